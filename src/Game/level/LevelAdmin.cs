@@ -1,0 +1,399 @@
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Level;
+
+/// <summary>One lane's window in the controller: open and closed flags, timer, button flag, hit zone and marker.</summary>
+public sealed class LaneWindow
+{
+    public LaneWindow(LaneInfo info) => Info = info;
+
+    public LaneInfo Info { get; }
+    public bool In;
+    public bool Out;
+    public float Time;
+    public bool Btn;
+    public GameObject Toggle = null!;
+    public GameObject Test = null!;
+}
+
+/// <summary>Counts kept for the run's summary; no rule reads them.</summary>
+public sealed class PlayTally
+{
+    public int Caught;
+    public int Missed;
+}
+
+/// <summary>
+/// The level controller, on the object named "Admin": clock, lives, combo, score, lane windows
+/// and the note schedule. Notes and hit zones read and write its public fields directly.
+/// Every level's controller is this one design, driven by its catalogue entry.
+/// </summary>
+public abstract class LevelAdmin : Behaviour
+{
+    /// <summary>The lane windows are run in this order every frame.</summary>
+    private static readonly Lane[] WindowOrder = { Lane.Sun, Lane.Shuriken, Lane.Star };
+
+    private readonly LaneWindow[] windows;
+    private readonly float[]?[] intervals = new float[3][];
+    private readonly float[]?[] onsets = new float[3][];
+    private readonly GameObject[]?[] releaseLists = new GameObject[3][];
+    private GameObject[]? chain;
+
+    protected LevelAdmin(LevelInfo level)
+    {
+        Level = level;
+        windows = new LaneWindow[3];
+        for (var i = 0; i < 3; i++) windows[i] = new LaneWindow(LaneInfo.All[i]);
+        star_n = new GameObject[level.NoteCount(Lane.Star)];
+        sun_n = new GameObject[level.NoteCount(Lane.Sun)];
+        shuriken_n = new GameObject[level.NoteCount(Lane.Shuriken)];
+    }
+
+    public LevelInfo Level { get; }
+    public PlayTally Tally { get; } = new();
+
+    // Wired by the scene.
+    public AudioSource? source;
+    public Label score_txt = null!;
+    public Label score_txt_1 = null!;
+    public Label score_txt_2 = null!;
+    public Label combo_txt = null!;
+    public GameObject WinnerPanel = null!;
+    public GameObject game_over = null!;
+    public GameObject health_1 = null!;
+    public GameObject health_2 = null!;
+    public GameObject health_3 = null!;
+    public Button? SunButton, StarButton, ShurikenButton;
+
+    /// <summary>The note objects by number: star_n[k - 1] is the note "Star_k".</summary>
+    public GameObject[] star_n;
+    public GameObject[] sun_n;
+    public GameObject[] shuriken_n;
+
+    // Play state.
+    public int health_value;
+    public int combo;
+    public int score;
+    public float game_time;
+    public float speed_obj;
+    public int k;
+
+    public LaneWindow Window(Lane lane) => windows[(int)lane];
+
+    public GameObject[] Notes(Lane lane) => lane switch
+    {
+        Lane.Star => star_n,
+        Lane.Sun => sun_n,
+        _ => shuriken_n,
+    };
+
+    // The named lane fields, over the lane table.
+    public bool sun_in { get => windows[(int)Lane.Sun].In; set => windows[(int)Lane.Sun].In = value; }
+    public bool sun_out { get => windows[(int)Lane.Sun].Out; set => windows[(int)Lane.Sun].Out = value; }
+    public bool star_in { get => windows[(int)Lane.Star].In; set => windows[(int)Lane.Star].In = value; }
+    public bool star_out { get => windows[(int)Lane.Star].Out; set => windows[(int)Lane.Star].Out = value; }
+    public bool shuriken_in { get => windows[(int)Lane.Shuriken].In; set => windows[(int)Lane.Shuriken].In = value; }
+    public bool shuriken_out { get => windows[(int)Lane.Shuriken].Out; set => windows[(int)Lane.Shuriken].Out = value; }
+    public bool SunBtn { get => windows[(int)Lane.Sun].Btn; set => windows[(int)Lane.Sun].Btn = value; }
+    public bool StarBtn { get => windows[(int)Lane.Star].Btn; set => windows[(int)Lane.Star].Btn = value; }
+    public bool ShurikenBtn { get => windows[(int)Lane.Shuriken].Btn; set => windows[(int)Lane.Shuriken].Btn = value; }
+    internal float sun_time => windows[(int)Lane.Sun].Time;
+    internal float star_time => windows[(int)Lane.Star].Time;
+    internal float shuriken_time => windows[(int)Lane.Shuriken].Time;
+    public GameObject SunToggle { get => windows[(int)Lane.Sun].Toggle; set => windows[(int)Lane.Sun].Toggle = value; }
+    public GameObject StarToggle { get => windows[(int)Lane.Star].Toggle; set => windows[(int)Lane.Star].Toggle = value; }
+    public GameObject ShurikenToggle { get => windows[(int)Lane.Shuriken].Toggle; set => windows[(int)Lane.Shuriken].Toggle = value; }
+    public GameObject SunTest { get => windows[(int)Lane.Sun].Test; set => windows[(int)Lane.Sun].Test = value; }
+    public GameObject StarTest { get => windows[(int)Lane.Star].Test; set => windows[(int)Lane.Star].Test = value; }
+    public GameObject ShurikenTest { get => windows[(int)Lane.Shuriken].Test; set => windows[(int)Lane.Shuriken].Test = value; }
+
+    // The schedule's tables, by part.
+    public float[]? times => intervals[0];
+    public float[]? times_2 => intervals[1];
+    public float[]? times_3 => intervals[2];
+    internal float[]? add_time_1 => onsets[0];
+    internal float[]? add_time_2 => onsets[1];
+    internal float[]? add_time_3 => onsets[2];
+    internal bool[]? isActive { get; private set; }
+    public GameObject[]? Stars { get; private set; }
+    public GameObject[]? Shurikens { get; private set; }
+    public GameObject[]? Suns { get; private set; }
+    /// <summary>The note each pending flag releases, built from the mixed part's lane sequence.</summary>
+    internal GameObject[]? ReleaseChain => chain;
+
+    protected override void OnCreate()
+    {
+        if (Level.Setup == Setup.StartOnly) return;
+        FillReleaseLists();
+        health_value = 3;
+        CreateTables();
+        LoadTables();
+        AccumulateOnsets();
+        if (Level.ExtraLog) Engine.Log.Write(Schedule.Format(Engine.TimeScale));
+    }
+
+    protected override void OnStart()
+    {
+        if (Level.Setup == Setup.StartOnly)
+        {
+            for (var i = 0; i < 3; i++) windows[i].Time = 0f;
+            Engine.TimeScale = 1f;
+            score_txt.Object.SetActive(true);
+            FillReleaseLists();
+            CreateTables();
+            CloseWindows();
+            LoadTables();
+            game_over.SetActive(false);
+            health_value = 3;
+            combo = 0;
+            score = 0;
+            game_time = 0f;
+            speed_obj = Level.SpeedObj;
+            AccumulateOnsets();
+            WritePartTimes();
+            return;
+        }
+        score_txt.Object.SetActive(true);
+        WritePartTimes();
+        if (Level.ExtraLog) WriteExtraRows();
+        CloseWindows();
+        for (var i = 0; i < 3; i++) windows[i].Time = 0f;
+        game_over.SetActive(false);
+        combo = 0;
+        score = 0;
+        game_time = 0f;
+        speed_obj = Level.SpeedObj;
+        Engine.TimeScale = 1f;
+    }
+
+    protected override void OnFrame()
+    {
+        // The scans see the clock as it stood at the end of the previous step.
+        for (var p = 0; p < Level.Parts.Length; p++) ScanPart(p);
+        game_time += DeltaTime;
+        WinTest();
+        if (chain != null) isActive_part_1();
+        LifeIcons();
+        if (combo > 0) combo_txt.SetNumber("x", combo);
+        score_txt.SetNumber("", score);
+        score_txt_1.SetNumber("", score);
+        score_txt_2.SetNumber("", score);
+        for (var i = 0; i < WindowOrder.Length; i++) RunWindow(windows[(int)WindowOrder[i]]);
+    }
+
+    public void sun_btn() => Press(Lane.Sun);
+    public void star_btn() => Press(Lane.Star);
+    public void shuriken_btn() => Press(Lane.Shuriken);
+
+    /// <summary>
+    /// Back to normal speed, then this level again. (A fixed target scene would send a player
+    /// restarting one level into another.)
+    /// </summary>
+    public void restart_game()
+    {
+        Engine.TimeScale = 1f;
+        Engine.LoadScene(Level.SceneName);
+    }
+
+    /// <summary>A catch: one more in the combo, and the combo label jumps to one of its two places.</summary>
+    public void add_combo()
+    {
+        combo += 1;
+        var label = combo_txt.Object;
+        label.SetActive(false);
+        var r = Engine.Random.Range(1, 3);
+        var x = r == 1 ? 1450f : 450f;
+        label.SetActive(true);
+        var y = Engine.Random.Range(350f, 550f);
+        label.Position = new System.Numerics.Vector2(x, y);
+    }
+
+    private void Press(Lane lane)
+    {
+        var w = windows[(int)lane];
+        w.Out = false;
+        w.In = true;
+        w.Btn = true;
+        if (!Level.WindowsSwitchZones) w.Toggle.SetActive(true);
+    }
+
+    private void FillReleaseLists()
+    {
+        for (var p = 0; p < Level.Parts.Length; p++)
+        {
+            var part = Level.Parts[p];
+            if (part.Release != Release.Direct) continue;
+            var list = new GameObject[part.Count];
+            Array.Copy(Notes(part.Lane), list, part.Count);
+            releaseLists[p] = list;
+            switch (part.Lane)
+            {
+                case Lane.Star: Stars = list; break;
+                case Lane.Shuriken: Shurikens = list; break;
+                default: Suns = list; break;
+            }
+        }
+    }
+
+    private void CreateTables()
+    {
+        for (var p = 0; p < Level.Parts.Length; p++)
+        {
+            var part = Level.Parts[p];
+            onsets[p] = new float[part.Count];
+            if (part.Release == Release.Flagged)
+            {
+                isActive = new bool[part.Count];
+                chain = BuildChain(part);
+            }
+        }
+    }
+
+    /// <summary>The k-th sun of the part is sun note k, the k-th shuriken shuriken note k.</summary>
+    private GameObject[] BuildChain(ChartPart part)
+    {
+        var result = new GameObject[part.Count];
+        var next = new int[3];
+        for (var i = 0; i < part.Count; i++)
+        {
+            var lane = part.Lanes[i];
+            result[i] = Notes(lane)[next[(int)lane]++];
+        }
+        return result;
+    }
+
+    private void LoadTables()
+    {
+        for (var p = 0; p < Level.Parts.Length; p++) intervals[p] = (float[])Level.Parts[p].Intervals.Clone();
+    }
+
+    private void AccumulateOnsets()
+    {
+        for (var p = 0; p < Level.Parts.Length; p++) Schedule.Accumulate(intervals[p]!, onsets[p]!);
+    }
+
+    private static readonly string[] PartTimeLabels = { "First Part Time: ", "Second Part Time: ", "Third Part Time: " };
+
+    private void WritePartTimes()
+    {
+        for (var p = 0; p < Level.Parts.Length; p++)
+        {
+            var table = onsets[p]!;
+            Engine.Log.Write(PartTimeLabels[p] + Schedule.Format(table[^1]));
+        }
+    }
+
+    private void WriteExtraRows()
+    {
+        const string rule = "*********************************";
+        var log = Engine.Log;
+        log.Write(rule);
+        for (var i = 20; i <= 22; i++) log.Write($"First Part {i + 1}: {Schedule.Format(onsets[0]![i])}");
+        log.Write(rule);
+        for (var i = 20; i <= 22; i++) log.Write($"Second Part {i + 1}: {Schedule.Format(onsets[1]![i])}");
+    }
+
+    private void CloseWindows()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            windows[i].Out = true;
+            windows[i].In = false;
+        }
+    }
+
+    /// <summary>actived_part_1 … actived_part_3: release or flag every note whose window holds the clock.</summary>
+    private void ScanPart(int p)
+    {
+        var table = onsets[p]!;
+        var clock = game_time;
+        var list = releaseLists[p];
+        if (list != null)
+        {
+            for (var i = 0; i < table.Length; i++)
+                if (Schedule.IsDue(clock, table[i])) list[i].SetActive(true);
+            return;
+        }
+        var flags = isActive!;
+        for (var i = 0; i < table.Length; i++)
+            if (Schedule.IsDue(clock, table[i])) flags[i] = true;
+    }
+
+    /// <summary>Releases the earliest flagged note, at most one a step.</summary>
+    private void isActive_part_1()
+    {
+        var flags = isActive!;
+        for (var i = 0; i < flags.Length; i++)
+        {
+            if (!flags[i]) continue;
+            chain![i].SetActive(true);
+            flags[i] = false;
+            return;
+        }
+    }
+
+    private void WinTest()
+    {
+        switch (Level.WinRule)
+        {
+            case WinRule.FixedTime:
+                if (game_time > Level.WinTime && health_value >= 1) WinnerPanel.SetActive(true);
+                break;
+            case WinRule.AfterPart2:
+                var threshold = (float)(onsets[1]![^1] + Level.WinTime);
+                if (game_time > threshold && health_value >= 1) WinnerPanel.SetActive(true);
+                break;
+        }
+    }
+
+    private void LifeIcons()
+    {
+        if (health_value == 2)
+        {
+            health_3.SetActive(false);
+            health_2.SetActive(true);
+            health_1.SetActive(true);
+        }
+        if (health_value == 1)
+        {
+            health_2.SetActive(false);
+            health_1.SetActive(true);
+        }
+        if (health_value <= 0)
+        {
+            health_value = 0;
+            health_1.SetActive(false);
+            game_over.SetActive(true);
+            Engine.TimeScale = 0f;
+            score_txt.Object.SetActive(false);
+        }
+    }
+
+    private void RunWindow(LaneWindow w)
+    {
+        if (w.In)
+        {
+            if (Level.WindowsSwitchZones) w.Toggle.SetActive(true);
+            w.Time += DeltaTime;
+            if (w.Time > 0.2f)
+            {
+                w.Out = true;
+                w.In = false;
+                if (Level.WindowsSwitchZones) w.Toggle.SetActive(false);
+            }
+            w.Test.Position = w.Info.Foot;
+        }
+        if (w.Out)
+        {
+            w.Time = 0f;
+            w.Test.Position = w.Info.Parked;
+        }
+    }
+}
+
+public sealed class Admin_1 : LevelAdmin { public Admin_1() : base(Catalogue.Level(1)) { } }
+public sealed class Admin_2 : LevelAdmin { public Admin_2() : base(Catalogue.Level(2)) { } }
+public sealed class Admin_3 : LevelAdmin { public Admin_3() : base(Catalogue.Level(3)) { } }
+public sealed class Admin_4 : LevelAdmin { public Admin_4() : base(Catalogue.Level(4)) { } }
+public sealed class Admin_5 : LevelAdmin { public Admin_5() : base(Catalogue.Level(5)) { } }
+public sealed class Admin_6 : LevelAdmin { public Admin_6() : base(Catalogue.Level(6)) { } }

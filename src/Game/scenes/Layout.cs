@@ -1,0 +1,38 @@
+using System.Numerics;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>Where things stand on screen, and the look shared by every scene.</summary>
+public static class Layout
+{
+    /// <summary>Interface pixels per world unit: the world is 10 units tall, the interface 1080 pixels.</summary>
+    public const float PixelsPerUnit = 108f;
+
+    /// <summary>Contact layers: notes never meet notes, so only note-to-zone pairs are tested.</summary>
+    public const int ZoneLayer = 0;
+    public const int NoteLayer = 1;
+
+    /// <summary>Notes start just above the top edge, all at one height, so every note of a level takes the same time to arrive.</summary>
+    public const float NoteStartY = 5.5f;
+    public const float NoteWidth = 0.8f;
+    public const float NoteHeight = 0.6f;
+    public const float ZoneWidth = 1.8f;
+    public const float ZoneHeight = 0.8f;
+    public const float ZoneY = -3.5f;
+    public const float MissLineY = -4.6f;
+    public const float MissLineHeight = 0.3f;
+    public const float WorldWidth = 10f * 16f / 9f;
+
+    /// <summary>Distance a note falls from its start until it first touches its hit zone.</summary>
+    public const float FallToZone = NoteStartY - NoteHeight / 2f - (ZoneY + ZoneHeight / 2f);
+
+    public static Vector2 ToInterface(Vector2 world) => new(960f + world.X * PixelsPerUnit, 540f + world.Y * PixelsPerUnit);
+
+    public static readonly Rgba Ink = new(235, 238, 255);
+    public static readonly Rgba Panel = new(24, 28, 58, 235);
+    public static readonly Rgba ButtonBlue = new(72, 96, 200);
+    public static readonly Rgba ButtonGreen = new(54, 160, 110);
+    public static readonly Rgba ButtonRed = new(190, 70, 80);
+    public static readonly Rgba Heart = new(240, 70, 100);
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Menus;
+using Lanebeat.Game.Zones;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>Builds a level scene from its catalogue entry: controller, notes, hit zones, buttons, labels, panels and clips.</summary>
+public static class LevelScene
+{
+    public static void Build(Scene scene, LevelInfo level, Func<LevelAdmin> makeAdmin)
+    {
+        foreach (var lane in LaneInfo.All)
+        {
+            var column = scene.Create(lane.NoteTag + "Lane");
+            column.Position = new Vector2(lane.X, 0f);
+            column.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(28), 2.3f, 10.4f, -20);
+            var target = scene.Create(lane.NoteTag + "Target");
+            target.Position = lane.Foot;
+            target.AddSprite(Shape.Ring, lane.Colour.WithAlpha(110), 1.2f, 1.2f, -10);
+        }
+
+        var adminObject = scene.Create("Admin");
+        var admin = adminObject.Add(makeAdmin());
+
+        var clips = BuildClips(level);
+
+        foreach (var lane in LaneInfo.All)
+        {
+            var zone = scene.Create(lane.ZoneName, lane.ToggleTag, active: false);
+            zone.Position = lane.Foot;
+            zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
+            zone.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(90), Layout.ZoneWidth, Layout.ZoneHeight, -5).Accent = lane.Colour;
+            var hz = zone.Add(new HitZone(level, lane.Lane));
+            hz.audioSrc = zone.AddAudioSource();
+            if (level.ZoneParticles)
+                hz.particle = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
+            Array.Copy(clips[(int)lane.Lane], hz.clips, hz.clips.Length);
+            admin.Window(lane.Lane).Toggle = zone;
+        }
+
+        var miss = scene.Create("MissLine", Note.MissTag);
+        miss.Position = new Vector2(0f, Layout.MissLineY);
+        miss.AddArea(Layout.WorldWidth, Layout.MissLineHeight, Layout.ZoneLayer);
+        miss.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 70), Layout.WorldWidth, 0.06f, -15);
+
+        foreach (var lane in LaneInfo.All)
+        {
+            var notes = admin.Notes(lane.Lane);
+            for (var k = 1; k <= notes.Length; k++)
+            {
+                var note = scene.Create($"{lane.NoteTag}_{k}", lane.NoteTag, active: false);
+                note.Position = new Vector2(lane.X, Layout.NoteStartY);
+                note.AddArea(Layout.NoteWidth, Layout.NoteHeight, Layout.NoteLayer);
+                note.AddSprite(lane.Shape, lane.Colour, 0.9f, 0.9f, 0).Accent = Rgba.White;
+                note.Add(new Note());
+                notes[k - 1] = note;
+            }
+        }
+
+        foreach (var lane in LaneInfo.All)
+        {
+            var marker = scene.Create(lane.MarkerName);
+            marker.Position = lane.Parked;
+            marker.AddSprite(Shape.Ring, lane.Colour, 1.5f, 1.5f, 5);
+            admin.Window(lane.Lane).Test = marker;
+        }
+
+        BuildInterface(scene, level, admin);
+    }
+
+    private static void BuildInterface(Scene scene, LevelInfo level, LevelAdmin admin)
+    {
+        var keys = new[] { "A", "S", "D" };
+        foreach (var lane in LaneInfo.All)
+        {
+            var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 70f });
+            var button = b.AddButton(270f, 110f, keys[(int)lane.Lane]);
+            button.Colour = lane.Colour;
+            Action press = lane.Lane switch
+            {
+                Lane.Star => admin.star_btn,
+                Lane.Shuriken => admin.shuriken_btn,
+                _ => admin.sun_btn,
+            };
+            button.AddHandler(press);
+            switch (lane.Lane)
+            {
+                case Lane.Star: admin.StarButton = button; break;
+                case Lane.Shuriken: admin.ShurikenButton = button; break;
+                default: admin.SunButton = button; break;
+            }
+        }
+
+        var title = Ui(scene, "LevelTitle", new Vector2(40f, 1020f));
+        var titleLabel = title.AddLabel($"Level {level.Number}", 40f);
+        titleLabel.Align = TextAlign.Left;
+        titleLabel.Colour = Layout.Ink.WithAlpha(170);
+
+        admin.score_txt = Ui(scene, "ScoreLabel", new Vector2(960f, 1010f)).AddLabel("0", 72f);
+
+        var hearts = new GameObject[3];
+        for (var i = 0; i < 3; i++)
+        {
+            hearts[i] = Ui(scene, $"Life_{i + 1}", new Vector2(70f + i * 80f, 950f));
+            hearts[i].AddSprite(Shape.Heart, Layout.Heart, 60f, 56f, 10);
+        }
+        admin.health_1 = hearts[0];
+        admin.health_2 = hearts[1];
+        admin.health_3 = hearts[2];
+
+        var combo = Ui(scene, "ComboLabel", new Vector2(450f, 450f));
+        admin.combo_txt = combo.AddLabel("", 84f);
+        admin.combo_txt.Colour = new Rgba(255, 236, 140);
+        combo.Add(new ComboText());
+
+        var nav = Ui(scene, "Navigation", Vector2.Zero);
+        var startGame = nav.Add(new StartGame());
+        var back = Ui(scene, "BackButton", new Vector2(1640f, 1010f)).AddButton(180f, 70f, "Levels");
+        back.AddHandler(startGame.start_game);
+        var menu = Ui(scene, "MenuButton", new Vector2(1830f, 1010f)).AddButton(150f, 70f, "Menu");
+        menu.AddHandler(startGame.go_to_main_menu);
+
+        // Winner panel: the next level's unlock, or the way home after the last level.
+        var winner = Ui(scene, "WinnerPanel", new Vector2(960f, 600f), active: false);
+        winner.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 100);
+        Ui(scene, "WinnerTitle", new Vector2(960f, 760f), parent: winner)
+            .AddLabel(level.IsLast ? "Every level cleared!" : "Level cleared!", 80f).Colour = new Rgba(255, 220, 110);
+        admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 640f), parent: winner).AddLabel("0", 64f);
+        if (!level.IsLast)
+        {
+            var next = Ui(scene, "NextLevelButton", new Vector2(960f, 480f), parent: winner);
+            var goNext = next.Add(new GoToNextLevel { nextLevel = $"{GameScenes.LevelButtonPrefix}{level.Number + 1}" });
+            var nb = next.AddButton(420f, 110f, "Next level");
+            nb.Colour = Layout.ButtonGreen;
+            nb.AddHandler(goNext.go_to_next_level);
+        }
+        else
+        {
+            var home = Ui(scene, "WinnerMenuButton", new Vector2(960f, 480f), parent: winner).AddButton(420f, 110f, "Main menu");
+            home.Colour = Layout.ButtonGreen;
+            home.AddHandler(startGame.go_to_main_menu);
+        }
+
+        // Game-over panel; the controller hides it before the first frame.
+        var over = Ui(scene, "GameOverPanel", new Vector2(960f, 480f));
+        over.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 110);
+        Ui(scene, "GameOverTitle", new Vector2(960f, 640f), parent: over).AddLabel("Game over", 84f).Colour = new Rgba(255, 120, 130);
+        admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 530f), parent: over).AddLabel("0", 64f);
+        var restartObject = Ui(scene, "RestartButton", new Vector2(960f, 380f), parent: over);
+        var restart = restartObject.Add(new RestartGame { current_level = level.SceneName });
+        var rb = restartObject.AddButton(420f, 110f, "Try again");
+        rb.Colour = Layout.ButtonRed;
+        rb.AddHandler(restart.restart_game);
+        admin.WinnerPanel = winner;
+        admin.game_over = over;
+    }
+
+    private static GameObject Ui(Scene scene, string name, Vector2 position, bool active = true, GameObject? parent = null)
+    {
+        var o = scene.Create(name, active: active, parent: parent);
+        o.Space = Space.Interface;
+        o.Position = position;
+        return o;
+    }
+
+    /// <summary>One clip per note, by lane and note number; samples are shared between notes of one pitch.</summary>
+    private static AudioClip[][] BuildClips(LevelInfo level)
+    {
+        var parts = new List<IReadOnlyList<TuneNote>>(level.Parts.Length);
+        foreach (var part in level.Parts)
+        {
+            var onsets = Schedule.Onsets(part.Intervals);
+            var notes = new TuneNote[part.Count];
+            for (var i = 0; i < part.Count; i++) notes[i] = new TuneNote(part.Lanes[i], onsets[i]);
+            parts.Add(notes);
+        }
+        var pitches = Tune.Compose(level.Number, parts);
+        var bank = new ClipBank();
+        var result = new AudioClip[3][];
+        var next = new int[3];
+        for (var l = 0; l < 3; l++) result[l] = new AudioClip[level.NoteCount((Lane)l)];
+        for (var p = 0; p < level.Parts.Length; p++)
+        {
+            var part = level.Parts[p];
+            for (var i = 0; i < part.Count; i++)
+            {
+                var lane = (int)part.Lanes[i];
+                var k = next[lane]++;
+                result[lane][k] = bank.Clip(part.Lanes[i], pitches[p][i], $"L{level.Number} {LaneInfo.All[lane].NoteTag} clip_{i + 1}");
+            }
+        }
+        return result;
+    }
+}

@@ -1,0 +1,136 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Lanebeat.Platform;
+
+namespace Lanebeat;
+
+public static class Program
+{
+    public const int MinStepRate = 24;
+    public const int MaxStepRate = 2000;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Parses the command line and runs the game; 2 for a bad command line.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene (default: the main menu).", HelpName = "NAME" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window and without sound, as fast as the machine goes." };
+        var fps = new Option<int>("--fps")
+        {
+            Description = $"Simulation steps a second ({MinStepRate} to {MaxStepRate}; default {RunOptions.DefaultStepRate}).",
+            HelpName = "N",
+            DefaultValueFactory = _ => RunOptions.DefaultStepRate,
+        };
+        fps.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int>();
+            if (v is < MinStepRate or > MaxStepRate) r.AddError($"--fps must be between {MinStepRate} and {MaxStepRate}, not {v}");
+        });
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of unscaled time since the start.", HelpName = "S" };
+        seconds.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<double?>();
+            if (v is { } s && (s < 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError($"--seconds must be a number of seconds, 0 or more, not {s}");
+        });
+        var click = new Option<ScriptedClick[]>("--click")
+        {
+            Description = "Click the button on the active object NAME in the first step that starts at or after T seconds (repeatable).",
+            HelpName = "NAME@T",
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = ParseClicks,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the random source (default 0).", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last drawn frame as a PNG file before exit (window only).", HelpName = "FILE" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play like a flawless player: press each lane as its note arrives." };
+        var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
+
+        var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
+        {
+            scene, headless, fps, seconds, click, seed, screenshot, autoplay, settings,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            errors.WriteLine($"Lanebeat: {parsed.Errors[0].Message} (see --help)");
+            return 2;
+        }
+        // The root command has no action of its own: an action here is --help or --version.
+        if (parsed.Action != null)
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+
+        var options = new RunOptions
+        {
+            Scene = parsed.GetValue(scene),
+            Headless = parsed.GetValue(headless),
+            StepRate = parsed.GetValue(fps),
+            Seconds = parsed.GetValue(seconds),
+            Clicks = parsed.GetValue(click) ?? Array.Empty<ScriptedClick>(),
+            Seed = parsed.GetValue(seed),
+            Screenshot = parsed.GetValue(screenshot),
+            Autoplay = parsed.GetValue(autoplay),
+            SettingsPath = parsed.GetValue(settings),
+        };
+        if (options.Headless && options.Seconds is null)
+        {
+            errors.WriteLine("Lanebeat: --headless needs --seconds S to know when to stop (see --help)");
+            return 2;
+        }
+        if (options.Headless && options.Screenshot != null)
+        {
+            errors.WriteLine("Lanebeat: --screenshot needs the window; drop --headless (see --help)");
+            return 2;
+        }
+        return Start(options, output, errors);
+    }
+
+    private static int Start(RunOptions options, TextWriter output, TextWriter errors)
+    {
+        var probe = new Engine();
+        Game.Scenes.GameScenes.Register(probe);
+        if (options.Scene != null && !probe.HasScene(options.Scene))
+        {
+            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", probe.SceneNames)}");
+            return 2;
+        }
+
+        var settings = OpenSettings(options, errors);
+        var session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path };
+        if (options.Headless)
+        {
+            while (!session.Finished) session.Advance();
+            output.WriteLine(session.SummaryJson());
+            output.Flush();
+            return 0;
+        }
+        return WindowHost.Run(session, output, errors);
+    }
+
+    private static (ISettings Store, string Path) OpenSettings(RunOptions options, TextWriter errors)
+    {
+        var path = options.SettingsPath ?? FileSettings.DefaultPath();
+        return (new FileSettings(path, errors.WriteLine), path);
+    }
+
+    private static ScriptedClick[] ParseClicks(ArgumentResult result)
+    {
+        var clicks = new List<ScriptedClick>();
+        foreach (var token in result.Tokens)
+        {
+            var text = token.Value;
+            var at = text.LastIndexOf('@');
+            if (at <= 0 || at == text.Length - 1
+                || !double.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
+                || t < 0 || double.IsNaN(t) || double.IsInfinity(t))
+            {
+                result.AddError($"--click wants NAME@SECONDS, such as StarButton@1.5, not \"{text}\"");
+                return Array.Empty<ScriptedClick>();
+            }
+            clicks.Add(new ScriptedClick(text[..at], t));
+        }
+        return clicks.ToArray();
+    }
+}

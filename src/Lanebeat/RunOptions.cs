@@ -1,0 +1,20 @@
+namespace Lanebeat;
+
+/// <summary>A scripted click: press the button on the active object named Name at T seconds of unscaled time.</summary>
+public readonly record struct ScriptedClick(string Name, double At);
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public const int DefaultStepRate = 240;
+
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int StepRate { get; init; } = DefaultStepRate;
+    public double? Seconds { get; init; }
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = Array.Empty<ScriptedClick>();
+    public ulong Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Autoplay { get; init; }
+    public string? SettingsPath { get; init; }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+using System.Text.Json;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Zones;
+using Lanebeat.Platform;
+
+namespace Lanebeat;
+
+/// <summary>The one-line JSON summary printed at the end of a run.</summary>
+public static class Summary
+{
+    public static string Write(Session session)
+    {
+        var engine = session.Engine;
+        var scene = engine.Scene;
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", scene?.Name);
+            w.WriteNumber("frames", engine.Frames);
+            w.WriteNumber("time", Math.Round(engine.Time, 6));
+            w.WriteNumber("time_scale", engine.TimeScale);
+            w.WriteNumber("step_rate", session.Options.StepRate);
+            w.WriteNumber("seed", session.Options.Seed);
+            if (session.SettingsPath != null) w.WriteString("settings", session.SettingsPath);
+            w.WriteStartObject("buttons");
+            if (scene != null)
+                foreach (var o in scene.Objects)
+                    if (o.Button != null && o.ActiveInHierarchy) w.WriteBoolean(o.Name, o.Button.Interactable);
+            w.WriteEndObject();
+            var admin = scene?.Find("Admin")?.Get<LevelAdmin>();
+            if (scene != null && admin != null) WriteLevel(w, scene, admin);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteLevel(Utf8JsonWriter w, Scene scene, LevelAdmin admin)
+    {
+        w.WriteNumber("level", admin.Level.Number);
+        w.WriteNumber("game_time", admin.game_time);
+        w.WriteNumber("health_value", admin.health_value);
+        w.WriteNumber("combo", admin.combo);
+        w.WriteNumber("score", admin.score);
+        w.WriteBoolean("winner", admin.WinnerPanel.ActiveInHierarchy);
+        w.WriteBoolean("game_over", admin.game_over.ActiveInHierarchy);
+        w.WriteBoolean("score_shown", admin.score_txt.Object.ActiveInHierarchy);
+        var released = 0;
+        foreach (var lane in LaneInfo.All)
+            foreach (var n in admin.Notes(lane.Lane))
+                if (n.EverActive) released++;
+        w.WriteNumber("notes", admin.Level.TotalNotes);
+        w.WriteNumber("released", released);
+        w.WriteNumber("caught", admin.Tally.Caught);
+        w.WriteNumber("missed", admin.Tally.Missed);
+        w.WriteNumber("clips", scene.Engine.ClipsPlayed);
+        w.WriteStartObject("zones");
+        foreach (var lane in LaneInfo.All)
+        {
+            var zone = admin.Window(lane.Lane).Toggle;
+            var hz = zone.Get<HitZone>();
+            var state = !zone.ActiveInHierarchy ? "inactive" : hz != null && hz.Armed ? "armed" : "active";
+            w.WriteString(lane.NoteTag.ToLowerInvariant(), state);
+        }
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Lanebeat.Platform;
+
+/// <summary>Lasting integer settings; a key never written reads as 0.</summary>
+public interface ISettings
+{
+    int GetInt(string key);
+    void SetInt(string key, int value);
+}
+
+/// <summary>Settings kept in memory for one run.</summary>
+public sealed class MemorySettings : ISettings
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
+    public void SetInt(string key, int value) => values[key] = value;
+}
+
+/// <summary>
+/// A small, fast, seedable random source (PCG32). Its sequence is fixed for a seed on every
+/// platform and runtime, so runs and replays repeat exactly.
+/// </summary>
+public sealed class GameRandom
+{
+    private ulong state;
+    private const ulong Increment = 1442695040888963407UL;
+
+    public GameRandom(ulong seed) => Reseed(seed);
+
+    public void Reseed(ulong seed)
+    {
+        state = 0;
+        Next();
+        state += seed;
+        Next();
+    }
+
+    public uint Next()
+    {
+        var old = state;
+        state = old * 6364136223846793005UL + Increment;
+        var xorshifted = (uint)(((old >> 18) ^ old) >> 27);
+        var rot = (int)(old >> 59);
+        return (xorshifted >> rot) | (xorshifted << (-rot & 31));
+    }
+
+    /// <summary>An integer from min to max, the upper end excluded (min when the range is empty).</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        var span = (uint)(maxExclusive - min);
+        return min + (int)(((ulong)Next() * span) >> 32);
+    }
+
+    /// <summary>A float from min to max with both ends included.</summary>
+    public float Range(float min, float maxInclusive)
+    {
+        var u = (Next() >> 8) / 16777215f; // 24 bits, 0 and 1 both reachable
+        var v = min + (maxInclusive - min) * u;
+        return v > maxInclusive ? maxInclusive : v;
+    }
+}
+
+/// <summary>The log: text lines, kept and passed on to a sink (the host prints them).</summary>
+public sealed class GameLog
+{
+    private readonly List<string> lines = new();
+    public IReadOnlyList<string> Lines => lines;
+    public Action<string>? Sink { get; set; }
+
+    public void Write(string line)
+    {
+        lines.Add(line);
+        Sink?.Invoke(line);
+    }
+}

@@ -1,0 +1,100 @@
+namespace Lanebeat.Platform;
+
+/// <summary>A clickable button. Handlers take no argument or one text argument bound in the scene.</summary>
+public sealed class Button
+{
+    private readonly List<Action> handlers = new(1);
+
+    internal Button(GameObject owner, float width, float height, string caption)
+    {
+        Object = owner;
+        Width = width;
+        Height = height;
+        Caption = caption;
+    }
+
+    public GameObject Object { get; }
+    public float Width { get; set; }
+    public float Height { get; set; }
+    public string Caption { get; set; }
+    public bool Interactable { get; set; } = true;
+    /// <summary>Rgba of the button face; the host draws it.</summary>
+    public Rgba Colour { get; set; } = new(70, 90, 160);
+
+    public void AddHandler(Action handler) => handlers.Add(handler);
+    public void AddHandler(Action<string> handler, string argument) => handlers.Add(() => handler(argument));
+
+    /// <summary>Runs the handlers when the object is active and the button interactable.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !Object.ActiveInHierarchy) return false;
+        for (var i = 0; i < handlers.Count; i++) handlers[i]();
+        return true;
+    }
+
+    /// <summary>Whether a point of the button's space lies on the button.</summary>
+    public bool Contains(float x, float y) =>
+        MathF.Abs(x - Object.Position.X) * 2f <= Width && MathF.Abs(y - Object.Position.Y) * 2f <= Height;
+}
+
+/// <summary>Where a label's text stands relative to its object's position.</summary>
+public enum TextAlign { Centre, Left, Right }
+
+/// <summary>
+/// A text label. Numbers are formatted into a reusable buffer only when they change, so
+/// showing a score every frame costs nothing.
+/// </summary>
+public sealed class Label
+{
+    private char[] buffer = new char[32];
+    private string? text;
+    private string? numberPrefix;
+    private int number;
+    private bool showsNumber;
+
+    internal Label(GameObject owner, string text, float size)
+    {
+        Object = owner;
+        Size = size;
+        SetText(text);
+    }
+
+    public GameObject Object { get; }
+    public float Size { get; set; }
+    public Rgba Colour { get; set; } = Rgba.White;
+    public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    /// <summary>Bumped whenever the text changes; lets the host cache what it draws.</summary>
+    public int Version { get; private set; }
+
+    public ReadOnlySpan<char> Chars => buffer.AsSpan(0, Length);
+    public int Length { get; private set; }
+
+    public string Text => text ??= new string(buffer, 0, Length);
+
+    public void SetText(string value)
+    {
+        if (!showsNumber && text == value) return;
+        showsNumber = false;
+        if (buffer.Length < value.Length) buffer = new char[value.Length * 2];
+        value.CopyTo(buffer);
+        Length = value.Length;
+        text = value;
+        Version++;
+    }
+
+    /// <summary>Shows the prefix followed by the number in decimal ("x7"); formats only on a change.</summary>
+    public void SetNumber(string prefix, int value)
+    {
+        if (showsNumber && value == number && ReferenceEquals(prefix, numberPrefix)) return;
+        showsNumber = true;
+        numberPrefix = prefix;
+        number = value;
+        if (buffer.Length < prefix.Length + 12) buffer = new char[prefix.Length + 12];
+        prefix.CopyTo(buffer);
+        value.TryFormat(buffer.AsSpan(prefix.Length), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        Length = prefix.Length + written;
+        text = null;
+        Version++;
+    }
+}
