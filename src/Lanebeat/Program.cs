@@ -47,9 +47,13 @@ public static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Play like a flawless player: press each lane as its note arrives." };
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
 
+        var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate and seed).", HelpName = "FILE" };
+        var stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
+
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
-            scene, headless, fps, seconds, click, seed, screenshot, autoplay, settings,
+            scene, headless, fps, seconds, click, seed, screenshot, autoplay, settings, record, replay, stats,
         };
 
         var parsed = root.Parse(args);
@@ -73,8 +77,38 @@ public static class Program
             Screenshot = parsed.GetValue(screenshot),
             Autoplay = parsed.GetValue(autoplay),
             SettingsPath = parsed.GetValue(settings),
+            RecordPath = parsed.GetValue(record),
+            Stats = parsed.GetValue(stats),
         };
-        if (options.Headless && options.Seconds is null)
+        var replayPath = parsed.GetValue(replay);
+        if (replayPath != null)
+        {
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--seconds" };
+            foreach (var c in conflicts)
+                if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
+                {
+                    errors.WriteLine($"Lanebeat: --replay sets the run itself and cannot be combined with {c} (see --help)");
+                    return 2;
+                }
+            try
+            {
+                var scenes = new Engine();
+                Game.Scenes.GameScenes.Register(scenes);
+                var text = File.ReadAllText(replayPath);
+                options = options with { Replay = Replay.Parse(text, scenes.HasScene, MinStepRate, MaxStepRate) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"Lanebeat: cannot read replay {replayPath}: {e.Message}");
+                return 2;
+            }
+            catch (ReplayException e)
+            {
+                errors.WriteLine($"Lanebeat: refusing replay {replayPath}: {e.Message}");
+                return 2;
+            }
+        }
+        if (options.Headless && options.Seconds is null && options.Replay is null)
         {
             errors.WriteLine("Lanebeat: --headless needs --seconds S to know when to stop (see --help)");
             return 2;
@@ -98,15 +132,69 @@ public static class Program
         }
 
         var settings = OpenSettings(options, errors);
-        var session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path };
-        if (options.Headless)
+        Session session;
+        try
         {
-            while (!session.Finished) session.Advance();
-            output.WriteLine(session.SummaryJson());
-            output.Flush();
-            return 0;
+            session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path };
         }
-        return WindowHost.Run(session, output, errors);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Lanebeat: cannot write the replay {options.RecordPath}: {e.Message}");
+            return 2;
+        }
+        return Drive(session, output, errors);
+    }
+
+    /// <summary>
+    /// Runs a session to its end. An unhandled error leaves a trail beside the settings file
+    /// (the replay so far and the error) and a non-zero status; the settings file is not touched.
+    /// </summary>
+    public static int Drive(Session session, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            int status;
+            if (session.Options.Headless)
+            {
+                while (!session.Finished) session.Advance();
+                status = 0;
+            }
+            else
+            {
+                status = WindowHost.Run(session, output, errors);
+            }
+            session.Close();
+            if (status == 0)
+            {
+                output.WriteLine(session.SummaryJson());
+                output.Flush();
+            }
+            return status;
+        }
+        catch (Exception e)
+        {
+            var trail = CrashTrailPath(session.SettingsPath);
+            try
+            {
+                session.WriteCrashTrail(trail, e);
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the replay and the error are in {trail}");
+            }
+            catch (Exception writeError)
+            {
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the trail could not be written ({writeError.Message})");
+            }
+            return 3;
+        }
+    }
+
+    private static string CrashTrailPath(string? settingsPath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(settingsPath ?? FileSettings.DefaultPath()))!;
+        Directory.CreateDirectory(dir);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(dir, $"crash-{stamp}.replay");
+        for (var i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"crash-{stamp}-{i}.replay");
+        return path;
     }
 
     private static (ISettings Store, string Path) OpenSettings(RunOptions options, TextWriter errors)

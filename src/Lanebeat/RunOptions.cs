@@ -17,4 +17,10 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
     public string? SettingsPath { get; init; }
+    /// <summary>Write the run as a replay to this file as it goes.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay instead of taking input.</summary>
+    public Replay? Replay { get; init; }
+    /// <summary>Add timing and allocation figures to the summary.</summary>
+    public bool Stats { get; init; }
 }

@@ -1,34 +1,56 @@
+using System.Diagnostics;
 using Lanebeat.Platform;
 
 namespace Lanebeat;
 
 /// <summary>
 /// One run of the game, shared by the window and the headless runner: the engine, the fixed
-/// step, scripted clicks and autoplay, and the summary at the end. The window adds drawing,
-/// input and sound around it; nothing else differs.
+/// step, scripted clicks, autoplay or a replay, the record of the run, and the summary at the
+/// end. The window adds drawing, input and sound around it; nothing else differs.
 /// </summary>
-public sealed class Session
+public sealed class Session : IDisposable
 {
     private readonly TextWriter errors;
     private readonly List<ScriptedClick> pending;
     private readonly Autoplay? autoplay;
+    private readonly List<string> record = new();
+    private readonly TextWriter? recordFile;
+    private readonly IReadOnlyList<ReplayClick>? replayClicks;
+    private readonly long wallStart = Stopwatch.GetTimestamp();
     private int nextClick;
+    private int nextReplayClick;
+    private bool closed;
 
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors)
     {
         Options = options;
         this.errors = errors;
-        Engine = new Engine(settings, null, options.Seed);
+        var seed = options.Replay?.Seed ?? options.Seed;
+        Engine = new Engine(settings, null, seed);
         Engine.Log.Sink = output.WriteLine;
+        Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
         Game.Scenes.GameScenes.Register(Engine);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
-        if (options.Autoplay) autoplay = new Autoplay(this);
-        Engine.LoadScene(options.Scene ?? Game.Scenes.GameScenes.FirstScene);
+        if (options.Replay != null) replayClicks = options.Replay.Clicks;
+        else if (options.Autoplay) autoplay = new Autoplay(this);
+        StartScene = options.Replay?.Scene ?? options.Scene ?? Game.Scenes.GameScenes.FirstScene;
+        StepRate = options.Replay?.StepRate ?? options.StepRate;
+        if (options.RecordPath != null)
+        {
+            var file = new StreamWriter(options.RecordPath, append: false) { AutoFlush = true };
+            file.NewLine = "\n";
+            recordFile = file;
+        }
+        Record(Replay.HeaderLine(StartScene, StepRate, seed));
+        Engine.LoadScene(StartScene);
     }
 
     public Engine Engine { get; }
     public RunOptions Options { get; }
-    public float StepLength => 1f / Options.StepRate;
+    public string StartScene { get; }
+    public int StepRate { get; }
+    public float StepLength => 1f / StepRate;
+    public bool IsReplay => replayClicks != null;
 
     /// <summary>The settings file in use, for the summary.</summary>
     public string? SettingsPath { get; init; }
@@ -36,25 +58,93 @@ public sealed class Session
     /// <summary>Unscaled seconds run so far.</summary>
     public double Time => Engine.Time;
 
-    /// <summary>True once the run has lasted the seconds it was asked to.</summary>
-    public bool Finished => Options.Seconds is { } s && Engine.Time >= s - 1e-9;
+    /// <summary>True once the run has lasted the seconds (or the replay's steps) it was asked to.</summary>
+    public bool Finished => Options.Replay is { } r
+        ? Engine.Frames >= r.Steps
+        : Options.Seconds is { } s && Engine.Time >= s - 1e-9;
 
-    /// <summary>A click from the player (mouse, touch or key) on the named button.</summary>
-    public bool Click(string objectName) => Engine.Click(objectName);
+    // Figures for --stats and the frame meter.
+    public long AllocatedAtLoad { get; private set; }
+    public double StepSecondsTotal { get; private set; }
+    public double StepSecondsWorst { get; private set; }
+    public double LastStepSeconds { get; private set; }
+    public long StepsTimed { get; private set; }
+    public double WallSeconds => Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
 
-    /// <summary>Runs one fixed step: due scripted clicks and autoplay first, then the engine.</summary>
+    /// <summary>The replay written so far, one record a line.</summary>
+    public IReadOnlyList<string> RecordLines => record;
+
+    /// <summary>
+    /// A click from the player (mouse, touch or key) on the named button. A replay plays only
+    /// its own clicks, so the player's are ignored while it runs.
+    /// </summary>
+    public bool Click(string objectName) => !IsReplay && Press(objectName);
+
+    /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
     {
+        if (replayClicks != null)
+        {
+            while (nextReplayClick < replayClicks.Count && replayClicks[nextReplayClick].Step <= Engine.Frames)
+            {
+                var c = replayClicks[nextReplayClick++];
+                if (!Press(c.Button))
+                    errors.WriteLine($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\"");
+            }
+        }
         var now = Engine.Time;
         while (nextClick < pending.Count && pending[nextClick].At <= now + 1e-9)
         {
             var c = pending[nextClick++];
-            if (!Engine.Click(c.Name))
+            if (!Press(c.Name))
                 errors.WriteLine($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\"");
         }
         autoplay?.BeforeStep();
+        var t0 = Stopwatch.GetTimestamp();
         Engine.Step(StepLength);
+        var cost = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        LastStepSeconds = cost;
+        StepSecondsTotal += cost;
+        StepsTimed++;
+        if (cost > StepSecondsWorst) StepSecondsWorst = cost;
     }
+
+    /// <summary>Every click that reached a button goes through here, so the replay holds them all.</summary>
+    private bool Press(string name)
+    {
+        if (!Engine.Click(name)) return false;
+        Record(Replay.ClickLine(Engine.Frames, name));
+        return true;
+    }
+
+    private void Record(string line)
+    {
+        record.Add(line);
+        recordFile?.WriteLine(line);
+    }
+
+    /// <summary>Ends the record with the run's length.</summary>
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        Record(Replay.EndLine(Engine.Frames));
+        recordFile?.Dispose();
+    }
+
+    /// <summary>After an unhandled error: the replay so far, its end, and the error, in one file.</summary>
+    public void WriteCrashTrail(string path, Exception error)
+    {
+        if (!closed)
+        {
+            closed = true;
+            record.Add(Replay.EndLine(Engine.Frames));
+            try { recordFile?.WriteLine(record[^1]); recordFile?.Dispose(); } catch (IOException) { }
+        }
+        File.WriteAllLines(path, record.Append(Replay.ErrorLine(error)));
+    }
+
+    public void Dispose() => Close();
 
     public string SummaryJson() => Summary.Write(this);
 }

@@ -13,6 +13,7 @@ public static class Summary
     {
         var engine = session.Engine;
         var scene = engine.Scene;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - session.AllocatedAtLoad;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
@@ -21,19 +22,32 @@ public static class Summary
             w.WriteNumber("frames", engine.Frames);
             w.WriteNumber("time", Math.Round(engine.Time, 6));
             w.WriteNumber("time_scale", engine.TimeScale);
-            w.WriteNumber("step_rate", session.Options.StepRate);
-            w.WriteNumber("seed", session.Options.Seed);
+            w.WriteNumber("step_rate", session.StepRate);
+            w.WriteNumber("seed", session.Engine.Random == null ? 0 : session.Options.Replay?.Seed ?? session.Options.Seed);
             if (session.SettingsPath != null) w.WriteString("settings", session.SettingsPath);
             w.WriteStartObject("buttons");
             if (scene != null)
                 foreach (var o in scene.Objects)
                     if (o.Button != null && o.ActiveInHierarchy) w.WriteBoolean(o.Name, o.Button.Interactable);
             w.WriteEndObject();
+            if (session.Options.Stats) WriteStats(w, session, allocated);
             var admin = scene?.Find("Admin")?.Get<LevelAdmin>();
             if (scene != null && admin != null) WriteLevel(w, scene, admin);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteStats(Utf8JsonWriter w, Session session, long allocated)
+    {
+        var wall = session.WallSeconds;
+        w.WriteStartObject("stats");
+        w.WriteNumber("wall_seconds", Math.Round(wall, 6));
+        w.WriteNumber("steps_per_wall_second", Math.Round(session.StepsTimed / Math.Max(wall, 1e-9), 1));
+        w.WriteNumber("step_mean_us", Math.Round(session.StepSecondsTotal / Math.Max(1, session.StepsTimed) * 1e6, 3));
+        w.WriteNumber("step_worst_us", Math.Round(session.StepSecondsWorst * 1e6, 3));
+        w.WriteNumber("allocated_after_load", allocated);
+        w.WriteEndObject();
     }
 
     private static void WriteLevel(Utf8JsonWriter w, Scene scene, LevelAdmin admin)

@@ -1,0 +1,379 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Lanebeat.Platform;
+using Xunit.Abstractions;
+
+namespace Lanebeat.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-settings-").FullName;
+    private readonly List<string> warnings = new();
+    private readonly ITestOutputHelper output;
+
+    public SettingsTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string SettingsFile => Path.Combine(dir, "settings.json");
+
+    private FileSettings Open(string? path = null) => new(path ?? SettingsFile, warnings.Add);
+
+    // Read with the plain serializer, so the store's own reader is not checking itself.
+    private static Dictionary<string, int> ReadBack(string path) =>
+        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(path))!;
+
+    private static Dictionary<string, int> Entries(string list) =>
+        list.Length == 0
+            ? new()
+            : list.Split(',').Select(e => e.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+
+    public static TheoryData<string?, string?, string[]> DefaultPathCases() => new()
+    {
+        { "cfg", "home", ["cfg", "lanebeat", "settings.json"] },
+        { "", "home", ["home", ".config", "lanebeat", "settings.json"] },
+        { null, "home", ["home", ".config", "lanebeat", "settings.json"] },
+        { "relative", "home", ["home", ".config", "lanebeat", "settings.json"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultPathCases))]
+    public void DefaultPath_follows_the_config_folder_rules(string? config, string? home, string[] expected)
+    {
+        var root = Path.GetTempPath();
+        string? Abs(string? s) => s is null or "" or "relative" ? s : Path.Combine(root, s);
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Abs(config), ["HOME"] = Abs(home) };
+
+        var path = FileSettings.DefaultPath(k => env.GetValueOrDefault(k));
+
+        Assert.Equal(Path.Combine([root, .. expected]), path);
+    }
+
+    [Fact]
+    public void DefaultPath_without_HOME_uses_the_user_profile()
+    {
+        var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(Path.Combine(profile, ".config", "lanebeat", "settings.json"), FileSettings.DefaultPath(_ => null));
+    }
+
+    [Fact]
+    public void First_run_with_no_folder_reads_zero_and_creates_the_file_on_the_first_write()
+    {
+        var path = Path.Combine(dir, "config", "lanebeat", "settings.json");
+        var settings = Open(path);
+
+        Assert.Equal(0, settings.GetInt("LevelButton_2"));
+        Assert.False(Directory.Exists(Path.Combine(dir, "config")));
+
+        settings.SetInt("LevelButton_2", 1);
+
+        Assert.Equal(new Dictionary<string, int> { ["LevelButton_2"] = 1 }, ReadBack(path));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Values_come_back_in_a_new_store_from_an_indented_file_in_key_order()
+    {
+        var first = Open();
+        first.SetInt("LevelButton_3", 1);
+        first.SetInt("LevelButton_10", 1);
+        first.SetInt("Best", int.MaxValue);
+        first.SetInt("Low", int.MinValue);
+        first.SetInt("Zero", 0); // a new key is written even at 0
+        first.SetInt("Niveau_é", -4);
+        first.SetInt("LevelButton_3", 0);
+
+        var second = Open();
+        Assert.Equal(0, second.GetInt("LevelButton_3"));
+        Assert.Equal(1, second.GetInt("LevelButton_10"));
+        Assert.Equal(int.MaxValue, second.GetInt("Best"));
+        Assert.Equal(int.MinValue, second.GetInt("Low"));
+        Assert.Equal(-4, second.GetInt("Niveau_é"));
+        Assert.Equal(
+            "{\n  \"Best\": 2147483647,\n  \"LevelButton_10\": 1,\n  \"LevelButton_3\": 0,\n  \"Low\": -2147483648,\n" +
+            "  \"Niveau_é\": -4,\n  \"Zero\": 0\n}\n",
+            File.ReadAllText(SettingsFile, Encoding.UTF8));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Setting_the_stored_value_again_leaves_the_file_alone()
+    {
+        var handWritten = "{\"LevelButton_2\":1,   \"Zero\": 0}"u8.ToArray();
+        File.WriteAllBytes(SettingsFile, handWritten);
+
+        var settings = Open();
+        settings.SetInt("LevelButton_2", 1);
+        settings.SetInt("Zero", 0);
+
+        Assert.Equal(handWritten, File.ReadAllBytes(SettingsFile));
+    }
+
+    [Fact]
+    public void Keys_the_game_does_not_know_survive_a_rewrite()
+    {
+        File.WriteAllText(SettingsFile, "{\"FromANewerBuild\": 7, \"LevelButton_2\": 1, \"zz\": -3}");
+
+        Open().SetInt("LevelButton_3", 1);
+
+        Assert.Equal(Entries("FromANewerBuild=7,LevelButton_2=1,zz=-3,LevelButton_3=1"), ReadBack(SettingsFile));
+    }
+
+    public static TheoryData<string, byte[]> FineFiles() => new()
+    {
+        { "compact", "{\"LevelButton_2\":1,\"x\":-5}"u8.ToArray() },
+        { "byte order mark and CRLF", [0xEF, 0xBB, 0xBF, .. "{\r\n  \"LevelButton_2\": 1,\r\n  \"x\": -5\r\n}\r\n"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FineFiles))]
+    public void Hand_edited_files_read_without_complaint(string _, byte[] bytes)
+    {
+        File.WriteAllBytes(SettingsFile, bytes);
+
+        var settings = Open();
+
+        Assert.Equal(1, settings.GetInt("LevelButton_2"));
+        Assert.Equal(-5, settings.GetInt("x"));
+        Assert.Empty(warnings);
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    // name, file bytes, the entries that must still be read from it
+    public static TheoryData<string, byte[], string> DamagedFiles() => new()
+    {
+        { "empty", [], "" },
+        { "only blanks", "  \n\t\n"u8.ToArray(), "" },
+        { "zero-filled", new byte[64], "" },
+        { "binary junk", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0xFF, 0xFE, (byte)'{'], "" },
+        { "cut off after a key", "{\n  \"LevelButton_2\": 1,\n  \"LevelButton_3\": "u8.ToArray(), "LevelButton_2=1" },
+        { "cut off inside a number", "{\n  \"LevelButton_2\": 1,\n  \"Best\": 12"u8.ToArray(), "LevelButton_2=1" },
+        { "cut off inside a key", "{\n  \"LevelButton_2\": 1,\n  \"LevelBu"u8.ToArray(), "LevelButton_2=1" },
+        { "closing brace missing", "{\n  \"LevelButton_2\": 1,\n  \"LevelButton_3\": 1\n"u8.ToArray(), "LevelButton_2=1,LevelButton_3=1" },
+        { "array at the top", "[1, 2]"u8.ToArray(), "" },
+        { "number at the top", "1"u8.ToArray(), "" },
+        { "null at the top", "null"u8.ToArray(), "" },
+        { "text value", "{\"a\": 1, \"b\": \"1\", \"c\": 3}"u8.ToArray(), "a=1,c=3" },
+        { "fractions and exponents", "{\"a\": 1.5, \"b\": 1.0, \"d\": 1e2, \"c\": 3}"u8.ToArray(), "c=3" },
+        { "beyond 32 bits", "{\"a\": 2147483648, \"b\": -2147483649, \"c\": 3}"u8.ToArray(), "c=3" },
+        { "true and null values", "{\"a\": true, \"b\": null, \"c\": 3}"u8.ToArray(), "c=3" },
+        { "nested values", "{\"a\": {\"x\": 1}, \"b\": [1, {\"y\": 2}], \"c\": 3}"u8.ToArray(), "c=3" },
+        { "junk after the object", "{\"a\": 1} x"u8.ToArray(), "a=1" },
+        { "second object", "{\"a\": 1}{\"b\": 2}"u8.ToArray(), "a=1" },
+        { "trailing comma", "{\"a\": 1,}"u8.ToArray(), "a=1" },
+        { "comment", "{\"a\": 1 // note\n, \"c\": 3}"u8.ToArray(), "a=1" },
+        { "single quotes", "{'a': 1}"u8.ToArray(), "" },
+        { "broken text in a key", [(byte)'{', (byte)'"', 0xC3, 0x28, .. "\": 1, \"c\": 3}"u8], "c=3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_play_starts_from_what_could_be_read(string _, byte[] damaged, string readable)
+    {
+        File.WriteAllBytes(SettingsFile, damaged);
+        var expected = Entries(readable);
+
+        var settings = Open();
+
+        var aside = Assert.Single(Directory.GetFiles(dir, "settings.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(SettingsFile, warning);
+        Assert.Contains(aside, warning);
+        Assert.DoesNotContain('\n', warning);
+        foreach (var (k, v) in expected) Assert.Equal(v, settings.GetInt(k));
+        Assert.Equal(0, settings.GetInt("x"));
+        Assert.Equal(0, settings.GetInt("y"));
+        Assert.Equal(damaged, File.ReadAllBytes(SettingsFile)); // nothing written yet
+
+        settings.SetInt("LevelButton_9", 1);
+
+        expected["LevelButton_9"] = 1;
+        Assert.Equal(expected, ReadBack(SettingsFile));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Open();
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void A_damaged_file_seen_again_is_not_copied_twice_and_earlier_copies_are_never_replaced()
+    {
+        // Earlier copies under the names this second (and the next two) would take.
+        var now = DateTime.Now;
+        var earlier = Enumerable.Range(0, 3)
+            .Select(s => Path.Combine(dir, "settings.json.damaged-" + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)))
+            .ToArray();
+        foreach (var e in earlier) File.WriteAllText(e, "earlier " + e);
+        var damaged = "{\"LevelButton_2\": 1, oops"u8.ToArray();
+        File.WriteAllBytes(SettingsFile, damaged);
+
+        Open();
+        Open(); // quit before any change, start again
+
+        Assert.Equal(2, warnings.Count);
+        foreach (var e in earlier) Assert.Equal("earlier " + e, File.ReadAllText(e));
+        var copies = Directory.GetFiles(dir, "settings.json.damaged-*").Except(earlier).ToArray();
+        var copy = Assert.Single(copies);
+        Assert.Equal(damaged, File.ReadAllBytes(copy));
+        Assert.All(warnings, w => Assert.Contains(copy, w));
+    }
+
+    // Chmod does not stop root, and the tests run as root in CI. A file name so long that no
+    // name fits beside it (the copy and the temp file both need a longer one) fails for anyone.
+    [Fact]
+    public void A_damaged_file_that_cannot_be_kept_aside_is_never_written_over()
+    {
+        var path = Path.Combine(dir, new string('s', 240));
+        var damaged = "{\"LevelButton_2\": 1, oops"u8.ToArray();
+        File.WriteAllBytes(path, damaged);
+
+        var settings = Open(path);
+        settings.SetInt("LevelButton_3", 1);
+        settings.SetInt("LevelButton_4", 1);
+
+        Assert.Equal(1, settings.GetInt("LevelButton_2"));
+        Assert.Equal(1, settings.GetInt("LevelButton_4"));
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+        Assert.Contains(path, Assert.Single(warnings));
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    // Each way fails for root too: a folder that is a file, a settings path that is a folder,
+    // and a name too long for a temp file beside it.
+    [Theory]
+    [InlineData("folder is a file")]
+    [InlineData("file is a folder")]
+    [InlineData("no room for a temp file")]
+    public void A_file_that_cannot_be_written_warns_once_and_play_goes_on(string how)
+    {
+        var path = how switch
+        {
+            "folder is a file" => Path.Combine(dir, "blocker", "settings.json"),
+            "file is a folder" => SettingsFile,
+            _ => Path.Combine(dir, new string('s', 240)),
+        };
+        if (how == "folder is a file") File.WriteAllText(Path.Combine(dir, "blocker"), "not a folder");
+        if (how == "file is a folder") Directory.CreateDirectory(SettingsFile);
+
+        var settings = Open(path);
+        for (var i = 1; i <= 5; i++) settings.SetInt("LevelButton_" + i, 1);
+
+        Assert.Equal(1, settings.GetInt("LevelButton_5"));
+        Assert.Contains(path, Assert.Single(warnings));
+        Assert.DoesNotContain('\n', warnings[0]);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(dir, ".*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Values_held_in_memory_are_saved_once_writing_works_again()
+    {
+        var blocker = Path.Combine(dir, "config");
+        File.WriteAllText(blocker, "in the way");
+        var path = Path.Combine(blocker, "settings.json");
+        var settings = Open(path);
+        settings.SetInt("LevelButton_2", 1);
+
+        File.Delete(blocker);
+        settings.SetInt("LevelButton_3", 1);
+
+        Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1"), ReadBack(path));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void Temp_files_left_by_a_killed_writer_are_ignored_and_old_ones_cleaned()
+    {
+        File.WriteAllText(SettingsFile, "{\"LevelButton_2\": 1}");
+        var old = Path.Combine(dir, ".settings.json.0123456789abcdef0123456789abcdef.tmp");
+        var fresh = Path.Combine(dir, ".settings.json.fedcba9876543210fedcba9876543210.tmp");
+        File.WriteAllText(old, "{\"LevelButton_2\": 0, \"LevelBu");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "{\"LevelButton_2\": 0}");
+
+        var settings = Open();
+
+        Assert.Equal(1, settings.GetInt("LevelButton_2"));
+        Assert.Empty(warnings);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh)); // may be another copy of the game mid-save
+        settings.SetInt("LevelButton_3", 1);
+        Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1"), ReadBack(SettingsFile));
+    }
+
+    // A child process saves a rising counter as fast as it can and is killed at random moments.
+    // After every kill the file must be whole, keep the keys it started with, and hold a counter
+    // the child wrote: never behind an earlier reading, and Echo (set right after Counter) equal
+    // to it or one behind.
+    [Fact]
+    public async Task Killing_a_writer_at_any_moment_leaves_a_whole_file()
+    {
+        const int kills = 30;
+        File.WriteAllText(SettingsFile, "{\"Keep\": 7, \"LevelButton_2\": 1}");
+        var random = new GameRandom(20261222);
+        var last = 0;
+        var leftovers = 0;
+        var tempsBefore = 0;
+        var clock = Stopwatch.StartNew();
+
+        for (var k = 0; k < kills; k++)
+        {
+            using var child = StartChild(SettingsFile);
+            // A hung child fails here instead of stalling the run.
+            Assert.Equal("writing", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            await Task.Delay(random.Range(0, 120));
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            Assert.Equal("", await child.StandardError.ReadToEndAsync()); // no warning: it found a whole file
+
+            var temps = Directory.GetFiles(dir, ".*.tmp");
+            if (temps.Length > tempsBefore) leftovers++;
+            tempsBefore = temps.Length;
+            using (JsonDocument.Parse(File.ReadAllBytes(SettingsFile))) { } // whole JSON, nothing after it
+            var values = ReadBack(SettingsFile);
+            Assert.Equal(7, values["Keep"]);
+            Assert.Equal(1, values["LevelButton_2"]);
+            var counter = values["Counter"];
+            var echo = values.GetValueOrDefault("Echo");
+            Assert.True(counter >= last, $"kill {k}: counter went back from {last} to {counter}");
+            Assert.True(echo == counter || echo == counter - 1, $"kill {k}: counter {counter} with echo {echo}");
+            last = counter;
+        }
+
+        Assert.True(last > kills, $"the child wrote only {last} values in {kills} runs");
+        var settings = Open();
+        Assert.Equal(last, settings.GetInt("Counter"));
+        Assert.Empty(warnings);
+        output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s, {last} values written, {leftovers} kills left a temp file");
+    }
+
+    private static Process StartChild(string path)
+    {
+        // The child is referenced by this project, so its files sit beside the tests.
+        var dll = typeof(SettingsChild.Program).Assembly.Location;
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add(path);
+        return Process.Start(info)!;
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
