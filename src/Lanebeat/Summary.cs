@@ -23,7 +23,7 @@ public static class Summary
             w.WriteNumber("time", Math.Round(engine.Time, 6));
             w.WriteNumber("time_scale", engine.TimeScale);
             w.WriteNumber("step_rate", session.StepRate);
-            w.WriteNumber("seed", session.Engine.Random == null ? 0 : session.Options.Replay?.Seed ?? session.Options.Seed);
+            w.WriteNumber("seed", session.Options.Replay?.Seed ?? session.Options.Seed);
             if (session.SettingsPath != null) w.WriteString("settings", session.SettingsPath);
             w.WriteStartObject("buttons");
             if (scene != null)
