@@ -119,6 +119,7 @@ public sealed class MenuTests : IDisposable
         Assert.True(engine.Click("LevelButton_1"));
         engine.Step(1f / Kit.Rate);
         Assert.Equal("Level_1", engine.Scene!.Name);
+        engine.Step(1f / Kit.Rate); // the level's first frame restores normal speed
         Assert.Equal(1f, engine.TimeScale);
     }
 
