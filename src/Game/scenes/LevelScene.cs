@@ -34,6 +34,7 @@ public static class LevelScene
             zone.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(90), Layout.ZoneWidth, Layout.ZoneHeight, -5).Accent = lane.Colour;
             var hz = zone.Add(new HitZone(level, lane.Lane));
             hz.audioSrc = zone.AddAudioSource();
+            hz.audioSrc.Volume = 0.75f; // the busiest level stacks up to six clips at once
             if (level.ZoneParticles)
                 hz.particle = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
             Array.Copy(clips[(int)lane.Lane], hz.clips, hz.clips.Length);
