@@ -70,7 +70,11 @@ public sealed class Engine
 
     public bool HasScene(string name) => builders.ContainsKey(name);
 
-    /// <summary>Asks for a scene; it replaces the current one at the end of the frame. An unknown name is logged and ignored.</summary>
+    /// <summary>
+    /// Asks for a scene. Asked during a frame, it replaces the current one at the end of that
+    /// frame; asked between frames (a click), before the next frame, so the old scene runs no
+    /// more. An unknown name is logged and ignored.
+    /// </summary>
     public void LoadScene(string name)
     {
         if (!builders.ContainsKey(name))
@@ -86,6 +90,7 @@ public sealed class Engine
     /// <summary>Runs one frame of the given unscaled length.</summary>
     public void Step(float seconds)
     {
+        ApplyPendingLoad();
         UnscaledDeltaTime = seconds;
         DeltaTime = seconds * TimeScale;
         Scene?.RunFrame();

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+using Raylib_cs;
+
+namespace Lanebeat;
+
+/// <summary>
+/// The F3 overlay: draws, steps and input polls per second, what a step costs, and the bytes
+/// allocated since the scene loaded. Figures are refreshed twice a second into fixed UTF-8
+/// buffers, so showing it allocates nothing either.
+/// </summary>
+internal sealed class FrameMeter
+{
+    private const double Period = 0.5;
+    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
+    private readonly byte[] audio;
+    private double windowStart = double.NaN;
+    private int draws, steps, polls;
+    private long stepTicks;
+
+    public FrameMeter(string? audioDevice)
+    {
+        audio = Encoding.UTF8.GetBytes((audioDevice == null ? "audio: silent" : "audio: " + audioDevice) + "\0");
+        for (var i = 0; i < lines.Length; i++) lines[i][0] = 0;
+    }
+
+    public bool Visible { get; set; }
+
+    public void CountDraw() => draws++;
+    public void CountPoll() => polls++;
+    public void CountStep(long ticks)
+    {
+        steps++;
+        stepTicks += ticks;
+    }
+
+    /// <summary>Folds the counts into figures once a period has passed.</summary>
+    public void Update(double now, long allocatedSinceScene)
+    {
+        if (double.IsNaN(windowStart)) windowStart = now;
+        var span = now - windowStart;
+        if (span < Period) return;
+        Write(lines[0], "draws/s "u8, draws / span, "0");
+        Write(lines[1], "steps/s "u8, steps / span, "0");
+        Write(lines[2], "input/s "u8, polls / span, "0");
+        var us = steps == 0 ? 0.0 : stepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
+        Write(lines[3], "step us "u8, us, "0.0");
+        Write(lines[4], "alloc B "u8, allocatedSinceScene, "0");
+        windowStart = now;
+        draws = steps = polls = 0;
+        stepTicks = 0;
+    }
+
+    private static void Write(byte[] into, ReadOnlySpan<byte> prefix, double value, string format)
+    {
+        prefix.CopyTo(into);
+        value.TryFormat(into.AsSpan(prefix.Length, into.Length - prefix.Length - 1), out var n, format, CultureInfo.InvariantCulture);
+        into[prefix.Length + n] = 0;
+    }
+
+    public void Paint(GameFont font, in Letterbox box)
+    {
+        if (!Visible) return;
+        var size = MathF.Max(12f, box.Height / 40f);
+        var x = box.X + size * 0.6f;
+        var y = box.Y + size * 0.6f;
+        var width = size * 17f;
+        Raylib.DrawRectangleRounded(new Rectangle(x - size * 0.4f, y - size * 0.4f, width, size * 1.25f * (lines.Length + 1) + size * 0.5f), 0.12f, 6, new Color(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i][0] == 0) continue;
+            font.Draw(lines[i], x, y + i * size * 1.25f, size, new Color(170, 255, 170, 255));
+        }
+        font.Draw(audio, x, y + lines.Length * size * 1.25f, size * 0.7f, new Color(170, 200, 255, 255));
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Lanebeat.Platform;
+using Raylib_cs;
+
+namespace Lanebeat;
+
+/// <summary>What a key or a pointer press asks the window to do.</summary>
+internal enum InputCommand
+{
+    None,
+    /// <summary>Click the button on <see cref="InputResult.Target"/>.</summary>
+    Click,
+    Quit,
+    ToggleMeter,
+    ToggleFullscreen,
+    /// <summary>The keyboard focus moved (or appeared); nothing was clicked.</summary>
+    Focus,
+}
+
+internal readonly record struct InputResult(InputCommand Command, GameObject? Target = null);
+
+/// <summary>Which way an arrow key moves the focus through a menu.</summary>
+internal enum FocusMove { None, Up, Down, Left, Right }
+
+/// <summary>What a key means; lane keys double as focus keys in menus.</summary>
+internal enum KeyRole { Lane, Focus, Confirm, Back, Meter, Fullscreen }
+
+internal readonly record struct KeyBinding(KeyboardKey Key, KeyRole Role, string? Lane = null, FocusMove Move = FocusMove.None);
+
+/// <summary>
+/// Turns keys and pointer presses into button clicks, all through one table. In a level the lane
+/// keys press the lane buttons; in a menu the arrows walk a focus over the buttons. Nothing here
+/// clicks a button a pointer couldn't reach: it has to be active and interactable.
+/// </summary>
+internal sealed class InputMap
+{
+    public const string StarButton = "StarButton";
+    public const string ShurikenButton = "ShurikenButton";
+    public const string SunButton = "SunButton";
+    public const string BackButton = "BackButton";
+
+    /// <summary>The panel's main button, first one found wins.</summary>
+    public static readonly string[] PanelButtons = { "NextLevelButton", "RestartButton" };
+
+    private static readonly string[] LaneButtons = { StarButton, ShurikenButton, SunButton };
+
+    public static readonly KeyBinding[] Keys =
+    {
+        new(KeyboardKey.A, KeyRole.Lane, StarButton),
+        new(KeyboardKey.S, KeyRole.Lane, ShurikenButton),
+        new(KeyboardKey.D, KeyRole.Lane, SunButton),
+        new(KeyboardKey.J, KeyRole.Lane, StarButton),
+        new(KeyboardKey.K, KeyRole.Lane, ShurikenButton),
+        new(KeyboardKey.L, KeyRole.Lane, SunButton),
+        new(KeyboardKey.Left, KeyRole.Lane, StarButton, FocusMove.Left),
+        new(KeyboardKey.Down, KeyRole.Lane, ShurikenButton, FocusMove.Down),
+        new(KeyboardKey.Right, KeyRole.Lane, SunButton, FocusMove.Right),
+        new(KeyboardKey.Up, KeyRole.Focus, null, FocusMove.Up),
+        new(KeyboardKey.Enter, KeyRole.Confirm),
+        new(KeyboardKey.KpEnter, KeyRole.Confirm),
+        new(KeyboardKey.Space, KeyRole.Confirm),
+        new(KeyboardKey.Escape, KeyRole.Back),
+        new(KeyboardKey.F3, KeyRole.Meter),
+        new(KeyboardKey.F11, KeyRole.Fullscreen),
+    };
+
+    private GameObject? focused;
+
+    /// <summary>The button the arrows last moved to, while it can still be clicked.</summary>
+    public GameObject? Focused => focused != null && Clickable(focused) && focused.Scene == scene ? focused : null;
+
+    private Scene? scene;
+
+    /// <summary>A new scene starts without focus.</summary>
+    public void Reset(Scene? current)
+    {
+        scene = current;
+        focused = null;
+    }
+
+    /// <summary>A pointer press anywhere drops the keyboard focus, as on a phone.</summary>
+    public void DropFocus() => focused = null;
+
+    public static bool Clickable(GameObject o) => o.Button is { Interactable: true } && o.ActiveInHierarchy;
+
+    /// <summary>Whether any lane button is showing: then lane keys play and arrows don't move focus.</summary>
+    public static bool HasLanes(Scene s)
+    {
+        for (var i = 0; i < LaneButtons.Length; i++)
+            if (s.Find(LaneButtons[i])?.Button != null) return true;
+        return false;
+    }
+
+    public static GameObject? PanelButton(Scene s)
+    {
+        for (var i = 0; i < PanelButtons.Length; i++)
+        {
+            var o = s.Find(PanelButtons[i]);
+            if (o != null && Clickable(o)) return o;
+        }
+        return null;
+    }
+
+    public static int Find(KeyboardKey key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+            if (Keys[i].Key == key) return i;
+        return -1;
+    }
+
+    public InputResult OnKey(KeyboardKey key, Scene? s, in Letterbox box)
+    {
+        var index = Find(key);
+        if (index < 0) return default;
+        var b = Keys[index];
+        switch (b.Role)
+        {
+            case KeyRole.Meter: return new(InputCommand.ToggleMeter);
+            case KeyRole.Fullscreen: return new(InputCommand.ToggleFullscreen);
+        }
+        if (s == null) return b.Role == KeyRole.Back ? new(InputCommand.Quit) : default;
+        if (!ReferenceEquals(s, scene)) Reset(s);
+        switch (b.Role)
+        {
+            case KeyRole.Back:
+            {
+                var back = s.Find(BackButton);
+                if (back?.Button == null) return new(InputCommand.Quit);
+                return Clickable(back) ? new(InputCommand.Click, back) : default;
+            }
+            case KeyRole.Confirm:
+            {
+                var panel = PanelButton(s);
+                if (panel != null) return new(InputCommand.Click, panel);
+                if (HasLanes(s)) return default;
+                var f = Focused;
+                if (f != null) return new(InputCommand.Click, f);
+                // The first press only shows where the focus is.
+                focused = FirstFocus(s);
+                return focused != null ? new(InputCommand.Focus, focused) : default;
+            }
+        }
+        var lanes = HasLanes(s);
+        if (b.Role == KeyRole.Lane && lanes)
+        {
+            var o = s.Find(b.Lane!);
+            return o != null && Clickable(o) ? new(InputCommand.Click, o) : default;
+        }
+        if (lanes || b.Move == FocusMove.None) return default;
+        var next = Focused == null ? FirstFocus(s) : Nearest(s, Focused, b.Move, box);
+        if (next == null) return default;
+        focused = next;
+        return new(InputCommand.Focus, next);
+    }
+
+    private static GameObject? FirstFocus(Scene s)
+    {
+        var panel = PanelButton(s);
+        if (panel != null) return panel;
+        var objects = s.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (Clickable(objects[i])) return objects[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The clickable button nearest the current one in the given direction, compared in window
+    /// pixels so world and interface buttons mix; sideways distance counts double so the focus
+    /// goes where the arrow points rather than to a close neighbour off to one side.
+    /// </summary>
+    public static GameObject? Nearest(Scene s, GameObject from, FocusMove move, in Letterbox box)
+    {
+        var origin = box.ToWindow(from.Space, from.Position);
+        GameObject? best = null;
+        var bestScore = float.MaxValue;
+        var objects = s.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (ReferenceEquals(o, from) || !Clickable(o)) continue;
+            var d = box.ToWindow(o.Space, o.Position) - origin;
+            float along, across;
+            switch (move)
+            {
+                case FocusMove.Up: along = -d.Y; across = d.X; break;
+                case FocusMove.Down: along = d.Y; across = d.X; break;
+                case FocusMove.Left: along = -d.X; across = d.Y; break;
+                default: along = d.X; across = d.Y; break;
+            }
+            if (along < 1f) continue;
+            var score = along + 2f * MathF.Abs(across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The topmost clickable button under a window point: interface over world, later drawn over earlier.</summary>
+    public static GameObject? HitTest(DrawOrder order, in Letterbox box, Vector2 window)
+    {
+        if (!box.Covers(window)) return null;
+        var hit = Hit(order.Interface, box, window, Space.Interface);
+        return hit ?? Hit(order.World, box, window, Space.World);
+    }
+
+    private static GameObject? Hit(ReadOnlySpan<GameObject> drawn, in Letterbox box, Vector2 window, Space space)
+    {
+        var p = box.FromWindow(space, window);
+        for (var i = drawn.Length - 1; i >= 0; i--)
+        {
+            var o = drawn[i];
+            if (o.Button != null && Clickable(o) && o.Button.Contains(p.X, p.Y)) return o;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using System.Reflection;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Game.Zones;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Tests;
+
+/// <summary>Keeps every clip an audio source hands to the output, with its volume.</summary>
+internal sealed class ClipRecorder : IAudioOutput
+{
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
+    public List<string> Names => Played.Select(p => p.Clip.Name).ToList();
+    public void Play(AudioClip clip, float volume) => Played.Add((clip, volume));
+}
+
+/// <summary>
+/// A level loaded and stepped once (so its controller has started), with small moves a test
+/// makes by hand: pressing lanes, releasing a note somewhere on the field, stepping.
+/// </summary>
+internal sealed class Field
+{
+    public const float Dt = 1f / Kit.Rate;
+
+    private Field(Engine engine, ClipRecorder audio)
+    {
+        Engine = engine;
+        Audio = audio;
+    }
+
+    public Engine Engine { get; }
+    public ClipRecorder Audio { get; }
+    public LevelAdmin Admin => Kit.AdminOf(Engine);
+
+    public static Field Level(int number, ulong seed = 0)
+    {
+        var audio = new ClipRecorder();
+        var engine = Kit.NewEngine(seed, audio: audio);
+        engine.LoadScene($"Level_{number}");
+        var field = new Field(engine, audio);
+        field.Step();
+        return field;
+    }
+
+    public void Step(int count = 1) => Kit.Steps(Engine, count);
+
+    public GameObject Obj(string name) => Kit.Obj(Engine, name);
+    public GameObject Zone(Lane lane) => Admin.Window(lane).Toggle;
+    public HitZone HitZone(Lane lane) => Zone(lane).Get<HitZone>()!;
+    public LaneWindow Window(Lane lane) => Admin.Window(lane);
+
+    // The controller keeps its pending flags and release chain to itself (internal to the game's
+    // assembly, which tests cannot see), so they are read here by name.
+    public bool[] PendingFlags => (bool[])Internal("isActive");
+    public GameObject[] ReleaseChain => (GameObject[])Internal("ReleaseChain");
+
+    private object Internal(string property) =>
+        typeof(LevelAdmin).GetProperty(property, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Admin)!;
+
+    public void Press(Lane lane) => Assert.True(Engine.Click(LaneInfo.Of(lane).ButtonName));
+
+    /// <summary>Presses the lane and steps until its zone is active and armed.</summary>
+    public void Arm(Lane lane)
+    {
+        Press(lane);
+        Kit.StepUntil(Engine, () => Zone(lane).ActiveInHierarchy && HitZone(lane).Armed, maxSteps: 5);
+    }
+
+    /// <summary>Releases a note (makes it active) at a height in a lane's column.</summary>
+    public GameObject Drop(string name, float y, Lane? column = null)
+    {
+        var note = Obj(name);
+        note.Position = new Vector2(LaneInfo.Of(column ?? LaneOf(name)).X, y);
+        note.SetActive(true);
+        return note;
+    }
+
+    /// <summary>Releases a note right inside a lane's hit zone: the next step brings the contact.</summary>
+    public GameObject DropInZone(string name, Lane? zone = null) => Drop(name, Layout.ZoneY, zone);
+
+    public static Lane LaneOf(string name) => name.Split('_')[0] switch
+    {
+        "Star" => Lane.Star,
+        "Sun" => Lane.Sun,
+        "Shuriken" => Lane.Shuriken,
+        _ => throw new ArgumentException(name),
+    };
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Lanebeat.Platform;
+using Raylib_cs;
+
+namespace Lanebeat.Tests;
+
+/// <summary>The window's pure parts: the letterbox, the key table, focus walking, hit testing and draw order.</summary>
+public sealed class WindowInputTests
+{
+    private static readonly Letterbox Box = new(1280, 720);
+
+    private static Scene Build(Action<Scene> build)
+    {
+        var engine = new Engine();
+        engine.Register("T", build);
+        engine.LoadScene("T");
+        return engine.Scene!;
+    }
+
+    private static GameObject Ui(Scene s, string name, float x, float y, float w = 200, float h = 100, bool active = true, bool interactable = true, GameObject? parent = null)
+    {
+        var o = s.Create(name, active: active, parent: parent);
+        o.Space = Space.Interface;
+        o.Position = new Vector2(x, y);
+        o.AddButton(w, h, name).Interactable = interactable;
+        return o;
+    }
+
+    private static string? Clicked(InputResult r) => r.Command == InputCommand.Click ? r.Target!.Name : null;
+
+    // ---- letterbox ----
+
+    public static TheoryData<int, int, float, float, float, float> Windows => new()
+    {
+        // window w, h -> picture x, y, w, h
+        { 1280, 720, 0, 0, 1280, 720 },
+        { 1000, 1000, 0, 218.75f, 1000, 562.5f },   // bars above and below
+        { 2000, 800, 288.88889f, 0, 1422.2222f, 800 }, // bars at the sides
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_picture_keeps_16_by_9_and_both_spaces_map_onto_it_and_back(int ww, int wh, float x, float y, float w, float h)
+    {
+        var box = new Letterbox(ww, wh);
+        Assert.Equal(x, box.X, 0.01f);
+        Assert.Equal(y, box.Y, 0.01f);
+        Assert.Equal(w, box.Width, 0.01f);
+        Assert.Equal(h, box.Height, 0.01f);
+
+        // The interface's origin is the picture's bottom-left corner, y up.
+        AssertNear(new Vector2(x, y + h), box.ToWindow(Space.Interface, Vector2.Zero));
+        AssertNear(new Vector2(x + w, y), box.ToWindow(Space.Interface, new Vector2(1920, 1080)));
+        // The camera is centred on the world's origin and sees 10 units from bottom to top.
+        AssertNear(new Vector2(x + w / 2, y + h / 2), box.ToWindow(Space.World, Vector2.Zero));
+        AssertNear(new Vector2(x + w / 2, y), box.ToWindow(Space.World, new Vector2(0, 5)));
+        // The lanes' foot in the world sits where the interface puts it, 108 interface pixels a unit.
+        AssertNear(box.ToWindow(Space.Interface, new Vector2(960 + 2.8f * 108, 540 - 3.5f * 108)), box.ToWindow(Space.World, new Vector2(2.8f, -3.5f)));
+
+        foreach (var space in new[] { Space.World, Space.Interface })
+        {
+            var p = new Vector2(3.25f, -1.5f);
+            AssertNear(p, box.FromWindow(space, box.ToWindow(space, p)));
+        }
+        Assert.True(box.Covers(new Vector2(x + w / 2, y + h / 2)));
+        Assert.Equal(y > 0 || x > 0, !box.Covers(new Vector2(x / 2, y / 2)));
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+
+    // ---- keys in a level ----
+
+    private static Scene Level(bool nextActive = false, bool restartActive = false, bool backButton = true, bool backInteractable = true,
+        bool sunInteractable = true, bool lanes = true)
+    {
+        return Build(s =>
+        {
+            Ui(s, "StarButton", 660, 70, active: lanes);
+            Ui(s, "ShurikenButton", 960, 70, active: lanes);
+            Ui(s, "SunButton", 1260, 70, active: lanes, interactable: sunInteractable);
+            if (backButton) Ui(s, "BackButton", 1640, 1010, interactable: backInteractable);
+            var panel = s.Create("Panel", active: nextActive || restartActive);
+            Ui(s, "NextLevelButton", 960, 600, active: nextActive, parent: panel);
+            Ui(s, "RestartButton", 960, 480, parent: panel).Button!.Interactable = restartActive;
+        });
+    }
+
+    public static TheoryData<KeyboardKey, string?> LaneKeys => new()
+    {
+        { KeyboardKey.A, "StarButton" }, { KeyboardKey.J, "StarButton" }, { KeyboardKey.Left, "StarButton" },
+        { KeyboardKey.S, "ShurikenButton" }, { KeyboardKey.K, "ShurikenButton" }, { KeyboardKey.Down, "ShurikenButton" },
+        { KeyboardKey.D, "SunButton" }, { KeyboardKey.L, "SunButton" }, { KeyboardKey.Right, "SunButton" },
+        { KeyboardKey.Up, null }, { KeyboardKey.Q, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaneKeys))]
+    public void In_a_level_each_lane_key_presses_its_lane_button(KeyboardKey key, string? button)
+    {
+        var scene = Level();
+        Assert.Equal(button, Clicked(new InputMap().OnKey(key, scene, Box)));
+    }
+
+    [Fact]
+    public void Keys_reach_only_buttons_a_click_could_reach()
+    {
+        var map = new InputMap();
+        // A locked lane stays silent.
+        Assert.Equal(InputCommand.None, map.OnKey(KeyboardKey.D, Level(sunInteractable: false), Box).Command);
+        // Hidden lanes are not pressed.
+        Assert.Equal(InputCommand.None, map.OnKey(KeyboardKey.A, Level(lanes: false), Box).Command);
+        // A back button that is there but locked is neither clicked nor taken as "quit".
+        Assert.Equal(InputCommand.None, map.OnKey(KeyboardKey.Escape, Level(backInteractable: false), Box).Command);
+    }
+
+    [Theory]
+    [InlineData(true, true, "NextLevelButton")]
+    [InlineData(false, true, "RestartButton")]
+    [InlineData(false, false, null)]
+    public void Enter_and_space_press_the_panels_main_button(bool next, bool restart, string? expected)
+    {
+        var scene = Level(nextActive: next, restartActive: restart);
+        Assert.Equal(expected, Clicked(new InputMap().OnKey(KeyboardKey.Enter, scene, Box)));
+        Assert.Equal(expected, Clicked(new InputMap().OnKey(KeyboardKey.Space, scene, Box)));
+    }
+
+    [Fact]
+    public void Escape_goes_back_where_there_is_a_way_back_and_quits_elsewhere()
+    {
+        Assert.Equal("BackButton", Clicked(new InputMap().OnKey(KeyboardKey.Escape, Level(), Box)));
+        Assert.Equal(InputCommand.Quit, new InputMap().OnKey(KeyboardKey.Escape, Level(backButton: false), Box).Command);
+        Assert.Equal(InputCommand.ToggleMeter, new InputMap().OnKey(KeyboardKey.F3, Level(), Box).Command);
+        Assert.Equal(InputCommand.ToggleFullscreen, new InputMap().OnKey(KeyboardKey.F11, Level(), Box).Command);
+    }
+
+    // ---- focus in menus ----
+
+    //   Level1  Level2
+    //   Level3* Level4       (* locked)
+    //       Quit
+    private static Scene Menu() => Build(s =>
+    {
+        Ui(s, "Level1", 760, 620);
+        Ui(s, "Level2", 1160, 620);
+        Ui(s, "Level3", 760, 440, interactable: false);
+        Ui(s, "Level4", 1160, 440);
+        Ui(s, "Hidden", 760, 300, active: false);
+        Ui(s, "Quit", 960, 250);
+    });
+
+    [Fact]
+    public void Arrows_walk_the_focus_to_the_nearest_button_that_way_and_enter_clicks_it()
+    {
+        var scene = Menu();
+        var map = new InputMap();
+        string? Move(KeyboardKey k)
+        {
+            var r = map.OnKey(k, scene, Box);
+            Assert.NotEqual(InputCommand.Click, r.Command);
+            return map.Focused?.Name;
+        }
+
+        Assert.Null(map.Focused);
+        Assert.Equal("Level1", Move(KeyboardKey.Down));  // the first press only shows the focus
+        Assert.Equal("Level2", Move(KeyboardKey.Right));
+        Assert.Equal("Level2", Move(KeyboardKey.Right)); // nothing further right: stays
+        Assert.Equal("Level4", Move(KeyboardKey.Down));
+        Assert.Equal("Quit", Move(KeyboardKey.Left));    // the locked button and the hidden one are skipped
+        Assert.Equal("Level4", Move(KeyboardKey.Up));    // nearer than Level1 once sideways distance counts double
+        Assert.Equal("Level4", Clicked(map.OnKey(KeyboardKey.Enter, scene, Box)));
+
+        map.DropFocus();
+        Assert.Null(map.Focused);
+        Assert.Equal(InputCommand.Focus, map.OnKey(KeyboardKey.Space, scene, Box).Command);
+        Assert.Equal("Level1", map.Focused?.Name);
+    }
+
+    [Fact]
+    public void The_focus_lets_go_of_a_button_that_can_no_longer_be_clicked()
+    {
+        var scene = Menu();
+        var map = new InputMap();
+        map.OnKey(KeyboardKey.Down, scene, Box);
+        scene.Find("Level1")!.Button!.Interactable = false;
+        Assert.Null(map.Focused);
+        Assert.Equal(InputCommand.Focus, map.OnKey(KeyboardKey.Enter, scene, Box).Command);
+        Assert.Equal("Level2", map.Focused?.Name);
+    }
+
+    // ---- pointer ----
+
+    [Fact]
+    public void A_press_hits_the_topmost_clickable_button_under_it_in_either_space()
+    {
+        var scene = Build(s =>
+        {
+            // A world button at the lane foot, an interface button over half of it, and a
+            // locked one over that: the locked one doesn't swallow the press.
+            var w = s.Create("WorldButton");
+            w.Position = new Vector2(0f, -3.5f);
+            w.AddButton(2f, 1f);
+            var low = Ui(s, "Low", 960 + 54, 540 - 3.5f * 108, 108, 108);
+            low.AddSprite(Shape.RoundedRectangle, Rgba.White, 108, 108, 1);
+            var high = Ui(s, "High", 960 + 54, 540 - 3.5f * 108, 60, 60, interactable: false);
+            high.AddSprite(Shape.RoundedRectangle, Rgba.White, 60, 60, 2);
+            Ui(s, "Under", 960 + 54, 540 - 3.5f * 108, 40, 40).AddSprite(Shape.Rectangle, Rgba.White, 40, 40, 0);
+        });
+        var order = new DrawOrder();
+        order.Build(scene);
+        Vector2 At(Space space, float x, float y) => Box.ToWindow(space, new Vector2(x, y));
+
+        Assert.Equal("Low", InputMap.HitTest(order, Box, At(Space.Interface, 960 + 54, 540 - 3.5f * 108))?.Name);
+        Assert.Equal("WorldButton", InputMap.HitTest(order, Box, At(Space.World, -0.7f, -3.5f))?.Name);
+        Assert.Null(InputMap.HitTest(order, Box, At(Space.World, -1.2f, -3.5f)));
+
+        // On a letterboxed window the bars hit nothing, and the picture maps through.
+        var wide = new Letterbox(2000, 800);
+        Assert.Equal("WorldButton", InputMap.HitTest(order, wide, wide.ToWindow(Space.World, new Vector2(-0.7f, -3.2f)))?.Name);
+        Assert.Null(InputMap.HitTest(order, wide, new Vector2(10, 400)));
+    }
+
+    // ---- draw order ----
+
+    [Fact]
+    public void Drawing_goes_by_order_then_build_order_and_captions_ride_on_their_panel()
+    {
+        var scene = Build(s =>
+        {
+            var a = s.Create("Front"); a.AddSprite(Shape.Star, Rgba.White, 1, 1, 5);
+            var b = s.Create("Back"); b.AddSprite(Shape.Star, Rgba.White, 1, 1, -3);
+            var c = s.Create("SameAsFront"); c.AddSprite(Shape.Star, Rgba.White, 1, 1, 5);
+            var hidden = s.Create("Hidden", active: false); hidden.AddSprite(Shape.Star, Rgba.White, 1, 1, 0);
+            s.Create("Nothing");
+
+            var panel = s.Create("Panel"); panel.Space = Space.Interface; panel.AddSprite(Shape.RoundedRectangle, Rgba.White, 800, 400, 100);
+            var title = s.Create("Title", parent: panel); title.AddLabel("Level cleared!");
+            var hud = s.Create("Score"); hud.Space = Space.Interface; hud.AddLabel("0");
+            var heart = s.Create("Heart"); heart.Space = Space.Interface; heart.AddSprite(Shape.Heart, Rgba.White, 60, 60, 10);
+        });
+        var order = new DrawOrder();
+        order.Build(scene);
+
+        Assert.Equal(new[] { "Back", "Front", "SameAsFront" }, Names(order.World));
+        Assert.Equal(new[] { "Score", "Heart", "Panel", "Title" }, Names(order.Interface));
+
+        scene.Find("Panel")!.SetActive(false);
+        order.Build(scene);
+        Assert.Equal(new[] { "Score", "Heart" }, Names(order.Interface));
+    }
+
+    private static string[] Names(ReadOnlySpan<GameObject> objects)
+    {
+        var names = new string[objects.Length];
+        for (var i = 0; i < objects.Length; i++) names[i] = objects[i].Name;
+        return names;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Tests;
+
+/// <summary>Runs only where a window can be opened; in CI it always runs (CI wraps the tests in a virtual display).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")) && !WindowHost.DisplayPossible())
+            Skip = "no display here; run under xvfb-run to include the window tests";
+    }
+}
+
+[Collection("Raylib")]
+public sealed class WindowTests
+{
+    private static readonly (string Name, byte R, byte G, byte B)[] LaneColours =
+    {
+        ("star", 255, 214, 64), ("shuriken", 120, 220, 255), ("sun", 255, 120, 70),
+    };
+
+    [WindowFact]
+    public void A_short_level_run_saves_a_screenshot_of_the_level()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"lanebeat-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = Game.Run(null, "--scene", "Level_1", "--seconds", "3", "--screenshot", png);
+            Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+            Assert.DoesNotContain("Exception", run.Errors);
+            var image = Png.Read(png);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+
+            // Not a blank frame: sky, shapes, text and glows.
+            Assert.True(image.DistinctColours() > 300, $"only {image.DistinctColours()} colours");
+            // Each lane shows its colour somewhere: buttons, notes, zones.
+            foreach (var (name, r, g, b) in LaneColours)
+            {
+                var n = image.Count(p => Near(p, r, g, b, 20));
+                Assert.True(n >= 200, $"{name} lane colour on {n} pixels only");
+            }
+            // Bright things (captions, labels, outlines) stand out from the night sky.
+            Assert.True(image.Count(p => p.R + p.G + p.B > 600) > 500, "hardly anything bright on screen");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_keeps_its_fixed_steps_and_allocates_nothing_once_warm()
+    {
+        var errors = new StringWriter();
+        var options = new RunOptions { Scene = "Level_1", Seconds = 2.5, Autoplay = true };
+        using var session = new Session(options, new MemorySettings(), TextWriter.Null, errors);
+        var stats = new HostStats();
+
+        var status = WindowHost.Run(session, TextWriter.Null, errors, stats);
+
+        Assert.True(status == 0, errors.ToString());
+        // Every step of the run happened, each of the fixed length, however drawing kept up.
+        Assert.Equal(2.5 * RunOptions.DefaultStepRate, stats.Steps, 0.5);
+        Assert.True(session.Finished);
+        Assert.True(stats.Draws >= 10 && stats.Draws < stats.Steps, $"{stats.Draws} draws for {stats.Steps} steps");
+        Assert.True(stats.InputReads >= stats.Draws, "input is read at least once per draw");
+        Assert.Equal(0, stats.SteadyHostBytes);
+        // No display-side noise beyond the one line about a missing sound card.
+        var lines = Lines(errors.ToString());
+        Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == RaylibAudio.NoDevice), errors.ToString());
+    }
+
+    public static TheoryData<string?, string?> NoDisplays => new()
+    {
+        { null, null },
+        // Set, but nothing listens there: must not crash inside the window library.
+        { ":1999", null },
+        // The window layer speaks X11 only; a bare Wayland socket is no help.
+        { null, "wayland-1999" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public void Without_a_display_it_says_what_to_do_in_one_line_and_exits_1(string? display, string? wayland)
+    {
+        var run = Game.Run(e =>
+        {
+            e["DISPLAY"] = display;
+            e["WAYLAND_DISPLAY"] = wayland;
+        }, "--scene", "Level_1", "--seconds", "1");
+
+        Assert.Equal(1, run.Status);
+        var lines = Lines(run.Errors);
+        Assert.Single(lines);
+        Assert.Contains("xvfb-run", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+        Assert.DoesNotContain("   at ", run.Errors + run.Output);
+    }
+
+    private static bool Near(Png.Pixel p, byte r, byte g, byte b, int tolerance) =>
+        Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+
+    private static string[] Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>The built game next to this test assembly, run as its own process.</summary>
+    private static class Game
+    {
+        public readonly record struct Result(int Status, string Output, string Errors);
+
+        public static Result Run(Action<IDictionary<string, string?>>? environment, params string[] args)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Lanebeat.dll");
+            Assert.True(File.Exists(dll), $"{dll} is missing");
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            start.ArgumentList.Add(dll);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            environment?.Invoke(start.Environment);
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not finish within a minute");
+            }
+            return new Result(p.ExitCode, output.Result, errors.Result);
+        }
+    }
+}
+
+/// <summary>Just enough PNG to read back a screenshot: 8-bit RGB or RGBA, not interlaced.</summary>
+internal sealed class Png
+{
+    public readonly record struct Pixel(byte R, byte G, byte B);
+
+    private readonly Pixel[] pixels;
+
+    private Png(int width, int height, Pixel[] pixels)
+    {
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public int DistinctColours() => pixels.Distinct().Count();
+    public int Count(Func<Pixel, bool> which) => pixels.Count(which);
+
+    public static Png Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        Assert.True(data.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (var pos = 8; pos + 8 <= data.Length;)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, length);
+            if (type == "IHDR")
+            {
+                width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
+                height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                Assert.Equal(8, body[8]);
+                channels = body[9] switch { 2 => 3, 6 => 4, var t => throw new NotSupportedException($"colour type {t}") };
+                Assert.Equal(0, body[12]);
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + length;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.GetBuffer();
+        var stride = width * channels;
+        var previous = new byte[stride];
+        var line = new byte[stride];
+        var pixels = new Pixel[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var at = y * (stride + 1);
+            var filter = bytes[at];
+            for (var x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? line[x - channels] : 0, b = previous[x], c = x >= channels ? previous[x - channels] : 0;
+                var v = bytes[at + 1 + x];
+                line[x] = (byte)(filter switch
+                {
+                    0 => v,
+                    1 => v + a,
+                    2 => v + b,
+                    3 => v + (a + b) / 2,
+                    4 => v + Paeth(a, b, c),
+                    _ => throw new NotSupportedException($"filter {filter}"),
+                });
+            }
+            for (var x = 0; x < width; x++)
+                pixels[y * width + x] = new Pixel(line[x * channels], line[x * channels + 1], line[x * channels + 2]);
+            (previous, line) = (line, previous);
+        }
+        return new Png(width, height, pixels);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
