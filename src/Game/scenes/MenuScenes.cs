@@ -39,7 +39,7 @@ public static class MenuScenes
             buttons[i] = b;
         }
         levels.levels = buttons;
-        var back = Ui(scene, "BackButton", new Vector2(160f, 1010f)).AddButton(220f, 80f, "Back");
+        var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
     }
 
