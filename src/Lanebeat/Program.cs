@@ -69,7 +69,7 @@ public static class Program
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate and seed).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
         foreach (var file in new[] { screenshot, settings, record, replay })
             file.Validators.Add(r =>
