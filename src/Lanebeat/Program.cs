@@ -200,19 +200,24 @@ public static class Program
         }
         catch (Exception e)
         {
-            var trail = CrashTrailPath(session.SettingsPath);
+            // One line whatever the message holds; the trail keeps it whole.
+            var what = OneLine($"{e.GetType().Name}: {e.Message}");
             try
             {
+                var trail = CrashTrailPath(session.SettingsPath);
                 session.WriteCrashTrail(trail, e);
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the replay and the error are in {trail}");
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the replay and the error are in {trail}");
             }
             catch (Exception writeError)
             {
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the trail could not be written ({writeError.Message})");
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the trail could not be written ({OneLine(writeError.Message)})");
             }
             return 3;
         }
     }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static string CrashTrailPath(string? settingsPath)
     {
