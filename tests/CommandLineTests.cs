@@ -102,6 +102,13 @@ public sealed class CommandLineTests : IDisposable
         AssertOneLineRefusal(Run(SettingsFile, "--replay", dir, "--headless"), "cannot read replay");
         AssertOneLineRefusal(Run(SettingsFile, "--headless", "--seconds", "1", "--record", missing), "cannot write the replay");
         Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
+
+        // Recording over the settings file would lose every unlock.
+        var unlocks = "{\n  \"LevelButton_2\": 1\n}\n";
+        var elsewhere = Path.Combine(dir, "other.json");
+        File.WriteAllText(elsewhere, unlocks);
+        AssertOneLineRefusal(Run(elsewhere, "--headless", "--seconds", "1", "--record", Path.Combine(dir, ".", "other.json")), "would write over the settings file");
+        Assert.Equal(unlocks, File.ReadAllText(elsewhere));
         Assert.False(File.Exists(SettingsFile)); // nothing was played, so nothing was saved
     }
 

@@ -158,6 +158,13 @@ public static class Program
             return 2;
         }
 
+        var settingsPath = options.SettingsPath ?? FileSettings.DefaultPath();
+        // A slip of the hand must not write a replay over the player's unlocks.
+        if (options.RecordPath != null && Path.GetFullPath(options.RecordPath) == Path.GetFullPath(settingsPath))
+        {
+            errors.WriteLine($"Lanebeat: --record {options.RecordPath} would write over the settings file (see --help)");
+            return 2;
+        }
         var settings = OpenSettings(options, errors);
         Session session;
         try
