@@ -39,6 +39,8 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         var runs = Runs().ToList();
         var scenesSeen = new SortedSet<string>(StringComparer.Ordinal);
         var clicks = 0L;
+        var wins = 0;
+        var freshUnlocks = 0;
         var watch = Stopwatch.StartNew();
         foreach (var (seed, rate) in runs)
         {
@@ -46,6 +48,8 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             monkey.Run(MonkeySteps);
             total += MonkeySteps;
             clicks += monkey.Clicks;
+            wins += monkey.Wins;
+            if (seed % 2 == 1) freshUnlocks += monkey.Unlocked;
             scenesSeen.UnionWith(monkey.ScenesSeen);
             output.WriteLine($"seed {seed} at {rate} steps a second: {MonkeySteps} steps, {monkey.Clicks} clicks, {monkey.SceneChanges} scene changes, {monkey.Wins} wins, " +
                              $"levels entered {string.Join(" ", monkey.LevelsEntered)}, unlocked {monkey.Unlocked}; " +
@@ -54,9 +58,13 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         }
         output.WriteLine($"monkey: {total} steps over {runs.Count} seeds ({string.Join(", ", runs.Select(r => $"{r.Seed}@{r.Rate}"))}), {clicks} clicks, " +
                          $"scenes {string.Join(" ", scenesSeen)}, {watch.Elapsed.TotalSeconds:0.0} s with the replays");
-        // The walk is only worth something if it got around.
-        Assert.Contains("Levels", scenesSeen);
-        Assert.True(scenesSeen.Count(s => s.StartsWith("Level_", StringComparison.Ordinal)) >= 2, string.Join(" ", scenesSeen));
+        // The walk is only worth something if it got around: every scene, and levels won and unlocked.
+        if (runs.SequenceEqual(MonkeyRuns))
+        {
+            Assert.Equal(Kit.NewEngine().SceneNames.Order(StringComparer.Ordinal), scenesSeen);
+            Assert.True(wins >= runs.Count, $"{wins} wins");
+            Assert.True(freshUnlocks > 0, "no new player unlocked a level");
+        }
     }
 
     /// <summary>The seconds each level needs before its winner panel shows.</summary>
