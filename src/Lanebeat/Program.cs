@@ -22,18 +22,28 @@ public static class Program
             Description = $"Simulation steps a second ({MinStepRate} to {MaxStepRate}; default {RunOptions.DefaultStepRate}).",
             HelpName = "N",
             DefaultValueFactory = _ => RunOptions.DefaultStepRate,
+            // Parsed here rather than checked afterwards: a check that reads a value which did
+            // not parse throws instead of reporting.
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= MinStepRate and <= MaxStepRate) return v;
+                r.AddError($"--fps must be a whole number between {MinStepRate} and {MaxStepRate}, not {text}");
+                return RunOptions.DefaultStepRate;
+            },
         };
-        fps.Validators.Add(r =>
+        var seconds = new Option<double?>("--seconds")
         {
-            var v = r.GetValueOrDefault<int>();
-            if (v is < MinStepRate or > MaxStepRate) r.AddError($"--fps must be between {MinStepRate} and {MaxStepRate}, not {v}");
-        });
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of unscaled time since the start.", HelpName = "S" };
-        seconds.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double?>();
-            if (v is { } s && (s < 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError($"--seconds must be a number of seconds, 0 or more, not {s}");
-        });
+            Description = "Stop after S seconds of unscaled time since the start.",
+            HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)) return v;
+                r.AddError($"--seconds must be a number of seconds, 0 or more, not {text}");
+                return null;
+            },
+        };
         var click = new Option<ScriptedClick[]>("--click")
         {
             Description = "Click the button on the active object NAME in the first step that starts at or after T seconds (repeatable).",
@@ -42,21 +52,38 @@ public static class Program
             CustomParser = ParseClicks,
             Arity = ArgumentArity.OneOrMore,
         };
-        var seed = new Option<ulong>("--seed") { Description = "Seed of the random source (default 0).", HelpName = "N" };
+        var seed = new Option<ulong>("--seed")
+        {
+            Description = "Seed of the random source (default 0).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)) return v;
+                r.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue}, not {text}");
+                return 0;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last drawn frame as a PNG file before exit (window only).", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play like a flawless player: press each lane as its note arrives." };
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate and seed).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
+        foreach (var file in new[] { screenshot, settings, record, replay })
+            file.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
+            });
 
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, settings, record, replay, stats,
         };
 
-        var parsed = root.Parse(args);
+        // No response files: an argument starting with @ is never read as a file of arguments.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             errors.WriteLine($"Lanebeat: {parsed.Errors[0].Message} (see --help)");
@@ -131,6 +158,13 @@ public static class Program
             return 2;
         }
 
+        var settingsPath = options.SettingsPath ?? FileSettings.DefaultPath();
+        // A slip of the hand must not write a replay over the player's unlocks.
+        if (options.RecordPath != null && Path.GetFullPath(options.RecordPath) == Path.GetFullPath(settingsPath))
+        {
+            errors.WriteLine($"Lanebeat: --record {options.RecordPath} would write over the settings file (see --help)");
+            return 2;
+        }
         var settings = OpenSettings(options, errors);
         Session session;
         try
@@ -173,19 +207,24 @@ public static class Program
         }
         catch (Exception e)
         {
-            var trail = CrashTrailPath(session.SettingsPath);
+            // One line whatever the message holds; the trail keeps it whole.
+            var what = OneLine($"{e.GetType().Name}: {e.Message}");
             try
             {
+                var trail = CrashTrailPath(session.SettingsPath);
                 session.WriteCrashTrail(trail, e);
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the replay and the error are in {trail}");
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the replay and the error are in {trail}");
             }
             catch (Exception writeError)
             {
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the trail could not be written ({writeError.Message})");
+                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the trail could not be written ({OneLine(writeError.Message)})");
             }
             return 3;
         }
     }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static string CrashTrailPath(string? settingsPath)
     {
@@ -202,6 +241,8 @@ public static class Program
         var path = options.SettingsPath ?? FileSettings.DefaultPath();
         return (new FileSettings(path, errors.WriteLine), path);
     }
+
+    private static string Single(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
 
     private static ScriptedClick[] ParseClicks(ArgumentResult result)
     {

@@ -11,19 +11,23 @@ public readonly record struct ReplayClick(long Step, string Button);
 /// A recorded run: enough to play it again exactly. The file is JSON lines, one record a line,
 /// written as the run goes so that a crash leaves everything up to the crash:
 /// <code>
-/// {"format":"lanebeat-replay","version":1,"scene":"Level_1","step_rate":240,"seed":0}
+/// {"format":"lanebeat-replay","version":1,"scene":"Level_1","step_rate":240,"seed":0,"settings":{"LevelButton_2":1}}
 /// {"step":412,"click":"StarButton"}
 /// {"end":6000}
 /// </code>
-/// The end record says how many steps the run lasted; a file without it is incomplete.
+/// The end record says how many steps the run lasted; a file without it is incomplete. The
+/// header's settings are the unlocks the run started from (which level buttons were open), so
+/// playback does not depend on the player's own.
 /// </summary>
 public sealed class Replay
 {
     public const string Format = "lanebeat-replay";
     public const int Version = 1;
 
-    public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps)
+    public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
+        IReadOnlyDictionary<string, int>? settings = null)
     {
+        Settings = settings ?? new Dictionary<string, int>();
         Scene = scene;
         StepRate = stepRate;
         Seed = seed;
@@ -36,14 +40,19 @@ public sealed class Replay
     public ulong Seed { get; }
     public IReadOnlyList<ReplayClick> Clicks { get; }
     public long Steps { get; }
+    /// <summary>The settings the run started with.</summary>
+    public IReadOnlyDictionary<string, int> Settings { get; }
 
-    public static string HeaderLine(string scene, int stepRate, ulong seed) => Json(w =>
+    public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", Version);
         w.WriteString("scene", scene);
         w.WriteNumber("step_rate", stepRate);
         w.WriteNumber("seed", seed);
+        w.WriteStartObject("settings");
+        foreach (var (key, value) in settings) w.WriteNumber(key, value);
+        w.WriteEndObject();
     });
 
     public static string ClickLine(long step, string button) => Json(w =>
@@ -95,6 +104,17 @@ public sealed class Replay
         var rate = (int)Int(header, "step_rate", minRate, maxRate, 1);
         if (!header.TryGetProperty("seed", out var seedValue) || !seedValue.TryGetUInt64(out var seed))
             throw new ReplayException("line 1: \"seed\" is missing or not a whole number");
+        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (header.TryGetProperty("settings", out var stored))
+        {
+            if (stored.ValueKind != JsonValueKind.Object) throw new ReplayException("line 1: \"settings\" is not a set of values");
+            foreach (var entry in stored.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var value))
+                    throw new ReplayException($"line 1: setting \"{entry.Name}\" is not a whole number");
+                settings[entry.Name] = value;
+            }
+        }
 
         var clicks = new List<ReplayClick>();
         long? end = null;
@@ -119,7 +139,7 @@ public sealed class Replay
             last = step;
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
-        return new Replay(scene, rate, seed, clicks, end.Value);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings);
     }
 
     private static long Int(JsonElement e, string name, long min, long max, int line)

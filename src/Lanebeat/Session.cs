@@ -26,6 +26,9 @@ public sealed class Session : IDisposable
         Options = options;
         this.errors = errors;
         var seed = options.Replay?.Seed ?? options.Seed;
+        // A replay starts from the unlocks it was recorded with, and what it unlocks stays out
+        // of the player's own settings.
+        if (options.Replay != null) settings = ReplaySettings(options.Replay);
         Engine = new Engine(settings, null, seed);
         Engine.Log.Sink = output.WriteLine;
         Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
@@ -41,7 +44,7 @@ public sealed class Session : IDisposable
             file.NewLine = "\n";
             recordFile = file;
         }
-        Record(Replay.HeaderLine(StartScene, StepRate, seed));
+        Record(Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings)));
         Engine.LoadScene(StartScene);
     }
 
@@ -107,6 +110,24 @@ public sealed class Session : IDisposable
         StepSecondsTotal += cost;
         StepsTimed++;
         if (cost > StepSecondsWorst) StepSecondsWorst = cost;
+    }
+
+    /// <summary>The settings the game reads: the level-select unlocks.</summary>
+    private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings)
+    {
+        foreach (var level in Game.Level.Catalogue.Levels)
+        {
+            var key = Game.Scenes.GameScenes.LevelButtonPrefix + level.Number;
+            var value = settings.GetInt(key);
+            if (value != 0) yield return new(key, value);
+        }
+    }
+
+    private static MemorySettings ReplaySettings(Replay replay)
+    {
+        var store = new MemorySettings();
+        foreach (var (key, value) in replay.Settings) store.SetInt(key, value);
+        return store;
     }
 
     /// <summary>Every click that reached a button goes through here, so the replay holds them all.</summary>

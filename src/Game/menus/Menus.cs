@@ -18,7 +18,8 @@ public sealed class StartLevels : Behaviour
     /// <summary>All level-select buttons, level 1's first.</summary>
     public Button[] levels = Array.Empty<Button>();
 
-    protected override void OnStart()
+    // Locked as soon as the select is built: a click can land before its first frame.
+    protected override void OnCreate()
     {
         var settings = Engine.Settings;
         for (var i = 0; i < levels.Length; i++)
