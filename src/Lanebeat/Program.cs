@@ -173,9 +173,10 @@ public static class Program
         }
         catch (Exception e)
         {
-            var trail = CrashTrailPath(session.SettingsPath);
             try
             {
+                // Finding a place for the trail can fail too (its folder may be a file): then say so.
+                var trail = CrashTrailPath(session.SettingsPath);
                 session.WriteCrashTrail(trail, e);
                 errors.WriteLine($"Lanebeat stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the replay and the error are in {trail}");
             }
