@@ -211,6 +211,7 @@ public static class Program
             var what = OneLine($"{e.GetType().Name}: {e.Message}");
             try
             {
+                // Finding a place for the trail can fail too (its folder may be a file): then say so.
                 var trail = CrashTrailPath(session.SettingsPath);
                 session.WriteCrashTrail(trail, e);
                 errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the replay and the error are in {trail}");

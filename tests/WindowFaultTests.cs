@@ -1,0 +1,456 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Lanebeat.Tests;
+
+/// <summary>
+/// The built game, run in its window, while the window and the machine misbehave around it:
+/// resizes, fullscreen toggles, a frozen process, minimising, no sound card, a settings file
+/// that can't be written. Whatever happens, the play itself must match a headless run.
+/// </summary>
+[Collection("Raylib")]
+public sealed class WindowFaultTests
+{
+    private const double Seconds = 12;
+
+    // Level 1 with autoplay: notes are released, caught and scored all through these seconds.
+    private static readonly string[] Level1 =
+        { "--scene", "Level_1", "--autoplay", "--seconds", Seconds.ToString(CultureInfo.InvariantCulture) };
+
+    [WindowFact]
+    public void Resizes_and_fullscreen_there_and_back_mid_level_change_nothing_in_the_play()
+    {
+        using var dir = new TempDir();
+        var shot = dir.Path("last.png");
+        using var game = GameProcess.Start(null, [.. Level1, "--settings", dir.Path("settings.json"), "--screenshot", shot]);
+        var window = game.Window();
+
+        // Absurd sizes first, then a burst of quick ones as a dragged corner gives.
+        foreach (var (w, h) in new[] { (1, 1), (3000, 200), (200, 3000), (640, 1), (1, 700) })
+        {
+            Xdo.Run("windowsize", window, $"{w}", $"{h}");
+            Thread.Sleep(150);
+        }
+        for (var i = 1; i <= 15; i++)
+        {
+            Xdo.Run("windowsize", window, $"{300 + 60 * i}", $"{200 + 35 * i}");
+            Thread.Sleep(30);
+        }
+        var screen = Xdo.DisplaySize();
+        Xdo.Run("key", "--window", window, "F11");
+        Xdo.WaitFor(() => Xdo.Size(window) == screen, "F11 did not fill the screen");
+        Xdo.Run("key", "--window", window, "F11");
+        Xdo.WaitFor(() => Xdo.Size(window) != screen, "a second F11 did not bring the window back");
+        Xdo.Run("windowsize", window, "1000", "640");
+        Assert.False(game.HasExited, "the run ended before all the faults were in");
+
+        var run = game.Finish();
+
+        AssertClean(run);
+        Assert.Equal(0, run.Summary["missed"]!.GetValue<int>());
+        AssertSamePlay(Headless(Level1), run.Summary);
+        // The game followed the window: its last frame has the window's last size.
+        var image = Png.Read(shot);
+        Assert.Equal((1000, 640), (image.Width, image.Height));
+    }
+
+    [WindowFact]
+    public void Stopped_for_two_seconds_mid_level_the_lost_time_is_dropped_not_replayed()
+    {
+        using var dir = new TempDir();
+        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json")]);
+        game.Window();
+        Thread.Sleep(3000);
+        Assert.False(game.HasExited, "the run ended before it could be stopped");
+
+        game.Signal("STOP");
+        Thread.Sleep(2000);
+        game.Signal("CONT");
+        var run = game.Finish();
+
+        AssertClean(run);
+        Assert.Equal(0, run.Summary["missed"]!.GetValue<int>());
+        // The fixed steps went on from where they were, so the play is the headless one...
+        AssertSamePlay(Headless(Level1), run.Summary);
+        // ...and the pause is in the wall time: replayed steps would have caught up with the clock.
+        var wall = run.Summary["stats"]!["wall_seconds"]!.GetValue<double>();
+        Assert.True(wall >= Seconds + 1.8, $"{Seconds} s of play took {wall} s of wall time around a 2 s stop");
+    }
+
+    [WindowFact]
+    public void Minimised_mid_level_it_holds_still_and_goes_on_from_there_when_restored()
+    {
+        // Without a window manager nothing ever minimises under a bare X server.
+        using var wm = WindowManager.Start();
+        using var dir = new TempDir();
+        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json")]);
+        var window = game.Window();
+        Thread.Sleep(3000);
+        Assert.False(game.HasExited, "the run ended before it could be minimised");
+
+        Xdo.Run("windowminimize", window);
+        Xdo.WaitFor(() => !Xdo.Visible(game.Pid), "the window did not minimise");
+        Thread.Sleep(2000);
+        Xdo.Run("windowmap", window);
+        Xdo.WaitFor(() => Xdo.Visible(game.Pid), "the window did not come back");
+        var run = game.Finish();
+
+        AssertClean(run);
+        Assert.Equal(0, run.Summary["missed"]!.GetValue<int>());
+        AssertSamePlay(Headless(Level1), run.Summary);
+        var wall = run.Summary["stats"]!["wall_seconds"]!.GetValue<double>();
+        Assert.True(wall >= Seconds + 1.8, $"{Seconds} s of play took {wall} s of wall time around 2 s minimised");
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_it_plays_silently_after_one_warning()
+    {
+        string[] args = ["--scene", "Level_1", "--autoplay", "--seconds", "3"];
+        using var dir = new TempDir();
+        // An ALSA setup with no device at all, and the same with a device that plays into nothing,
+        // to show the setup is what decides.
+        var setups = new (string Name, string AlsaConfig, bool Card)[]
+        {
+            ("no card", "", false),
+            ("a null device", "pcm.!default { type null }\nctl.!default { type hw card 0 }\n", true),
+        };
+        var games = setups.Select((s, i) =>
+        {
+            var conf = dir.Path($"alsa-{i}.conf");
+            File.WriteAllText(conf, s.AlsaConfig);
+            return GameProcess.Start(e =>
+            {
+                e["ALSA_CONFIG_PATH"] = conf;
+                // Nor any sound server to fall back on.
+                e["PULSE_SERVER"] = "unix:" + dir.Path("no-pulse");
+                e["JACK_NO_START_SERVER"] = "1";
+            }, [.. args, "--settings", dir.Path($"settings-{i}.json")]);
+        }).ToArray();
+
+        try
+        {
+            var expected = Headless(args);
+            for (var i = 0; i < setups.Length; i++)
+            {
+                var run = games[i].Finish();
+                Assert.True(run.Status == 0, $"{setups[i].Name}: exit {run.Status}\n{run.Errors}");
+                var lines = Lines(run.Errors);
+                Assert.True(setups[i].Card ? lines.Length == 0 : lines.SequenceEqual([RaylibAudio.NoDevice]),
+                    $"{setups[i].Name}: stderr was\n{run.Errors}");
+                AssertSamePlay(expected, run.Summary);
+            }
+        }
+        finally
+        {
+            foreach (var g in games) g.Dispose();
+        }
+    }
+
+    [WindowFact]
+    public void A_win_unlocks_the_next_level_for_the_run_even_where_settings_cannot_be_written()
+    {
+        using var dir = new TempDir();
+        // Each prepares the settings path in its own folder; root writes through file modes, so
+        // these are made of things no one can write through.
+        var cases = new (string Name, Func<string, string> Prepare, bool Saves)[]
+        {
+            ("its folder is a file", d => { File.WriteAllText(System.IO.Path.Combine(d, "config"), ""); return System.IO.Path.Combine(d, "config", "settings.json"); }, false),
+            ("it is a folder", d => Directory.CreateDirectory(System.IO.Path.Combine(d, "settings.json")).FullName, false),
+            ("it can be written", d => System.IO.Path.Combine(d, "settings.json"), true),
+        };
+        var paths = cases.Select((c, i) => c.Prepare(Directory.CreateDirectory(dir.Path($"case-{i}")).FullName)).ToArray();
+        // The three run side by side: nothing here depends on the clock.
+        var games = paths.Select(p => GameProcess.Start(null,
+            "--scene", "Level_1", "--autoplay", "--click", "NextLevelButton@24", "--seconds", "25", "--settings", p)).ToArray();
+
+        try
+        {
+            for (var i = 0; i < cases.Length; i++)
+            {
+                var (name, _, saves) = cases[i];
+                var run = games[i].Finish();
+                Assert.True(run.Status == 0, $"{name}: exit {run.Status}\n{run.Errors}");
+                Assert.DoesNotContain("   at ", run.Errors);
+                var warnings = Lines(run.Errors).Where(l => l != RaylibAudio.NoDevice).ToArray();
+                if (saves) Assert.True(warnings.Length == 0, $"{name}: {run.Errors}");
+                else Assert.True(warnings.Length == 1 && warnings[0].Contains(paths[i]), $"{name}: stderr was\n{run.Errors}");
+
+                // Back at the level select with level 2 open, whatever the disk said.
+                Assert.Equal("Levels", run.Summary["scene"]!.GetValue<string>());
+                Assert.True(run.Summary["buttons"]!["LevelButton_2"]!.GetValue<bool>(), $"{name}: {run.Summary}");
+                // The next run sees the unlock only if it reached the disk.
+                var next = Headless(["--scene", "Levels", "--seconds", "0.1"], paths[i]);
+                Assert.True(next["buttons"]!["LevelButton_2"]!.GetValue<bool>() == saves, $"{name}, next run: {next}");
+            }
+        }
+        finally
+        {
+            foreach (var g in games) g.Dispose();
+        }
+    }
+
+    /// <summary>The same run without a window, in this process, on a settings file of its own.</summary>
+    private static JsonObject Headless(string[] args, string? settings = null)
+    {
+        using var dir = new TempDir();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var status = Program.Run([.. args, "--headless", "--settings", settings ?? dir.Path("settings.json")], output, errors);
+        Assert.True(status == 0, $"headless run: exit {status}\n{errors}");
+        return GameProcess.LastJson(output.ToString());
+    }
+
+    /// <summary>Everything about the play is the same; where the settings live and how long it took may differ.</summary>
+    private static void AssertSamePlay(JsonObject expected, JsonObject actual)
+    {
+        static JsonObject Play(JsonObject s)
+        {
+            var copy = s.DeepClone().AsObject();
+            copy.Remove("settings");
+            copy.Remove("stats");
+            return copy;
+        }
+        var a = Play(expected);
+        var b = Play(actual);
+        Assert.True(JsonNode.DeepEquals(a, b), $"headless:\n{a.ToJsonString()}\nwindow:\n{b.ToJsonString()}");
+    }
+
+    /// <summary>Exit 0, no stack trace, and nothing on stderr but the line about a missing sound card.</summary>
+    private static void AssertClean(GameProcess.Result run)
+    {
+        Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.All(Lines(run.Errors), l => Assert.Equal(RaylibAudio.NoDevice, l));
+    }
+
+    private static string[] Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private sealed class TempDir : IDisposable
+    {
+        private readonly string root = Directory.CreateTempSubdirectory("lanebeat-faults-").FullName;
+        public string Path(string name) => System.IO.Path.Combine(root, name);
+        public void Dispose()
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The built game next to this test assembly, running as its own process while a test works on it.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    public readonly record struct Result(int Status, string Output, string Errors, JsonObject Summary);
+
+    private readonly Process process;
+    private readonly Task<string> output;
+    private readonly Task<string> errors;
+    private readonly TimeSpan limit;
+
+    private GameProcess(Process process, TimeSpan limit)
+    {
+        this.process = process;
+        this.limit = limit;
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Pid => process.Id;
+    public bool HasExited => process.HasExited;
+
+    public static GameProcess Start(Action<IDictionary<string, string?>>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Lanebeat.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        // Whatever a test does to it, a run is over well within this.
+        var seconds = args.Contains("--seconds") ? double.Parse(args[Array.IndexOf(args, "--seconds") + 1], CultureInfo.InvariantCulture) : 10;
+        return new GameProcess(Process.Start(start)!, TimeSpan.FromSeconds(seconds + 20));
+    }
+
+    /// <summary>The game's window, once it is up.</summary>
+    public string Window()
+    {
+        string? id = null;
+        Xdo.WaitFor(() => (id = Xdo.Find(Pid)) != null || HasExited, "the game's window did not appear", TimeSpan.FromSeconds(15));
+        if (id == null) Assert.Fail($"the game ended before its window was found:\n{Finish().Errors}");
+        return id;
+    }
+
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Pid.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+        Assert.True(kill.ExitCode == 0, $"kill -{name} failed");
+    }
+
+    public Result Finish()
+    {
+        if (!process.WaitForExit(limit))
+        {
+            Dispose();
+            Assert.Fail($"the game did not finish within {limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        var text = output.Result;
+        return new Result(process.ExitCode, text, errors.Result, process.ExitCode == 0 ? LastJson(text) : new JsonObject());
+    }
+
+    /// <summary>The summary: the last line of the output, after whatever the level logged.</summary>
+    public static JsonObject LastJson(string text)
+    {
+        var last = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        Assert.True(last != null && last.StartsWith('{'), $"no summary in the output:\n{text}");
+        return JsonNode.Parse(last)!.AsObject();
+    }
+
+    public void Dispose()
+    {
+        if (process.HasExited) return;
+        // A stopped process still dies of a kill.
+        try { process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        process.WaitForExit(5000);
+    }
+}
+
+/// <summary>The window system's side of the tests: xdotool, each call bounded.</summary>
+internal static class Xdo
+{
+    public static string Run(params string[] args) => Run(true, args)!;
+
+    private static string? Run(bool mustSucceed, params string[] args)
+    {
+        Process p;
+        try
+        {
+            p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        }
+        catch (Win32Exception)
+        {
+            Assert.Fail("these tests need xdotool (apt-get install xdotool)");
+            throw;
+        }
+        using (p)
+        {
+            var text = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10_000))
+            {
+                p.Kill();
+                Assert.Fail($"xdotool {string.Join(' ', args)} hung");
+            }
+            p.WaitForExit();
+            if (p.ExitCode == 0) return text.Result;
+            if (mustSucceed) Assert.Fail($"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {err.Result}");
+            return null;
+        }
+    }
+
+    /// <summary>The process's window named Lanebeat, or null while there is none.</summary>
+    public static string? Find(int pid, bool visibleOnly = false)
+    {
+        string[] args = visibleOnly
+            ? ["search", "--onlyvisible", "--pid", $"{pid}", "--name", "^Lanebeat$"]
+            : ["search", "--pid", $"{pid}", "--name", "^Lanebeat$"];
+        var found = Run(false, args);
+        return found?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+    }
+
+    public static bool Visible(int pid) => Find(pid, visibleOnly: true) != null;
+
+    public static (int Width, int Height) Size(string window)
+    {
+        var shell = Run("getwindowgeometry", "--shell", window);
+        int Value(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).AsSpan(key.Length + 1), CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    public static (int Width, int Height) DisplaySize()
+    {
+        var parts = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    public static void WaitFor(Func<bool> condition, string failure, TimeSpan? within = null)
+    {
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * (long)(within ?? TimeSpan.FromSeconds(5)).TotalSeconds;
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > until) Assert.Fail(failure);
+            Thread.Sleep(50);
+        }
+    }
+}
+
+/// <summary>
+/// A small window manager (twm) on the test display for one test, for what only a window manager
+/// does, such as minimising. Where one already runs, twm gives way and that one does the work.
+/// </summary>
+internal sealed class WindowManager : IDisposable
+{
+    private readonly Process? process;
+    private readonly string config;
+
+    private WindowManager(Process? process, string config)
+    {
+        this.process = process;
+        this.config = config;
+    }
+
+    public static WindowManager Start()
+    {
+        var config = Path.Combine(Path.GetTempPath(), $"lanebeat-twmrc-{Guid.NewGuid():N}");
+        // Place windows where they ask, without waiting for a click; the server's built-in font only.
+        File.WriteAllText(config, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n"
+            + string.Concat(new[] { "TitleFont", "ResizeFont", "MenuFont", "IconFont", "IconManagerFont" }.Select(f => $"{f} \"fixed\"\n")));
+        Process p;
+        try
+        {
+            p = Process.Start(new ProcessStartInfo("twm", ["-f", config])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+        }
+        catch (Win32Exception)
+        {
+            File.Delete(config);
+            Assert.Fail("this test needs twm (apt-get install twm)");
+            throw;
+        }
+        // Its complaints about missing fonts for other alphabets go nowhere.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Thread.Sleep(500);
+        return new WindowManager(p, config);
+    }
+
+    public void Dispose()
+    {
+        if (process != null)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+            process.Dispose();
+        }
+        File.Delete(config);
+    }
+}
