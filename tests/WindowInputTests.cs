@@ -162,7 +162,8 @@ public sealed class WindowInputTests
         }
 
         Assert.Null(map.Focused);
-        Assert.Equal("Level1", Move(KeyboardKey.Down));  // the first press only shows the focus
+        map.Reset(scene);
+        Assert.Equal("Level1", map.Focused?.Name);       // a menu shows its first button focused at once
         Assert.Equal("Level2", Move(KeyboardKey.Right));
         Assert.Equal("Level2", Move(KeyboardKey.Right)); // nothing further right: stays
         Assert.Equal("Level4", Move(KeyboardKey.Down));
@@ -181,11 +182,11 @@ public sealed class WindowInputTests
     {
         var scene = Menu();
         var map = new InputMap();
-        map.OnKey(KeyboardKey.Down, scene, Box);
+        map.Reset(scene);
+        Assert.Equal("Level1", map.Focused?.Name);
         scene.Find("Level1")!.Button!.Interactable = false;
-        Assert.Null(map.Focused);
-        Assert.Equal(InputCommand.Focus, map.OnKey(KeyboardKey.Enter, scene, Box).Command);
         Assert.Equal("Level2", map.Focused?.Name);
+        Assert.Equal("Level2", Clicked(map.OnKey(KeyboardKey.Enter, scene, Box)));
     }
 
     // ---- pointer ----

@@ -65,21 +65,38 @@ internal sealed class InputMap
     };
 
     private GameObject? focused;
-
-    /// <summary>The button the arrows last moved to, while it can still be clicked.</summary>
-    public GameObject? Focused => focused != null && Clickable(focused) && focused.Scene == scene ? focused : null;
-
+    private bool pointer;
     private Scene? scene;
 
-    /// <summary>A new scene starts without focus.</summary>
+    /// <summary>
+    /// Where Enter goes: the button the arrows last moved to while it can still be clicked; in a
+    /// menu its first button until then, so the focus shows from the start. After a pointer
+    /// press there is none until a key is used.
+    /// </summary>
+    public GameObject? Focused
+    {
+        get
+        {
+            if (scene == null) return null;
+            if (focused != null && focused.Scene == scene && Clickable(focused)) return focused;
+            return pointer || HasLanes(scene) ? null : FirstFocus(scene);
+        }
+    }
+
+    /// <summary>A new scene starts with the focus on its first button.</summary>
     public void Reset(Scene? current)
     {
         scene = current;
         focused = null;
+        pointer = false;
     }
 
     /// <summary>A pointer press anywhere drops the keyboard focus, as on a phone.</summary>
-    public void DropFocus() => focused = null;
+    public void DropFocus()
+    {
+        focused = null;
+        pointer = true;
+    }
 
     public static bool Clickable(GameObject o) => o.Button is { Interactable: true } && o.ActiveInHierarchy;
 
@@ -135,7 +152,8 @@ internal sealed class InputMap
                 if (HasLanes(s)) return default;
                 var f = Focused;
                 if (f != null) return new(InputCommand.Click, f);
-                // The first press only shows where the focus is.
+                // After a pointer press the first key only shows where the focus is.
+                pointer = false;
                 focused = FirstFocus(s);
                 return focused != null ? new(InputCommand.Focus, focused) : default;
             }
@@ -147,7 +165,9 @@ internal sealed class InputMap
             return o != null && Clickable(o) ? new(InputCommand.Click, o) : default;
         }
         if (lanes || b.Move == FocusMove.None) return default;
-        var next = Focused == null ? FirstFocus(s) : Nearest(s, Focused, b.Move, box);
+        var from = Focused;
+        pointer = false;
+        var next = from == null ? FirstFocus(s) : Nearest(s, from, b.Move, box);
         if (next == null) return default;
         focused = next;
         return new(InputCommand.Focus, next);
