@@ -113,27 +113,9 @@ public sealed class WindowTests
 
         public static Result Run(Action<IDictionary<string, string?>>? environment, params string[] args)
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Lanebeat.dll");
-            Assert.True(File.Exists(dll), $"{dll} is missing");
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            start.ArgumentList.Add(dll);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            environment?.Invoke(start.Environment);
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not finish within a minute");
-            }
-            return new Result(p.ExitCode, output.Result, errors.Result);
+            using var game = GameProcess.Start(environment, args);
+            var run = game.Finish();
+            return new Result(run.Status, run.Output, run.Errors);
         }
     }
 }
