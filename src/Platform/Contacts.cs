@@ -86,6 +86,7 @@ internal sealed class Contacts
     private HashSet<long> current = new();
     private readonly Layer[] live = new Layer[ContactMatrix.Layers];
     private int handlersRun;
+    private int pairRoom;
 
     public Contacts(ContactMatrix matrix)
     {
@@ -97,8 +98,11 @@ internal sealed class Contacts
     public void Reserve(int layer, int areas)
     {
         live[layer].Reserve(areas);
-        previous.EnsureCapacity(areas);
-        current.EnsureCapacity(areas);
+        if (areas <= pairRoom) return;
+        // Room for as many overlapping pairs as there are areas, doubling as a scene is built.
+        pairRoom = Math.Max(areas, pairRoom * 2);
+        previous.EnsureCapacity(pairRoom);
+        current.EnsureCapacity(pairRoom);
     }
 
     public void Pass(List<ContactArea?> areas, LiveSet[] liveAreas)
