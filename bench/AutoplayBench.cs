@@ -8,9 +8,15 @@ namespace Lanebeat.Bench;
 /// The six levels played through by autoplay, headless at the default step rate, each from its
 /// load until its winner panel shows: the same path as `--headless --autoplay`.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MaxIterationCount(30)]
 public class AutoplayLevels
 {
+    [GlobalSetup]
+    public void WarmUp()
+    {
+        for (var i = 0; i < 5; i++) PlayAllLevels();
+    }
+
     [Benchmark]
     public double PlayAll() => PlayAllLevels();
 

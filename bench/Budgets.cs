@@ -19,7 +19,7 @@ public sealed record Budget(string What, string Unit, double Limit, bool AtMost,
         >= 10 => v.ToString("0.0", CultureInfo.InvariantCulture),
         >= 1 => v.ToString("0.00", CultureInfo.InvariantCulture),
         >= 0.01 => v.ToString("0.000", CultureInfo.InvariantCulture),
-        _ => v.ToString("0.0##E+0", CultureInfo.InvariantCulture),
+        _ => v.ToString("0.0###", CultureInfo.InvariantCulture),
     };
 
     private static double? MeanNs(BenchmarkReport r) => r.ResultStatistics?.Mean;

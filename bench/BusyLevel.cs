@@ -9,9 +9,11 @@ namespace Lanebeat.Bench;
 /// <summary>
 /// The busiest moment level 6 can have: every one of its notes released at once and falling,
 /// strung out along the lanes from just above the hit zones, so that notes keep entering the
-/// zones and crossing the miss line; all three lanes pressed every step, so the zones keep
-/// arming and catching; the combo label showing; and the zone bursts the other levels have,
-/// so the particle pass has work too. Lives are topped up so that misses never freeze the game.
+/// zones; the three lanes pressed together every step for a tenth of a second in every six
+/// tenths, so that most notes are caught (three at a time, the heaviest kind of step) and the
+/// rest cross the miss line; the combo label showing; and the zone bursts the
+/// other levels have, so the particle pass has work too. Lives are topped up so that misses
+/// never freeze the game.
 /// </summary>
 public sealed class BusyLevel
 {
@@ -59,13 +61,35 @@ public sealed class BusyLevel
         return busy;
     }
 
+    // A note overlaps its zone for 67 steps, so it is missed only if no press spell falls in them.
+    private const int PressSpell = 24;
+    private const int PressCycle = 144;
+    private int stepped;
+
     /// <summary>One step as the player's presses and the engine make it.</summary>
     public void Step()
     {
-        Admin.star_btn();
-        Admin.shuriken_btn();
-        Admin.sun_btn();
+        if (stepped++ % PressCycle < PressSpell)
+        {
+            Admin.star_btn();
+            Admin.shuriken_btn();
+            Admin.sun_btn();
+        }
         Engine.Step(StepLength);
+    }
+
+    /// <summary>
+    /// Runs busy states for a few seconds, so that the runtime has compiled the step path with
+    /// its optimising compiler before anything is measured.
+    /// </summary>
+    public static void WarmUp(double seconds = 3)
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(System.Diagnostics.Stopwatch.Frequency * seconds);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            var busy = Build();
+            for (var i = 0; i < Steps; i++) busy.Step();
+        }
     }
 
     /// <summary>Notes still in the scene and released, for checking that the state stays busy.</summary>

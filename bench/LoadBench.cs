@@ -5,7 +5,7 @@ using Lanebeat.Platform;
 namespace Lanebeat.Bench;
 
 /// <summary>A level scene loaded from nothing: a new engine, the scenes registered, the build with its clips and the creation step.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MaxIterationCount(30)]
 public class LoadLevel
 {
     private string scene = "";

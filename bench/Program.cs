@@ -32,10 +32,14 @@ foreach (var summary in summaries)
 
 if (summaries.Any(s => s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(BusiestStep))))
 {
-    var worst = WorstStep.Measure();
-    Line($"level 6 busiest step, worst of {worst.Steps:N0}", worst.WorstMicroseconds, "µs", $"≤ {WorstStep.BudgetMicroseconds} µs",
-        worst.WorstMicroseconds / WorstStep.BudgetMicroseconds, worst.WorstMicroseconds <= WorstStep.BudgetMicroseconds);
-    Console.WriteLine($"    (99.9th percentile {Budget.Format(worst.P999Microseconds)} µs, {worst.AllocatedBytes} B allocated in those steps, at least {worst.FewestLiveNotes} of 308 notes live)");
+    var w = WorstStep.Measure();
+    Line($"level 6 busiest step, worst of {w.Steps:N0}", w.Worst, "µs", $"≤ {WorstStep.BudgetMicroseconds} µs",
+        w.Worst / WorstStep.BudgetMicroseconds, w.Worst <= WorstStep.BudgetMicroseconds);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    worst by round {string.Join(", ", w.WorstByRound.Select(Budget.Format))} µs; 99.9th percentile {Budget.Format(w.P999)} µs, 99th {Budget.Format(w.P99)} µs, median {Budget.Format(w.Median)} µs"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    worst step with catches {Budget.Format(w.WorstWithCatches)} µs; fixed work as long as the median step, timed as often, worst {Budget.Format(w.MachineWorst)} µs"));
+    Console.WriteLine($"    {w.Caught} caught and {w.Missed} missed, {w.AllocatedBytes} B allocated in those steps, at least {w.FewestLiveNotes} of 308 notes live");
 }
 
 static void Line(string what, double figure, string unit, string limit, double ratio, bool kept) =>
