@@ -9,10 +9,11 @@ public class EngineTests
     private sealed class Probe(List<string> journal, string id) : Behaviour
     {
         public Action<Probe>? OnFrameDo;
+        public Action<GameObject>? OnContactDo;
         protected override void OnCreate() => journal.Add($"create {id}");
         protected override void OnStart() => journal.Add($"start {id}");
         protected override void OnFrame() { journal.Add($"frame {id}"); OnFrameDo?.Invoke(this); }
-        protected override void OnContact(GameObject other) => journal.Add($"contact {id}<-{other.Name}");
+        protected override void OnContact(GameObject other) { journal.Add($"contact {id}<-{other.Name}"); OnContactDo?.Invoke(other); }
     }
 
     private static (Engine Engine, List<string> Journal) Build(Action<Scene, List<string>> build, string name = "S")
@@ -189,6 +190,105 @@ public class EngineTests
         zone!.Area!.Enabled = true;
         engine.Step(0.01f);
         Assert.Contains("contact zone<-Note", journal);
+    }
+
+    public static TheoryData<string, bool, Action<GameObject>, bool> MidPassCases => new()
+    {
+        // name, whether N2 starts on the zone, what the zone's handler does to N2 on meeting N1, whether N2 is reported in the same pass
+        { "moved onto the zone", false, n2 => n2.Position = Vector2.Zero, true },
+        { "left alone on the zone", true, _ => { }, true },
+        { "moved off the zone", true, n2 => n2.Position = new Vector2(40f, 0f), false },
+        { "area switched off", true, n2 => n2.Area!.Enabled = false, false },
+        { "hidden", true, n2 => n2.SetActive(false), false },
+        { "destroyed", true, n2 => n2.Destroy(), false },
+    };
+
+    /// <summary>
+    /// A contact handler runs in the middle of the pass; the pairs after it see what it did. N1
+    /// and N2 sit in a long row of areas on one layer, N2 well along it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MidPassCases))]
+    public void Pairs_later_in_the_pass_see_what_a_contact_handler_did(string name, bool n2OnZone, Action<GameObject> handler, bool reported)
+    {
+        _ = name;
+        GameObject? n1 = null, n2 = null;
+        var (engine, journal) = Build((s, j) =>
+        {
+            var zone = s.Create("Zone");
+            zone.AddArea(1f, 1f, layer: 0);
+            zone.Add(new Probe(j, "zone")).OnContactDo = other => { if (other == n1) handler(n2!); };
+            n1 = s.Create("N1");
+            n1.Position = new Vector2(20f, 0f);
+            n1.AddArea(1f, 1f, layer: 1);
+            for (var i = 0; i < 11; i++) s.Create($"Far{i}").AddArea(1f, 1f, layer: 1).OffsetX = 30f + 2f * i;
+            n2 = s.Create("N2");
+            n2.Position = n2OnZone ? Vector2.Zero : new Vector2(25f, 0f);
+            n2.AddArea(1f, 1f, layer: 1);
+            n2.Area!.Enabled = false; // switched on together with N1's arrival
+        });
+        engine.Step(0.01f);
+        n1!.Position = Vector2.Zero;
+        n2!.Area!.Enabled = true;
+        journal.Clear();
+        engine.Step(0.01f);
+        var expected = reported ? new[] { "contact zone<-N1", "contact zone<-N2" } : new[] { "contact zone<-N1" };
+        Assert.Equal(expected, journal.Where(l => l.StartsWith("contact")));
+    }
+
+    [Fact]
+    public void Contacts_in_a_long_row_are_reported_in_area_order_and_only_where_boxes_overlap()
+    {
+        var hits = new[] { 0, 7, 8, 15, 16, 22 }; // either side of every row of eight, and the tail
+        var (engine, journal) = Build((s, j) =>
+        {
+            s.Create("Bar").AddArea(100f, 1f, layer: 0);
+            var probe = s.Create("Probe");
+            probe.Add(new Probe(j, "p"));
+            for (var i = 0; i < 23; i++)
+            {
+                var o = s.Create($"N{i}");
+                o.Position = new Vector2(i * 2f, hits.Contains(i) ? 0f : 1.01f); // just clear of the bar otherwise
+                o.AddArea(1f, 1f, layer: 1);
+                o.Add(new Probe(j, $"n{i}"));
+            }
+        });
+        engine.Step(0.01f);
+        Assert.Equal(hits.Select(i => $"contact n{i}<-Bar"), journal.Where(l => l.StartsWith("contact")));
+    }
+
+    [Fact]
+    public void Hiding_or_destroying_an_ancestor_hides_the_whole_branch_and_showing_it_brings_back_what_is_left()
+    {
+        GameObject? top = null, middle = null, leaf = null, side = null;
+        var (engine, journal) = Build((s, j) =>
+        {
+            top = s.Create("Top");
+            middle = s.Create("Middle", parent: top);
+            leaf = s.Create("Leaf", parent: middle);
+            leaf.Add(new Probe(j, "leaf"));
+            side = s.Create("Side", parent: top);
+            side.Add(new Probe(j, "side"));
+        });
+        engine.Step(0.01f);
+        top!.SetActive(false);
+        Assert.False(leaf!.ActiveInHierarchy || side!.ActiveInHierarchy);
+        Assert.True(leaf.ActiveSelf);
+        Assert.Null(engine.Scene!.Find("Leaf"));
+        journal.Clear();
+        engine.Step(0.01f);
+        Assert.Empty(journal);
+
+        top.SetActive(true);
+        middle!.Destroy();
+        Assert.False(leaf.ActiveInHierarchy);
+        journal.Clear();
+        engine.Step(0.01f);
+        Assert.Equal(new[] { "frame side" }, journal);
+        top.SetActive(false);
+        top.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(side!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -40,16 +40,23 @@ public sealed class Autoplay
             GameObject? next = null;
             var nearest = float.MaxValue;
             var list = notes[l];
+            var gone = false;
             for (var i = 0; i < list.Count; i++)
             {
                 var n = list[i];
-                if (!n.ActiveInHierarchy) continue;
+                if (!n.ActiveInHierarchy)
+                {
+                    gone |= n.IsDestroyed;
+                    continue;
+                }
                 var gap = n.Position.Y - Layout.NoteHeight / 2f - zoneTop;
                 // A note still inside the zone can be caught; one below it is gone.
                 if (gap < -(Layout.ZoneHeight + Layout.NoteHeight) || gap >= nearest) continue;
                 nearest = gap;
                 next = n;
             }
+            // A caught note never comes back; looking past it every step would cost a whole level's worth.
+            if (gone) list.RemoveAll(static n => n.IsDestroyed);
             if (next == null || next == pressedFor[l]) continue;
             if (nearest / admin.speed_obj > reach) continue;
             if (session.Click(LaneInfo.All[l].ButtonName)) pressedFor[l] = next;

@@ -18,6 +18,8 @@ public abstract class Behaviour
 {
     internal bool Created;
     internal bool Started;
+    /// <summary>Place in the scene's behaviour order.</summary>
+    internal int Slot;
 
     /// <summary>The object this behaviour is attached to.</summary>
     public GameObject Object { get; internal set; } = null!;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lanebeat.Platform;
 
 /// <summary>A box-shaped contact area, centred on its object's position plus an offset.</summary>
@@ -13,6 +15,8 @@ public sealed class ContactArea
         Id = id;
     }
 
+    private bool enabled = true;
+
     public GameObject Object { get; }
     public float Width { get; set; }
     public float Height { get; set; }
@@ -20,11 +24,24 @@ public sealed class ContactArea
     public float OffsetY { get; set; }
     /// <summary>Which layer the area lies on; the engine's contact matrix says which layers meet.</summary>
     public int Layer { get; }
-    /// <summary>Switched off, the area overlaps nothing.</summary>
-    public bool Enabled { get; set; } = true;
-    internal int Id { get; }
 
-    internal bool Live => Enabled && Object.ActiveInHierarchy;
+    /// <summary>Switched off, the area overlaps nothing.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Object.Scene.OnAreaChanged(this);
+        }
+    }
+
+    internal int Id { get; }
+    /// <summary>Place in the scene's area order, which fixes the order contacts are reported in.</summary>
+    internal int Slot { get; set; }
+
+    internal bool Live => enabled && Object.ActiveInHierarchy;
 
     internal bool Overlaps(ContactArea o)
     {
@@ -55,42 +72,61 @@ public sealed class ContactMatrix
 /// parties, the earlier-built object first. An area that was off or whose object was inactive
 /// overlapped nothing, so switching an area on over an object counts as the overlap beginning.
 /// </summary>
+/// <remarks>
+/// Pairs are visited in a fixed order: layer by layer, each area against every later one, in the
+/// scene's area order. Most pairs of a busy level are far apart, so each layer's boxes are also
+/// copied side by side, and a whole row of them is tested against one area at a time. The copy
+/// is exact until a contact handler runs, since only handlers can move anything; after one, the
+/// copy is taken again before it is used.
+/// </remarks>
 internal sealed class Contacts
 {
     private readonly ContactMatrix matrix;
     private HashSet<long> previous = new();
     private HashSet<long> current = new();
-    private readonly List<ContactArea>[] live = new List<ContactArea>[ContactMatrix.Layers];
+    private readonly Layer[] live = new Layer[ContactMatrix.Layers];
+    private int handlersRun;
+    private int pairRoom;
 
     public Contacts(ContactMatrix matrix)
     {
         this.matrix = matrix;
-        for (var i = 0; i < live.Length; i++) live[i] = new List<ContactArea>();
+        for (var i = 0; i < live.Length; i++) live[i] = new Layer();
     }
 
-    public void Pass(List<ContactArea> areas)
+    /// <summary>Room for every area of the scene, taken while the scene is built, so that passes never grow anything.</summary>
+    public void Reserve(int layer, int areas)
     {
-        for (var i = 0; i < live.Length; i++) live[i].Clear();
-        for (var i = 0; i < areas.Count; i++)
-        {
-            var a = areas[i];
-            if (a.Live) live[a.Layer].Add(a);
-        }
+        live[layer].Reserve(areas);
+        if (areas <= pairRoom) return;
+        // Room for as many overlapping pairs as there are areas, doubling as a scene is built.
+        pairRoom = Math.Max(areas, pairRoom * 2);
+        previous.EnsureCapacity(pairRoom);
+        current.EnsureCapacity(pairRoom);
+    }
+
+    public void Pass(List<ContactArea?> areas, LiveSet[] liveAreas)
+    {
+        // The areas live as the pass begins, each layer in the scene's area order.
+        for (var l = 0; l < live.Length; l++) live[l].Gather(areas, liveAreas[l], handlersRun);
         current.Clear();
         for (var la = 0; la < live.Length; la++)
         {
-            var listA = live[la];
-            if (listA.Count == 0) continue;
+            var layerA = live[la];
+            if (layerA.Count == 0) continue;
             for (var lb = la; lb < live.Length; lb++)
             {
                 if (!matrix.Meets(la, lb)) continue;
-                var listB = live[lb];
-                for (var i = 0; i < listA.Count; i++)
+                var layerB = live[lb];
+                if (layerB.Count == 0) continue;
+                for (var i = 0; i < layerA.Count; i++)
                 {
-                    var a = listA[i];
-                    for (var j = la == lb ? i + 1 : 0; j < listB.Count; j++)
+                    var a = layerA.Areas[i];
+                    for (var j = la == lb ? i + 1 : 0; ; j++)
                     {
-                        var b = listB[j];
+                        j = layerB.FirstOverlap(a, j, handlersRun);
+                        if (j < 0) break;
+                        var b = layerB.Areas[j];
                         if (!a.Overlaps(b)) continue;
                         // A handler earlier in this pass may have switched an area off,
                         // hidden or destroyed an object: then it overlaps nothing any more.
@@ -99,6 +135,7 @@ internal sealed class Contacts
                         current.Add(key);
                         if (previous.Contains(key)) continue;
                         var (first, second) = a.Object.Index <= b.Object.Index ? (a, b) : (b, a);
+                        handlersRun++;
                         Deliver(first.Object, second.Object);
                         Deliver(second.Object, first.Object);
                     }
@@ -119,5 +156,87 @@ internal sealed class Contacts
         var bs = to.Behaviours;
         for (var i = 0; i < bs.Count; i++)
             if (bs[i].Started) bs[i].RunContact(other);
+    }
+
+    /// <summary>One layer's live areas for a pass, and their boxes side by side.</summary>
+    private sealed class Layer
+    {
+        public ContactArea[] Areas = Array.Empty<ContactArea>();
+        public int Count;
+        // Centre and size of each area's box, as ContactArea.Overlaps reads them.
+        private float[] x = Array.Empty<float>(), y = Array.Empty<float>(), w = Array.Empty<float>(), h = Array.Empty<float>();
+        // The number of handlers run when the boxes were copied: any since, and the copy may be stale.
+        private int copiedAt;
+
+        public void Reserve(int count)
+        {
+            if (Areas.Length >= count) return;
+            var size = Math.Max(count, Areas.Length * 2);
+            Array.Resize(ref Areas, size);
+            Array.Resize(ref x, size);
+            Array.Resize(ref y, size);
+            Array.Resize(ref w, size);
+            Array.Resize(ref h, size);
+        }
+
+        public void Gather(List<ContactArea?> areas, LiveSet set, int handlersRun)
+        {
+            var n = 0;
+            for (var i = set.Next(0); i >= 0; i = set.Next(i + 1)) Areas[n++] = areas[i]!;
+            // Clear what the last pass left beyond the end, so a destroyed area is not held on to.
+            if (n < Count) Array.Clear(Areas, n, Count - n);
+            Count = n;
+            Copy(handlersRun);
+        }
+
+        private void Copy(int handlersRun)
+        {
+            copiedAt = handlersRun;
+            var areas = Areas;
+            for (var i = 0; i < Count; i++)
+            {
+                var a = areas[i];
+                var p = a.Object.Position;
+                x[i] = p.X + a.OffsetX;
+                y[i] = p.Y + a.OffsetY;
+                w[i] = a.Width;
+                h[i] = a.Height;
+            }
+        }
+
+        /// <summary>The first of this layer's areas from index from on whose box overlaps a's, or -1.</summary>
+        public int FirstOverlap(ContactArea a, int from, int handlersRun)
+        {
+            var n = Count;
+            if (from >= n) return -1;
+            if (copiedAt != handlersRun) Copy(handlersRun);
+            var ax = a.Object.Position.X + a.OffsetX;
+            var ay = a.Object.Position.Y + a.OffsetY;
+            var aw = a.Width;
+            var ah = a.Height;
+            var k = from;
+            if (Vector.IsHardwareAccelerated && n - k >= Vector<float>.Count)
+            {
+                var vx = new Vector<float>(ax);
+                var vy = new Vector<float>(ay);
+                var vw = new Vector<float>(aw);
+                var vh = new Vector<float>(ah);
+                for (; k <= n - Vector<float>.Count; k += Vector<float>.Count)
+                {
+                    var hit = Vector.LessThan(Vector.Abs(vx - new Vector<float>(x, k)) * 2f, vw + new Vector<float>(w, k))
+                        & Vector.LessThan(Vector.Abs(vy - new Vector<float>(y, k)) * 2f, vh + new Vector<float>(h, k));
+                    if (hit == Vector<int>.Zero) continue;
+                    for (var i = k; i < k + Vector<float>.Count; i++)
+                        if (Hits(i, ax, ay, aw, ah)) return i;
+                }
+            }
+            for (; k < n; k++)
+                if (Hits(k, ax, ay, aw, ah)) return k;
+            return -1;
+        }
+
+        // The same sums, in the same order, as ContactArea.Overlaps.
+        private bool Hits(int i, float ax, float ay, float aw, float ah) =>
+            MathF.Abs(ax - x[i]) * 2f < aw + w[i] && MathF.Abs(ay - y[i]) * 2f < ah + h[i];
     }
 }

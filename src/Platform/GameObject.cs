@@ -21,6 +21,8 @@ public sealed class GameObject
     private readonly List<Behaviour> behaviours = new(1);
     private readonly List<GameObject> children = new(0);
     private bool activeSelf;
+    // Kept up to date by SetActive and Destroy, so asking costs nothing however deep the object sits.
+    private bool activeInHierarchy;
 
     internal GameObject(Scene scene, int index, string name, string tag, bool active, GameObject? parent)
     {
@@ -32,6 +34,7 @@ public sealed class GameObject
         Parent = parent;
         parent?.children.Add(this);
         if (parent != null) Space = parent.Space;
+        activeInHierarchy = active && (parent == null || parent.activeInHierarchy);
     }
 
     public Scene Scene { get; }
@@ -60,15 +63,7 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active, not destroyed, and every parent active too.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o.activeSelf || o.IsDestroyed) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>True from the moment <see cref="Destroy"/> is called; the object leaves the scene at the end of the frame.</summary>
     public bool IsDestroyed { get; private set; }
@@ -81,6 +76,7 @@ public sealed class GameObject
     {
         if (IsDestroyed || activeSelf == value) return;
         activeSelf = value;
+        Refresh();
         if (value) Scene.OnActivated(this);
     }
 
@@ -89,7 +85,18 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Refresh();
         Scene.OnDestroyed(this);
+    }
+
+    /// <summary>Brings the cached hierarchy flag of this object and those under it in line after a change.</summary>
+    private void Refresh()
+    {
+        var now = activeSelf && !IsDestroyed && (Parent == null || Parent.activeInHierarchy);
+        if (now == activeInHierarchy) return; // then nothing below changes either
+        activeInHierarchy = now;
+        Scene.OnHierarchyChanged(this);
+        for (var i = 0; i < children.Count; i++) children[i].Refresh();
     }
 
     /// <summary>Moves along the space's axes.</summary>
@@ -166,8 +173,9 @@ public sealed class GameObject
 
     public Sprite AddSprite(Shape shape, Rgba colour, float width, float height, int order = 0)
     {
+        var first = Sprite == null;
         Sprite = new Sprite(shape, colour, width, height, order);
-        Scene.OnSpriteAdded(this);
+        if (first) Scene.OnSpriteAdded(this);
         return Sprite;
     }
 

@@ -75,8 +75,12 @@ public sealed class ParticleEffect
                 i--;
                 continue;
             }
-            p.Velocity.Y -= g * dt;
-            p.Position += p.Velocity * dt;
+            // The velocity goes through a local: writing its Y alone and then reading it back
+            // whole stalls the processor on every particle.
+            var v = p.Velocity;
+            v.Y -= g * dt;
+            p.Velocity = v;
+            p.Position += v * dt;
         }
     }
 }

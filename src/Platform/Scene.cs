@@ -7,8 +7,16 @@ namespace Lanebeat.Platform;
 public sealed class Scene
 {
     private readonly List<GameObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<ContactArea> areas = new();
+    // Behaviours and areas keep their slot for the life of the scene; a destroyed one leaves a
+    // hole, so that the live sets below never need renumbering.
+    private readonly List<Behaviour?> behaviours = new();
+    private readonly List<ContactArea?> areas = new();
+    // Behaviours whose object is active, split by whether they have started: the two frame passes
+    // walk these instead of every behaviour of the scene.
+    private readonly LiveSet toStart = new();
+    private readonly LiveSet running = new();
+    // Switched-on areas of active objects, by layer: what the contact pass gathers.
+    private readonly LiveSet[] liveAreas = new LiveSet[ContactMatrix.Layers];
     private readonly List<ParticleEffect> effects = new();
     private readonly List<GameObject> drawables = new();
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
@@ -22,6 +30,7 @@ public sealed class Scene
         Engine = engine;
         Name = name;
         contacts = new Contacts(engine.ContactMatrix);
+        for (var i = 0; i < liveAreas.Length; i++) liveAreas[i] = new LiveSet();
     }
 
     public Engine Engine { get; }
@@ -55,13 +64,48 @@ public sealed class Scene
     public GameObject? FindAny(string name) =>
         byName.TryGetValue(name, out var list) && list.Count > 0 ? list[0] : null;
 
-    internal void OnBehaviourAdded(Behaviour b) => behaviours.Add(b);
-    internal void OnAreaAdded(ContactArea a) => areas.Add(a);
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.Slot = behaviours.Count;
+        behaviours.Add(b);
+        toStart.EnsureCapacity(behaviours.Count);
+        running.EnsureCapacity(behaviours.Count);
+        Track(b);
+    }
+
+    internal void OnAreaAdded(ContactArea a)
+    {
+        a.Slot = areas.Count;
+        areas.Add(a);
+        liveAreas[a.Layer].EnsureCapacity(areas.Count);
+        contacts.Reserve(a.Layer, areas.Count);
+        Track(a);
+    }
+
     internal int NextAreaId() => ++areaIds;
     internal void OnParticlesAdded(ParticleEffect p) => effects.Add(p);
-    internal void OnSpriteAdded(GameObject o) { if (!drawables.Contains(o)) drawables.Add(o); }
+    internal void OnSpriteAdded(GameObject o) => drawables.Add(o);
 
     internal void OnDestroyed(GameObject o) => destroyed.Add(o);
+
+    /// <summary>An object went active or inactive in the hierarchy: its behaviours and area follow.</summary>
+    internal void OnHierarchyChanged(GameObject o)
+    {
+        var list = o.Behaviours;
+        for (var i = 0; i < list.Count; i++) Track(list[i]);
+        if (o.Area != null) Track(o.Area);
+    }
+
+    internal void OnAreaChanged(ContactArea a) => Track(a);
+
+    private void Track(Behaviour b)
+    {
+        var live = b.Object.ActiveInHierarchy;
+        toStart.Set(b.Slot, live && !b.Started);
+        running.Set(b.Slot, live && b.Started);
+    }
+
+    private void Track(ContactArea a) => liveAreas[a.Layer].Set(a.Slot, a.Live);
 
     /// <summary>An object became active: its (and its children's) behaviours get their creation call.</summary>
     internal void OnActivated(GameObject o)
@@ -96,42 +140,42 @@ public sealed class Scene
 
     internal void RunFrame()
     {
-        // Start steps due: behaviours whose object is active and that have not started.
-        for (var i = 0; i < behaviours.Count; i++)
+        // Start steps due: behaviours whose object is active and that have not started. The set is
+        // read afresh at every turn, so what a start step switches on further along starts too.
+        for (var i = toStart.Next(0); i >= 0; i = toStart.Next(i + 1))
         {
-            var b = behaviours[i];
-            if (b.Started || !b.Object.ActiveInHierarchy) continue;
+            var b = behaviours[i]!;
             if (!b.Created) { b.Created = true; b.RunCreate(); }
             b.Started = true;
+            Track(b);
             b.RunStart();
         }
         // Frame steps; a behaviour started in this frame's start pass runs too, one activated
         // during the frame steps waits for the next frame's start pass.
-        for (var i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (b.Started && b.Object.ActiveInHierarchy) b.RunFrame();
-        }
+        for (var i = running.Next(0); i >= 0; i = running.Next(i + 1)) behaviours[i]!.RunFrame();
         var dt = Engine.DeltaTime;
         for (var i = 0; i < effects.Count; i++) effects[i].Advance(dt);
-        contacts.Pass(areas);
+        contacts.Pass(areas, liveAreas);
         RemoveDestroyed();
     }
 
     private void RemoveDestroyed()
     {
         if (destroyed.Count == 0) return;
+        var sprites = false;
         for (var i = 0; i < destroyed.Count; i++)
         {
             var o = destroyed[i];
-            objects.Remove(o);
             byName[o.Name].Remove(o);
             var bs = o.Behaviours;
-            for (var j = 0; j < bs.Count; j++) behaviours.Remove(bs[j]);
-            if (o.Area != null) areas.Remove(o.Area);
+            for (var j = 0; j < bs.Count; j++) behaviours[bs[j].Slot] = null;
+            if (o.Area != null) areas[o.Area.Slot] = null;
             if (o.Particles != null) effects.Remove(o.Particles);
-            if (o.Sprite != null) drawables.Remove(o);
+            sprites |= o.Sprite != null;
         }
+        // Everything destroyed is on the list, and nothing on it has left yet: one sweep each.
+        objects.RemoveAll(static o => o.IsDestroyed);
+        if (sprites) drawables.RemoveAll(static o => o.IsDestroyed);
         destroyed.Clear();
     }
 }

@@ -310,26 +310,23 @@ public abstract class LevelAdmin : Behaviour
         var list = releaseLists[p];
         if (list != null)
         {
-            for (var i = 0; i < table.Length; i++)
-                if (Schedule.IsDue(clock, table[i])) list[i].SetActive(true);
+            for (var i = Schedule.NextDue(table, clock, 0); i >= 0; i = Schedule.NextDue(table, clock, i + 1))
+                list[i].SetActive(true);
             return;
         }
         var flags = isActive!;
-        for (var i = 0; i < table.Length; i++)
-            if (Schedule.IsDue(clock, table[i])) flags[i] = true;
+        for (var i = Schedule.NextDue(table, clock, 0); i >= 0; i = Schedule.NextDue(table, clock, i + 1))
+            flags[i] = true;
     }
 
     /// <summary>Releases the earliest flagged note, at most one a step.</summary>
     private void isActive_part_1()
     {
         var flags = isActive!;
-        for (var i = 0; i < flags.Length; i++)
-        {
-            if (!flags[i]) continue;
-            chain![i].SetActive(true);
-            flags[i] = false;
-            return;
-        }
+        var i = flags.AsSpan().IndexOf(true);
+        if (i < 0) return;
+        chain![i].SetActive(true);
+        flags[i] = false;
     }
 
     private void WinTest()

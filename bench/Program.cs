@@ -1,0 +1,47 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Lanebeat.Bench;
+
+// dotnet run -c Release --project bench -- --filter '*'
+// In process: the project is named after its folder, not its assembly, which the out-of-process
+// toolchain cannot follow, and the worst-step probe below wants the same warmed-up runtime anyway.
+var config = ManualConfig.Create(DefaultConfig.Instance)
+    .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+    .AddColumn(BudgetColumn.All);
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(BusiestStep).Assembly).Run(args, config).ToArray();
+if (summaries.Length == 0) return;
+
+Console.WriteLine();
+Console.WriteLine("Budgets (ratio = figure / budget; a cost keeps its budget at 1 or less, a rate at 1 or more)");
+foreach (var summary in summaries)
+    foreach (var report in summary.Reports)
+    {
+        var budget = Budget.For(report.BenchmarkCase);
+        if (budget?.Figure(report) is not { } figure) continue;
+        Line(budget.What, figure, budget.Unit, budget.LimitText, budget.Ratio(figure), budget.Kept(figure));
+        if (report.BenchmarkCase.Descriptor.Type == typeof(BusiestStep))
+        {
+            var bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1;
+            Console.WriteLine($"  level 6 busiest step, allocated: {bytes} B per step (budget 0 B) {(bytes == 0 ? "kept" : "MISSED")}");
+        }
+    }
+
+if (summaries.Any(s => s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(BusiestStep))))
+{
+    var w = WorstStep.Measure();
+    Line($"level 6 busiest step, worst of {w.Steps:N0}", w.Worst, "µs", $"≤ {WorstStep.BudgetMicroseconds} µs",
+        w.Worst / WorstStep.BudgetMicroseconds, w.Worst <= WorstStep.BudgetMicroseconds);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    worst by round {string.Join(", ", w.WorstByRound.Select(Budget.Format))} µs; 99.9th percentile {Budget.Format(w.P999)} µs, 99th {Budget.Format(w.P99)} µs, median {Budget.Format(w.Median)} µs"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"    worst step with catches {Budget.Format(w.WorstWithCatches)} µs; fixed work as long as the median step, timed as often, worst {Budget.Format(w.MachineWorst)} µs"));
+    Console.WriteLine($"    {w.Caught} caught and {w.Missed} missed, {w.AllocatedBytes} B allocated in those steps, at least {w.FewestLiveNotes} of 308 notes live");
+}
+
+static void Line(string what, double figure, string unit, string limit, double ratio, bool kept) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {what}: {Budget.Format(figure)} {unit} (budget {limit}) ratio {Budget.Format(ratio)} {(kept ? "kept" : "MISSED")}"));

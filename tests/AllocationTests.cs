@@ -1,0 +1,136 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Tests;
+
+/// <summary>
+/// Once a level is warm, its steps allocate nothing: no collection can then land in the middle
+/// of play and shift a note's timing. Counted, not timed.
+/// </summary>
+[Collection(AllocationTests.Alone)]
+public class AllocationTests
+{
+    /// <summary>Runs by itself: other tests' collections would show up in this thread's byte count.</summary>
+    public const string Alone = "Counted alone";
+
+    /// <summary>Warm-up: every kind of step (release, catch, miss, burst, combo label) has run by then.</summary>
+    private const double WarmUpSeconds = 8;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Steps_of_a_warm_level_allocate_nothing_through_catches_misses_and_stray_presses(int level)
+    {
+        var session = new Session(new RunOptions { Scene = $"Level_{level}", Headless = true, Seconds = 600 },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var engine = session.Engine;
+        var admin = Kit.AdminOf(engine);
+        // Session.Advance is the player's presses and then the step; they are taken apart here so
+        // that only the step is counted (a press writes the replay record, which is text).
+        var player = new Autoplay(session);
+        var star = new SitOut(admin, Kit.Obj(engine, LaneInfo.Star.ButtonName).Button!);
+
+        star.Begin();
+        while (engine.Time < WarmUpSeconds)
+        {
+            star.BeforeStep();
+            player.BeforeStep();
+            engine.Step(session.StepLength);
+        }
+        Assert.True(admin.Tally.Missed == 1 && admin.Tally.Caught > 0, $"the warm-up missed {admin.Tally.Missed} and caught {admin.Tally.Caught}");
+
+        var (caught, missed) = (admin.Tally.Caught, admin.Tally.Missed);
+        // Start counting on a settled heap, with no collection of the warm-up still under way.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        star.Begin();
+        var allocated = 0L;
+        var steps = 0;
+        var strays = 0;
+        var disturbed = 0;
+        var nextStray = engine.Frames;
+        while (!admin.WinnerPanel.ActiveSelf && !session.Finished)
+        {
+            star.BeforeStep();
+            player.BeforeStep();
+            // Now and then a press on a lane with nothing near: its zone opens and shuts for nothing.
+            var lane = LaneInfo.All[strays % 3];
+            if (strays < 12 && engine.Frames >= nextStray && Quiet(admin, lane.Lane))
+            {
+                session.Click(lane.ButtonName);
+                strays++;
+                nextStray = engine.Frames + 480;
+            }
+            var collections = Collections();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step(session.StepLength);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            steps++;
+            // A collection started by another test's thread can retire this thread's allocation
+            // buffer mid-step, and the counter then shows the buffer's unused rest as allocated.
+            // The step itself allocates nothing, so it started no collection: such steps don't count.
+            if (Collections() != collections)
+            {
+                disturbed++;
+                continue;
+            }
+            allocated += bytes;
+        }
+
+        Assert.True(admin.WinnerPanel.ActiveSelf, "the level was not won");
+        Assert.True(steps > 2000, $"only {steps} steps were counted");
+        Assert.True(admin.Tally.Caught - caught > 10, "the counted steps caught too little");
+        Assert.Equal(missed + 1, admin.Tally.Missed);
+        Assert.True(strays > 0, "no stray press was made");
+        Assert.True(disturbed < steps / 10, $"{disturbed} of {steps} steps shared their time with a collection");
+        Assert.Equal(0, allocated);
+    }
+
+    private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(2);
+
+    /// <summary>No note of the lane in its zone or arriving within half a second, so a press now helps none and harms none.</summary>
+    private static bool Quiet(LevelAdmin admin, Lane lane)
+    {
+        foreach (var note in admin.Notes(lane))
+        {
+            if (!note.ActiveInHierarchy) continue;
+            var gap = note.Position.Y - Layout.NoteHeight / 2f - (Layout.ZoneY + Layout.ZoneHeight / 2f);
+            if (gap > -(Layout.ZoneHeight + Layout.NoteHeight) && gap < admin.speed_obj * 0.5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A lane button that stops answering until one note of the lane has been missed, and a
+    /// little longer, so that the player does not press late for the note just lost.
+    /// </summary>
+    private sealed class SitOut(LevelAdmin admin, Button button)
+    {
+        private const int StepsAfterMiss = 24;
+        private int missedBefore = -1;
+        private int wait;
+
+        public void Begin()
+        {
+            missedBefore = admin.Tally.Missed;
+            wait = StepsAfterMiss;
+            button.Interactable = false;
+        }
+
+        public void BeforeStep()
+        {
+            if (missedBefore < 0 || admin.Tally.Missed == missedBefore || --wait > 0) return;
+            button.Interactable = true;
+            missedBefore = -1;
+        }
+    }
+}
+
+[CollectionDefinition(AllocationTests.Alone, DisableParallelization = true)]
+public sealed class CountedAloneCollection;
