@@ -7,6 +7,7 @@ namespace Lanebeat.Game.Level;
 public enum Lane { Star = 0, Shuriken = 1, Sun = 2 }
 
 /// <summary>Everything that differs between the lanes, in one place.</summary>
+/// <param name="ClearsFlagOnArming">The shuriken zone uses its button flag up as it arms; the others leave it set.</param>
 public sealed record LaneInfo(
     Lane Lane,
     string NoteTag,
@@ -20,7 +21,6 @@ public sealed record LaneInfo(
     Shape Shape,
     bool ClearsFlagOnArming)
 {
-    /// <summary>The shuriken zone uses its button flag up as it arms; the others leave it set.</summary>
     public float X => Foot.X;
 
     public static readonly LaneInfo Star = new(Level.Lane.Star, "Star", "StarToggle", "StarButton", "StarZone", "StarTest",

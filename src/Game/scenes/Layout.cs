@@ -24,9 +24,6 @@ public static class Layout
     public const float MissLineHeight = 0.3f;
     public const float WorldWidth = 10f * 16f / 9f;
 
-    /// <summary>Distance a note falls from its start until it first touches its hit zone.</summary>
-    public const float FallToZone = NoteStartY - NoteHeight / 2f - (ZoneY + ZoneHeight / 2f);
-
     public static Vector2 ToInterface(Vector2 world) => new(960f + world.X * PixelsPerUnit, 540f + world.Y * PixelsPerUnit);
 
     public static readonly Rgba Ink = new(235, 238, 255);
