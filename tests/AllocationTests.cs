@@ -18,12 +18,7 @@ public class AllocationTests
     private const double WarmUpSeconds = 8;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
     public void Steps_of_a_warm_level_allocate_nothing_through_catches_misses_and_stray_presses(int level)
     {
         var session = new Session(new RunOptions { Scene = $"Level_{level}", Headless = true, Seconds = 600 },

@@ -55,12 +55,7 @@ public class LevelTests
     private static bool Due(float clock, float onset) => clock >= onset && clock < (float)(onset + 0.05f);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
     public void EveryNoteIsReleasedInTheFirstStepOfItsWindowAtSixtySteps(int level)
     {
         const float dt = 1f / 60;

@@ -74,12 +74,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
     private static readonly int[] StepRates = { Program.MinStepRate, 30, 60, 144, 240, 1000, Program.MaxStepRate };
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
     public void Autoplay_catches_every_note_for_the_same_score_at_every_step_rate(int level)
     {
         var info = Catalogue.Level(level);
