@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>False without a sound card: every call is then a no-op.</summary>
     public bool Ready { get; }
 
-    /// <summary>Backend, rate and period of the open device, or null.</summary>
+    /// <summary>Backend, rate and buffer size of the open device, or null.</summary>
     public string? Device => Ready ? RaylibLog.AudioDevice : null;
 
     /// <summary>Sounds made so far (one per distinct sample buffer and rate).</summary>

@@ -8,7 +8,7 @@ namespace Lanebeat;
 /// Keeps Raylib's console chatter off the player's terminal. Warnings and errors go to the error
 /// stream once the window is up; during start-up they are held back, because the host reports
 /// a missing display or sound card in its own words. The audio device's description (backend,
-/// rate, period) is kept for the frame meter: the period sets how late a clip can start.
+/// rate, buffer) is kept for the frame meter: the buffer sets how late a clip can start.
 /// </summary>
 internal static unsafe class RaylibLog
 {
@@ -22,11 +22,12 @@ internal static unsafe class RaylibLog
 
     public static string? AudioBackend { get; private set; }
     public static string? AudioRate { get; private set; }
-    public static string? AudioPeriod { get; private set; }
+    /// <summary>Raylib's "Periods size": the period's frames times the number of periods, the whole buffer.</summary>
+    public static string? AudioBuffer { get; private set; }
 
-    /// <summary>"miniaudio | ALSA, 48000 Hz, period 480 frames", once the device is open.</summary>
+    /// <summary>"miniaudio | ALSA, 48000 Hz, buffer 1440 frames", once the device is open.</summary>
     public static string? AudioDevice =>
-        AudioBackend == null ? null : $"{AudioBackend}, {AudioRate} Hz, period {AudioPeriod} frames";
+        AudioBackend == null ? null : $"{AudioBackend}, {AudioRate} Hz, buffer {AudioBuffer} frames";
 
     private static bool installed;
 
@@ -100,7 +101,7 @@ internal static unsafe class RaylibLog
         m = m[2..];
         if (Take(m, "Backend:") is { } backend) AudioBackend = backend;
         else if (Take(m, "Sample rate:") is { } rate) AudioRate = LastWord(rate);
-        else if (Take(m, "Periods size:") is { } period) AudioPeriod = period;
+        else if (Take(m, "Periods size:") is { } buffer) AudioBuffer = buffer;
     }
 
     private static string? Take(string m, string key) =>
