@@ -95,8 +95,8 @@ public class AllocationTests
         foreach (var note in admin.Notes(lane))
         {
             if (!note.ActiveInHierarchy) continue;
-            var gap = note.Position.Y - Layout.NoteHeight / 2f - (Layout.ZoneY + Layout.ZoneHeight / 2f);
-            if (gap > -(Layout.ZoneHeight + Layout.NoteHeight) && gap < admin.speed_obj * 0.5f) return false;
+            var gap = Layout.AboveZone(note.Position.Y);
+            if (gap > Layout.PastZone && gap < admin.speed_obj * 0.5f) return false;
         }
         return true;
     }

@@ -16,6 +16,16 @@ public class ControllerTests
         return (engine, admin);
     }
 
+    /// <summary>Level 1 one step after its last life went: game over, time scale 0.</summary>
+    private static (Engine Engine, LevelAdmin Admin) Frozen()
+    {
+        var (engine, admin) = Kit.Level(1);
+        engine.Step(1f / Kit.Rate);
+        admin.health_value = 0;
+        engine.Step(1f / Kit.Rate);
+        return (engine, admin);
+    }
+
     [Fact]
     public void The_scene_starts_still_and_the_first_step_sets_up_play()
     {
@@ -169,10 +179,7 @@ public class ControllerTests
     [Fact]
     public void While_frozen_a_pressed_lane_opens_and_stays_open()
     {
-        var (engine, admin) = Kit.Level(1);
-        engine.Step(1f / Kit.Rate);
-        admin.health_value = 0;
-        engine.Step(1f / Kit.Rate);
+        var (engine, admin) = Frozen();
         Assert.Equal(0f, engine.TimeScale);
         engine.Click("SunButton");
         Kit.Steps(engine, 500);
@@ -260,10 +267,7 @@ public class ControllerTests
     [Fact]
     public void Restart_from_the_frozen_game_reloads_this_level_at_normal_speed()
     {
-        var (engine, admin) = Kit.Level(1);
-        engine.Step(1f / Kit.Rate);
-        admin.health_value = 0;
-        engine.Step(1f / Kit.Rate);
+        var (engine, admin) = Frozen();
         Assert.Equal(0f, engine.TimeScale);
         admin.restart_game();
         Assert.Equal(1f, engine.TimeScale);

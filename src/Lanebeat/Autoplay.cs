@@ -33,7 +33,6 @@ public sealed class Autoplay
         var engine = session.Engine;
         if (engine.Scene != scene) Watch(engine.Scene);
         if (admin == null || admin.speed_obj <= 0f) return;
-        var zoneTop = Layout.ZoneY + Layout.ZoneHeight / 2f;
         var reach = session.StepLength * 2f + Lead;
         for (var l = 0; l < 3; l++)
         {
@@ -49,9 +48,9 @@ public sealed class Autoplay
                     gone |= n.IsDestroyed;
                     continue;
                 }
-                var gap = n.Position.Y - Layout.NoteHeight / 2f - zoneTop;
+                var gap = Layout.AboveZone(n.Position.Y);
                 // A note still inside the zone can be caught; one below it is gone.
-                if (gap < -(Layout.ZoneHeight + Layout.NoteHeight) || gap >= nearest) continue;
+                if (gap < Layout.PastZone || gap >= nearest) continue;
                 nearest = gap;
                 next = n;
             }

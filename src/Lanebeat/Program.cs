@@ -119,10 +119,8 @@ public static class Program
                 }
             try
             {
-                var scenes = new Engine();
-                Game.Scenes.GameScenes.Register(scenes);
                 var text = File.ReadAllText(replayPath);
-                options = options with { Replay = Replay.Parse(text, scenes.HasScene, MinStepRate, MaxStepRate) };
+                options = options with { Replay = Replay.Parse(text, KnownScenes.Contains, MinStepRate, MaxStepRate) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -150,11 +148,9 @@ public static class Program
 
     private static int Start(RunOptions options, TextWriter output, TextWriter errors)
     {
-        var probe = new Engine();
-        Game.Scenes.GameScenes.Register(probe);
-        if (options.Scene != null && !probe.HasScene(options.Scene))
+        if (options.Scene != null && !KnownScenes.Contains(options.Scene))
         {
-            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", probe.SceneNames)}");
+            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", KnownScenes)}");
             return 2;
         }
 
@@ -221,6 +217,17 @@ public static class Program
                 errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the trail could not be written ({OneLine(writeError.Message)})");
             }
             return 3;
+        }
+    }
+
+    /// <summary>The game's scene names, in registration order, for checking names before a run.</summary>
+    private static IReadOnlyList<string> KnownScenes
+    {
+        get
+        {
+            var engine = new Engine();
+            Game.Scenes.GameScenes.Register(engine);
+            return engine.SceneNames;
         }
     }
 

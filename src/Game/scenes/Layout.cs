@@ -24,6 +24,12 @@ public static class Layout
     public const float MissLineHeight = 0.3f;
     public const float WorldWidth = 10f * 16f / 9f;
 
+    /// <summary>How far a note at height y still has to fall before it touches its hit zone (negative once inside).</summary>
+    public static float AboveZone(float y) => y - NoteHeight / 2f - (ZoneY + ZoneHeight / 2f);
+
+    /// <summary>Below this, a note has left its hit zone for good.</summary>
+    public const float PastZone = -(ZoneHeight + NoteHeight);
+
     public static Vector2 ToInterface(Vector2 world) => new(960f + world.X * PixelsPerUnit, 540f + world.Y * PixelsPerUnit);
 
     public static readonly Rgba Ink = new(235, 238, 255);
