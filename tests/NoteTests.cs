@@ -156,4 +156,65 @@ public class NoteTests
         Assert.Equal(LaneInfo.Star.X + 5f * 48 * Field.Dt, note.Position.X, 3);
         Assert.Equal(2f, note.Position.Y, 3);
     }
+
+    /// <summary>
+    /// A note leaves its hit zone before it touches the miss line, at every step rate the game
+    /// takes and every level's fall speed: a note that has cost a life can never be caught.
+    /// The fall is replayed with the note's own arithmetic over the level scene's real areas.
+    /// </summary>
+    [Fact]
+    public void NoNoteTouchesItsZoneAndTheMissLineInOneStep()
+    {
+        foreach (var level in Catalogue.Levels)
+        {
+            var (engine, _) = Kit.Level(level.Number);
+            var miss = Kit.Obj(engine, "MissLine").Area!;
+            foreach (var lane in LaneInfo.All)
+            {
+                var zone = Kit.Obj(engine, lane.ZoneName).Area!;
+                var note = Kit.Obj(engine, lane.NoteTag + "_1");
+                for (var rate = Program.MinStepRate; rate <= Program.MaxStepRate; rate++)
+                {
+                    var dt = 1f / rate * 1f;
+                    note.Position = new System.Numerics.Vector2(lane.X, Layout.NoteStartY);
+                    bool inZone = false, missed = false;
+                    while (note.Position.Y > Layout.MissLineY - 1f)
+                    {
+                        note.MoveOwn(0f, -level.SpeedObj * dt);
+                        var z = zone.Overlaps(note.Area!);
+                        var m = miss.Overlaps(note.Area!);
+                        if (z && m) Assert.Fail($"level {level.Number}, {rate} steps a second: {note.Name} in its zone and on the miss line at y {note.Position.Y}");
+                        inZone |= z;
+                        missed |= m;
+                    }
+                    Assert.True(inZone && missed, $"level {level.Number}, {rate} steps a second: zone {inZone}, miss line {missed}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Presses that used to catch a note already lost to the miss line, in the overlap and frozen on the game-over panel.</summary>
+    [Theory]
+    [InlineData(3.1, "SunButton@2.9375", 2, false, 1)]
+    [InlineData(6, "ShurikenButton@5", 0, true, 3)]
+    [InlineData(6, "ShurikenButton@5", 0, true, 3, 24)]
+    [InlineData(6, "ShurikenButton@5", 0, true, 3, 2000)]
+    public void AMissedNoteStaysMissed(double seconds, string click, int lives, bool gameOver, int missed, int rate = 240)
+    {
+        var at = click.Split('@');
+        var session = Kit.Run(new RunOptions
+        {
+            Scene = "Level_1",
+            Seconds = seconds,
+            StepRate = rate,
+            Clicks = new[] { new ScriptedClick(at[0], double.Parse(at[1], System.Globalization.CultureInfo.InvariantCulture)) },
+        });
+        var s = Kit.Summary(session);
+        Assert.Equal(lives, s.GetProperty("health_value").GetInt32());
+        Assert.Equal(gameOver, s.GetProperty("game_over").GetBoolean());
+        Assert.Equal(missed, s.GetProperty("missed").GetInt32());
+        Assert.Equal(0, s.GetProperty("caught").GetInt32());
+        Assert.Equal(0, s.GetProperty("score").GetInt32());
+        Assert.Equal(0, s.GetProperty("clips").GetInt32());
+    }
 }

@@ -18,14 +18,21 @@ public static class Layout
     public const float NoteWidth = 0.8f;
     public const float NoteHeight = 0.6f;
     public const float ZoneWidth = 1.8f;
-    public const float ZoneHeight = 0.8f;
-    public const float ZoneY = -3.5f;
+    /// <summary>The top of every hit zone: where a falling note is first caught, so it fixes every note's fall time.</summary>
+    public const float ZoneTop = -3.5f + 0.8f / 2f;
+    /// <summary>
+    /// Short enough that a note leaves its zone before it touches the miss line below: a note
+    /// that has cost a life can never be caught after it.
+    /// </summary>
+    public const float ZoneHeight = 0.75f;
+    public const float ZoneY = ZoneTop - ZoneHeight / 2f;
     public const float MissLineY = -4.6f;
     public const float MissLineHeight = 0.3f;
+    public const float MissLineTop = MissLineY + MissLineHeight / 2f;
     public const float WorldWidth = 10f * 16f / 9f;
 
     /// <summary>How far a note at height y still has to fall before it touches its hit zone (negative once inside).</summary>
-    public static float AboveZone(float y) => y - NoteHeight / 2f - (ZoneY + ZoneHeight / 2f);
+    public static float AboveZone(float y) => y - NoteHeight / 2f - ZoneTop;
 
     /// <summary>Below this, a note has left its hit zone for good.</summary>
     public const float PastZone = -(ZoneHeight + NoteHeight);

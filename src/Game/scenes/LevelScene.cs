@@ -29,7 +29,7 @@ public static class LevelScene
         foreach (var lane in LaneInfo.All)
         {
             var zone = scene.Create(lane.ZoneName, lane.ToggleTag, active: false);
-            zone.Position = lane.Foot;
+            zone.Position = new Vector2(lane.X, Layout.ZoneY);
             zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
             zone.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(90), Layout.ZoneWidth, Layout.ZoneHeight, -5).Accent = lane.Colour;
             var hz = zone.Add(new HitZone(level, lane.Lane));
