@@ -55,7 +55,7 @@ public class TuneTests
     public static TheoryData<string, int> Runs()
     {
         var data = new TheoryData<string, int>();
-        for (int level = 1; level <= 6; level++)
+        foreach (var level in Catalogue.Levels.Select(l => l.Number))
         {
             data.Add("level1", level);
             data.Add("dense", level);
@@ -70,7 +70,7 @@ public class TuneTests
     public void Compose_gives_each_note_a_pitch_in_its_lanes_register_and_repeats_exactly(string chart, int level)
     {
         var parts = Chart(chart);
-        var pitches = Tune.Compose(level, parts);
+        var pitches = Tune.Compose(Catalogue.Level(level).Style, parts);
 
         Assert.Equal(parts.Count, pitches.Length);
         for (int i = 0; i < parts.Count; i++)
@@ -82,7 +82,7 @@ public class TuneTests
                 Assert.InRange(pitches[i][j], low, high);
             }
         }
-        Assert.Equal(pitches, Tune.Compose(level, Chart(chart)));
+        Assert.Equal(pitches, Tune.Compose(Catalogue.Level(level).Style, Chart(chart)));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class TuneTests
     public void Notes_that_sound_together_never_clash(string chart, int level)
     {
         var parts = Chart(chart);
-        var pitches = Tune.Compose(level, parts);
+        var pitches = Tune.Compose(Catalogue.Level(level).Style, parts);
         int together = 0;
         for (int a = 0; a < parts.Count; a++)
             for (int b = a + 1; b < parts.Count; b++)
@@ -122,7 +122,7 @@ public class TuneTests
     public void The_tune_closes_on_the_chord_of_the_suns_last_note(string chart, int level)
     {
         var parts = Chart(chart);
-        var pitches = Tune.Compose(level, parts);
+        var pitches = Tune.Compose(Catalogue.Level(level).Style, parts);
         int root = -1;
         for (int i = 0; i < parts.Count; i++)
             for (int j = 0; j < parts[i].Count; j++)
@@ -136,7 +136,7 @@ public class TuneTests
     public void The_star_melody_moves_mostly_by_step_without_wild_leaps(string chart, int level)
     {
         var parts = Chart(chart);
-        var pitches = Tune.Compose(level, parts);
+        var pitches = Tune.Compose(Catalogue.Level(level).Style, parts);
         var melody = new List<int>();
         for (int i = 0; i < parts.Count; i++)
             for (int j = 0; j < parts[i].Count; j++)
@@ -158,8 +158,8 @@ public class TuneTests
     [Fact]
     public void Each_level_has_its_own_key()
     {
-        var keys = Enumerable.Range(1, 6)
-            .Select(level => Tune.Compose(level, Dense()).SelectMany(p => p).Select(p => p % 12).Distinct().Order().ToArray())
+        var keys = Catalogue.Levels.Select(l => l.Number)
+            .Select(level => Tune.Compose(Catalogue.Level(level).Style, Dense()).SelectMany(p => p).Select(p => p % 12).Distinct().Order().ToArray())
             .ToList();
         for (int a = 0; a < keys.Count; a++)
             for (int b = a + 1; b < keys.Count; b++)
@@ -169,7 +169,7 @@ public class TuneTests
     [Fact]
     public void Empty_parts_get_empty_pitch_lists()
     {
-        var pitches = Tune.Compose(3, new[] { Array.Empty<TuneNote>(), new[] { new TuneNote(Lane.Sun, 1f) } });
+        var pitches = Tune.Compose(Tune.AMinor, new[] { Array.Empty<TuneNote>(), new[] { new TuneNote(Lane.Sun, 1f) } });
         Assert.Empty(pitches[0]);
         Assert.Single(pitches[1]);
     }

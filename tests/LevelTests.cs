@@ -325,7 +325,7 @@ public class LevelTests
     public static TheoryData<int, bool> Restarts()
     {
         var data = new TheoryData<int, bool>();
-        for (var level = 1; level <= 6; level++)
+        foreach (var level in Catalogue.Levels.Select(l => l.Number))
         {
             data.Add(level, true);
             data.Add(level, false);

@@ -14,7 +14,7 @@ public sealed class MenuTests : IDisposable
     private FileSettings Store() => new(SettingsFile, warnings.Add);
 
     private static bool[] LevelButtons(Engine engine) =>
-        Enumerable.Range(1, 6).Select(i => Kit.Obj(engine, $"LevelButton_{i}").Button!.Interactable).ToArray();
+        Catalogue.Levels.Select(l => l.Number).Select(i => Kit.Obj(engine, $"LevelButton_{i}").Button!.Interactable).ToArray();
 
     private static Engine LevelSelect(ISettings settings)
     {
@@ -68,8 +68,8 @@ public sealed class MenuTests : IDisposable
     public void The_level_select_leads_into_the_level_of_each_open_button()
     {
         var settings = new MemorySettings();
-        for (var i = 2; i <= 6; i++) settings.SetInt($"LevelButton_{i}", 1);
-        for (var i = 1; i <= 6; i++)
+        for (var i = 2; i <= Catalogue.Levels.Length; i++) settings.SetInt($"LevelButton_{i}", 1);
+        for (var i = 1; i <= Catalogue.Levels.Length; i++)
         {
             var engine = LevelSelect(settings);
             Assert.True(engine.Click($"LevelButton_{i}"));
@@ -131,11 +131,12 @@ public sealed class MenuTests : IDisposable
             var engine = Kit.NewEngine();
             engine.LoadScene(level.SceneName);
             Kit.AdminOf(engine).WinnerPanel.SetActive(true);
-            var button = level.IsLast ? "WinnerMenuButton" : "NextLevelButton";
+            var last = level == Catalogue.Levels[^1];
+            var button = last ? "WinnerMenuButton" : "NextLevelButton";
             Assert.True(engine.Click(button), level.SceneName);
             engine.Step(1f / Kit.Rate);
-            Assert.Equal(level.IsLast ? "MainMenu" : "Levels", engine.Scene!.Name);
-            if (!level.IsLast) Assert.Equal(1, engine.Settings.GetInt($"LevelButton_{level.Number + 1}"));
+            Assert.Equal(last ? "MainMenu" : "Levels", engine.Scene!.Name);
+            if (!last) Assert.Equal(1, engine.Settings.GetInt($"LevelButton_{level.Number + 1}"));
         }
     }
 

@@ -10,7 +10,7 @@ internal static class Kit
     public const int Rate = 240;
 
     /// <summary>Every level's number, for tests that run once per level.</summary>
-    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<int> LevelNumbers => new(Catalogue.Levels.Select(l => l.Number));
 
     public static Engine NewEngine(ulong seed = 0, ISettings? settings = null, IAudioOutput? audio = null)
     {

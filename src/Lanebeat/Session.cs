@@ -21,8 +21,10 @@ public sealed class Session : IDisposable
     private int nextReplayClick;
     private bool closed;
 
-    public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors)
+    /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
+    public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
     {
+        Levels = levels ?? Game.Level.Catalogue.Levels;
         Options = options;
         this.errors = errors;
         var seed = options.Replay?.Seed ?? options.Seed;
@@ -32,7 +34,7 @@ public sealed class Session : IDisposable
         Engine = new Engine(settings, null, seed);
         Engine.Log.Sink = output.WriteLine;
         Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
-        Game.Scenes.GameScenes.Register(Engine);
+        Game.Scenes.GameScenes.Register(Engine, Levels);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this);
@@ -44,11 +46,12 @@ public sealed class Session : IDisposable
             file.NewLine = "\n";
             recordFile = file;
         }
-        Record(Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings)));
+        Record(Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels)));
         Engine.LoadScene(StartScene);
     }
 
     public Engine Engine { get; }
+    public IReadOnlyList<Game.Level.LevelInfo> Levels { get; }
     public RunOptions Options { get; }
     public string StartScene { get; }
     public int StepRate { get; }
@@ -113,9 +116,9 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>The settings the game reads: the level-select unlocks.</summary>
-    private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings)
+    private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings, IReadOnlyList<Game.Level.LevelInfo> levels)
     {
-        foreach (var level in Game.Level.Catalogue.Levels)
+        foreach (var level in levels)
         {
             var key = Game.Scenes.GameScenes.LevelButtonPrefix + level.Number;
             var value = settings.GetInt(key);

@@ -1,3 +1,5 @@
+using Lanebeat.Game.Scenes;
+
 namespace Lanebeat.Game.Level;
 
 /// <summary>How a part's notes are released.</summary>
@@ -27,6 +29,8 @@ public enum WinRule
     AfterPart2,
     /// <summary>No clock win: a hit zone ends the level.</summary>
     None,
+    /// <summary>Every note caught or passed, with a life left: the rule for a level made from data alone.</summary>
+    EveryNote,
 }
 
 /// <summary>One part of a chart: its interval table and which lane each note is in.</summary>
@@ -37,6 +41,17 @@ public sealed class ChartPart
         Intervals = intervals;
         Release = Release.Direct;
         Lanes = Enumerable.Repeat(lane, intervals.Length).ToArray();
+    }
+
+    /// <summary>A part from data: intervals, the lane of each note and, if the tune is given rather than composed, its pitches.</summary>
+    public ChartPart(float[] intervals, Lane[] lanes, int[]? pitches = null)
+    {
+        if (lanes.Length != intervals.Length) throw new ArgumentException("lanes and interval table differ in length");
+        if (pitches != null && pitches.Length != intervals.Length) throw new ArgumentException("pitches and interval table differ in length");
+        Intervals = intervals;
+        Lanes = lanes;
+        Pitches = pitches;
+        Release = Array.TrueForAll(lanes, l => l == lanes[0]) ? Release.Direct : Release.Flagged;
     }
 
     /// <summary>A mixed sun-and-shuriken part, from its lane sequence (U a sun, H a shuriken).</summary>
@@ -58,6 +73,8 @@ public sealed class ChartPart
     public Release Release { get; }
     /// <summary>Lane of each note, in chart order.</summary>
     public Lane[] Lanes { get; }
+    /// <summary>The pitch (MIDI note number) of each note, or null for a tune composed from the level's style.</summary>
+    public int[]? Pitches { get; }
     public int Count => Intervals.Length;
     /// <summary>The lane of a directly released part.</summary>
     public Lane Lane => Lanes[0];
@@ -82,6 +99,9 @@ public sealed class LevelInfo
 
     public LevelInfo(int number, ChartPart[] parts)
     {
+        if (parts.Length is < 1 or > MaxParts) throw new ArgumentException($"a chart has 1 to {MaxParts} parts");
+        if (Array.Exists(parts, p => p.Count == 0)) throw new ArgumentException("every part of a chart has a note");
+        if (parts.Count(p => p.Release == Release.Flagged) > 1) throw new ArgumentException("only one part of a chart mixes lanes");
         Number = number;
         Parts = parts;
         counts = new int[3];
@@ -104,8 +124,18 @@ public sealed class LevelInfo
         }
     }
 
+    /// <summary>The most parts a chart has: the log names each one's last onset.</summary>
+    public const int MaxParts = 3;
+
     public int Number { get; }
     public string SceneName => $"Level_{Number}";
+    private readonly string? title;
+    /// <summary>Shown in the level's corner.</summary>
+    public string Title { get => title ?? $"Level {Number}"; init => title = value; }
+    /// <summary>Makes the level's controller, the behaviour on "Admin".</summary>
+    public Func<LevelInfo, LevelAdmin> Controller { get; init; } = static level => new LevelAdmin(level);
+    /// <summary>Key, chords and melody shapes the level's clips are composed in, for parts without pitches.</summary>
+    public Tune.Style Style { get; init; } = Tune.GMajor;
     public ChartPart[] Parts { get; }
     public Setup Setup { get; init; } = Setup.CreationAndStart;
     public WinRule WinRule { get; init; } = WinRule.FixedTime;
@@ -119,8 +149,6 @@ public sealed class LevelInfo
     public bool ZoneParticles { get; init; } = true;
     /// <summary>The lane, note number and action of the one catch that does more than score.</summary>
     public (Lane Lane, int Note, ZoneExtra Extra) Extra { get; init; } = (Lane.Star, 0, ZoneExtra.None);
-    /// <summary>The last level has no next level to unlock.</summary>
-    public bool IsLast { get; init; }
 
     public int NoteCount(Lane lane) => counts[(int)lane];
     public int TotalNotes => counts[0] + counts[1] + counts[2];
@@ -128,41 +156,62 @@ public sealed class LevelInfo
     public string[] NoteNames(Lane lane) => noteNames[(int)lane];
     /// <summary>The clip number of each of the lane's notes, by note number (index 0 is note 1).</summary>
     public int[] ClipNumbers(Lane lane) => clipNumbers[(int)lane];
-    public ChartPart? FlaggedPart => Array.Find(Parts, p => p.Release == Release.Flagged);
 }
 
-/// <summary>The six levels.</summary>
+/// <summary>The levels the game ships, in order: each one's win unlocks the next, and the last has none to unlock.</summary>
 public static class Catalogue
 {
     public static readonly LevelInfo[] Levels =
     {
         new(1, new[] { new ChartPart(Charts.Level1Part1, Charts.Level1Lanes), new ChartPart(Charts.Level1Part2, Lane.Star) })
         {
+            Controller = static l => new Admin_1(l), Style = Tune.GMajor, Title = "Level 1",
             WinRule = WinRule.FixedTime, WinTime = 22f,
         },
         new(2, new[] { new ChartPart(Charts.Level2Part1, Lane.Star), new ChartPart(Charts.Level2Part2, Lane.Shuriken), new ChartPart(Charts.Level2Part3, Lane.Sun) })
         {
+            Controller = static l => new Admin_2(l), Style = Tune.DMajor, Title = "Level 2",
             WinRule = WinRule.AfterPart2, WinTime = 3.5f, ExtraLog = true,
         },
         new(3, new[] { new ChartPart(Charts.Level3Part1, Lane.Star), new ChartPart(Charts.Level3Part2, Lane.Shuriken), new ChartPart(Charts.Level3Part3, Lane.Sun) })
         {
+            Controller = static l => new Admin_3(l), Style = Tune.AMinor, Title = "Level 3",
             WinRule = WinRule.FixedTime, WinTime = 79f,
         },
         new(4, new[] { new ChartPart(Charts.Level4Part1, Charts.Level4Lanes), new ChartPart(Charts.Level4Part2, Lane.Star) })
         {
+            Controller = static l => new Admin_4(l), Style = Tune.FMajor, Title = "Level 4",
             Setup = Setup.StartOnly, WinRule = WinRule.FixedTime, WinTime = 127f, WindowsSwitchZones = false,
             Extra = (Lane.Star, 96, ZoneExtra.HideScore),
         },
         new(5, new[] { new ChartPart(Charts.Level5Part1, Lane.Star), new ChartPart(Charts.Level5Part2, Lane.Shuriken), new ChartPart(Charts.Level5Part3, Lane.Sun) })
         {
+            Controller = static l => new Admin_5(l), Style = Tune.CDorian, Title = "Level 5",
             WinRule = WinRule.AfterPart2, WinTime = 4.5f, SpeedObj = 8f,
         },
         new(6, new[] { new ChartPart(Charts.Level6Part1, Lane.Star), new ChartPart(Charts.Level6Part2, Lane.Shuriken), new ChartPart(Charts.Level6Part3, Lane.Sun) })
         {
-            WinRule = WinRule.None, ZoneParticles = false, IsLast = true,
+            Controller = static l => new Admin_6(l), Style = Tune.EMajor, Title = "Level 6",
+            WinRule = WinRule.None, ZoneParticles = false,
             Extra = (Lane.Shuriken, 103, ZoneExtra.ShowWinnerThenHideScore),
         },
     };
 
     public static LevelInfo Level(int number) => Levels[number - 1];
+
+    /// <summary>The level after this one in a catalogue, or null for the last.</summary>
+    public static LevelInfo? After(IReadOnlyList<LevelInfo> levels, LevelInfo level)
+    {
+        for (var i = 0; i < levels.Count - 1; i++)
+            if (levels[i] == level) return levels[i + 1];
+        return null;
+    }
+
+    /// <summary>A catalogue's levels are numbered 1, 2, … in order: the numbers name their scenes and unlock keys.</summary>
+    public static void Check(IReadOnlyList<LevelInfo> levels)
+    {
+        if (levels.Count == 0) throw new ArgumentException("a catalogue needs at least one level");
+        for (var i = 0; i < levels.Count; i++)
+            if (levels[i].Number != i + 1) throw new ArgumentException($"level {i + 1} of the catalogue is numbered {levels[i].Number}");
+    }
 }

@@ -28,7 +28,7 @@ public sealed class PlayTally
 /// and the note schedule. Notes and hit zones read and write its public fields directly.
 /// Every level's controller is this one design, driven by its catalogue entry.
 /// </summary>
-public abstract class LevelAdmin : Behaviour
+public class LevelAdmin : Behaviour
 {
     /// <summary>The lane windows are run in this order every frame.</summary>
     private static readonly Lane[] WindowOrder = { Lane.Sun, Lane.Shuriken, Lane.Star };
@@ -39,7 +39,7 @@ public abstract class LevelAdmin : Behaviour
     private readonly GameObject[]?[] releaseLists = new GameObject[3][];
     private GameObject[]? chain;
 
-    protected LevelAdmin(LevelInfo level)
+    public LevelAdmin(LevelInfo level)
     {
         Level = level;
         windows = new LaneWindow[3];
@@ -219,12 +219,19 @@ public abstract class LevelAdmin : Behaviour
 
     private void FillReleaseLists()
     {
+        // A lane's notes are numbered through the parts in chart order.
+        var next = new int[3];
         for (var p = 0; p < Level.Parts.Length; p++)
         {
             var part = Level.Parts[p];
-            if (part.Release != Release.Direct) continue;
+            if (part.Release != Release.Direct)
+            {
+                foreach (var l in part.Lanes) next[(int)l]++;
+                continue;
+            }
             var list = new GameObject[part.Count];
-            Array.Copy(Notes(part.Lane), list, part.Count);
+            Array.Copy(Notes(part.Lane), next[(int)part.Lane], list, 0, part.Count);
+            next[(int)part.Lane] += part.Count;
             releaseLists[p] = list;
             switch (part.Lane)
             {
@@ -237,6 +244,7 @@ public abstract class LevelAdmin : Behaviour
 
     private void CreateTables()
     {
+        var next = new int[3];
         for (var p = 0; p < Level.Parts.Length; p++)
         {
             var part = Level.Parts[p];
@@ -244,16 +252,16 @@ public abstract class LevelAdmin : Behaviour
             if (part.Release == Release.Flagged)
             {
                 isActive = new bool[part.Count];
-                chain = BuildChain(part);
+                chain = BuildChain(part, next);
             }
+            else next[(int)part.Lane] += part.Count;
         }
     }
 
-    /// <summary>The k-th sun of the part is sun note k, the k-th shuriken shuriken note k.</summary>
-    private GameObject[] BuildChain(ChartPart part)
+    /// <summary>The k-th sun of the chart is sun note k, the k-th shuriken shuriken note k.</summary>
+    private GameObject[] BuildChain(ChartPart part, int[] next)
     {
         var result = new GameObject[part.Count];
-        var next = new int[3];
         for (var i = 0; i < part.Count; i++)
         {
             var lane = part.Lanes[i];
@@ -340,6 +348,9 @@ public abstract class LevelAdmin : Behaviour
                 var threshold = (float)(onsets[1]![^1] + Level.WinTime);
                 if (game_time > threshold && health_value >= 1) WinnerPanel.SetActive(true);
                 break;
+            case WinRule.EveryNote:
+                if (Tally.Caught + Tally.Missed >= Level.TotalNotes && health_value >= 1) WinnerPanel.SetActive(true);
+                break;
         }
     }
 
@@ -388,9 +399,9 @@ public abstract class LevelAdmin : Behaviour
     }
 }
 
-public sealed class Admin_1 : LevelAdmin { public Admin_1() : base(Catalogue.Level(1)) { } }
-public sealed class Admin_2 : LevelAdmin { public Admin_2() : base(Catalogue.Level(2)) { } }
-public sealed class Admin_3 : LevelAdmin { public Admin_3() : base(Catalogue.Level(3)) { } }
-public sealed class Admin_4 : LevelAdmin { public Admin_4() : base(Catalogue.Level(4)) { } }
-public sealed class Admin_5 : LevelAdmin { public Admin_5() : base(Catalogue.Level(5)) { } }
-public sealed class Admin_6 : LevelAdmin { public Admin_6() : base(Catalogue.Level(6)) { } }
+public sealed class Admin_1 : LevelAdmin { public Admin_1(LevelInfo level) : base(level) { } }
+public sealed class Admin_2 : LevelAdmin { public Admin_2(LevelInfo level) : base(level) { } }
+public sealed class Admin_3 : LevelAdmin { public Admin_3(LevelInfo level) : base(level) { } }
+public sealed class Admin_4 : LevelAdmin { public Admin_4(LevelInfo level) : base(level) { } }
+public sealed class Admin_5 : LevelAdmin { public Admin_5(LevelInfo level) : base(level) { } }
+public sealed class Admin_6 : LevelAdmin { public Admin_6(LevelInfo level) : base(level) { } }

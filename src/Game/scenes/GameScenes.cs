@@ -10,21 +10,18 @@ public static class GameScenes
     /// <summary>Level-select buttons are named this plus the level number; the names are the unlock keys.</summary>
     public const string LevelButtonPrefix = "LevelButton_";
 
-    private static readonly Func<LevelAdmin>[] Controllers =
+    /// <summary>Registers the menus and a scene for every level of the catalogue (the shipped one unless told otherwise).</summary>
+    public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null)
     {
-        () => new Admin_1(), () => new Admin_2(), () => new Admin_3(),
-        () => new Admin_4(), () => new Admin_5(), () => new Admin_6(),
-    };
-
-    public static void Register(Engine engine)
-    {
+        levels ??= Catalogue.Levels;
+        Catalogue.Check(levels);
         engine.ContactMatrix.Set(Layout.NoteLayer, Layout.NoteLayer, false);
         engine.Register(Menus.StartGame.MainMenu, MenuScenes.BuildMainMenu);
-        engine.Register(Menus.StartGame.Levels, MenuScenes.BuildLevelSelect);
-        foreach (var level in Catalogue.Levels)
+        engine.Register(Menus.StartGame.Levels, scene => MenuScenes.BuildLevelSelect(scene, levels));
+        foreach (var level in levels)
         {
-            var make = Controllers[level.Number - 1];
-            engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, make));
+            var next = Catalogue.After(levels, level);
+            engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next));
         }
     }
 }

@@ -9,7 +9,8 @@ namespace Lanebeat.Game.Scenes;
 /// <summary>Builds a level scene from its catalogue entry: controller, notes, hit zones, buttons, labels, panels and clips.</summary>
 public static class LevelScene
 {
-    public static void Build(Scene scene, LevelInfo level, Func<LevelAdmin> makeAdmin)
+    /// <summary>Builds the level; next is the level its win unlocks, null for the last.</summary>
+    public static void Build(Scene scene, LevelInfo level, LevelInfo? next)
     {
         foreach (var lane in LaneInfo.All)
         {
@@ -22,7 +23,7 @@ public static class LevelScene
         }
 
         var adminObject = scene.Create("Admin");
-        var admin = adminObject.Add(makeAdmin());
+        var admin = adminObject.Add(level.Controller(level));
 
         var clips = BuildClips(level);
 
@@ -68,10 +69,10 @@ public static class LevelScene
             admin.Window(lane.Lane).Test = marker;
         }
 
-        BuildInterface(scene, level, admin);
+        BuildInterface(scene, level, next, admin);
     }
 
-    private static void BuildInterface(Scene scene, LevelInfo level, LevelAdmin admin)
+    private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelAdmin admin)
     {
         var keys = new[] { "A", "S", "D" };
         foreach (var lane in LaneInfo.All)
@@ -95,7 +96,7 @@ public static class LevelScene
         }
 
         var title = Ui(scene, "LevelTitle", new Vector2(40f, 1020f));
-        var titleLabel = title.AddLabel($"Level {level.Number}", 40f);
+        var titleLabel = title.AddLabel(level.Title, 40f);
         titleLabel.Align = TextAlign.Left;
         titleLabel.Colour = Layout.Ink.WithAlpha(170);
 
@@ -127,12 +128,12 @@ public static class LevelScene
         var winner = Ui(scene, "WinnerPanel", new Vector2(960f, 600f), active: false);
         winner.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 100);
         Ui(scene, "WinnerTitle", new Vector2(960f, 760f), parent: winner)
-            .AddLabel(level.IsLast ? "Every level cleared!" : "Level cleared!", 80f).Colour = new Rgba(255, 220, 110);
+            .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 80f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 640f), parent: winner).AddLabel("0", 64f);
-        if (!level.IsLast)
+        if (nextLevel != null)
         {
             var next = Ui(scene, "NextLevelButton", new Vector2(960f, 480f), parent: winner);
-            var goNext = next.Add(new GoToNextLevel { nextLevel = $"{GameScenes.LevelButtonPrefix}{level.Number + 1}" });
+            var goNext = next.Add(new GoToNextLevel { nextLevel = GameScenes.LevelButtonPrefix + nextLevel.Number });
             var nb = next.AddButton(420f, 110f, "Next level");
             nb.Colour = Layout.ButtonGreen;
             nb.AddHandler(goNext.go_to_next_level);
@@ -177,7 +178,9 @@ public static class LevelScene
             for (var i = 0; i < part.Count; i++) notes[i] = new TuneNote(part.Lanes[i], onsets[i]);
             parts.Add(notes);
         }
-        var pitches = Tune.Compose(level.Number, parts);
+        var pitches = Tune.Compose(level.Style, parts);
+        for (var p = 0; p < level.Parts.Length; p++)
+            if (level.Parts[p].Pitches is { } given) pitches[p] = given;
         var bank = new ClipBank();
         var result = new AudioClip[3][];
         var next = new int[3];

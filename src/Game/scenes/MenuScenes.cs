@@ -21,17 +21,17 @@ public static class MenuScenes
         Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel("A S D or J K L or arrows: the three lanes     Esc: back", 32f).Colour = Layout.Ink.WithAlpha(140);
     }
 
-    public static void BuildLevelSelect(Scene scene)
+    public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue)
     {
         Decorate(scene);
         var select = Ui(scene, "LevelSelect", new Vector2(960f, 540f));
         var levels = select.Add(new StartLevels());
         var start = select.Add(new StartGame());
         Ui(scene, "LevelsTitle", new Vector2(960f, 900f)).AddLabel("Choose a level", 96f).Colour = new Rgba(255, 224, 120);
-        var buttons = new Button[Catalogue.Levels.Length];
+        var buttons = new Button[catalogue.Count];
         for (var i = 0; i < buttons.Length; i++)
         {
-            var level = Catalogue.Levels[i];
+            var level = catalogue[i];
             var pos = new Vector2(560f + (i % 3) * 400f, 640f - (i / 3) * 260f);
             var b = Ui(scene, GameScenes.LevelButtonPrefix + level.Number, pos).AddButton(340f, 200f, level.Number.ToString());
             b.Colour = Layout.ButtonBlue;

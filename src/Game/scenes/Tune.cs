@@ -33,9 +33,8 @@ public static class Tune
     };
 
     /// <summary>One pitch (MIDI note number) per note of each part: parts[i][j] gets result[i][j].</summary>
-    public static int[][] Compose(int level, IReadOnlyList<IReadOnlyList<TuneNote>> parts)
+    public static int[][] Compose(Style style, IReadOnlyList<IReadOnlyList<TuneNote>> parts)
     {
-        var style = Styles[((level - 1) % Styles.Length + Styles.Length) % Styles.Length];
         var result = new int[parts.Count][];
         int total = 0;
         for (int i = 0; i < parts.Count; i++)
@@ -342,7 +341,7 @@ public static class Tune
     }
 
     // A diatonic triad on a scale degree of the level's mode, as a set of pitch classes.
-    private readonly struct Chord
+    internal readonly struct Chord
     {
         public Chord(Style style, int degree)
         {
@@ -357,9 +356,10 @@ public static class Tune
         public bool Has(int pitch) => (Classes >> (pitch % 12) & 1) != 0;
     }
 
-    private sealed class Style
+    /// <summary>A key, a chord loop and the shapes of the melody, bass and inner voice: what makes one level's tune its own.</summary>
+    public sealed class Style
     {
-        public Style(int tonic, int[] mode, int[] progression, int cadence, int home, int[] motif, int answerShift, int[] figure, int[] bass)
+        internal Style(int tonic, int[] mode, int[] progression, int cadence, int home, int[] motif, int answerShift, int[] figure, int[] bass)
         {
             Tonic = tonic;
             Mode = mode;
@@ -385,22 +385,22 @@ public static class Tune
             StarAnchor = FindAnchor(home);
         }
 
-        public int Tonic { get; }          // pitch class of the key note
-        public int[] Mode { get; }         // semitones of the seven degrees above the tonic
-        public int[] Progression { get; }  // scale degrees of the chord loop, 0-based
-        public int Cadence { get; }        // chord before the closing tonic
-        public int[] Motif { get; }        // melody steps in scale degrees, summing to 0
-        public int AnswerShift { get; }    // degrees between the call's anchor and the answer's
-        public int[] Figure { get; }       // inner-voice steps along the chord tones
-        public int[] Bass { get; }         // bass chord-tone offsets from the root (3 = octave)
-        public int Scale { get; }          // the scale's pitch classes as bits
-        public Chord[] Chords { get; }     // the triad on each scale degree
-        public int StarAnchor { get; }     // absolute degree the melody's phrases start from
+        internal int Tonic { get; }          // pitch class of the key note
+        internal int[] Mode { get; }         // semitones of the seven degrees above the tonic
+        internal int[] Progression { get; }  // scale degrees of the chord loop, 0-based
+        internal int Cadence { get; }        // chord before the closing tonic
+        internal int[] Motif { get; }        // melody steps in scale degrees, summing to 0
+        internal int AnswerShift { get; }    // degrees between the call's anchor and the answer's
+        internal int[] Figure { get; }       // inner-voice steps along the chord tones
+        internal int[] Bass { get; }         // bass chord-tone offsets from the root (3 = octave)
+        internal int Scale { get; }          // the scale's pitch classes as bits
+        internal Chord[] Chords { get; }     // the triad on each scale degree
+        internal int StarAnchor { get; }     // absolute degree the melody's phrases start from
 
         private readonly int[][] ladders;
 
         // A lane's tones of the triad on a degree, low to high.
-        public int[] Ladder(int degree, Lane lane) => ladders[degree * 3 + (int)lane];
+        internal int[] Ladder(int degree, Lane lane) => ladders[degree * 3 + (int)lane];
 
         // The degree of the home tone from which the whole motif, call and answer, sits best in the star register.
         private int FindAnchor(int home)
@@ -427,17 +427,17 @@ public static class Tune
             return best;
         }
 
-        public int PitchClass(int degree) => (Tonic + Mode[((degree % 7) + 7) % 7]) % 12;
+        internal int PitchClass(int degree) => (Tonic + Mode[((degree % 7) + 7) % 7]) % 12;
 
         // Degree 0 is the tonic in MIDI octave -1; seven degrees make an octave.
-        public int Pitch(int degree)
+        internal int Pitch(int degree)
         {
             int octave = degree >= 0 ? degree / 7 : (degree - 6) / 7;
             return 12 * (octave + 1) + Tonic + Mode[degree - 7 * octave];
         }
 
         // The scale degree nearest a pitch (the lower one if it falls between two).
-        public int DegreeOf(int pitch)
+        internal int DegreeOf(int pitch)
         {
             int degree = 7 * (pitch / 12 - 1);
             while (Pitch(degree + 1) <= pitch) degree++;
@@ -450,25 +450,22 @@ public static class Tune
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
     private static readonly int[] Dorian = { 0, 2, 3, 5, 7, 9, 10 };
 
-    private static readonly Style[] Styles =
-    {
-        // Level 1: G major, a plain I-V-vi-IV, gentle first steps.
-        new(tonic: 7, Major, progression: new[] { 0, 4, 5, 3 }, cadence: 4, home: 4,
-            motif: new[] { 2, -1, -1, 3, -1, -2 }, answerShift: -2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 }),
-        // Level 2: D major, I-vi-IV-V, walking up.
-        new(tonic: 2, Major, progression: new[] { 0, 5, 3, 4 }, cadence: 4, home: 2,
-            motif: new[] { 1, 1, 1, -2, 1, -2 }, answerShift: 2, figure: new[] { 1, -1, 2, -2 }, bass: new[] { 0, 2, 1, 2 }),
-        // Level 3: A minor, i-VI-III-VII, slow and dreamy.
-        new(tonic: 9, Minor, progression: new[] { 0, 5, 2, 6 }, cadence: 6, home: 0,
-            motif: new[] { -1, 3, -1, -1, 2, -2 }, answerShift: -2, figure: new[] { 1, 1, -2 }, bass: new[] { 0, 2, 3, 1 }),
-        // Level 4: F major, a long eight-chord loop for the longest chart.
-        new(tonic: 5, Major, progression: new[] { 0, 4, 5, 2, 3, 0, 3, 4 }, cadence: 4, home: 2,
-            motif: new[] { 2, 2, -1, -1, -2, 1, -1 }, answerShift: -2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 }),
-        // Level 5: C dorian, i-IV-III-VII, a folk lilt.
-        new(tonic: 0, Dorian, progression: new[] { 0, 3, 2, 6 }, cadence: 6, home: 4,
-            motif: new[] { 2, -1, 2, -3, 1, -1 }, answerShift: 2, figure: new[] { -1, 1, 1, -1 }, bass: new[] { 0, 2, 1, 2 }),
-        // Level 6: E major, vi-IV-I-V, driving finale.
-        new(tonic: 4, Major, progression: new[] { 5, 3, 0, 4 }, cadence: 4, home: 2,
-            motif: new[] { 1, 2, -1, -2, 2, -2 }, answerShift: 2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 }),
-    };
+    // G major, a plain I-V-vi-IV, gentle first steps.
+    public static readonly Style GMajor = new(tonic: 7, Major, progression: new[] { 0, 4, 5, 3 }, cadence: 4, home: 4,
+        motif: new[] { 2, -1, -1, 3, -1, -2 }, answerShift: -2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 });
+    // D major, I-vi-IV-V, walking up.
+    public static readonly Style DMajor = new(tonic: 2, Major, progression: new[] { 0, 5, 3, 4 }, cadence: 4, home: 2,
+        motif: new[] { 1, 1, 1, -2, 1, -2 }, answerShift: 2, figure: new[] { 1, -1, 2, -2 }, bass: new[] { 0, 2, 1, 2 });
+    // A minor, i-VI-III-VII, slow and dreamy.
+    public static readonly Style AMinor = new(tonic: 9, Minor, progression: new[] { 0, 5, 2, 6 }, cadence: 6, home: 0,
+        motif: new[] { -1, 3, -1, -1, 2, -2 }, answerShift: -2, figure: new[] { 1, 1, -2 }, bass: new[] { 0, 2, 3, 1 });
+    // F major, a long eight-chord loop for the longest chart.
+    public static readonly Style FMajor = new(tonic: 5, Major, progression: new[] { 0, 4, 5, 2, 3, 0, 3, 4 }, cadence: 4, home: 2,
+        motif: new[] { 2, 2, -1, -1, -2, 1, -1 }, answerShift: -2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 });
+    // C dorian, i-IV-III-VII, a folk lilt.
+    public static readonly Style CDorian = new(tonic: 0, Dorian, progression: new[] { 0, 3, 2, 6 }, cadence: 6, home: 4,
+        motif: new[] { 2, -1, 2, -3, 1, -1 }, answerShift: 2, figure: new[] { -1, 1, 1, -1 }, bass: new[] { 0, 2, 1, 2 });
+    // E major, vi-IV-I-V, driving finale.
+    public static readonly Style EMajor = new(tonic: 4, Major, progression: new[] { 5, 3, 0, 4 }, cadence: 4, home: 2,
+        motif: new[] { 1, 2, -1, -2, 2, -2 }, answerShift: 2, figure: new[] { 1, 1, -1, -1 }, bass: new[] { 0, 2, 3, 2 });
 }
