@@ -79,11 +79,5 @@ internal sealed class Field
     /// <summary>Releases a note right inside a lane's hit zone: the next step brings the contact.</summary>
     public GameObject DropInZone(string name, Lane? zone = null) => Drop(name, Layout.ZoneY, zone);
 
-    public static Lane LaneOf(string name) => name.Split('_')[0] switch
-    {
-        "Star" => Lane.Star,
-        "Sun" => Lane.Sun,
-        "Shuriken" => Lane.Shuriken,
-        _ => throw new ArgumentException(name),
-    };
+    public static Lane LaneOf(string name) => (LaneInfo.ByTag(name.Split('_')[0]) ?? throw new ArgumentException(name)).Lane;
 }

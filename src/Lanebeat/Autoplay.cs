@@ -20,8 +20,8 @@ public sealed class Autoplay
     public const float Lead = 0.1f;
 
     private readonly Session session;
-    private readonly List<GameObject>[] notes = { new(), new(), new() };
-    private readonly GameObject?[] pressedFor = new GameObject?[3];
+    private readonly List<GameObject>[] notes = LaneInfo.All.Select(_ => new List<GameObject>()).ToArray();
+    private readonly GameObject?[] pressedFor = new GameObject?[LaneInfo.Count];
     private LevelAdmin? admin;
     private Scene? scene;
 
@@ -34,7 +34,7 @@ public sealed class Autoplay
         if (engine.Scene != scene) Watch(engine.Scene);
         if (admin == null || admin.speed_obj <= 0f) return;
         var reach = session.StepLength * 2f + Lead;
-        for (var l = 0; l < 3; l++)
+        for (var l = 0; l < LaneInfo.Count; l++)
         {
             GameObject? next = null;
             var nearest = float.MaxValue;
@@ -66,7 +66,7 @@ public sealed class Autoplay
     {
         scene = s;
         admin = s?.Find("Admin")?.Get<LevelAdmin>();
-        for (var l = 0; l < 3; l++)
+        for (var l = 0; l < LaneInfo.Count; l++)
         {
             notes[l].Clear();
             pressedFor[l] = null;
@@ -77,7 +77,7 @@ public sealed class Autoplay
         {
             var o = objects[i];
             if (o.Get<Note>() == null) continue;
-            for (var l = 0; l < 3; l++)
+            for (var l = 0; l < LaneInfo.Count; l++)
                 if (o.Tag == LaneInfo.All[l].NoteTag) notes[l].Add(o);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebeat.Game.Level;
 using Lanebeat.Platform;
 using Raylib_cs;
 
@@ -34,27 +35,16 @@ internal readonly record struct KeyBinding(KeyboardKey Key, KeyRole Role, string
 /// </summary>
 internal sealed class InputMap
 {
-    public const string StarButton = "StarButton";
-    public const string ShurikenButton = "ShurikenButton";
-    public const string SunButton = "SunButton";
     public const string BackButton = "BackButton";
 
     /// <summary>The panel's main button, first one found wins.</summary>
     public static readonly string[] PanelButtons = { "NextLevelButton", "RestartButton" };
 
-    private static readonly string[] LaneButtons = { StarButton, ShurikenButton, SunButton };
+    private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
 
-    public static readonly KeyBinding[] Keys =
+    /// <summary>Every key the window listens to: the lanes' own keys from the lane table, then the rest.</summary>
+    public static readonly KeyBinding[] Keys = LaneKeys().Concat(new KeyBinding[]
     {
-        new(KeyboardKey.A, KeyRole.Lane, StarButton),
-        new(KeyboardKey.S, KeyRole.Lane, ShurikenButton),
-        new(KeyboardKey.D, KeyRole.Lane, SunButton),
-        new(KeyboardKey.J, KeyRole.Lane, StarButton),
-        new(KeyboardKey.K, KeyRole.Lane, ShurikenButton),
-        new(KeyboardKey.L, KeyRole.Lane, SunButton),
-        new(KeyboardKey.Left, KeyRole.Lane, StarButton, FocusMove.Left),
-        new(KeyboardKey.Down, KeyRole.Lane, ShurikenButton, FocusMove.Down),
-        new(KeyboardKey.Right, KeyRole.Lane, SunButton, FocusMove.Right),
         new(KeyboardKey.Up, KeyRole.Focus, null, FocusMove.Up),
         new(KeyboardKey.Enter, KeyRole.Confirm),
         new(KeyboardKey.KpEnter, KeyRole.Confirm),
@@ -62,7 +52,29 @@ internal sealed class InputMap
         new(KeyboardKey.Escape, KeyRole.Back),
         new(KeyboardKey.F3, KeyRole.Meter),
         new(KeyboardKey.F11, KeyRole.Fullscreen),
-    };
+    }).ToArray();
+
+    /// <summary>Each lane's first keys, then each lane's second keys, and so on; an arrow also moves the menu focus its way.</summary>
+    private static IEnumerable<KeyBinding> LaneKeys()
+    {
+        var most = LaneInfo.All.Max(l => l.Keys.Length);
+        for (var k = 0; k < most; k++)
+            foreach (var lane in LaneInfo.All)
+            {
+                if (k >= lane.Keys.Length) continue;
+                var name = lane.Keys[k];
+                if (!Enum.TryParse<KeyboardKey>(name, out var key)) throw new InvalidOperationException($"lane {lane.NoteTag} names an unknown key {name}");
+                var move = name switch
+                {
+                    "Left" => FocusMove.Left,
+                    "Right" => FocusMove.Right,
+                    "Up" => FocusMove.Up,
+                    "Down" => FocusMove.Down,
+                    _ => FocusMove.None,
+                };
+                yield return new KeyBinding(key, KeyRole.Lane, lane.ButtonName, move);
+            }
+    }
 
     private GameObject? focused;
     private bool pointer;

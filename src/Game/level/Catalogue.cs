@@ -61,12 +61,7 @@ public sealed class ChartPart
             throw new ArgumentException("lane sequence and interval table differ in length");
         Intervals = intervals;
         Release = Release.Flagged;
-        Lanes = laneSequence.Select(c => c switch
-        {
-            'U' => Lane.Sun,
-            'H' => Lane.Shuriken,
-            _ => throw new ArgumentException($"unknown lane letter '{c}'"),
-        }).ToArray();
+        Lanes = laneSequence.Select(LaneInfo.FromLetter).ToArray();
     }
 
     public float[] Intervals { get; }
@@ -104,10 +99,11 @@ public sealed class LevelInfo
         if (parts.Count(p => p.Release == Release.Flagged) > 1) throw new ArgumentException("only one part of a chart mixes lanes");
         Number = number;
         Parts = parts;
-        counts = new int[3];
-        clipNumbers = new int[3][];
-        var clips = new List<int>[3];
-        for (var l = 0; l < 3; l++) clips[l] = new List<int>();
+        var lanes = LaneInfo.Count;
+        counts = new int[lanes];
+        clipNumbers = new int[lanes][];
+        var clips = new List<int>[lanes];
+        for (var l = 0; l < lanes; l++) clips[l] = new List<int>();
         foreach (var part in parts)
             for (var i = 0; i < part.Count; i++)
             {
@@ -115,8 +111,8 @@ public sealed class LevelInfo
                 counts[lane]++;
                 clips[lane].Add(i + 1); // the clip of a note is its position in its part
             }
-        noteNames = new string[3][];
-        for (var l = 0; l < 3; l++)
+        noteNames = new string[lanes][];
+        for (var l = 0; l < lanes; l++)
         {
             clipNumbers[l] = clips[l].ToArray();
             var tag = LaneInfo.All[l].NoteTag;
@@ -151,7 +147,7 @@ public sealed class LevelInfo
     public (Lane Lane, int Note, ZoneExtra Extra) Extra { get; init; } = (Lane.Star, 0, ZoneExtra.None);
 
     public int NoteCount(Lane lane) => counts[(int)lane];
-    public int TotalNotes => counts[0] + counts[1] + counts[2];
+    public int TotalNotes => counts.Sum();
     /// <summary>"Star_1" … in note-number order: the names the lane's hit zone tests.</summary>
     public string[] NoteNames(Lane lane) => noteNames[(int)lane];
     /// <summary>The clip number of each of the lane's notes, by note number (index 0 is note 1).</summary>

@@ -14,6 +14,12 @@ public sealed class LaneWindow
     public bool Btn;
     public GameObject Toggle = null!;
     public GameObject Test = null!;
+    /// <summary>The lane's button; the scene wires it, nothing reads it (the button calls the lane method).</summary>
+    public Button? Button;
+    /// <summary>The lane's notes by number: Notes[k - 1] is the note "Star_k".</summary>
+    public GameObject[] Notes = Array.Empty<GameObject>();
+    /// <summary>The release list of the lane's directly released part, if it has one.</summary>
+    public GameObject[]? ReleaseList;
 }
 
 /// <summary>Counts kept for the run's summary; no rule reads them.</summary>
@@ -30,23 +36,21 @@ public sealed class PlayTally
 /// </summary>
 public class LevelAdmin : Behaviour
 {
-    /// <summary>The lane windows are run in this order every frame.</summary>
-    private static readonly Lane[] WindowOrder = { Lane.Sun, Lane.Shuriken, Lane.Star };
+    /// <summary>Lives at the start of a level, one icon each.</summary>
+    public const int Lives = 3;
 
     private readonly LaneWindow[] windows;
-    private readonly float[]?[] intervals = new float[3][];
-    private readonly float[]?[] onsets = new float[3][];
-    private readonly GameObject[]?[] releaseLists = new GameObject[3][];
+    private readonly float[]?[] intervals = new float[LevelInfo.MaxParts][];
+    private readonly float[]?[] onsets = new float[LevelInfo.MaxParts][];
+    private readonly GameObject[]?[] releaseLists = new GameObject[LevelInfo.MaxParts][];
     private GameObject[]? chain;
 
     public LevelAdmin(LevelInfo level)
     {
         Level = level;
-        windows = new LaneWindow[3];
-        for (var i = 0; i < 3; i++) windows[i] = new LaneWindow(LaneInfo.All[i]);
-        star_n = new GameObject[level.NoteCount(Lane.Star)];
-        sun_n = new GameObject[level.NoteCount(Lane.Sun)];
-        shuriken_n = new GameObject[level.NoteCount(Lane.Shuriken)];
+        windows = new LaneWindow[LaneInfo.Count];
+        for (var i = 0; i < windows.Length; i++)
+            windows[i] = new LaneWindow(LaneInfo.All[i]) { Notes = new GameObject[level.NoteCount((Lane)i)] };
     }
 
     public LevelInfo Level { get; }
@@ -63,12 +67,14 @@ public class LevelAdmin : Behaviour
     public GameObject health_1 = null!;
     public GameObject health_2 = null!;
     public GameObject health_3 = null!;
-    public Button? SunButton, StarButton, ShurikenButton;
+    public Button? SunButton { get => windows[(int)Lane.Sun].Button; set => windows[(int)Lane.Sun].Button = value; }
+    public Button? StarButton { get => windows[(int)Lane.Star].Button; set => windows[(int)Lane.Star].Button = value; }
+    public Button? ShurikenButton { get => windows[(int)Lane.Shuriken].Button; set => windows[(int)Lane.Shuriken].Button = value; }
 
     /// <summary>The note objects by number: star_n[k - 1] is the note "Star_k".</summary>
-    public GameObject[] star_n;
-    public GameObject[] sun_n;
-    public GameObject[] shuriken_n;
+    public GameObject[] star_n => windows[(int)Lane.Star].Notes;
+    public GameObject[] sun_n => windows[(int)Lane.Sun].Notes;
+    public GameObject[] shuriken_n => windows[(int)Lane.Shuriken].Notes;
 
     // Play state.
     public int health_value;
@@ -80,11 +86,15 @@ public class LevelAdmin : Behaviour
 
     public LaneWindow Window(Lane lane) => windows[(int)lane];
 
-    public GameObject[] Notes(Lane lane) => lane switch
+    public GameObject[] Notes(Lane lane) => windows[(int)LaneInfo.Of(lane).Lane].Notes;
+
+    /// <summary>The lane method a lane button calls.</summary>
+    public Action ButtonHandler(Lane lane) => lane switch
     {
-        Lane.Star => star_n,
-        Lane.Sun => sun_n,
-        _ => shuriken_n,
+        Lane.Star => star_btn,
+        Lane.Shuriken => shuriken_btn,
+        Lane.Sun => sun_btn,
+        _ => throw new ArgumentOutOfRangeException(nameof(lane), lane, "no such lane"),
     };
 
     // The named lane fields, over the lane table.
@@ -115,9 +125,9 @@ public class LevelAdmin : Behaviour
     internal float[]? add_time_2 => onsets[1];
     internal float[]? add_time_3 => onsets[2];
     internal bool[]? isActive { get; private set; }
-    public GameObject[]? Stars { get; private set; }
-    public GameObject[]? Shurikens { get; private set; }
-    public GameObject[]? Suns { get; private set; }
+    public GameObject[]? Stars => windows[(int)Lane.Star].ReleaseList;
+    public GameObject[]? Shurikens => windows[(int)Lane.Shuriken].ReleaseList;
+    public GameObject[]? Suns => windows[(int)Lane.Sun].ReleaseList;
     /// <summary>The note each pending flag releases, built from the mixed part's lane sequence.</summary>
     internal GameObject[]? ReleaseChain => chain;
 
@@ -125,7 +135,7 @@ public class LevelAdmin : Behaviour
     {
         if (Level.Setup == Setup.StartOnly) return;
         FillReleaseLists();
-        health_value = 3;
+        health_value = Lives;
         CreateTables();
         LoadTables();
         AccumulateOnsets();
@@ -136,7 +146,7 @@ public class LevelAdmin : Behaviour
     {
         if (Level.Setup == Setup.StartOnly)
         {
-            for (var i = 0; i < 3; i++) windows[i].Time = 0f;
+            for (var i = 0; i < windows.Length; i++) windows[i].Time = 0f;
             Engine.TimeScale = 1f;
             score_txt.Object.SetActive(true);
             FillReleaseLists();
@@ -144,7 +154,7 @@ public class LevelAdmin : Behaviour
             CloseWindows();
             LoadTables();
             game_over.SetActive(false);
-            health_value = 3;
+            health_value = Lives;
             combo = 0;
             score = 0;
             game_time = 0f;
@@ -157,7 +167,7 @@ public class LevelAdmin : Behaviour
         WritePartTimes();
         if (Level.ExtraLog) WriteExtraRows();
         CloseWindows();
-        for (var i = 0; i < 3; i++) windows[i].Time = 0f;
+        for (var i = 0; i < windows.Length; i++) windows[i].Time = 0f;
         game_over.SetActive(false);
         combo = 0;
         score = 0;
@@ -178,7 +188,8 @@ public class LevelAdmin : Behaviour
         score_txt.SetNumber("", score);
         score_txt_1.SetNumber("", score);
         score_txt_2.SetNumber("", score);
-        for (var i = 0; i < WindowOrder.Length; i++) RunWindow(windows[(int)WindowOrder[i]]);
+        // Right to left: the sun lane's window first, the star lane's last.
+        for (var i = windows.Length - 1; i >= 0; i--) RunWindow(windows[i]);
     }
 
     public void sun_btn() => Press(Lane.Sun);
@@ -220,7 +231,7 @@ public class LevelAdmin : Behaviour
     private void FillReleaseLists()
     {
         // A lane's notes are numbered through the parts in chart order.
-        var next = new int[3];
+        var next = new int[LaneInfo.Count];
         for (var p = 0; p < Level.Parts.Length; p++)
         {
             var part = Level.Parts[p];
@@ -233,18 +244,13 @@ public class LevelAdmin : Behaviour
             Array.Copy(Notes(part.Lane), next[(int)part.Lane], list, 0, part.Count);
             next[(int)part.Lane] += part.Count;
             releaseLists[p] = list;
-            switch (part.Lane)
-            {
-                case Lane.Star: Stars = list; break;
-                case Lane.Shuriken: Shurikens = list; break;
-                default: Suns = list; break;
-            }
+            windows[(int)part.Lane].ReleaseList = list;
         }
     }
 
     private void CreateTables()
     {
-        var next = new int[3];
+        var next = new int[LaneInfo.Count];
         for (var p = 0; p < Level.Parts.Length; p++)
         {
             var part = Level.Parts[p];
@@ -303,7 +309,7 @@ public class LevelAdmin : Behaviour
 
     private void CloseWindows()
     {
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < windows.Length; i++)
         {
             windows[i].Out = true;
             windows[i].In = false;

@@ -27,7 +27,7 @@ public sealed class ClipBank
     /// <summary>A clip of the lane's timbre at a MIDI pitch; the samples are shared with every clip of the same lane and pitch.</summary>
     public AudioClip Clip(Lane lane, int midi, string name)
     {
-        if ((uint)lane > (uint)Lane.Sun) throw new ArgumentOutOfRangeException(nameof(lane));
+        if ((uint)lane >= (uint)LaneInfo.Count) throw new ArgumentOutOfRangeException(nameof(lane));
         if ((uint)midi > 127) throw new ArgumentOutOfRangeException(nameof(midi), midi, "MIDI pitch must be 0 to 127.");
         int key = (int)lane * 128 + midi;
         if (!buffers.TryGetValue(key, out var samples))
@@ -57,18 +57,18 @@ public sealed class ClipBank
         return ramp;
     }
 
-    // Star: a celesta-like bell, a strong fundamental with a slowly beating twin, its octave and a short glassy ting.
-    private static readonly Voice Star = new(0.45, 2.5, new Partial[]
+    // A celesta-like bell, a strong fundamental with a slowly beating twin, its octave and a short glassy ting.
+    private static readonly Voice Bell = new(0.45, 2.5, new Partial[]
     {
         new(1.0, 1.0, 0.30), new(1.0035, 0.25, 0.30), new(2.0, 0.5, 0.18), new(4.07, 0.3, 0.08),
     }, 0);
 
-    // Shuriken: a plucked koto-like string, harmonics from a pluck near the bridge, the high ones
+    // A plucked koto-like string, harmonics from a pluck near the bridge, the high ones
     // dying first, and a short breath of the plectrum.
-    private static readonly Voice Shuriken = new(0.5, 1.5, Harmonics(8, 0.22, 0.34), 0.12);
+    private static readonly Voice Pluck = new(0.5, 1.5, Harmonics(8, 0.22, 0.34), 0.12);
 
-    // Sun: a warm marimba-like bar, the fundamental with the bar's fourth and tenth partials that fade fast.
-    private static readonly Voice Sun = new(0.55, 4.0, new Partial[]
+    // A warm marimba-like bar, the fundamental with the bar's fourth and tenth partials that fade fast.
+    private static readonly Voice Bar = new(0.55, 4.0, new Partial[]
     {
         new(1.0, 1.0, 0.38), new(3.93, 0.22, 0.08), new(9.2, 0.05, 0.025),
     }, 0);
@@ -91,7 +91,13 @@ public sealed class ClipBank
 
     private float[] Render(Lane lane, int midi)
     {
-        var voice = lane switch { Lane.Star => Star, Lane.Shuriken => Shuriken, _ => Sun };
+        var voice = LaneInfo.Of(lane).Timbre switch
+        {
+            Timbre.Bell => Bell,
+            Timbre.Pluck => Pluck,
+            Timbre.Bar => Bar,
+            var t => throw new ArgumentOutOfRangeException(nameof(lane), t, "no such timbre"),
+        };
         double f0 = 440.0 * Math.Pow(2, (midi - 69) / 12.0);
         // Higher notes ring shorter, as on the instruments these imitate.
         double ring = Math.Clamp(Math.Pow(440.0 / f0, 0.25), 0.6, 1.6);

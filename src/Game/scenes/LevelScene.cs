@@ -74,25 +74,13 @@ public static class LevelScene
 
     private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelAdmin admin)
     {
-        var keys = new[] { "A", "S", "D" };
         foreach (var lane in LaneInfo.All)
         {
             var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 70f });
-            var button = b.AddButton(270f, 110f, keys[(int)lane.Lane]);
+            var button = b.AddButton(270f, 110f, lane.Caption);
             button.Colour = lane.Colour;
-            Action press = lane.Lane switch
-            {
-                Lane.Star => admin.star_btn,
-                Lane.Shuriken => admin.shuriken_btn,
-                _ => admin.sun_btn,
-            };
-            button.AddHandler(press);
-            switch (lane.Lane)
-            {
-                case Lane.Star: admin.StarButton = button; break;
-                case Lane.Shuriken: admin.ShurikenButton = button; break;
-                default: admin.SunButton = button; break;
-            }
+            button.AddHandler(admin.ButtonHandler(lane.Lane));
+            admin.Window(lane.Lane).Button = button;
         }
 
         var title = Ui(scene, "LevelTitle", new Vector2(40f, 1020f));
@@ -102,8 +90,8 @@ public static class LevelScene
 
         admin.score_txt = Ui(scene, "ScoreLabel", new Vector2(960f, 1010f)).AddLabel("0", 72f);
 
-        var hearts = new GameObject[3];
-        for (var i = 0; i < 3; i++)
+        var hearts = new GameObject[LevelAdmin.Lives];
+        for (var i = 0; i < hearts.Length; i++)
         {
             hearts[i] = Ui(scene, $"Life_{i + 1}", new Vector2(70f + i * 80f, 950f));
             hearts[i].AddSprite(Shape.Heart, Layout.Heart, 60f, 56f, 10);
@@ -182,9 +170,9 @@ public static class LevelScene
         for (var p = 0; p < level.Parts.Length; p++)
             if (level.Parts[p].Pitches is { } given) pitches[p] = given;
         var bank = new ClipBank();
-        var result = new AudioClip[3][];
-        var next = new int[3];
-        for (var l = 0; l < 3; l++) result[l] = new AudioClip[level.NoteCount((Lane)l)];
+        var result = new AudioClip[LaneInfo.Count][];
+        var next = new int[LaneInfo.Count];
+        for (var l = 0; l < result.Length; l++) result[l] = new AudioClip[level.NoteCount((Lane)l)];
         for (var p = 0; p < level.Parts.Length; p++)
         {
             var part = level.Parts[p];

@@ -13,11 +13,6 @@ public readonly record struct TuneNote(Lane Lane, float Onset);
 /// </summary>
 public static class Tune
 {
-    // Registers as MIDI note numbers: sun low, shuriken in the middle, star on top.
-    private const int SunLow = 43, SunHigh = 62;
-    private const int ShurikenLow = 57, ShurikenHigh = 76;
-    private const int StarLow = 69, StarHigh = 88;
-
     // Notes of different lanes closer than this ring together, so they must not clash.
     private const float Together = 0.2f;
 
@@ -25,12 +20,17 @@ public static class Tune
     private const double ChordTarget = 2.2;
 
     /// <summary>The pitches a lane's notes are drawn from, inclusive.</summary>
-    public static (int Low, int High) Range(Lane lane) => lane switch
+    public static (int Low, int High) Range(Lane lane) => LaneInfo.Of(lane).Register;
+
+    private static TuneRole Role(Lane lane) => LaneInfo.Of(lane).Role;
+
+    /// <summary>The register of the melody lane: the melody's phrases are placed in it.</summary>
+    private static (int Low, int High) MelodyRegister()
     {
-        Lane.Star => (StarLow, StarHigh),
-        Lane.Shuriken => (ShurikenLow, ShurikenHigh),
-        _ => (SunLow, SunHigh),
-    };
+        foreach (var lane in LaneInfo.All)
+            if (lane.Role == TuneRole.Melody) return lane.Register;
+        throw new InvalidOperationException("no lane carries the melody");
+    }
 
     /// <summary>One pitch (MIDI note number) per note of each part: parts[i][j] gets result[i][j].</summary>
     public static int[][] Compose(Style style, IReadOnlyList<IReadOnlyList<TuneNote>> parts)
@@ -57,8 +57,8 @@ public static class Tune
         double closing = notes[total - 1].Onset - 0.75 * period;
         double cadence = closing - period;
         int cadenceBar = Bar((float)Math.Max(cadence, first), first, period) + 1;
-        var voices = new Voice[3];
-        for (int v = 0; v < 3; v++) voices[v] = new Voice();
+        var voices = new Voice[LaneInfo.Count];
+        for (int v = 0; v < voices.Length; v++) voices[v] = new Voice();
 
         for (int s = 0; s < total; s++)
         {
@@ -76,7 +76,7 @@ public static class Tune
             var voice = voices[(int)note.Lane];
             bool newBar = voice.Bar != bar;
             // A star note with nothing else near it may pass through the scale between chord tones.
-            bool passing = note.Lane == Lane.Star && !note.PhraseEnd && !newBar && Isolated(notes, s);
+            bool passing = Role(note.Lane) == TuneRole.Melody && !note.PhraseEnd && !newBar && Isolated(notes, s);
             int target = Target(style, note, chord, voice, ladder, newBar, passing);
             int pitch = Choose(style, notes, s, chord, low, high, target, voice.Last, passing, newBar);
             note.Pitch = pitch;
@@ -144,7 +144,7 @@ public static class Tune
             for (int j = 0; j < part.Count; j++)
             {
                 var note = part[j];
-                if ((uint)note.Lane > (uint)Lane.Sun) throw new ArgumentException($"Note {j} of part {i} has no lane.", nameof(parts));
+                if ((uint)note.Lane >= (uint)LaneInfo.Count) throw new ArgumentException($"Note {j} of part {i} has no lane.", nameof(parts));
                 float onset = note.Onset;
                 bool start = j == 0 || onset - part[j - 1].Onset >= phraseGap;
                 bool end = j == part.Count - 1 || part[j + 1].Onset - onset >= phraseGap;
@@ -173,9 +173,10 @@ public static class Tune
 
     private static int Target(Style style, in Slot note, Chord chord, Voice voice, ReadOnlySpan<int> ladder, bool newBar, bool passing)
     {
-        switch (note.Lane)
+        var (low, high) = Range(note.Lane);
+        switch (Role(note.Lane))
         {
-            case Lane.Star:
+            case TuneRole.Melody:
             {
                 if (note.PhraseStart || voice.Last < 0)
                 {
@@ -190,25 +191,25 @@ public static class Tune
                 {
                     int degree = style.DegreeOf(voice.Last);
                     int to = style.Pitch(degree + step);
-                    return to < StarLow || to > StarHigh ? style.Pitch(degree - step) : to;
+                    return to < low || to > high ? style.Pitch(degree - step) : to;
                 }
                 // Where only chord tones fit, the motif moves along the chord instead: a second or a third
                 // becomes the next chord tone.
                 return Climb(ladder, voice.Last, Math.Sign(step) * ((Math.Abs(step) + 1) / 2));
             }
-            case Lane.Shuriken:
+            case TuneRole.Inner:
             {
-                if (voice.Last < 0) return Nearest(ladder, (ShurikenLow + ShurikenHigh) / 2);
+                if (voice.Last < 0) return Nearest(ladder, (low + high) / 2);
                 // Walk the figure along the tones of the current chord, starting from the tone
                 // nearest the last one, so a chord change moves the inner voice only a little.
                 return Climb(ladder, voice.Last, style.Figure[voice.Step++ % style.Figure.Length]);
             }
-            default:
+            case TuneRole.Bass:
             {
                 if (newBar || voice.Last < 0 || note.PhraseEnd)
                 {
                     // Each chord opens on its root, the one nearest the last bass note; phrases close on it.
-                    int near = voice.Last < 0 ? (SunLow + SunHigh) / 2 - 2 : voice.Last;
+                    int near = voice.Last < 0 ? (low + high) / 2 - 2 : voice.Last;
                     int best = -1;
                     for (int i = 0; i < ladder.Length; i++)
                         if (ladder[i] % 12 == chord.Root && (best < 0 || Math.Abs(ladder[i] - near) < Math.Abs(ladder[best] - near)))
@@ -223,6 +224,8 @@ public static class Tune
                 if (idx < 0) idx += 3;
                 return ladder[Math.Clamp(idx, 0, ladder.Length - 1)];
             }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(note), Role(note.Lane), "no such part of the tune");
         }
     }
 
@@ -230,7 +233,7 @@ public static class Tune
     {
         ref readonly var note = ref notes[s];
         // Phrase ends settle on the chord's root; the sun also anchors every chord change.
-        bool settle = note.PhraseEnd || (note.Lane == Lane.Sun && newBar);
+        bool settle = note.PhraseEnd || (Role(note.Lane) == TuneRole.Bass && newBar);
         int fits = ~Clashes(notes, s, out int from);
         int best = -1;
         double bestCost = double.MaxValue;
@@ -249,7 +252,7 @@ public static class Tune
                     int leap = Math.Abs(p - last);
                     if (leap > 7) cost += (leap - 7) * 1.5;
                 }
-                if (settle && pc == chord.Root) cost -= note.Lane == Lane.Sun ? 4 : 3;
+                if (settle && pc == chord.Root) cost -= Role(note.Lane) == TuneRole.Bass ? 4 : 3;
                 if (note.PhraseEnd && pc == style.Tonic) cost -= 1;
                 if (from < s) cost += Crowding(notes, from, s, p);
                 if (cost < bestCost)
@@ -372,15 +375,15 @@ public static class Tune
             foreach (int step in mode) Scale |= 1 << (tonic + step) % 12;
             Chords = new Chord[7];
             for (int d = 0; d < 7; d++) Chords[d] = new Chord(this, d);
-            ladders = new int[21][];
+            ladders = new int[7 * LaneInfo.Count][];
             for (int d = 0; d < 7; d++)
-                foreach (var lane in new[] { Lane.Star, Lane.Shuriken, Lane.Sun })
+                foreach (var lane in LaneInfo.All.Select(l => l.Lane))
                 {
                     var (low, high) = Range(lane);
                     var rungs = new List<int>();
                     for (int p = low; p <= high; p++)
                         if (Chords[d].Has(p)) rungs.Add(p);
-                    ladders[d * 3 + (int)lane] = rungs.ToArray();
+                    ladders[d * LaneInfo.Count + (int)lane] = rungs.ToArray();
                 }
             StarAnchor = FindAnchor(home);
         }
@@ -400,7 +403,7 @@ public static class Tune
         private readonly int[][] ladders;
 
         // A lane's tones of the triad on a degree, low to high.
-        internal int[] Ladder(int degree, Lane lane) => ladders[degree * 3 + (int)lane];
+        internal int[] Ladder(int degree, Lane lane) => ladders[degree * LaneInfo.Count + (int)lane];
 
         // The degree of the home tone from which the whole motif, call and answer, sits best in the star register.
         private int FindAnchor(int home)
@@ -417,7 +420,8 @@ public static class Tune
             for (int d = home; d < 70; d += 7)
             {
                 int bottom = Pitch(d + min + low), top = Pitch(d + max + high);
-                int miss = Math.Max(0, StarLow - bottom) + Math.Max(0, top - StarHigh) + Math.Abs(bottom + top - StarLow - StarHigh);
+                var (starLow, starHigh) = MelodyRegister();
+                int miss = Math.Max(0, starLow - bottom) + Math.Max(0, top - starHigh) + Math.Abs(bottom + top - starLow - starHigh);
                 if (miss < bestMiss)
                 {
                     bestMiss = miss;
