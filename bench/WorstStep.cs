@@ -32,7 +32,7 @@ public static class WorstStep
             {
                 var busy = BusyLevel.Build();
                 GC.Collect();
-                var tally = busy.Admin.Tally;
+                var tally = busy.Admin.Rules;
                 var (c0, m0) = (tally.Caught, tally.Missed);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < BusyLevel.Steps; i++)

@@ -37,9 +37,9 @@ public class AllocationTests
             player.BeforeStep();
             engine.Step(session.StepLength);
         }
-        Assert.True(admin.Tally.Missed == 1 && admin.Tally.Caught > 0, $"the warm-up missed {admin.Tally.Missed} and caught {admin.Tally.Caught}");
+        Assert.True(admin.Rules.Missed == 1 && admin.Rules.Caught > 0, $"the warm-up missed {admin.Rules.Missed} and caught {admin.Rules.Caught}");
 
-        var (caught, missed) = (admin.Tally.Caught, admin.Tally.Missed);
+        var (caught, missed) = (admin.Rules.Caught, admin.Rules.Missed);
         // Start counting on a settled heap, with no collection of the warm-up still under way.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -80,8 +80,8 @@ public class AllocationTests
 
         Assert.True(admin.WinnerPanel.ActiveSelf, "the level was not won");
         Assert.True(steps > 2000, $"only {steps} steps were counted");
-        Assert.True(admin.Tally.Caught - caught > 10, "the counted steps caught too little");
-        Assert.Equal(missed + 1, admin.Tally.Missed);
+        Assert.True(admin.Rules.Caught - caught > 10, "the counted steps caught too little");
+        Assert.Equal(missed + 1, admin.Rules.Missed);
         Assert.True(strays > 0, "no stray press was made");
         Assert.True(disturbed < steps / 10, $"{disturbed} of {steps} steps shared their time with a collection");
         Assert.Equal(0, allocated);
@@ -113,14 +113,14 @@ public class AllocationTests
 
         public void Begin()
         {
-            missedBefore = admin.Tally.Missed;
+            missedBefore = admin.Rules.Missed;
             wait = StepsAfterMiss;
             button.Interactable = false;
         }
 
         public void BeforeStep()
         {
-            if (missedBefore < 0 || admin.Tally.Missed == missedBefore || --wait > 0) return;
+            if (missedBefore < 0 || admin.Rules.Missed == missedBefore || --wait > 0) return;
             button.Interactable = true;
             missedBefore = -1;
         }

@@ -94,7 +94,7 @@ public class NoteTests
         Assert.True(next.Position.Y > MissY);
         Assert.Equal(clock, f.Admin.game_time);
         Assert.Equal(7, f.Admin.combo);
-        Assert.Equal(1, f.Admin.Tally.Missed);
+        Assert.Equal(1, f.Admin.Rules.Missed);
     }
 
     [Fact]

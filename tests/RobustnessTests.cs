@@ -385,7 +385,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
                 zonePlays[l] = zones[l].audioSrc.Played;
             }
 
-            var missedNow = admin.Tally.Missed - lastMissed;
+            var missedNow = admin.Rules.Missed - lastMissed;
             // Several misses in one step can take the lives below zero until the next frame clamps them.
             if (admin.health_value < 0)
             {
@@ -395,14 +395,14 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             if (admin.health_value > 3 || admin.health_value > Math.Max(lastHealth, 0)) Fail($"lives went from {lastHealth} to {admin.health_value}");
             if (admin.game_time < lastClock) Fail($"game_time went back from {lastClock} to {admin.game_time}");
             if (admin.score < lastScore) Fail($"score fell from {lastScore} to {admin.score}");
-            if (admin.combo < 0 || admin.combo > admin.Tally.Caught) Fail($"combo {admin.combo} after {admin.Tally.Caught} catches");
-            if (Engine.ClipsPlayed - clipsAtLoad != admin.Tally.Caught) Fail($"{Engine.ClipsPlayed - clipsAtLoad} clips for {admin.Tally.Caught} catches");
+            if (admin.combo < 0 || admin.combo > admin.Rules.Caught) Fail($"combo {admin.combo} after {admin.Rules.Caught} catches");
+            if (Engine.ClipsPlayed - clipsAtLoad != admin.Rules.Caught) Fail($"{Engine.ClipsPlayed - clipsAtLoad} clips for {admin.Rules.Caught} catches");
             if (Engine.TimeScale != (admin.game_over.ActiveSelf ? 0f : 1f)) Fail($"time scale {Engine.TimeScale}, game over shown {admin.game_over.ActiveSelf}");
             if (admin.WinnerPanel.ActiveSelf && !won) { won = true; Wins++; }
             lastClock = admin.game_time;
             lastScore = admin.score;
             lastHealth = admin.health_value;
-            lastMissed = admin.Tally.Missed;
+            lastMissed = admin.Rules.Missed;
         }
 
         private void Entered(Scene now)

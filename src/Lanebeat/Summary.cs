@@ -66,8 +66,8 @@ public static class Summary
                 if (n.EverActive) released++;
         w.WriteNumber("notes", admin.Level.TotalNotes);
         w.WriteNumber("released", released);
-        w.WriteNumber("caught", admin.Tally.Caught);
-        w.WriteNumber("missed", admin.Tally.Missed);
+        w.WriteNumber("caught", admin.Rules.Caught);
+        w.WriteNumber("missed", admin.Rules.Missed);
         w.WriteNumber("clips", scene.Engine.ClipsPlayed);
         w.WriteStartObject("zones");
         foreach (var lane in LaneInfo.All)

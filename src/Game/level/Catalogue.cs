@@ -90,6 +90,7 @@ public sealed class LevelInfo
 {
     private readonly string[][] noteNames;
     private readonly int[][] clipNumbers;
+    private readonly (int Part, int Place)[][] places;
     private readonly int[] counts;
 
     public LevelInfo(int number, ChartPart[] parts)
@@ -103,14 +104,24 @@ public sealed class LevelInfo
         counts = new int[lanes];
         clipNumbers = new int[lanes][];
         var clips = new List<int>[lanes];
-        for (var l = 0; l < lanes; l++) clips[l] = new List<int>();
-        foreach (var part in parts)
+        var where = new List<(int, int)>[lanes];
+        for (var l = 0; l < lanes; l++)
+        {
+            clips[l] = new List<int>();
+            where[l] = new List<(int, int)>();
+        }
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
             for (var i = 0; i < part.Count; i++)
             {
-                var lane = (int)part.Lanes[i];
+                var lane = (int)LaneInfo.Of(part.Lanes[i]).Lane;
                 counts[lane]++;
                 clips[lane].Add(i + 1); // the clip of a note is its position in its part
+                where[lane].Add((p + 1, i + 1));
             }
+        }
+        places = where.Select(w => w.ToArray()).ToArray();
         noteNames = new string[lanes][];
         for (var l = 0; l < lanes; l++)
         {
@@ -152,6 +163,8 @@ public sealed class LevelInfo
     public string[] NoteNames(Lane lane) => noteNames[(int)lane];
     /// <summary>The clip number of each of the lane's notes, by note number (index 0 is note 1).</summary>
     public int[] ClipNumbers(Lane lane) => clipNumbers[(int)lane];
+    /// <summary>The part (from 1) and the place in it (from 1) of the lane's note number k.</summary>
+    public (int Part, int Place) PlaceOf(Lane lane, int note) => places[(int)lane][note - 1];
 }
 
 /// <summary>The levels the game ships, in order: each one's win unlocks the next, and the last has none to unlock.</summary>

@@ -22,17 +22,10 @@ public sealed class LaneWindow
     public GameObject[]? ReleaseList;
 }
 
-/// <summary>Counts kept for the run's summary; no rule reads them.</summary>
-public sealed class PlayTally
-{
-    public int Caught;
-    public int Missed;
-}
-
 /// <summary>
-/// The level controller, on the object named "Admin": clock, lives, combo, score, lane windows
-/// and the note schedule. Notes and hit zones read and write its public fields directly.
-/// Every level's controller is this one design, driven by its catalogue entry.
+/// The level controller, on the object named "Admin": clock, lane windows and the note schedule,
+/// with lives, combo and score kept by its <see cref="Rules"/>, which decide every catch, miss,
+/// loss and win. Every level's controller is this one design, driven by its catalogue entry.
 /// </summary>
 public class LevelAdmin : Behaviour
 {
@@ -48,13 +41,14 @@ public class LevelAdmin : Behaviour
     public LevelAdmin(LevelInfo level)
     {
         Level = level;
+        Rules = new PlayRules(level);
         windows = new LaneWindow[LaneInfo.Count];
         for (var i = 0; i < windows.Length; i++)
             windows[i] = new LaneWindow(LaneInfo.All[i]) { Notes = new GameObject[level.NoteCount((Lane)i)] };
     }
 
     public LevelInfo Level { get; }
-    public PlayTally Tally { get; } = new();
+    public PlayRules Rules { get; }
 
     // Wired by the scene.
     public AudioSource? source;
@@ -76,10 +70,10 @@ public class LevelAdmin : Behaviour
     public GameObject[] sun_n => windows[(int)Lane.Sun].Notes;
     public GameObject[] shuriken_n => windows[(int)Lane.Shuriken].Notes;
 
-    // Play state.
-    public int health_value;
-    public int combo;
-    public int score;
+    // Play state; lives, combo and score are the rules' own.
+    public int health_value { get => Rules.Lives; set => Rules.Lives = value; }
+    public int combo { get => Rules.Combo; set => Rules.Combo = value; }
+    public int score { get => Rules.Score; set => Rules.Score = value; }
     public float game_time;
     public float speed_obj;
     public int k;
@@ -209,7 +203,7 @@ public class LevelAdmin : Behaviour
     /// <summary>A catch: one more in the combo, and the combo label jumps to one of its two places.</summary>
     public void add_combo()
     {
-        combo += 1;
+        Rules.AddCombo();
         var label = combo_txt.Object;
         label.SetActive(false);
         var r = Engine.Random.Range(1, 3);
@@ -345,19 +339,7 @@ public class LevelAdmin : Behaviour
 
     private void WinTest()
     {
-        switch (Level.WinRule)
-        {
-            case WinRule.FixedTime:
-                if (game_time > Level.WinTime && health_value >= 1) WinnerPanel.SetActive(true);
-                break;
-            case WinRule.AfterPart2:
-                var threshold = (float)(onsets[1]![^1] + Level.WinTime);
-                if (game_time > threshold && health_value >= 1) WinnerPanel.SetActive(true);
-                break;
-            case WinRule.EveryNote:
-                if (Tally.Caught + Tally.Missed >= Level.TotalNotes && health_value >= 1) WinnerPanel.SetActive(true);
-                break;
-        }
+        if (Rules.WinTest(game_time)) WinnerPanel.SetActive(true);
     }
 
     private void LifeIcons()
@@ -373,9 +355,8 @@ public class LevelAdmin : Behaviour
             health_2.SetActive(false);
             health_1.SetActive(true);
         }
-        if (health_value <= 0)
+        if (Rules.LossTest())
         {
-            health_value = 0;
             health_1.SetActive(false);
             game_over.SetActive(true);
             Engine.TimeScale = 0f;

@@ -12,17 +12,13 @@ namespace Lanebeat.Game.Zones;
 public sealed class HitZone : Behaviour
 {
     private readonly LaneInfo lane;
-    private readonly string[] noteNames;
-    private readonly (int Note, ZoneExtra Extra) extra;
     private LevelAdmin admin = null!;
     private LaneWindow window = null!;
 
     public HitZone(LevelInfo level, Lane lane)
     {
         this.lane = LaneInfo.Of(lane);
-        noteNames = level.NoteNames(lane);
-        clips = new AudioClip[noteNames.Length];
-        extra = level.Extra.Lane == lane ? (level.Extra.Note, level.Extra.Extra) : (0, ZoneExtra.None);
+        clips = new AudioClip[level.NoteCount(lane)];
     }
 
     public LaneInfo Lane => lane;
@@ -55,24 +51,23 @@ public sealed class HitZone : Behaviour
 
     protected override void OnContact(GameObject other)
     {
-        // Every name is tested, in note-number order.
-        var name = other.Name;
-        for (var k = 1; k <= noteNames.Length; k++)
+        var rules = admin.Rules;
+        var verdict = rules.Touch(lane.Lane, other.Name, other.Tag);
+        if (verdict.Note > 0)
         {
-            if (name != noteNames[k - 1]) continue;
             window.Btn = false;
             bc2.Enabled = false;
             other.Destroy();
-            audioSrc.PlayOneShot(clips[k - 1]);
-            admin.Tally.Caught++;
-            if (k == extra.Note) ApplyExtra(extra.Extra);
+            audioSrc.PlayOneShot(clips[verdict.Note - 1]);
+            rules.Catch(lane.Lane, verdict.Note, verdict.Extra);
+            ApplyExtra(verdict.Extra);
         }
 
-        if (other.Tag != lane.NoteTag)
+        if (verdict.WrongKind)
         {
             Object.SetActive(false);
             other.Destroy();
-            admin.combo = 0;
+            rules.WrongKind(lane.Lane, other.Tag);
             return;
         }
         particle?.Play();
@@ -82,12 +77,14 @@ public sealed class HitZone : Behaviour
         combo_control();
     }
 
-    private void combo_control() => admin.score += Scoring.Points(admin.combo);
+    private void combo_control() => admin.Rules.ScoreCatch();
 
     private void ApplyExtra(ZoneExtra what)
     {
         switch (what)
         {
+            case ZoneExtra.None:
+                break;
             case ZoneExtra.HideScore:
                 admin.score_txt.Object.SetActive(false);
                 break;
@@ -95,6 +92,8 @@ public sealed class HitZone : Behaviour
                 admin.WinnerPanel.SetActive(true);
                 admin.score_txt.Object.SetActive(false);
                 break;
+            default:
+                throw new InvalidOperationException($"unknown zone extra {what}");
         }
     }
 }
