@@ -32,7 +32,7 @@ public class AutoplayLevels
     {
         var options = new RunOptions { Scene = scene, Headless = true, Autoplay = true, Seconds = Longest };
         using var session = new Session(options, new MemorySettings(), TextWriter.Null, TextWriter.Null);
-        var admin = session.Engine.Scene!.FindAny("Admin")!.Get<LevelAdmin>()!;
+        var admin = session.Engine.Scene!.FindAny(Lanebeat.Game.Scenes.Names.Admin)!.Get<LevelAdmin>()!;
         while (!admin.WinnerPanel.ActiveSelf && !session.Finished) session.Advance();
         if (!admin.WinnerPanel.ActiveSelf) throw new InvalidOperationException($"autoplay did not win {scene}");
         return session.Time;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Game.Zones;
@@ -50,13 +49,8 @@ internal sealed class Field
     public HitZone HitZone(Lane lane) => Zone(lane).Get<HitZone>()!;
     public LaneWindow Window(Lane lane) => Admin.Window(lane);
 
-    // The controller keeps its pending flags and release chain to itself (internal to the game's
-    // assembly, which tests cannot see), so they are read here by name.
-    public bool[] PendingFlags => (bool[])Internal("isActive");
-    public GameObject[] ReleaseChain => (GameObject[])Internal("ReleaseChain");
-
-    private object Internal(string property) =>
-        typeof(LevelAdmin).GetProperty(property, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Admin)!;
+    public bool[] PendingFlags => Admin.isActive!;
+    public GameObject[] ReleaseChain => Admin.ReleaseChain!;
 
     public void Press(Lane lane) => Assert.True(Engine.Click(LaneInfo.Of(lane).ButtonName));
 

@@ -233,7 +233,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             rng = new Random(unchecked((int)seed ^ (int)(seed >> 32)));
             if (seed % 2 == 0)
                 foreach (var level in Catalogue.Levels.Skip(1))
-                    settings.SetInt(GameScenes.LevelButtonPrefix + level.Number, 1);
+                    settings.SetInt(Names.LevelButtonPrefix + level.Number, 1);
             session = new Session(new RunOptions { Scene = GameScenes.FirstScene, Headless = true, Seed = seed, StepRate = rate },
                 settings, new StringWriter(), new StringWriter());
             player = new Autoplay(session);
@@ -322,7 +322,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
                 var name = Engine.Scene!.Name switch
                 {
                     "MainMenu" => "PlayButton",
-                    "Levels" => GameScenes.LevelButtonPrefix + (rng.Next(2) == 0 ? rng.Next(1, 7) : HighestOpen()),
+                    "Levels" => Names.LevelButtonPrefix + (rng.Next(2) == 0 ? rng.Next(1, 7) : HighestOpen()),
                     _ => "BackButton",
                 };
                 Click(name);
@@ -333,7 +333,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         {
             var best = 1;
             foreach (var level in Catalogue.Levels)
-                if (Engine.Scene!.Find(GameScenes.LevelButtonPrefix + level.Number)?.Button is { Interactable: true }) best = level.Number;
+                if (Engine.Scene!.Find(Names.LevelButtonPrefix + level.Number)?.Button is { Interactable: true }) best = level.Number;
             return best;
         }
 
@@ -416,7 +416,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             {
                 var n = admin.Level.Number;
                 LevelsEntered.Add(n);
-                if (n > 1 && settings.GetInt(GameScenes.LevelButtonPrefix + n) != 1) Fail($"entered level {n}, which is still locked");
+                if (n > 1 && settings.GetInt(Names.LevelButtonPrefix + n) != 1) Fail($"entered level {n}, which is still locked");
                 zones = LaneInfo.All.Select(l => admin.Window(l.Lane).Toggle.Get<HitZone>()!).ToArray();
                 zonePlays = zones.Select(z => z.audioSrc.Played).ToArray();
                 playingThrough = rng.NextDouble() < 0.35;
@@ -436,7 +436,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         {
             foreach (var level in Catalogue.Levels)
             {
-                var key = GameScenes.LevelButtonPrefix + level.Number;
+                var key = Names.LevelButtonPrefix + level.Number;
                 var now = settings.GetInt(key);
                 unlocks.TryGetValue(key, out var before);
                 if (now < before) Fail($"{key} went from {before} to {now}");

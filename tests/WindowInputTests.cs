@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 using Raylib_cs;
 
@@ -228,16 +229,16 @@ public sealed class WindowInputTests
     {
         var scene = Build(s =>
         {
-            var a = s.Create("Front"); a.AddSprite(Shape.Star, Rgba.White, 1, 1, 5);
-            var b = s.Create("Back"); b.AddSprite(Shape.Star, Rgba.White, 1, 1, -3);
-            var c = s.Create("SameAsFront"); c.AddSprite(Shape.Star, Rgba.White, 1, 1, 5);
-            var hidden = s.Create("Hidden", active: false); hidden.AddSprite(Shape.Star, Rgba.White, 1, 1, 0);
+            var a = s.Create("Front"); a.AddFigure(Figure.Star, Rgba.White, 1, 1, 5);
+            var b = s.Create("Back"); b.AddFigure(Figure.Star, Rgba.White, 1, 1, -3);
+            var c = s.Create("SameAsFront"); c.AddFigure(Figure.Star, Rgba.White, 1, 1, 5);
+            var hidden = s.Create("Hidden", active: false); hidden.AddFigure(Figure.Star, Rgba.White, 1, 1, 0);
             s.Create("Nothing");
 
             var panel = s.Create("Panel"); panel.Space = Space.Interface; panel.AddSprite(Shape.RoundedRectangle, Rgba.White, 800, 400, 100);
             var title = s.Create("Title", parent: panel); title.AddLabel("Level cleared!");
             var hud = s.Create("Score"); hud.Space = Space.Interface; hud.AddLabel("0");
-            var heart = s.Create("Heart"); heart.Space = Space.Interface; heart.AddSprite(Shape.Heart, Rgba.White, 60, 60, 10);
+            var heart = s.Create("Heart"); heart.Space = Space.Interface; heart.AddFigure(Figure.Heart, Rgba.White, 60, 60, 10);
         });
         var order = new DrawOrder();
         order.Build(scene);

@@ -65,7 +65,7 @@ public sealed class Autoplay
     private void Watch(Scene? s)
     {
         scene = s;
-        admin = s?.Find("Admin")?.Get<LevelAdmin>();
+        admin = s?.Find(Names.Admin)?.Get<LevelAdmin>();
         for (var l = 0; l < LaneInfo.Count; l++)
         {
             notes[l].Clear();

@@ -35,10 +35,10 @@ internal readonly record struct KeyBinding(KeyboardKey Key, KeyRole Role, string
 /// </summary>
 internal sealed class InputMap
 {
-    public const string BackButton = "BackButton";
+    public const string BackButton = Game.Scenes.Names.BackButton;
 
     /// <summary>The panel's main button, first one found wins.</summary>
-    public static readonly string[] PanelButtons = { "NextLevelButton", "RestartButton" };
+    public static readonly string[] PanelButtons = { Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.RestartButton };
 
     private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
 

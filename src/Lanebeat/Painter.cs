@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 using Raylib_cs;
 
@@ -34,9 +35,9 @@ internal sealed unsafe class Painter : IDisposable
     private readonly Vector2[] points = new Vector2[160];
     private readonly Vector4[] dots = new Vector4[SkyDots];
 
-    private static readonly Vector2[] StarShape = MakeStar();
-    private static readonly Vector2[] HeartShape = MakeHeart();
-    private static readonly Vector2[] ShurikenShape = MakeShuriken();
+    private static readonly Vector2[] StarShape = Figures.StarOutline;
+    private static readonly Vector2[] HeartShape = Figures.HeartOutline;
+    private static readonly Vector2[] ShurikenShape = Figures.ShurikenOutline;
 
     public Painter()
     {
@@ -85,10 +86,20 @@ internal sealed unsafe class Painter : IDisposable
             var size = space == Space.World ? 1f : 100f;
             foreach (var shape in Enum.GetValues<Shape>())
             {
+                if (shape == Shape.Figure) continue;
                 var o = s.Create(shape.ToString());
                 o.Space = space;
                 o.Rotation = 10f;
                 o.AddSprite(shape, Rgba.White, size, size * 0.8f);
+                o.AddLabel("x", size * 0.3f);
+            }
+            foreach (var figure in Enum.GetValues<Figure>())
+            {
+                if (figure == Game.Scenes.Figure.None) continue;
+                var o = s.Create(figure.ToString());
+                o.Space = space;
+                o.Rotation = 10f;
+                o.AddFigure(figure, Rgba.White, size, size * 0.8f);
                 o.AddLabel("x", size * 0.3f);
             }
             var round = s.Create("Round");
@@ -191,28 +202,40 @@ internal sealed unsafe class Painter : IDisposable
                 Raylib.DrawRing(c, r - thick * 2.2f, r - thick, 0f, 360f, Segments(r), Fade(colour, 0.25f));
                 break;
             }
-            case Shape.Star:
+            case Shape.Figure:
+                DrawFigure(s, c, w, h, rotation, colour, accent);
+                break;
+        }
+    }
+
+    private void DrawFigure(Sprite s, Vector2 c, float w, float h, float rotation, Color colour, Color accent)
+    {
+        switch ((Figure)s.Figure)
+        {
+            case Game.Scenes.Figure.Star:
                 Glow(c, w, h, colour);
                 Fan(StarShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), rotation, accent);
                 Fan(StarShape, c, w * 0.5f, h * 0.5f, rotation, colour);
                 Fan(StarShape, c, w * 0.26f, h * 0.26f, rotation, Lighten(colour, 0.35f));
                 break;
-            case Shape.Shuriken:
+            case Game.Scenes.Figure.Shuriken:
                 Glow(c, w, h, colour);
                 Fan(ShurikenShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), rotation, accent);
                 Fan(ShurikenShape, c, w * 0.5f, h * 0.5f, rotation, colour);
                 Raylib.DrawCircleSector(c, MathF.Min(w, h) * 0.13f, 0f, 360f, 20, accent);
                 Raylib.DrawCircleSector(c, MathF.Min(w, h) * 0.08f, 0f, 360f, 16, Sky);
                 break;
-            case Shape.Sun:
+            case Game.Scenes.Figure.Sun:
                 Glow(c, w, h, colour);
                 Sun(c, MathF.Min(w, h) * 0.5f, rotation, colour, accent);
                 break;
-            case Shape.Heart:
+            case Game.Scenes.Figure.Heart:
                 Fan(HeartShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), 0f, accent);
                 Fan(HeartShape, c, w * 0.5f, h * 0.5f, 0f, colour);
                 Raylib.DrawCircleV(new Vector2(c.X - w * 0.22f, c.Y - h * 0.16f), MathF.Min(w, h) * 0.09f, new Color((byte)255, (byte)255, (byte)255, (byte)(140 * colour.A / 255)));
                 break;
+            default:
+                throw new InvalidOperationException($"no figure {s.Figure}");
         }
     }
 
@@ -445,53 +468,4 @@ internal sealed unsafe class Painter : IDisposable
     }
 
     // ---- unit outlines: centre first, closed ----
-
-    private static Vector2[] MakeStar()
-    {
-        var p = new Vector2[12];
-        for (var i = 0; i < 10; i++)
-        {
-            var a = MathF.PI / 2f + i * MathF.PI / 5f;
-            var r = i % 2 == 0 ? 1f : 0.45f;
-            p[i + 1] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-        p[11] = p[1];
-        return p;
-    }
-
-    private static Vector2[] MakeShuriken()
-    {
-        // Four hooked blades: tip, a bulge on the trailing edge, then the notch between blades.
-        var p = new Vector2[4 * 3 + 2];
-        var n = 1;
-        for (var k = 0; k < 4; k++)
-        {
-            var a = MathF.PI / 4f + k * MathF.PI / 2f;
-            p[n++] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            var b = a + 0.42f;
-            p[n++] = new Vector2(MathF.Cos(b) * 0.5f, MathF.Sin(b) * 0.5f);
-            var d = a + MathF.PI / 4f;
-            p[n++] = new Vector2(MathF.Cos(d) * 0.26f, MathF.Sin(d) * 0.26f);
-        }
-        p[n] = p[1];
-        return p;
-    }
-
-    private static Vector2[] MakeHeart()
-    {
-        const int n = 56;
-        var p = new Vector2[n + 2];
-        // The classic heart curve spans x -16..16, y -17..12; centre it in a unit box.
-        p[0] = new Vector2(0f, 0.05f);
-        for (var i = 0; i < n; i++)
-        {
-            var t = i * MathF.Tau / n;
-            var s = MathF.Sin(t);
-            var x = 16f * s * s * s;
-            var y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2f * t) - 2f * MathF.Cos(3f * t) - MathF.Cos(4f * t);
-            p[i + 1] = new Vector2(x / 16f, (y + 2.5f) / 14.5f);
-        }
-        p[n + 1] = p[1];
-        return p;
-    }
 }

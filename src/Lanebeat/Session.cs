@@ -120,7 +120,7 @@ public sealed class Session : IDisposable
     {
         foreach (var level in levels)
         {
-            var key = Game.Scenes.GameScenes.LevelButtonPrefix + level.Number;
+            var key = Game.Scenes.Names.LevelButtonPrefix + level.Number;
             var value = settings.GetInt(key);
             if (value != 0) yield return new(key, value);
         }

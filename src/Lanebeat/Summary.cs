@@ -31,7 +31,7 @@ public static class Summary
                     if (o.Button != null && o.ActiveInHierarchy) w.WriteBoolean(o.Name, o.Button.Interactable);
             w.WriteEndObject();
             if (session.Options.Stats) WriteStats(w, session, allocated);
-            var admin = scene?.Find("Admin")?.Get<LevelAdmin>();
+            var admin = scene?.Find(Game.Scenes.Names.Admin)?.Get<LevelAdmin>();
             if (scene != null && admin != null) WriteLevel(w, scene, admin);
             w.WriteEndObject();
         }

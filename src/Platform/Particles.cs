@@ -7,8 +7,8 @@ public readonly record struct ParticleSettings(
     int Count, float Speed, float Lifetime, float Size, Rgba Colour, float Gravity = 0f);
 
 /// <summary>
-/// A particle effect on an object: <see cref="Play"/> starts a burst at the object's position
-/// (and those of the effects nested under it). Particles move by the scaled frame time, so they
+/// A particle effect on an object: <see cref="Play"/> starts a burst at the object's position.
+/// Particles move by the scaled frame time, so they
 /// stand still while the game is frozen. The pool is fixed, so a burst allocates nothing.
 /// </summary>
 public sealed class ParticleEffect
@@ -22,7 +22,6 @@ public sealed class ParticleEffect
     }
 
     private readonly Particle[] pool;
-    private readonly List<ParticleEffect> nested = new(0);
 
     internal ParticleEffect(GameObject owner, ParticleSettings settings)
     {
@@ -37,8 +36,6 @@ public sealed class ParticleEffect
     public int Bursts { get; private set; }
     public int Alive { get; private set; }
     public ReadOnlySpan<Particle> Particles => pool.AsSpan(0, Alive);
-
-    public void Nest(ParticleEffect child) => nested.Add(child);
 
     public void Play()
     {
@@ -58,7 +55,6 @@ public sealed class ParticleEffect
                 Lifetime = s.Lifetime * rnd.Range(0.6f, 1f),
             };
         }
-        for (var i = 0; i < nested.Count; i++) nested[i].Play();
     }
 
     internal void Advance(float dt)

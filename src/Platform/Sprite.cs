@@ -15,13 +15,8 @@ public enum Shape
     RoundedRectangle,
     Circle,
     Ring,
-    /// <summary>A five-pointed star.</summary>
-    Star,
-    /// <summary>A disc with rays.</summary>
-    Sun,
-    /// <summary>A four-bladed throwing star.</summary>
-    Shuriken,
-    Heart,
+    /// <summary>One of the game's own figures, named by <see cref="Sprite.Figure"/>; the host that knows the game draws it.</summary>
+    Figure,
 }
 
 /// <summary>How an object looks: a shape, a colour and a size in its object's space.</summary>
@@ -37,6 +32,8 @@ public sealed class Sprite
     }
 
     public Shape Shape { get; set; }
+    /// <summary>Which of the game's figures a <see cref="Platform.Shape.Figure"/> sprite shows; the engine does not look inside.</summary>
+    public int Figure { get; set; }
     public Rgba Colour { get; set; }
     public float Width { get; set; }
     public float Height { get; set; }

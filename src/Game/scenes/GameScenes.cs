@@ -7,8 +7,6 @@ namespace Lanebeat.Game.Scenes;
 public static class GameScenes
 {
     public const string FirstScene = Menus.StartGame.MainMenu;
-    /// <summary>Level-select buttons are named this plus the level number; the names are the unlock keys.</summary>
-    public const string LevelButtonPrefix = "LevelButton_";
 
     /// <summary>Registers the menus and a scene for every level of the catalogue (the shipped one unless told otherwise).</summary>
     public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null)

@@ -28,7 +28,6 @@ public static class Layout
     public const float ZoneY = ZoneTop - ZoneHeight / 2f;
     public const float MissLineY = -4.6f;
     public const float MissLineHeight = 0.3f;
-    public const float MissLineTop = MissLineY + MissLineHeight / 2f;
     public const float WorldWidth = 10f * 16f / 9f;
 
     /// <summary>How far a note at height y still has to fall before it touches its hit zone (negative once inside).</summary>

@@ -22,7 +22,7 @@ public static class LevelScene
             target.AddSprite(Shape.Ring, lane.Colour.WithAlpha(110), 1.2f, 1.2f, -10);
         }
 
-        var adminObject = scene.Create("Admin");
+        var adminObject = scene.Create(Names.Admin);
         var admin = adminObject.Add(level.Controller(level));
 
         var clips = BuildClips(level);
@@ -42,7 +42,7 @@ public static class LevelScene
             admin.Window(lane.Lane).Toggle = zone;
         }
 
-        var miss = scene.Create("MissLine", Note.MissTag);
+        var miss = scene.Create(Names.MissLine, Note.MissTag);
         miss.Position = new Vector2(0f, Layout.MissLineY);
         miss.AddArea(Layout.WorldWidth, Layout.MissLineHeight, Layout.ZoneLayer);
         miss.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 70), Layout.WorldWidth, 0.06f, -15);
@@ -55,7 +55,7 @@ public static class LevelScene
                 var note = scene.Create($"{lane.NoteTag}_{k}", lane.NoteTag, active: false);
                 note.Position = new Vector2(lane.X, Layout.NoteStartY);
                 note.AddArea(Layout.NoteWidth, Layout.NoteHeight, Layout.NoteLayer);
-                note.AddSprite(lane.Shape, lane.Colour, 0.9f, 0.9f, 0).Accent = Rgba.White;
+                note.AddFigure(lane.Figure, lane.Colour, 0.9f, 0.9f, 0).Accent = Rgba.White;
                 note.Add(new Note());
                 notes[k - 1] = note;
             }
@@ -83,7 +83,7 @@ public static class LevelScene
             admin.Window(lane.Lane).Button = button;
         }
 
-        var title = Ui(scene, "LevelTitle", new Vector2(40f, 1020f));
+        var title = Ui(scene, Names.LevelTitle, new Vector2(40f, 1020f));
         var titleLabel = title.AddLabel(level.Title, 40f);
         titleLabel.Align = TextAlign.Left;
         titleLabel.Colour = Layout.Ink.WithAlpha(170);
@@ -94,7 +94,7 @@ public static class LevelScene
         for (var i = 0; i < hearts.Length; i++)
         {
             hearts[i] = Ui(scene, $"Life_{i + 1}", new Vector2(70f + i * 80f, 950f));
-            hearts[i].AddSprite(Shape.Heart, Layout.Heart, 60f, 56f, 10);
+            hearts[i].AddFigure(Figure.Heart, Layout.Heart, 60f, 56f, 10);
         }
         admin.health_1 = hearts[0];
         admin.health_2 = hearts[1];
@@ -107,38 +107,38 @@ public static class LevelScene
 
         var nav = Ui(scene, "Navigation", Vector2.Zero);
         var startGame = nav.Add(new StartGame());
-        var back = Ui(scene, "BackButton", new Vector2(1640f, 1010f)).AddButton(180f, 70f, "Levels");
+        var back = Ui(scene, Names.BackButton, new Vector2(1640f, 1010f)).AddButton(180f, 70f, "Levels");
         back.AddHandler(startGame.start_game);
-        var menu = Ui(scene, "MenuButton", new Vector2(1830f, 1010f)).AddButton(150f, 70f, "Menu");
+        var menu = Ui(scene, Names.MenuButton, new Vector2(1830f, 1010f)).AddButton(150f, 70f, "Menu");
         menu.AddHandler(startGame.go_to_main_menu);
 
         // Winner panel: the next level's unlock, or the way home after the last level.
-        var winner = Ui(scene, "WinnerPanel", new Vector2(960f, 600f), active: false);
+        var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 600f), active: false);
         winner.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 100);
         Ui(scene, "WinnerTitle", new Vector2(960f, 760f), parent: winner)
             .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 80f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 640f), parent: winner).AddLabel("0", 64f);
         if (nextLevel != null)
         {
-            var next = Ui(scene, "NextLevelButton", new Vector2(960f, 480f), parent: winner);
-            var goNext = next.Add(new GoToNextLevel { nextLevel = GameScenes.LevelButtonPrefix + nextLevel.Number });
+            var next = Ui(scene, Names.NextLevelButton, new Vector2(960f, 480f), parent: winner);
+            var goNext = next.Add(new GoToNextLevel { nextLevel = Names.LevelButtonPrefix + nextLevel.Number });
             var nb = next.AddButton(420f, 110f, "Next level");
             nb.Colour = Layout.ButtonGreen;
             nb.AddHandler(goNext.go_to_next_level);
         }
         else
         {
-            var home = Ui(scene, "WinnerMenuButton", new Vector2(960f, 480f), parent: winner).AddButton(420f, 110f, "Main menu");
+            var home = Ui(scene, Names.WinnerMenuButton, new Vector2(960f, 480f), parent: winner).AddButton(420f, 110f, "Main menu");
             home.Colour = Layout.ButtonGreen;
             home.AddHandler(startGame.go_to_main_menu);
         }
 
         // Game-over panel; the controller hides it before the first frame.
-        var over = Ui(scene, "GameOverPanel", new Vector2(960f, 480f));
+        var over = Ui(scene, Names.GameOverPanel, new Vector2(960f, 480f));
         over.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 110);
         Ui(scene, "GameOverTitle", new Vector2(960f, 640f), parent: over).AddLabel("Game over", 84f).Colour = new Rgba(255, 120, 130);
         admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 530f), parent: over).AddLabel("0", 64f);
-        var restartObject = Ui(scene, "RestartButton", new Vector2(960f, 380f), parent: over);
+        var restartObject = Ui(scene, Names.RestartButton, new Vector2(960f, 380f), parent: over);
         var restart = restartObject.Add(new RestartGame { current_level = level.SceneName });
         var rb = restartObject.AddButton(420f, 110f, "Try again");
         rb.Colour = Layout.ButtonRed;

@@ -15,7 +15,7 @@ public static class MenuScenes
         var start = menu.Add(new StartGame());
         Ui(scene, "Title", new Vector2(960f, 760f)).AddLabel("Lanebeat", 150f).Colour = new Rgba(255, 224, 120);
         Ui(scene, "Subtitle", new Vector2(960f, 640f)).AddLabel("Catch the falling notes, play the tune", 44f).Colour = Layout.Ink.WithAlpha(200);
-        var play = Ui(scene, "PlayButton", new Vector2(960f, 440f)).AddButton(440f, 130f, "Play");
+        var play = Ui(scene, Names.PlayButton, new Vector2(960f, 440f)).AddButton(440f, 130f, "Play");
         play.Colour = Layout.ButtonGreen;
         play.AddHandler(start.start_game);
         Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel("A S D or J K L or arrows: the three lanes     Esc: back", 32f).Colour = Layout.Ink.WithAlpha(140);
@@ -33,13 +33,13 @@ public static class MenuScenes
         {
             var level = catalogue[i];
             var pos = new Vector2(560f + (i % 3) * 400f, 640f - (i / 3) * 260f);
-            var b = Ui(scene, GameScenes.LevelButtonPrefix + level.Number, pos).AddButton(340f, 200f, level.Number.ToString());
+            var b = Ui(scene, Names.LevelButtonPrefix + level.Number, pos).AddButton(340f, 200f, level.Number.ToString());
             b.Colour = Layout.ButtonBlue;
             b.AddHandler(levels.StartLevel, level.SceneName);
             buttons[i] = b;
         }
         levels.levels = buttons;
-        var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
+        var back = Ui(scene, Names.BackButton, new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
     }
 
@@ -50,10 +50,10 @@ public static class MenuScenes
         {
             var o = scene.Create(lane.NoteTag + "Deco");
             o.Position = new Vector2(x, 3.6f - (int)lane.Lane * 0.5f);
-            o.AddSprite(lane.Shape, lane.Colour.WithAlpha(160), 1.1f, 1.1f, -10);
+            o.AddFigure(lane.Figure, lane.Colour.WithAlpha(160), 1.1f, 1.1f, -10);
             var p = scene.Create(lane.NoteTag + "Deco2");
             p.Position = new Vector2(-x, -3.4f + (int)lane.Lane * 0.4f);
-            p.AddSprite(lane.Shape, lane.Colour.WithAlpha(120), 0.8f, 0.8f, -10);
+            p.AddFigure(lane.Figure, lane.Colour.WithAlpha(120), 0.8f, 0.8f, -10);
             x += 0.9f;
         }
     }

@@ -1,0 +1,25 @@
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>
+/// Object names that other layers look up (the host's keys and panels, the summary, autoplay,
+/// the notes and zones finding their controller); the lane buttons' names are in the lane table.
+/// </summary>
+public static class Names
+{
+    /// <summary>The level controller's object.</summary>
+    public const string Admin = "Admin";
+    public const string MissLine = "MissLine";
+    public const string LevelTitle = "LevelTitle";
+    public const string PlayButton = "PlayButton";
+    /// <summary>Back one screen: from a level to the level select, from the level select to the main menu.</summary>
+    public const string BackButton = "BackButton";
+    public const string MenuButton = "MenuButton";
+    public const string WinnerPanel = "WinnerPanel";
+    public const string NextLevelButton = "NextLevelButton";
+    /// <summary>The last level's winner panel leads home instead.</summary>
+    public const string WinnerMenuButton = "WinnerMenuButton";
+    public const string GameOverPanel = "GameOverPanel";
+    public const string RestartButton = "RestartButton";
+    /// <summary>Level-select buttons are named this plus the level number; the names are the unlock keys.</summary>
+    public const string LevelButtonPrefix = "LevelButton_";
+}
