@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lanebeat.Game.Level;
 using Lanebeat.Platform;
-using Raylib_cs;
 
 namespace Lanebeat;
 
@@ -23,14 +22,15 @@ internal readonly record struct InputResult(InputCommand Command, GameObject? Ta
 /// <summary>Which way an arrow key moves the focus through a menu.</summary>
 internal enum FocusMove { None, Up, Down, Left, Right }
 
-/// <summary>What a key means; lane keys double as focus keys in menus.</summary>
-internal enum KeyRole { Lane, Focus, Confirm, Back, Meter, Fullscreen }
+/// <summary>What the player asks for; lane actions double as focus moves in menus.</summary>
+internal enum ActionKind { Lane, Focus, Confirm, Back, Meter, Fullscreen }
 
-internal readonly record struct KeyBinding(KeyboardKey Key, KeyRole Role, string? Lane = null, FocusMove Move = FocusMove.None);
+/// <summary>A game action, whatever device it came from: the input edge of each backend turns keys into these.</summary>
+internal readonly record struct GameAction(ActionKind Kind, string? Lane = null, FocusMove Move = FocusMove.None);
 
 /// <summary>
-/// Turns keys and pointer presses into button clicks, all through one table. In a level the lane
-/// keys press the lane buttons; in a menu the arrows walk a focus over the buttons. Nothing here
+/// Turns game actions and pointer presses into button clicks. In a level the lane actions press
+/// the lane buttons; in a menu the arrows walk a focus over the buttons. Nothing here
 /// clicks a button a pointer couldn't reach: it has to be active and interactable.
 /// </summary>
 internal sealed class InputMap
@@ -41,40 +41,6 @@ internal sealed class InputMap
     public static readonly string[] PanelButtons = { Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.RestartButton };
 
     private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
-
-    /// <summary>Every key the window listens to: the lanes' own keys from the lane table, then the rest.</summary>
-    public static readonly KeyBinding[] Keys = LaneKeys().Concat(new KeyBinding[]
-    {
-        new(KeyboardKey.Up, KeyRole.Focus, null, FocusMove.Up),
-        new(KeyboardKey.Enter, KeyRole.Confirm),
-        new(KeyboardKey.KpEnter, KeyRole.Confirm),
-        new(KeyboardKey.Space, KeyRole.Confirm),
-        new(KeyboardKey.Escape, KeyRole.Back),
-        new(KeyboardKey.F3, KeyRole.Meter),
-        new(KeyboardKey.F11, KeyRole.Fullscreen),
-    }).ToArray();
-
-    /// <summary>Each lane's first keys, then each lane's second keys, and so on; an arrow also moves the menu focus its way.</summary>
-    private static IEnumerable<KeyBinding> LaneKeys()
-    {
-        var most = LaneInfo.All.Max(l => l.Keys.Length);
-        for (var k = 0; k < most; k++)
-            foreach (var lane in LaneInfo.All)
-            {
-                if (k >= lane.Keys.Length) continue;
-                var name = lane.Keys[k];
-                if (!Enum.TryParse<KeyboardKey>(name, out var key)) throw new InvalidOperationException($"lane {lane.NoteTag} names an unknown key {name}");
-                var move = name switch
-                {
-                    "Left" => FocusMove.Left,
-                    "Right" => FocusMove.Right,
-                    "Up" => FocusMove.Up,
-                    "Down" => FocusMove.Down,
-                    _ => FocusMove.None,
-                };
-                yield return new KeyBinding(key, KeyRole.Lane, lane.ButtonName, move);
-            }
-    }
 
     private GameObject? focused;
     private bool pointer;
@@ -130,34 +96,25 @@ internal sealed class InputMap
         return null;
     }
 
-    public static int Find(KeyboardKey key)
+    public InputResult OnAction(GameAction? action, Scene? s, in Letterbox box)
     {
-        for (var i = 0; i < Keys.Length; i++)
-            if (Keys[i].Key == key) return i;
-        return -1;
-    }
-
-    public InputResult OnKey(KeyboardKey key, Scene? s, in Letterbox box)
-    {
-        var index = Find(key);
-        if (index < 0) return default;
-        var b = Keys[index];
-        switch (b.Role)
+        if (action is not { } b) return default;
+        switch (b.Kind)
         {
-            case KeyRole.Meter: return new(InputCommand.ToggleMeter);
-            case KeyRole.Fullscreen: return new(InputCommand.ToggleFullscreen);
+            case ActionKind.Meter: return new(InputCommand.ToggleMeter);
+            case ActionKind.Fullscreen: return new(InputCommand.ToggleFullscreen);
         }
-        if (s == null) return b.Role == KeyRole.Back ? new(InputCommand.Quit) : default;
+        if (s == null) return b.Kind == ActionKind.Back ? new(InputCommand.Quit) : default;
         if (!ReferenceEquals(s, scene)) Reset(s);
-        switch (b.Role)
+        switch (b.Kind)
         {
-            case KeyRole.Back:
+            case ActionKind.Back:
             {
                 var back = s.Find(BackButton);
                 if (back?.Button == null) return new(InputCommand.Quit);
                 return Clickable(back) ? new(InputCommand.Click, back) : default;
             }
-            case KeyRole.Confirm:
+            case ActionKind.Confirm:
             {
                 var panel = PanelButton(s);
                 if (panel != null) return new(InputCommand.Click, panel);
@@ -171,7 +128,7 @@ internal sealed class InputMap
             }
         }
         var lanes = HasLanes(s);
-        if (b.Role == KeyRole.Lane && lanes)
+        if (b.Kind == ActionKind.Lane && lanes)
         {
             var o = s.Find(b.Lane!);
             return o != null && Clickable(o) ? new(InputCommand.Click, o) : default;

@@ -186,7 +186,7 @@ public static class Program
             int status;
             if (session.Options.Headless)
             {
-                while (!session.Finished) session.Advance();
+                new HostLoop(session, new HeadlessHost(), new HostStats()).Run();
                 status = 0;
             }
             else

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+
+namespace Lanebeat;
+
+/// <summary>
+/// One backend of the game: where real time comes from, how the player's input arrives, and how
+/// a frame is drawn. The loop, the clock and the session are shared (<see cref="HostLoop"/>);
+/// the headless runner and the desktop window are two of these, and another backend is another.
+/// </summary>
+internal interface IHost
+{
+    /// <summary>False for a host that steps as fast as it can and draws nothing.</summary>
+    bool Paced { get; }
+
+    /// <summary>Real time in seconds.</summary>
+    double Now();
+
+    /// <summary>Lets the windowing system run; false once the player has closed the window.</summary>
+    bool Poll();
+
+    /// <summary>Nobody is watching (the window is minimised): the game holds where it is.</summary>
+    bool Hidden { get; }
+
+    /// <summary>Seconds between two drawn frames.</summary>
+    double DrawInterval { get; }
+
+    /// <summary>Turns whatever input arrived into game actions and hands them to the loop.</summary>
+    void ReadInput(HostLoop loop);
+
+    /// <summary>Draws the session's scene once.</summary>
+    void Draw(HostLoop loop);
+
+    /// <summary>Waits until real time t.</summary>
+    void WaitUntil(double t);
+
+    /// <summary>A new scene is up: drop what belonged to the old one.</summary>
+    void SceneLoaded();
+}
+
+/// <summary>
+/// The fixed-step loop every host shares: the engine runs in steps of one fixed length (so the
+/// clock, contacts and lane windows never depend on the display), a paced host draws once per
+/// display frame, and time lost to a stall is dropped rather than replayed, so notes never jump.
+/// </summary>
+internal sealed class HostLoop
+{
+    /// <summary>Owing more than this is a stall: keep a few steps of it and drop the rest.</summary>
+    internal const double StallSeconds = 0.25;
+    internal const int StallSteps = 4;
+
+    private readonly IHost host;
+
+    public HostLoop(Session session, IHost host, HostStats stats)
+    {
+        Session = session;
+        this.host = host;
+        Stats = stats;
+    }
+
+    public Session Session { get; }
+    public HostStats Stats { get; }
+    /// <summary>Set by an action or the host: leave the loop after this frame.</summary>
+    public bool Quit { get; set; }
+
+    /// <summary>A game action from the host's input edge: a click of the named button, counted as the game's.</summary>
+    public bool Click(string button)
+    {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var clicked = Session.Click(button);
+        Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+        return clicked;
+    }
+
+    public void Run()
+    {
+        var session = Session;
+        if (!host.Paced)
+        {
+            while (!session.Finished) session.Advance();
+            return;
+        }
+        Action<Platform.Scene> onSceneLoaded = _ => SceneLoaded();
+        session.Engine.SceneLoaded += onSceneLoaded;
+        try
+        {
+            RunPaced();
+        }
+        finally
+        {
+            session.Engine.SceneLoaded -= onSceneLoaded;
+        }
+    }
+
+    private void SceneLoaded()
+    {
+        host.SceneLoaded();
+        Stats.SceneLoaded(host.Now());
+    }
+
+    private void RunPaced()
+    {
+        var session = Session;
+        var start = host.Now();
+        SceneLoaded();
+        var step = (double)session.StepLength;
+        var last = host.Now();
+        var owed = 0.0;
+        var nextDraw = last;
+        var wasHidden = false;
+
+        while (!Quit && !session.Finished)
+        {
+            if (!host.Poll()) break;
+            if (host.Hidden)
+            {
+                // Nobody is watching: hold the game where it is and drop the time. (The poll
+                // usually sleeps through this itself; then the stall rule below drops it.)
+                wasHidden = true;
+                Thread.Sleep(20);
+                continue;
+            }
+            if (wasHidden)
+            {
+                wasHidden = false;
+                last = host.Now();
+                owed = 0;
+                nextDraw = last;
+            }
+
+            Stats.BeginFrame();
+            host.ReadInput(this);
+
+            var now = host.Now();
+            owed += now - last;
+            last = now;
+            if (owed > StallSeconds) owed = StallSteps * step;
+            while (owed >= step && !Quit && !session.Finished)
+            {
+                Advance();
+                owed -= step;
+            }
+            if (Quit || session.Finished) break;
+
+            now = host.Now();
+            if (now >= nextDraw)
+            {
+                host.Draw(this);
+                // Drawing polled too, and the next poll would drop the key presses it gathered:
+                // take them now.
+                host.ReadInput(this);
+                var end = host.Now();
+                nextDraw += host.DrawInterval;
+                if (nextDraw < end) nextDraw = end + host.DrawInterval * 0.5;
+            }
+            Stats.EndFrame(host.Now());
+
+            host.WaitUntil(Math.Min(last + (step - owed), nextDraw));
+        }
+        Stats.Seconds = host.Now() - start;
+    }
+
+    private void Advance()
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        Session.Advance();
+        Stats.StepTaken(Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
+}
+
+/// <summary>No window, no sound, no input devices: the scripted clicks and autoplay are the session's own.</summary>
+internal sealed class HeadlessHost : IHost
+{
+    public bool Paced => false;
+    public double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    public bool Poll() => true;
+    public bool Hidden => false;
+    public double DrawInterval => double.PositiveInfinity;
+    public void ReadInput(HostLoop loop) { }
+    public void Draw(HostLoop loop) { }
+    public void WaitUntil(double t) { }
+    public void SceneLoaded() { }
+}
+
+/// <summary>
+/// Figures a paced run collects: what the loop did, and the bytes the host itself allocated
+/// (drawing, input) apart from the game's steps and clicks; the frame meter shows some of them
+/// live, tests read the rest.
+/// </summary>
+internal sealed class HostStats
+{
+    /// <summary>The first second of a scene fills caches; the host's bytes count after that.</summary>
+    private const double WarmSeconds = 1.0;
+
+    private long frameFrom;
+    private long gameInFrame;
+    private long sceneAllocBase;
+    private double steadyFrom;
+
+    /// <summary>Times the input was read, each right after a poll of the window system.</summary>
+    public long InputReads;
+    public long Draws;
+    public long Steps;
+    /// <summary>Bytes the host itself allocated once warmed up in the current scene.</summary>
+    public long SteadyHostBytes;
+    public double Seconds;
+    public string? AudioDevice;
+    /// <summary>The F3 overlay, when the host shows one.</summary>
+    public FrameMeter? Meter;
+
+    public void SceneLoaded(double now)
+    {
+        sceneAllocBase = GC.GetAllocatedBytesForCurrentThread();
+        steadyFrom = now + WarmSeconds;
+        SteadyHostBytes = 0;
+    }
+
+    public void BeginFrame()
+    {
+        frameFrom = GC.GetAllocatedBytesForCurrentThread();
+        gameInFrame = 0;
+    }
+
+    public void EndFrame(double now)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Meter?.Update(now, allocated - sceneAllocBase);
+        if (now >= steadyFrom) SteadyHostBytes += allocated - frameFrom - gameInFrame;
+    }
+
+    public void StepTaken(long ticks, long bytes)
+    {
+        Steps++;
+        gameInFrame += bytes;
+        Meter?.CountStep(ticks);
+    }
+
+    public void GameAllocated(long bytes) => gameInFrame += bytes;
+
+    public void InputRead()
+    {
+        InputReads++;
+        Meter?.CountPoll();
+    }
+
+    public void Drawn()
+    {
+        Draws++;
+        Meter?.CountDraw();
+    }
+}
