@@ -65,3 +65,7 @@ internal static class Kit
     public static System.Text.Json.JsonElement Summary(Session session) =>
         System.Text.Json.JsonDocument.Parse(session.SummaryJson()).RootElement;
 }
+
+/// <summary>Raylib's window is one per process: tests that open it take turns.</summary>
+[CollectionDefinition("Raylib", DisableParallelization = true)]
+public sealed class RaylibCollection;

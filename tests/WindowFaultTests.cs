@@ -1,3 +1,4 @@
+using Lanebeat.Audio;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
@@ -137,7 +138,7 @@ public sealed class WindowFaultTests
                 var run = games[i].Finish();
                 Assert.True(run.Status == 0, $"{setups[i].Name}: exit {run.Status}\n{run.Errors}");
                 var lines = Lines(run.Errors);
-                Assert.True(setups[i].Card ? lines.Length == 0 : lines.SequenceEqual([RaylibAudio.NoDevice]),
+                Assert.True(setups[i].Card ? lines.Length == 0 : lines.SequenceEqual([SdlAudio.NoDevice]),
                     $"{setups[i].Name}: stderr was\n{run.Errors}");
                 AssertSamePlay(expected, run.Summary);
             }
@@ -173,7 +174,7 @@ public sealed class WindowFaultTests
                 var run = games[i].Finish();
                 Assert.True(run.Status == 0, $"{name}: exit {run.Status}\n{run.Errors}");
                 Assert.DoesNotContain("   at ", run.Errors);
-                var warnings = Lines(run.Errors).Where(l => l != RaylibAudio.NoDevice).ToArray();
+                var warnings = Lines(run.Errors).Where(l => l != SdlAudio.NoDevice).ToArray();
                 if (saves) Assert.True(warnings.Length == 0, $"{name}: {run.Errors}");
                 else Assert.True(warnings.Length == 1 && warnings[0].Contains(paths[i]), $"{name}: stderr was\n{run.Errors}");
 
@@ -222,7 +223,7 @@ public sealed class WindowFaultTests
     {
         Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
         Assert.DoesNotContain("   at ", run.Errors);
-        Assert.All(Lines(run.Errors), l => Assert.Equal(RaylibAudio.NoDevice, l));
+        Assert.All(Lines(run.Errors), l => Assert.Equal(SdlAudio.NoDevice, l));
     }
 
     private static string[] Lines(string text) =>

@@ -1,3 +1,4 @@
+using Lanebeat.Audio;
 using System.Diagnostics;
 using System.IO.Compression;
 using Lanebeat.Platform;
@@ -70,7 +71,7 @@ public sealed class WindowTests
         Assert.Equal(0, stats.SteadyHostBytes);
         // No display-side noise beyond the one line about a missing sound card.
         var lines = Lines(errors.ToString());
-        Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == RaylibAudio.NoDevice), errors.ToString());
+        Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == SdlAudio.NoDevice), errors.ToString());
     }
 
     public static TheoryData<string?, string?> NoDisplays => new()

@@ -1,26 +1,29 @@
 using System.Globalization;
 using System.Text;
+using Lanebeat.Audio;
 using Raylib_cs;
 
 namespace Lanebeat;
 
 /// <summary>
-/// The F3 overlay: draws, steps and input polls per second, what a step costs, and the bytes
-/// allocated since the scene loaded. Figures are refreshed twice a second into fixed UTF-8
+/// The F3 overlay: draws, steps and input polls per second, what a step costs, the bytes
+/// allocated since the scene loaded, and the audio device with its period and the frames it holds. Figures are refreshed twice a second into fixed UTF-8
 /// buffers, so showing it allocates nothing either.
 /// </summary>
 internal sealed class FrameMeter
 {
     private const double Period = 0.5;
-    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
-    private readonly byte[] audio;
+    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
+    private readonly byte[] device;
+    private readonly SdlAudio? audio;
     private double windowStart = double.NaN;
     private int draws, steps, polls;
     private long stepTicks;
 
-    public FrameMeter(string? audioDevice)
+    public FrameMeter(SdlAudio? audio)
     {
-        audio = Encoding.UTF8.GetBytes((audioDevice == null ? "audio: silent" : "audio: " + audioDevice) + "\0");
+        this.audio = audio is { Ready: true } ? audio : null;
+        device = Encoding.UTF8.GetBytes((this.audio?.Device is { } d ? "audio: " + d : "audio: silent") + "\0");
         for (var i = 0; i < lines.Length; i++) lines[i][0] = 0;
     }
 
@@ -46,6 +49,7 @@ internal sealed class FrameMeter
         var us = steps == 0 ? 0.0 : stepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
         Write(lines[3], "step us "u8, us, "0.0");
         Write(lines[4], "alloc B "u8, allocatedSinceScene, "0");
+        if (audio != null) Write(lines[5], "queued frames "u8, audio.QueuedFrames, "0");
         windowStart = now;
         draws = steps = polls = 0;
         stepTicks = 0;
@@ -71,6 +75,6 @@ internal sealed class FrameMeter
             if (lines[i][0] == 0) continue;
             font.Draw(lines[i], x, y + i * size * 1.25f, size, new Color(170, 255, 170, 255));
         }
-        font.Draw(audio, x, y + lines.Length * size * 1.25f, size * 0.7f, new Color(170, 200, 255, 255));
+        font.Draw(device, x, y + lines.Length * size * 1.25f, size * 0.7f, new Color(170, 200, 255, 255));
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Numerics;
 using Lanebeat.Platform;
+using Lanebeat.Audio;
 using Raylib_cs;
 
 namespace Lanebeat;
@@ -30,6 +31,7 @@ public static class WindowHost
             return 1;
         }
         RaylibLog.Install(errors);
+        SdlAudio? audio = null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Lanebeat");
         if (!Raylib.IsWindowReady())
@@ -44,11 +46,11 @@ public static class WindowHost
             // Shapes are built in y-up space and mirrored onto the y-down window; their winding
             // flips on the way, so don't let culling eat them.
             Rlgl.DisableBackfaceCulling();
-            using var audio = new RaylibAudio(errors);
+            audio = new SdlAudio(errors);
             RaylibLog.Settle();
             stats ??= new HostStats();
             stats.AudioDevice = audio.Device;
-            stats.Meter = new FrameMeter(audio.Device);
+            stats.Meter = new FrameMeter(audio);
             var previous = session.Engine.Audio;
             session.Engine.Audio = audio;
             try
@@ -66,7 +68,10 @@ public static class WindowHost
         }
         finally
         {
+            // Quiet at once, the window gone next; the device closes last, out of the player's sight.
+            audio?.Silence();
             Raylib.CloseWindow();
+            audio?.Dispose();
         }
     }
 

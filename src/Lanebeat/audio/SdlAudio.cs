@@ -1,0 +1,175 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Lanebeat.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Lanebeat.Audio;
+
+/// <summary>
+/// The sound card, fed by the game's own <see cref="Mixer"/> through SDL's audio part alone (the
+/// window stays Raylib's). The device asks for a few milliseconds at a time and the mixer fills
+/// exactly that, so a catch is heard one short period after its step. Without a device it says
+/// so once and stays silent.
+/// </summary>
+internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
+{
+    public const string NoDevice = "Lanebeat: no audio device; playing silently";
+
+    /// <summary>The period asked of the device: 128 frames is 2.7 ms at 48 kHz. The device may round it.</summary>
+    public const int PeriodFrames = 128;
+
+    /// <summary>Largest piece mixed at once; a device asking for more gets it in several pieces.</summary>
+    private const int ChunkFrames = 1024;
+
+    private const int Channels = 2;
+
+    private readonly SDL_AudioStream* stream;
+    private readonly GCHandle self;
+    private readonly float* chunk;
+    private bool disposed;
+
+    public SdlAudio(TextWriter errors, string? driver = null)
+    {
+        AlsaHush.Install();
+        if (!Open(driver, out stream, out var spec, out var period))
+        {
+            errors.WriteLine(NoDevice);
+            return;
+        }
+        Mixer = new Mixer(spec.freq, Channels);
+        PeriodFramesActual = period;
+        chunk = (float*)NativeMemory.AlignedAlloc((nuint)(ChunkFrames * Channels * sizeof(float)), 64);
+        self = GCHandle.Alloc(this);
+        Device = Describe(spec.freq, period);
+        // The callback needs the handle, so it is attached after the stream exists and before it runs.
+        if (!SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
+        {
+            Close();
+            Mixer = null;
+            Device = null;
+            errors.WriteLine(NoDevice);
+        }
+    }
+
+    /// <summary>False without a sound card: every play is then a no-op.</summary>
+    public bool Ready => Mixer != null;
+
+    /// <summary>The mixer behind the device, for volumes and the meter; null when silent.</summary>
+    public Mixer? Mixer { get; private set; }
+
+    /// <summary>Driver, rate and period of the open device, or null.</summary>
+    public string? Device { get; private set; }
+
+    /// <summary>The period the device settled on, in frames.</summary>
+    public int PeriodFramesActual { get; }
+
+    /// <summary>Frames handed to the device and not yet taken by it.</summary>
+    public int QueuedFrames => Ready && !disposed ? SDL_GetAudioStreamQueued(stream) / (Channels * sizeof(float)) : 0;
+
+    public void Play(AudioClip clip, float volume)
+    {
+        if (!disposed) Mixer?.Play(clip, volume);
+    }
+
+    /// <summary>Stops the sound at once, so a quit is silent however long the device takes to close.</summary>
+    public void Silence()
+    {
+        if (Ready && !disposed) SDL_PauseAudioStreamDevice(stream);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Ready) Close();
+    }
+
+    private void Close()
+    {
+        SDL_DestroyAudioStream(stream);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (self.IsAllocated) self.Free();
+        if (chunk != null) NativeMemory.AlignedFree(chunk);
+    }
+
+    private static bool Open(string? driver, out SDL_AudioStream* stream, out SDL_AudioSpec spec, out int period)
+    {
+        stream = null;
+        spec = default;
+        period = 0;
+        Hint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Hint("SDL_AUDIO_DEVICE_STREAM_NAME", "Lanebeat");
+        Hint("SDL_APP_NAME", "Lanebeat");
+        Hint("SDL_AUDIO_DRIVER", driver);
+        // Only sound: SDL must not start a video or input part beside Raylib's window.
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) return false;
+
+        // Mix at the device's own rate so nothing resamples after the mixer.
+        SDL_AudioSpec device;
+        int frames;
+        if (!SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &device, &frames) || device.freq < 8000) device.freq = 48000;
+        spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = device.freq };
+        var s = spec;
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &s, null, IntPtr.Zero);
+        if (stream == null)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            return false;
+        }
+        var id = SDL_GetAudioStreamDevice(stream);
+        SDL_AudioSpec opened;
+        if (SDL_GetAudioDeviceFormat(id, &opened, &frames) && frames > 0) period = frames;
+        else period = PeriodFrames;
+        if (opened.freq >= 8000) spec.freq = opened.freq;
+        // The stream converts from our rate to the device's; keep them the same.
+        s = spec;
+        SDL_SetAudioStreamFormat(stream, &s, null);
+        return true;
+    }
+
+    private static string Describe(int rate, int period)
+    {
+        var driver = SDL_GetCurrentAudioDriver() ?? "?";
+        var ms = period * 1000.0 / rate;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{driver}, {rate} Hz, {period}-frame period ({ms:0.0} ms)");
+    }
+
+    private static void Hint(string name, string? value)
+    {
+        var n = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* pn = n)
+        {
+            if (value == null)
+            {
+                // Back to what the environment says, so one run's choice doesn't stick to the next.
+                SDL_ResetHint(pn);
+                return;
+            }
+            var v = Encoding.UTF8.GetBytes(value + "\0");
+            fixed (byte* pv = v) SDL_SetHint(pn, pv);
+        }
+    }
+
+    /// <summary>
+    /// SDL's device thread asks for more sound: mix exactly what it wants, in pieces that fit the
+    /// buffer made at start. Nothing here allocates, locks or waits on the game.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Feed(IntPtr user, SDL_AudioStream* stream, int additional, int total)
+    {
+        var audio = (SdlAudio)GCHandle.FromIntPtr(user).Target!;
+        var mixer = audio.Mixer;
+        if (mixer == null) return;
+        var frameBytes = Channels * sizeof(float);
+        var frames = additional / frameBytes;
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, ChunkFrames);
+            mixer.Mix(new Span<float>(audio.chunk, n * Channels));
+            SDL_PutAudioStreamData(stream, (IntPtr)audio.chunk, n * frameBytes);
+            frames -= n;
+        }
+    }
+}
