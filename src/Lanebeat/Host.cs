@@ -30,7 +30,13 @@ internal interface IHost
     /// <summary>Draws the session's scene once.</summary>
     void Draw(HostLoop loop);
 
-    /// <summary>Waits until real time t.</summary>
+    /// <summary>
+    /// Whether what is on screen may have changed since the last draw. A host that shows a still
+    /// scene (a menu nobody touches) says no, and is then drawn at <see cref="HostLoop.StillDrawRate"/>.
+    /// </summary>
+    bool Changed();
+
+    /// <summary>Waits until real time t, without spinning.</summary>
     void WaitUntil(double t);
 
     /// <summary>A new scene is up: drop what belonged to the old one.</summary>
@@ -47,6 +53,12 @@ internal sealed class HostLoop
     /// <summary>Owing more than this is a stall: keep a few steps of it and drop the rest.</summary>
     internal const double StallSeconds = 0.25;
     internal const int StallSteps = 4;
+
+    /// <summary>The longest the loop waits between two looks at the input while it is not drawing.</summary>
+    internal const double InputSeconds = 0.001;
+
+    /// <summary>A still scene only twinkles: this many draws a second are plenty for it.</summary>
+    internal const double StillDrawRate = 15;
 
     private readonly IHost host;
 
@@ -106,6 +118,7 @@ internal sealed class HostLoop
         var last = host.Now();
         var owed = 0.0;
         var nextDraw = last;
+        var lastDrawEnd = double.NaN;
         var wasHidden = false;
 
         while (!Quit && !session.Finished)
@@ -125,6 +138,7 @@ internal sealed class HostLoop
                 last = host.Now();
                 owed = 0;
                 nextDraw = last;
+                lastDrawEnd = double.NaN;
             }
 
             Stats.BeginFrame();
@@ -133,7 +147,12 @@ internal sealed class HostLoop
             var now = host.Now();
             owed += now - last;
             last = now;
-            if (owed > StallSeconds) owed = StallSteps * step;
+            if (owed > StallSeconds)
+            {
+                Stats.DroppedSteps += (long)((owed - StallSteps * step) / step);
+                owed = StallSteps * step;
+                lastDrawEnd = double.NaN;
+            }
             while (owed >= step && !Quit && !session.Finished)
             {
                 Advance();
@@ -142,21 +161,31 @@ internal sealed class HostLoop
             if (Quit || session.Finished) break;
 
             now = host.Now();
-            if (now >= nextDraw)
+            if (now >= DrawAt(nextDraw, lastDrawEnd))
             {
                 host.Draw(this);
                 // Drawing polled too, and the next poll would drop the key presses it gathered:
                 // take them now.
                 host.ReadInput(this);
                 var end = host.Now();
+                if (!double.IsNaN(lastDrawEnd)) Stats.AddInterval(end - lastDrawEnd);
+                lastDrawEnd = end;
                 nextDraw += host.DrawInterval;
                 if (nextDraw < end) nextDraw = end + host.DrawInterval * 0.5;
             }
             Stats.EndFrame(host.Now());
 
-            host.WaitUntil(Math.Min(last + (step - owed), nextDraw));
+            // Until the next step or draw, looking at the input every millisecond meanwhile.
+            host.WaitUntil(Math.Min(Math.Min(last + (step - owed), DrawAt(nextDraw, lastDrawEnd)), host.Now() + InputSeconds));
         }
         Stats.Seconds = host.Now() - start;
+    }
+
+    /// <summary>When the next frame is due: at the display's pace, or later for a still scene.</summary>
+    private double DrawAt(double nextDraw, double lastDrawEnd)
+    {
+        if (double.IsNaN(lastDrawEnd)) return nextDraw;
+        return host.Changed() ? nextDraw : Math.Max(nextDraw, lastDrawEnd + 1.0 / StillDrawRate);
     }
 
     private void Advance()
@@ -178,6 +207,7 @@ internal sealed class HeadlessHost : IHost
     public double DrawInterval => double.PositiveInfinity;
     public void ReadInput(HostLoop loop) { }
     public void Draw(HostLoop loop) { }
+    public bool Changed() => true;
     public void WaitUntil(double t) { }
     public void SceneLoaded() { }
 }
@@ -197,10 +227,17 @@ internal sealed class HostStats
     private long sceneAllocBase;
     private double steadyFrom;
 
+    public const int IntervalCapacity = 1 << 14;
+
     /// <summary>Times the input was read, each right after a poll of the window system.</summary>
     public long InputReads;
     public long Draws;
     public long Steps;
+    /// <summary>Steps dropped after stalls instead of being replayed.</summary>
+    public long DroppedSteps;
+    /// <summary>Seconds between the ends of consecutive draws, the first <see cref="IntervalCapacity"/> of them.</summary>
+    public readonly double[] DrawIntervals = new double[IntervalCapacity];
+    public int IntervalCount;
     /// <summary>Bytes the host itself allocated once warmed up in the current scene.</summary>
     public long SteadyHostBytes;
     public double Seconds;
@@ -236,6 +273,21 @@ internal sealed class HostStats
     }
 
     public void GameAllocated(long bytes) => gameInFrame += bytes;
+
+    public void AddInterval(double seconds)
+    {
+        if (IntervalCount < DrawIntervals.Length) DrawIntervals[IntervalCount++] = seconds;
+    }
+
+    /// <summary>The p-th percentile of the draw intervals so far, or NaN before two draws.</summary>
+    public double Percentile(double p)
+    {
+        if (IntervalCount == 0) return double.NaN;
+        var sorted = DrawIntervals.AsSpan(0, IntervalCount).ToArray();
+        Array.Sort(sorted);
+        var i = (int)Math.Round(p / 100.0 * (sorted.Length - 1));
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
 
     public void InputRead()
     {

@@ -77,6 +77,9 @@ public sealed class Session : IDisposable
     public long StepsTimed { get; private set; }
     public double WallSeconds => Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
 
+    /// <summary>What the window saw of the run (draws, their pacing, input reads); null headless.</summary>
+    internal HostStats? Window { get; set; }
+
     /// <summary>The replay written so far, one record a line.</summary>
     public IReadOnlyList<string> RecordLines => record;
 

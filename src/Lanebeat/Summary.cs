@@ -47,6 +47,21 @@ public static class Summary
         w.WriteNumber("step_mean_us", Math.Round(session.StepSecondsTotal / Math.Max(1, session.StepsTimed) * 1e6, 3));
         w.WriteNumber("step_worst_us", Math.Round(session.StepSecondsWorst * 1e6, 3));
         w.WriteNumber("allocated_after_load", allocated);
+        if (session.Window is { } window)
+        {
+            // How the window kept pace: how often it drew and looked at the input, and the spread of the draw intervals.
+            w.WriteStartObject("window");
+            w.WriteNumber("draws", window.Draws);
+            w.WriteNumber("input_reads", window.InputReads);
+            w.WriteNumber("dropped_steps", window.DroppedSteps);
+            if (window.IntervalCount > 0)
+            {
+                w.WriteNumber("draw_interval_ms_p50", Math.Round(window.Percentile(50) * 1e3, 3));
+                w.WriteNumber("draw_interval_ms_p99", Math.Round(window.Percentile(99) * 1e3, 3));
+                w.WriteNumber("draw_interval_ms_max", Math.Round(window.Percentile(100) * 1e3, 3));
+            }
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
     }
 

@@ -57,6 +57,7 @@ public static class WindowHost
             {
                 using var host = new RaylibHost(session, errors, stats.Meter);
                 var loop = new HostLoop(session, host, stats);
+                session.Window = stats;
                 loop.Run();
                 var screenshot = session.Options.Screenshot;
                 return screenshot == null ? 0 : host.SaveScreenshot(loop, screenshot);
@@ -118,6 +119,12 @@ internal sealed class RaylibHost : IHost, IDisposable
     private GameObject? pressed;
     private double pressedAt;
     private bool warmed;
+    // A menu is drawn at full rate only while something on it changes.
+    private bool still;
+    private bool dirty = true;
+    private Vector2 lastPointer;
+    private bool lastPointerDown;
+    private Letterbox lastBox;
 
     public RaylibHost(Session session, TextWriter errors, FrameMeter meter)
     {
@@ -150,18 +157,32 @@ internal sealed class RaylibHost : IHost, IDisposable
         painter.Texts.Clear();
         input.Reset(session.Engine.Scene);
         pressed = null;
+        // Only a level has notes falling, bursts and a clock on screen; a menu stands still.
+        still = session.Engine.Scene?.Find(Game.Scenes.Names.Admin) == null;
+        dirty = true;
     }
 
     public void WaitUntil(double t)
     {
-        while (true)
+        var left = t - Now();
+        if (left > 0) PreciseWait.Sleep(left);
+    }
+
+    /// <summary>A level moves all the time; a menu only when the pointer, a key, the window or a flash does.</summary>
+    public bool Changed()
+    {
+        if (!still || dirty) return true;
+        var pointer = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pointer != lastPointer || down != lastPointerDown || box.Width != lastBox.Width || box.Height != lastBox.Height
+            || meter.Visible || (pressed != null && session.Time - pressedAt < FlashSeconds))
         {
-            var left = t - Now();
-            if (left <= 0) return;
-            // Sleep while there is room (Raylib sets a 1 ms timer on Windows), then spin.
-            if (left > 0.0015) Thread.Sleep(1);
-            else Thread.SpinWait(64);
+            lastPointer = pointer;
+            lastPointerDown = down;
+            lastBox = box;
+            dirty = true;
         }
+        return dirty;
     }
 
     private static int RefreshRate()
@@ -177,11 +198,13 @@ internal sealed class RaylibHost : IHost, IDisposable
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            dirty = true;
             Apply(loop, input.OnAction(RaylibKeys.Action((KeyboardKey)key), scene, box));
             if (loop.Quit) return;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
+            dirty = true;
             input.DropFocus();
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
@@ -238,6 +261,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         }
         painter.Paint(scene, order, state);
         meter.Paint(painter.Font, box);
+        dirty = false;
         if (finish)
         {
             Raylib.EndDrawing();
