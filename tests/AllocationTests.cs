@@ -1,3 +1,4 @@
+using Lanebeat.Game.Zones;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
@@ -129,3 +130,81 @@ public class AllocationTests
 
 [CollectionDefinition(AllocationTests.Alone, DisableParallelization = true)]
 public sealed class CountedAloneCollection;
+
+/// <summary>
+/// The whole run through the session, as the window drives it: autoplay's presses (each writes
+/// its replay line to the file), a lane held shut until the level is lost, the restart, and play
+/// again. A restart builds the scene's objects anew, but not its clips.
+/// </summary>
+[Collection(AllocationTests.Alone)]
+public class SessionAllocationTests
+{
+    /// <summary>A level's objects, wiring and lists; its clips alone were megabytes.</summary>
+    private const long ReloadBudget = 256 * 1024;
+
+    [Fact]
+    public void Presses_and_misses_of_a_warm_level_allocate_nothing_and_a_restart_only_its_objects()
+    {
+        var dir = Directory.CreateTempSubdirectory("lanebeat-alloc-").FullName;
+        try
+        {
+            using var session = new Session(new RunOptions { Scene = "Level_1", Headless = true, Seconds = 100_000, Autoplay = true, RecordPath = Path.Combine(dir, "run.replay") },
+                new MemorySettings(), TextWriter.Null, TextWriter.Null);
+            var clip = Kit.AdminOf(session.Engine).Window(Lane.Star).Toggle.Get<HitZone>()!.clips[0];
+
+            // The first round warms everything: the level, a loss and a restart.
+            var warm = Round(session);
+            Assert.True(warm.Presses > 5 && warm.Misses == 3, $"warm-up: {warm}");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var counted = Round(session);
+            Assert.True(counted.Presses > 5 && counted.Misses == 3, $"counted: {counted}");
+            Assert.True(counted.Play == 0, $"{counted.Play} bytes over {counted.Presses} presses and {counted.Misses} misses");
+            Assert.True(counted.Reload is > 0 and < ReloadBudget, $"a restart took {counted.Reload} bytes");
+            Assert.Same(clip, Kit.AdminOf(session.Engine).Window(Lane.Star).Toggle.Get<HitZone>()!.clips[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private readonly record struct Tally(int Presses, int Misses, long Play, long Reload);
+
+    /// <summary>
+    /// Plays with the star lane shut until the level is lost, restarts, and plays six seconds of
+    /// the new one. Bytes are counted apart for the losing step and the restart, which make and
+    /// show new objects, and for all the rest.
+    /// </summary>
+    private static Tally Round(Session session)
+    {
+        var engine = session.Engine;
+        var admin = Kit.AdminOf(engine);
+        var lines = session.RecordLines.Count;
+        Kit.Obj(engine, LaneInfo.Star.ButtonName).Button!.Interactable = false;
+        long play = 0, reload = 0;
+        var misses = 0;
+        var until = double.MaxValue;
+        while (engine.Time < until)
+        {
+            // (The panel stands until the controller's first frame hides it: the lives say it is real.)
+            var restart = until == double.MaxValue && admin.game_over.ActiveSelf && admin.health_value <= 0;
+            if (restart) misses = admin.Rules.Missed;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            if (restart) Assert.True(session.Click("RestartButton"));
+            var missedBefore = admin.Rules.Missed;
+            session.Advance();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var lost = !restart && until == double.MaxValue && admin.health_value <= 0 && admin.Rules.Missed != missedBefore;
+            if (restart || lost) reload += bytes;
+            else play += bytes;
+            if (restart)
+            {
+                admin = Kit.AdminOf(engine);
+                until = engine.Time + 6;
+            }
+        }
+        return new Tally(session.RecordLines.Count - lines - 1, misses, play, reload);
+    }
+}

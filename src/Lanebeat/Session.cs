@@ -13,8 +13,7 @@ public sealed class Session : IDisposable
     private readonly TextWriter errors;
     private readonly List<ScriptedClick> pending;
     private readonly Autoplay? autoplay;
-    private readonly List<string> record = new();
-    private readonly TextWriter? recordFile;
+    private readonly ReplayRecorder record;
     private readonly IReadOnlyList<ReplayClick>? replayClicks;
     private readonly long wallStart = Stopwatch.GetTimestamp();
     private int nextClick;
@@ -40,12 +39,7 @@ public sealed class Session : IDisposable
         else if (options.Autoplay) autoplay = new Autoplay(this);
         StartScene = options.Replay?.Scene ?? options.Scene ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
-        if (options.RecordPath != null)
-        {
-            var file = new StreamWriter(options.RecordPath, append: false) { AutoFlush = true };
-            file.NewLine = "\n";
-            recordFile = file;
-        }
+        record = new ReplayRecorder(options.RecordPath);
         Record(Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels)));
         Engine.LoadScene(StartScene);
     }
@@ -81,7 +75,7 @@ public sealed class Session : IDisposable
     internal HostStats? Window { get; set; }
 
     /// <summary>The replay written so far, one record a line.</summary>
-    public IReadOnlyList<string> RecordLines => record;
+    public IReadOnlyList<string> RecordLines => record.Lines;
 
     /// <summary>
     /// A click from the player (mouse, touch or key) on the named button. A replay plays only
@@ -140,15 +134,11 @@ public sealed class Session : IDisposable
     private bool Press(string name)
     {
         if (!Engine.Click(name)) return false;
-        Record(Replay.ClickLine(Engine.Frames, name));
+        record.Click(Engine.Frames, name);
         return true;
     }
 
-    private void Record(string line)
-    {
-        record.Add(line);
-        recordFile?.WriteLine(line);
-    }
+    private void Record(string line) => record.Add(line);
 
     /// <summary>Ends the record with the run's length.</summary>
     public void Close()
@@ -156,7 +146,7 @@ public sealed class Session : IDisposable
         if (closed) return;
         closed = true;
         Record(Replay.EndLine(Engine.Frames));
-        recordFile?.Dispose();
+        record.Dispose();
     }
 
     /// <summary>After an unhandled error: the replay so far, its end, and the error, in one file.</summary>
@@ -165,10 +155,10 @@ public sealed class Session : IDisposable
         if (!closed)
         {
             closed = true;
-            record.Add(Replay.EndLine(Engine.Frames));
-            try { recordFile?.WriteLine(record[^1]); recordFile?.Dispose(); } catch (IOException) { }
+            try { record.Add(Replay.EndLine(Engine.Frames)); } catch (IOException) { }
+            try { record.Dispose(); } catch (IOException) { }
         }
-        File.WriteAllLines(path, record.Append(Replay.ErrorLine(error)));
+        File.WriteAllLines(path, record.Lines.Append(Replay.ErrorLine(error)));
     }
 
     public void Dispose() => Close();

@@ -34,6 +34,12 @@ public sealed class Engine
     public GameRandom EffectsRandom { get; }
     public ContactMatrix ContactMatrix { get; } = new();
 
+    /// <summary>
+    /// What scene builders make once and reuse on every later load (a level's synthesised clips):
+    /// a restart then builds only its objects. Kept for the engine's life.
+    /// </summary>
+    public Dictionary<string, object> Assets { get; } = new(StringComparer.Ordinal);
+
     public Scene? Scene { get; private set; }
 
     /// <summary>Global time scale; engine state, so it survives scene loads.</summary>

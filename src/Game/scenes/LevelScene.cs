@@ -25,7 +25,10 @@ public static class LevelScene
         var adminObject = scene.Create(Names.Admin);
         var admin = adminObject.Add(level.Controller(level));
 
-        var clips = BuildClips(level);
+        // Synthesised at the level's first load only; a restart reuses them.
+        var key = level.SceneName + " clips";
+        if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = BuildClips(level);
+        var clips = (AudioClip[][])kept;
 
         foreach (var lane in LaneInfo.All)
         {
