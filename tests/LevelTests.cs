@@ -260,7 +260,7 @@ public class LevelTests
         {
             session.Advance();
             if (moved || !last.ActiveSelf) continue;
-            last.Position.X = 6f; // off every zone, still over the miss line
+            last.Position = last.Position with { X = 6f }; // off every zone, still over the miss line
             moved = true;
         }
         var s = Kit.Summary(session);

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lanebeat.Platform;
 
 /// <summary>A box-shaped contact area, centred on its object's position plus an offset.</summary>
@@ -9,19 +7,20 @@ public sealed class ContactArea
     {
         if (layer is < 0 or >= ContactMatrix.Layers) throw new ArgumentOutOfRangeException(nameof(layer));
         Object = owner;
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Layer = layer;
         Id = id;
     }
 
     private bool enabled = true;
+    private float width, height, offsetx, offsety;
 
     public GameObject Object { get; }
-    public float Width { get; set; }
-    public float Height { get; set; }
-    public float OffsetX { get; set; }
-    public float OffsetY { get; set; }
+    public float Width { get => width; set { width = value; Object.Scene.Moves++; } }
+    public float Height { get => height; set { height = value; Object.Scene.Moves++; } }
+    public float OffsetX { get => offsetx; set { offsetx = value; Object.Scene.Moves++; } }
+    public float OffsetY { get => offsety; set { offsety = value; Object.Scene.Moves++; } }
     /// <summary>Which layer the area lies on; the engine's contact matrix says which layers meet.</summary>
     public int Layer { get; }
 
@@ -42,6 +41,11 @@ public sealed class ContactArea
     internal int Slot { get; set; }
 
     internal bool Live => enabled && Object.ActiveInHierarchy;
+
+    // Where the contact pass last put this area, and in which pass.
+    internal int PassIndex;
+    internal int PassStamp;
+    internal int SortStamp;
 
     internal bool Overlaps(ContactArea o)
     {
@@ -73,11 +77,13 @@ public sealed class ContactMatrix
 /// overlapped nothing, so switching an area on over an object counts as the overlap beginning.
 /// </summary>
 /// <remarks>
-/// Pairs are visited in a fixed order: layer by layer, each area against every later one, in the
-/// scene's area order. Most pairs of a busy level are far apart, so each layer's boxes are also
-/// copied side by side, and a whole row of them is tested against one area at a time. The copy
-/// is exact until a contact handler runs, since only handlers can move anything; after one, the
-/// copy is taken again before it is used.
+/// Pairs are reported in a fixed order: layer by layer, each area against every later one, in the
+/// scene's area order. Which pairs overlap is found by sweeping each layer's boxes bottom to top
+/// (sweep and prune): the boxes are kept sorted by their lower edge from pass to pass, so the sort
+/// is nearly free while things fall steadily, and only boxes whose heights overlap are compared.
+/// The cost follows the number of live areas, not their square, however dense a chart is. Pairs
+/// found are then delivered in the fixed order, each checked again as it comes, since a handler
+/// may have switched an area off, hidden or destroyed an object meanwhile.
 /// </remarks>
 internal sealed class Contacts
 {
@@ -85,12 +91,17 @@ internal sealed class Contacts
     private HashSet<long> previous = new();
     private HashSet<long> current = new();
     private readonly Layer[] live = new Layer[ContactMatrix.Layers];
-    private int handlersRun;
+    private long[] found = new long[64];
+    private int[] activeA = new int[64], activeB = new int[64];
+    private int stamp;
     private int pairRoom;
 
-    public Contacts(ContactMatrix matrix)
+    private readonly Scene scene;
+
+    public Contacts(ContactMatrix matrix, Scene scene)
     {
         this.matrix = matrix;
+        this.scene = scene;
         for (var i = 0; i < live.Length; i++) live[i] = new Layer();
     }
 
@@ -98,17 +109,25 @@ internal sealed class Contacts
     public void Reserve(int layer, int areas)
     {
         live[layer].Reserve(areas);
+        if (activeA.Length < areas)
+        {
+            var size = Math.Max(areas, activeA.Length * 2);
+            Array.Resize(ref activeA, size);
+            Array.Resize(ref activeB, size);
+        }
         if (areas <= pairRoom) return;
-        // Room for as many overlapping pairs as there are areas, doubling as a scene is built.
-        pairRoom = Math.Max(areas, pairRoom * 2);
+        // Room for twice as many overlapping pairs as there are areas, doubling as a scene is built.
+        pairRoom = Math.Max(areas * 2, pairRoom * 2);
         previous.EnsureCapacity(pairRoom);
         current.EnsureCapacity(pairRoom);
+        if (found.Length < pairRoom) Array.Resize(ref found, pairRoom);
     }
 
     public void Pass(List<ContactArea?> areas, LiveSet[] liveAreas)
     {
-        // The areas live as the pass begins, each layer in the scene's area order.
-        for (var l = 0; l < live.Length; l++) live[l].Gather(areas, liveAreas[l], handlersRun);
+        // The areas live as the pass begins, each layer in the scene's area order and sorted by height.
+        stamp++;
+        for (var l = 0; l < live.Length; l++) live[l].Gather(areas, liveAreas[l], stamp, scene.Moves);
         current.Clear();
         for (var la = 0; la < live.Length; la++)
         {
@@ -119,30 +138,127 @@ internal sealed class Contacts
                 if (!matrix.Meets(la, lb)) continue;
                 var layerB = live[lb];
                 if (layerB.Count == 0) continue;
-                for (var i = 0; i < layerA.Count; i++)
+                var done = -1L;
+                var n = Sweep(layerA, layerB);
+                for (var k = 0; k < n; k++)
                 {
-                    var a = layerA.Areas[i];
-                    for (var j = la == lb ? i + 1 : 0; ; j++)
+                    if (found[k] <= done) continue;
+                    done = found[k];
+                    var a = layerA.Areas[(int)(found[k] >> 32)];
+                    var b = layerB.Areas[(int)(uint)found[k]];
+                    // A handler earlier in this pass may have switched an area off, hidden or
+                    // destroyed an object: then it overlaps nothing any more.
+                    if (!a.Overlaps(b) || !a.Live || !b.Live) continue;
+                    var key = Key(a, b);
+                    current.Add(key);
+                    if (previous.Contains(key)) continue;
+                    var (first, second) = a.Object.Index <= b.Object.Index ? (a, b) : (b, a);
+                    Deliver(first.Object, second.Object);
+                    Deliver(second.Object, first.Object);
+                    // A handler that moved something may have brought pairs further along
+                    // together: look again, and go on after the pair just reported.
+                    if (scene.Moves != layerA.CopiedAt || scene.Moves != layerB.CopiedAt)
                     {
-                        j = layerB.FirstOverlap(a, j, handlersRun);
-                        if (j < 0) break;
-                        var b = layerB.Areas[j];
-                        if (!a.Overlaps(b)) continue;
-                        // A handler earlier in this pass may have switched an area off,
-                        // hidden or destroyed an object: then it overlaps nothing any more.
-                        if (!a.Live || !b.Live) continue;
-                        var key = Key(a, b);
-                        current.Add(key);
-                        if (previous.Contains(key)) continue;
-                        var (first, second) = a.Object.Index <= b.Object.Index ? (a, b) : (b, a);
-                        handlersRun++;
-                        Deliver(first.Object, second.Object);
-                        Deliver(second.Object, first.Object);
+                        n = Sweep(layerA, layerB);
+                        k = -1;
                     }
                 }
             }
         }
         (previous, current) = (current, previous);
+    }
+
+    /// <summary>The overlapping pairs of two layers (or one), in the fixed order, from boxes copied now if anything moved.</summary>
+    private int Sweep(Layer a, Layer b)
+    {
+        a.Refresh(scene.Moves);
+        b.Refresh(scene.Moves);
+        var n = a == b ? SweepOne(a) : SweepTwo(a, b);
+        // Back into the fixed order: by the first area's place, then the second's. There are few.
+        for (var k = 1; k < n; k++)
+        {
+            var v = found[k];
+            var j = k - 1;
+            for (; j >= 0 && found[j] > v; j--) found[j + 1] = found[j];
+            found[j + 1] = v;
+        }
+        return n;
+    }
+
+    /// <summary>Overlapping pairs within one layer, each as (earlier, later) in area order.</summary>
+    private int SweepOne(Layer layer)
+    {
+        var n = 0;
+        var active = 0;
+        var order = layer.Order;
+        for (var s = 0; s < layer.Count; s++)
+        {
+            var i = order[s];
+            var bottom = layer.Low[i];
+            var kept = 0;
+            for (var k = 0; k < active; k++)
+            {
+                var j = activeA[k];
+                if (layer.High[j] <= bottom) continue;
+                activeA[kept++] = j;
+                if (layer.Hits(i, layer, j)) n = Add(n, Math.Min(i, j), Math.Max(i, j));
+            }
+            active = kept;
+            activeA[active++] = i;
+        }
+        return n;
+    }
+
+    /// <summary>Overlapping pairs between two layers, each as (place in the first, place in the second).</summary>
+    private int SweepTwo(Layer a, Layer b)
+    {
+        var n = 0;
+        int ia = 0, ib = 0, countA = 0, countB = 0;
+        var orderA = a.Order;
+        var orderB = b.Order;
+        while (ia < a.Count || ib < b.Count)
+        {
+            var takeA = ib >= b.Count || (ia < a.Count && a.Low[orderA[ia]] <= b.Low[orderB[ib]]);
+            if (takeA)
+            {
+                var i = orderA[ia++];
+                var bottom = a.Low[i];
+                var kept = 0;
+                for (var k = 0; k < countB; k++)
+                {
+                    var j = activeB[k];
+                    if (b.High[j] <= bottom) continue;
+                    activeB[kept++] = j;
+                    if (a.Hits(i, b, j)) n = Add(n, i, j);
+                }
+                countB = kept;
+                activeA[countA++] = i;
+            }
+            else
+            {
+                var j = orderB[ib++];
+                var bottom = b.Low[j];
+                var kept = 0;
+                for (var k = 0; k < countA; k++)
+                {
+                    var i = activeA[k];
+                    if (a.High[i] <= bottom) continue;
+                    activeA[kept++] = i;
+                    if (a.Hits(i, b, j)) n = Add(n, i, j);
+                }
+                countA = kept;
+                activeB[countB++] = j;
+            }
+        }
+        return n;
+    }
+
+    private int Add(int n, int i, int j)
+    {
+        // More overlaps at once than the scene was built for: make room (rare, and kept after).
+        if (n == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[n] = ((long)i << 32) | (uint)j;
+        return n + 1;
     }
 
     private static long Key(ContactArea a, ContactArea b)
@@ -158,85 +274,136 @@ internal sealed class Contacts
             if (bs[i].Started) bs[i].RunContact(other);
     }
 
-    /// <summary>One layer's live areas for a pass, and their boxes side by side.</summary>
+    /// <summary>One layer's live areas for a pass: their boxes side by side, and their order by lower edge.</summary>
     private sealed class Layer
     {
         public ContactArea[] Areas = Array.Empty<ContactArea>();
         public int Count;
+        /// <summary>Places in <see cref="Areas"/>, lowest box first.</summary>
+        public int[] Order = Array.Empty<int>();
+        // Lower and upper edges, widened a hair so that no pair the exact test would take is left out.
+        public float[] Low = Array.Empty<float>(), High = Array.Empty<float>();
         // Centre and size of each area's box, as ContactArea.Overlaps reads them.
         private float[] x = Array.Empty<float>(), y = Array.Empty<float>(), w = Array.Empty<float>(), h = Array.Empty<float>();
-        // The number of handlers run when the boxes were copied: any since, and the copy may be stale.
-        private int copiedAt;
+        // Last pass's order, kept to start this pass's sort from.
+        private ContactArea[] sorted = Array.Empty<ContactArea>();
+        private float[] keys = Array.Empty<float>();
+        private int sortedCount;
 
         public void Reserve(int count)
         {
             if (Areas.Length >= count) return;
             var size = Math.Max(count, Areas.Length * 2);
             Array.Resize(ref Areas, size);
+            Array.Resize(ref Order, size);
+            Array.Resize(ref Low, size);
+            Array.Resize(ref High, size);
             Array.Resize(ref x, size);
             Array.Resize(ref y, size);
             Array.Resize(ref w, size);
             Array.Resize(ref h, size);
+            Array.Resize(ref sorted, size);
+            Array.Resize(ref keys, size);
         }
 
-        public void Gather(List<ContactArea?> areas, LiveSet set, int handlersRun)
+        /// <summary>The number of moves when the boxes were copied: any since, and the copy may be stale.</summary>
+        public int CopiedAt;
+        private int sortedAt;
+        private int sortRound;
+
+        public void Gather(List<ContactArea?> areas, LiveSet set, int stamp, int moves)
         {
             var n = 0;
-            for (var i = set.Next(0); i >= 0; i = set.Next(i + 1)) Areas[n++] = areas[i]!;
+            for (var i = set.Next(0); i >= 0; i = set.Next(i + 1))
+            {
+                var a = areas[i]!;
+                a.PassIndex = n;
+                a.PassStamp = stamp;
+                Areas[n++] = a;
+            }
             // Clear what the last pass left beyond the end, so a destroyed area is not held on to.
             if (n < Count) Array.Clear(Areas, n, Count - n);
             Count = n;
-            Copy(handlersRun);
+            sortedAt = stamp;
+            Copy(moves);
+            Sort(stamp);
         }
 
-        private void Copy(int handlersRun)
+        /// <summary>Copies the boxes again if anything moved since they were copied.</summary>
+        public void Refresh(int moves)
         {
-            copiedAt = handlersRun;
-            var areas = Areas;
+            if (moves == CopiedAt) return;
+            Copy(moves);
+            Sort(sortedAt);
+        }
+
+        private void Copy(int moves)
+        {
+            CopiedAt = moves;
             for (var i = 0; i < Count; i++)
             {
-                var a = areas[i];
+                var a = Areas[i];
                 var p = a.Object.Position;
                 x[i] = p.X + a.OffsetX;
                 y[i] = p.Y + a.OffsetY;
                 w[i] = a.Width;
                 h[i] = a.Height;
+                var half = h[i] * 0.5f;
+                var margin = 1e-5f * (MathF.Abs(y[i]) + half) + 1e-6f;
+                Low[i] = y[i] - half - margin;
+                High[i] = y[i] + half + margin;
             }
         }
 
-        /// <summary>The first of this layer's areas from index from on whose box overlaps a's, or -1.</summary>
-        public int FirstOverlap(ContactArea a, int from, int handlersRun)
+        /// <summary>
+        /// Last pass's order with the areas gone left out and the new ones added at the end, then
+        /// an insertion sort: boxes that fall together keep their order, so it moves little.
+        /// </summary>
+        private void Sort(int stamp)
         {
-            var n = Count;
-            if (from >= n) return -1;
-            if (copiedAt != handlersRun) Copy(handlersRun);
-            var ax = a.Object.Position.X + a.OffsetX;
-            var ay = a.Object.Position.Y + a.OffsetY;
-            var aw = a.Width;
-            var ah = a.Height;
-            var k = from;
-            if (Vector.IsHardwareAccelerated && n - k >= Vector<float>.Count)
+            var round = ++sortRound;
+            var m = 0;
+            for (var k = 0; k < sortedCount; k++)
             {
-                var vx = new Vector<float>(ax);
-                var vy = new Vector<float>(ay);
-                var vw = new Vector<float>(aw);
-                var vh = new Vector<float>(ah);
-                for (; k <= n - Vector<float>.Count; k += Vector<float>.Count)
-                {
-                    var hit = Vector.LessThan(Vector.Abs(vx - new Vector<float>(x, k)) * 2f, vw + new Vector<float>(w, k))
-                        & Vector.LessThan(Vector.Abs(vy - new Vector<float>(y, k)) * 2f, vh + new Vector<float>(h, k));
-                    if (hit == Vector<int>.Zero) continue;
-                    for (var i = k; i < k + Vector<float>.Count; i++)
-                        if (Hits(i, ax, ay, aw, ah)) return i;
-                }
+                var a = sorted[k];
+                sorted[k] = null!;
+                if (a.PassStamp != stamp || a.SortStamp == round) continue;
+                a.SortStamp = round;
+                Order[m++] = a.PassIndex;
             }
-            for (; k < n; k++)
-                if (Hits(k, ax, ay, aw, ah)) return k;
-            return -1;
+            for (var i = 0; i < Count; i++)
+            {
+                if (Areas[i].SortStamp == round) continue;
+                Areas[i].SortStamp = round;
+                Order[m++] = i;
+            }
+            var moves = 0;
+            var limit = 8 * Count + 64;
+            for (var k = 1; k < Count && moves <= limit; k++)
+            {
+                var v = Order[k];
+                var key = Low[v];
+                var j = k - 1;
+                while (j >= 0 && Low[Order[j]] > key)
+                {
+                    Order[j + 1] = Order[j];
+                    j--;
+                    moves++;
+                }
+                Order[j + 1] = v;
+            }
+            // Shuffled (a scene's first pass, a jump): sort from scratch instead.
+            if (moves > limit)
+            {
+                for (var k = 0; k < Count; k++) keys[k] = Low[Order[k]];
+                Array.Sort(keys, Order, 0, Count);
+            }
+            for (var k = 0; k < Count; k++) sorted[k] = Areas[Order[k]];
+            sortedCount = Count;
         }
 
         // The same sums, in the same order, as ContactArea.Overlaps.
-        private bool Hits(int i, float ax, float ay, float aw, float ah) =>
-            MathF.Abs(ax - x[i]) * 2f < aw + w[i] && MathF.Abs(ay - y[i]) * 2f < ah + h[i];
+        public bool Hits(int i, Layer other, int j) =>
+            MathF.Abs(x[i] - other.x[j]) * 2f < w[i] + other.w[j] && MathF.Abs(y[i] - other.y[j]) * 2f < h[i] + other.h[j];
     }
 }

@@ -46,8 +46,18 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => children;
     public Space Space { get; set; }
 
+    private Vector2 position;
+
     /// <summary>Position in the object's space (scene units in the world, pixels in the interface).</summary>
-    public Vector2 Position;
+    public Vector2 Position
+    {
+        get => position;
+        set
+        {
+            position = value;
+            Scene.Moves++;
+        }
+    }
 
     /// <summary>Rotation about z in degrees, counter-clockwise; defines the object's own axes.</summary>
     public float Rotation;
@@ -102,8 +112,9 @@ public sealed class GameObject
     /// <summary>Moves along the space's axes.</summary>
     public void Move(float dx, float dy)
     {
-        Position.X += dx;
-        Position.Y += dy;
+        position.X += dx;
+        position.Y += dy;
+        Scene.Moves++;
     }
 
     /// <summary>Moves along the object's own axes, that is rotated by <see cref="Rotation"/>.</summary>
@@ -111,14 +122,16 @@ public sealed class GameObject
     {
         if (Rotation == 0f)
         {
-            Position.X += dx;
-            Position.Y += dy;
+            position.X += dx;
+            position.Y += dy;
+            Scene.Moves++;
             return;
         }
         var r = Rotation * (MathF.PI / 180f);
         var (s, c) = MathF.SinCos(r);
-        Position.X += dx * c - dy * s;
-        Position.Y += dx * s + dy * c;
+        position.X += dx * c - dy * s;
+        position.Y += dx * s + dy * c;
+        Scene.Moves++;
     }
 
     /// <summary>The first behaviour of type T on this object, or null.</summary>

@@ -29,11 +29,14 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
-        contacts = new Contacts(engine.ContactMatrix);
+        contacts = new Contacts(engine.ContactMatrix, this);
         for (var i = 0; i < liveAreas.Length; i++) liveAreas[i] = new LiveSet();
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Counts every move of an object or change of an area's box, so the contact pass knows when its copy of the boxes is stale.</summary>
+    internal int Moves;
     public string Name { get; }
     public IReadOnlyList<GameObject> Objects => objects;
     /// <summary>Objects with a sprite, in build order; the host draws them.</summary>
@@ -134,6 +137,8 @@ public sealed class Scene
     internal void FinishBuild()
     {
         built = true;
+        // Room for every object to go, so a destruction never grows the list mid-play.
+        destroyed.EnsureCapacity(objects.Count);
         for (var i = 0; i < objects.Count; i++)
             if (objects[i].Parent == null) Awaken(objects[i]);
     }
