@@ -33,7 +33,12 @@ public sealed class BusyLevel
     public Engine Engine { get; }
     public LevelAdmin Admin { get; }
 
-    public static BusyLevel Build()
+    /// <summary>
+    /// The busy state; at a density above 1, that many times the notes in each lane, strung out
+    /// as many times closer, so the same stretch of lane holds them all. The extra notes are
+    /// copies of the lane's own (same names, so a catch plays a clip).
+    /// </summary>
+    public static BusyLevel Build(int density = 1)
     {
         var engine = new Engine();
         GameScenes.Register(engine);
@@ -47,10 +52,18 @@ public sealed class BusyLevel
             var zone = admin.Window(lane.Lane).Toggle;
             var hz = zone.Get<HitZone>()!;
             hz.particle ??= zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
-            var notes = admin.Notes(lane.Lane);
-            for (var i = 0; i < notes.Length; i++)
+            var notes = new List<GameObject>(admin.Notes(lane.Lane));
+            var own = notes.Count;
+            for (var i = own; i < own * density; i++)
             {
-                notes[i].Position = new Vector2(lane.X, Layout.ZoneY + 0.5f + i * Spacing);
+                var copy = engine.Scene.Create(notes[i % own].Name, lane.NoteTag, active: false);
+                copy.AddArea(Layout.NoteWidth, Layout.NoteHeight, Layout.NoteLayer);
+                copy.Add(new Note());
+                notes.Add(copy);
+            }
+            for (var i = 0; i < notes.Count; i++)
+            {
+                notes[i].Position = new Vector2(lane.X, Layout.ZoneY + 0.5f + i * Spacing / density);
                 notes[i].SetActive(true);
             }
         }

@@ -30,6 +30,24 @@ foreach (var summary in summaries)
         }
     }
 
+// Dense charts: the step's cost beside the live notes, and per note, which stays level when the cost is linear.
+var dense = summaries.SelectMany(s => s.Reports).Where(r => r.BenchmarkCase.Descriptor.Type == typeof(DenseStep) && r.ResultStatistics != null)
+    .OrderBy(r => (int)r.BenchmarkCase.Parameters["Density"]).ToArray();
+if (dense.Length > 0)
+{
+    Console.WriteLine("  level 6 busiest step at higher densities (notes x density, as many times closer):");
+    var baseline = dense[0].ResultStatistics!.Mean;
+    var baseDensity = (int)dense[0].BenchmarkCase.Parameters["Density"];
+    foreach (var r in dense)
+    {
+        var d = (int)r.BenchmarkCase.Parameters["Density"];
+        var us = r.ResultStatistics!.Mean / 1e3;
+        var bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? -1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {d,2}x: {Budget.Format(us)} µs a step, {308 * d} notes, {Budget.Format(us * 1e3 / (308 * d))} ns per note; {Budget.Format(r.ResultStatistics.Mean / baseline)}x the {baseDensity}x step for {Budget.Format((double)d / baseDensity)}x the notes; {bytes} B a step"));
+    }
+}
+
 if (summaries.Any(s => s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(BusiestStep))))
 {
     var w = WorstStep.Measure();
