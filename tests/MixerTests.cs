@@ -122,24 +122,6 @@ public sealed class MixerTests
     }
 
     [Fact]
-    public void Playing_and_mixing_allocate_nothing()
-    {
-        var mixer = new Mixer(Rate, 2);
-        var clips = new[] { Dc(300), Dc(500, 0.2f, 44100), Dc(50, -0.3f, 22050) };
-        var buffer = new float[256];
-        mixer.Play(clips[0], 1f);
-        mixer.Mix(buffer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            mixer.Play(clips[i % 3], 0.5f);
-            if (i % 7 == 0) mixer.MasterVolume = i % 2;
-            mixer.Mix(buffer);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Plays_from_the_game_thread_while_another_thread_mixes_are_each_heard_once()
     {
         // One-sample clips: every play that starts adds its gain to exactly one frame.
@@ -180,5 +162,31 @@ public sealed class MixerTests
             Assert.Equal(0, audio.QueuedFrames);
         }
         Assert.Equal(SdlAudio.NoDevice + Environment.NewLine, errors.ToString());
+    }
+}
+
+/// <summary>Counted alone: another test's collection would show in this thread's byte count.</summary>
+[Collection(AllocationTests.Alone)]
+public sealed class MixerAllocationTests
+{
+    private static AudioClip Dc(int length, float level = 0.5f, int rate = 48000) =>
+        new("dc", Enumerable.Repeat(level, length).ToArray(), rate);
+
+    [Fact]
+    public void Playing_and_mixing_allocate_nothing()
+    {
+        var mixer = new Mixer(48000, 2);
+        var clips = new[] { Dc(300), Dc(500, 0.2f, 44100), Dc(50, -0.3f, 22050) };
+        var buffer = new float[256];
+        mixer.Play(clips[0], 1f);
+        mixer.Mix(buffer);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            mixer.Play(clips[i % 3], 0.5f);
+            if (i % 7 == 0) mixer.MasterVolume = i % 2;
+            mixer.Mix(buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
