@@ -68,7 +68,7 @@ internal sealed class FrameMeter
         var size = MathF.Max(12f, box.Height / 40f);
         var x = box.X + size * 0.6f;
         var y = box.Y + size * 0.6f;
-        var width = size * 17f;
+        var width = size * 20f;
         Raylib.DrawRectangleRounded(new Rectangle(x - size * 0.4f, y - size * 0.4f, width, size * 1.25f * (lines.Length + 1) + size * 0.5f), 0.12f, 6, new Color(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
         {
