@@ -33,7 +33,22 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     public SdlAudio(TextWriter errors, string? driver = null)
     {
         AlsaHush.Install();
-        if (!Open(driver, out stream, out var spec, out var period))
+        SDL_AudioSpec spec;
+        int period;
+        bool opened;
+        try
+        {
+            opened = Open(driver, out stream, out spec, out period);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No sound library for this system: the same as no sound card.
+            opened = false;
+            stream = null;
+            spec = default;
+            period = 0;
+        }
+        if (!opened)
         {
             errors.WriteLine(NoDevice);
             return;
