@@ -101,7 +101,8 @@ class Services:
             env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
         deadline = time.monotonic() + 15
         while time.monotonic() < deadline:
-            x_up = os.path.exists(f"/tmp/.X11-unix/X{self.display[1:]}")
+            x_up = subprocess.run(["xdotool", "getdisplaygeometry"], env=self.env, stdout=subprocess.DEVNULL,
+                                  stderr=subprocess.DEVNULL).returncode == 0
             pa_up = subprocess.run(["pactl", "info"], env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode == 0
             if x_up and pa_up:
                 return

@@ -33,19 +33,19 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     public SdlAudio(TextWriter errors, string? driver = null)
     {
         AlsaHush.Install();
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         int period;
         bool opened;
         try
         {
-            opened = Open(driver, out stream, out spec, out period);
+            opened = Open(driver, out stream, out format, out period);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             // No sound library for this system: the same as no sound card.
             opened = false;
             stream = null;
-            spec = default;
+            format = default;
             period = 0;
         }
         if (!opened)
@@ -53,11 +53,11 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
             errors.WriteLine(NoDevice);
             return;
         }
-        Mixer = new Mixer(spec.freq, Channels);
+        Mixer = new Mixer(format.freq, Channels);
         PeriodFramesActual = period;
         chunk = (float*)NativeMemory.AlignedAlloc((nuint)(ChunkFrames * Channels * sizeof(float)), 64);
         self = GCHandle.Alloc(this);
-        Device = Describe(spec.freq, period);
+        Device = Describe(format.freq, period);
         // The callback needs the handle, so it is attached after the stream exists and before it runs.
         if (!SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
         {
@@ -109,10 +109,10 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         if (chunk != null) NativeMemory.AlignedFree(chunk);
     }
 
-    private static bool Open(string? driver, out SDL_AudioStream* stream, out SDL_AudioSpec spec, out int period)
+    private static bool Open(string? driver, out SDL_AudioStream* stream, out SDL_AudioSpec format, out int period)
     {
         stream = null;
-        spec = default;
+        format = default;
         period = 0;
         Hint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Hint("SDL_AUDIO_DEVICE_STREAM_NAME", "Lanebeat");
@@ -122,11 +122,11 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) return false;
 
         // Mix at the device's own rate so nothing resamples after the mixer.
-        SDL_AudioSpec device;
+        SDL_AudioSpec device = default;
         int frames;
         if (!SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &device, &frames) || device.freq < 8000) device.freq = 48000;
-        spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = device.freq };
-        var s = spec;
+        format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = Channels, freq = device.freq };
+        var s = format;
         stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &s, null, IntPtr.Zero);
         if (stream == null)
         {
@@ -134,12 +134,12 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
             return false;
         }
         var id = SDL_GetAudioStreamDevice(stream);
-        SDL_AudioSpec opened;
+        SDL_AudioSpec opened = default;
         if (SDL_GetAudioDeviceFormat(id, &opened, &frames) && frames > 0) period = frames;
         else period = PeriodFrames;
-        if (opened.freq >= 8000) spec.freq = opened.freq;
+        if (opened.freq >= 8000) format.freq = opened.freq;
         // The stream converts from our rate to the device's; keep them the same.
-        s = spec;
+        s = format;
         SDL_SetAudioStreamFormat(stream, &s, null);
         return true;
     }
