@@ -87,17 +87,19 @@ public sealed class SettingsTests : IDisposable
         first.SetInt("Low", int.MinValue);
         first.SetInt("Zero", 0); // a new key is written even at 0
         first.SetInt("Niveau_é", -4);
-        first.SetInt("LevelButton_3", 0);
+        first.SetInt("Volume", 3);
+        first.SetInt("Volume", 0);
 
         var second = Open();
-        Assert.Equal(0, second.GetInt("LevelButton_3"));
+        Assert.Equal(1, second.GetInt("LevelButton_3"));
+        Assert.Equal(0, second.GetInt("Volume"));
         Assert.Equal(1, second.GetInt("LevelButton_10"));
         Assert.Equal(int.MaxValue, second.GetInt("Best"));
         Assert.Equal(int.MinValue, second.GetInt("Low"));
         Assert.Equal(-4, second.GetInt("Niveau_é"));
         Assert.Equal(
-            "{\n  \"Best\": 2147483647,\n  \"LevelButton_10\": 1,\n  \"LevelButton_3\": 0,\n  \"Low\": -2147483648,\n" +
-            "  \"Niveau_é\": -4,\n  \"Zero\": 0\n}\n",
+            "{\n  \"Best\": 2147483647,\n  \"LevelButton_10\": 1,\n  \"LevelButton_3\": 1,\n  \"Low\": -2147483648,\n" +
+            "  \"Niveau_é\": -4,\n  \"Volume\": 0,\n  \"Zero\": 0\n}\n",
             File.ReadAllText(SettingsFile, Encoding.UTF8));
         Assert.Empty(warnings);
     }
@@ -353,7 +355,216 @@ public sealed class SettingsTests : IDisposable
         output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s, {last} values written, {leftovers} kills left a temp file");
     }
 
-    private static Process StartChild(string path)
+    // Two copies of the game share a file: each opened it before the other saved, and neither
+    // may undo what the other saved.
+    [Fact]
+    public void Two_copies_keep_each_others_changes_by_the_rule_for_each_key()
+    {
+        File.WriteAllText(SettingsFile, "{\"LevelButton_4\": 1, \"best.1.score\": 500, \"opt.volume\": 7}");
+        var first = Open();
+        var second = Open();
+
+        first.SetInt("LevelButton_3", 1);   // a win of level 2
+        second.SetInt("LevelButton_2", 1);  // a win of level 1 at the same time
+        first.RaiseInt("best.1.score", 900);
+        second.SetInt("best.1.score", 600); // a best never goes back, however it is set
+        second.RaiseInt("best.2.score", 0);  // not better than nothing
+        first.SetInt("opt.volume", 3);
+        second.SetInt("opt.speed", 2);
+
+        Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1,LevelButton_4=1,best.1.score=900,opt.speed=2,opt.volume=3"), ReadBack(SettingsFile));
+        // The later writer sees what the other saved; the earlier one once it looks again.
+        Assert.Equal(1, second.GetInt("LevelButton_3"));
+        Assert.Equal(0, first.GetInt("opt.speed"));
+        first.Reload();
+        Assert.Equal(2, first.GetInt("opt.speed"));
+        Assert.Equal(900, first.GetInt("best.1.score"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void The_level_select_shows_a_level_another_copy_unlocked_while_this_one_ran()
+    {
+        var engine = Kit.NewEngine(settings: Open());
+        engine.LoadScene("Levels");
+        Assert.False(Kit.Obj(engine, "LevelButton_3").Button!.Interactable);
+
+        Open().SetInt("LevelButton_3", 1); // the other copy
+        engine.LoadScene("MainMenu");
+        Kit.Steps(engine, 1);
+        engine.LoadScene("Levels");
+        Kit.Steps(engine, 1);
+
+        Assert.True(Kit.Obj(engine, "LevelButton_3").Button!.Interactable);
+    }
+
+    [Fact]
+    public void A_failed_sync_is_a_failed_save_that_the_next_change_makes_good()
+    {
+        File.WriteAllText(SettingsFile, "{\"LevelButton_2\": 1}");
+        var before = File.ReadAllBytes(SettingsFile);
+        var settings = Open();
+        settings.Sync = _ => throw new IOException("Input/output error");
+
+        settings.SetInt("LevelButton_3", 1);
+        settings.SetInt("LevelButton_4", 1);
+
+        Assert.Equal(before, File.ReadAllBytes(SettingsFile));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        var warning = Assert.Single(warnings);
+        Assert.Contains("Input/output error", warning);
+        Assert.Equal(1, settings.GetInt("LevelButton_4"));
+
+        settings.Sync = f => f.Flush(true);
+        settings.SetInt("opt.volume", 5);
+        Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1,LevelButton_4=1,opt.volume=5"), ReadBack(SettingsFile));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void A_store_that_is_a_link_is_written_through_to_its_file()
+    {
+        var real = Path.Combine(dir, "real", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, "{\"LevelButton_2\": 1}");
+        var link = Path.Combine(dir, "link.json");
+        File.CreateSymbolicLink(link, Path.Combine("real", "settings.json"));
+
+        var settings = Open(link);
+        settings.SetInt("LevelButton_3", 1);
+
+        Assert.Equal(Path.Combine("real", "settings.json"), new FileInfo(link).LinkTarget);
+        Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1"), ReadBack(real));
+        Assert.Equal(1, Open(link).GetInt("LevelButton_3"));
+        Assert.Empty(warnings);
+    }
+
+    // Each of these once hung the game or read until memory ran out.
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("link to /dev/zero", "not a regular file")]
+    [InlineData("too big", "larger than 1 MB")]
+    public void A_store_that_is_no_settings_file_is_refused_in_one_line_and_left_alone(string what, string reason)
+    {
+        var path = SettingsFile;
+        switch (what)
+        {
+            case "fifo": MakeFifo(path); break;
+            case "/dev/zero": path = "/dev/zero"; break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.WriteAllText(path, "{\"LevelButton_2\": 1, \"pad\": \"" + new string('x', 1 << 20) + "\"}"); break;
+        }
+
+        var size = what == "too big" ? new FileInfo(path).Length : 0;
+
+        var settings = Open(path);
+        settings.SetInt("LevelButton_3", 1);
+
+        Assert.Equal(1, settings.GetInt("LevelButton_3"));
+        var warning = Assert.Single(warnings);
+        Assert.Contains(reason, warning);
+        Assert.Contains("without saving", warning);
+        if (what == "too big") Assert.Equal(size, new FileInfo(path).Length);
+        if (what != "too big") Assert.Equal(PlainFile.Kind.Other, PlainFile.Inspect(path).Kind);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mk = Process.Start("mkfifo", [path]);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+
+    // Copies of the game running side by side (a long-lived process each, opened once like a
+    // game) all win a level and raise a best at the same moment; now and then some are killed
+    // mid-save and started again. Every save a copy reported done must be in the file.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public async Task Copies_saving_at_once_under_kills_lose_nothing(int copies)
+    {
+        const int rounds = 200;
+        File.WriteAllText(SettingsFile, "{\"LevelButton_2\": 1}");
+        var random = new GameRandom((ulong)copies * 7919);
+        var children = new Process[copies];
+        for (var c = 0; c < copies; c++) children[c] = await StartRacer(c);
+        var saved = new List<string>();
+        var bestSaved = 0;
+        var bestSent = 0;
+        var kills = 0;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            for (var round = 1; round <= rounds; round++)
+            {
+                var bests = new int[copies];
+                for (var c = 0; c < copies; c++)
+                {
+                    bests[c] = random.Range(1, 1_000_000);
+                    bestSent = Math.Max(bestSent, bests[c]);
+                    await children[c].StandardInput.WriteLineAsync($"go {round} {bests[c]}");
+                    await children[c].StandardInput.FlushAsync();
+                }
+                var victim = random.Range(0, 3) == 0 ? random.Range(0, copies) : -1;
+                if (victim >= 0)
+                {
+                    await Task.Delay(random.Range(0, 4));
+                    children[victim].Kill();
+                    await children[victim].WaitForExitAsync();
+                    kills++;
+                }
+                for (var c = 0; c < copies; c++)
+                {
+                    if (c == victim)
+                    {
+                        // It may have finished before it died: then its save counts too.
+                        var rest = await children[c].StandardOutput.ReadToEndAsync();
+                        if (rest.Contains($"done {round}"))
+                        {
+                            saved.Add($"LevelButton_{round}_{c}");
+                            bestSaved = Math.Max(bestSaved, bests[c]);
+                        }
+                        Assert.Equal("", await children[c].StandardError.ReadToEndAsync());
+                        children[c].Dispose();
+                        children[c] = await StartRacer(c);
+                        continue;
+                    }
+                    var line = await children[c].StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                    Assert.Equal($"done {round}", line);
+                    saved.Add($"LevelButton_{round}_{c}");
+                    bestSaved = Math.Max(bestSaved, bests[c]);
+                }
+
+                var values = ReadBack(SettingsFile);
+                foreach (var key in saved) Assert.True(values.ContainsKey(key), $"{copies} copies, round {round}: {key} was lost");
+                Assert.Equal(1, values["LevelButton_2"]);
+                var best = values["best.race.score"];
+                Assert.True(best >= bestSaved && best <= bestSent, $"round {round}: best {best}, saved {bestSaved}");
+                Assert.InRange(values["opt.last"], 0, copies - 1);
+            }
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                try { child.Kill(); } catch (InvalidOperationException) { }
+                child.Dispose();
+            }
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+        output.WriteLine($"{copies} copies, {rounds} rounds, {kills} kills, {saved.Count} unlocks saved and kept, {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    private async Task<Process> StartRacer(int id)
+    {
+        var child = StartChild(SettingsFile, "race", id.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("ready", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        return child;
+    }
+
+    private static Process StartChild(string path, params string[] more)
     {
         // The child is referenced by this project, so its files sit beside the tests.
         var dll = typeof(SettingsChild.Program).Assembly.Location;
@@ -361,10 +572,12 @@ public sealed class SettingsTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = more.Length > 0,
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add(path);
+        foreach (var arg in more) info.ArgumentList.Add(arg);
         return Process.Start(info)!;
     }
 

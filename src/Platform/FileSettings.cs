@@ -12,13 +12,28 @@ namespace Lanebeat.Platform;
 /// A damaged file is copied aside before anything is written over it. I/O trouble never
 /// stops play: it is told once through <c>warn</c> and the values hold in memory.
 /// </summary>
+/// <remarks>
+/// Several copies of the game may share the file (a second window, a replay beside play). So a
+/// save never writes back what this copy read at start: under an advisory lock on a lock file
+/// beside the store it reads the file afresh and applies only the keys this run changed. Unlocks
+/// ("LevelButton_*") and bests ("best.*") keep the higher value, so they never go back; for every
+/// other key this run's value wins. A save that fails (the lock, the write, the sync, the rename)
+/// leaves the old file as it was; the change stays in memory and goes out with the next one.
+/// A store that is a symbolic link is written through to the file it points to.
+/// </remarks>
 public sealed class FileSettings : ISettings
 {
     private const string FileName = "settings.json";
     private const string TempSuffix = ".tmp";
+    private const string LockSuffix = ".lock";
+    /// <summary>No settings file the game writes comes near this; a bigger one is refused.</summary>
+    public const long MaxBytes = 1 << 20;
     // A temp file this old is a leftover of a writer that was killed; younger ones may be
     // another copy of the game mid-save, so they are left alone.
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+    // Another copy holds the lock only for one small write; a copy that holds it longer is stuck,
+    // and play must not wait on it.
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -28,13 +43,18 @@ public sealed class FileSettings : ISettings
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    private SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    // What this run changed and has not yet seen saved.
+    private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
     private readonly object gate = new();
     // Set when the file on disk holds something we could not keep safe (damaged and not
-    // copied aside, or unreadable): writing would destroy it, so this run plays from memory.
+    // copied aside, unreadable, not a file at all): writing would destroy it, so this run
+    // plays from memory.
     private bool saveBlocked;
     private bool saveWarned;
+    // The damaged file found at start, already copied aside: the first save replaces it quietly.
+    private byte[]? keptAside;
 
     public FileSettings(string path, Action<string> warn)
     {
@@ -47,6 +67,16 @@ public sealed class FileSettings : ISettings
 
     /// <summary>The settings file.</summary>
     public string Path { get; }
+
+    /// <summary>
+    /// Makes the written bytes lasting before the rename; a failure here fails the save. Tests
+    /// swap it to play a disk that fails.
+    /// </summary>
+    internal Action<FileStream> Sync { get; set; } = static f => f.Flush(flushToDisk: true);
+
+    /// <summary>True for keys that never go back: unlocks and bests keep the higher value.</summary>
+    public static bool KeepsHigher(string key) =>
+        key.StartsWith("LevelButton_", StringComparison.Ordinal) || key.StartsWith("best.", StringComparison.Ordinal);
 
     /// <summary>
     /// Where the game keeps its settings: <c>$XDG_CONFIG_HOME/lanebeat/settings.json</c> when
@@ -78,17 +108,80 @@ public sealed class FileSettings : ISettings
         {
             if (values.TryGetValue(key, out var old) && old == value) return;
             values[key] = value;
+            changed[key] = value;
             if (!saveBlocked) Save();
+        }
+    }
+
+    /// <summary>Stores the value only when it beats the one held (a missing key holds 0).</summary>
+    public void RaiseInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) ? old >= value : value <= 0) return;
+            values[key] = value;
+            changed[key] = changed.TryGetValue(key, out var pending) ? Math.Max(pending, value) : value;
+            if (!saveBlocked) Save();
+        }
+    }
+
+    /// <summary>
+    /// Takes in what other copies of the game saved since, keeping this run's own changes on top.
+    /// Called when the level select is shown. A file that can't be read now changes nothing.
+    /// </summary>
+    public void Reload()
+    {
+        lock (gate)
+        {
+            if (saveBlocked) return;
+            try
+            {
+                var target = Target();
+                var fresh = new SortedDictionary<string, int>(StringComparer.Ordinal);
+                var (kind, _) = PlainFile.Inspect(target);
+                if (kind == PlainFile.Kind.Missing) return;
+                if (Parse(PlainFile.ReadAll(target, MaxBytes), fresh) is not null) return;
+                Merge(fresh, changed);
+                values = fresh;
+            }
+            catch (Exception e) when (IsIoProblem(e)) { }
+        }
+    }
+
+    /// <summary>Lays this run's changes over what is on disk, by the rule for each key.</summary>
+    private static void Merge(SortedDictionary<string, int> onDisk, Dictionary<string, int> ours)
+    {
+        foreach (var (key, value) in ours)
+            onDisk[key] = KeepsHigher(key) && onDisk.TryGetValue(key, out var there) ? Math.Max(there, value) : value;
+    }
+
+    /// <summary>The file itself: a link is followed to what it points to, so that file gets the writes.</summary>
+    private string Target()
+    {
+        var full = System.IO.Path.GetFullPath(Path);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget is null) return full;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            return target is null ? full : System.IO.Path.GetFullPath(target.FullName);
+        }
+        catch (IOException)
+        {
+            return full; // a loop of links: the open that follows says what is wrong
         }
     }
 
     private void Load()
     {
         byte[] bytes;
-        CleanLeftovers();
+        string target;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            target = Target();
+            CleanLeftovers(target);
+            bytes = PlainFile.ReadAll(target, MaxBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -105,9 +198,10 @@ public sealed class FileSettings : ISettings
         var problem = Parse(bytes, values);
         if (problem is null) return;
 
-        var aside = SetAside(bytes, out var asideError);
+        var aside = SetAside(target, bytes, out var asideError);
         if (aside is not null)
         {
+            keptAside = bytes;
             Warn($"Warning: settings file {Path} could not be read ({problem}); kept it as {aside} and started with what could be read");
         }
         else
@@ -162,12 +256,11 @@ public sealed class FileSettings : ISettings
     /// earlier copy with the same bytes). The damaged file itself stays where it is until the
     /// next real change replaces it, so a crash before then loses nothing.
     /// </summary>
-    private string? SetAside(byte[] bytes, out string? error)
+    private static string? SetAside(string full, byte[] bytes, out string? error)
     {
         error = null;
         try
         {
-            var full = System.IO.Path.GetFullPath(Path);
             var dir = System.IO.Path.GetDirectoryName(full)!;
             var prefix = System.IO.Path.GetFileName(full) + ".damaged-";
             foreach (var earlier in Directory.EnumerateFiles(dir))
@@ -202,29 +295,60 @@ public sealed class FileSettings : ISettings
         return null;
     }
 
+    /// <summary>
+    /// Saves this run's changes: under the lock, reads the file afresh, lays the changes over it
+    /// and puts the result in place atomically. On failure the old file stays and the changes
+    /// wait in memory for the next save.
+    /// </summary>
     private void Save()
     {
         string? temp = null;
         try
         {
-            var full = System.IO.Path.GetFullPath(Path);
-            var dir = System.IO.Path.GetDirectoryName(full)!;
+            var target = Target();
+            var dir = System.IO.Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(dir);
-            temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(full)}.{Guid.NewGuid():N}{TempSuffix}");
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using var held = Lock(target + LockSuffix);
+
+            var fresh = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            byte[]? bytes = null;
+            try { bytes = PlainFile.ReadAll(target, MaxBytes); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+            if (bytes is not null && Parse(bytes, fresh) is { } problem)
             {
-                f.Write(Serialize(values));
-                f.Flush(true); // on disk before the rename makes it the settings file
+                // Damaged: keep a copy (unless it is the one found at start, copied already), and
+                // keep what we knew along with what is readable.
+                if (keptAside is null || !bytes.AsSpan().SequenceEqual(keptAside))
+                {
+                    var aside = SetAside(target, bytes, out var asideError)
+                        ?? throw new IOException($"it was damaged ({problem}) and could not be kept aside ({asideError})");
+                    Warn($"Warning: settings file {Path} could not be read ({problem}); kept it as {aside} and saved over it");
+                }
+                foreach (var (k, v) in values) fresh.TryAdd(k, v);
             }
-            File.Move(temp, full, overwrite: true);
+            Merge(fresh, changed);
+
+            temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
+            // Unbuffered: every write goes straight to the file, so a full disk fails right here.
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                f.Write(Serialize(fresh));
+                Sync(f); // on disk before the rename makes it the settings file
+            }
+            File.Move(temp, target, overwrite: true);
             temp = null;
+            SyncFolder(dir);
+            values = fresh;
+            changed.Clear();
+            keptAside = null;
+            saveWarned = false;
         }
         catch (Exception e) when (IsIoProblem(e))
         {
             if (!saveWarned)
             {
                 saveWarned = true;
-                Warn($"Warning: settings could not be saved to {Path} ({e.Message}); changes hold until the game closes");
+                Warn($"Warning: settings could not be saved to {Path} ({e.Message}); changes hold in memory and are saved with the next one");
             }
         }
         finally
@@ -235,6 +359,45 @@ public sealed class FileSettings : ISettings
                 catch (Exception e) when (IsIoProblem(e)) { }
             }
         }
+    }
+
+    /// <summary>
+    /// Takes the advisory lock that copies of the game share: an exclusive open of the lock file,
+    /// which the runtime backs with flock, so it holds across processes and goes with a killed one.
+    /// </summary>
+    private static FileStream Lock(string path)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var pause = 1;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            }
+            catch (IOException) when (File.Exists(path) && waited.Elapsed < LockPatience)
+            {
+                Thread.Sleep(pause);
+                pause = Math.Min(pause * 2, 16);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                throw new IOException($"another copy of the game has held {System.IO.Path.GetFileName(path)} for over {LockPatience.TotalSeconds:0} seconds");
+            }
+        }
+    }
+
+    // The rename lasts once the folder is on disk too; where a folder can't be synced, the rename
+    // is still atomic, only less sure to outlive a power cut.
+    private static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (Exception e) when (IsIoProblem(e)) { }
     }
 
     private static byte[] Serialize(SortedDictionary<string, int> entries)
@@ -251,11 +414,10 @@ public sealed class FileSettings : ISettings
     }
 
     // Tidying only: a leftover is never read, so failing to remove one changes nothing.
-    private void CleanLeftovers()
+    private static void CleanLeftovers(string full)
     {
         try
         {
-            var full = System.IO.Path.GetFullPath(Path);
             var dir = System.IO.Path.GetDirectoryName(full)!;
             if (!Directory.Exists(dir)) return;
             var prefix = "." + System.IO.Path.GetFileName(full) + ".";

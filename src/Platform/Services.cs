@@ -5,6 +5,15 @@ public interface ISettings
 {
     int GetInt(string key);
     void SetInt(string key, int value);
+
+    /// <summary>Keeps the higher of the held value and this one: for bests, which never go back.</summary>
+    void RaiseInt(string key, int value)
+    {
+        if (value > GetInt(key)) SetInt(key, value);
+    }
+
+    /// <summary>Takes in changes saved by another copy of the game; a store of one run has none.</summary>
+    void Reload() { }
 }
 
 /// <summary>Settings kept in memory for one run.</summary>
@@ -13,6 +22,10 @@ public sealed class MemorySettings : ISettings
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
     public void SetInt(string key, int value) => values[key] = value;
+    public void RaiseInt(string key, int value)
+    {
+        if (value > GetInt(key)) values[key] = value;
+    }
 }
 
 /// <summary>

@@ -22,6 +22,8 @@ public sealed class StartLevels : Behaviour
     protected override void OnCreate()
     {
         var settings = Engine.Settings;
+        // Another copy of the game may have unlocked a level meanwhile.
+        settings.Reload();
         for (var i = 0; i < levels.Length; i++)
             levels[i].Interactable = settings.GetInt(levels[i].Object.Name) == 1;
         levels[0].Interactable = true;

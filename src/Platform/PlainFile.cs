@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+
+namespace Lanebeat.Platform;
+
+/// <summary>
+/// Reading the files the game keeps or is handed (settings, replays) without trusting what they
+/// are: only a regular file is opened, since a FIFO blocks the open forever and a device such as
+/// /dev/zero never ends, and only up to a size cap, since a file that size can't be what we wrote.
+/// Symbolic links are followed: a link to a real file is fine.
+/// </summary>
+public static class PlainFile
+{
+    public enum Kind { Missing, Regular, Directory, Other }
+
+    /// <summary>What the path is (through links) and, for a regular file, its size.</summary>
+    public static (Kind Kind, long Size) Inspect(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (OperatingSystem.IsLinux() && TryStatx(path, out var kind, out var size)) return (kind, size);
+        // Elsewhere the runtime has no file type to offer; FIFOs and devices are rare there.
+        if (Directory.Exists(path)) return (Kind.Directory, 0);
+        var info = new FileInfo(path);
+        return info.Exists ? (Kind.Regular, info.Length) : (Kind.Missing, 0);
+    }
+
+    /// <summary>
+    /// Opens a regular file of at most <paramref name="cap"/> bytes for reading. Anything else is an
+    /// <see cref="IOException"/> with a reason fit for one line (<see cref="FileNotFoundException"/>
+    /// when there is nothing there). The stream itself stops at the cap, should the file grow.
+    /// </summary>
+    public static Stream OpenRead(string path, long cap)
+    {
+        var (kind, size) = Inspect(path);
+        switch (kind)
+        {
+            case Kind.Missing: throw new FileNotFoundException("there is no such file", path);
+            case Kind.Directory: throw new IOException("it is a folder, not a file");
+            case Kind.Other: throw new IOException("it is not a regular file (a device, a pipe or a socket)");
+        }
+        if (size > cap) throw new IOException($"it is larger than {Describe(cap)}, too big to be one");
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
+        return new CappedStream(stream, cap);
+    }
+
+    /// <summary>The whole of a regular file of at most <paramref name="cap"/> bytes.</summary>
+    public static byte[] ReadAll(string path, long cap)
+    {
+        using var stream = OpenRead(path, cap);
+        var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        return buffer.ToArray();
+    }
+
+    public static string Describe(long bytes) =>
+        bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : bytes % 1024 == 0 ? $"{bytes >> 10} KB" : $"{bytes} bytes";
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
+    private const int Enoent = 2, Enotdir = 20;
+    private static bool statxMissing;
+
+    // The statx record has one layout on every Linux architecture: the mode at byte 28, the size at 40.
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+
+    private static bool TryStatx(string path, out Kind kind, out long size)
+    {
+        kind = Kind.Missing;
+        size = 0;
+        if (statxMissing) return false;
+        var buffer = new byte[256];
+        int result;
+        try
+        {
+            result = Statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            statxMissing = true; // an old C library: fall back to what the runtime knows
+            return false;
+        }
+        if (result != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno is Enoent or Enotdir) return true;
+            throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
+        }
+        var mode = BitConverter.ToUInt16(buffer, 28) & SIfMt;
+        kind = mode switch { SIfReg => Kind.Regular, SIfDir => Kind.Directory, _ => Kind.Other };
+        size = BitConverter.ToInt64(buffer, 40);
+        return true;
+    }
+
+    /// <summary>Reads no further than the cap, then reports the file too big.</summary>
+    private sealed class CappedStream(Stream inner, long cap) : Stream
+    {
+        private long read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = inner.Read(buffer.Length > cap - read + 1 ? buffer[..(int)(cap - read + 1)] : buffer);
+            read += n;
+            if (read > cap) throw new IOException($"it grew larger than {Describe(cap)} while being read");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
