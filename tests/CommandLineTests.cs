@@ -71,6 +71,16 @@ public sealed class CommandLineTests : IDisposable
         { ["--record", " ", "--headless", "--seconds", "1"], "--record wants a file name" },
         { ["--replay", ""], "--replay wants a file name" },
         { ["--replay"], "missing for option: '--replay'" },
+        // A flag that wants a value never takes the next flag as one.
+        { ["--record", "--autoplay", "--headless", "--seconds", "1"], "--record wants a value, not the flag --autoplay" },
+        { ["--settings", "--headless", "--seconds", "1"], "--settings wants a value, not the flag --headless" },
+        { ["--headless", "--scene", "--seconds", "1"], "--scene wants a value, not the flag --seconds" },
+        { ["--headless", "--seconds", "1", "--screenshot", "-o"], "--screenshot wants a value, not the flag -o" },
+        { ["--replay", "--headless"], "--replay wants a value, not the flag --headless" },
+        // What a message echoes is escaped, so it stays on one line and sends nothing to the terminal.
+        { ["--scene", "Level_1\nLevel_2", "--headless", "--seconds", "1"], "no scene named \"Level_1\\nLevel_2\"" },
+        { ["--click", "Star\rButton\u001b[2J@x"], "not \"Star\\rButton\\x1B[2J@x\"" },
+        { ["--fps", "6\t0"], "not 6\\t0" },
     };
 
     [Theory]
@@ -110,6 +120,14 @@ public sealed class CommandLineTests : IDisposable
         AssertOneLineRefusal(Run(elsewhere, "--headless", "--seconds", "1", "--record", Path.Combine(dir, ".", "other.json")), "would write over the settings file");
         Assert.Equal(unlocks, File.ReadAllText(elsewhere));
         Assert.False(File.Exists(SettingsFile)); // nothing was played, so nothing was saved
+    }
+
+    [Fact]
+    public void A_file_named_like_a_flag_is_taken_when_written_as_a_path()
+    {
+        var (status, _, errors) = Run(SettingsFile, "--headless", "--seconds", "0.1", "--record", Path.Combine(dir, "--autoplay"));
+        Assert.True(status == 0, errors);
+        Assert.True(File.Exists(Path.Combine(dir, "--autoplay")));
     }
 
     [Fact]

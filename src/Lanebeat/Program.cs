@@ -9,12 +9,15 @@ public static class Program
 {
     public const int MinStepRate = 24;
     public const int MaxStepRate = 2000;
+    private const string SwallowedFlag = " wants a value, not the flag ";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line and runs the game; 2 for a bad command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter rawErrors)
     {
+        // Every message goes out escaped: values from the command line or a file may hold anything.
+        var errors = new EscapingWriter(rawErrors);
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (default: the main menu).", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window and without sound, as fast as the machine goes." };
         var fps = new Option<int>("--fps")
@@ -76,6 +79,18 @@ public static class Program
             {
                 if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
             });
+        // A flag given no value must not take the next flag as its value (--record --autoplay
+        // would record to a file named "--autoplay" and play without autoplay).
+        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay })
+            option.Validators.Add(r =>
+            {
+                foreach (var token in r.Tokens)
+                    if (LooksLikeFlag(token.Value))
+                    {
+                        r.AddError($"{option.Name}{SwallowedFlag}{token.Value} (a file whose name starts with - can be given as ./{token.Value})");
+                        return;
+                    }
+            });
 
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
@@ -86,7 +101,9 @@ public static class Program
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
-            errors.WriteLine($"Lanebeat: {parsed.Errors[0].Message} (see --help)");
+            // A swallowed flag leaves its own value stray: the swallowing is the error to tell.
+            var error = parsed.Errors.FirstOrDefault(e => e.Message.Contains(SwallowedFlag, StringComparison.Ordinal)) ?? parsed.Errors[0];
+            errors.WriteLine($"Lanebeat: {error.Message} (see --help)");
             return 2;
         }
         // The root command has no action of its own: an action here is --help or --version.
@@ -232,7 +249,7 @@ public static class Program
     }
 
     private static string OneLine(string text) =>
-        string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        LogText.Escape(string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
 
     private static string CrashTrailPath(string? settingsPath)
     {
@@ -248,6 +265,19 @@ public static class Program
     {
         var path = options.SettingsPath ?? FileSettings.DefaultPath();
         return (new FileSettings(path, errors.WriteLine), path);
+    }
+
+    /// <summary>A token that starts like a flag and is not a negative number.</summary>
+    internal static bool LooksLikeFlag(string token) =>
+        token.Length > 1 && token[0] == '-' && !double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>Passes lines on with their control characters escaped, so each message stays one line.</summary>
+    private sealed class EscapingWriter(TextWriter inner) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+        public override void Write(char value) => inner.Write(value);
+        public override void WriteLine(string? value) => inner.WriteLine(LogText.Escape(value ?? ""));
+        public override void Flush() => inner.Flush();
     }
 
     private static string Single(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : "";

@@ -92,7 +92,7 @@ public sealed class Session : IDisposable
             {
                 var c = replayClicks[nextReplayClick++];
                 if (!Press(c.Button))
-                    errors.WriteLine($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\"");
+                    errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\""));
             }
         }
         var now = Engine.Time;
@@ -100,7 +100,7 @@ public sealed class Session : IDisposable
         {
             var c = pending[nextClick++];
             if (!Press(c.Name))
-                errors.WriteLine($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\"");
+                errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
         autoplay?.BeforeStep();
         var t0 = Stopwatch.GetTimestamp();

@@ -443,10 +443,5 @@ public sealed class FileSettings : ISettings
     private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "...";
 
     // The log takes one line per warning.
-    private void Warn(string message)
-    {
-        var sb = new StringBuilder(message.Length);
-        foreach (var c in message) sb.Append(char.IsControl(c) ? ' ' : c);
-        warn(sb.ToString());
-    }
+    private void Warn(string message) => warn(LogText.Escape(message));
 }

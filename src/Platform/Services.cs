@@ -86,3 +86,33 @@ public sealed class GameLog
         Sink?.Invoke(line);
     }
 }
+
+/// <summary>Text bound for one line of the log or of standard error.</summary>
+public static class LogText
+{
+    /// <summary>
+    /// Shows control characters as escapes (<c>\n</c>, <c>\t</c>, <c>\x1B</c>), so a value that
+    /// holds a line break or a terminal code can neither split a message nor act on the terminal.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsControl(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}",
+            });
+        }
+        return sb.ToString();
+    }
+}
