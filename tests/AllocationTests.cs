@@ -181,7 +181,7 @@ public class SessionAllocationTests
     {
         var engine = session.Engine;
         var admin = Kit.AdminOf(engine);
-        var lines = session.RecordLines.Count;
+        var lines = session.RecordedLines;
         Kit.Obj(engine, LaneInfo.Star.ButtonName).Button!.Interactable = false;
         long play = 0, reload = 0;
         var misses = 0;
@@ -205,6 +205,6 @@ public class SessionAllocationTests
                 until = engine.Time + 6;
             }
         }
-        return new Tally(session.RecordLines.Count - lines - 1, misses, play, reload);
+        return new Tally(session.RecordedLines - lines - 1, misses, play, reload);
     }
 }

@@ -45,7 +45,7 @@ public sealed class ReplayTests : IDisposable
             Scene = $"Level_{level}", Headless = true, Autoplay = true, StepRate = rate, Seed = seed, Seconds = seconds, RecordPath = file,
         });
         var text = File.ReadAllText(file);
-        Assert.Equal(string.Join("\n", recorded.Session.RecordLines) + "\n", text);
+        Assert.Equal(string.Join("\n", recorded.Session.TrailLines) + "\n", text);
 
         var replayed = RunNoting(new RunOptions { Replay = Parse(text), Headless = true });
 
@@ -61,9 +61,10 @@ public sealed class ReplayTests : IDisposable
         // A player with level 5 open plays it, wins, and opens level 6.
         var theirs = new MemorySettings();
         theirs.SetInt("LevelButton_5", 1);
+        var file = Path.Combine(dir, "run.replay");
         var options = new RunOptions
         {
-            Scene = "Levels", Headless = true, Autoplay = true, Seconds = 26,
+            Scene = "Levels", Headless = true, Autoplay = true, Seconds = 26, RecordPath = file,
             Clicks = new[] { new ScriptedClick("LevelButton_5", 0.5), new ScriptedClick("NextLevelButton", 25) },
         };
         var recorded = RunNoting(options, theirs);
@@ -72,7 +73,7 @@ public sealed class ReplayTests : IDisposable
 
         // Played on a machine where nothing is unlocked.
         var mine = new MemorySettings();
-        var replayed = RunNoting(new RunOptions { Replay = Parse(string.Join("\n", recorded.Session.RecordLines)), Headless = true }, mine);
+        var replayed = RunNoting(new RunOptions { Replay = Parse(File.ReadAllText(file)), Headless = true }, mine);
         Assert.Equal("", replayed.Errors);
         Assert.Equal(recorded.Session.SummaryJson(), replayed.Session.SummaryJson());
         Assert.Equal(recorded.Clips, replayed.Clips);
@@ -103,7 +104,7 @@ public sealed class ReplayTests : IDisposable
         { "a settings file", Utf8("{\n  \"LevelButton_2\": 1\n}\n"), "it is not a replay" },
         { "a JSON list", Utf8("[1, 2, 3]\n"), "it is not a replay" },
         { "another program's JSON lines", Utf8("{\"format\":\"something-else\",\"version\":1}\n{\"end\":1}\n"), "it is not a replay" },
-        { "version 2", Utf8(WithHeader("version", "2")), "made by a newer version of the game (replay version 2" },
+        { "version 3", Utf8(WithHeader("version", "3")), "made by a newer version of the game (replay version 3" },
         { "version 0", Utf8(WithHeader("version", "0")), "\"version\" is 0" },
         { "version as text", Utf8(WithHeader("version", "\"1\"")), "\"version\" is missing or not a whole number" },
         { "missing end line", Utf8(Sound[..Sound.LastIndexOf("{\"end\"", StringComparison.Ordinal)]), "the end-of-run record is missing" },

@@ -138,17 +138,22 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             Assert.Equal(Path.GetFullPath(dir), Path.GetDirectoryName(Path.GetFullPath(trail)));
             Assert.DoesNotContain("\"frames\"", output.ToString()); // no summary for a run that broke
 
+            // The trail holds the scene it broke in, from the moment that scene was shown.
             var text = File.ReadAllText(trail);
             var replay = Replay.Parse(text, session.Engine.HasScene, Program.MinStepRate, Program.MaxStepRate);
-            Assert.Equal(("MainMenu", 240, session.Engine.Frames), (replay.Scene, replay.StepRate, replay.Steps));
-            Assert.Equal(new[] { "PlayButton", "LevelButton_2", "StarButton" }, replay.Clicks.Select(c => c.Button));
+            Assert.Equal(("Trap", 240), (replay.Scene, replay.StepRate));
+            Assert.NotNull(replay.Start);
+            Assert.Equal(session.Engine.Frames, replay.Start!.Value.FromStep + replay.Steps);
+            Assert.Empty(replay.Clicks);
             Assert.Equal(1, replay.Settings["LevelButton_2"]);
             var error = System.Text.Json.JsonDocument.Parse(text.TrimEnd('\n').Split('\n')[^1]).RootElement;
             Assert.Equal("System.InvalidOperationException: the fuse went off\nin the trap", error.GetProperty("error").GetString());
             Assert.Contains(nameof(Fuse), error.GetProperty("trace").GetString());
 
-            // The replay being recorded is closed off the same way, and the settings are as they were.
-            Assert.Equal(text[..text.TrimEnd('\n').LastIndexOf('\n')] + "\n", File.ReadAllText(recordPath));
+            // The replay being recorded holds the whole run and is closed off at the same step.
+            var recorded = Replay.Parse(File.ReadAllText(recordPath), session.Engine.HasScene, Program.MinStepRate, Program.MaxStepRate);
+            Assert.Equal(("MainMenu", session.Engine.Frames), (recorded.Scene, recorded.Steps));
+            Assert.Equal(new[] { "PlayButton", "LevelButton_2", "StarButton" }, recorded.Clicks.Select(c => c.Button));
             Assert.Equal(before, File.ReadAllBytes(settingsPath));
         }
         finally
@@ -227,6 +232,8 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         private int lastMissed;
         private int clipsAtLoad;
 
+        private readonly string recordPath = Path.Combine(Path.GetTempPath(), $"lanebeat-monkey-{Guid.NewGuid():N}.replay");
+
         public Monkey(ulong seed, int rate)
         {
             this.seed = seed;
@@ -234,7 +241,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             if (seed % 2 == 0)
                 foreach (var level in Catalogue.Levels.Skip(1))
                     settings.SetInt(Names.LevelButtonPrefix + level.Number, 1);
-            session = new Session(new RunOptions { Scene = GameScenes.FirstScene, Headless = true, Seed = seed, StepRate = rate },
+            session = new Session(new RunOptions { Scene = GameScenes.FirstScene, Headless = true, Seed = seed, StepRate = rate, RecordPath = recordPath },
                 settings, new StringWriter(), new StringWriter());
             player = new Autoplay(session);
         }
@@ -270,16 +277,40 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             session.Close();
         }
 
-        /// <summary>Plays the run's record again from the same start and compares the summaries.</summary>
+        /// <summary>
+        /// Plays the run's record again from the same start and compares the summaries; then the
+        /// crash trail, which holds only the last scene, from that scene's start: the same but for
+        /// the run's clocks.
+        /// </summary>
         public void ReplayMatches()
         {
-            var text = string.Join("\n", session.RecordLines);
+            string text;
+            try { text = File.ReadAllText(recordPath); }
+            finally { File.Delete(recordPath); }
+            var again = Again(text, "replay");
+            Assert.True(session.SummaryJson() == again.SummaryJson(),
+                $"{Who}: replay ended elsewhere\n run:    {session.SummaryJson()}\n replay: {again.SummaryJson()}");
+
+            var fromTrail = Again(string.Join("\n", session.TrailLines), "trail");
+            Assert.True(SceneSummary(session) == SceneSummary(fromTrail),
+                $"{Who}: the trail ended elsewhere\n run:   {session.SummaryJson()}\n trail: {fromTrail.SummaryJson()}");
+        }
+
+        private Session Again(string text, string what)
+        {
             var replay = Replay.Parse(text, Engine.HasScene, Program.MinStepRate, Program.MaxStepRate);
             var errors = new StringWriter();
             var again = Kit.Run(new RunOptions { Replay = replay, Headless = true }, new MemorySettings(), errors: errors);
-            Assert.True(errors.ToString().Length == 0, $"{Who}: replay could not press everything:\n{errors}");
-            Assert.True(session.SummaryJson() == again.SummaryJson(),
-                $"{Who}: replay ended elsewhere\n run:    {session.SummaryJson()}\n replay: {again.SummaryJson()}");
+            Assert.True(errors.ToString().Length == 0, $"{Who}: {what} could not press everything:\n{errors}");
+            return again;
+        }
+
+        private static string SceneSummary(Session s)
+        {
+            var all = System.Text.Json.Nodes.JsonNode.Parse(s.SummaryJson())!.AsObject();
+            all.Remove("frames");
+            all.Remove("time");
+            return all.ToJsonString();
         }
 
         private void Act()

@@ -136,8 +136,7 @@ public static class Program
                 }
             try
             {
-                var text = File.ReadAllText(replayPath);
-                options = options with { Replay = Replay.Parse(text, KnownScenes.Contains, MinStepRate, MaxStepRate) };
+                options = options with { Replay = Replay.Load(replayPath, KnownScenes.Contains, MinStepRate, MaxStepRate) };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

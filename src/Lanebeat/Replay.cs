@@ -8,6 +8,12 @@ namespace Lanebeat;
 public readonly record struct ReplayClick(long Step, string Button);
 
 /// <summary>
+/// Where a replay that begins in the middle of a run picks up (a crash trail keeps only the
+/// current scene): the engine state that outlives a scene, as it stood once the scene was built.
+/// </summary>
+public readonly record struct SceneStart(long FromStep, float TimeScale, ulong Random, ulong EffectsRandom);
+
+/// <summary>
 /// A recorded run: enough to play it again exactly. The file is JSON lines, one record a line,
 /// written as the run goes so that a crash leaves everything up to the crash:
 /// <code>
@@ -18,15 +24,32 @@ public readonly record struct ReplayClick(long Step, string Button);
 /// The end record says how many steps the run lasted; a file without it is incomplete. The
 /// header's settings are the unlocks the run started from (which level buttons were open), so
 /// playback does not depend on the player's own.
+/// <para>
+/// A replay that starts mid-run (version 2, a crash trail from its current scene) adds to the
+/// header the step it starts from in the run, the time scale and the states of both random
+/// sources (<see cref="SceneStart"/>); its steps count from its own start.
+/// </para>
+/// <para>
+/// Reading is bounded: a replay file is a regular file of at most <see cref="MaxBytes"/>, read a
+/// line at a time, no line longer than <see cref="MaxLineChars"/>, and its end lies at most
+/// <see cref="MaxIdleSeconds"/> of play after its last click (after its start when it has none).
+/// No level takes that long to be won or lost, and once a level is decided, or in a menu,
+/// nothing changes without a click but the clocks; an end beyond it can only be hand-made and
+/// would run for ages.
+/// </para>
 /// </summary>
 public sealed class Replay
 {
     public const string Format = "lanebeat-replay";
-    public const int Version = 1;
+    public const int Version = 2;
+    public const long MaxBytes = 64L << 20;
+    public const int MaxLineChars = 64 * 1024;
+    public const int MaxIdleSeconds = 3600;
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
-        IReadOnlyDictionary<string, int>? settings = null)
+        IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null)
     {
+        Start = start;
         Settings = settings ?? new Dictionary<string, int>();
         Scene = scene;
         StepRate = stepRate;
@@ -42,17 +65,28 @@ public sealed class Replay
     public long Steps { get; }
     /// <summary>The settings the run started with.</summary>
     public IReadOnlyDictionary<string, int> Settings { get; }
+    /// <summary>For a replay that starts mid-run, the state it starts from; null from a run's start.</summary>
+    public SceneStart? Start { get; }
 
-    public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings) => Json(w =>
+    /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
+    public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
+        SceneStart? start = null) => Json(w =>
     {
         w.WriteString("format", Format);
-        w.WriteNumber("version", Version);
+        w.WriteNumber("version", start is null ? 1 : 2);
         w.WriteString("scene", scene);
         w.WriteNumber("step_rate", stepRate);
         w.WriteNumber("seed", seed);
         w.WriteStartObject("settings");
         foreach (var (key, value) in settings) w.WriteNumber(key, value);
         w.WriteEndObject();
+        if (start is { } s)
+        {
+            w.WriteNumber("from_step", s.FromStep);
+            w.WriteNumber("time_scale", s.TimeScale);
+            w.WriteNumber("random", s.Random);
+            w.WriteNumber("effects_random", s.EffectsRandom);
+        }
     });
 
     public static string ClickLine(long step, string button) => Json(w =>
@@ -82,16 +116,65 @@ public sealed class Replay
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Reads and checks a whole replay; a problem is a one-line reason, never a half-read replay.</summary>
-    public static Replay Parse(string text, Func<string, bool> sceneExists, int minRate, int maxRate)
+    /// <summary>Reads and checks a replay file; a problem is a one-line reason, never a half-read replay.</summary>
+    public static Replay Load(string path, Func<string, bool> sceneExists, int minRate, int maxRate)
     {
-        var lines = text.Split('\n');
-        var n = lines.Length;
-        while (n > 0 && lines[n - 1].Trim().Length == 0) n--;
-        if (n == 0) throw new ReplayException("the file is empty");
+        using var stream = OpenFile(path);
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
+        try
+        {
+            return Read(reader, sceneExists, minRate, maxRate);
+        }
+        catch (Platform.RefusedFileException e)
+        {
+            throw new ReplayException(e.Message);
+        }
+    }
+
+    private static Stream OpenFile(string path)
+    {
+        try
+        {
+            return Platform.PlainFile.OpenRead(path, MaxBytes);
+        }
+        catch (Platform.RefusedFileException e)
+        {
+            // Not a file a replay can be: refused like a damaged one, not as a failed read.
+            throw new ReplayException(e.Message);
+        }
+    }
+
+    /// <summary>Reads and checks a whole replay; a problem is a one-line reason, never a half-read replay.</summary>
+    public static Replay Parse(string text, Func<string, bool> sceneExists, int minRate, int maxRate) =>
+        Read(new StringReader(text), sceneExists, minRate, maxRate);
+
+    /// <summary>Reads a replay a line at a time: only the clicks are kept, each button name once.</summary>
+    public static Replay Read(TextReader reader, Func<string, bool> sceneExists, int minRate, int maxRate)
+    {
+        var line = new StringBuilder();
+        var lineNo = 0;
+        string? Next()
+        {
+            line.Clear();
+            int c;
+            while ((c = reader.Read()) >= 0 && c != '\n')
+            {
+                if (line.Length >= MaxLineChars)
+                    throw new ReplayException($"line {lineNo + 1} is longer than {MaxLineChars / 1024} KB, longer than any replay line");
+                line.Append((char)c);
+            }
+            if (c < 0 && line.Length == 0) return null;
+            lineNo++;
+            return line.ToString();
+        }
+
+        string? first;
+        while ((first = Next()) != null && first.Trim().Length == 0) { }
+        if (first == null) throw new ReplayException("the file is empty");
+        if (lineNo != 1) throw new ReplayException("it is not a replay (the first line is not a replay header)");
 
         JsonElement header;
-        try { header = JsonDocument.Parse(lines[0]).RootElement; }
+        try { header = JsonDocument.Parse(first).RootElement; }
         catch (JsonException) { throw new ReplayException("it is not a replay (the first line is not a replay header)"); }
         if (header.ValueKind != JsonValueKind.Object || !header.TryGetProperty("format", out var format)
             || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
@@ -102,8 +185,7 @@ public sealed class Replay
         var scene = Str(header, "scene", 1);
         if (!sceneExists(scene)) throw new ReplayException($"line 1: there is no scene named \"{scene}\"");
         var rate = (int)Int(header, "step_rate", minRate, maxRate, 1);
-        if (!header.TryGetProperty("seed", out var seedValue) || !seedValue.TryGetUInt64(out var seed))
-            throw new ReplayException("line 1: \"seed\" is missing or not a whole number");
+        var seed = UInt(header, "seed", 1);
         var settings = new Dictionary<string, int>(StringComparer.Ordinal);
         if (header.TryGetProperty("settings", out var stored))
         {
@@ -115,31 +197,64 @@ public sealed class Replay
                 settings[entry.Name] = value;
             }
         }
+        SceneStart? start = null;
+        if (version >= 2 && header.TryGetProperty("from_step", out _))
+        {
+            if (!header.TryGetProperty("time_scale", out var scale) || !scale.TryGetSingle(out var timeScale)
+                || !float.IsFinite(timeScale) || timeScale < 0)
+                throw new ReplayException("line 1: \"time_scale\" is missing or not a time scale");
+            start = new SceneStart(Int(header, "from_step", 0, long.MaxValue, 1), timeScale, UInt(header, "random", 1), UInt(header, "effects_random", 1));
+        }
+        if (header.TryGetProperty("clicks_dropped", out var dropped))
+            throw new ReplayException($"it holds only the last clicks of its scene ({dropped} earlier ones were dropped), so it cannot be played again");
 
         var clicks = new List<ReplayClick>();
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         long? end = null;
         var last = 0L;
-        for (var i = 1; i < n; i++)
+        var blankAt = 0;
+        string? text;
+        while ((text = Next()) != null)
         {
-            var lineNo = i + 1;
+            if (text.Trim().Length == 0)
+            {
+                if (blankAt == 0) blankAt = lineNo;
+                continue;
+            }
+            // Blank lines are fine only at the very end.
+            if (blankAt != 0) throw new ReplayException($"line {blankAt} is damaged or cut short");
             JsonElement rec;
-            try { rec = JsonDocument.Parse(lines[i]).RootElement; }
+            try { rec = JsonDocument.Parse(text).RootElement; }
             catch (JsonException) { throw new ReplayException($"line {lineNo} is damaged or cut short"); }
             if (rec.ValueKind != JsonValueKind.Object) throw new ReplayException($"line {lineNo} is not a record");
             if (rec.TryGetProperty("error", out _)) continue;
             if (end != null) throw new ReplayException($"line {lineNo}: a record after the end of the run");
             if (rec.TryGetProperty("end", out _))
             {
+                var idle = (long)MaxIdleSeconds * rate;
                 end = Int(rec, "end", last, long.MaxValue, lineNo);
+                if (end - last > idle)
+                    throw new ReplayException(
+                        $"line {lineNo}: \"end\" is {end.Value.ToString(CultureInfo.InvariantCulture)}, more than an hour of play after " +
+                        (clicks.Count == 0 ? "the start" : "the last click") + $" (at most {(last + idle).ToString(CultureInfo.InvariantCulture)})");
                 continue;
             }
             var step = Int(rec, "step", last, long.MaxValue, lineNo);
             var button = Str(rec, "click", lineNo);
-            clicks.Add(new ReplayClick(step, button));
+            if (!names.TryGetValue(button, out var known)) names.Add(button, known = button);
+            clicks.Add(new ReplayClick(step, known));
             last = step;
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
-        return new Replay(scene, rate, seed, clicks, end.Value, settings);
+        clicks.TrimExcess();
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start);
+    }
+
+    private static ulong UInt(JsonElement e, string name, int line)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetUInt64(out var x))
+            throw new ReplayException($"line {line}: \"{name}\" is missing or not a whole number");
+        return x;
     }
 
     private static long Int(JsonElement e, string name, long min, long max, int line)

@@ -5,93 +5,127 @@ using System.Text.Json;
 namespace Lanebeat;
 
 /// <summary>
-/// Keeps the record of a run as it goes: each record a line of JSON, written to the file (if
-/// any) and flushed at once, so a crash leaves everything up to it. A press's line is made in
-/// one reused buffer by one reused JSON writer and kept as bytes, so pressing costs no memory
-/// once the record's room has grown to fit the run.
+/// Writes the record of a run to the <c>--record</c> file as it goes: each record a line of JSON,
+/// written at once, so a crash leaves everything up to it. A press's line is made in one reused
+/// buffer by one reused JSON writer, so pressing costs no memory. Nothing is kept in memory: the
+/// file is the record (the crash trail keeps the current scene on its own).
+/// <para>
+/// A write that fails (a full disk, a removed drive) never ends the game: one warning, the file
+/// is cut back to its last whole line and recording stops; with no end record, the file is then
+/// refused as incomplete if played.
+/// </para>
 /// </summary>
 internal sealed class ReplayRecorder : IDisposable
 {
     private readonly ArrayBufferWriter<byte> line = new(256);
     private readonly Utf8JsonWriter json;
-    private readonly FileStream? file;
-    private byte[] kept = new byte[16 * 1024];
-    private int keptLength;
-    private int lineCount;
-    private string[]? lines;
+    private readonly string path;
+    private readonly TextWriter errors;
+    private Stream? file;
+    private long whole;
 
-    public ReplayRecorder(string? path)
+    /// <summary>Opens the file and writes the header; a file that takes no header is refused at once, as nothing is played yet.</summary>
+    public ReplayRecorder(string path, string header, Func<string, Stream> open, TextWriter errors)
     {
+        this.path = path;
+        this.errors = errors;
         json = new Utf8JsonWriter(line);
-        if (path != null) file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = open(path);
+        try
+        {
+            Put(header);
+            stream.Write(line.WrittenSpan);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        whole = line.WrittenCount;
+        Count = 1;
+        file = stream;
     }
 
-    public int Count => lineCount;
+    /// <summary>Unbuffered: every line reaches the file as it is written.</summary>
+    public static Stream Open(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+
+    /// <summary>Lines written whole.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>True once a write failed and recording stopped.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>A press: the step it took effect in and the button.</summary>
     public void Click(long step, string button)
     {
-        Begin();
-        json.WriteNumber("step", step);
-        json.WriteString("click", button);
-        End();
-    }
-
-    /// <summary>A whole record made elsewhere (the header, the end).</summary>
-    public void Add(string record)
-    {
-        line.ResetWrittenCount();
-        var n = Encoding.UTF8.GetByteCount(record);
-        Encoding.UTF8.GetBytes(record, line.GetSpan(n));
-        line.Advance(n);
-        Keep();
-    }
-
-    /// <summary>The records so far as text, one a line; made when asked for, not as the run goes.</summary>
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            if (lines != null && lines.Length == lineCount) return lines;
-            var text = Encoding.UTF8.GetString(kept, 0, keptLength);
-            lines = text.Length == 0 ? Array.Empty<string>() : text[..^1].Split('\n');
-            return lines;
-        }
-    }
-
-    private void Begin()
-    {
+        if (file is null) return;
         line.ResetWrittenCount();
         json.Reset(line);
         json.WriteStartObject();
-    }
-
-    private void End()
-    {
+        json.WriteNumber("step", step);
+        json.WriteString("click", button);
         json.WriteEndObject();
         json.Flush();
-        Keep();
-    }
-
-    private void Keep()
-    {
         line.GetSpan(1)[0] = (byte)'\n';
         line.Advance(1);
-        var bytes = line.WrittenSpan;
-        if (keptLength + bytes.Length > kept.Length) Array.Resize(ref kept, Math.Max(kept.Length * 2, keptLength + bytes.Length));
-        bytes.CopyTo(kept.AsSpan(keptLength));
-        keptLength += bytes.Length;
-        lineCount++;
-        if (file != null)
+        Write(step);
+    }
+
+    /// <summary>The end record; recording is over after it.</summary>
+    public void End(string record)
+    {
+        if (file is null) return;
+        Put(record);
+        Write(-1);
+        file?.Dispose();
+        file = null;
+    }
+
+    private void Put(string record)
+    {
+        line.ResetWrittenCount();
+        var n = Encoding.UTF8.GetByteCount(record);
+        Encoding.UTF8.GetBytes(record, line.GetSpan(n + 1));
+        line.Advance(n);
+        line.GetSpan(1)[0] = (byte)'\n';
+        line.Advance(1);
+    }
+
+    // The line and its end go out in one write, so a failure can only cut the last line.
+    private void Write(long step)
+    {
+        try
         {
-            file.Write(bytes);
-            file.Flush();
+            file!.Write(line.WrittenSpan);
+            whole += line.WrittenCount;
+            Count++;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Stop(e, step);
+        }
+    }
+
+    private void Stop(Exception e, long step)
+    {
+        var stream = file!;
+        file = null;
+        Failed = true;
+        try { stream.SetLength(whole); } // cut what part of a line got out
+        catch (Exception) { }
+        try { stream.Dispose(); }
+        catch (Exception) { }
+        var when = step < 0 ? "at its end" : $"at step {step}";
+        errors.WriteLine(Platform.LogText.Escape(
+            $"Warning: could not write the replay {path} ({e.Message}); stopped recording {when} and playing on (the file lacks its end and will be refused as incomplete)"));
     }
 
     public void Dispose()
     {
         json.Dispose();
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (IOException) { }
+        file = null;
     }
 }

@@ -10,11 +10,29 @@ namespace Lanebeat;
 /// </summary>
 public sealed class Session : IDisposable
 {
+    /// <summary>
+    /// The crash trail holds the clicks of the current scene, at most this many (a day of a
+    /// player clicking in one scene without pause); beyond that it keeps the latest and says
+    /// how many it dropped.
+    /// </summary>
+    public const int TrailCapacity = 1 << 20;
+
     private readonly TextWriter errors;
     private readonly List<ScriptedClick> pending;
     private readonly Autoplay? autoplay;
-    private readonly ReplayRecorder record;
+    private readonly ReplayRecorder? recorder;
     private readonly IReadOnlyList<ReplayClick>? replayClicks;
+    private readonly ulong seed;
+    // The trail: the current scene's start and its clicks since, enough to play that scene again
+    // without keeping the whole run in memory.
+    private string trailHeader;
+    private long trailFrom;
+    private long trailDropped;
+    // Room for a busy level's clicks from the start, so play itself never grows it.
+    private const int TrailStart = 1024;
+    private ReplayClick[] trail = new ReplayClick[TrailStart];
+    private int trailHead;
+    private int trailCount;
     private readonly long wallStart = Stopwatch.GetTimestamp();
     private int nextClick;
     private int nextReplayClick;
@@ -22,11 +40,18 @@ public sealed class Session : IDisposable
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
+        : this(options, settings, output, errors, null, levels)
+    {
+    }
+
+    /// <param name="openRecord">Opens the <c>--record</c> file; tests pass a disk that fills up.</param>
+    internal Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, Func<string, Stream>? openRecord,
+        IReadOnlyList<Game.Level.LevelInfo>? levels = null)
     {
         Levels = levels ?? Game.Level.Catalogue.Levels;
         Options = options;
         this.errors = errors;
-        var seed = options.Replay?.Seed ?? options.Seed;
+        seed = options.Replay?.Seed ?? options.Seed;
         // A replay starts from the unlocks it was recorded with, and what it unlocks stays out
         // of the player's own settings.
         if (options.Replay != null) settings = ReplaySettings(options.Replay);
@@ -39,9 +64,19 @@ public sealed class Session : IDisposable
         else if (options.Autoplay) autoplay = new Autoplay(this);
         StartScene = options.Replay?.Scene ?? options.Scene ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
-        record = new ReplayRecorder(options.RecordPath);
-        Record(Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels)));
+        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start);
+        if (options.RecordPath != null)
+            recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         Engine.LoadScene(StartScene);
+        if (options.Replay?.Start is { } start)
+        {
+            // Mid-run: go on from the state the scene was shown with.
+            Engine.TimeScale = start.TimeScale;
+            Engine.Random.State = start.Random;
+            Engine.EffectsRandom.State = start.EffectsRandom;
+        }
+        trailHeader = header;
+        Engine.SceneLoaded += OnSceneLoaded;
     }
 
     public Engine Engine { get; }
@@ -74,8 +109,39 @@ public sealed class Session : IDisposable
     /// <summary>What the window saw of the run (draws, their pacing, input reads); null headless.</summary>
     internal HostStats? Window { get; set; }
 
-    /// <summary>The replay written so far, one record a line.</summary>
-    public IReadOnlyList<string> RecordLines => record.Lines;
+    /// <summary>Lines written to the <c>--record</c> file so far.</summary>
+    public int RecordedLines => recorder?.Count ?? 0;
+
+    /// <summary>Frames and clips since the current scene was shown.</summary>
+    public long SceneFrames => Engine.Frames - trailFrom;
+    public int SceneClips => Engine.ClipsPlayed - clipsAtLoad;
+    private int clipsAtLoad;
+
+    /// <summary>True once a write to the <c>--record</c> file failed and recording stopped.</summary>
+    public bool RecordingFailed => recorder is { Failed: true };
+
+    /// <summary>
+    /// The crash trail as it stands, one record a line: a replay of the current scene from the
+    /// moment it was shown (of the whole run while it is still in its first scene), ended once
+    /// the session is closed.
+    /// </summary>
+    public IReadOnlyList<string> TrailLines
+    {
+        get
+        {
+            var lines = new List<string>(trailCount + 2) { trailDropped == 0 ? trailHeader : DroppedHeader() };
+            for (var i = 0; i < trailCount; i++)
+            {
+                var c = trail[(trailHead + i) % trail.Length];
+                lines.Add(Replay.ClickLine(c.Step - trailFrom, c.Button));
+            }
+            if (closed) lines.Add(Replay.EndLine(SceneFrames));
+            return lines;
+        }
+    }
+
+    private string DroppedHeader() =>
+        trailHeader[..^1] + $",\"clicks_dropped\":{trailDropped.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
 
     /// <summary>
     /// A click from the player (mouse, touch or key) on the named button. A replay plays only
@@ -134,31 +200,59 @@ public sealed class Session : IDisposable
     private bool Press(string name)
     {
         if (!Engine.Click(name)) return false;
-        record.Click(Engine.Frames, name);
+        var step = Engine.Frames;
+        recorder?.Click(step, name);
+        AddToTrail(new ReplayClick(step, name));
         return true;
     }
 
-    private void Record(string line) => record.Add(line);
+    private void AddToTrail(ReplayClick click)
+    {
+        if (trailCount == trail.Length && trail.Length < TrailCapacity)
+        {
+            var grown = new ReplayClick[Math.Min(trail.Length * 2, TrailCapacity)];
+            for (var i = 0; i < trailCount; i++) grown[i] = trail[(trailHead + i) % trail.Length];
+            trail = grown;
+            trailHead = 0;
+        }
+        if (trailCount == trail.Length)
+        {
+            trail[trailHead] = click;
+            trailHead = (trailHead + 1) % trail.Length;
+            trailDropped++;
+            return;
+        }
+        trail[(trailHead + trailCount) % trail.Length] = click;
+        trailCount++;
+    }
+
+    // A new scene starts a new trail, with what the scene needs to be played again from here.
+    private void OnSceneLoaded(Scene scene)
+    {
+        trailFrom = Engine.Frames;
+        clipsAtLoad = Engine.ClipsPlayed;
+        trailHead = trailCount = 0;
+        trailDropped = 0;
+        if (trail.Length > TrailStart) trail = new ReplayClick[TrailStart];
+        trailHeader = Replay.HeaderLine(scene.Name, StepRate, seed, SettingsAtStart(Engine.Settings, Levels),
+            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State));
+    }
 
     /// <summary>Ends the record with the run's length.</summary>
     public void Close()
     {
         if (closed) return;
         closed = true;
-        Record(Replay.EndLine(Engine.Frames));
-        record.Dispose();
+        recorder?.End(Replay.EndLine(Engine.Frames));
+        recorder?.Dispose();
     }
 
-    /// <summary>After an unhandled error: the replay so far, its end, and the error, in one file.</summary>
+    /// <summary>After an unhandled error: the trail (the current scene so far), its end, and the error, in one file.</summary>
     public void WriteCrashTrail(string path, Exception error)
     {
-        if (!closed)
-        {
-            closed = true;
-            try { record.Add(Replay.EndLine(Engine.Frames)); } catch (IOException) { }
-            try { record.Dispose(); } catch (IOException) { }
-        }
-        File.WriteAllLines(path, record.Lines.Append(Replay.ErrorLine(error)));
+        Close();
+        var lines = new List<string>(TrailLines) { Replay.ErrorLine(error) };
+        File.WriteAllLines(path, lines);
     }
 
     public void Dispose() => Close();

@@ -32,7 +32,7 @@ public static class Summary
             w.WriteEndObject();
             if (session.Options.Stats) WriteStats(w, session, allocated);
             var admin = scene?.Find(Game.Scenes.Names.Admin)?.Get<LevelAdmin>();
-            if (scene != null && admin != null) WriteLevel(w, scene, admin);
+            if (scene != null && admin != null) WriteLevel(w, session, admin);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -65,7 +65,8 @@ public static class Summary
         w.WriteEndObject();
     }
 
-    private static void WriteLevel(Utf8JsonWriter w, Scene scene, LevelAdmin admin)
+    // Every count here is the current scene's.
+    private static void WriteLevel(Utf8JsonWriter w, Session session, LevelAdmin admin)
     {
         w.WriteNumber("level", admin.Level.Number);
         w.WriteNumber("game_time", admin.game_time);
@@ -73,7 +74,9 @@ public static class Summary
         w.WriteNumber("combo", admin.combo);
         w.WriteNumber("score", admin.score);
         w.WriteBoolean("winner", admin.WinnerPanel.ActiveInHierarchy);
-        w.WriteBoolean("game_over", admin.game_over.ActiveInHierarchy);
+        // The panel is in the scene from its build and hidden before the first frame: until a frame has
+        // run it has not been shown.
+        w.WriteBoolean("game_over", session.SceneFrames > 0 && admin.game_over.ActiveInHierarchy);
         w.WriteBoolean("score_shown", admin.score_txt.Object.ActiveInHierarchy);
         var released = 0;
         foreach (var lane in LaneInfo.All)
@@ -83,7 +86,7 @@ public static class Summary
         w.WriteNumber("released", released);
         w.WriteNumber("caught", admin.Rules.Caught);
         w.WriteNumber("missed", admin.Rules.Missed);
-        w.WriteNumber("clips", scene.Engine.ClipsPlayed);
+        w.WriteNumber("clips", session.SceneClips);
         w.WriteStartObject("zones");
         foreach (var lane in LaneInfo.All)
         {

@@ -35,9 +35,9 @@ public static class PlainFile
         {
             case Kind.Missing: throw new FileNotFoundException("there is no such file", path);
             case Kind.Directory: throw new IOException("it is a folder, not a file");
-            case Kind.Other: throw new IOException("it is not a regular file (a device, a pipe or a socket)");
+            case Kind.Other: throw new RefusedFileException("it is not a regular file (a device, a pipe or a socket)");
         }
-        if (size > cap) throw new IOException($"it is larger than {Describe(cap)}, too big to be one");
+        if (size > cap) throw new RefusedFileException($"it is larger than {Describe(cap)}");
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096);
         return new CappedStream(stream, cap);
     }
@@ -103,7 +103,7 @@ public static class PlainFile
         {
             var n = inner.Read(buffer.Length > cap - read + 1 ? buffer[..(int)(cap - read + 1)] : buffer);
             read += n;
-            if (read > cap) throw new IOException($"it grew larger than {Describe(cap)} while being read");
+            if (read > cap) throw new RefusedFileException($"it grew larger than {Describe(cap)} while being read");
             return n;
         }
 
@@ -124,3 +124,6 @@ public static class PlainFile
         }
     }
 }
+
+/// <summary>A file refused for what it is (not a regular file, or too big), not for a failed read.</summary>
+public sealed class RefusedFileException(string message) : IOException(message);

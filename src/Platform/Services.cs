@@ -39,6 +39,13 @@ public sealed class GameRandom
 
     public GameRandom(ulong seed) => Reseed(seed);
 
+    /// <summary>Where the sequence stands; set it to go on from there (a replay that starts mid-run).</summary>
+    public ulong State
+    {
+        get => state;
+        set => state = value;
+    }
+
     public void Reseed(ulong seed)
     {
         state = 0;
