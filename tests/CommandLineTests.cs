@@ -111,6 +111,8 @@ public sealed class CommandLineTests : IDisposable
         AssertOneLineRefusal(Run(SettingsFile, "--replay", Path.Combine(dir, "missing.replay"), "--headless"), "cannot read replay");
         AssertOneLineRefusal(Run(SettingsFile, "--replay", dir, "--headless"), "cannot read replay");
         AssertOneLineRefusal(Run(SettingsFile, "--headless", "--seconds", "1", "--record", missing), "cannot write the replay");
+        if (File.Exists("/dev/full")) // a disk that is full from the start: nothing was played, so refuse
+            AssertOneLineRefusal(Run(SettingsFile, "--headless", "--seconds", "1", "--record", "/dev/full"), "cannot write the replay /dev/full");
         Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
 
         // Recording over the settings file would lose every unlock.
@@ -128,6 +130,33 @@ public sealed class CommandLineTests : IDisposable
         var (status, _, errors) = Run(SettingsFile, "--headless", "--seconds", "0.1", "--record", Path.Combine(dir, "--autoplay"));
         Assert.True(status == 0, errors);
         Assert.True(File.Exists(Path.Combine(dir, "--autoplay")));
+    }
+
+    // Before its first frame a level is as built: its game-over panel is there but not yet hidden.
+    [Theory]
+    [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
+    public void No_seconds_at_all_shows_no_panel(int level)
+    {
+        var (status, output, errors) = Run(SettingsFile, "--headless", "--seconds", "0", "--scene", $"Level_{level}");
+        Assert.True(status == 0, errors);
+        var summary = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.Equal(0, summary.GetProperty("frames").GetInt64());
+        Assert.False(summary.GetProperty("game_over").GetBoolean());
+        Assert.False(summary.GetProperty("winner").GetBoolean());
+    }
+
+    [Fact]
+    public void The_summary_counts_the_current_scene_only()
+    {
+        // Level 1 won, then played again for a few seconds.
+        var (status, output, errors) = Run(SettingsFile, "--headless", "--scene", "Level_1", "--autoplay", "--seconds", "30",
+            "--click", "NextLevelButton@23", "--click", "LevelButton_1@23.5");
+        Assert.True(status == 0, errors);
+        var summary = JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.Equal("Level_1", summary.GetProperty("scene").GetString());
+        var caught = summary.GetProperty("caught").GetInt32();
+        Assert.InRange(caught, 1, 20);
+        Assert.Equal(caught, summary.GetProperty("clips").GetInt32());
     }
 
     [Fact]

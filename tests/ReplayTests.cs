@@ -122,7 +122,132 @@ public sealed class ReplayTests : IDisposable
         { "a negative seed", Utf8(WithHeader("seed", "-3")), "\"seed\" is missing or not a whole number" },
         { "settings that are not values", Utf8(WithHeader("seed", "0,\"settings\":{\"LevelButton_2\":\"yes\"}")), "setting \"LevelButton_2\" is not a whole number" },
         { "a record after the end", Utf8(Sound + "{\"step\":601,\"click\":\"StarButton\"}\n"), "line 5: a record after the end of the run" },
+        // Hand-made ends that would run for ages: at most an hour of play after the last click.
+        { "the largest end step", Utf8(Header + "\n{\"end\":9223372036854775807}\n"), "line 2: \"end\" is 9223372036854775807, more than an hour of play after the start (at most 864000)" },
+        { "an end an hour and a step after the last click", Utf8(Header + "\n{\"step\":500,\"click\":\"StarButton\"}\n{\"end\":864501}\n"), "more than an hour of play after the last click (at most 864500)" },
+        { "a line longer than any replay line", Utf8(Header + "\n{\"step\":1,\"click\":\"" + new string('S', 70_000) + "\"}\n{\"end\":2}\n"), "line 2 is longer than 64 KB" },
+        { "a blank line inside", Utf8(Header + "\n\n{\"end\":2}\n"), "line 2 is damaged or cut short" },
+        { "a trail that dropped clicks", Utf8(Header[..^1] + ",\"clicks_dropped\":3}\n{\"end\":2}\n"), "3 earlier ones were dropped" },
+        { "a mid-run start without its state", Utf8(Header.Replace("\"version\":1", "\"version\":2")[..^1] + ",\"from_step\":5}\n{\"end\":2}\n"), "\"time_scale\" is missing" },
     };
+
+    [Fact]
+    public void The_end_may_lie_a_whole_hour_after_the_last_click()
+    {
+        var replay = Parse(Header + "\n{\"step\":500,\"click\":\"StarButton\"}\n{\"end\":864500}\n");
+        Assert.Equal(864_500, replay.Steps);
+    }
+
+    // Each of these once hung the game (a FIFO nobody writes) or read until memory ran out.
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("/dev/zero", "it is not a regular file")]
+    [InlineData("/dev/urandom", "it is not a regular file")]
+    [InlineData("link to /dev/zero", "it is not a regular file")]
+    [InlineData("too big", "it is larger than 64 MB")]
+    public void A_replay_that_is_no_plain_file_of_a_sane_size_is_refused_unread(string what, string reason)
+    {
+        var file = Path.Combine(dir, "odd.replay");
+        switch (what)
+        {
+            case "fifo": SettingsTests.MakeFifo(file); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "too big":
+                using (var f = File.Create(file))
+                {
+                    f.Write(Utf8(Sound));
+                    f.SetLength(Replay.MaxBytes + 1); // sparse: costs no disk
+                }
+                break;
+            default: file = what; break;
+        }
+
+        var run = CommandLineTests.Run(Path.Combine(dir, "settings.json"), "--replay", file, "--headless");
+
+        CommandLineTests.AssertOneLineRefusal(run, $"refusing replay {file}: {reason}");
+    }
+
+    /// <summary>Takes so many bytes, then fails the way a full disk does: part of a write, then an error.</summary>
+    private sealed class FillingStream(Stream inner, long room) : Stream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var fits = (int)Math.Min(buffer.Length, Math.Max(0, room - inner.Length));
+            inner.Write(buffer[..fits]);
+            if (fits < buffer.Length) throw new IOException("No space left on device");
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_while_recording_stops_the_recording_not_the_game()
+    {
+        var file = Path.Combine(dir, "full.replay");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new RunOptions { Scene = "Level_1", Headless = true, Autoplay = true, Seconds = 25, RecordPath = file };
+        var session = new Session(options, new MemorySettings(), output, errors, path => new FillingStream(File.Create(path), 1000));
+
+        Assert.Equal(0, Program.Drive(session, output, errors));
+
+        Assert.False(session.Recording);
+        var warning = Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Contains($"could not write the replay {file} (No space left on device); stopped recording at step", warning);
+        var summary = System.Text.Json.JsonDocument.Parse(output.ToString().TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.True(summary.GetProperty("winner").GetBoolean());
+        Assert.Equal(summary.GetProperty("notes").GetInt32(), summary.GetProperty("caught").GetInt32());
+        // Cut back to its last whole line, and refused as the incomplete recording it is.
+        var text = File.ReadAllText(file);
+        Assert.EndsWith("}\n", text);
+        Assert.InRange(text.Length, 500, 1000);
+        foreach (var line in text.TrimEnd('\n').Split('\n')) System.Text.Json.JsonDocument.Parse(line).Dispose();
+        var run = CommandLineTests.Run(Path.Combine(dir, "settings.json"), "--replay", file, "--headless");
+        CommandLineTests.AssertOneLineRefusal(run, "it is cut short: the end-of-run record is missing");
+    }
+
+    [Fact]
+    public void A_trail_from_a_later_scene_plays_that_scene_again_exactly()
+    {
+        // Level 5 won, back to the select, then level 2 (which sets its own time scale) played a while.
+        var settings = new MemorySettings();
+        settings.SetInt("LevelButton_5", 1);
+        settings.SetInt("LevelButton_2", 1);
+        var options = new RunOptions
+        {
+            Scene = "Levels", Headless = true, Autoplay = true, Seconds = 40, Seed = 11,
+            Clicks = new[] { new ScriptedClick("LevelButton_5", 0.5), new ScriptedClick("NextLevelButton", 25), new ScriptedClick("LevelButton_2", 26) },
+        };
+        var (session, clips, _) = RunNoting(options, settings);
+        Assert.Equal("Level_2", session.Engine.Scene!.Name);
+
+        var trail = Parse(string.Join("\n", session.TrailLines));
+        Assert.Equal("Level_2", trail.Scene);
+        Assert.True(trail.Start!.Value.FromStep > 0);
+        var again = RunNoting(new RunOptions { Replay = trail, Headless = true });
+
+        Assert.Equal("", again.Errors);
+        var played = Kit.Summary(session);
+        var replayed = Kit.Summary(again.Session);
+        foreach (var field in new[] { "scene", "game_time", "health_value", "combo", "score", "caught", "missed", "released", "clips", "winner", "game_over" })
+            Assert.Equal(played.GetProperty(field).ToString(), replayed.GetProperty(field).ToString());
+        Assert.Equal(clips.Where(c => c.Step >= trail.Start!.Value.FromStep).Select(c => (c.Step - trail.Start!.Value.FromStep, c.Clip)), again.Clips);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -95,6 +95,57 @@ public sealed class RobustnessTests(ITestOutputHelper output)
                          $"{steps} steps in {watch.Elapsed.TotalSeconds:0.00} s");
     }
 
+    // A demo left running in a shop window: level after level won by autoplay, for half a day of
+    // game time in one process. What the run keeps (the crash trail, the log) must not grow with it.
+    [Fact]
+    public void Half_a_day_of_play_in_one_process_keeps_memory_flat()
+    {
+        const double hours = 12;
+        const int rate = 30;
+        var settings = new MemorySettings();
+        foreach (var level in Catalogue.Levels) settings.SetInt(GameScenes.LevelButtonPrefix + level.Number, 1);
+        var session = new Session(new RunOptions { Scene = "Levels", Headless = true, Autoplay = true, StepRate = rate },
+            settings, new StringWriter(), new StringWriter());
+        var next = 0;
+        var won = 0;
+        var clicks = 0L;
+        var watch = Stopwatch.StartNew();
+        long heapAfterFirstHour = 0;
+        var maxTrail = 0;
+        Scene? seen = null;
+        LevelAdmin? admin = null;
+        while (session.Time < hours * 3600)
+        {
+            var scene = session.Engine.Scene!;
+            if (scene != seen)
+            {
+                seen = scene;
+                admin = scene.Find("Admin")?.Get<LevelAdmin>();
+            }
+            if (scene.Name == "Levels")
+            {
+                session.Click(GameScenes.LevelButtonPrefix + (next % 6 + 1));
+                next++;
+            }
+            else if (admin != null && admin.WinnerPanel.ActiveSelf)
+            {
+                won++;
+                maxTrail = Math.Max(maxTrail, session.TrailLines.Count);
+                session.Click("BackButton");
+            }
+            session.Advance();
+            if (heapAfterFirstHour == 0 && session.Time >= 3600) heapAfterFirstHour = GC.GetTotalMemory(forceFullCollection: true);
+        }
+        var heapAtEnd = GC.GetTotalMemory(forceFullCollection: true);
+        output.WriteLine($"{hours} h of game time ({session.Engine.Frames} steps at {rate} a second, {won} levels won) in {watch.Elapsed.TotalSeconds:0.0} s; " +
+                         $"heap {heapAfterFirstHour / 1e6:0.00} MB after the first hour, {heapAtEnd / 1e6:0.00} MB at the end; largest trail {maxTrail} lines");
+        Assert.True(won > 400, $"{won} levels won");
+        Assert.True(session.Engine.Log.Lines.Count <= 2 * GameLog.Kept);
+        Assert.True(maxTrail < 400, $"a trail of {maxTrail} lines");
+        // Growth with the run would be tens of megabytes; other tests running beside this one move the heap a little.
+        Assert.True(heapAtEnd - heapAfterFirstHour < 8_000_000, $"heap went from {heapAfterFirstHour} to {heapAtEnd}");
+    }
+
     /// <summary>Goes off in its frame step after a few frames, like a bug would.</summary>
     private sealed class Fuse(int frames) : Behaviour
     {

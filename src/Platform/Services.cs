@@ -80,15 +80,20 @@ public sealed class GameRandom
     }
 }
 
-/// <summary>The log: text lines, kept and passed on to a sink (the host prints them).</summary>
+/// <summary>
+/// The log: text lines, passed on to a sink (the host prints them) and the latest of them kept,
+/// at least <see cref="Kept"/>, so a game left running for days does not fill its memory.
+/// </summary>
 public sealed class GameLog
 {
+    public const int Kept = 1024;
     private readonly List<string> lines = new();
     public IReadOnlyList<string> Lines => lines;
     public Action<string>? Sink { get; set; }
 
     public void Write(string line)
     {
+        if (lines.Count == 2 * Kept) lines.RemoveRange(0, Kept);
         lines.Add(line);
         Sink?.Invoke(line);
     }
