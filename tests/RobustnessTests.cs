@@ -103,7 +103,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         const double hours = 12;
         const int rate = 30;
         var settings = new MemorySettings();
-        foreach (var level in Catalogue.Levels) settings.SetInt(GameScenes.LevelButtonPrefix + level.Number, 1);
+        foreach (var level in Catalogue.Levels) settings.SetInt(Names.LevelButtonPrefix + level.Number, 1);
         var session = new Session(new RunOptions { Scene = "Levels", Headless = true, Autoplay = true, StepRate = rate },
             settings, new StringWriter(), new StringWriter());
         var next = 0;
@@ -124,7 +124,7 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             }
             if (scene.Name == "Levels")
             {
-                session.Click(GameScenes.LevelButtonPrefix + (next % 6 + 1));
+                session.Click(Names.LevelButtonPrefix + (next % 6 + 1));
                 next++;
             }
             else if (admin != null && admin.WinnerPanel.ActiveSelf)

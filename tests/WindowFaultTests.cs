@@ -192,6 +192,32 @@ public sealed class WindowFaultTests
         }
     }
 
+    // twm's own default: each new window waits for the player to place it, and meanwhile twm
+    // holds the whole X server, so every call into it waits. That would freeze the other window
+    // tests' games too, so this one has a server of its own.
+    [WindowFact]
+    public void A_window_manager_that_waits_for_the_window_to_be_placed_neither_holds_the_run_nor_makes_it_spin()
+    {
+        using var server = PrivateServer.Start();
+        using var wm = WindowManager.Start(server.Display, placeByHand: true);
+        using var dir = new TempDir();
+        using var game = GameProcess.Start(env => env["DISPLAY"] = server.Display,
+            "--scene", "Level_1", "--seconds", "4", "--settings", dir.Path("settings.json"));
+
+        // Well after start-up, while the window waits to be placed: waiting, not spinning.
+        Thread.Sleep(2500);
+        var cpu = game.CpuSeconds();
+        Thread.Sleep(1000);
+        var used = game.CpuSeconds() - cpu;
+        var run = game.Finish();
+
+        Assert.True(used < 0.5, $"{used:0.00} s of processor time in one second of waiting for the window");
+        Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+        Assert.Contains("ending the run at --seconds 4", run.Errors);
+        Assert.Equal("Level_1", run.Summary["scene"]!.GetValue<string>());
+        Assert.False(run.Summary["game_over"]!.GetValue<bool>());
+    }
+
     /// <summary>The same run without a window, in this process, on a settings file of its own.</summary>
     private static JsonObject Headless(string[] args, string? settings = null)
     {
@@ -261,6 +287,12 @@ internal sealed class GameProcess : IDisposable
 
     public int Pid => process.Id;
     public bool HasExited => process.HasExited;
+
+    public double CpuSeconds()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime.TotalSeconds;
+    }
 
     public static GameProcess Start(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
@@ -411,20 +443,24 @@ internal sealed class WindowManager : IDisposable
         this.config = config;
     }
 
-    public static WindowManager Start()
+    /// <param name="display">Another X server than the tests' own.</param>
+    /// <param name="placeByHand">twm's default: a new window waits for a click that places it.</param>
+    public static WindowManager Start(string? display = null, bool placeByHand = false)
     {
         var config = Path.Combine(Path.GetTempPath(), $"lanebeat-twmrc-{Guid.NewGuid():N}");
         // Place windows where they ask, without waiting for a click; the server's built-in font only.
-        File.WriteAllText(config, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n"
+        File.WriteAllText(config, (placeByHand ? "" : "RandomPlacement\nUsePPosition \"on\"\n") + "NoTitle\n"
             + string.Concat(new[] { "TitleFont", "ResizeFont", "MenuFont", "IconFont", "IconManagerFont" }.Select(f => $"{f} \"fixed\"\n")));
         Process p;
         try
         {
-            p = Process.Start(new ProcessStartInfo("twm", ["-f", config])
+            var info = new ProcessStartInfo("twm", ["-f", config])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
-            })!;
+            };
+            if (display != null) info.Environment["DISPLAY"] = display;
+            p = Process.Start(info)!;
         }
         catch (Win32Exception)
         {
@@ -453,5 +489,44 @@ internal sealed class WindowManager : IDisposable
             process.Dispose();
         }
         File.Delete(config);
+    }
+}
+
+/// <summary>An X server of one test's own, on a display number it picks for itself.</summary>
+internal sealed class PrivateServer : IDisposable
+{
+    private readonly Process process;
+
+    private PrivateServer(Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static PrivateServer Start()
+    {
+        // -displayfd: the server takes the first free number and says which on the given descriptor.
+        var p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        Assert.True(int.TryParse(line, CultureInfo.InvariantCulture, out var number), $"Xvfb said {line}");
+        return new PrivateServer(p, $":{number}");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
     }
 }
