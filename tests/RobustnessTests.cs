@@ -108,7 +108,6 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             settings, new StringWriter(), new StringWriter());
         var next = 0;
         var won = 0;
-        var clicks = 0L;
         var watch = Stopwatch.StartNew();
         long heapAfterFirstHour = 0;
         var maxTrail = 0;
