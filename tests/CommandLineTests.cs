@@ -121,6 +121,10 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(elsewhere, unlocks);
         AssertOneLineRefusal(Run(elsewhere, "--headless", "--seconds", "1", "--record", Path.Combine(dir, ".", "other.json")), "would write over the settings file");
         Assert.Equal(unlocks, File.ReadAllText(elsewhere));
+        var link = Path.Combine(dir, "link.json");
+        File.CreateSymbolicLink(link, elsewhere);
+        AssertOneLineRefusal(Run(link, "--headless", "--seconds", "1", "--record", elsewhere), "would write over the settings file");
+        Assert.Equal(unlocks, File.ReadAllText(elsewhere));
         Assert.False(File.Exists(SettingsFile)); // nothing was played, so nothing was saved
     }
 

@@ -172,7 +172,7 @@ public static class Program
 
         var settingsPath = options.SettingsPath ?? FileSettings.DefaultPath();
         // A slip of the hand must not write a replay over the player's unlocks.
-        if (options.RecordPath != null && Path.GetFullPath(options.RecordPath) == Path.GetFullPath(settingsPath))
+        if (options.RecordPath != null && SameFile(options.RecordPath, settingsPath))
         {
             errors.WriteLine($"Lanebeat: --record {options.RecordPath} would write over the settings file (see --help)");
             return 2;
@@ -264,6 +264,24 @@ public static class Program
     {
         var path = options.SettingsPath ?? FileSettings.DefaultPath();
         return (new FileSettings(path, errors.WriteLine), path);
+    }
+
+    /// <summary>Whether two paths end at the same file, links followed.</summary>
+    private static bool SameFile(string a, string b)
+    {
+        static string Resolve(string path)
+        {
+            var full = Path.GetFullPath(path);
+            try
+            {
+                return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+            }
+            catch (IOException)
+            {
+                return full;
+            }
+        }
+        return Path.GetFullPath(a) == Path.GetFullPath(b) || Resolve(a) == Resolve(b);
     }
 
     /// <summary>A token that starts like a flag and is not a negative number.</summary>

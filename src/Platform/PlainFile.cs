@@ -57,7 +57,7 @@ public static class PlainFile
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
-    private const int Enoent = 2, Enotdir = 20;
+    private const int Eperm = 1, Enoent = 2, Enotdir = 20, Enosys = 38;
     private static bool statxMissing;
 
     // The statx record has one layout on every Linux architecture: the mode at byte 28, the size at 40.
@@ -84,6 +84,11 @@ public static class PlainFile
         {
             var errno = Marshal.GetLastPInvokeError();
             if (errno is Enoent or Enotdir) return true;
+            if (errno is Enosys or Eperm)
+            {
+                statxMissing = true; // an old kernel, or a sandbox that forbids the call
+                return false;
+            }
             throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
         }
         var mode = BitConverter.ToUInt16(buffer, 28) & SIfMt;
