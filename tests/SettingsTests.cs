@@ -382,6 +382,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    // Any value but 1 means locked; a win stores 1 over it, and no copy closes an open level.
+    [Fact]
+    public void A_win_opens_a_level_whatever_its_key_held_and_nothing_closes_it()
+    {
+        File.WriteAllText(SettingsFile, "{\"LevelButton_3\": 2, \"LevelButton_4\": 1}");
+        var first = Open();
+        var second = Open();
+
+        first.SetInt("LevelButton_3", 1);
+        second.SetInt("LevelButton_3", 2);
+        second.SetInt("LevelButton_4", 0);
+
+        Assert.Equal(Entries("LevelButton_3=1,LevelButton_4=1"), ReadBack(SettingsFile));
+    }
+
     [Fact]
     public void The_level_select_shows_a_level_another_copy_unlocked_while_this_one_ran()
     {

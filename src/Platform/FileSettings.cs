@@ -16,8 +16,9 @@ namespace Lanebeat.Platform;
 /// Several copies of the game may share the file (a second window, a replay beside play). So a
 /// save never writes back what this copy read at start: under an advisory lock on a lock file
 /// beside the store it reads the file afresh and applies only the keys this run changed. Unlocks
-/// ("LevelButton_*") and bests ("best.*") keep the higher value, so they never go back; for every
-/// other key this run's value wins. A save that fails (the lock, the write, the sync, the rename)
+/// ("LevelButton_*") and bests ("best.*") keep the higher value, so they never go back (for an
+/// unlock, 1 is the open level and wins over any other value); for every other key this run's
+/// value wins. A save that fails (the lock, the write, the sync, the rename)
 /// leaves the old file as it was; the change stays in memory and goes out with the next one.
 /// A store that is a symbolic link is written through to the file it points to.
 /// </remarks>
@@ -75,8 +76,20 @@ public sealed class FileSettings : ISettings
     internal Action<FileStream> Sync { get; set; } = static f => f.Flush(flushToDisk: true);
 
     /// <summary>True for keys that never go back: unlocks and bests keep the higher value.</summary>
-    public static bool KeepsHigher(string key) =>
-        key.StartsWith("LevelButton_", StringComparison.Ordinal) || key.StartsWith("best.", StringComparison.Ordinal);
+    public static bool KeepsHigher(string key) => IsUnlock(key) || key.StartsWith("best.", StringComparison.Ordinal);
+
+    private static bool IsUnlock(string key) => key.StartsWith("LevelButton_", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Which of two values of a key to keep when this run and the file disagree. An unlock holds 1;
+    /// any other value means locked (a hand-edited 2, say), so 1 wins over every other value: a
+    /// win always opens the level and nothing closes it again.
+    /// </summary>
+    private static int Keep(string key, int there, int ours)
+    {
+        if (IsUnlock(key) && (there == 1 || ours == 1)) return 1;
+        return Math.Max(there, ours);
+    }
 
     /// <summary>
     /// Where the game keeps its settings: <c>$XDG_CONFIG_HOME/lanebeat/settings.json</c> when
@@ -153,7 +166,7 @@ public sealed class FileSettings : ISettings
     private static void Merge(SortedDictionary<string, int> onDisk, Dictionary<string, int> ours)
     {
         foreach (var (key, value) in ours)
-            onDisk[key] = KeepsHigher(key) && onDisk.TryGetValue(key, out var there) ? Math.Max(there, value) : value;
+            onDisk[key] = KeepsHigher(key) && onDisk.TryGetValue(key, out var there) ? Keep(key, there, value) : value;
     }
 
     /// <summary>The file itself: a link is followed to what it points to, so that file gets the writes.</summary>
