@@ -34,7 +34,7 @@ public sealed class FileSettings : ISettings
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
     // Another copy holds the lock only for one small write; a copy that holds it longer is stuck,
     // and play must not wait on it.
-    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(5);
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
