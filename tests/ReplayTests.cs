@@ -206,7 +206,7 @@ public sealed class ReplayTests : IDisposable
 
         Assert.Equal(0, Program.Drive(session, output, errors));
 
-        Assert.False(session.Recording);
+        Assert.True(session.RecordingFailed);
         var warning = Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
         Assert.Contains($"could not write the replay {file} (No space left on device); stopped recording at step", warning);
         var summary = System.Text.Json.JsonDocument.Parse(output.ToString().TrimEnd().Split('\n')[^1]).RootElement;
