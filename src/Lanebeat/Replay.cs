@@ -34,8 +34,8 @@ public readonly record struct SceneStart(long FromStep, float TimeScale, ulong R
 /// line at a time, no line longer than <see cref="MaxLineChars"/>, and its end lies at most
 /// <see cref="MaxIdleSeconds"/> of play after its last click (after its start when it has none).
 /// No level takes that long to be won or lost, and once a level is decided, or in a menu,
-/// nothing changes without a click but the clocks; an end beyond it can only be hand-made and
-/// would run for ages.
+/// nothing changes without a click but the clocks. A hand-made end beyond it would run for ages;
+/// the price is that a recording left idle for over an hour before it ended is refused too.
 /// </para>
 /// </summary>
 public sealed class Replay
