@@ -1,0 +1,221 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lanebeat;
+
+/// <summary>
+/// The game's text face: DejaVu Sans Bold, shipped beside the game with its licence (fonts/),
+/// rasterised at a few sizes so every size is drawn from a face at most twice as large as it,
+/// filtered with mipmaps: crisp from the frame meter's small print up to the title. Its 0 is an
+/// open oval and its A has a pointed apex, so neither reads as a block or an R. Without the
+/// file (or if it will not load) the game falls back to Raylib's built-in font, smoothed.
+/// </summary>
+internal sealed unsafe class GameFont : IDisposable
+{
+    public const string FileName = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Sizes the face is rasterised at, smallest first.</summary>
+    private static readonly int[] FaceSizes = { 20, 40, 80, 160 };
+
+    /// <summary>The printable ASCII range and the few other signs the game's texts use.</summary>
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    private readonly Font[] faces;
+    private readonly bool owned;
+
+    public GameFont(string? path = null)
+    {
+        path ??= Path.Combine(AppContext.BaseDirectory, "fonts", FileName);
+        if (File.Exists(path) && TryLoad(path, out faces))
+        {
+            owned = true;
+            Spacing = 0.01f;
+            Builtin = false;
+            return;
+        }
+        Builtin = true;
+        Spacing = 0.1f;
+        var basic = Raylib.GetFontDefault();
+        try
+        {
+            faces = new[] { PixelFont.Smooth(basic) };
+            owned = true;
+        }
+        catch (Exception)
+        {
+            // Keep the plain font: uglier, never missing.
+            faces = new[] { basic };
+        }
+    }
+
+    /// <summary>True when the shipped face could not be loaded and the built-in font stands in.</summary>
+    public bool Builtin { get; }
+
+    /// <summary>Spacing between letters as a share of the size.</summary>
+    public float Spacing { get; }
+
+    /// <summary>The largest face, for whoever needs a Raylib font.</summary>
+    public Font Font => faces[^1];
+
+    private static bool TryLoad(string path, out Font[] loaded)
+    {
+        loaded = new Font[FaceSizes.Length];
+        for (var i = 0; i < FaceSizes.Length; i++)
+        {
+            var f = Raylib.LoadFontEx(path, FaceSizes[i], Codepoints, Codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.BaseSize != FaceSizes[i])
+            {
+                for (var j = 0; j < i; j++) Raylib.UnloadFont(loaded[j]);
+                if (f.Texture.Id != 0 && f.BaseSize == FaceSizes[i]) Raylib.UnloadFont(f);
+                return false;
+            }
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            loaded[i] = f;
+        }
+        return true;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        list.AddRange(new[] { 0xB7, 0xD7, 0xB1, 0x2013, 0x2014, 0x2026, 0x2022, 0x2713, 0x25B2, 0x25BC });
+        return list.ToArray();
+    }
+
+    /// <summary>The smallest face at least as large as the size, so text is only ever scaled down (or the largest).</summary>
+    private ref readonly Font Face(float size)
+    {
+        for (var i = 0; i < faces.Length - 1; i++)
+            if (faces[i].BaseSize >= size) return ref faces[i];
+        return ref faces[^1];
+    }
+
+    /// <summary>Text width at size 1; widths scale linearly with size.</summary>
+    public float Measure(byte[] utf8)
+    {
+        fixed (byte* p = utf8)
+        {
+            var f = faces[^1];
+            var size = (float)f.BaseSize;
+            return Raylib.MeasureTextEx(f, (sbyte*)p, size, size * Spacing).X / size;
+        }
+    }
+
+    public void Draw(TextEntry text, float x, float y, float size, Color colour) => Draw(text.Utf8, x, y, size, colour);
+
+    public void Draw(ReadOnlySpan<byte> utf8z, float x, float y, float size, Color colour)
+    {
+        // Whole pixels: a glyph that starts between pixels blurs.
+        var at = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y));
+        fixed (byte* p = utf8z)
+            Raylib.DrawTextEx(Face(size), (sbyte*)p, at, size, size * Spacing, colour);
+    }
+
+    public void Dispose()
+    {
+        if (!owned) return;
+        if (Builtin)
+        {
+            PixelFont.Free(faces[0]);
+            return;
+        }
+        foreach (var f in faces) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>
+/// The fallback: Raylib's built-in font, which is only 10 pixels tall, blown up four times with
+/// a pixel-art smoothing pass (two rounds of EPX that only fill the steps of diagonals) and
+/// filtered, so big captions have rounded steps instead of blocks.
+/// </summary>
+internal static unsafe class PixelFont
+{
+    public const int Upscale = 4;
+
+    public static Font Smooth(Font basic)
+    {
+        var image = Raylib.LoadImageFromTexture(basic.Texture);
+        if (image.Data == null) throw new InvalidOperationException("font atlas unreadable");
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height;
+        var mask = new byte[w * h];
+        var src = (Color*)image.Data;
+        for (var i = 0; i < mask.Length; i++) mask[i] = src[i].A > 127 ? (byte)1 : (byte)0;
+        Raylib.UnloadImage(image);
+
+        var twice = Epx(Epx(mask, w, h), w * 2, h * 2);
+        int bw = w * Upscale, bh = h * Upscale;
+        var data = (Color*)Raylib.MemAlloc((uint)(bw * bh * sizeof(Color)));
+        for (var i = 0; i < twice.Length; i++) data[i] = new Color((byte)255, (byte)255, (byte)255, twice[i] != 0 ? (byte)255 : (byte)0);
+        var big = new Image { Data = data, Width = bw, Height = bh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(big);
+        Raylib.UnloadImage(big);
+        if (texture.Id == 0) throw new InvalidOperationException("font atlas not uploaded");
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+
+        var n = basic.GlyphCount;
+        var recs = (Rectangle*)NativeMemory.Alloc((nuint)(n * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
+        for (var i = 0; i < n; i++)
+        {
+            var r = basic.Recs[i];
+            recs[i] = new Rectangle(r.X * Upscale, r.Y * Upscale, r.Width * Upscale, r.Height * Upscale);
+            var g = basic.Glyphs[i];
+            glyphs[i].Value = g.Value;
+            glyphs[i].OffsetX = g.OffsetX * Upscale;
+            glyphs[i].OffsetY = g.OffsetY * Upscale;
+            glyphs[i].AdvanceX = g.AdvanceX * Upscale;
+        }
+        return new Font
+        {
+            BaseSize = basic.BaseSize * Upscale,
+            GlyphCount = n,
+            GlyphPadding = basic.GlyphPadding * Upscale,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    public static void Free(Font f)
+    {
+        Raylib.UnloadTexture(f.Texture);
+        NativeMemory.Free(f.Recs);
+        NativeMemory.Free(f.Glyphs);
+    }
+
+    /// <summary>One EPX (Scale2x) round: each pixel becomes four; an empty one gets the corner where its two filled neighbours meet.</summary>
+    internal static byte[] Epx(byte[] src, int w, int h)
+    {
+        var dst = new byte[w * h * 4];
+        var dw = w * 2;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var p = src[y * w + x];
+            var a = y > 0 ? src[(y - 1) * w + x] : (byte)0;
+            var b = x < w - 1 ? src[y * w + x + 1] : (byte)0;
+            var c = x > 0 ? src[y * w + x - 1] : (byte)0;
+            var d = y < h - 1 ? src[(y + 1) * w + x] : (byte)0;
+            byte p1 = p, p2 = p, p3 = p, p4 = p;
+            // Only gaps are filled, never corners cut: diagonals get smooth while the square
+            // corners that tell a D from an O stay square.
+            if (p == 0)
+            {
+                if (c == a && c != d && a != b) p1 = a;
+                if (a == b && a != c && b != d) p2 = b;
+                if (d == c && d != b && c != a) p3 = c;
+                if (b == d && b != a && d != c) p4 = d;
+            }
+            var o = 2 * y * dw + 2 * x;
+            dst[o] = p1;
+            dst[o + 1] = p2;
+            dst[o + dw] = p3;
+            dst[o + dw + 1] = p4;
+        }
+        return dst;
+    }
+}
