@@ -96,6 +96,9 @@ public sealed class WindowFaultTests
         Thread.Sleep(2000);
         Xdo.Run("windowmap", window);
         Xdo.WaitFor(() => Xdo.Visible(game.Pid), "the window did not come back");
+        // Minimising took the focus, and a level that loses the focus pauses: Enter resumes it.
+        Thread.Sleep(300);
+        Xdo.Run("key", "--window", window, "Return");
         var run = game.Finish();
 
         AssertClean(run);
@@ -103,6 +106,29 @@ public sealed class WindowFaultTests
         AssertSamePlay(Headless(Level1), run.Summary);
         var wall = run.Summary["stats"]!["wall_seconds"]!.GetValue<double>();
         Assert.True(wall >= Seconds + 1.8, $"{Seconds} s of play took {wall} s of wall time around 2 s minimised");
+    }
+
+    [WindowFact]
+    public void Escape_pauses_the_level_so_no_step_runs_and_Enter_resumes_it_after_a_count_in()
+    {
+        using var dir = new TempDir();
+        const double seconds = 6;
+        using var game = GameProcess.Start(null, ["--scene", "Level_1", "--autoplay", "--seconds", "6", "--stats", "--settings", dir.Path("settings.json")]);
+        var window = game.Window();
+        Thread.Sleep(2000);
+        Xdo.Run("key", "--window", window, "Escape");
+        Thread.Sleep(2500);
+        Assert.False(game.HasExited, "the run ended while paused");
+        Xdo.Run("key", "--window", window, "Return");
+        var run = game.Finish();
+
+        AssertClean(run);
+        Assert.False(run.Summary["paused"]!.GetValue<bool>());
+        // The same play as a run never paused...
+        AssertSamePlay(Headless(["--scene", "Level_1", "--autoplay", "--seconds", "6"]), run.Summary);
+        // ...around two and a half seconds of pause and the count-in, in which no step ran.
+        var wall = run.Summary["stats"]!["wall_seconds"]!.GetValue<double>();
+        Assert.True(wall >= seconds + 2.3 + Session.CountInSeconds, $"{seconds} s of play took only {wall} s of wall time around a 2.5 s pause");
     }
 
     [WindowFact]

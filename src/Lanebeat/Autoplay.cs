@@ -7,33 +7,38 @@ namespace Lanebeat;
 /// <summary>
 /// Plays like a flawless player, through the same button clicks as a person. It sees what a
 /// player sees: where the notes are and how fast they fall, never the charts. A lane is pressed
-/// once for each note, a little before that note reaches its hit zone, and never with nothing
-/// to catch.
+/// once for each note, right before the step in which that note touches its hit zone (its
+/// perfect time), and never with nothing to catch. With an offset it presses that much later
+/// (or earlier), like a player who is steadily off the beat.
 /// </summary>
 public sealed class Autoplay
 {
-    /// <summary>
-    /// How far ahead of a note's arrival to press, in seconds: long enough for the zone to arm
-    /// (the press opens the lane this step, the zone arms the next), short enough that the
-    /// 0.2 s lane window is still open when the note arrives.
-    /// </summary>
-    public const float Lead = 0.1f;
-
     private readonly Session session;
+    private readonly double offset;
     private readonly List<GameObject>[] notes = LaneInfo.All.Select(_ => new List<GameObject>()).ToArray();
     private readonly GameObject?[] pressedFor = new GameObject?[LaneInfo.Count];
+    private readonly GameObject?[] touching = new GameObject?[LaneInfo.Count];
+    private readonly double[] touchedAt = new double[LaneInfo.Count];
     private LevelAdmin? admin;
     private Scene? scene;
 
-    public Autoplay(Session session) => this.session = session;
+    /// <param name="offset">Seconds after each note's perfect time to press; negative presses early.</param>
+    public Autoplay(Session session, double offset = 0)
+    {
+        this.session = session;
+        this.offset = offset;
+    }
 
-    /// <summary>Presses the lanes whose next note is about to arrive.</summary>
+    /// <summary>Presses the lanes whose next note is due.</summary>
     public void BeforeStep()
     {
         var engine = session.Engine;
         if (engine.Scene != scene) Watch(engine.Scene);
-        if (admin == null || admin.speed_obj <= 0f) return;
-        var reach = session.StepLength * 2f + Lead;
+        if (admin == null || admin.speed_obj <= 0f || engine.TimeScale <= 0f) return;
+        var fall = admin.speed_obj * engine.TimeScale;
+        // The distance a note falls in the coming step: within it, the note touches its zone in that step.
+        var step = fall * session.StepLength;
+        var now = engine.Time;
         for (var l = 0; l < LaneInfo.Count; l++)
         {
             GameObject? next = null;
@@ -57,7 +62,22 @@ public sealed class Autoplay
             // A caught note never comes back; looking past it every step would cost a whole level's worth.
             if (gone) list.RemoveAll(static n => n.IsDestroyed);
             if (next == null || next == pressedFor[l]) continue;
-            if (nearest / admin.speed_obj > reach) continue;
+            bool due;
+            if (offset <= 0)
+            {
+                due = nearest <= step + (float)(-offset) * fall;
+            }
+            else
+            {
+                // Late: note when the perfect step comes, then wait the offset out.
+                if (touching[l] != next && nearest <= step)
+                {
+                    touching[l] = next;
+                    touchedAt[l] = now;
+                }
+                due = touching[l] == next && now >= touchedAt[l] + offset - 1e-9;
+            }
+            if (!due) continue;
             if (session.Click(LaneInfo.All[l].ButtonName)) pressedFor[l] = next;
         }
     }
@@ -70,6 +90,7 @@ public sealed class Autoplay
         {
             notes[l].Clear();
             pressedFor[l] = null;
+            touching[l] = null;
         }
         if (s == null || admin == null) return;
         var objects = s.Objects;

@@ -65,16 +65,22 @@ internal sealed class FrameMeter
     public void Paint(GameFont font, in Letterbox box)
     {
         if (!Visible) return;
+        // Left of the lanes, below the hearts and the progress bar; the box is as wide as its widest line.
         var size = MathF.Max(12f, box.Height / 40f);
-        var x = box.X + size * 0.6f;
-        var y = box.Y + size * 0.6f;
-        var width = size * 20f;
-        Raylib.DrawRectangleRounded(new Rectangle(x - size * 0.4f, y - size * 0.4f, width, size * 1.25f * (lines.Length + 1) + size * 0.5f), 0.12f, 6, new Color(0, 0, 0, 170));
+        var line = size * 1.25f;
+        var x = box.X + size * 0.8f;
+        var y = box.Y + box.Height * 0.3f;
+        var widest = font.Measure(device) * size * 0.7f;
+        for (var i = 0; i < lines.Length; i++)
+            if (lines[i][0] != 0) widest = MathF.Max(widest, font.Measure(lines[i]) * size);
+        var pad = size * 0.4f;
+        var height = line * lines.Length + size * 0.7f * 1.2f;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad, widest + pad * 2f, height + pad * 2f), 0.12f, 6, new Color(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
         {
             if (lines[i][0] == 0) continue;
-            font.Draw(lines[i], x, y + i * size * 1.25f, size, new Color(170, 255, 170, 255));
+            font.Draw(lines[i], x, y + i * line, size, new Color(170, 255, 170, 255));
         }
-        font.Draw(device, x, y + lines.Length * size * 1.25f, size * 0.7f, new Color(170, 200, 255, 255));
+        font.Draw(device, x, y + lines.Length * line, size * 0.7f, new Color(170, 200, 255, 255));
     }
 }

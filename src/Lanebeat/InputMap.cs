@@ -23,7 +23,7 @@ internal readonly record struct InputResult(InputCommand Command, GameObject? Ta
 internal enum FocusMove { None, Up, Down, Left, Right }
 
 /// <summary>What the player asks for; lane actions double as focus moves in menus.</summary>
-internal enum ActionKind { Lane, Focus, Confirm, Back, Meter, Fullscreen }
+internal enum ActionKind { Lane, Focus, Confirm, Back, Meter, Fullscreen, Retry }
 
 /// <summary>A game action, whatever device it came from: the input edge of each backend turns keys into these.</summary>
 internal readonly record struct GameAction(ActionKind Kind, string? Lane = null, FocusMove Move = FocusMove.None);
@@ -37,10 +37,17 @@ internal sealed class InputMap
 {
     public const string BackButton = Game.Scenes.Names.BackButton;
 
+    public const string PauseButton = Game.Play.PauseMenu.PauseButton;
+    public const string ResumeButton = Game.Play.PauseMenu.ResumeButton;
+
     /// <summary>The panel's main button, first one found wins.</summary>
-    public static readonly string[] PanelButtons = { Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.RestartButton };
+    public static readonly string[] PanelButtons = { ResumeButton, Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.RestartButton };
+
+    /// <summary>What retry presses: retry during play, try again after a loss; all of them restart the level the same way.</summary>
+    public static readonly string[] RetryButtons = { Game.Scenes.Names.RetryButton, Game.Scenes.Names.RestartButton };
 
     private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
+    private static readonly string[] PauseKeys = { ResumeButton, PauseButton };
 
     private GameObject? focused;
     private bool pointer;
@@ -67,6 +74,13 @@ internal sealed class InputMap
         scene = current;
         focused = null;
         pointer = false;
+        // The level just unlocked, after "next level".
+        var hint = current?.Engine.FocusHint;
+        if (hint == null || current == null) return;
+        var o = current.Find(hint);
+        if (o == null || !Clickable(o)) return;
+        current.Engine.FocusHint = null;
+        focused = o;
     }
 
     /// <summary>A pointer press anywhere drops the keyboard focus, as on a phone.</summary>
@@ -78,12 +92,19 @@ internal sealed class InputMap
 
     public static bool Clickable(GameObject o) => o.Button is { Interactable: true } && o.ActiveInHierarchy;
 
-    /// <summary>Whether any lane button is showing: then lane keys play and arrows don't move focus.</summary>
+    /// <summary>Whether any lane button is in play: then lane keys play and arrows don't move focus (a pause takes them out of play).</summary>
     public static bool HasLanes(Scene s)
     {
         for (var i = 0; i < LaneButtons.Length; i++)
-            if (s.Find(LaneButtons[i])?.Button != null) return true;
+            if (s.Find(LaneButtons[i]) is { } o && Clickable(o)) return true;
         return false;
+    }
+
+    private static GameObject? FirstClickable(Scene s, string[] names)
+    {
+        for (var i = 0; i < names.Length; i++)
+            if (s.Find(names[i]) is { } o && Clickable(o)) return o;
+        return null;
     }
 
     public static GameObject? PanelButton(Scene s)
@@ -108,8 +129,16 @@ internal sealed class InputMap
         if (!ReferenceEquals(s, scene)) Reset(s);
         switch (b.Kind)
         {
+            case ActionKind.Retry:
+            {
+                var retry = FirstClickable(s, RetryButtons);
+                return retry != null ? new(InputCommand.Click, retry) : default;
+            }
             case ActionKind.Back:
             {
+                // In a level Back pauses, and in the pause it resumes.
+                var pause = FirstClickable(s, PauseKeys);
+                if (pause != null) return new(InputCommand.Click, pause);
                 var back = s.Find(BackButton);
                 if (back?.Button == null) return new(InputCommand.Quit);
                 return Clickable(back) ? new(InputCommand.Click, back) : default;

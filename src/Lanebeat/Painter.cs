@@ -166,7 +166,11 @@ internal sealed unsafe class Painter : IDisposable
             var dim = o.Button is { Interactable: false };
             PaintSprite(s, c, s.Width * k, s.Height * k, o.Rotation, dim);
         }
-        if (o.Label != null) PaintLabel(o.Label, c, k);
+        if (o.Label != null)
+        {
+            var at = o.Position.Y > o.Label.MaxY ? box.ToWindow(space, o.Position with { Y = o.Label.MaxY }) : c;
+            PaintLabel(o.Label, at, k);
+        }
         if (o.Button != null) PaintCaption(o.Button, c, k);
     }
 

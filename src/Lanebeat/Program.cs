@@ -37,7 +37,7 @@ public static class Program
         };
         var seconds = new Option<double?>("--seconds")
         {
-            Description = "Stop after S seconds of unscaled time since the start.",
+            Description = "Stop after S seconds of unscaled play (paused time does not count).",
             HelpName = "S",
             CustomParser = r =>
             {
@@ -69,6 +69,18 @@ public static class Program
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last drawn frame as a PNG file before exit (window only).", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Play like a flawless player: press each lane as its note arrives." };
+        var autoplayOffset = new Option<double>("--autoplay-offset")
+        {
+            Description = "With --autoplay, press each lane MS milliseconds after its note's perfect time (negative: before), -150 to 150.",
+            HelpName = "MS",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= -150 and <= 150) return v;
+                r.AddError($"--autoplay-offset must be a number of milliseconds from -150 to 150, not {text}");
+                return 0;
+            },
+        };
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
@@ -94,7 +106,7 @@ public static class Program
 
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
-            scene, headless, fps, seconds, click, seed, screenshot, autoplay, settings, record, replay, stats,
+            scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
         };
 
         // No response files: an argument starting with @ is never read as a file of arguments.
@@ -120,6 +132,7 @@ public static class Program
             Seed = parsed.GetValue(seed),
             Screenshot = parsed.GetValue(screenshot),
             Autoplay = parsed.GetValue(autoplay),
+            AutoplayOffset = parsed.GetValue(autoplayOffset) / 1000.0,
             SettingsPath = parsed.GetValue(settings),
             RecordPath = parsed.GetValue(record),
             Stats = parsed.GetValue(stats),
@@ -127,7 +140,7 @@ public static class Program
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--seconds" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

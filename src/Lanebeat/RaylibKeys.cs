@@ -23,6 +23,7 @@ internal static class RaylibKeys
         new(KeyboardKey.Escape, ActionKind.Back),
         new(KeyboardKey.F3, ActionKind.Meter),
         new(KeyboardKey.F11, ActionKind.Fullscreen),
+        new(KeyboardKey.R, ActionKind.Retry),
     }).ToArray();
 
     /// <summary>Each lane's first keys, then each lane's second keys, and so on; an arrow also moves the menu focus its way.</summary>

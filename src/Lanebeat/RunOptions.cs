@@ -16,6 +16,8 @@ public sealed record RunOptions
     public ulong Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Seconds after each note's perfect time that autoplay presses (negative: before).</summary>
+    public double AutoplayOffset { get; init; }
     public string? SettingsPath { get; init; }
     /// <summary>Write the run as a replay to this file as it goes.</summary>
     public string? RecordPath { get; init; }

@@ -37,6 +37,9 @@ public sealed class Session : IDisposable
     private int nextClick;
     private int nextReplayClick;
     private bool closed;
+    private long heldSteps;
+    private long countInSteps;
+    private Scene? pausedIn;
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -61,7 +64,7 @@ public sealed class Session : IDisposable
         Game.Scenes.GameScenes.Register(Engine, Levels);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
-        else if (options.Autoplay) autoplay = new Autoplay(this);
+        else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
         StartScene = options.Replay?.Scene ?? options.Scene ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start);
@@ -93,10 +96,27 @@ public sealed class Session : IDisposable
     /// <summary>Unscaled seconds run so far.</summary>
     public double Time => Engine.Time;
 
-    /// <summary>True once the run has lasted the seconds (or the replay's steps) it was asked to.</summary>
+    /// <summary>
+    /// True once the run has lasted the seconds of play (or the replay's steps) it was asked to.
+    /// Paused time is not play. A run paused with no scripted click left to resume it is over
+    /// too: at once headless, and in the window once its seconds have passed on the clock.
+    /// </summary>
     public bool Finished => Options.Replay is { } r
-        ? Engine.Frames >= r.Steps
-        : Options.Seconds is { } s && Engine.Time >= s - 1e-9;
+        ? Engine.Frames >= r.Steps || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
+        : Options.Seconds is { } s && (Engine.Time >= s - 1e-9
+            || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9)));
+
+    /// <summary>How long the count-in after a pause lasts: the host steps nothing meanwhile.</summary>
+    public const double CountInSeconds = 1.2;
+
+    /// <summary>True while no steps run: paused, or counting in after a pause.</summary>
+    public bool Holding => Engine.Paused || countInSteps > 0;
+
+    /// <summary>Seconds of count-in left after a pause, 0 when play is on.</summary>
+    public double CountInLeft => countInSteps * (double)StepLength;
+
+    /// <summary>Unscaled seconds, the held ones included: what scripted clicks are timed by.</summary>
+    public double Clock => Engine.Time + heldSteps * (double)StepLength;
 
     // Figures for --stats and the frame meter.
     public long AllocatedAtLoad { get; private set; }
@@ -161,13 +181,14 @@ public sealed class Session : IDisposable
                     errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\""));
             }
         }
-        var now = Engine.Time;
+        var now = Clock;
         while (nextClick < pending.Count && pending[nextClick].At <= now + 1e-9)
         {
             var c = pending[nextClick++];
             if (!Press(c.Name))
                 errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
+        if (Hold()) return;
         autoplay?.BeforeStep();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(StepLength);
@@ -176,6 +197,30 @@ public sealed class Session : IDisposable
         StepSecondsTotal += cost;
         StepsTimed++;
         if (cost > StepSecondsWorst) StepSecondsWorst = cost;
+    }
+
+    /// <summary>
+    /// Paused: no step. Just resumed in the same scene: a count-in of held steps first, so the
+    /// player is back on the keys before the notes move. Held steps change nothing in the game,
+    /// so a replay ends in the same state whether or not it counts in.
+    /// </summary>
+    private bool Hold()
+    {
+        if (Engine.Paused)
+        {
+            pausedIn = Engine.Scene;
+            heldSteps++;
+            return true;
+        }
+        if (pausedIn != null)
+        {
+            if (pausedIn == Engine.Scene && !Engine.LoadPending && !Options.Headless) countInSteps = (long)Math.Round(CountInSeconds * StepRate);
+            pausedIn = null;
+        }
+        if (countInSteps <= 0) return false;
+        countInSteps--;
+        heldSteps++;
+        return true;
     }
 
     /// <summary>The settings the game reads: the level-select unlocks.</summary>

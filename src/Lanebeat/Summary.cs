@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Play;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;
 
@@ -96,5 +97,29 @@ public static class Summary
             w.WriteString(lane.NoteTag.ToLowerInvariant(), state);
         }
         w.WriteEndObject();
+        w.WriteBoolean("paused", scene.Engine.Paused);
+        if (scene.Find(Game.Scenes.Names.Judge)?.Get<LevelJudge>() is { } judge) WritePlay(w, judge, scene.Find(Game.Scenes.Names.Results)?.Get<Results>());
+    }
+
+    /// <summary>What the player was told: judgements, accuracy, grade, combo and timing.</summary>
+    private static void WritePlay(Utf8JsonWriter w, LevelJudge judge, Results? results)
+    {
+        var p = judge.Processor;
+        w.WriteStartObject("judgements");
+        foreach (var j in Enum.GetValues<Judgement>()) w.WriteNumber(j.ToString().ToLowerInvariant(), p.Count(j));
+        w.WriteEndObject();
+        w.WriteNumber("accuracy", p.Accuracy / 100.0);
+        w.WriteString("grade", Grades.Letter(p.Grade));
+        w.WriteBoolean("full_combo", p.FullCombo);
+        w.WriteNumber("max_combo", p.MaxCombo);
+        w.WriteNumber("offset_mean_ms", Math.Round(p.MeanOffset * 1000.0, 3));
+        w.WriteNumber("offset_spread_ms", Math.Round(p.Spread * 1000.0, 3));
+        if (results is { Shown: true })
+        {
+            w.WriteStartObject("results");
+            w.WriteBoolean("cleared", results.Run.Cleared);
+            w.WriteBoolean("new_best", results.News.Any);
+            w.WriteEndObject();
+        }
     }
 }

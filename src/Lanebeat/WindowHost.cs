@@ -247,6 +247,8 @@ internal sealed class RaylibHost : IHost, IDisposable
     private Vector2 lastPointer;
     private bool lastPointerDown;
     private Letterbox lastBox;
+    private bool hadFocus;
+    private bool focusLost;
 
     public RaylibHost(Session session, TextWriter errors, FrameMeter meter, WindowHost.Watchdog? watchdog = null)
     {
@@ -270,6 +272,10 @@ internal sealed class RaylibHost : IHost, IDisposable
         watchdog?.Beat();
         Raylib.PollInputEvents();
         if (Raylib.WindowShouldClose()) return false;
+        // Noted on every poll, minimised too, and acted on with the next input.
+        var focused = Raylib.IsWindowFocused();
+        if (hadFocus && !focused) focusLost = true;
+        hadFocus = focused;
         box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
@@ -319,6 +325,13 @@ internal sealed class RaylibHost : IHost, IDisposable
     {
         loop.Stats.InputRead();
         var scene = session.Engine.Scene;
+        if (focusLost)
+        {
+            // A player who looked away (another window, a minimise) comes back to a paused level.
+            focusLost = false;
+            var pause = scene?.Find(InputMap.PauseButton);
+            if (pause != null && InputMap.Clickable(pause)) loop.Click(pause.Name);
+        }
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -384,6 +397,7 @@ internal sealed class RaylibHost : IHost, IDisposable
             warmed = true;
         }
         painter.Paint(scene, order, state);
+        PaintCountIn();
         meter.Paint(painter.Font, box);
         dirty = false;
         if (finish)
@@ -391,6 +405,25 @@ internal sealed class RaylibHost : IHost, IDisposable
             Raylib.EndDrawing();
             loop.Stats.Drawn();
         }
+    }
+
+    private static readonly byte[][] CountDigits = { "1\0"u8.ToArray(), "2\0"u8.ToArray(), "3\0"u8.ToArray() };
+
+    /// <summary>After a pause, 3, 2, 1 big in the middle while the steps wait.</summary>
+    private void PaintCountIn()
+    {
+        var left = session.CountInLeft;
+        if (left <= 0) return;
+        var beat = Session.CountInSeconds / CountDigits.Length;
+        var n = Math.Clamp((int)Math.Ceiling(left / beat), 1, CountDigits.Length);
+        var size = box.Height * 0.28f;
+        var font = painter.Font;
+        var digit = CountDigits[n - 1];
+        var w = font.Measure(digit) * size;
+        var x = box.X + box.Width * 0.5f - w * 0.5f;
+        var y = box.Y + box.Height * 0.5f - size * 0.55f;
+        font.Draw(digit, x + size * 0.03f, y + size * 0.03f, size, new Color(0, 0, 0, 140));
+        font.Draw(digit, x, y, size, new Color(255, 236, 140, 255));
     }
 
     /// <summary>Draws the final state once more and reads it back before it is shown.</summary>

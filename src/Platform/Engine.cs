@@ -42,6 +42,18 @@ public sealed class Engine
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>
+    /// Set while the game is paused: the host runs no steps until it is cleared, so nothing
+    /// moves and the time scale, which belongs to the rules, is left alone.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
+    /// The name of the button the host's keyboard focus should start on in the next scene that
+    /// has it (the level just unlocked, after "next level"); the host clears it once used.
+    /// </summary>
+    public string? FocusHint { get; set; }
+
     /// <summary>Global time scale; engine state, so it survives scene loads.</summary>
     public float TimeScale { get; set; } = 1f;
 
@@ -61,6 +73,9 @@ public sealed class Engine
     public event Action<Scene>? SceneLoaded;
 
     public IReadOnlyList<string> SceneNames => sceneNames;
+
+    /// <summary>True between a scene being asked for and its load.</summary>
+    public bool LoadPending => pendingLoad != null;
 
     /// <summary>Clips played by any audio source since the engine was made.</summary>
     public int ClipsPlayed { get; internal set; }
@@ -89,6 +104,8 @@ public sealed class Engine
             return;
         }
         pendingLoad = name;
+        // Leaving a paused scene: the load happens in the next step, so that step must run.
+        Paused = false;
         // Outside a frame (before the first step) the load happens at once.
         if (Scene == null) ApplyPendingLoad();
     }

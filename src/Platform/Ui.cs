@@ -49,6 +49,7 @@ public sealed class Label
     private char[] buffer = new char[32];
     private string? text;
     private string? numberPrefix;
+    private string? numberSuffix;
     private int number;
     private bool showsNumber;
 
@@ -63,6 +64,9 @@ public sealed class Label
     public float Size { get; set; }
     public Rgba Colour { get; set; } = Rgba.White;
     public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    /// <summary>The label is drawn no higher than this, while its object may go on rising.</summary>
+    public float MaxY { get; set; } = float.PositiveInfinity;
 
     /// <summary>Bumped whenever the text changes; lets the host cache what it draws.</summary>
     public int Version { get; private set; }
@@ -86,14 +90,56 @@ public sealed class Label
     /// <summary>Shows the prefix followed by the number in decimal ("x7"); formats only on a change.</summary>
     public void SetNumber(string prefix, int value)
     {
-        if (showsNumber && value == number && ReferenceEquals(prefix, numberPrefix)) return;
+        if (showsNumber && value == number && ReferenceEquals(prefix, numberPrefix) && numberSuffix == null) return;
         showsNumber = true;
         numberPrefix = prefix;
+        numberSuffix = null;
         number = value;
         if (buffer.Length < prefix.Length + 12) buffer = new char[prefix.Length + 12];
         prefix.CopyTo(buffer);
         value.TryFormat(buffer.AsSpan(prefix.Length), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
         Length = prefix.Length + written;
+        text = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// Shows prefix, the value with that many decimals (the value counts hundredths for two:
+    /// 9876 shows "98.76"), and suffix; formats only on a change, allocating nothing.
+    /// </summary>
+    public void SetFixed(string prefix, int value, int decimals, string suffix)
+    {
+        var key = unchecked(value * 8 + decimals);
+        if (showsNumber && key == number && ReferenceEquals(prefix, numberPrefix) && ReferenceEquals(suffix, numberSuffix)) return;
+        showsNumber = true;
+        numberPrefix = prefix;
+        numberSuffix = suffix;
+        number = key;
+        var need = prefix.Length + suffix.Length + 14;
+        if (buffer.Length < need) buffer = new char[need];
+        prefix.CopyTo(buffer);
+        var n = prefix.Length;
+        if (value < 0)
+        {
+            buffer[n++] = '-';
+            value = -value;
+        }
+        var scale = 1;
+        for (var i = 0; i < decimals; i++) scale *= 10;
+        (value / scale).TryFormat(buffer.AsSpan(n), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        if (decimals > 0)
+        {
+            buffer[n++] = '.';
+            var frac = value % scale;
+            for (var d = scale / 10; d >= 1; d /= 10)
+            {
+                buffer[n++] = (char)('0' + frac / d);
+                frac %= d;
+            }
+        }
+        suffix.CopyTo(buffer.AsSpan(n));
+        Length = n + suffix.Length;
         text = null;
         Version++;
     }

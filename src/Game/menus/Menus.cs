@@ -41,6 +41,8 @@ public sealed class GoToNextLevel : Behaviour
     public void go_to_next_level()
     {
         Engine.Settings.SetInt(nextLevel, 1);
+        // The level select opens with the level just unlocked under the keyboard focus.
+        Engine.FocusHint = nextLevel;
         Engine.LoadScene(StartGame.Levels);
     }
 }

@@ -65,7 +65,7 @@ public sealed class JudgementWindows
     /// <summary>What a judgement counts towards accuracy; a value outside the enum is a fault, not a zero.</summary>
     public int Weight(Judgement judgement)
     {
-        if (!Enum.IsDefined(judgement)) throw new ArgumentOutOfRangeException(nameof(judgement), judgement, "unknown judgement");
+        if ((uint)judgement > (uint)Judgement.Miss) throw new ArgumentOutOfRangeException(nameof(judgement), judgement, "unknown judgement");
         return weights[(int)judgement];
     }
 }

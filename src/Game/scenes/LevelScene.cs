@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Menus;
+using Lanebeat.Game.Play;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;
 
@@ -12,14 +13,18 @@ public static class LevelScene
     /// <summary>Builds the level; next is the level its win unlocks, null for the last.</summary>
     public static void Build(Scene scene, LevelInfo level, LevelInfo? next)
     {
+        var look = Looks.Of(level.Number);
+        var backdrop = scene.Create("Backdrop");
+        backdrop.AddSprite(Shape.Rectangle, look.Tint, Layout.WorldWidth, 10f, -30);
+        var rings = new Sprite[3];
         foreach (var lane in LaneInfo.All)
         {
             var column = scene.Create(lane.NoteTag + "Lane");
             column.Position = new Vector2(lane.X, 0f);
-            column.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(28), 2.3f, 10.4f, -20);
+            column.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(28), 2.3f, 10.4f, -20).Accent = look.Glow;
             var target = scene.Create(lane.NoteTag + "Target");
             target.Position = lane.Foot;
-            target.AddSprite(Shape.Ring, lane.Colour.WithAlpha(110), 1.2f, 1.2f, -10);
+            rings[(int)lane.Lane] = target.AddSprite(Shape.Ring, lane.Colour.WithAlpha(110), 1.2f, 1.2f, -10);
         }
 
         var adminObject = scene.Create(Names.Admin);
@@ -32,10 +37,10 @@ public static class LevelScene
 
         foreach (var lane in LaneInfo.All)
         {
+            // No sprite of its own: the ring at the lane's foot lights up while the zone is armed.
             var zone = scene.Create(lane.ZoneName, lane.ToggleTag, active: false);
             zone.Position = new Vector2(lane.X, Layout.ZoneY);
             zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
-            zone.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(90), Layout.ZoneWidth, Layout.ZoneHeight, -5).Accent = lane.Colour;
             var hz = zone.Add(new HitZone(level, lane.Lane));
             hz.audioSrc = zone.AddAudioSource();
             hz.audioSrc.Volume = 0.75f; // the busiest level stacks up to six clips at once
@@ -48,7 +53,19 @@ public static class LevelScene
         var miss = scene.Create(Names.MissLine, Note.MissTag);
         miss.Position = new Vector2(0f, Layout.MissLineY);
         miss.AddArea(Layout.WorldWidth, Layout.MissLineHeight, Layout.ZoneLayer);
-        miss.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 70), Layout.WorldWidth, 0.06f, -15);
+        // Drawn where a note meets it, above the lane buttons.
+        var mark = scene.Create("MissMark");
+        mark.Position = new Vector2(0f, Layout.MissLineY + Layout.MissLineHeight / 2f);
+        mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
+
+        var flashes = new GameObject[3];
+        foreach (var lane in LaneInfo.All)
+        {
+            var flash = scene.Create(lane.NoteTag + "MissFlash", active: false);
+            flash.Position = new Vector2(lane.X, 0f);
+            flash.AddSprite(Shape.RoundedRectangle, new Rgba(255, 60, 90, 0), 2.3f, 10.4f, -19).Accent = new Rgba(255, 60, 90, 0);
+            flashes[(int)lane.Lane] = flash;
+        }
 
         foreach (var lane in LaneInfo.All)
         {
@@ -72,91 +89,181 @@ public static class LevelScene
             admin.Window(lane.Lane).Test = marker;
         }
 
-        BuildInterface(scene, level, next, admin);
+        // After the notes, so it sees each step's moves before the contact pass.
+        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin));
+
+        BuildInterface(scene, level, next, look, admin, judge, rings, flashes);
     }
 
-    private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelAdmin admin)
+    private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
     {
+        var laneButtons = new Button[LaneInfo.Count];
         foreach (var lane in LaneInfo.All)
         {
-            var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 70f });
-            var button = b.AddButton(270f, 110f, lane.Caption);
+            // Low and flat, so the hit ring and the miss line stay in sight above them.
+            var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 31f });
+            var button = b.AddButton(270f, 56f, lane.Caption);
             button.Colour = lane.Colour;
+            var which = lane.Lane;
+            // The judge hears the press first, while it can still tell whether it opens the window.
+            button.AddHandler(() => judge.Press(which));
             button.AddHandler(admin.ButtonHandler(lane.Lane));
             admin.Window(lane.Lane).Button = button;
+            laneButtons[(int)lane.Lane] = button;
         }
 
+        // Left column: title, hearts, progress. Right column: buttons, score, accuracy. The
+        // lanes run between them, so nothing falls through the figures.
         var title = Ui(scene, Names.LevelTitle, new Vector2(40f, 1020f));
-        var titleLabel = title.AddLabel(level.Title, 40f);
+        var titleLabel = title.AddLabel(look.Caption(level.Title), 40f);
         titleLabel.Align = TextAlign.Left;
-        titleLabel.Colour = Layout.Ink.WithAlpha(170);
-
-        admin.score_txt = Ui(scene, "ScoreLabel", new Vector2(960f, 1010f)).AddLabel("0", 72f);
+        titleLabel.Colour = Layout.Ink.WithAlpha(200);
 
         var hearts = new GameObject[LevelAdmin.Lives];
+        var hud = new Hud { judge = judge };
         for (var i = 0; i < hearts.Length; i++)
         {
-            hearts[i] = Ui(scene, $"Life_{i + 1}", new Vector2(70f + i * 80f, 950f));
+            var at = new Vector2(70f + i * 80f, 950f);
+            hearts[i] = Ui(scene, $"Life_{i + 1}", at);
             hearts[i].AddFigure(Figure.Heart, Layout.Heart, 60f, 56f, 10);
+            hud.heartBursts[i] = Ui(scene, $"LifeBurst_{i + 1}", at).AddParticles(new ParticleSettings(24, 260f, 0.6f, 14f, Layout.Heart, Gravity: -500f));
         }
         admin.health_1 = hearts[0];
         admin.health_2 = hearts[1];
         admin.health_3 = hearts[2];
 
+        const float barLeft = 40f, barWidth = 360f, barY = 893f;
+        Ui(scene, "ProgressTrack", new Vector2(barLeft + barWidth / 2f, barY)).AddSprite(Shape.Rectangle, Layout.Ink.WithAlpha(40), barWidth, 8f, 5);
+        var bar = Ui(scene, "ProgressBar", new Vector2(barLeft, barY));
+        bar.AddSprite(Shape.Rectangle, look.Glow.WithAlpha(230), 0f, 8f, 6);
+        hud.progress = bar;
+        hud.progressLeft = barLeft;
+        hud.progressWidth = barWidth;
+
+        admin.score_txt = Ui(scene, "ScoreLabel", new Vector2(1880f, 905f)).AddLabel("0", 72f);
+        admin.score_txt.Align = TextAlign.Right;
+        hud.accuracy = Widgets.Text(scene, "AccuracyLabel", new Vector2(1880f, 835f), "100.00%", 40f, Layout.Ink.WithAlpha(220), align: TextAlign.Right);
+
         var combo = Ui(scene, "ComboLabel", new Vector2(450f, 450f));
         admin.combo_txt = combo.AddLabel("", 84f);
         admin.combo_txt.Colour = new Rgba(255, 236, 140);
+        // It rises on; it is drawn no higher than the figures in the corners.
+        admin.combo_txt.MaxY = 760f;
+        hud.comboColour = admin.combo_txt.Colour;
         combo.Add(new ComboText());
+
+        foreach (var lane in LaneInfo.All)
+        {
+            var at = Layout.ToInterface(lane.Foot) with { Y = Layout.ToInterface(lane.Foot).Y + 102f };
+            var j = Ui(scene, lane.NoteTag + "Judgement", at, active: false).AddLabel("", 40f);
+            hud.judgements[(int)lane.Lane] = j;
+            hud.flashes[(int)lane.Lane] = flashes[(int)lane.Lane];
+            hud.rings[(int)lane.Lane] = rings[(int)lane.Lane];
+            hud.ringColours[(int)lane.Lane] = lane.Colour;
+        }
+        hud.countIn = Widgets.Text(scene, "CountIn", new Vector2(960f, 640f), "", 56f, Layout.Ink);
 
         var nav = Ui(scene, "Navigation", Vector2.Zero);
         var startGame = nav.Add(new StartGame());
-        var back = Ui(scene, Names.BackButton, new Vector2(1640f, 1010f)).AddButton(180f, 70f, "Levels");
-        back.AddHandler(startGame.start_game);
-        var menu = Ui(scene, Names.MenuButton, new Vector2(1830f, 1010f)).AddButton(150f, 70f, "Menu");
-        menu.AddHandler(startGame.go_to_main_menu);
+        var pause = nav.Add(new PauseMenu { laneButtons = laneButtons });
+        RestartGame restart = null!;
+        void Retry() => restart.restart_game();
 
-        // Winner panel: the next level's unlock, or the way home after the last level.
-        var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 600f), active: false);
-        winner.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 100);
-        Ui(scene, "WinnerTitle", new Vector2(960f, 760f), parent: winner)
-            .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 80f).Colour = new Rgba(255, 220, 110);
-        admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 640f), parent: winner).AddLabel("0", 64f);
+        var top = Widgets.Row(scene, null, new Vector2(1569f, 1010f), new ButtonSpec[]
+        {
+            new(PauseMenu.PauseButton, "Pause", Layout.ButtonBlue, pause.pause),
+            new(Names.RetryButton, "Retry", Layout.ButtonBlue, Retry),
+            new(Names.BackButton, "Levels", Layout.ButtonBlue, startGame.start_game),
+            new(Names.MenuButton, "Menu", Layout.ButtonBlue, startGame.go_to_main_menu),
+        }, new Vector2(150f, 64f), 14f);
+        hud.pauseButton = top[0];
+
+        // Winner panel: the results, then the next level's unlock, or the way home after the last level.
+        var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 540f), active: false);
+        winner.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 100);
+        Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
+            .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
+        admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
+        var winnerView = BuildResults(scene, winner, "Winner", 100);
+        var winnerButtons = new List<ButtonSpec>();
         if (nextLevel != null)
-        {
-            var next = Ui(scene, Names.NextLevelButton, new Vector2(960f, 480f), parent: winner);
-            var goNext = next.Add(new GoToNextLevel { nextLevel = Names.LevelButtonPrefix + nextLevel.Number });
-            var nb = next.AddButton(420f, 110f, "Next level");
-            nb.Colour = Layout.ButtonGreen;
-            nb.AddHandler(goNext.go_to_next_level);
-        }
+            winnerButtons.Add(new ButtonSpec(Names.NextLevelButton, "Next level", Layout.ButtonGreen, o =>
+                o.Add(new GoToNextLevel { nextLevel = Names.LevelButtonPrefix + nextLevel.Number }).go_to_next_level));
         else
-        {
-            var home = Ui(scene, Names.WinnerMenuButton, new Vector2(960f, 480f), parent: winner).AddButton(420f, 110f, "Main menu");
-            home.Colour = Layout.ButtonGreen;
-            home.AddHandler(startGame.go_to_main_menu);
-        }
+            winnerButtons.Add(new ButtonSpec(Names.WinnerMenuButton, "Main menu", Layout.ButtonGreen, startGame.go_to_main_menu));
+        winnerButtons.Add(new ButtonSpec("WinnerRetryButton", "Retry", Layout.ButtonBlue, Retry));
+        winnerButtons.Add(new ButtonSpec("WinnerLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game));
+        Widgets.Row(scene, winner, new Vector2(960f, PanelButtonsY), winnerButtons, PanelButton, 30f);
 
-        // Game-over panel; the controller hides it before the first frame.
-        var over = Ui(scene, Names.GameOverPanel, new Vector2(960f, 480f));
-        over.AddSprite(Shape.RoundedRectangle, Layout.Panel, 860f, 480f, 110);
-        Ui(scene, "GameOverTitle", new Vector2(960f, 640f), parent: over).AddLabel("Game over", 84f).Colour = new Rgba(255, 120, 130);
-        admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 530f), parent: over).AddLabel("0", 64f);
-        var restartObject = Ui(scene, Names.RestartButton, new Vector2(960f, 380f), parent: over);
-        var restart = restartObject.Add(new RestartGame { current_level = level.SceneName });
-        var rb = restartObject.AddButton(420f, 110f, "Try again");
-        rb.Colour = Layout.ButtonRed;
-        rb.AddHandler(restart.restart_game);
+        // Game-over panel, the same results; the controller hides it before the first frame.
+        var over = Ui(scene, Names.GameOverPanel, new Vector2(960f, 540f));
+        over.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 110);
+        Ui(scene, "GameOverTitle", new Vector2(960f, 880f), parent: over).AddLabel("Game over", 72f).Colour = new Rgba(255, 120, 130);
+        admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 800f), parent: over).AddLabel("0", 64f);
+        var overView = BuildResults(scene, over, "GameOver", 110);
+        Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonSpec[]
+        {
+            new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
+            new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
+            new("GameOverMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
+        }, PanelButton, 30f);
         admin.WinnerPanel = winner;
         admin.game_over = over;
+
+        // Pause overlay: the host stops stepping while it shows.
+        var paused = Ui(scene, "PausePanel", new Vector2(960f, 540f), active: false);
+        paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), 640f, 660f, 120);
+        Ui(scene, "PauseTitle", new Vector2(960f, 800f), parent: paused).AddLabel("Paused", 72f).Colour = new Rgba(255, 224, 120);
+        Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonSpec[]
+        {
+            new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
+            new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),
+            new("PauseLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
+            new("PauseMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
+        }, new Vector2(440f, 84f), 20f);
+        Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
+        pause.panel = paused;
+
+        Ui(scene, "Hud", Vector2.Zero).Add(hud);
+        Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
     }
 
-    private static GameObject Ui(Scene scene, string name, Vector2 position, bool active = true, GameObject? parent = null)
+    private static readonly Vector2 PanelSize = new(1080f, 800f);
+    private static readonly Vector2 PanelButton = new(320f, 92f);
+    private const float PanelButtonsY = 222f;
+
+    /// <summary>The results content of an end panel: grade, figures, bests and the offset plot.</summary>
+    private static ResultsView BuildResults(Scene scene, GameObject panel, string prefix, int order)
     {
-        var o = scene.Create(name, active: active, parent: parent);
-        o.Space = Space.Interface;
-        o.Position = position;
-        return o;
+        var ink = Layout.Ink;
+        var v = new ResultsView();
+        v.Grade = Widgets.Text(scene, prefix + "Grade", new Vector2(560f, 650f), "", 170f, ink, panel);
+        v.FullCombo = Widgets.Text(scene, prefix + "FullCombo", new Vector2(560f, 530f), "", 34f, new Rgba(255, 220, 90), panel);
+        v.NewBest = Widgets.Text(scene, prefix + "NewBest", new Vector2(1340f, 800f), "", 34f, new Rgba(255, 220, 90), panel);
+        const float x = 720f;
+        v.Accuracy = Widgets.Text(scene, prefix + "Accuracy", new Vector2(x, 725f), "", 44f, ink, panel, TextAlign.Left);
+        v.Counts = Widgets.Text(scene, prefix + "Counts", new Vector2(x, 670f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
+        v.Tally = Widgets.Text(scene, prefix + "Tally", new Vector2(x, 627f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
+        v.Timing = Widgets.Text(scene, prefix + "Timing", new Vector2(x, 584f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
+        v.Best = Widgets.Text(scene, prefix + "Best", new Vector2(x, 541f), "", 30f, ink.WithAlpha(190), panel, TextAlign.Left);
+
+        v.PlotCentre = new Vector2(960f, 405f);
+        v.PlotSize = new Vector2(1000f, 150f);
+        Ui(scene, prefix + "Plot", v.PlotCentre, parent: panel).AddSprite(Shape.RoundedRectangle, new Rgba(0, 0, 0, 90), v.PlotSize.X, v.PlotSize.Y, order + 1);
+        Ui(scene, prefix + "PlotZero", v.PlotCentre, parent: panel).AddSprite(Shape.Rectangle, ink.WithAlpha(90), v.PlotSize.X - 20f, 2f, order + 2);
+        Widgets.Text(scene, prefix + "PlotLate", new Vector2(v.PlotCentre.X - v.PlotSize.X / 2f + 12f, v.PlotCentre.Y + 55f), "late", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
+        Widgets.Text(scene, prefix + "PlotEarly", new Vector2(v.PlotCentre.X - v.PlotSize.X / 2f + 12f, v.PlotCentre.Y - 55f), "early", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
+        for (var i = 0; i < v.Dots.Length; i++)
+        {
+            var dot = Ui(scene, $"{prefix}Dot_{i + 1}", v.PlotCentre, active: false, parent: panel);
+            dot.AddSprite(Shape.Circle, ink, 9f, 9f, order + 3);
+            v.Dots[i] = dot;
+        }
+        return v;
     }
+
+    private static GameObject Ui(Scene scene, string name, Vector2 position, bool active = true, GameObject? parent = null) =>
+        Widgets.Ui(scene, name, position, active, parent);
 
     /// <summary>One clip per note, by lane and note number; samples are shared between notes of one pitch.</summary>
     private static AudioClip[][] BuildClips(LevelInfo level)

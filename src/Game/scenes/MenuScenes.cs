@@ -27,20 +27,40 @@ public static class MenuScenes
         var select = Ui(scene, "LevelSelect", new Vector2(960f, 540f));
         var levels = select.Add(new StartLevels());
         var start = select.Add(new StartGame());
-        Ui(scene, "LevelsTitle", new Vector2(960f, 900f)).AddLabel("Choose a level", 96f).Colour = new Rgba(255, 224, 120);
+        Ui(scene, "LevelsTitle", new Vector2(960f, 930f)).AddLabel("Choose a level", 96f).Colour = new Rgba(255, 224, 120);
+        var settings = scene.Engine.Settings;
         var buttons = new Button[catalogue.Count];
         for (var i = 0; i < buttons.Length; i++)
         {
             var level = catalogue[i];
-            var pos = new Vector2(560f + (i % 3) * 400f, 640f - (i / 3) * 260f);
-            var b = Ui(scene, Names.LevelButtonPrefix + level.Number, pos).AddButton(340f, 200f, level.Number.ToString());
+            var cell = Widgets.GridCell(i, buttons.Length, 3, new Vector2(960f, 500f), new Vector2(440f, 330f));
+            var at = cell + new Vector2(0f, 55f);
+            var b = Ui(scene, Names.LevelButtonPrefix + level.Number, at).AddButton(380f, 150f, Looks.Of(level.Number).Title is { } name ? $"{level.Number}  {name}" : level.Title);
             b.Colour = Layout.ButtonBlue;
             b.AddHandler(levels.StartLevel, level.SceneName);
             buttons[i] = b;
+            AddLevelInfo(scene, level.Number, level.SceneName, Play.LevelFacts.Of(level), settings, cell);
         }
         levels.levels = buttons;
-        var back = Ui(scene, Names.BackButton, new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
+        var back = Ui(scene, Names.BackButton, new Vector2(160f, 70f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
+    }
+
+    /// <summary>Under a level's button: its length, notes and density, and the best kept for it.</summary>
+    private static void AddLevelInfo(Scene scene, int number, string levelId, Play.LevelFacts facts, ISettings settings, Vector2 cell)
+    {
+        var ink = Layout.Ink;
+        var nps = (int)Math.Round(facts.NotesPerSecond * 10);
+        Widgets.Text(scene, $"LevelInfo_{number}", cell + new Vector2(0f, -62f),
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Play.LevelFacts.Clock(facts.Length)} \u00b7 {facts.Notes} notes \u00b7 {nps / 10}.{nps % 10}/s"),
+            28f, ink.WithAlpha(200));
+        var best = Play.Bests.Read(settings, levelId);
+        var text = best.Any
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{(best.Cleared ? "\u2713 " : "")}Best {best.Score} \u00b7 {Play.ResultsView.Percent(best.Accuracy)} \u00b7 {Play.Grades.Letter(best.Grade)}{(best.FullCombo ? " \u00b7 FC" : "")}")
+            : "No best yet";
+        Widgets.Text(scene, $"LevelBest_{number}", cell + new Vector2(0f, -100f), text, 28f,
+            best.Cleared ? new Rgba(140, 240, 160) : ink.WithAlpha(140));
     }
 
     private static void Decorate(Scene scene)
@@ -52,7 +72,7 @@ public static class MenuScenes
             o.Position = new Vector2(x, 3.6f - (int)lane.Lane * 0.5f);
             o.AddFigure(lane.Figure, lane.Colour.WithAlpha(160), 1.1f, 1.1f, -10);
             var p = scene.Create(lane.NoteTag + "Deco2");
-            p.Position = new Vector2(-x, -3.4f + (int)lane.Lane * 0.4f);
+            p.Position = new Vector2(-x, -4.2f + (int)lane.Lane * 0.35f);
             p.AddFigure(lane.Figure, lane.Colour.WithAlpha(120), 0.8f, 0.8f, -10);
             x += 0.9f;
         }

@@ -9,6 +9,9 @@ public static class Names
     /// <summary>The level controller's object.</summary>
     public const string Admin = "Admin";
     public const string MissLine = "MissLine";
+    /// <summary>The play layer's judge and the results it fills in, which the summary reads.</summary>
+    public const string Judge = "Judge";
+    public const string Results = "Results";
     public const string LevelTitle = "LevelTitle";
     public const string PlayButton = "PlayButton";
     /// <summary>Back one screen: from a level to the level select, from the level select to the main menu.</summary>
@@ -20,6 +23,8 @@ public static class Names
     public const string WinnerMenuButton = "WinnerMenuButton";
     public const string GameOverPanel = "GameOverPanel";
     public const string RestartButton = "RestartButton";
+    /// <summary>Retry during play: the same restart as the game-over panel's.</summary>
+    public const string RetryButton = "RetryButton";
     /// <summary>Level-select buttons are named this plus the level number; the names are the unlock keys.</summary>
     public const string LevelButtonPrefix = "LevelButton_";
 }

@@ -1,0 +1,133 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Play;
+
+/// <summary>
+/// What the player is told during play, on top of what the rules show: the judgement at each
+/// lane's foot, a flash of the lane and a burst at the heart on a miss, the armed zone's ring
+/// lighting up, running accuracy, the count-in before the first note and the progress bar.
+/// Drawing only: it reads the judge and the controller and decides nothing.
+/// </summary>
+public sealed class Hud : Behaviour
+{
+    /// <summary>How long a judgement stays at the lane's foot, and a miss flash on the lane.</summary>
+    public const double JudgementSeconds = 0.6;
+    public const double FlashSeconds = 0.35;
+
+    private static readonly string[] Words = { "PERFECT", "GREAT", "GOOD", "MISS" };
+    private static readonly string[] EarlyWords = { "PERFECT", "GREAT \u00b7 early", "GOOD \u00b7 early", "MISS" };
+    private static readonly string[] LateWords = { "PERFECT", "GREAT \u00b7 late", "GOOD \u00b7 late", "MISS" };
+    public static readonly Rgba[] Colours =
+    {
+        new(120, 240, 255), new(130, 255, 150), new(255, 214, 100), new(255, 90, 110),
+    };
+
+    private readonly int[] seenVersion = new int[3];
+    private readonly double[] shownAt = { double.MinValue, double.MinValue, double.MinValue };
+    private readonly double[] flashAt = { double.MinValue, double.MinValue, double.MinValue };
+    private int seenHealth = 3;
+    private int seenMisses;
+
+    // Wired by the scene.
+    public LevelJudge judge = null!;
+    public readonly Label[] judgements = new Label[3];
+    public readonly GameObject[] flashes = new GameObject[3];
+    public readonly Sprite[] rings = new Sprite[3];
+    public readonly Rgba[] ringColours = new Rgba[3];
+    public readonly ParticleEffect[] heartBursts = new ParticleEffect[3];
+    public Label accuracy = null!;
+    public Label countIn = null!;
+    public GameObject progress = null!;
+    public float progressLeft;
+    public float progressWidth;
+    public Button pauseButton = null!;
+    public Rgba comboColour;
+
+    protected override void OnFrame()
+    {
+        var admin = judge.Admin;
+        // Fades run on unscaled time, so the last miss still fades out once a loss freezes play.
+        var now = Engine.Time;
+        var p = judge.Processor;
+
+        for (var l = 0; l < 3; l++)
+        {
+            if (judge.LaneVersion[l] != seenVersion[l])
+            {
+                seenVersion[l] = judge.LaneVersion[l];
+                var j = judge.LaneLast[l];
+                var off = judge.LaneOffset[l];
+                var words = j == Judgement.Perfect || j == Judgement.Miss ? Words : off < 0 ? EarlyWords : LateWords;
+                judgements[l].SetText(words[(int)j]);
+                judgements[l].Colour = Colours[(int)j];
+                judgements[l].Object.SetActive(true);
+                shownAt[l] = now;
+                if (j == Judgement.Miss)
+                {
+                    flashAt[l] = now;
+                    flashes[l].SetActive(true);
+                }
+            }
+            Fade(judgements[l], shownAt[l], now, JudgementSeconds);
+
+            var flash = flashes[l];
+            if (flash.ActiveSelf)
+            {
+                var left = 1.0 - (now - flashAt[l]) / FlashSeconds;
+                if (left <= 0 || now < flashAt[l]) flash.SetActive(false);
+                else flash.Sprite!.Colour = flash.Sprite.Colour.WithAlpha((byte)(150 * left));
+            }
+
+            // The ring lights up while its zone is armed, and only then.
+            var zone = admin.Window((Lane)l).Toggle;
+            var armed = zone.ActiveInHierarchy && zone.Area is { Enabled: true };
+            var c = ringColours[l];
+            rings[l].Colour = armed ? new Rgba((byte)Math.Min(255, c.R + 40), (byte)Math.Min(255, c.G + 40), (byte)Math.Min(255, c.B + 40)) : c.WithAlpha(110);
+            rings[l].Width = rings[l].Height = armed ? 1.35f : 1.2f;
+        }
+
+        // The heart that goes bursts.
+        if (judge.Misses != seenMisses)
+        {
+            seenMisses = judge.Misses;
+            var h = admin.health_value;
+            for (var i = Math.Max(h, 0); i < Math.Min(seenHealth, 3); i++) heartBursts[i].Play();
+            seenHealth = Math.Max(h, 0);
+        }
+
+        accuracy.SetFixed("", p.Accuracy, 2, "%");
+
+        var until = judge.UntilFirstNote;
+        var counting = until > 0 && !admin.game_over.ActiveInHierarchy;
+        if (countIn.Object.ActiveSelf != counting) countIn.Object.SetActive(counting);
+        if (counting) countIn.SetFixed("First note in ", (int)Math.Ceiling(until * 10.0), 1, " s");
+
+        var width = progressWidth * judge.Progress;
+        var bar = progress.Sprite!;
+        if (bar.Width != width)
+        {
+            bar.Width = width;
+            progress.Position = new System.Numerics.Vector2(progressLeft + width / 2f, progress.Position.Y);
+        }
+
+        // Keep the combo label off the results; pause only while there is a level to pause.
+        var panelUp = admin.WinnerPanel.ActiveInHierarchy || admin.game_over.ActiveInHierarchy;
+        admin.combo_txt.Colour = panelUp ? comboColour.WithAlpha(0) : comboColour;
+        pauseButton.Interactable = !panelUp;
+    }
+
+    private static void Fade(Label label, double since, double now, double seconds)
+    {
+        if (!label.Object.ActiveSelf) return;
+        var left = 1.0 - (now - since) / seconds;
+        if (left <= 0 || now < since)
+        {
+            label.Object.SetActive(false);
+            return;
+        }
+        // Full for most of its time, then fading.
+        var a = Math.Min(1.0, left * 3.0);
+        label.Colour = label.Colour.WithAlpha((byte)(255 * a));
+    }
+}

@@ -1,0 +1,132 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Play;
+
+/// <summary>
+/// Judges every note of a level as it is played, from the step clock alone. A note's perfect
+/// time is the start of the step in which it first touches its hit zone: built after the notes,
+/// the judge sees each step's moves before the contact pass. What was caught or missed it
+/// hears from the rules as they decide it; a catch is judged by the press that opened its
+/// lane's window. It reads what the rules did and changes none of it.
+/// </summary>
+public sealed class LevelJudge : Behaviour
+{
+    private readonly LevelInfo level;
+    private readonly GameObject[][] notes = new GameObject[LaneInfo.Count][];
+    private readonly double[][] perfect = new double[LaneInfo.Count][];
+    private readonly bool[][] touched = new bool[LaneInfo.Count][];
+    // Notes not yet at their zone: lane * Stride + index.
+    private readonly int[] waiting;
+    private int waitingCount;
+    private readonly double[] openedAt = new double[LaneInfo.Count];
+    private const int Stride = 1 << 16;
+    private double clock;
+    private double stepStart;
+
+    public LevelJudge(LevelInfo level, LevelAdmin admin)
+    {
+        this.level = level;
+        Admin = admin;
+        Facts = LevelFacts.Of(level);
+        Processor = new JudgementProcessor(JudgementWindows.Standard, level.TotalNotes);
+        waiting = new int[level.TotalNotes];
+        for (var l = 0; l < LaneInfo.Count; l++)
+        {
+            var n = level.NoteCount((Lane)l);
+            perfect[l] = new double[n];
+            touched[l] = new bool[n];
+        }
+        admin.Rules.Happened += Heard;
+    }
+
+    public LevelAdmin Admin { get; }
+    public LevelFacts Facts { get; }
+    public JudgementProcessor Processor { get; }
+    public LevelInfo Level => level;
+
+    /// <summary>The level's step clock: seconds of play stepped so far (frozen with the time scale).</summary>
+    public double Clock => clock;
+
+    /// <summary>Each lane's latest judgement and offset, and a count that moves with every new one.</summary>
+    public readonly Judgement[] LaneLast = new Judgement[LaneInfo.Count];
+    public readonly double[] LaneOffset = new double[LaneInfo.Count];
+    public readonly int[] LaneVersion = new int[LaneInfo.Count];
+
+    /// <summary>Misses so far; the display flashes the lane and drops a heart on each.</summary>
+    public int Misses { get; private set; }
+
+    protected override void OnCreate()
+    {
+        waitingCount = 0;
+        for (var l = 0; l < LaneInfo.Count; l++)
+        {
+            notes[l] = Admin.Notes((Lane)l);
+            for (var i = 0; i < notes[l].Length; i++) waiting[waitingCount++] = l * Stride + i;
+        }
+    }
+
+    /// <summary>
+    /// A lane button press, heard before the controller opens the window: only a press that
+    /// finds the window closed opens it, and that press is what the lane's next catch is judged by.
+    /// </summary>
+    public void Press(Lane lane)
+    {
+        if (Admin.Window(lane).In) return;
+        openedAt[(int)lane] = clock;
+    }
+
+    protected override void OnFrame()
+    {
+        stepStart = clock;
+        clock += DeltaTime;
+        Processor.SeeCombo(Admin.combo);
+        for (var i = waitingCount - 1; i >= 0; i--)
+        {
+            var code = waiting[i];
+            int l = code / Stride, k = code % Stride;
+            var note = notes[l][k];
+            if (!note.ActiveInHierarchy) continue;
+            if (Layout.AboveZone(note.Position.Y) > 0f) continue;
+            perfect[l][k] = stepStart;
+            touched[l][k] = true;
+            waiting[i] = waiting[--waitingCount];
+        }
+    }
+
+    /// <summary>What the rules decided: a catch is judged by its lane's opening press, a miss is a Miss.</summary>
+    private void Heard(PlayEvent e)
+    {
+        if (e.Note <= 0) return;
+        var l = (int)e.Lane;
+        var k = e.Note - 1;
+        if ((uint)l >= LaneInfo.Count || k >= perfect[l].Length) return;
+        // A note caught before this judge saw it touch (dropped into its zone) was due this step.
+        var due = touched[l][k] ? perfect[l][k] : stepStart;
+        switch (e.Kind)
+        {
+            case PlayEventKind.Caught:
+                Show(l, Processor.Catch(l, due, openedAt[l]), openedAt[l] - due);
+                break;
+            case PlayEventKind.Missed:
+                Processor.Miss(l, due);
+                Misses++;
+                Show(l, Judgement.Miss, 0.0);
+                break;
+        }
+    }
+
+    private void Show(int lane, Judgement j, double offset)
+    {
+        LaneLast[lane] = j;
+        LaneOffset[lane] = offset;
+        LaneVersion[lane]++;
+    }
+
+    /// <summary>How far through the level the clock is, 0 to 1.</summary>
+    public float Progress => Facts.Length <= 0 ? 1f : (float)Math.Clamp(clock / Facts.Length, 0.0, 1.0);
+
+    /// <summary>Seconds until the first note reaches its zone; 0 once it has.</summary>
+    public double UntilFirstNote => Math.Max(0.0, Facts.FirstArrival - clock);
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Play;
+
+/// <summary>The results content on one of the end panels: figures, grade, new-best marks and the offset plot.</summary>
+public sealed class ResultsView
+{
+    public const int PlotDots = 120;
+    /// <summary>The plot shows offsets up to this far either way; beyond sits on its edge.</summary>
+    public const double PlotRange = 0.15;
+
+    public Label Grade = null!;
+    public Label FullCombo = null!;
+    public Label Accuracy = null!;
+    public Label Counts = null!;
+    public Label Tally = null!;
+    public Label Timing = null!;
+    public Label Best = null!;
+    public Label NewBest = null!;
+    public GameObject[] Dots = new GameObject[PlotDots];
+    public Vector2 PlotCentre;
+    public Vector2 PlotSize;
+
+    public void Show(LevelJudge judge, in RunResult run, in LevelBest before, in NewBests news)
+    {
+        var p = judge.Processor;
+        var admin = judge.Admin;
+        Grade.SetText(Grades.Letter(run.Grade));
+        Grade.Colour = GradeColour(run.Grade);
+        FullCombo.SetText(run.FullCombo ? "FULL COMBO" : "");
+        Accuracy.SetText($"Accuracy {Percent(run.Accuracy)}");
+        Counts.SetText(string.Create(CultureInfo.InvariantCulture,
+            $"Perfect {p.Count(Judgement.Perfect)}   Great {p.Count(Judgement.Great)}   Good {p.Count(Judgement.Good)}   Miss {p.Count(Judgement.Miss)}"));
+        Tally.SetText(string.Create(CultureInfo.InvariantCulture,
+            $"Caught {admin.Rules.Caught}   Missed {admin.Rules.Missed}   Max combo {p.MaxCombo}"));
+        Timing.SetText(p.Catches == 0 ? "Timing: nothing caught" : TimingText(p.MeanOffset, p.Spread));
+        Best.SetText(before.Any
+            ? string.Create(CultureInfo.InvariantCulture, $"Best before: {before.Score} \u00b7 {Percent(before.Accuracy)} \u00b7 {Grades.Letter(before.Grade)}{(before.FullCombo ? " \u00b7 FC" : "")}")
+            : "First clear of this level");
+        if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
+        NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
+        Plot(judge);
+    }
+
+    public static string Percent(int hundredths) =>
+        string.Create(CultureInfo.InvariantCulture, $"{hundredths / 100}.{hundredths % 100:00}%");
+
+    public static string TimingText(double mean, double spread)
+    {
+        var ms = (int)Math.Round(mean * 1000);
+        var side = ms > 0 ? $"{ms} ms late" : ms < 0 ? $"{-ms} ms early" : "on time";
+        return string.Create(CultureInfo.InvariantCulture, $"Timing: {side} on average, spread {(int)Math.Round(spread * 1000)} ms");
+    }
+
+    public static Rgba GradeColour(Grade g) => g switch
+    {
+        Play.Grade.S => new Rgba(255, 220, 90),
+        Play.Grade.A => new Rgba(130, 255, 150),
+        Play.Grade.B => new Rgba(120, 220, 255),
+        Play.Grade.C => new Rgba(220, 180, 255),
+        _ => new Rgba(255, 130, 140),
+    };
+
+    /// <summary>One dot per judged note, or per run of notes where there are more notes than dots: time across, offset up (late) and down (early).</summary>
+    private void Plot(LevelJudge judge)
+    {
+        var p = judge.Processor;
+        var n = Math.Min(p.Judged, p.Notes);
+        var length = Math.Max(judge.Facts.Length, 1e-3);
+        var per = Math.Max(1, (n + PlotDots - 1) / PlotDots);
+        var d = 0;
+        for (var start = 0; start < n && d < Dots.Length; start += per, d++)
+        {
+            var end = Math.Min(n, start + per);
+            double t = 0, off = 0;
+            var caught = 0;
+            var missed = false;
+            for (var i = start; i < end; i++)
+            {
+                t += p.PointTime[i];
+                if (p.PointJudgement[i] == Judgement.Miss) { missed = true; continue; }
+                off += p.PointOffset[i];
+                caught++;
+            }
+            t /= end - start;
+            var dot = Dots[d];
+            var x = PlotCentre.X - PlotSize.X / 2f + (float)Math.Clamp(t / length, 0, 1) * PlotSize.X;
+            float y;
+            Judgement shown;
+            if (caught == 0)
+            {
+                y = PlotCentre.Y - PlotSize.Y / 2f + 6f;
+                shown = Judgement.Miss;
+            }
+            else
+            {
+                var mean = off / caught;
+                y = PlotCentre.Y + (float)(Math.Clamp(mean / PlotRange, -1, 1) * (PlotSize.Y / 2f - 6f));
+                shown = missed ? Judgement.Miss : judge.Processor.Windows.Judge(mean);
+            }
+            dot.Position = new Vector2(x, y);
+            dot.Sprite!.Colour = Hud.Colours[(int)shown];
+            dot.SetActive(true);
+        }
+        for (; d < Dots.Length; d++) Dots[d].SetActive(false);
+    }
+}
+
+/// <summary>
+/// Turns an end panel into a results screen the moment it shows: works out the run, keeps
+/// what it beat as bests (a replay plays on a store of its own, so it never writes one) and
+/// fills the panel. Runs after the judge in each step.
+/// </summary>
+public sealed class Results : Behaviour
+{
+    public LevelJudge judge = null!;
+    public ResultsView winner = null!;
+    public ResultsView gameOver = null!;
+
+    private bool panelSeen;
+
+    public bool Shown { get; private set; }
+    public RunResult Run { get; private set; }
+    public NewBests News { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (Shown) return;
+        var admin = judge.Admin;
+        var won = admin.WinnerPanel.ActiveInHierarchy;
+        if (!won && !admin.game_over.ActiveInHierarchy) return;
+        // Filled a step after the panel shows: the step that ends the play stays a play step,
+        // and the judge has seen the last catch by then.
+        if (!panelSeen)
+        {
+            panelSeen = true;
+            return;
+        }
+        Shown = true;
+        var p = judge.Processor;
+        Run = new RunResult(admin.score, p.Accuracy, p.Grade, p.FullCombo, won);
+        var id = judge.Level.SceneName;
+        var before = Bests.Read(Engine.Settings, id);
+        News = Bests.Submit(Engine.Settings, id, Run);
+        (won ? winner : gameOver).Show(judge, Run, before, News);
+    }
+}
