@@ -17,11 +17,10 @@ public sealed class LevelJudge : Behaviour
     private readonly GameObject[][] notes = new GameObject[LaneInfo.Count][];
     private readonly double[][] perfect = new double[LaneInfo.Count][];
     private readonly bool[][] touched = new bool[LaneInfo.Count][];
-    // Notes not yet at their zone: lane * Stride + index.
-    private readonly int[] waiting;
-    private int waitingCount;
+    // Per lane, the lowest note number not yet at its zone: a lane's notes are released, and
+    // reach their zone, in number order, so each step looks at the few now falling.
+    private readonly int[] firstWaiting = new int[LaneInfo.Count];
     private readonly double[] openedAt = new double[LaneInfo.Count];
-    private const int Stride = 1 << 16;
     private double clock;
     private double stepStart;
 
@@ -31,7 +30,6 @@ public sealed class LevelJudge : Behaviour
         Admin = admin;
         Facts = LevelFacts.Of(level);
         Processor = new JudgementProcessor(JudgementWindows.Standard, level.TotalNotes);
-        waiting = new int[level.TotalNotes];
         for (var l = 0; l < LaneInfo.Count; l++)
         {
             var n = level.NoteCount((Lane)l);
@@ -59,12 +57,7 @@ public sealed class LevelJudge : Behaviour
 
     protected override void OnCreate()
     {
-        waitingCount = 0;
-        for (var l = 0; l < LaneInfo.Count; l++)
-        {
-            notes[l] = Admin.Notes((Lane)l);
-            for (var i = 0; i < notes[l].Length; i++) waiting[waitingCount++] = l * Stride + i;
-        }
+        for (var l = 0; l < LaneInfo.Count; l++) notes[l] = Admin.Notes((Lane)l);
     }
 
     /// <summary>
@@ -82,16 +75,23 @@ public sealed class LevelJudge : Behaviour
         stepStart = clock;
         clock += DeltaTime;
         Processor.SeeCombo(Admin.combo);
-        for (var i = waitingCount - 1; i >= 0; i--)
+        for (var l = 0; l < LaneInfo.Count; l++)
         {
-            var code = waiting[i];
-            int l = code / Stride, k = code % Stride;
-            var note = notes[l][k];
-            if (!note.ActiveInHierarchy) continue;
-            if (Layout.AboveZone(note.Position.Y) > 0f) continue;
-            perfect[l][k] = stepStart;
-            touched[l][k] = true;
-            waiting[i] = waiting[--waitingCount];
+            var lane = notes[l];
+            var seen = touched[l];
+            for (var k = firstWaiting[l]; k < lane.Length; k++)
+            {
+                if (seen[k]) continue;
+                var note = lane[k];
+                // Not released yet: neither is any later note of the lane.
+                if (!note.EverActive) break;
+                if (!note.ActiveInHierarchy || Layout.AboveZone(note.Position.Y) > 0f) continue;
+                perfect[l][k] = stepStart;
+                seen[k] = true;
+            }
+            var first = firstWaiting[l];
+            while (first < lane.Length && (seen[first] || lane[first].IsDestroyed)) first++;
+            firstWaiting[l] = first;
         }
     }
 
