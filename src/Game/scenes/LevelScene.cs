@@ -169,7 +169,7 @@ public static class LevelScene
         RestartGame restart = null!;
         void Retry() => restart.restart_game();
 
-        var top = Widgets.Row(scene, null, new Vector2(1569f, 1010f), new ButtonSpec[]
+        var top = Widgets.Row(scene, null, new Vector2(1569f, 1010f), new ButtonEntry[]
         {
             new(PauseMenu.PauseButton, "Pause", Layout.ButtonBlue, pause.pause),
             new(Names.RetryButton, "Retry", Layout.ButtonBlue, Retry),
@@ -185,14 +185,14 @@ public static class LevelScene
             .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
         var winnerView = BuildResults(scene, winner, "Winner", 100);
-        var winnerButtons = new List<ButtonSpec>();
+        var winnerButtons = new List<ButtonEntry>();
         if (nextLevel != null)
-            winnerButtons.Add(new ButtonSpec(Names.NextLevelButton, "Next level", Layout.ButtonGreen, o =>
+            winnerButtons.Add(new ButtonEntry(Names.NextLevelButton, "Next level", Layout.ButtonGreen, o =>
                 o.Add(new GoToNextLevel { nextLevel = Names.LevelButtonPrefix + nextLevel.Number }).go_to_next_level));
         else
-            winnerButtons.Add(new ButtonSpec(Names.WinnerMenuButton, "Main menu", Layout.ButtonGreen, startGame.go_to_main_menu));
-        winnerButtons.Add(new ButtonSpec("WinnerRetryButton", "Retry", Layout.ButtonBlue, Retry));
-        winnerButtons.Add(new ButtonSpec("WinnerLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game));
+            winnerButtons.Add(new ButtonEntry(Names.WinnerMenuButton, "Main menu", Layout.ButtonGreen, startGame.go_to_main_menu));
+        winnerButtons.Add(new ButtonEntry("WinnerRetryButton", "Retry", Layout.ButtonBlue, Retry));
+        winnerButtons.Add(new ButtonEntry("WinnerLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game));
         Widgets.Row(scene, winner, new Vector2(960f, PanelButtonsY), winnerButtons, PanelButton, 30f);
 
         // Game-over panel, the same results; the controller hides it before the first frame.
@@ -201,7 +201,7 @@ public static class LevelScene
         Ui(scene, "GameOverTitle", new Vector2(960f, 880f), parent: over).AddLabel("Game over", 72f).Colour = new Rgba(255, 120, 130);
         admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 800f), parent: over).AddLabel("0", 64f);
         var overView = BuildResults(scene, over, "GameOver", 110);
-        Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonSpec[]
+        Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
             new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
             new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
@@ -214,7 +214,7 @@ public static class LevelScene
         var paused = Ui(scene, "PausePanel", new Vector2(960f, 540f), active: false);
         paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), 640f, 660f, 120);
         Ui(scene, "PauseTitle", new Vector2(960f, 800f), parent: paused).AddLabel("Paused", 72f).Colour = new Rgba(255, 224, 120);
-        Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonSpec[]
+        Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonEntry[]
         {
             new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
             new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),

@@ -8,9 +8,9 @@ namespace Lanebeat.Game.Scenes;
 /// <paramref name="Wire"/> gets the button's object (to carry a behaviour, as the next-level
 /// button carries its unlock) and returns the click handler.
 /// </summary>
-public sealed record ButtonSpec(string Name, string Caption, Rgba Colour, Func<GameObject, Action> Wire)
+public sealed record ButtonEntry(string Name, string Caption, Rgba Colour, Func<GameObject, Action> Wire)
 {
-    public ButtonSpec(string name, string caption, Rgba colour, Action onClick) : this(name, caption, colour, _ => onClick) { }
+    public ButtonEntry(string name, string caption, Rgba colour, Action onClick) : this(name, caption, colour, _ => onClick) { }
 }
 
 /// <summary>Interface objects, and buttons laid out from lists, so a screen grows by adding to its list.</summary>
@@ -33,12 +33,12 @@ public static class Widgets
     }
 
     /// <summary>Buttons side by side, centred on the point.</summary>
-    public static Button[] Row(Scene scene, GameObject? parent, Vector2 centre, IReadOnlyList<ButtonSpec> specs, Vector2 size, float gap) =>
-        Place(scene, parent, specs, size, i => centre + new Vector2((i - (specs.Count - 1) / 2f) * (size.X + gap), 0f));
+    public static Button[] Row(Scene scene, GameObject? parent, Vector2 centre, IReadOnlyList<ButtonEntry> entries, Vector2 size, float gap) =>
+        Place(scene, parent, entries, size, i => centre + new Vector2((i - (entries.Count - 1) / 2f) * (size.X + gap), 0f));
 
     /// <summary>Buttons one above the other, the first at the top, centred on the point.</summary>
-    public static Button[] Column(Scene scene, GameObject? parent, Vector2 centre, IReadOnlyList<ButtonSpec> specs, Vector2 size, float gap) =>
-        Place(scene, parent, specs, size, i => centre - new Vector2(0f, (i - (specs.Count - 1) / 2f) * (size.Y + gap)));
+    public static Button[] Column(Scene scene, GameObject? parent, Vector2 centre, IReadOnlyList<ButtonEntry> entries, Vector2 size, float gap) =>
+        Place(scene, parent, entries, size, i => centre - new Vector2(0f, (i - (entries.Count - 1) / 2f) * (size.Y + gap)));
 
     /// <summary>Cell centres of a grid filled row by row from the top left, the whole grid centred on the point.</summary>
     public static Vector2 GridCell(int index, int count, int columns, Vector2 centre, Vector2 cell)
@@ -49,16 +49,16 @@ public static class Widgets
         return centre + new Vector2((col - (inRow - 1) / 2f) * cell.X, ((rows - 1) / 2f - row) * cell.Y);
     }
 
-    private static Button[] Place(Scene scene, GameObject? parent, IReadOnlyList<ButtonSpec> specs, Vector2 size, Func<int, Vector2> at)
+    private static Button[] Place(Scene scene, GameObject? parent, IReadOnlyList<ButtonEntry> entries, Vector2 size, Func<int, Vector2> at)
     {
-        var buttons = new Button[specs.Count];
-        for (var i = 0; i < specs.Count; i++)
+        var buttons = new Button[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
         {
-            var spec = specs[i];
-            var o = Ui(scene, spec.Name, at(i), parent: parent);
-            var handler = spec.Wire(o);
-            var b = o.AddButton(size.X, size.Y, spec.Caption);
-            b.Colour = spec.Colour;
+            var entry = entries[i];
+            var o = Ui(scene, entry.Name, at(i), parent: parent);
+            var handler = entry.Wire(o);
+            var b = o.AddButton(size.X, size.Y, entry.Caption);
+            b.Colour = entry.Colour;
             b.AddHandler(handler);
             buttons[i] = b;
         }
