@@ -23,19 +23,24 @@ public sealed class Hud : Behaviour
         new(120, 240, 255), new(130, 255, 150), new(255, 214, 100), new(255, 90, 110),
     };
 
-    private readonly int[] seenVersion = new int[3];
-    private readonly double[] shownAt = { double.MinValue, double.MinValue, double.MinValue };
-    private readonly double[] flashAt = { double.MinValue, double.MinValue, double.MinValue };
-    private int seenHealth = 3;
+    private readonly int[] seenVersion = new int[LaneInfo.Count];
+    private readonly double[] shownAt = new double[LaneInfo.Count];
+    private readonly double[] flashAt = new double[LaneInfo.Count];
+    private readonly bool[] showing = new bool[LaneInfo.Count];
+    private readonly bool[] flashing = new bool[LaneInfo.Count];
+    private readonly bool[] lit = new bool[LaneInfo.Count];
+    private int seenHealth = LevelAdmin.Lives;
     private int seenMisses;
+    private int seenJudged = -1;
+    private bool seenPanel;
 
     // Wired by the scene.
     public LevelJudge judge = null!;
-    public readonly Label[] judgements = new Label[3];
-    public readonly GameObject[] flashes = new GameObject[3];
-    public readonly Sprite[] rings = new Sprite[3];
-    public readonly Rgba[] ringColours = new Rgba[3];
-    public readonly ParticleEffect[] heartBursts = new ParticleEffect[3];
+    public readonly Label[] judgements = new Label[LaneInfo.Count];
+    public readonly GameObject[] flashes = new GameObject[LaneInfo.Count];
+    public readonly Sprite[] rings = new Sprite[LaneInfo.Count];
+    public readonly Rgba[] ringColours = new Rgba[LaneInfo.Count];
+    public readonly ParticleEffect[] heartBursts = new ParticleEffect[LevelAdmin.Lives];
     public Label accuracy = null!;
     public Label countIn = null!;
     public GameObject progress = null!;
@@ -43,6 +48,7 @@ public sealed class Hud : Behaviour
     public float progressWidth;
     public Button pauseButton = null!;
     public Rgba comboColour;
+    public Results results = null!;
 
     protected override void OnFrame()
     {
@@ -51,59 +57,41 @@ public sealed class Hud : Behaviour
         var now = Engine.Time;
         var p = judge.Processor;
 
-        for (var l = 0; l < 3; l++)
+        // Everything below changes only now and then: each piece is redone only when it does.
+        for (var l = 0; l < LaneInfo.Count; l++)
         {
-            if (judge.LaneVersion[l] != seenVersion[l])
-            {
-                seenVersion[l] = judge.LaneVersion[l];
-                var j = judge.LaneLast[l];
-                var off = judge.LaneOffset[l];
-                var words = j == Judgement.Perfect || j == Judgement.Miss ? Words : off < 0 ? EarlyWords : LateWords;
-                judgements[l].SetText(words[(int)j]);
-                judgements[l].Colour = Colours[(int)j];
-                judgements[l].Object.SetActive(true);
-                shownAt[l] = now;
-                if (j == Judgement.Miss)
-                {
-                    flashAt[l] = now;
-                    flashes[l].SetActive(true);
-                }
-            }
-            Fade(judgements[l], shownAt[l], now, JudgementSeconds);
-
-            var flash = flashes[l];
-            if (flash.ActiveSelf)
-            {
-                var left = 1.0 - (now - flashAt[l]) / FlashSeconds;
-                if (left <= 0 || now < flashAt[l]) flash.SetActive(false);
-                else flash.Sprite!.Colour = flash.Sprite.Colour.WithAlpha((byte)(150 * left));
-            }
+            if (judge.LaneVersion[l] != seenVersion[l]) ShowJudgement(l, now);
+            if (showing[l]) showing[l] = Fade(judgements[l], shownAt[l], now, JudgementSeconds);
+            if (flashing[l]) flashing[l] = Flash(l, now);
 
             // The ring lights up while its zone is armed, and only then.
             var zone = admin.Window((Lane)l).Toggle;
             var armed = zone.ActiveInHierarchy && zone.Area is { Enabled: true };
-            var c = ringColours[l];
-            rings[l].Colour = armed ? new Rgba((byte)Math.Min(255, c.R + 40), (byte)Math.Min(255, c.G + 40), (byte)Math.Min(255, c.B + 40)) : c.WithAlpha(110);
-            rings[l].Width = rings[l].Height = armed ? 1.35f : 1.2f;
+            if (armed != lit[l]) Light(l, armed);
         }
 
-        // The heart that goes bursts.
-        if (judge.Misses != seenMisses)
+        if (p.Version != seenJudged)
         {
-            seenMisses = judge.Misses;
-            var h = admin.health_value;
-            for (var i = Math.Max(h, 0); i < Math.Min(seenHealth, 3); i++) heartBursts[i].Play();
-            seenHealth = Math.Max(h, 0);
+            seenJudged = p.Version;
+            accuracy.SetFixed("", p.Accuracy, 2, "%");
+            // The heart that goes bursts.
+            if (judge.Misses != seenMisses)
+            {
+                seenMisses = judge.Misses;
+                var h = Math.Max(admin.health_value, 0);
+                for (var i = h; i < Math.Min(seenHealth, heartBursts.Length); i++) heartBursts[i].Play();
+                seenHealth = h;
+            }
         }
 
-        accuracy.SetFixed("", p.Accuracy, 2, "%");
+        if (countIn.Object.ActiveSelf)
+        {
+            var until = judge.UntilFirstNote;
+            if (until <= 0 || admin.game_over.ActiveInHierarchy) countIn.Object.SetActive(false);
+            else countIn.SetFixed("First note in ", (int)Math.Ceiling(until * 10.0), 1, " s");
+        }
 
-        var until = judge.UntilFirstNote;
-        var counting = until > 0 && !admin.game_over.ActiveInHierarchy;
-        if (countIn.Object.ActiveSelf != counting) countIn.Object.SetActive(counting);
-        if (counting) countIn.SetFixed("First note in ", (int)Math.Ceiling(until * 10.0), 1, " s");
-
-        var width = progressWidth * judge.Progress;
+        var width = MathF.Round(progressWidth * judge.Progress);
         var bar = progress.Sprite!;
         if (bar.Width != width)
         {
@@ -113,21 +101,65 @@ public sealed class Hud : Behaviour
 
         // Keep the combo label off the results; pause only while there is a level to pause.
         var panelUp = admin.WinnerPanel.ActiveInHierarchy || admin.game_over.ActiveInHierarchy;
-        admin.combo_txt.Colour = panelUp ? comboColour.WithAlpha(0) : comboColour;
-        pauseButton.Interactable = !panelUp;
+        if (panelUp) results.Check();
+        if (panelUp != seenPanel)
+        {
+            seenPanel = panelUp;
+            admin.combo_txt.Colour = panelUp ? comboColour.WithAlpha(0) : comboColour;
+            pauseButton.Interactable = !panelUp;
+        }
     }
 
-    private static void Fade(Label label, double since, double now, double seconds)
+    private void ShowJudgement(int l, double now)
     {
-        if (!label.Object.ActiveSelf) return;
+        seenVersion[l] = judge.LaneVersion[l];
+        var j = judge.LaneLast[l];
+        var off = judge.LaneOffset[l];
+        var words = j == Judgement.Perfect || j == Judgement.Miss ? Words : off < 0 ? EarlyWords : LateWords;
+        judgements[l].SetText(words[(int)j]);
+        judgements[l].Colour = Colours[(int)j];
+        judgements[l].Object.SetActive(true);
+        shownAt[l] = now;
+        showing[l] = true;
+        if (j != Judgement.Miss) return;
+        flashAt[l] = now;
+        flashes[l].SetActive(true);
+        flashing[l] = true;
+    }
+
+    private bool Flash(int l, double now)
+    {
+        var flash = flashes[l];
+        var left = 1.0 - (now - flashAt[l]) / FlashSeconds;
+        if (left <= 0 || now < flashAt[l])
+        {
+            flash.SetActive(false);
+            return false;
+        }
+        flash.Sprite!.Colour = flash.Sprite.Colour.WithAlpha((byte)(150 * left));
+        return true;
+    }
+
+    private void Light(int l, bool armed)
+    {
+        lit[l] = armed;
+        var c = ringColours[l];
+        rings[l].Colour = armed ? new Rgba((byte)Math.Min(255, c.R + 40), (byte)Math.Min(255, c.G + 40), (byte)Math.Min(255, c.B + 40)) : c.WithAlpha(110);
+        rings[l].Width = rings[l].Height = armed ? 1.35f : 1.2f;
+    }
+
+    /// <summary>Fades a label out over its time; false once it is gone.</summary>
+    private static bool Fade(Label label, double since, double now, double seconds)
+    {
         var left = 1.0 - (now - since) / seconds;
         if (left <= 0 || now < since)
         {
             label.Object.SetActive(false);
-            return;
+            return false;
         }
         // Full for most of its time, then fading.
         var a = Math.Min(1.0, left * 3.0);
         label.Colour = label.Colour.WithAlpha((byte)(255 * a));
+        return true;
     }
 }

@@ -111,7 +111,7 @@ public sealed class ResultsView
 /// <summary>
 /// Turns an end panel into a results screen the moment it shows: works out the run, keeps
 /// what it beat as bests (a replay plays on a store of its own, so it never writes one) and
-/// fills the panel. Runs after the judge in each step.
+/// fills the panel. The play display calls it, after the judge, while an end panel shows.
 /// </summary>
 public sealed class Results : Behaviour
 {
@@ -125,7 +125,8 @@ public sealed class Results : Behaviour
     public RunResult Run { get; private set; }
     public NewBests News { get; private set; }
 
-    protected override void OnFrame()
+    /// <summary>Called by the play display each step while an end panel shows.</summary>
+    public void Check()
     {
         if (Shown) return;
         var admin = judge.Admin;

@@ -224,8 +224,8 @@ public static class LevelScene
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
 
+        hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
-        Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
     }
 
     private static readonly Vector2 PanelSize = new(1080f, 800f);
