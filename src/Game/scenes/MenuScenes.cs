@@ -18,7 +18,7 @@ public static class MenuScenes
         var play = Ui(scene, Names.PlayButton, new Vector2(960f, 440f)).AddButton(440f, 130f, "Play");
         play.Colour = Layout.ButtonGreen;
         play.AddHandler(start.start_game);
-        Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel("A S D or J K L or arrows: the three lanes     Esc: back", 32f).Colour = Layout.Ink.WithAlpha(140);
+        Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel("Lanes: A S D, J K L or arrows     Esc: pause or back     R: retry", 28f).Colour = Layout.Ink.WithAlpha(140);
     }
 
     public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue)
