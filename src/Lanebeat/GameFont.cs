@@ -14,6 +14,9 @@ internal sealed unsafe class GameFont : IDisposable
 {
     public const string FileName = "DejaVuSans-Bold.ttf";
 
+    /// <summary>Said once when the shipped face is missing or will not load; the game plays on in the built-in font.</summary>
+    public const string Missing = "Lanebeat: the text face fonts/" + FileName + " is missing or unreadable; using the built-in font";
+
     /// <summary>Sizes the face is rasterised at, smallest first.</summary>
     private static readonly int[] FaceSizes = { 20, 40, 80, 160 };
 

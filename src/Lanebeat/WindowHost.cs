@@ -259,6 +259,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         DrawInterval = 1.0 / RefreshRate();
         // Build the key table now rather than at the first key press.
         _ = RaylibKeys.Keys.Length;
+        if (painter.Font.Builtin) errors.WriteLine(GameFont.Missing);
     }
 
     public void Dispose() => painter.Dispose();
