@@ -91,7 +91,8 @@ public sealed class ResultsView
             Judgement shown;
             if (caught == 0)
             {
-                y = PlotCentre.Y - PlotSize.Y / 2f + 6f;
+                // A note never pressed is as late as can be: on the late edge, in the miss colour.
+                y = PlotCentre.Y + PlotSize.Y / 2f - 6f;
                 shown = Judgement.Miss;
             }
             else
