@@ -97,7 +97,8 @@ public static class Summary
             w.WriteString(lane.NoteTag.ToLowerInvariant(), state);
         }
         w.WriteEndObject();
-        w.WriteBoolean("paused", scene.Engine.Paused);
+        w.WriteBoolean("paused", session.Engine.Paused);
+        var scene = session.Engine.Scene!;
         if (scene.Find(Game.Scenes.Names.Judge)?.Get<LevelJudge>() is { } judge) WritePlay(w, judge, scene.Find(Game.Scenes.Names.Results)?.Get<Results>());
     }
 

@@ -56,11 +56,11 @@ public static class Bests
             KeepHigher(settings, Key(levelId, Cleared), 1));
     }
 
-    /// <summary>Writes the value only when it beats the kept one; true when it did.</summary>
+    /// <summary>Raises the kept value to this one if it is higher (the store keeps the higher against other copies of the game too); true when the run beat it.</summary>
     private static bool KeepHigher(ISettings settings, string key, int value)
     {
-        if (value <= settings.GetInt(key)) return false;
-        settings.SetInt(key, value);
-        return true;
+        var before = settings.GetInt(key);
+        settings.RaiseInt(key, value);
+        return value > before;
     }
 }

@@ -29,6 +29,8 @@ public static class MenuScenes
         var start = select.Add(new StartGame());
         Ui(scene, "LevelsTitle", new Vector2(960f, 930f)).AddLabel("Choose a level", 96f).Colour = new Rgba(255, 224, 120);
         var settings = scene.Engine.Settings;
+        // Bests another copy of the game kept show too.
+        settings.Reload();
         var buttons = new Button[catalogue.Count];
         for (var i = 0; i < buttons.Length; i++)
         {
