@@ -18,11 +18,39 @@ public sealed class ClipBank
     private const float Peak = 0.35f;
 
     private readonly Dictionary<int, float[]> buffers = new();
+    private readonly Dictionary<long, float[]> songBuffers = new();
 
     public ClipBank() { }
 
     /// <summary>Distinct sample buffers rendered so far.</summary>
-    public int Rendered => buffers.Count;
+    public int Rendered => buffers.Count + songBuffers.Count;
+
+    /// <summary>Shortest and longest clip of a song note, seconds: a tick is still a note, and a held one fades.</summary>
+    public const double MinSeconds = 0.12, MaxSeconds = 3.0;
+
+    /// <summary>
+    /// A song note's clip: the timbre at the note's pitch, sounding for the note's length (within
+    /// <see cref="MinSeconds"/> and <see cref="MaxSeconds"/>) at its loudness (0 to 1). Lengths are
+    /// kept to the hundredth of a second and loudness to the twentieth, so a song's repeated
+    /// notes share their samples.
+    /// </summary>
+    public AudioClip Clip(Timbre timbre, int midi, double seconds, double loudness, string name)
+    {
+        if ((uint)timbre > (uint)Timbre.Bar) throw new ArgumentOutOfRangeException(nameof(timbre));
+        if ((uint)midi > 127) throw new ArgumentOutOfRangeException(nameof(midi), midi, "MIDI pitch must be 0 to 127.");
+        if (!double.IsFinite(seconds) || !double.IsFinite(loudness)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        var hundredths = (int)Math.Round(Math.Clamp(seconds, MinSeconds, MaxSeconds) * 100);
+        var level = (int)Math.Round(Math.Clamp(loudness, 0, 1) * 20);
+        long key = (((long)timbre * 128 + midi) * 1000 + hundredths) * 32 + level;
+        if (!songBuffers.TryGetValue(key, out var samples))
+        {
+            var voice = VoiceOf(timbre);
+            var length = hundredths * SampleRate / 100;
+            samples = Render(voice, (int)timbre, midi, length, Ramp(length / 5), Peak * level / 20.0);
+            songBuffers.Add(key, samples);
+        }
+        return new AudioClip(name, samples, SampleRate);
+    }
 
     /// <summary>A clip of the lane's timbre at a MIDI pitch; the samples are shared with every clip of the same lane and pitch.</summary>
     public AudioClip Clip(Lane lane, int midi, string name)
@@ -89,19 +117,25 @@ public sealed class ClipBank
     // Mixing room reused from clip to clip.
     private double[] scratch = Array.Empty<double>();
 
+    private static Voice VoiceOf(Timbre timbre) => timbre switch
+    {
+        Timbre.Bell => Bell,
+        Timbre.Pluck => Pluck,
+        Timbre.Bar => Bar,
+        var t => throw new ArgumentOutOfRangeException(nameof(timbre), t, "no such timbre"),
+    };
+
     private float[] Render(Lane lane, int midi)
     {
-        var voice = LaneInfo.Of(lane).Timbre switch
-        {
-            Timbre.Bell => Bell,
-            Timbre.Pluck => Pluck,
-            Timbre.Bar => Bar,
-            var t => throw new ArgumentOutOfRangeException(nameof(lane), t, "no such timbre"),
-        };
+        var voice = VoiceOf(LaneInfo.Of(lane).Timbre);
+        return Render(voice, (int)lane, midi, voice.Length, voice.Release, Peak);
+    }
+
+    private float[] Render(Voice voice, int seed, int midi, int length, double[] release, double peakLevel)
+    {
         double f0 = 440.0 * Math.Pow(2, (midi - 69) / 12.0);
         // Higher notes ring shorter, as on the instruments these imitate.
         double ring = Math.Clamp(Math.Pow(440.0 / f0, 0.25), 0.6, 1.6);
-        int length = voice.Length;
         int width = Vector<double>.Count;
         // Room for whole vectors; the tail past the clip's length is dropped.
         int room = (length + width - 1) / width * width;
@@ -112,11 +146,10 @@ public sealed class ClipBank
         var partials = voice.Partials;
         for (int k = 0; k < partials.Length; k += 4)
             Resonate(mix, f0, ring, partials.AsSpan(k, Math.Min(4, partials.Length - k)));
-        if (voice.Pick > 0) AddPick(mix, voice.Pick, lane, midi);
+        if (voice.Pick > 0) AddPick(mix, voice.Pick, (Lane)seed, midi);
 
         var attack = voice.Attack;
         for (int i = 0; i < attack.Length; i++) mix[i] *= attack[i];
-        var release = voice.Release;
         for (int i = 0; i < release.Length; i++) mix[length - 1 - i] *= release[i];
         for (int i = length; i < mix.Length; i++) mix[i] = 0;
 
@@ -124,7 +157,7 @@ public sealed class ClipBank
         for (int i = 0; i < mix.Length; i += width) peak = Vector.Max(peak, Vector.Abs(new Vector<double>(mix[i..])));
         double top = 0;
         for (int k = 0; k < width; k++) top = Math.Max(top, peak[k]);
-        double gain = top > 0 ? Peak / top : 0;
+        double gain = top > 0 ? peakLevel / top : 0;
 
         var samples = new float[length];
         var scale = new Vector<double>(gain);

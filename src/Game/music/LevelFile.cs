@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Lanebeat.Game.Level;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>
+/// The level file: plain JSON, one note a line, that a person can read and write by hand
+/// (docs/level-files.md). Reading is strict: anything the game could not play as written is
+/// refused with a one-line reason, before a scene is built.
+/// </summary>
+public static class LevelFile
+{
+    public const string Format = "lanebeat-level";
+    public const int Version = 1;
+
+    // Caps that keep a hostile file from costing more than a real song.
+    public const int MaxBytes = 1 << 20;
+    public const int MaxNotes = 4000;
+    public const double MaxSeconds = 900;
+    public const float MinSpeed = 2f, MaxSpeed = 12f;
+    public const double MaxNoteLength = 8;
+    /// <summary>Two notes of one lane closer than this cannot both be caught with one press each.</summary>
+    public const double MinLaneGap = 0.1;
+
+    private static readonly string[] LaneNames = { "star", "shuriken", "sun" };
+    private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
+    private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "notes" };
+    private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness" };
+
+    public static string LaneName(Lane lane) => LaneNames[(int)lane];
+    public static string TimbreName(Timbre timbre) => TimbreNames[(int)timbre];
+    public static string DifficultyName(Difficulty difficulty) => DifficultyNames[(int)difficulty];
+
+    public static bool TryParseDifficulty(string text, out Difficulty difficulty)
+    {
+        var i = Array.IndexOf(DifficultyNames, text);
+        difficulty = (Difficulty)Math.Max(i, 0);
+        return i >= 0;
+    }
+
+    /// <summary>The level in a file's bytes; a <see cref="SongException"/> with the reason if it cannot be played.</summary>
+    public static SongLevel Read(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxBytes)
+            throw new SongException($"it is too big ({bytes.Length / 1024} KB; a level file may hold up to {MaxBytes / 1024} KB)");
+        if (IsBlank(bytes)) throw new SongException("the file is empty");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new SongException($"it is damaged or cut short{where}");
+        }
+        using (doc) return Read(doc.RootElement);
+    }
+
+    private static SongLevel Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format)
+            || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+            throw new SongException($"it is not a Lanebeat level file (no \"format\": \"{Format}\")");
+        CheckFields(root, TopFields, "");
+        var version = Number(root, "version", "");
+        if (version != Math.Floor(version) || version < 1)
+            throw new SongException($"\"version\" must be a whole number from 1, not {Show(version)}");
+        if (version > Version)
+            throw new SongException($"it was made by a newer version of the game (level version {Show(version)}; this one reads up to {Version})");
+
+        var title = Text(root, "title", 120);
+        var source = Text(root, "source", 300);
+        Difficulty? difficulty = null;
+        if (root.TryGetProperty("difficulty", out var d))
+        {
+            if (d.ValueKind != JsonValueKind.String || !TryParseDifficulty(d.GetString()!, out var parsed))
+                throw new SongException("\"difficulty\" must be \"easy\", \"normal\" or \"hard\"");
+            difficulty = parsed;
+        }
+        var speed = Number(root, "speed", "");
+        if (speed < MinSpeed || speed > MaxSpeed)
+            throw new SongException($"\"speed\" is {Show(speed)}; a fall speed lies from {MinSpeed} to {MaxSpeed} units a second");
+
+        var timbres = new Timbre?[3];
+        if (root.TryGetProperty("timbres", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Object) throw new SongException("\"timbres\" must name a sound per lane, such as {\"star\": \"bell\"}");
+            foreach (var entry in t.EnumerateObject())
+            {
+                var lane = Array.IndexOf(LaneNames, entry.Name);
+                if (lane < 0) throw new SongException($"\"timbres\": there is no lane named \"{Clip(entry.Name)}\" (star, shuriken, sun)");
+                var timbre = entry.Value.ValueKind == JsonValueKind.String ? Array.IndexOf(TimbreNames, entry.Value.GetString()) : -1;
+                if (timbre < 0) throw new SongException($"\"timbres\": the {entry.Name} lane's sound must be \"bell\", \"pluck\" or \"bar\"");
+                timbres[lane] = (Timbre)timbre;
+            }
+        }
+
+        if (!root.TryGetProperty("notes", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new SongException("\"notes\" is missing or not a list of notes");
+        var count = list.GetArrayLength();
+        if (count == 0) throw new SongException("it has no notes");
+        if (count > MaxNotes) throw new SongException($"it has too many notes ({count}; a level may have up to {MaxNotes})");
+
+        var notes = new SongNote[count];
+        var lastInLane = new double[] { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
+        var i = 0;
+        foreach (var n in list.EnumerateArray())
+        {
+            var at = $"note {i + 1}: ";
+            if (n.ValueKind != JsonValueKind.Object) throw new SongException(at + "not a note ({\"onset\": …, \"lane\": …, …})");
+            CheckFields(n, NoteFields, at);
+            var onset = Number(n, "onset", at);
+            if (onset < 0) throw new SongException(at + $"onset {Show(onset)} is before the start");
+            if (onset > MaxSeconds) throw new SongException(at + $"onset {Show(onset)} s is past the {MaxSeconds} s a level may last");
+            if (i > 0 && onset < notes[i - 1].Onset)
+                throw new SongException(at + $"onset {Show(onset)} comes before the note ahead of it ({Show(notes[i - 1].Onset)}); notes go in onset order");
+            if (!n.TryGetProperty("lane", out var laneValue) || laneValue.ValueKind != JsonValueKind.String)
+                throw new SongException(at + "\"lane\" is missing or not a lane name");
+            var lane = Array.IndexOf(LaneNames, laneValue.GetString());
+            if (lane < 0) throw new SongException(at + $"there is no lane named \"{Clip(laneValue.GetString()!)}\" (star, shuriken, sun)");
+            if (onset - lastInLane[lane] < MinLaneGap - 1e-9)
+                throw new SongException(at + $"comes {Show(onset - lastInLane[lane])} s after the {LaneNames[lane]} note before it; a lane needs {MinLaneGap} s between notes");
+            lastInLane[lane] = onset;
+            var pitch = Number(n, "pitch", at);
+            if (pitch != Math.Floor(pitch) || pitch < 0 || pitch > 127)
+                throw new SongException(at + $"pitch {Show(pitch)} is not a MIDI note number (0 to 127)");
+            var length = Number(n, "length", at);
+            if (length <= 0 || length > MaxNoteLength)
+                throw new SongException(at + $"length {Show(length)} s lies outside 0 to {MaxNoteLength} s");
+            var loudness = n.TryGetProperty("loudness", out _) ? Number(n, "loudness", at) : 0.8;
+            if (loudness < 0 || loudness > 1) throw new SongException(at + $"loudness {Show(loudness)} lies outside 0 to 1");
+            notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness);
+        }
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty);
+    }
+
+    /// <summary>The file's text: the fields first, then one note a line.</summary>
+    public static string Write(SongLevel level)
+    {
+        var s = new StringBuilder();
+        s.Append("{\n");
+        s.Append($"  \"format\": \"{Format}\",\n");
+        s.Append($"  \"version\": {Version},\n");
+        s.Append($"  \"title\": {Quote(level.Title)},\n");
+        s.Append($"  \"source\": {Quote(level.Source)},\n");
+        if (level.Difficulty is { } d) s.Append($"  \"difficulty\": \"{DifficultyName(d)}\",\n");
+        s.Append($"  \"speed\": {Show(level.Speed)},\n");
+        var named = new List<string>();
+        for (var l = 0; l < 3; l++)
+            if (level.Timbres[l] is { } timbre) named.Add($"\"{LaneNames[l]}\": \"{TimbreName(timbre)}\"");
+        if (named.Count > 0) s.Append("  \"timbres\": { ").Append(string.Join(", ", named)).Append(" },\n");
+        s.Append("  \"notes\": [\n");
+        for (var i = 0; i < level.Notes.Count; i++)
+        {
+            var n = level.Notes[i];
+            s.Append("    { \"onset\": ").Append(Show(n.Onset))
+                .Append(", \"lane\": \"").Append(LaneNames[(int)n.Lane]).Append('"')
+                .Append(", \"pitch\": ").Append(n.Pitch.ToString(CultureInfo.InvariantCulture))
+                .Append(", \"length\": ").Append(Show(n.Length))
+                .Append(", \"loudness\": ").Append(Show(n.Loudness))
+                .Append(i + 1 < level.Notes.Count ? " },\n" : " }\n");
+        }
+        s.Append("  ]\n}\n");
+        return s.ToString();
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
+    }
+
+    private static void CheckFields(JsonElement e, HashSet<string> known, string at)
+    {
+        var seen = new HashSet<string>();
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!known.Contains(p.Name)) throw new SongException(at + $"unknown field \"{Clip(p.Name)}\"");
+            if (!seen.Add(p.Name)) throw new SongException(at + $"\"{p.Name}\" is given twice");
+        }
+    }
+
+    private static double Number(JsonElement e, string name, string at)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x))
+            throw new SongException(at + $"\"{name}\" is missing or not a number");
+        return x;
+    }
+
+    private static string Text(JsonElement e, string name, int max)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            throw new SongException($"\"{name}\" is missing or empty");
+        var text = v.GetString()!.Trim();
+        if (text.Length > max) throw new SongException($"\"{name}\" is longer than {max} characters");
+        foreach (var c in text)
+            if (char.IsControl(c)) throw new SongException($"\"{name}\" holds a control character");
+        return text;
+    }
+
+    // Names from a file are shown short, so a reason stays one line.
+    private static string Clip(string text)
+    {
+        var one = new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return one.Length <= 24 ? one : one[..24] + "…";
+    }
+
+    private static string Show(double value) =>
+        Math.Round(value, 4).ToString("0.####", CultureInfo.InvariantCulture);
+
+    private static string Quote(string text) => JsonSerializer.Serialize(text,
+        new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+}

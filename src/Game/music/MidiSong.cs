@@ -1,0 +1,224 @@
+using System.Text;
+using NAudio.Midi;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>A sounding note of a MIDI file, in seconds; Voice is its track and channel.</summary>
+public readonly record struct MidiNote(double Onset, double Length, int Pitch, int Velocity, int Voice, bool Downbeat, bool OnBeat);
+
+/// <summary>
+/// A standard MIDI file read into seconds: every note with its voice (track and channel), and
+/// which notes fall on a bar's first beat or on a beat, from the tempo map and time signatures.
+/// </summary>
+public sealed class MidiSong
+{
+    public const int MaxBytes = 1 << 20;
+    public const int MaxNotes = 50_000;
+    public const double MaxSeconds = LevelFile.MaxSeconds;
+    // Beyond these a file is broken or hostile rather than fast or slow music.
+    public const double MinBpm = 10, MaxBpm = 1000;
+    public const int PercussionChannel = 10;
+
+    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, int voices)
+    {
+        Title = title;
+        Source = source;
+        Notes = notes;
+        Voices = voices;
+    }
+
+    public string Title { get; }
+    public string Source { get; }
+    /// <summary>In onset order, then pitch.</summary>
+    public IReadOnlyList<MidiNote> Notes { get; }
+    public int Voices { get; }
+
+    public static bool LooksLikeMidi(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("MThd"u8);
+
+    /// <summary>Reads a MIDI file's bytes; a <see cref="SongException"/> with the reason if it cannot be made a level.</summary>
+    /// <param name="fallbackTitle">The title when the file names none (its file name).</param>
+    public static MidiSong Read(byte[] bytes, string fallbackTitle, bool percussion = false)
+    {
+        if (bytes.Length > MaxBytes)
+            throw new SongException($"it is too big ({bytes.Length / 1024} KB; a MIDI file may hold up to {MaxBytes / 1024} KB)");
+        if (bytes.Length == 0) throw new SongException("the file is empty");
+        if (!LooksLikeMidi(bytes)) throw new SongException("it is not a MIDI file (no MThd header)");
+        if (bytes.Length < 14) throw new SongException("it is cut short (the MIDI header is incomplete)");
+        var format = bytes[8] << 8 | bytes[9];
+        var division = bytes[12] << 8 | bytes[13];
+        if (format == 2) throw new SongException("it is a MIDI format 2 file (separate patterns); only formats 0 and 1 can be played");
+        if (format > 2) throw new SongException($"it is damaged (MIDI format {format} does not exist)");
+        if ((division & 0x8000) != 0) throw new SongException("it counts time in SMPTE frames; only files timed in beats can be played");
+        if (division == 0) throw new SongException("it is damaged (zero ticks a beat)");
+
+        MidiFile file;
+        try
+        {
+            file = new MidiFile(new MemoryStream(bytes, writable: false), strictChecking: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The reader's own words, on one line: a damaged or cut-short track.
+            throw new SongException($"it is damaged or cut short ({OneLine(e.Message)})");
+        }
+
+        var tempo = new List<(long Tick, int Micros)>();
+        var meter = new List<(long Tick, int Numerator, int Denominator)>();
+        string? title = null, source = null, copyright = null;
+        var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice)>();
+        var voiceIds = new Dictionary<(int, int), int>();
+        for (var track = 0; track < file.Tracks; track++)
+        {
+            foreach (var e in file.Events[track])
+            {
+                switch (e)
+                {
+                    case TempoEvent te:
+                        var bpm = 60_000_000.0 / Math.Max(1, te.MicrosecondsPerQuarterNote);
+                        if (bpm < MinBpm || bpm > MaxBpm)
+                            throw new SongException($"it asks for an absurd tempo ({Math.Round(bpm, 1)} beats a minute; a song lies from {MinBpm} to {MaxBpm})");
+                        tempo.Add((te.AbsoluteTime, te.MicrosecondsPerQuarterNote));
+                        break;
+                    case TimeSignatureEvent ts:
+                        if (ts.Numerator < 1 || ts.Numerator > 64 || ts.Denominator > 6)
+                            throw new SongException($"it is damaged (a time signature of {ts.Numerator}/2^{ts.Denominator})");
+                        meter.Add((ts.AbsoluteTime, ts.Numerator, 1 << ts.Denominator));
+                        break;
+                    case TextEvent text when text.MetaEventType == MetaEventType.Copyright:
+                        copyright ??= Clean(text.Text);
+                        break;
+                    case TextEvent text when text.MetaEventType == MetaEventType.SequenceTrackName && track == 0:
+                        title ??= Clean(text.Text);
+                        break;
+                    case TextEvent text when text.MetaEventType == MetaEventType.TextEvent:
+                        source ??= Clean(text.Text);
+                        break;
+                    case NoteOnEvent on when on.Velocity > 0:
+                        if (on.Channel == PercussionChannel && !percussion) break;
+                        if (raw.Count >= MaxNotes) throw new SongException($"it has too many notes (over {MaxNotes})");
+                        if (!voiceIds.TryGetValue((track, on.Channel), out var voice))
+                            voiceIds.Add((track, on.Channel), voice = voiceIds.Count);
+                        // A note never switched off sounds for a beat.
+                        var length = on.OffEvent != null ? Math.Max(1, on.OffEvent.AbsoluteTime - on.AbsoluteTime) : division;
+                        raw.Add((on.AbsoluteTime, length, on.NoteNumber, on.Velocity, voice));
+                        break;
+                }
+            }
+        }
+        if (raw.Count == 0)
+            throw new SongException(percussion ? "it has no notes" : "it has no notes outside the percussion channel");
+
+        var clock = new TempoMap(tempo, division);
+        var bars = new Meter(meter, division);
+        raw.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Voice.CompareTo(b.Voice));
+        var notes = new List<MidiNote>(raw.Count);
+        foreach (var r in raw)
+        {
+            var onset = clock.Seconds(r.Tick);
+            if (onset > MaxSeconds)
+                throw new SongException($"it is too long (notes past {MaxSeconds / 60} minutes)");
+            var end = clock.Seconds(r.Tick + r.Ticks);
+            notes.Add(new MidiNote(onset, end - onset, r.Pitch, r.Velocity, r.Voice, bars.IsDownbeat(r.Tick), bars.IsBeat(r.Tick)));
+        }
+        // The first note starts the level, so a silent lead-in is not waited through.
+        var first = notes[0].Onset;
+        for (var i = 0; i < notes.Count; i++) notes[i] = notes[i] with { Onset = notes[i].Onset - first };
+        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voiceIds.Count);
+    }
+
+    private static string? Clean(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var one = OneLine(text);
+        return one.Length <= 300 ? one : one[..300];
+    }
+
+    private static string OneLine(string text)
+    {
+        var s = new StringBuilder(text.Length);
+        foreach (var c in text) s.Append(char.IsControl(c) ? ' ' : c);
+        return string.Join(' ', s.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>Ticks to seconds through every tempo change, 120 beats a minute until the first.</summary>
+    private sealed class TempoMap
+    {
+        private readonly long[] ticks;
+        private readonly double[] seconds;
+        private readonly double[] perTick;
+
+        public TempoMap(List<(long Tick, int Micros)> changes, int division)
+        {
+            changes.Sort((a, b) => a.Tick.CompareTo(b.Tick));
+            var t = new List<long> { 0 };
+            var p = new List<double> { 0.5 / division };
+            foreach (var (tick, micros) in changes)
+            {
+                var rate = micros / 1e6 / division;
+                if (tick == t[^1]) p[^1] = rate;
+                else
+                {
+                    t.Add(tick);
+                    p.Add(rate);
+                }
+            }
+            ticks = t.ToArray();
+            perTick = p.ToArray();
+            seconds = new double[ticks.Length];
+            for (var i = 1; i < ticks.Length; i++) seconds[i] = seconds[i - 1] + (ticks[i] - ticks[i - 1]) * perTick[i - 1];
+        }
+
+        public double Seconds(long tick)
+        {
+            var i = Array.BinarySearch(ticks, tick);
+            if (i < 0) i = ~i - 1;
+            return seconds[i] + (tick - ticks[i]) * perTick[i];
+        }
+    }
+
+    /// <summary>Bars and beats from the time signatures, 4/4 until the first.</summary>
+    private sealed class Meter
+    {
+        private readonly (long Tick, long Beat, long Bar)[] spans;
+        private readonly long[] starts;
+
+        public Meter(List<(long Tick, int Numerator, int Denominator)> changes, int division)
+        {
+            changes.Sort((a, b) => a.Tick.CompareTo(b.Tick));
+            var list = new List<(long, long, long)> { (0, division, 4L * division) };
+            foreach (var (tick, num, den) in changes)
+            {
+                var beat = Math.Max(1, 4L * division / den);
+                var span = (tick, beat, beat * num);
+                if (tick == list[^1].Item1) list[^1] = span;
+                else list.Add(span);
+            }
+            spans = list.ToArray();
+            starts = spans.Select(s => s.Tick).ToArray();
+        }
+
+        // A note a hair off the grid (a human player's file) still counts.
+        private (long Offset, long Beat, long Bar) Find(long tick)
+        {
+            var i = Array.BinarySearch(starts, tick);
+            if (i < 0) i = ~i - 1;
+            return (tick - spans[i].Tick, spans[i].Beat, spans[i].Bar);
+        }
+
+        public bool IsDownbeat(long tick)
+        {
+            var (offset, beat, bar) = Find(tick);
+            var slack = beat / 16;
+            var r = offset % bar;
+            return r <= slack || bar - r <= slack;
+        }
+
+        public bool IsBeat(long tick)
+        {
+            var (offset, beat, _) = Find(tick);
+            var slack = beat / 16;
+            var r = offset % beat;
+            return r <= slack || beat - r <= slack;
+        }
+    }
+}

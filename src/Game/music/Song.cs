@@ -1,0 +1,62 @@
+using Lanebeat.Game.Level;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>How much of a song a player is asked to catch.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
+/// <summary>One note of a song level: when it is released, its lane, and the clip its catch plays.</summary>
+/// <param name="Onset">Seconds from the start of the level's clock to the note's release.</param>
+/// <param name="Pitch">MIDI note number, 0 to 127 (60 is middle C).</param>
+/// <param name="Length">How long the note sounds, in seconds.</param>
+/// <param name="Loudness">0 (silent) to 1 (full).</param>
+public readonly record struct SongNote(double Onset, Lane Lane, int Pitch, double Length, double Loudness);
+
+/// <summary>
+/// A level made from data alone: what a level file holds, and what a MIDI import gives. It names
+/// no code: the objects and rules are those of every level, won when every note has been caught
+/// or passed with lives left.
+/// </summary>
+public sealed class SongLevel
+{
+    public SongLevel(string title, string source, float speed, IReadOnlyList<SongNote> notes, Timbre?[]? timbres = null, Difficulty? difficulty = null)
+    {
+        Title = title;
+        Source = source;
+        Speed = speed;
+        Notes = notes;
+        Timbres = timbres ?? new Timbre?[3];
+        Difficulty = difficulty;
+    }
+
+    public string Title { get; }
+    /// <summary>Who wrote or arranged the song, or where it comes from.</summary>
+    public string Source { get; }
+    /// <summary>Fall speed of the notes, world units a second.</summary>
+    public float Speed { get; }
+    /// <summary>In onset order; notes with one onset in lane order.</summary>
+    public IReadOnlyList<SongNote> Notes { get; }
+    /// <summary>By lane; null keeps the lane's own voice.</summary>
+    public Timbre?[] Timbres { get; }
+    /// <summary>The difficulty an import made it at; a hand-made level file may leave it out.</summary>
+    public Difficulty? Difficulty { get; }
+
+    /// <summary>From the first release to the last note's end, in seconds.</summary>
+    public double Seconds => Notes.Count == 0 ? 0 : Notes[^1].Onset + Notes[^1].Length;
+
+    public Timbre TimbreOf(Lane lane) => Timbres[(int)lane] ?? LaneInfo.Of(lane).Timbre;
+
+    public int Count(Lane lane)
+    {
+        var n = 0;
+        foreach (var note in Notes)
+            if (note.Lane == lane) n++;
+        return n;
+    }
+
+    /// <summary>Notes a second over the song's length.</summary>
+    public double NotesPerSecond => Seconds > 0 ? Notes.Count / Seconds : 0;
+}
+
+/// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
+public sealed class SongException(string reason) : Exception(reason);

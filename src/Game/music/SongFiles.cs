@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>A song file on disk as the game sees it: its level, or the reason it cannot be played.</summary>
+public sealed record SongEntry(string Path, string Id, SongLevel? Level, string? Problem)
+{
+    public string FileName => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>Opens song files: level files as they are, MIDI files imported at a difficulty.</summary>
+public static class SongFiles
+{
+    /// <summary>A file bigger than any song could be is not read at all.</summary>
+    public const int MaxBytes = LevelFile.MaxBytes > MidiSong.MaxBytes ? LevelFile.MaxBytes : MidiSong.MaxBytes;
+
+    /// <summary>
+    /// The key of a song's bests and replays: the first 16 hex digits of the SHA-256 of the file's
+    /// bytes, so a renamed song keeps its bests and an edited one starts afresh.
+    /// </summary>
+    public static string Id(ReadOnlySpan<byte> bytes) => "song." + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
+
+    /// <summary>The level in a file's bytes, whichever kind it is (told by its content, not its name).</summary>
+    public static SongLevel Parse(byte[] bytes, string name, Difficulty difficulty, bool percussion = false)
+    {
+        if (MidiSong.LooksLikeMidi(bytes))
+            return Arranger.Arrange(MidiSong.Read(bytes, Path.GetFileNameWithoutExtension(name), percussion), difficulty);
+        return LevelFile.Read(bytes);
+    }
+
+    /// <summary>Reads a song file; never throws for anything the file holds or lacks.</summary>
+    public static SongEntry Open(string path, Difficulty difficulty, bool percussion = false)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new SongEntry(path, "", null, Directory.Exists(path) ? "it is a folder, not a song file" : "there is no such file");
+            if (info.Length > MaxBytes) return new SongEntry(path, "", null, $"it is too big ({info.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new SongEntry(path, "", null, "it cannot be read (" + OneLine(e.Message) + ")");
+        }
+        var id = Id(bytes);
+        try
+        {
+            return new SongEntry(path, id, Parse(bytes, path, difficulty, percussion), null);
+        }
+        catch (SongException e)
+        {
+            return new SongEntry(path, id, null, e.Message);
+        }
+    }
+
+    /// <summary>MIDI and level files in a folder, by file name; a missing folder has none.</summary>
+    public static IReadOnlyList<string> List(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return Array.Empty<string>();
+            return Directory.EnumerateFiles(folder)
+                .Where(IsSongName)
+                .OrderBy(p => Path.GetFileName(p), StringComparer.OrdinalIgnoreCase)
+                .ThenBy(p => p, StringComparer.Ordinal)
+                .Take(500)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Array.Empty<string>();
+        }
+    }
+
+    public static bool IsSongName(string path)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        return ext is ".mid" or ".midi" or ".json" or ".lanebeat";
+    }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}
