@@ -31,17 +31,122 @@ public class ShippedSongTests
     }
 }
 
-public class SongProbe
+
+/// <summary>How a MIDI song becomes a level: lanes by voice and register, thinning by difficulty, always the same.</summary>
+public class ArrangerTests
 {
-    [Fact]
-    public void Probe()
+    private static readonly Difficulty[] Difficulties = { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };
+
+    private static SongLevel Shipped(string file, Difficulty d) =>
+        SongFiles.Parse(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, file)), file, d);
+
+    [Theory]
+    [MemberData(nameof(ShippedSongTests.Files), MemberType = typeof(ShippedSongTests))]
+    public void Every_difficulty_keeps_its_limits_and_the_same_song_gives_the_same_level(string file)
     {
-        foreach (var s in SongScores.All)
-            foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
+        var counts = new List<int>();
+        foreach (var d in Difficulties)
+        {
+            var level = Shipped(file, d);
+            var limits = Arranger.For(d);
+            Assert.Equal(LevelFile.Write(level), LevelFile.Write(Shipped(file, d)));
+            // The written level is a valid level file.
+            Assert.Equal(level.Notes, LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(level))).Notes);
+            var notes = level.Notes;
+            for (var i = 0; i < notes.Count; i++)
             {
-                var e = SongFiles.Open(Path.Combine(ShippedSongTests.SongsDir, s.File), d);
-                var l = e.Level!;
-                Console.WriteLine($"PROBE {s.File} {d}: {l.Notes.Count} notes, {l.Seconds:0.0} s, {l.NotesPerSecond:0.00}/s star {l.Count(Lane.Star)} shu {l.Count(Lane.Shuriken)} sun {l.Count(Lane.Sun)} title={l.Title}");
+                var inSecond = 0;
+                var together = 0;
+                for (var j = i; j < notes.Count && notes[j].Onset - notes[i].Onset < 1.0 - 1e-6; j++)
+                {
+                    inSecond++;
+                    if (notes[j].Onset - notes[i].Onset < 0.01) together++;
+                    if (j > i && notes[j].Lane == notes[i].Lane)
+                        Assert.True(notes[j].Onset - notes[i].Onset >= limits.LaneGap - 1e-6, $"{d}: lane gap at {notes[i].Onset}");
+                }
+                Assert.True(inSecond <= limits.PerSecond, $"{d}: {inSecond} notes in the second from {notes[i].Onset}");
+                Assert.True(together <= limits.Together);
             }
+            counts.Add(notes.Count);
+            Assert.Equal(limits.Speed, level.Speed);
+            Assert.StartsWith(SongScores.All.Single(s => s.File == file).Title, level.Title);
+            Assert.Contains("public domain", level.Source);
+        }
+        Assert.True(counts[0] < counts[1] && counts[1] <= counts[2], string.Join(", ", counts));
+    }
+
+    [Fact]
+    public void The_melody_goes_to_the_star_lane_the_bass_to_the_sun_lane_and_the_middle_between()
+    {
+        // Ode to Joy's first bar: melody E5 E5 F5 G5 over G4 in the middle and C3 in the bass.
+        var level = Shipped("ode-to-joy.mid", Difficulty.Hard);
+        var first = level.Notes.Where(n => n.Onset < 0.01).OrderBy(n => n.Lane).ToArray();
+        Assert.Equal(new[] { (Lane.Star, 76), (Lane.Shuriken, 67), (Lane.Sun, 48) }, first.Select(n => (n.Lane, n.Pitch)));
+        var star = level.Notes.Where(n => n.Lane == Lane.Star).Take(4).Select(n => n.Pitch);
+        Assert.Equal(new[] { 76, 76, 77, 79 }, star);
+    }
+
+    [Fact]
+    public void One_voice_of_chords_splits_by_register_and_every_lane_has_one_note_at_a_time()
+    {
+        // A piano part on one channel: C major chords of four notes, a beat apart.
+        var events = new NAudio.Midi.MidiEventCollection(0, 480);
+        var track = events.AddTrack();
+        for (var beat = 0; beat < 8; beat++)
+            foreach (var pitch in new[] { 48, 64, 67, 72 + beat % 3 })
+            {
+                var on = new NAudio.Midi.NoteOnEvent(beat * 480, 1, pitch, 90, 400);
+                track.Add(on);
+                track.Add(on.OffEvent);
+            }
+        events.PrepareForExport();
+        using var s = new MemoryStream();
+        NAudio.Midi.MidiFile.Export(s, events);
+        var level = SongFiles.Parse(s.ToArray(), "chords.mid", Difficulty.Hard);
+        Assert.Equal(24, level.Notes.Count);
+        foreach (var chord in level.Notes.GroupBy(n => n.Onset))
+        {
+            Assert.Equal(new[] { Lane.Star, Lane.Shuriken, Lane.Sun }, chord.Select(n => n.Lane));
+            Assert.Equal(new[] { 72 + (int)Math.Round(chord.Key / 0.5) % 3, 67, 48 }, chord.Select(n => n.Pitch));
+        }
+    }
+
+    [Fact]
+    public void Tempo_changes_and_time_signatures_are_honoured()
+    {
+        // The minuet slows to 92 and then 76 beats a minute in its last two bars (3/4 throughout).
+        var song = MidiSong.Read(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid")), "m");
+        var bar = 3 * 60.0 / 104;
+        var last = song.Notes[^1];
+        Assert.Equal(14 * bar + 3 * 60.0 / 92 + 2 * 60.0 / 76, last.Onset, 4);
+        Assert.Equal(60.0 / 76, last.Length, 4);
+        // Downbeats every three beats, not four.
+        var downbeats = song.Notes.Where(n => n.Downbeat).Select(n => Math.Round(n.Onset / bar, 3)).Distinct().Take(4);
+        Assert.Equal(new[] { 0.0, 1, 2, 3 }, downbeats);
+    }
+
+    [Fact]
+    public void Format_0_and_format_1_give_the_same_level()
+    {
+        var score = SongScores.All.Single(s => s.Format == 0);
+        var one = SongScores.Midi(score with { Format = 1 });
+        var zero = SongScores.Midi(score);
+        Assert.NotEqual(one, zero);
+        foreach (var d in Difficulties)
+            Assert.Equal(LevelFile.Write(SongFiles.Parse(zero, "x.mid", d)), LevelFile.Write(SongFiles.Parse(one, "x.mid", d)));
+    }
+
+    [Fact]
+    public void Thinning_keeps_the_downbeats()
+    {
+        foreach (var score in SongScores.All)
+        {
+            var song = MidiSong.Read(SongScores.Midi(score), score.File);
+            var easy = SongFiles.Parse(SongScores.Midi(score), score.File, Difficulty.Easy);
+            // Every bar's first melody note survives even the easiest thinning.
+            var downbeats = song.Notes.Where(n => n.Downbeat).Select(n => n.Onset).Distinct();
+            foreach (var t in downbeats)
+                Assert.Contains(easy.Notes, n => Math.Abs(n.Onset - t) < 1e-3);
+        }
     }
 }

@@ -25,8 +25,24 @@ public static class SongFiles
     {
         if (MidiSong.LooksLikeMidi(bytes))
             return Arranger.Arrange(MidiSong.Read(bytes, Path.GetFileNameWithoutExtension(name), percussion), difficulty);
+        if (!LooksLikeJson(bytes) && bytes.Length > 0 && !IsBlank(bytes))
+            throw new SongException("it is neither a MIDI file nor a Lanebeat level file");
         return LevelFile.Read(bytes);
     }
+
+    // A level file opens with a brace, perhaps after a byte-order mark and blanks.
+    private static bool LooksLikeJson(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        foreach (var b in bytes)
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return b == (byte)'{';
+        }
+        return false;
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> bytes) => bytes.IndexOfAnyExcept(" \t\r\n"u8) < 0;
 
     /// <summary>Reads a song file; never throws for anything the file holds or lacks.</summary>
     public static SongEntry Open(string path, Difficulty difficulty, bool percussion = false)

@@ -1,0 +1,191 @@
+using System.Text;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using NAudio.Midi;
+
+namespace Lanebeat.Tests;
+
+/// <summary>Level files and MIDI files that cannot be played: each is refused with its one-line reason, quickly.</summary>
+public class SongFileTests
+{
+    private const string Head = "\"format\": \"lanebeat-level\", \"version\": 1, \"title\": \"T\", \"source\": \"us\", \"speed\": 5";
+
+    private static string Level(string notes, string extra = "") => "{" + Head + extra + ", \"notes\": [" + notes + "]}";
+
+    private const string Good = "{\"onset\": 0, \"lane\": \"star\", \"pitch\": 72, \"length\": 0.5, \"loudness\": 0.8}";
+
+    [Fact]
+    public void A_written_level_reads_back_the_same()
+    {
+        var level = new SongLevel("Frère \"J\"", "folk", 5.5f, new[]
+        {
+            new SongNote(0, Lane.Star, 72, 0.5, 0.8),
+            new SongNote(0, Lane.Sun, 48, 1, 0.6),
+            new SongNote(0.3125, Lane.Shuriken, 64, 0.25, 1),
+        }, new Timbre?[] { null, Timbre.Bell, null }, Difficulty.Hard);
+        var text = LevelFile.Write(level);
+        var back = LevelFile.Read(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(level.Title, back.Title);
+        Assert.Equal(level.Source, back.Source);
+        Assert.Equal(level.Speed, back.Speed);
+        Assert.Equal(level.Notes, back.Notes);
+        Assert.Equal(level.Timbres, back.Timbres);
+        Assert.Equal(Difficulty.Hard, back.Difficulty);
+        // One note a line, for a person to read.
+        Assert.Contains("    { \"onset\": 0.3125, \"lane\": \"shuriken\", \"pitch\": 64, \"length\": 0.25, \"loudness\": 1 }\n", text);
+    }
+
+    public static TheoryData<string, string> BadLevels => new()
+    {
+        { "", "the file is empty" },
+        { "  \n ", "the file is empty" },
+        { Level(Good)[..40], "damaged or cut short" },
+        { "\u0089PNG\r\n\u001a\n", "damaged or cut short" },
+        { "[1, 2, 3]", "not a Lanebeat level file" },
+        { "{\"format\": \"lanebeat-replay\", \"version\": 1}", "not a Lanebeat level file" },
+        { Level(Good).Replace("\"version\": 1", "\"version\": 2"), "newer version of the game (level version 2" },
+        { Level(Good).Replace("\"version\": 1", "\"version\": 1.5"), "\"version\" must be a whole number" },
+        { Level(""), "it has no notes" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": -1")), "note 1: onset -1 is before the start" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": NaN")), "damaged or cut short" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": \"NaN\"")), "note 1: \"onset\" is missing or not a number" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": 1e999")), "note 1: \"onset\" is missing or not a number" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": 2") + "," + Good.Replace("\"onset\": 0", "\"onset\": 1")), "note 2: onset 1 comes before the note ahead of it" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": 5000")), "past the 900 s a level may last" },
+        { Level(Good.Replace("star", "moon")), "note 1: there is no lane named \"moon\"" },
+        { Level(Good + "," + Good.Replace("\"onset\": 0", "\"onset\": 0.05")), "note 2: comes 0.05 s after the star note before it" },
+        { Level(Good.Replace("72", "128")), "note 1: pitch 128 is not a MIDI note number" },
+        { Level(Good.Replace("72", "60.5")), "note 1: pitch 60.5 is not a MIDI note number" },
+        { Level(Good.Replace("0.5,", "0,")), "note 1: length 0 s lies outside" },
+        { Level(Good.Replace("0.8", "3")), "note 1: loudness 3 lies outside 0 to 1" },
+        { Level(Good.Replace("\"pitch\"", "\"script\": \"rm\", \"pitch\"")), "note 1: unknown field \"script\"" },
+        { Level(Good, ", \"code\": \"Admin_1\""), "unknown field \"code\"" },
+        { Level(Good, ", \"speed\": 6"), "\"speed\" is given twice" },
+        { Level(Good).Replace("\"speed\": 5", "\"speed\": 500"), "\"speed\" is 500; a fall speed lies from 2 to 12" },
+        { Level(Good, ", \"timbres\": {\"moon\": \"bell\"}"), "\"timbres\": there is no lane named \"moon\"" },
+        { Level(Good, ", \"timbres\": {\"star\": \"trumpet\"}"), "the star lane's sound must be" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\""), "\"title\" is missing or empty" },
+        { Level(Good, ", \"difficulty\": \"insane\""), "\"difficulty\" must be" },
+        { Level(string.Join(",", Enumerable.Range(0, LevelFile.MaxNotes + 1).Select(i => Good.Replace("\"onset\": 0", $"\"onset\": {i * 0.2:0.0}")))), "too many notes (4001; a level may have up to 4000)" },
+        { "{\"a\":" + new string('[', 100) + new string(']', 100) + "}", "damaged or cut short" },
+        { "{\"format\": \"lanebeat-level\", \"version\": 1, \"x\": " + new string('[', 100) + new string(']', 100) + "}", "damaged or cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void A_bad_level_file_gets_its_one_line_reason(string text, string reason)
+    {
+        var e = Assert.Throws<SongException>(() => LevelFile.Read(Encoding.UTF8.GetBytes(text)));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_huge_file_is_refused_unread()
+    {
+        using var dir = new ScratchDir();
+        var path = Path.Combine(dir.Path, "huge.json");
+        using (var f = File.Create(path)) f.SetLength(SongFiles.MaxBytes + 1);
+        var entry = SongFiles.Open(path, Difficulty.Normal);
+        Assert.Null(entry.Level);
+        Assert.StartsWith("it is too big", entry.Problem);
+        Assert.Equal("there is no such file", SongFiles.Open(Path.Combine(dir.Path, "gone.mid"), Difficulty.Normal).Problem);
+        Assert.Equal("it is a folder, not a song file", SongFiles.Open(dir.Path, Difficulty.Normal).Problem);
+    }
+
+    /// <summary>A small MIDI file: a tempo (micro-seconds a beat), a few notes, in format 0 or 1.</summary>
+    internal static byte[] Midi(int format = 1, int micros = 500_000, int channel = 1, int notes = 4, int ticks = 480, int? numerator = 4)
+    {
+        var events = new MidiEventCollection(format, ticks);
+        var head = events.AddTrack();
+        if (numerator is { } n) head.Add(new TimeSignatureEvent(0, n, 2, 24, 8));
+        head.Add(new TempoEvent(micros, 0));
+        var track = format == 1 ? events.AddTrack() : head;
+        for (var i = 0; i < notes; i++)
+        {
+            var on = new NoteOnEvent(i * ticks, channel, 60 + i % 12, 100, ticks);
+            track.Add(on);
+            track.Add(on.OffEvent);
+        }
+        events.PrepareForExport();
+        using var s = new MemoryStream();
+        MidiFile.Export(s, events);
+        return s.ToArray();
+    }
+
+    public static TheoryData<string, byte[], string> BadMidis()
+    {
+        var good = Midi();
+        var format2 = (byte[])good.Clone();
+        format2[9] = 2;
+        var smpte = (byte[])good.Clone();
+        smpte[12] = 0xE7;
+        smpte[13] = 40;
+        var badLength = (byte[])good.Clone();
+        // The first track's length says far more than the file holds.
+        badLength[18] = 0x7F;
+        return new()
+        {
+            { "empty", Array.Empty<byte>(), "the file is empty" },
+            { "header only", good[..10], "cut short" },
+            { "truncated", good[..(good.Length - 12)], "damaged or cut short" },
+            { "lying track length", badLength, "damaged or cut short" },
+            { "format 2", format2, "MIDI format 2" },
+            { "SMPTE time", smpte, "SMPTE" },
+            { "too fast", Midi(micros: 1000), "absurd tempo (60000 beats a minute" },
+            { "too slow", Midi(micros: 0xFFFFFF), "absurd tempo (3.6 beats a minute" },
+            { "drums only", Midi(channel: 10), "no notes outside the percussion channel" },
+            { "no notes", Midi(notes: 0), "no notes" },
+            { "foreign", Encoding.ASCII.GetBytes("RIFF\0\0\0\0WAVEfmt "), "neither a MIDI file nor a Lanebeat level file" },
+            { "too long", Midi(micros: 5_000_000, notes: 200), "too long" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadMidis))]
+    public void A_bad_MIDI_file_gets_its_one_line_reason(string what, byte[] bytes, string reason)
+    {
+        _ = what;
+        var e = Assert.Throws<SongException>(() => SongFiles.Parse(bytes, "bad.mid", Difficulty.Normal));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Damaging_a_song_anywhere_never_throws_anything_else()
+    {
+        // Every byte of a real song overwritten in turn, and the song cut at every length.
+        var song = SongScores.Midi(SongScores.All[0]);
+        for (var i = 0; i < song.Length; i++)
+        {
+            var bytes = (byte[])song.Clone();
+            bytes[i] ^= 0xA5;
+            Check(bytes);
+            Check(song[..i]);
+        }
+
+        static void Check(byte[] bytes)
+        {
+            try { SongFiles.Parse(bytes, "x.mid", Difficulty.Hard); }
+            catch (SongException e) { Assert.DoesNotContain('\n', e.Message); }
+        }
+    }
+
+    [Fact]
+    public void Drums_come_in_only_when_asked_for()
+    {
+        var drums = Midi(channel: 10);
+        var level = SongFiles.Parse(drums, "drums.mid", Difficulty.Hard, percussion: true);
+        Assert.Equal(4, level.Notes.Count);
+    }
+}
+
+internal sealed class ScratchDir : IDisposable
+{
+    public ScratchDir() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lanebeat-test-" + Guid.NewGuid().ToString("N")));
+    public string Path { get; }
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
