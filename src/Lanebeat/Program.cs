@@ -108,6 +108,8 @@ public static class Program
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
         };
+        var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
+        root.Subcommands.Add(import);
 
         // No response files: an argument starting with @ is never read as a file of arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -118,9 +120,12 @@ public static class Program
             errors.WriteLine($"Lanebeat: {error.Message} (see --help)");
             return 2;
         }
-        // The root command has no action of its own: an action here is --help or --version.
+        // The commands have no actions of their own: an action here is --help or --version.
         if (parsed.Action != null)
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        if (parsed.CommandResult.Command == import)
+            return SongCommand.Import(parsed.GetValue(importSong)!, parsed.GetValue(importDifficulty) ?? Game.Music.Difficulty.Normal, parsed.GetValue(importOut),
+                parsed.GetValue(importPercussion), output, errors);
 
         var options = new RunOptions
         {
