@@ -105,7 +105,7 @@ public class SongFileTests
         {
             var on = new NoteOnEvent(i * ticks, channel, 60 + i % 12, 100, ticks);
             track.Add(on);
-            track.Add(on.OffEvent);
+            track.Add(on.OffEvent!);
         }
         events.PrepareForExport();
         using var s = new MemoryStream();

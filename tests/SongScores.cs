@@ -157,7 +157,7 @@ internal static class SongScores
             {
                 var on = new NoteOnEvent(start, channel, pitch, velocity, (int)length);
                 track.Add(on);
-                track.Add(on.OffEvent);
+                track.Add(on.OffEvent!);
             }
         }
         events.PrepareForExport();

@@ -97,7 +97,7 @@ public class ArrangerTests
             {
                 var on = new NAudio.Midi.NoteOnEvent(beat * 480, 1, pitch, 90, 400);
                 track.Add(on);
-                track.Add(on.OffEvent);
+                track.Add(on.OffEvent!);
             }
         events.PrepareForExport();
         using var s = new MemoryStream();
