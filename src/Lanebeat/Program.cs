@@ -86,7 +86,11 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
-        foreach (var file in new[] { screenshot, settings, record, replay })
+        var song = new Option<string?>("--song") { Description = "Play this song: a level file, or a MIDI file made a level at --difficulty.", HelpName = "FILE" };
+        var difficulty = SongCommand.DifficultyOption();
+        var songs = new Option<string?>("--songs") { Description = "List the songs in DIR on the Songs page (default $XDG_DATA_HOME/lanebeat/songs).", HelpName = "DIR" };
+        var percussion = SongCommand.PercussionOption();
+        foreach (var file in new[] { screenshot, settings, record, replay, song, songs })
             file.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
@@ -107,9 +111,13 @@ public static class Program
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
+            song, difficulty, songs, percussion,
         };
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
+        // The game is the root's own action: without one, a root with a subcommand demands it.
+        root.SetAction(_ => 0);
+        var play = root.Action;
 
         // No response files: an argument starting with @ is never read as a file of arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -121,7 +129,7 @@ public static class Program
             return 2;
         }
         // The commands have no actions of their own: an action here is --help or --version.
-        if (parsed.Action != null)
+        if (parsed.Action != null && parsed.Action != play)
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
         if (parsed.CommandResult.Command == import)
             return SongCommand.Import(parsed.GetValue(importSong)!, parsed.GetValue(importDifficulty) ?? Game.Music.Difficulty.Normal, parsed.GetValue(importOut),
@@ -141,11 +149,29 @@ public static class Program
             SettingsPath = parsed.GetValue(settings),
             RecordPath = parsed.GetValue(record),
             Stats = parsed.GetValue(stats),
+            SongsFolder = parsed.GetValue(songs),
+            Difficulty = parsed.GetValue(difficulty) ?? Game.Music.Difficulty.Normal,
+            Percussion = parsed.GetValue(percussion),
         };
+        if (parsed.GetValue(song) is { } songPath)
+        {
+            if (options.Scene != null)
+            {
+                errors.WriteLine("Lanebeat: --song plays the song itself and cannot be combined with --scene (see --help)");
+                return 2;
+            }
+            var entry = Game.Music.SongFiles.Open(songPath, options.Difficulty, options.Percussion);
+            if (entry.Level == null)
+            {
+                errors.WriteLine($"Lanebeat: cannot play {songPath}: {entry.Problem}");
+                return 2;
+            }
+            options = options with { Song = entry };
+        }
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

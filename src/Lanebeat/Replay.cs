@@ -47,9 +47,10 @@ public sealed class Replay
     public const int MaxIdleSeconds = 3600;
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
-        IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null)
+        IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null)
     {
         Start = start;
+        Song = song;
         Settings = settings ?? new Dictionary<string, int>();
         Scene = scene;
         StepRate = stepRate;
@@ -67,10 +68,12 @@ public sealed class Replay
     public IReadOnlyDictionary<string, int> Settings { get; }
     /// <summary>For a replay that starts mid-run, the state it starts from; null from a run's start.</summary>
     public SceneStart? Start { get; }
+    /// <summary>The song a run played straight from a file, as the level it was made into: the replay carries it whole.</summary>
+    public Game.Music.SongEntry? Song { get; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
-        SceneStart? start = null) => Json(w =>
+        SceneStart? start = null, Game.Music.SongEntry? song = null) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
@@ -86,6 +89,14 @@ public sealed class Replay
             w.WriteNumber("time_scale", s.TimeScale);
             w.WriteNumber("random", s.Random);
             w.WriteNumber("effects_random", s.EffectsRandom);
+        }
+        if (song?.Level is { } level)
+        {
+            w.WriteStartObject("song");
+            w.WriteString("name", song.FileName);
+            w.WriteString("bests", song.BestsId);
+            w.WriteString("level", Game.Music.LevelFile.Write(level));
+            w.WriteEndObject();
         }
     });
 
@@ -183,7 +194,25 @@ public sealed class Replay
         if (version > Version)
             throw new ReplayException($"it was made by a newer version of the game (replay version {version}; this one reads up to {Version})");
         var scene = Str(header, "scene", 1);
-        if (!sceneExists(scene)) throw new ReplayException($"line 1: there is no scene named \"{scene}\"");
+        Game.Music.SongEntry? song = null;
+        if (header.TryGetProperty("song", out var songValue))
+        {
+            if (songValue.ValueKind != JsonValueKind.Object) throw new ReplayException("line 1: \"song\" is not a song");
+            var name = Str(songValue, "name", 1);
+            var bests = Str(songValue, "bests", 1);
+            var levelText = Str(songValue, "level", 1);
+            try
+            {
+                var level = Game.Music.LevelFile.Read(Encoding.UTF8.GetBytes(levelText));
+                song = new Game.Music.SongEntry(name, bests, level, null, false);
+            }
+            catch (Game.Music.SongException e)
+            {
+                throw new ReplayException($"line 1: its song cannot be played: {e.Message}");
+            }
+        }
+        if (!sceneExists(scene) && !(song != null && scene == Game.Music.SongLevels.Scene))
+            throw new ReplayException($"line 1: there is no scene named \"{scene}\"");
         var rate = (int)Int(header, "step_rate", minRate, maxRate, 1);
         var seed = UInt(header, "seed", 1);
         var settings = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -247,7 +276,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song);
     }
 
     private static ulong UInt(JsonElement e, string name, int line)

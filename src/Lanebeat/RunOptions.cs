@@ -25,4 +25,12 @@ public sealed record RunOptions
     public Replay? Replay { get; init; }
     /// <summary>Add timing and allocation figures to the summary.</summary>
     public bool Stats { get; init; }
+    /// <summary>A song to play straight away, opened from --song (or carried by a replay).</summary>
+    public Game.Music.SongEntry? Song { get; init; }
+    /// <summary>The folder the Songs page lists besides the shipped songs; null for the default one.</summary>
+    public string? SongsFolder { get; init; }
+    /// <summary>The difficulty MIDI songs are made at.</summary>
+    public Game.Music.Difficulty Difficulty { get; init; } = Game.Music.Difficulty.Normal;
+    /// <summary>Keep the MIDI percussion channel.</summary>
+    public bool Percussion { get; init; }
 }

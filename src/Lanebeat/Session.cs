@@ -61,13 +61,17 @@ public sealed class Session : IDisposable
         Engine = new Engine(settings, null, seed);
         Engine.Log.Sink = output.WriteLine;
         Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
-        Game.Scenes.GameScenes.Register(Engine, Levels);
+        Song = options.Replay != null ? options.Replay.Song : options.Song;
+        // A replay lists the songs its run could see, the shipped ones and the folder's.
+        Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(options.SongsFolder ?? Game.Music.SongShelf.DefaultFolder()),
+            options.Difficulty, options.Percussion);
+        Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
-        StartScene = options.Replay?.Scene ?? options.Scene ?? Game.Scenes.GameScenes.FirstScene;
+        StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
-        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start);
+        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         Engine.LoadScene(StartScene);
@@ -84,6 +88,10 @@ public sealed class Session : IDisposable
 
     public Engine Engine { get; }
     public IReadOnlyList<Game.Level.LevelInfo> Levels { get; }
+    /// <summary>The songs the Songs page lists.</summary>
+    public Game.Music.SongShelf Shelf { get; }
+    /// <summary>The song played straight from a file, if any.</summary>
+    public Game.Music.SongEntry? Song { get; }
     public RunOptions Options { get; }
     public string StartScene { get; }
     public int StepRate { get; }

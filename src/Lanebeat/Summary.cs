@@ -70,6 +70,11 @@ public static class Summary
     private static void WriteLevel(Utf8JsonWriter w, Session session, LevelAdmin admin)
     {
         w.WriteNumber("level", admin.Level.Number);
+        if (admin.Level.SongId is { } song)
+        {
+            w.WriteString("song", song);
+            w.WriteString("title", admin.Level.Title);
+        }
         w.WriteNumber("game_time", admin.game_time);
         w.WriteNumber("health_value", admin.health_value);
         w.WriteNumber("combo", admin.combo);

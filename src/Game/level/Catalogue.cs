@@ -70,6 +70,10 @@ public sealed class ChartPart
     public Lane[] Lanes { get; }
     /// <summary>The pitch (MIDI note number) of each note, or null for a tune composed from the level's style.</summary>
     public int[]? Pitches { get; }
+    /// <summary>How long each note's clip sounds, in seconds, or null for the timbre's own length.</summary>
+    public double[]? Lengths { get; init; }
+    /// <summary>Each note's loudness, 0 to 1, where lengths are given.</summary>
+    public double[]? Loudness { get; init; }
     public int Count => Intervals.Length;
     /// <summary>The lane of a directly released part.</summary>
     public Lane Lane => Lanes[0];
@@ -135,7 +139,15 @@ public sealed class LevelInfo
     public const int MaxParts = 3;
 
     public int Number { get; }
-    public string SceneName => $"Level_{Number}";
+    private readonly string? sceneName;
+    /// <summary>"Level_1" and so on; a song names its own.</summary>
+    public string SceneName { get => sceneName ?? $"Level_{Number}"; init => sceneName = value; }
+    /// <summary>By lane: a timbre in place of the lane table's, or null.</summary>
+    public Timbre?[] Timbres { get; init; } = new Timbre?[LaneInfo.Count];
+    /// <summary>A song's level: its win and its back button lead to this scene (the Songs page) instead of the levels.</summary>
+    public string? ReturnScene { get; init; }
+    /// <summary>A song's key for its bests, "song." and a digest of its file; null for the levels of the catalogue.</summary>
+    public string? SongId { get; init; }
     private readonly string? title;
     /// <summary>Shown in the level's corner.</summary>
     public string Title { get => title ?? $"Level {Number}"; init => title = value; }

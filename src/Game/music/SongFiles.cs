@@ -3,9 +3,14 @@ using System.Security.Cryptography;
 namespace Lanebeat.Game.Music;
 
 /// <summary>A song file on disk as the game sees it: its level, or the reason it cannot be played.</summary>
-public sealed record SongEntry(string Path, string Id, SongLevel? Level, string? Problem)
+/// <param name="Id">"song." and the digest of the file's bytes; empty if it could not be read.</param>
+/// <param name="Midi">Whether the level was made from a MIDI file (then its difficulty is the import's).</param>
+public sealed record SongEntry(string Path, string Id, SongLevel? Level, string? Problem, bool Midi)
 {
     public string FileName => System.IO.Path.GetFileName(Path);
+
+    /// <summary>The key of the song's bests at its difficulty.</summary>
+    public string BestsId => Level is { } level ? SongLevels.BestsId(Id, Midi, level.Difficulty ?? Difficulty.Normal) : Id;
 }
 
 /// <summary>Opens song files: level files as they are, MIDI files imported at a difficulty.</summary>
@@ -51,22 +56,31 @@ public static class SongFiles
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return new SongEntry(path, "", null, Directory.Exists(path) ? "it is a folder, not a song file" : "there is no such file");
-            if (info.Length > MaxBytes) return new SongEntry(path, "", null, $"it is too big ({info.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)");
+            if (!info.Exists) return new SongEntry(path, "", null, Directory.Exists(path) ? "it is a folder, not a song file" : "there is no such file", false);
+            if (info.Length > MaxBytes) return new SongEntry(path, "", null, $"it is too big ({info.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)", false);
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new SongEntry(path, "", null, "it cannot be read (" + OneLine(e.Message) + ")");
+            return new SongEntry(path, "", null, "it cannot be read (" + OneLine(e.Message) + ")", false);
         }
+        return Open(bytes, path, difficulty, percussion);
+    }
+
+    /// <summary>A song from its bytes; never throws for anything they hold.</summary>
+    public static SongEntry Open(byte[] bytes, string name, Difficulty difficulty, bool percussion = false)
+    {
+        if (bytes.Length > MaxBytes)
+            return new SongEntry(name, "", null, $"it is too big ({bytes.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)", false);
         var id = Id(bytes);
+        var midi = MidiSong.LooksLikeMidi(bytes);
         try
         {
-            return new SongEntry(path, id, Parse(bytes, path, difficulty, percussion), null);
+            return new SongEntry(name, id, Parse(bytes, name, difficulty, percussion), null, midi);
         }
         catch (SongException e)
         {
-            return new SongEntry(path, id, null, e.Message);
+            return new SongEntry(name, id, null, e.Message, midi);
         }
     }
 

@@ -9,7 +9,9 @@ public static class GameScenes
     public const string FirstScene = Menus.StartGame.MainMenu;
 
     /// <summary>Registers the menus and a scene for every level of the catalogue (the shipped one unless told otherwise).</summary>
-    public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null)
+    /// <param name="songs">The Songs page's shelf; the shipped songs alone unless the host brings its folder's.</param>
+    /// <param name="song">A song played straight from a file, as the scene "Song".</param>
+    public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null, Music.SongShelf? songs = null, Music.SongEntry? song = null)
     {
         levels ??= Catalogue.Levels;
         Catalogue.Check(levels);
@@ -21,5 +23,6 @@ public static class GameScenes
             var next = Catalogue.After(levels, level);
             engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next));
         }
+        SongScenes.Register(engine, songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs()), song);
     }
 }

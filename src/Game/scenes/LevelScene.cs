@@ -166,6 +166,7 @@ public static class LevelScene
         var nav = Ui(scene, "Navigation", Vector2.Zero);
         var startGame = nav.Add(new StartGame());
         var pause = nav.Add(new PauseMenu { laneButtons = laneButtons });
+        var toSongs = level.ReturnScene is { } songs ? nav.Add(new GoToSongs { songs = songs }) : null;
         RestartGame restart = null!;
         void Retry() => restart.restart_game();
 
@@ -173,7 +174,9 @@ public static class LevelScene
         {
             new(PauseMenu.PauseButton, "Pause", Layout.ButtonBlue, pause.pause),
             new(Names.RetryButton, "Retry", Layout.ButtonBlue, Retry),
-            new(Names.BackButton, "Levels", Layout.ButtonBlue, startGame.start_game),
+            toSongs != null
+                ? new(Names.BackButton, "Songs", Layout.ButtonBlue, toSongs.go_to_songs)
+                : new(Names.BackButton, "Levels", Layout.ButtonBlue, startGame.start_game),
             new(Names.MenuButton, "Menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, new Vector2(150f, 64f), 14f);
         hud.pauseButton = top[0];
@@ -182,11 +185,13 @@ public static class LevelScene
         var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 540f), active: false);
         winner.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 100);
         Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
-            .AddLabel(nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
+            .AddLabel(toSongs != null ? "Song cleared!" : nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
         var winnerView = BuildResults(scene, winner, "Winner", 100);
         var winnerButtons = new List<ButtonEntry>();
-        if (nextLevel != null)
+        if (toSongs != null)
+            winnerButtons.Add(new ButtonEntry(Names.SongsButton, "More songs", Layout.ButtonGreen, toSongs.go_to_songs));
+        else if (nextLevel != null)
             winnerButtons.Add(new ButtonEntry(Names.NextLevelButton, "Next level", Layout.ButtonGreen, o =>
                 o.Add(new GoToNextLevel { nextLevel = Names.LevelButtonPrefix + nextLevel.Number }).go_to_next_level));
         else
@@ -290,7 +295,10 @@ public static class LevelScene
             {
                 var lane = (int)part.Lanes[i];
                 var k = next[lane]++;
-                result[lane][k] = bank.Clip(part.Lanes[i], pitches[p][i], $"L{level.Number} {LaneInfo.All[lane].NoteTag} clip_{i + 1}");
+                var name = $"L{level.Number} {LaneInfo.All[lane].NoteTag} clip_{i + 1}";
+                result[lane][k] = part.Lengths is { } lengths
+                    ? bank.Clip(level.Timbres[lane] ?? LaneInfo.All[lane].Timbre, pitches[p][i], lengths[i], part.Loudness?[i] ?? 0.8, name)
+                    : bank.Clip(part.Lanes[i], pitches[p][i], name);
             }
         }
         return result;

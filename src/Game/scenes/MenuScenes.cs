@@ -8,6 +8,7 @@ namespace Lanebeat.Game.Scenes;
 /// <summary>The main menu and the level select.</summary>
 public static class MenuScenes
 {
+
     public static void BuildMainMenu(Scene scene)
     {
         Decorate(scene);
@@ -46,6 +47,10 @@ public static class MenuScenes
         levels.levels = buttons;
         var back = Ui(scene, Names.BackButton, new Vector2(160f, 70f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
+        // Songs are open from the start: they unlock nothing and need nothing unlocked.
+        var songs = Ui(scene, Names.SongsPageButton, new Vector2(1760f, 80f)).AddButton(220f, 80f, "Songs");
+        songs.Colour = Layout.ButtonGreen;
+        songs.AddHandler(levels.StartLevel, Music.SongLevels.Page);
     }
 
     /// <summary>Under a level's button: its length, notes and density, and the best kept for it.</summary>

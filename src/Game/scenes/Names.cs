@@ -21,6 +21,10 @@ public static class Names
     public const string NextLevelButton = "NextLevelButton";
     /// <summary>The last level's winner panel leads home instead.</summary>
     public const string WinnerMenuButton = "WinnerMenuButton";
+    /// <summary>A song's winner panel leads back to the Songs page.</summary>
+    public const string SongsButton = "SongsButton";
+    /// <summary>The level select's way to the Songs page.</summary>
+    public const string SongsPageButton = "SongsPageButton";
     public const string GameOverPanel = "GameOverPanel";
     public const string RestartButton = "RestartButton";
     /// <summary>Retry during play: the same restart as the game-over panel's.</summary>

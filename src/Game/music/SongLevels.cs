@@ -1,0 +1,52 @@
+using Lanebeat.Game.Level;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>A song made a level of the game: a part per lane, the song's own pitches, lengths and loudness, the generic win rule.</summary>
+public static class SongLevels
+{
+    /// <summary>The scene of a song played straight from the command line.</summary>
+    public const string Scene = "Song";
+    /// <summary>The Songs page of the level select.</summary>
+    public const string Page = "Songs";
+
+    public static LevelInfo ToLevel(SongLevel song, string songId, string sceneName = Scene, string returnScene = Page)
+    {
+        var parts = new List<ChartPart>();
+        foreach (var lane in LaneInfo.All)
+        {
+            var notes = new List<SongNote>();
+            foreach (var n in song.Notes)
+                if (n.Lane == lane.Lane) notes.Add(n);
+            if (notes.Count == 0) continue;
+            // The controller adds the intervals up in single precision: each interval is what
+            // brings that sum to the note's own onset.
+            var intervals = new float[notes.Count];
+            var sum = 0f;
+            for (var i = 0; i < notes.Count; i++)
+            {
+                intervals[i] = (float)notes[i].Onset - sum;
+                sum += intervals[i];
+            }
+            parts.Add(new ChartPart(intervals, Enumerable.Repeat(lane.Lane, notes.Count).ToArray(), notes.Select(n => n.Pitch).ToArray())
+            {
+                Lengths = notes.Select(n => n.Length).ToArray(),
+                Loudness = notes.Select(n => n.Loudness).ToArray(),
+            });
+        }
+        return new LevelInfo(0, parts.ToArray())
+        {
+            SceneName = sceneName,
+            Title = song.Title,
+            WinRule = WinRule.EveryNote,
+            SpeedObj = song.Speed,
+            Timbres = (Timbre?[])song.Timbres.Clone(),
+            ReturnScene = returnScene,
+            SongId = songId,
+        };
+    }
+
+    /// <summary>The key of a song's bests: the file's own digest, and for a MIDI file the difficulty it was made at.</summary>
+    public static string BestsId(string fileId, bool midi, Difficulty difficulty) =>
+        midi ? $"{fileId}.{LevelFile.DifficultyName(difficulty)}" : fileId;
+}

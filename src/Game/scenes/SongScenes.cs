@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Menus;
+using Lanebeat.Game.Music;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>The Songs page and a level scene for every song on the shelf, and for one song played straight from a file.</summary>
+public static class SongScenes
+{
+    public const string PlayPrefix = "PlaySong_";
+    public const string DifficultyPrefix = "Difficulty_";
+
+    /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
+    public static void Register(Engine engine, SongShelf shelf, SongEntry? direct = null)
+    {
+        engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf));
+        for (var i = 0; i < shelf.Count; i++)
+        {
+            var index = i;
+            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, shelf.Entry(index), SongShelf.SceneOf(index)));
+        }
+        if (direct != null) engine.Register(SongLevels.Scene, scene => BuildSong(scene, direct, SongLevels.Scene));
+    }
+
+    public static void BuildSong(Scene scene, SongEntry entry, string sceneName)
+    {
+        if (entry.Level is not { } song)
+        {
+            // Only a hand-typed scene name gets here; the page never starts a song it listed as unplayable.
+            BuildUnplayable(scene, entry);
+            return;
+        }
+        var level = SongLevels.ToLevel(song, entry.BestsId, sceneName);
+        LevelScene.Build(scene, level, null);
+        var keeper = scene.Create("SongBests");
+        keeper.Add(new SongBests { songId = entry.BestsId });
+    }
+
+    private static void BuildUnplayable(Scene scene, SongEntry entry)
+    {
+        var page = Ui(scene, "SongProblem", new Vector2(960f, 600f));
+        var nav = page.Add(new GoToSongs { songs = SongLevels.Page });
+        Ui(scene, "SongProblemTitle", new Vector2(960f, 640f)).AddLabel(Shorten(entry.FileName, 60) + " cannot be played", 56f).Colour = new Rgba(255, 150, 150);
+        Ui(scene, "SongProblemReason", new Vector2(960f, 540f)).AddLabel(Shorten(entry.Problem ?? "", 110), 32f).Colour = Layout.Ink;
+        var back = Ui(scene, "BackButton", new Vector2(960f, 380f)).AddButton(300f, 90f, "Songs");
+        back.AddHandler(nav.go_to_songs);
+    }
+
+    public static void BuildPage(Scene scene, SongShelf shelf)
+    {
+        var root = Ui(scene, "SongsPage", new Vector2(960f, 540f));
+        var page = root.Add(new SongsPage { shelf = shelf });
+        var start = root.Add(new StartGame());
+        Ui(scene, "SongsTitle", new Vector2(960f, 975f)).AddLabel("Songs", 88f).Colour = new Rgba(255, 224, 120);
+
+        var names = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };
+        for (var d = 0; d < names.Length; d++)
+        {
+            var name = LevelFile.DifficultyName(names[d]);
+            var b = Ui(scene, DifficultyPrefix + name, new Vector2(720f + d * 240f, 860f))
+                .AddButton(220f, 70f, char.ToUpperInvariant(name[0]) + name[1..]);
+            b.Colour = names[d] == shelf.Difficulty ? Layout.ButtonGreen : Layout.ButtonBlue;
+            b.AddHandler(page.set_difficulty, name);
+        }
+
+        shelf.Page = Math.Clamp(shelf.Page, 0, shelf.Pages - 1);
+        var first = shelf.Page * SongShelf.PerPage;
+        var settings = scene.Engine.Settings;
+        for (var r = 0; r < SongShelf.PerPage && first + r < shelf.Count; r++)
+        {
+            var index = first + r;
+            var entry = shelf.Entry(index);
+            var y = 740f - r * 108f;
+            var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
+            row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
+            var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
+                Shorten(entry.Level?.Title ?? entry.FileName, 56), 38f);
+            title.Align = TextAlign.Left;
+            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Details(entry, settings), 26f);
+            details.Align = TextAlign.Left;
+            details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
+            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1650f, y)).AddButton(200f, 76f, entry.Level != null ? "Play" : "Can't play");
+            play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
+            play.Interactable = entry.Level != null;
+            play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
+        }
+        if (shelf.Count == 0)
+            Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No songs yet", 48f).Colour = Layout.Ink.WithAlpha(170);
+
+        if (shelf.Pages > 1)
+        {
+            var prev = Ui(scene, "PreviousPageButton", new Vector2(760f, 80f)).AddButton(220f, 80f, "Previous");
+            prev.AddHandler(page.previous_page);
+            prev.Interactable = shelf.Page > 0;
+            Ui(scene, "PageLabel", new Vector2(960f, 80f)).AddLabel($"{shelf.Page + 1} / {shelf.Pages}", 36f).Colour = Layout.Ink.WithAlpha(190);
+            var next = Ui(scene, "NextPageButton", new Vector2(1160f, 80f)).AddButton(220f, 80f, "Next");
+            next.AddHandler(page.next_page);
+            next.Interactable = shelf.Page < shelf.Pages - 1;
+        }
+        var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
+        back.AddHandler(start.start_game);
+    }
+
+    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · best 1,234, full combo", or the reason it cannot be played.</summary>
+    public static string Details(SongEntry entry, ISettings settings)
+    {
+        if (entry.Level is not { } level) return Shorten(entry.FileName + ": " + entry.Problem, 110);
+        var seconds = (int)Math.Ceiling(level.Seconds);
+        var difficulty = level.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level file";
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{seconds / 60}:{seconds % 60:00}  ·  {difficulty}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
+        var best = settings.GetInt(SongBests.Key(entry.BestsId, "score"));
+        if (settings.GetInt(SongBests.Key(entry.BestsId, "cleared")) == 0 && best == 0) return text + "not cleared yet";
+        var fc = settings.GetInt(SongBests.Key(entry.BestsId, "fc")) == 1 ? ", full combo" : "";
+        return text + string.Create(CultureInfo.InvariantCulture, $"best {best:N0}{fc}");
+    }
+
+    private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 1)] + "…";
+
+    private static GameObject Ui(Scene scene, string name, Vector2 position)
+    {
+        var o = scene.Create(name);
+        o.Space = Space.Interface;
+        o.Position = position;
+        return o;
+    }
+}
