@@ -38,6 +38,9 @@ public sealed class SongShelf
     /// <summary>The scene name of the song at an index of the shelf.</summary>
     public static string SceneOf(int index) => $"Song_{index + 1}";
 
+    /// <summary>Forgets what the files held, so the next look reads them again (the page does, each time it is shown).</summary>
+    public void Refresh() => opened.Clear();
+
     /// <summary>The song at an index, at the shelf's difficulty.</summary>
     public SongEntry Entry(int index)
     {

@@ -66,6 +66,8 @@ public static class SongScenes
             b.AddHandler(page.set_difficulty, name);
         }
 
+        // A file changed since the page was last shown is read afresh.
+        shelf.Refresh();
         shelf.Page = Math.Clamp(shelf.Page, 0, shelf.Pages - 1);
         var first = shelf.Page * SongShelf.PerPage;
         var settings = scene.Engine.Settings;

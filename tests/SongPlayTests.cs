@@ -1,0 +1,284 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Tests;
+
+/// <summary>Songs played: the shipped songs cleared by autoplay at every difficulty, the Songs page, bests by content, replays.</summary>
+public sealed class SongPlayTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-songs-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string Empty => Path.Combine(dir, "no-songs-here");
+
+    public static TheoryData<string, Difficulty> SongsAndDifficulties()
+    {
+        var data = new TheoryData<string, Difficulty>();
+        foreach (var s in SongScores.All)
+            foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
+                data.Add(s.File, d);
+        return data;
+    }
+
+    /// <summary>Long enough for the last note to fall and the winner panel to show.</summary>
+    private static double Length(SongLevel level) => level.Seconds + 10.5 / level.Speed + 3;
+
+    [Theory]
+    [MemberData(nameof(SongsAndDifficulties))]
+    public void An_imported_song_is_cleared_by_autoplay_with_a_full_combo_that_plays_its_notes_in_order(string file, Difficulty difficulty)
+    {
+        // Through the command as a player would: import, then play the level file.
+        var levelFile = Path.Combine(dir, "level.json");
+        var import = CommandLineTests.Run(Path.Combine(dir, "settings.json"), "import", Path.Combine(ShippedSongTests.SongsDir, file),
+            "--difficulty", LevelFile.DifficultyName(difficulty), "--out", levelFile);
+        Assert.True(import.Status == 0, import.Errors);
+        var entry = SongFiles.Open(levelFile, Difficulty.Normal);
+        var level = entry.Level!;
+
+        var session = new Session(new RunOptions { Song = entry, Autoplay = true, Headless = true, Seconds = Length(level), SongsFolder = Empty },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var played = new List<(long Step, AudioClip Clip)>();
+        session.Engine.ClipPlayed = clip => played.Add((session.Engine.Frames, clip));
+        while (!session.Finished) session.Advance();
+
+        var summary = Kit.Summary(session);
+        Assert.Equal("Song", summary.GetProperty("scene").GetString());
+        Assert.True(summary.GetProperty("winner").GetBoolean());
+        Assert.Equal(level.Notes.Count, summary.GetProperty("caught").GetInt32());
+        Assert.Equal(0, summary.GetProperty("missed").GetInt32());
+        Assert.Equal(level.Notes.Count, summary.GetProperty("combo").GetInt32());
+        Assert.Equal(3, summary.GetProperty("health_value").GetInt32());
+
+        // Notes of one moment are caught in one step; the lanes within it in lane order.
+        var heard = played.OrderBy(p => p.Step).ThenBy(p => LaneOf(p.Clip)).ToList();
+        var chosen = level.Notes.OrderBy(n => n.Onset).ThenBy(n => n.Lane).ToList();
+        Assert.Equal(chosen.Count, heard.Count);
+        var bank = new ClipBank();
+        for (var i = 0; i < chosen.Count; i++)
+        {
+            var n = chosen[i];
+            Assert.Equal(n.Lane, LaneOf(heard[i].Clip));
+            var expected = bank.Clip(level.TimbreOf(n.Lane), n.Pitch, n.Length, n.Loudness, "expected");
+            Assert.True(expected.Samples.AsSpan().SequenceEqual(heard[i].Clip.Samples), $"clip {i + 1} is not pitch {n.Pitch} for {n.Length} s");
+        }
+    }
+
+    private static Lane LaneOf(AudioClip clip) => LaneInfo.ByTag(clip.Name.Split(' ')[1])!.Lane;
+
+    [Fact]
+    public void Song_clips_sound_at_their_own_pitch_and_length()
+    {
+        var bank = new ClipBank();
+        var a4 = bank.Clip(Timbre.Bell, 69, 1.0, 1.0, "a");
+        var a5 = bank.Clip(Timbre.Bell, 81, 1.0, 1.0, "a'");
+        var shortA4 = bank.Clip(Timbre.Bell, 69, 0.25, 1.0, "a short");
+        Assert.Equal(ClipBank.SampleRate, a4.Samples.Length);
+        Assert.Equal(ClipBank.SampleRate / 4, shortA4.Samples.Length);
+        // An octave up crosses zero twice as often.
+        Assert.Equal(2.0, Crossings(a5) / (double)Crossings(a4), 1);
+        // The bar's fundamental stands far above its partials: 440 crossings each way a second.
+        Assert.InRange(Crossings(bank.Clip(Timbre.Bar, 69, 1.0, 1.0, "bar")) / 2.0 / 0.2, 430, 450);
+        // Softer is quieter; one note of one pitch and length is rendered once.
+        var soft = bank.Clip(Timbre.Bell, 69, 1.0, 0.5, "soft");
+        Assert.Equal(0.5, soft.Samples.Max() / a4.Samples.Max(), 2);
+        Assert.Same(a4.Samples, bank.Clip(Timbre.Bell, 69, 1.001, 1.0, "again").Samples);
+
+        // Zero crossings over the first fifth of a second, where the tone is strongest.
+        static int Crossings(AudioClip clip)
+        {
+            var n = 0;
+            var s = clip.Samples;
+            for (var i = 1; i < ClipBank.SampleRate / 5; i++)
+                if ((s[i - 1] < 0) != (s[i] < 0)) n++;
+            return n;
+        }
+    }
+
+    private void Write(string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);
+
+    private static string Import(string song, Difficulty d) =>
+        LevelFile.Write(SongFiles.Parse(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, song)), song, d));
+
+    [Fact]
+    public void The_songs_page_lists_good_and_bad_files_and_starts_only_the_good()
+    {
+        Write("a-good.json", Import("ode-to-joy.mid", Difficulty.Easy));
+        Write("b-cut.json", Import("ode-to-joy.mid", Difficulty.Easy)[..300]);
+        File.WriteAllBytes(Path.Combine(dir, "c-fast.mid"), SongFileTests.Midi(micros: 100));
+        Write("notes.txt", "not a song, not listed");
+        var shelf = new SongShelf(SongShelf.WithFolder(dir));
+        var fresh = new Engine();
+        GameScenes.Register(fresh, null, shelf);
+        fresh.LoadScene(SongLevels.Page);
+        fresh.Step(1f / Kit.Rate);
+        var shipped = SongShelf.ShippedSongs().Count;
+        Assert.Equal(4, shipped);
+        Assert.Equal(shipped + 3, shelf.Count);
+
+        string Details(int row) => Kit.Obj(fresh, $"SongDetails_{row}").Label!.Text;
+        string Title(int row) => Kit.Obj(fresh, $"SongTitle_{row}").Label!.Text;
+        Assert.Equal("Frère Jacques", Title(1));
+        Assert.Equal("Ode to Joy", Title(shipped + 1));
+        Assert.Matches(@"^0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  not cleared yet$", Details(shipped + 1));
+        Assert.Equal("b-cut.json", Title(shipped + 2));
+        Assert.StartsWith("b-cut.json: it is damaged or cut short", Details(shipped + 2));
+        Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 2)));
+        Assert.Matches("  ·  normal  ·  ", Details(1));
+
+        // Only six rows a page: the seventh song is on the next.
+        Assert.Null(fresh.Scene!.FindAny("SongTitle_7"));
+        Assert.True(fresh.Click("NextPageButton"));
+        fresh.Step(1f / Kit.Rate);
+        Assert.Equal("c-fast.mid: it asks for an absurd tempo (600000 beats a minute; a song lies from 10 to 1000)", Details(shipped + 3));
+        Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 3)));
+
+        // The difficulty buttons make the MIDI songs anew; a level file keeps its own.
+        Assert.True(fresh.Click("PreviousPageButton"));
+        fresh.Step(1f / Kit.Rate);
+        Assert.True(fresh.Click(SongScenes.DifficultyPrefix + "hard"));
+        fresh.Step(1f / Kit.Rate);
+        Assert.Matches("  ·  hard  ·  ", Details(1));
+        Assert.Matches("  ·  easy  ·  ", Details(shipped + 1));
+
+        Assert.True(fresh.Click(SongScenes.PlayPrefix + (shipped + 1)));
+        fresh.Step(1f / Kit.Rate);
+        Assert.Equal(SongShelf.SceneOf(shipped), fresh.Scene!.Name);
+        Assert.Equal("Ode to Joy", Kit.Obj(fresh, "LevelTitle").Label!.Text);
+    }
+
+    [Fact]
+    public void Bests_follow_the_file_content_not_its_name()
+    {
+        var text = Import("greensleeves.mid", Difficulty.Easy);
+        Write("greensleeves.json", text);
+        var settings = new MemorySettings();
+        var shipped = SongShelf.ShippedSongs().Count;
+        var row = shipped + 1;
+
+        JsonNode? Play()
+        {
+            var shelfLevel = SongFiles.Open(Directory.GetFiles(dir, "*.json").Single(), Difficulty.Normal).Level!;
+            var session = Kit.Run(new RunOptions
+            {
+                Scene = SongLevels.Page, SongsFolder = dir, Autoplay = true, Headless = true,
+                Clicks = new[] { new ScriptedClick(SongScenes.PlayPrefix + row, 0.1) }, Seconds = Length(shelfLevel) + 0.5,
+            }, settings);
+            return JsonNode.Parse(session.SummaryJson());
+        }
+
+        var first = Play()!;
+        Assert.True(first["winner"]!.GetValue<bool>());
+        var id = first["song"]!.GetValue<string>();
+        Assert.Equal(SongFiles.Id(Encoding.UTF8.GetBytes(text)), id);
+        Assert.Equal(first["score"]!.GetValue<int>(), settings.GetInt($"best.{id}.score"));
+        Assert.Equal(1, settings.GetInt($"best.{id}.cleared"));
+        Assert.Equal(1, settings.GetInt($"best.{id}.fc"));
+
+        // Renamed: the same song, its best shown.
+        File.Move(Path.Combine(dir, "greensleeves.json"), Path.Combine(dir, "my-favourite.json"));
+        var page = new Engine(settings);
+        GameScenes.Register(page, null, new SongShelf(SongShelf.WithFolder(dir)));
+        page.LoadScene(SongLevels.Page);
+        Assert.EndsWith($"best {first["score"]!.GetValue<int>():N0}, full combo", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
+
+        // Edited (a new title): a new song, with no best yet.
+        File.WriteAllText(Path.Combine(dir, "my-favourite.json"), text.Replace("\"title\": \"Greensleeves\"", "\"title\": \"Greensleeves again\""));
+        page.LoadScene(SongLevels.Page);
+        page.Step(1f / Kit.Rate);
+        Assert.EndsWith("not cleared yet", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
+    }
+
+    [Fact]
+    public void A_recorded_song_replays_to_the_same_summary_without_its_file_and_keeps_no_bests()
+    {
+        var midi = Path.Combine(dir, "minuet.mid");
+        File.Copy(Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid"), midi);
+        var record = Path.Combine(dir, "run.replay");
+        var settings = Path.Combine(dir, "settings.json");
+        var recorded = CommandLineTests.Run(settings, "--headless", "--song", midi, "--difficulty", "hard", "--autoplay", "--seconds", "40",
+            "--record", record, "--songs", Empty);
+        Assert.True(recorded.Status == 0, recorded.Errors);
+        File.Delete(midi);
+        File.Delete(settings);
+        var replayed = CommandLineTests.Run(settings, "--headless", "--replay", record, "--songs", Empty);
+        Assert.True(replayed.Status == 0, replayed.Errors);
+        var a = GameProcess.LastJson(recorded.Output);
+        var b = GameProcess.LastJson(replayed.Output);
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
+        Assert.True(a["winner"]!.GetValue<bool>());
+        Assert.EndsWith(".hard", a["song"]!.GetValue<string>());
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("best."), "a replay kept a best");
+    }
+
+    [WindowFact]
+    public void A_song_recorded_in_the_window_replays_headless_to_the_same_summary()
+    {
+        var record = Path.Combine(dir, "window.replay");
+        var settings = Path.Combine(dir, "settings.json");
+        var song = Path.Combine(ShippedSongTests.SongsDir, "frere-jacques.mid");
+        var window = GameProcess.Start(null, "--settings", settings, "--song", song, "--difficulty", "easy", "--autoplay",
+            "--seconds", "40", "--record", record, "--songs", Empty);
+        var run = window.Finish();
+        window.Dispose();
+        Assert.True(run.Status == 0, run.Errors);
+        var replayed = CommandLineTests.Run(settings, "--headless", "--replay", record, "--songs", Empty);
+        Assert.True(replayed.Status == 0, replayed.Errors);
+        var a = run.Summary;
+        var b = GameProcess.LastJson(replayed.Output);
+        Assert.True(a["winner"]!.GetValue<bool>());
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
+    }
+
+    public static TheoryData<string[], string> BadSongCommands() => new()
+    {
+        { ["import"], "Required argument 'SONG' missing" },
+        { ["import", "nowhere.mid"], "cannot import nowhere.mid: there is no such file" },
+        { ["import", "x.mid", "--difficulty", "brutal"], "--difficulty must be easy, normal or hard, not brutal" },
+        { ["import", "x.mid", "--out", ""], "--out wants a file name" },
+        { ["--song", "nowhere.mid", "--headless", "--seconds", "1"], "cannot play nowhere.mid: there is no such file" },
+        { ["--song", "x.mid", "--scene", "Level_1"], "cannot be combined with --scene" },
+        { ["--song", ""], "--song wants a file name" },
+        { ["--difficulty", "x"], "--difficulty must be easy, normal or hard, not x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSongCommands))]
+    public void A_bad_song_command_is_refused_in_one_line(string[] args, string expected) =>
+        CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir, "settings.json"), args), expected);
+
+    [Fact]
+    public void A_bad_song_file_is_refused_in_one_line_by_import_and_by_play()
+    {
+        var bad = Path.Combine(dir, "bad.mid");
+        File.WriteAllBytes(bad, SongFileTests.Midi()[..30]);
+        CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", bad), "cannot import " + bad + ": it is damaged or cut short");
+        CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir, "s.json"), "--song", bad), "cannot play " + bad + ": it is damaged or cut short");
+        // Import never writes over its own song.
+        var level = Path.Combine(dir, "level.json");
+        File.WriteAllText(level, Import("ode-to-joy.mid", Difficulty.Normal));
+        CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", level, "--out", level), "would write over the song itself");
+    }
+
+    [Fact]
+    public void Import_writes_beside_the_song_by_default_and_to_standard_output_on_request()
+    {
+        var song = Path.Combine(dir, "ode.mid");
+        File.Copy(Path.Combine(ShippedSongTests.SongsDir, "ode-to-joy.mid"), song);
+        var run = CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", song, "--difficulty", "hard");
+        Assert.Equal(0, run.Status);
+        var written = Path.Combine(dir, "ode.hard.json");
+        Assert.StartsWith($"wrote {written}: \"Ode to Joy\", hard, ", run.Output);
+        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Hard), File.ReadAllText(written));
+        var printed = CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", song, "--out", "-");
+        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Normal), printed.Output);
+    }
+}
