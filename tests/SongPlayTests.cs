@@ -128,9 +128,9 @@ public sealed class SongPlayTests : IDisposable
         string Title(int row) => Kit.Obj(fresh, $"SongTitle_{row}").Label!.Text;
         Assert.Equal("Frère Jacques", Title(1));
         Assert.Equal("Ode to Joy", Title(shipped + 1));
-        Assert.Matches(@"^0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  not cleared yet$", Details(shipped + 1));
+        Assert.Matches(@"^a-good.json  ·  0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  not cleared yet$", Details(shipped + 1));
         Assert.Equal("b-cut.json", Title(shipped + 2));
-        Assert.StartsWith("b-cut.json: it is damaged or cut short", Details(shipped + 2));
+        Assert.StartsWith("it is damaged or cut short", Details(shipped + 2));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 2)));
         Assert.Matches("  ·  normal  ·  ", Details(1));
 
@@ -138,7 +138,7 @@ public sealed class SongPlayTests : IDisposable
         Assert.Null(fresh.Scene!.FindAny("SongTitle_7"));
         Assert.True(fresh.Click("NextPageButton"));
         fresh.Step(1f / Kit.Rate);
-        Assert.Equal("c-fast.mid: it asks for an absurd tempo (600000 beats a minute; a song lies from 10 to 1000)", Details(shipped + 3));
+        Assert.Equal("it asks for an absurd tempo (600000 beats a minute; a song lies from 10 to 1000)", Details(shipped + 3));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 3)));
 
         // The difficulty buttons make the MIDI songs anew; a level file keeps its own.

@@ -41,7 +41,7 @@ internal sealed class InputMap
     public const string ResumeButton = Game.Play.PauseMenu.ResumeButton;
 
     /// <summary>The panel's main button, first one found wins.</summary>
-    public static readonly string[] PanelButtons = { ResumeButton, Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.RestartButton };
+    public static readonly string[] PanelButtons = { ResumeButton, Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.SongsButton, Game.Scenes.Names.RestartButton };
 
     /// <summary>What retry presses: retry during play, try again after a loss; all of them restart the level the same way.</summary>
     public static readonly string[] RetryButtons = { Game.Scenes.Names.RetryButton, Game.Scenes.Names.RestartButton };

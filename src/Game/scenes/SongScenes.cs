@@ -56,16 +56,6 @@ public static class SongScenes
         var start = root.Add(new StartGame());
         Ui(scene, "SongsTitle", new Vector2(960f, 975f)).AddLabel("Songs", 88f).Colour = new Rgba(255, 224, 120);
 
-        var names = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };
-        for (var d = 0; d < names.Length; d++)
-        {
-            var name = LevelFile.DifficultyName(names[d]);
-            var b = Ui(scene, DifficultyPrefix + name, new Vector2(720f + d * 240f, 860f))
-                .AddButton(220f, 70f, char.ToUpperInvariant(name[0]) + name[1..]);
-            b.Colour = names[d] == shelf.Difficulty ? Layout.ButtonGreen : Layout.ButtonBlue;
-            b.AddHandler(page.set_difficulty, name);
-        }
-
         // A file changed since the page was last shown is read afresh.
         shelf.Refresh();
         shelf.Page = Math.Clamp(shelf.Page, 0, shelf.Pages - 1);
@@ -81,7 +71,7 @@ public static class SongScenes
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
                 Shorten(entry.Level?.Title ?? entry.FileName, 56), 38f);
             title.Align = TextAlign.Left;
-            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Details(entry, settings), 26f);
+            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Details(entry, shelf.Sources[index].Shipped, settings), 26f);
             details.Align = TextAlign.Left;
             details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
             var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1650f, y)).AddButton(200f, 76f, entry.Level != null ? "Play" : "Can't play");
@@ -89,6 +79,17 @@ public static class SongScenes
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
         }
+        // After the rows, so the keyboard's first focus is the first song.
+        var names = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };
+        for (var d = 0; d < names.Length; d++)
+        {
+            var name = LevelFile.DifficultyName(names[d]);
+            var b = Ui(scene, DifficultyPrefix + name, new Vector2(720f + d * 240f, 860f))
+                .AddButton(220f, 70f, char.ToUpperInvariant(name[0]) + name[1..]);
+            b.Colour = names[d] == shelf.Difficulty ? Layout.ButtonGreen : Layout.ButtonBlue;
+            b.AddHandler(page.set_difficulty, name);
+        }
+
         if (shelf.Count == 0)
             Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No songs yet", 48f).Colour = Layout.Ink.WithAlpha(170);
 
@@ -106,14 +107,17 @@ public static class SongScenes
         back.AddHandler(start.start_game);
     }
 
-    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · best 1,234, full combo", or the reason it cannot be played.</summary>
-    public static string Details(SongEntry entry, ISettings settings)
+    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · best 1,234, full combo" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
+    public static string Details(SongEntry entry, bool shipped, ISettings settings)
     {
-        if (entry.Level is not { } level) return Shorten(entry.FileName + ": " + entry.Problem, 110);
+        // The title line names a bad file already.
+        if (entry.Level is not { } level) return Shorten(entry.Problem ?? "", 110);
         var seconds = (int)Math.Ceiling(level.Seconds);
         var difficulty = level.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level file";
+        // A file of the player's own is named, so two files of one song tell apart.
+        var file = shipped ? "" : Shorten(entry.FileName, 40) + "  ·  ";
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{seconds / 60}:{seconds % 60:00}  ·  {difficulty}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
+            $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
         var best = settings.GetInt(SongBests.Key(entry.BestsId, "score"));
         if (settings.GetInt(SongBests.Key(entry.BestsId, "cleared")) == 0 && best == 0) return text + "not cleared yet";
         var fc = settings.GetInt(SongBests.Key(entry.BestsId, "fc")) == 1 ? ", full combo" : "";
