@@ -91,7 +91,22 @@ public class SongFileTests
         Assert.StartsWith("it is too big", entry.Problem);
         Assert.Equal("there is no such file", SongFiles.Open(Path.Combine(dir.Path, "gone.mid"), Difficulty.Normal).Problem);
         Assert.Equal("it is a folder, not a song file", SongFiles.Open(dir.Path, Difficulty.Normal).Problem);
+        var shelf = new SongShelf(SongShelf.WithFolder(dir.Path));
+        Assert.StartsWith("it is too big", shelf.Entry(shelf.Count - 1).Problem);
+
+        // A pipe named like a song would wait for a writer for ever: it is never opened.
+        if (OperatingSystem.IsLinux())
+        {
+            var pipe = Path.Combine(dir.Path, "pipe.mid");
+            Assert.Equal(0, MakeFifo(pipe, 0x180));
+            Assert.Equal("the file is empty", SongFiles.Open(pipe, Difficulty.Normal).Problem);
+            shelf = new SongShelf(SongShelf.WithFolder(dir.Path));
+            Assert.Equal("the file is empty", shelf.Entry(shelf.Count - 1).Problem);
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
 
     /// <summary>A small MIDI file: a tempo (micro-seconds a beat), a few notes, in format 0 or 1.</summary>
     internal static byte[] Midi(int format = 1, int micros = 500_000, int channel = 1, int notes = 4, int ticks = 480, int? numerator = 4)

@@ -224,9 +224,9 @@ public sealed class SongPlayTests : IDisposable
     {
         var record = Path.Combine(dir, "window.replay");
         var settings = Path.Combine(dir, "settings.json");
-        var song = Path.Combine(ShippedSongTests.SongsDir, "frere-jacques.mid");
+        var song = Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid");
         var window = GameProcess.Start(null, "--settings", settings, "--song", song, "--difficulty", "easy", "--autoplay",
-            "--seconds", "40", "--record", record, "--songs", Empty);
+            "--seconds", "33", "--record", record, "--songs", Empty);
         var run = window.Finish();
         window.Dispose();
         Assert.True(run.Status == 0, run.Errors);

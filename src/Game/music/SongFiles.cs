@@ -58,7 +58,7 @@ public static class SongFiles
             var info = new FileInfo(path);
             if (!info.Exists) return new SongEntry(path, "", null, Directory.Exists(path) ? "it is a folder, not a song file" : "there is no such file", false);
             if (info.Length > MaxBytes) return new SongEntry(path, "", null, $"it is too big ({info.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)", false);
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadCapped(info);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -67,11 +67,30 @@ public static class SongFiles
         return Open(bytes, path, difficulty, percussion);
     }
 
+    /// <summary>
+    /// A file's bytes, one more than a song may hold at most. A file of no length is not opened at
+    /// all: so is a pipe or a device, whose reading could wait for ever.
+    /// </summary>
+    public static byte[] ReadCapped(FileInfo info)
+    {
+        if (info.Length == 0) return Array.Empty<byte>();
+        using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[(int)Math.Min(info.Length, MaxBytes + 1L)];
+        var total = 0;
+        while (total < buffer.Length)
+        {
+            var n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
     /// <summary>A song from its bytes; never throws for anything they hold.</summary>
     public static SongEntry Open(byte[] bytes, string name, Difficulty difficulty, bool percussion = false)
     {
         if (bytes.Length > MaxBytes)
-            return new SongEntry(name, "", null, $"it is too big ({bytes.Length / 1024} KB; a song file may hold up to {MaxBytes / 1024} KB)", false);
+            return new SongEntry(name, "", null, $"it is too big (a song file may hold up to {MaxBytes / 1024} KB)", false);
         var id = Id(bytes);
         var midi = MidiSong.LooksLikeMidi(bytes);
         try

@@ -89,16 +89,8 @@ public sealed class SongShelf
         var list = new List<SongSource>(ShippedSongs());
         if (folder == null) return list;
         foreach (var path in SongFiles.List(folder).Take(MaxFiles))
-            list.Add(new SongSource(Path.GetFileName(path), () => ReadCapped(path), false));
+            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false));
         return list;
-    }
-
-    // A file that grew past any song's size is not read whole.
-    private static byte[] ReadCapped(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.Length > SongFiles.MaxBytes) return new byte[SongFiles.MaxBytes + 1];
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>The default songs folder: $XDG_DATA_HOME/lanebeat/songs, or ~/.local/share/lanebeat/songs.</summary>
