@@ -29,6 +29,8 @@ public sealed record Budget(string What, string Unit, double Limit, bool AtMost,
     {
         nameof(BusiestStep.Step) => new("level 6 busiest step, mean", "µs", 10, true, r => MeanNs(r) / 1e3),
         nameof(LoadLevel.Load) => new($"load {c.Parameters["Level"]}", "ms", 100, true, r => MeanNs(r) / 1e6),
+        nameof(ImportSong.Import) => new("import Greensleeves at hard", "ms", 20, true, r => MeanNs(r) / 1e6),
+        nameof(ImportSong.LoadSong) => new("load Greensleeves at hard", "ms", 100, true, r => MeanNs(r) / 1e6),
         nameof(AutoplayLevels.PlayAll) => new("autoplay of the six levels", "sim s / wall s", 2000, false,
             r => MeanNs(r) is { } ns ? AutoplayLevels.SimulatedSeconds / (ns / 1e9) : null),
         _ => null,
