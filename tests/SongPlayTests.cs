@@ -103,6 +103,33 @@ public sealed class SongPlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_file_sets_a_lanes_timbre_and_each_notes_clip()
+    {
+        var text = "{\"format\": \"lanebeat-level\", \"version\": 1, \"title\": \"Two notes\", \"source\": \"us\", \"speed\": 4,"
+            + " \"timbres\": {\"star\": \"bar\"}, \"notes\": ["
+            + "{\"onset\": 0.5, \"lane\": \"star\", \"pitch\": 81, \"length\": 0.75, \"loudness\": 0.5},"
+            + "{\"onset\": 1, \"lane\": \"sun\", \"pitch\": 45, \"length\": 2}]}";
+        var entry = SongFiles.Open(Encoding.UTF8.GetBytes(text), "two.json", Difficulty.Normal);
+        var engine = new Engine();
+        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry);
+        engine.LoadScene(SongLevels.Scene);
+        var admin = Kit.AdminOf(engine);
+        Assert.Equal(4f, admin.Level.SpeedObj);
+        Assert.Equal(WinRule.EveryNote, admin.Level.WinRule);
+        Assert.Equal((1, 0, 1), (admin.Level.NoteCount(Lane.Star), admin.Level.NoteCount(Lane.Shuriken), admin.Level.NoteCount(Lane.Sun)));
+        var bank = new ClipBank();
+        var star = admin.Window(Lane.Star).Toggle.Get<Lanebeat.Game.Zones.HitZone>()!.clips[0];
+        var sun = admin.Window(Lane.Sun).Toggle.Get<Lanebeat.Game.Zones.HitZone>()!.clips[0];
+        Assert.Equal(bank.Clip(Timbre.Bar, 81, 0.75, 0.5, "").Samples, star.Samples);
+        Assert.Equal(bank.Clip(Timbre.Bar, 45, 2, 0.8, "").Samples, sun.Samples);
+        // Released at its own onset: the sum of its intervals in the clock's own precision.
+        Kit.RunTo(engine, 0.49);
+        Assert.False(admin.star_n[0].ActiveSelf);
+        Kit.RunTo(engine, 0.52);
+        Assert.True(admin.star_n[0].ActiveSelf);
+    }
+
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);
 
     private static string Import(string song, Difficulty d) =>
