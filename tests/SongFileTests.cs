@@ -187,6 +187,23 @@ public class SongFileTests
     }
 
     [Fact]
+    public void Notes_never_released_sound_for_a_beat_and_cost_no_more_than_released_ones()
+    {
+        // Forty thousand notes struck and never released, then as many releases of a pitch never struck.
+        var events = new MidiEventCollection(0, 480);
+        var track = events.AddTrack();
+        track.Add(new TempoEvent(500_000, 0));
+        for (var i = 0; i < 40_000; i++) track.Add(new NoteOnEvent(i * 10L, 1, 60 + i % 2, 90, 0));
+        for (var i = 0; i < 40_000; i++) track.Add(new NoteEvent(40_000 * 10L, 1, MidiCommandCode.NoteOff, 20, 0));
+        events.PrepareForExport();
+        using var stream = new MemoryStream();
+        MidiFile.Export(stream, events);
+        var song = MidiSong.Read(stream.ToArray(), "held");
+        Assert.Equal(40_000, song.Notes.Count);
+        Assert.All(song.Notes, n => Assert.Equal(0.5, n.Length, 9));
+    }
+
+    [Fact]
     public void Drums_come_in_only_when_asked_for()
     {
         var drums = Midi(channel: 10);

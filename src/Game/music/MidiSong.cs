@@ -51,25 +51,17 @@ public sealed class MidiSong
         if ((division & 0x8000) != 0) throw new SongException("it counts time in SMPTE frames; only files timed in beats can be played");
         if (division == 0) throw new SongException("it is damaged (zero ticks a beat)");
 
-        MidiFile file;
-        try
-        {
-            file = new MidiFile(new MemoryStream(bytes, writable: false), strictChecking: false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The reader's own words, on one line: a damaged or cut-short track.
-            throw new SongException($"it is damaged or cut short ({OneLine(e.Message)})");
-        }
-
+        var tracks = ReadTracks(bytes);
         var tempo = new List<(long Tick, int Micros)>();
         var meter = new List<(long Tick, int Numerator, int Denominator)>();
         string? title = null, source = null, copyright = null;
         var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice)>();
         var voiceIds = new Dictionary<(int, int), int>();
-        for (var track = 0; track < file.Tracks; track++)
+        for (var track = 0; track < tracks.Count; track++)
         {
-            foreach (var e in file.Events[track])
+            // Notes still sounding, by channel and pitch, first struck first released.
+            var sounding = new Dictionary<(int, int), Queue<int>>();
+            foreach (var e in tracks[track])
             {
                 switch (e)
                 {
@@ -93,17 +85,30 @@ public sealed class MidiSong
                     case TextEvent text when text.MetaEventType == MetaEventType.TextEvent:
                         source ??= Clean(text.Text);
                         break;
-                    case NoteOnEvent on when on.Velocity > 0:
-                        if (on.Channel == PercussionChannel && !percussion) break;
-                        if (raw.Count >= MaxNotes) throw new SongException($"it has too many notes (over {MaxNotes})");
-                        if (!voiceIds.TryGetValue((track, on.Channel), out var voice))
-                            voiceIds.Add((track, on.Channel), voice = voiceIds.Count);
-                        // A note never switched off sounds for a beat.
-                        var length = on.OffEvent != null ? Math.Max(1, on.OffEvent.AbsoluteTime - on.AbsoluteTime) : division;
-                        raw.Add((on.AbsoluteTime, length, on.NoteNumber, on.Velocity, voice));
+                    case NoteEvent note when note.CommandCode is MidiCommandCode.NoteOn or MidiCommandCode.NoteOff:
+                        if (note.Channel == PercussionChannel && !percussion) break;
+                        var key = (note.Channel, note.NoteNumber);
+                        if (note.CommandCode == MidiCommandCode.NoteOn && note.Velocity > 0)
+                        {
+                            if (raw.Count >= MaxNotes) throw new SongException($"it has too many notes (over {MaxNotes})");
+                            if (!voiceIds.TryGetValue((track, note.Channel), out var voice))
+                                voiceIds.Add((track, note.Channel), voice = voiceIds.Count);
+                            if (!sounding.TryGetValue(key, out var open)) sounding.Add(key, open = new Queue<int>());
+                            open.Enqueue(raw.Count);
+                            raw.Add((note.AbsoluteTime, -1, note.NoteNumber, note.Velocity, voice));
+                        }
+                        else if (sounding.TryGetValue(key, out var open) && open.Count > 0)
+                        {
+                            var i = open.Dequeue();
+                            raw[i] = raw[i] with { Ticks = Math.Max(1, note.AbsoluteTime - raw[i].Tick) };
+                        }
                         break;
                 }
             }
+            // A note never switched off sounds for a beat.
+            foreach (var open in sounding.Values)
+                foreach (var i in open)
+                    raw[i] = raw[i] with { Ticks = division };
         }
         if (raw.Count == 0)
             throw new SongException(percussion ? "it has no notes" : "it has no notes outside the percussion channel");
@@ -124,6 +129,58 @@ public sealed class MidiSong
         var first = notes[0].Onset;
         for (var i = 0; i < notes.Count; i++) notes[i] = notes[i] with { Onset = notes[i].Onset - first };
         return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voiceIds.Count);
+    }
+
+    /// <summary>
+    /// The events of every track chunk, each with its time in ticks; other chunks are passed over.
+    /// Events are decoded by the MIDI library one at a time; pairing each note with its release
+    /// is done here, by channel and pitch in constant time, so a file of unreleased notes costs
+    /// no more than a file of released ones.
+    /// </summary>
+    private static List<List<MidiEvent>> ReadTracks(byte[] bytes)
+    {
+        var tracks = new List<List<MidiEvent>>();
+        var at = 8 + (bytes[4] << 24 | bytes[5] << 16 | bytes[6] << 8 | bytes[7]);
+        if (at < 14 || at > bytes.Length) throw new SongException("it is damaged (a MIDI header of the wrong length)");
+        try
+        {
+            while (at + 8 <= bytes.Length)
+            {
+                var id = bytes.AsSpan(at, 4);
+                var length = (long)(uint)(bytes[at + 4] << 24 | bytes[at + 5] << 16 | bytes[at + 6] << 8 | bytes[at + 7]);
+                at += 8;
+                if (length > bytes.Length - at) throw new SongException("it is damaged or cut short (a track runs past the end of the file)");
+                if (id.SequenceEqual("MTrk"u8))
+                {
+                    var events = new List<MidiEvent>();
+                    using var reader = new BinaryReader(new MemoryStream(bytes, at, (int)length, writable: false));
+                    MidiEvent? previous = null;
+                    long time = 0;
+                    while (reader.BaseStream.Position < length)
+                    {
+                        var e = MidiEvent.ReadNextEvent(reader, previous);
+                        time += e.DeltaTime;
+                        e.AbsoluteTime = time;
+                        events.Add(e);
+                        previous = e;
+                        if (MidiEvent.IsEndTrack(e)) break;
+                    }
+                    tracks.Add(events);
+                }
+                at += (int)length;
+            }
+        }
+        catch (SongException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The library's own words, on one line: a damaged or cut-short track.
+            throw new SongException($"it is damaged or cut short ({OneLine(e.Message)})");
+        }
+        if (tracks.Count == 0) throw new SongException("it is damaged or cut short (it has no tracks)");
+        return tracks;
     }
 
     private static string? Clean(string? text)
