@@ -20,10 +20,19 @@ public class AllocationTests
 
     [Theory]
     [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
-    public void Steps_of_a_warm_level_allocate_nothing_through_catches_misses_and_stray_presses(int level)
+    public void Steps_of_a_warm_level_allocate_nothing_through_catches_misses_and_stray_presses(int level) =>
+        CountWarmSteps(new RunOptions { Scene = $"Level_{level}", Headless = true, Seconds = 600 });
+
+    [Fact]
+    public void Steps_of_a_warm_song_allocate_nothing_up_to_its_win()
     {
-        var session = new Session(new RunOptions { Scene = $"Level_{level}", Headless = true, Seconds = 600 },
-            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var song = Game.Music.SongFiles.Open(Path.Combine(ShippedSongTests.SongsDir, "greensleeves.mid"), Game.Music.Difficulty.Hard);
+        CountWarmSteps(new RunOptions { Song = song, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs") });
+    }
+
+    private static void CountWarmSteps(RunOptions options)
+    {
+        var session = new Session(options, new MemorySettings(), TextWriter.Null, TextWriter.Null);
         var engine = session.Engine;
         var admin = Kit.AdminOf(engine);
         // Session.Advance is the player's presses and then the step; they are taken apart here so

@@ -48,18 +48,31 @@ public sealed class SongBests : Behaviour
 {
     public string songId = "";
     private LevelAdmin admin = null!;
-    private bool kept;
+    private string scoreKey = "", clearedKey = "", fullComboKey = "";
+    private bool panelSeen, kept;
 
-    protected override void OnStart() => admin = Find("Admin")!.Get<LevelAdmin>()!;
+    protected override void OnStart()
+    {
+        admin = Find("Admin")!.Get<LevelAdmin>()!;
+        scoreKey = Key(songId, "score");
+        clearedKey = Key(songId, "cleared");
+        fullComboKey = Key(songId, "fc");
+    }
 
     protected override void OnFrame()
     {
         if (kept || !admin.WinnerPanel.ActiveInHierarchy) return;
+        // Kept a step after the panel shows, so the step that ends the play stays a play step.
+        if (!panelSeen)
+        {
+            panelSeen = true;
+            return;
+        }
         kept = true;
         var settings = Engine.Settings;
-        KeepHigher(settings, Key(songId, "score"), admin.score);
-        KeepHigher(settings, Key(songId, "cleared"), 1);
-        if (admin.Rules.Missed == 0 && admin.Rules.Caught == admin.Level.TotalNotes) KeepHigher(settings, Key(songId, "fc"), 1);
+        KeepHigher(settings, scoreKey, admin.score);
+        KeepHigher(settings, clearedKey, 1);
+        if (admin.Rules.Missed == 0 && admin.Rules.Caught == admin.Level.TotalNotes) KeepHigher(settings, fullComboKey, 1);
     }
 
     public static string Key(string songId, string what) => $"best.{songId}.{what}";
