@@ -246,6 +246,23 @@ public sealed class SongPlayTests : IDisposable
         Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("best."), "a replay kept a best");
     }
 
+    [Fact]
+    public void A_run_through_the_songs_page_replays_at_the_difficulty_it_began_with()
+    {
+        var options = new RunOptions
+        {
+            Scene = SongLevels.Page, Difficulty = Difficulty.Hard, SongsFolder = Empty, Autoplay = true, Headless = true, Seconds = 12,
+            Clicks = new[] { new ScriptedClick(SongScenes.PlayPrefix + "2", 0.1) },
+        };
+        var recorded = Kit.Run(options);
+        recorded.Close();
+        var replay = Replay.Parse(string.Join("\n", recorded.RecordLines), Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
+        Assert.Equal(Difficulty.Hard, replay.Difficulty);
+        var replayed = Kit.Run(new RunOptions { Replay = replay, Headless = true, SongsFolder = Empty });
+        Assert.EndsWith(".hard", Kit.Summary(recorded).GetProperty("song").GetString());
+        Assert.Equal(recorded.SummaryJson(), replayed.SummaryJson());
+    }
+
     [WindowFact]
     public void A_song_recorded_in_the_window_replays_headless_to_the_same_summary()
     {

@@ -47,10 +47,12 @@ public sealed class Replay
     public const int MaxIdleSeconds = 3600;
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
-        IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null)
+        IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
+        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal)
     {
         Start = start;
         Song = song;
+        Difficulty = difficulty;
         Settings = settings ?? new Dictionary<string, int>();
         Scene = scene;
         StepRate = stepRate;
@@ -70,10 +72,12 @@ public sealed class Replay
     public SceneStart? Start { get; }
     /// <summary>The song a run played straight from a file, as the level it was made into: the replay carries it whole.</summary>
     public Game.Music.SongEntry? Song { get; }
+    /// <summary>The difficulty the Songs page made MIDI songs at when the run began.</summary>
+    public Game.Music.Difficulty Difficulty { get; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
-        SceneStart? start = null, Game.Music.SongEntry? song = null) => Json(w =>
+        SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
@@ -90,6 +94,7 @@ public sealed class Replay
             w.WriteNumber("random", s.Random);
             w.WriteNumber("effects_random", s.EffectsRandom);
         }
+        if (difficulty != Game.Music.Difficulty.Normal) w.WriteString("difficulty", Game.Music.LevelFile.DifficultyName(difficulty));
         if (song?.Level is { } level)
         {
             w.WriteStartObject("song");
@@ -211,6 +216,10 @@ public sealed class Replay
                 throw new ReplayException($"line 1: its song cannot be played: {e.Message}");
             }
         }
+        var difficulty = Game.Music.Difficulty.Normal;
+        if (header.TryGetProperty("difficulty", out var d)
+            && (d.ValueKind != JsonValueKind.String || !Game.Music.LevelFile.TryParseDifficulty(d.GetString()!, out difficulty)))
+            throw new ReplayException("line 1: \"difficulty\" must be easy, normal or hard");
         if (!sceneExists(scene) && !(song != null && scene == Game.Music.SongLevels.Scene))
             throw new ReplayException($"line 1: there is no scene named \"{scene}\"");
         var rate = (int)Int(header, "step_rate", minRate, maxRate, 1);
@@ -276,7 +285,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty);
     }
 
     private static ulong UInt(JsonElement e, string name, int line)

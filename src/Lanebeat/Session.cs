@@ -62,16 +62,17 @@ public sealed class Session : IDisposable
         Engine.Log.Sink = output.WriteLine;
         Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
         Song = options.Replay != null ? options.Replay.Song : options.Song;
+        Difficulty = options.Replay?.Difficulty ?? options.Difficulty;
         // A replay lists the songs its run could see, the shipped ones and the folder's.
         Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(options.SongsFolder ?? Game.Music.SongShelf.DefaultFolder()),
-            options.Difficulty, options.Percussion);
+            Difficulty, options.Percussion);
         Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
-        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song);
+        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         Engine.LoadScene(StartScene);
@@ -92,6 +93,8 @@ public sealed class Session : IDisposable
     public Game.Music.SongShelf Shelf { get; }
     /// <summary>The song played straight from a file, if any.</summary>
     public Game.Music.SongEntry? Song { get; }
+    /// <summary>The difficulty the Songs page starts at.</summary>
+    public Game.Music.Difficulty Difficulty { get; }
     public RunOptions Options { get; }
     public string StartScene { get; }
     public int StepRate { get; }
