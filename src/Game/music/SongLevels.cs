@@ -37,7 +37,8 @@ public static class SongLevels
         return new LevelInfo(0, parts.ToArray())
         {
             SceneName = sceneName,
-            Title = song.Title,
+            // The corner of the level has room for this much beside the score.
+            Title = song.Title.Length <= 36 ? song.Title : song.Title[..35] + "…",
             WinRule = WinRule.EveryNote,
             SpeedObj = song.Speed,
             Timbres = (Timbre?[])song.Timbres.Clone(),
