@@ -111,7 +111,7 @@ public static class LevelFile
         foreach (var n in list.EnumerateArray())
         {
             var at = $"note {i + 1}: ";
-            if (n.ValueKind != JsonValueKind.Object) throw new SongException(at + "not a note ({\"onset\": …, \"lane\": …, …})");
+            if (n.ValueKind != JsonValueKind.Object) throw new SongException(at + "not a note ({\"onset\": ..., \"lane\": ..., ...})");
             CheckFields(n, NoteFields, at);
             var onset = Number(n, "onset", at);
             if (onset < 0) throw new SongException(at + $"onset {Show(onset)} is before the start");
@@ -207,7 +207,7 @@ public static class LevelFile
     private static string Clip(string text)
     {
         var one = new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
-        return one.Length <= 24 ? one : one[..24] + "…";
+        return one.Length <= 24 ? one : one[..24] + "...";
     }
 
     private static string Show(double value) =>

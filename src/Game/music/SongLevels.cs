@@ -38,7 +38,7 @@ public static class SongLevels
         {
             SceneName = sceneName,
             // The corner of the level has room for this much beside the score.
-            Title = song.Title.Length <= 36 ? song.Title : song.Title[..35] + "…",
+            Title = song.Title.Length <= 28 ? song.Title : song.Title[..27].TrimEnd() + "...",
             WinRule = WinRule.EveryNote,
             SpeedObj = song.Speed,
             Timbres = (Timbre?[])song.Timbres.Clone(),

@@ -124,7 +124,7 @@ public static class SongScenes
         return text + string.Create(CultureInfo.InvariantCulture, $"best {best:N0}{fc}");
     }
 
-    private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 1)] + "…";
+    private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";
 
     private static GameObject Ui(Scene scene, string name, Vector2 position)
     {
