@@ -58,17 +58,26 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(level.Notes.Count, summary.GetProperty("combo").GetInt32());
         Assert.Equal(3, summary.GetProperty("health_value").GetInt32());
 
-        // Notes of one moment are caught in one step; the lanes within it in lane order.
-        var heard = played.OrderBy(p => p.Step).ThenBy(p => LaneOf(p.Clip)).ToList();
+        // The clips come in the order of the notes; notes of one moment (a chord) may sound a
+        // step apart, so within a chord they are compared by lane.
+        var heard = played.OrderBy(p => p.Step).Select(p => p.Clip).ToList();
         var chosen = level.Notes.OrderBy(n => n.Onset).ThenBy(n => n.Lane).ToList();
         Assert.Equal(chosen.Count, heard.Count);
         var bank = new ClipBank();
-        for (var i = 0; i < chosen.Count; i++)
+        for (var start = 0; start < chosen.Count;)
         {
-            var n = chosen[i];
-            Assert.Equal(n.Lane, LaneOf(heard[i].Clip));
-            var expected = bank.Clip(level.TimbreOf(n.Lane), n.Pitch, n.Length, n.Loudness, "expected");
-            Assert.True(expected.Samples.AsSpan().SequenceEqual(heard[i].Clip.Samples), $"clip {i + 1} is not pitch {n.Pitch} for {n.Length} s");
+            var end = start;
+            while (end < chosen.Count && chosen[end].Onset - chosen[start].Onset < 0.01) end++;
+            var chord = heard.GetRange(start, end - start).OrderBy(LaneOf).ToList();
+            for (var i = start; i < end; i++)
+            {
+                var n = chosen[i];
+                var clip = chord[i - start];
+                Assert.Equal(n.Lane, LaneOf(clip));
+                var expected = bank.Clip(level.TimbreOf(n.Lane), n.Pitch, n.Length, n.Loudness, "expected");
+                Assert.True(expected.Samples.AsSpan().SequenceEqual(clip.Samples), $"clip {i + 1} is not pitch {n.Pitch} for {n.Length} s");
+            }
+            start = end;
         }
     }
 
@@ -155,7 +164,7 @@ public sealed class SongPlayTests : IDisposable
         string Title(int row) => Kit.Obj(fresh, $"SongTitle_{row}").Label!.Text;
         Assert.Equal("Frère Jacques", Title(1));
         Assert.Equal("Ode to Joy", Title(shipped + 1));
-        Assert.Matches(@"^a-good.json  ·  0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  not cleared yet$", Details(shipped + 1));
+        Assert.Matches(@"^a-good.json  ·  0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  No best yet$", Details(shipped + 1));
         Assert.Equal("b-cut.json", Title(shipped + 2));
         Assert.StartsWith("it is damaged or cut short", Details(shipped + 2));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 2)));
@@ -209,19 +218,20 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(first["score"]!.GetValue<int>(), settings.GetInt($"best.{id}.score"));
         Assert.Equal(1, settings.GetInt($"best.{id}.cleared"));
         Assert.Equal(1, settings.GetInt($"best.{id}.fc"));
+        Assert.Equal(10000, settings.GetInt($"best.{id}.acc"));
 
         // Renamed: the same song, its best shown.
         File.Move(Path.Combine(dir, "greensleeves.json"), Path.Combine(dir, "my-favourite.json"));
         var page = new Engine(settings);
         GameScenes.Register(page, null, new SongShelf(SongShelf.WithFolder(dir)));
         page.LoadScene(SongLevels.Page);
-        Assert.EndsWith($"best {first["score"]!.GetValue<int>():N0}, full combo", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
+        Assert.EndsWith($"Best {first["score"]!.GetValue<int>()} · 100.00% · S · FC", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
 
         // Edited (a new title): a new song, with no best yet.
         File.WriteAllText(Path.Combine(dir, "my-favourite.json"), text.Replace("\"title\": \"Greensleeves\"", "\"title\": \"Greensleeves again\""));
         page.LoadScene(SongLevels.Page);
         page.Step(1f / Kit.Rate);
-        Assert.EndsWith("not cleared yet", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
+        Assert.EndsWith("No best yet", Kit.Obj(page, $"SongDetails_{row}").Label!.Text);
     }
 
     [Fact]

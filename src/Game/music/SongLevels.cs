@@ -10,6 +10,8 @@ public static class SongLevels
     /// <summary>The Songs page of the level select.</summary>
     public const string Page = "Songs";
 
+    private const double Grid = 1024;
+
     public static LevelInfo ToLevel(SongLevel song, string songId, string sceneName = Scene, string returnScene = Page)
     {
         var parts = new List<ChartPart>();
@@ -19,14 +21,17 @@ public static class SongLevels
             foreach (var n in song.Notes)
                 if (n.Lane == lane.Lane) notes.Add(n);
             if (notes.Count == 0) continue;
-            // The controller adds the intervals up in single precision: each interval is what
-            // brings that sum to the note's own onset.
+            // The controller adds the intervals up in single precision. On a grid of 1/1024 s
+            // every onset of a level and every gap between two is exact in a float, so the sums
+            // land on the onsets themselves and a chord's notes, each in its own lane's part,
+            // are released in one step.
             var intervals = new float[notes.Count];
-            var sum = 0f;
+            var last = 0.0;
             for (var i = 0; i < notes.Count; i++)
             {
-                intervals[i] = (float)notes[i].Onset - sum;
-                sum += intervals[i];
+                var onset = Math.Round(notes[i].Onset * Grid) / Grid;
+                intervals[i] = (float)(onset - last);
+                last = onset;
             }
             parts.Add(new ChartPart(intervals, Enumerable.Repeat(lane.Lane, notes.Count).ToArray(), notes.Select(n => n.Pitch).ToArray())
             {

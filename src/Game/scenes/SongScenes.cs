@@ -34,9 +34,8 @@ public static class SongScenes
             return;
         }
         var level = SongLevels.ToLevel(song, entry.BestsId, sceneName);
+        // The results keep its bests, under its key.
         LevelScene.Build(scene, level, null);
-        var keeper = scene.Create("SongBests");
-        keeper.Add(new SongBests { songId = entry.BestsId });
     }
 
     private static void BuildUnplayable(Scene scene, SongEntry entry)
@@ -107,7 +106,7 @@ public static class SongScenes
         back.AddHandler(start.start_game);
     }
 
-    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · best 1,234, full combo" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
+    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · Best 4040 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
     public static string Details(SongEntry entry, bool shipped, ISettings settings)
     {
         // The title line names a bad file already.
@@ -118,10 +117,10 @@ public static class SongScenes
         var file = shipped ? "" : Shorten(entry.FileName, 40) + "  ·  ";
         var text = string.Create(CultureInfo.InvariantCulture,
             $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
-        var best = settings.GetInt(SongBests.Key(entry.BestsId, "score"));
-        if (settings.GetInt(SongBests.Key(entry.BestsId, "cleared")) == 0 && best == 0) return text + "not cleared yet";
-        var fc = settings.GetInt(SongBests.Key(entry.BestsId, "fc")) == 1 ? ", full combo" : "";
-        return text + string.Create(CultureInfo.InvariantCulture, $"best {best:N0}{fc}");
+        var best = Play.Bests.Read(settings, entry.BestsId);
+        if (!best.Any) return text + "No best yet";
+        return text + string.Create(CultureInfo.InvariantCulture,
+            $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Play.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";
