@@ -83,6 +83,9 @@ internal sealed unsafe class GameFont : IDisposable
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
+        // Song titles and file names from anywhere in Europe: the accented Latin letters.
+        for (var c = 0xC0; c < 0x180; c++)
+            if (c is not (0xD7 or 0xF7)) list.Add(c);
         list.AddRange(new[] { 0xB7, 0xD7, 0xB1, 0x2013, 0x2014, 0x2026, 0x2022, 0x2713, 0x25B2, 0x25BC });
         return list.ToArray();
     }
