@@ -213,6 +213,7 @@ public static class LevelFile
     private static string Show(double value) =>
         Math.Round(value, 4).ToString("0.####", CultureInfo.InvariantCulture);
 
-    private static string Quote(string text) => JsonSerializer.Serialize(text,
-        new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    // Letters stay as they are, so a title reads in the file as on the screen.
+    private static string Quote(string text) =>
+        "\"" + JsonEncodedText.Encode(text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString() + "\"";
 }

@@ -30,8 +30,9 @@ public static class LevelScene
         var adminObject = scene.Create(Names.Admin);
         var admin = adminObject.Add(level.Controller(level));
 
-        // Synthesised at the level's first load only; a restart reuses them.
-        var key = level.SceneName + " clips";
+        // Synthesised at the level's first load only; a restart reuses them. A song's scene
+        // plays whatever its file and difficulty now are, so its clips go by the song's key.
+        var key = (level.SongId ?? level.SceneName) + " clips";
         if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = BuildClips(level);
         var clips = (AudioClip[][])kept;
 
