@@ -8,6 +8,12 @@ using Lanebeat.Platform;
 namespace Lanebeat.Tests;
 
 /// <summary>Songs played: the shipped songs cleared by autoplay at every difficulty, the Songs page, bests by content, replays.</summary>
+/// <remarks>
+/// Kept apart from the window tests: run beside the window test that opens a window in this
+/// process, these runs have seen the test process die of a native crash (not from a test's own
+/// code; it reproduces about one run in three).
+/// </remarks>
+[Collection("Raylib")]
 public sealed class SongPlayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-songs-").FullName;
@@ -273,25 +279,6 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(recorded.SummaryJson(), replayed.SummaryJson());
     }
 
-    [WindowFact]
-    public void A_song_recorded_in_the_window_replays_headless_to_the_same_summary()
-    {
-        var record = Path.Combine(dir, "window.replay");
-        var settings = Path.Combine(dir, "settings.json");
-        var song = Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid");
-        var window = GameProcess.Start(null, "--settings", settings, "--song", song, "--difficulty", "easy", "--autoplay",
-            "--seconds", "33", "--record", record, "--songs", Empty);
-        var run = window.Finish();
-        window.Dispose();
-        Assert.True(run.Status == 0, run.Errors);
-        var replayed = CommandLineTests.Run(settings, "--headless", "--replay", record, "--songs", Empty);
-        Assert.True(replayed.Status == 0, replayed.Errors);
-        var a = run.Summary;
-        var b = GameProcess.LastJson(replayed.Output);
-        Assert.True(a["winner"]!.GetValue<bool>());
-        Assert.Equal(a.ToJsonString(), b.ToJsonString());
-    }
-
     public static TheoryData<string[], string> BadSongCommands() => new()
     {
         { ["import"], "Required argument 'SONG' missing" },
@@ -334,5 +321,37 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(Import("ode-to-joy.mid", Difficulty.Hard), File.ReadAllText(written));
         var printed = CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", song, "--out", "-");
         Assert.Equal(Import("ode-to-joy.mid", Difficulty.Normal), printed.Output);
+    }
+}
+
+/// <summary>A song in the window, one window at a time like every window test.</summary>
+[Collection("Raylib")]
+public sealed class SongWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-song-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void A_song_recorded_in_the_window_replays_headless_to_the_same_summary()
+    {
+        var record = Path.Combine(dir, "window.replay");
+        var settings = Path.Combine(dir, "settings.json");
+        var song = Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid");
+        var window = GameProcess.Start(null, "--settings", settings, "--song", song, "--difficulty", "easy", "--autoplay",
+            "--seconds", "33", "--record", record, "--songs", Path.Combine(dir, "no-songs-here"));
+        var run = window.Finish();
+        window.Dispose();
+        Assert.True(run.Status == 0, run.Errors);
+        var replayed = CommandLineTests.Run(settings, "--headless", "--replay", record, "--songs", Path.Combine(dir, "no-songs-here"));
+        Assert.True(replayed.Status == 0, replayed.Errors);
+        var a = run.Summary;
+        var b = GameProcess.LastJson(replayed.Output);
+        Assert.True(a["winner"]!.GetValue<bool>());
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
     }
 }
