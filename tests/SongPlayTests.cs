@@ -268,11 +268,11 @@ public sealed class SongPlayTests : IDisposable
         var options = new RunOptions
         {
             Scene = SongLevels.Page, Difficulty = Difficulty.Hard, SongsFolder = Empty, Autoplay = true, Headless = true, Seconds = 12,
-            Clicks = new[] { new ScriptedClick(SongScenes.PlayPrefix + "2", 0.1) },
+            Clicks = new[] { new ScriptedClick(SongScenes.PlayPrefix + "2", 0.1) }, RecordPath = Path.Combine(dir, "page.replay"),
         };
         var recorded = Kit.Run(options);
         recorded.Close();
-        var replay = Replay.Parse(string.Join("\n", recorded.RecordLines), Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
+        var replay = Replay.Parse(File.ReadAllText(options.RecordPath), Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
         Assert.Equal(Difficulty.Hard, replay.Difficulty);
         var replayed = Kit.Run(new RunOptions { Replay = replay, Headless = true, SongsFolder = Empty });
         Assert.EndsWith(".hard", Kit.Summary(recorded).GetProperty("song").GetString());

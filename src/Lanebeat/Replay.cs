@@ -44,6 +44,8 @@ public sealed class Replay
     public const int Version = 2;
     public const long MaxBytes = 64L << 20;
     public const int MaxLineChars = 64 * 1024;
+    /// <summary>The first line: a song's level file, every character of it escaped at worst, and the rest of the header.</summary>
+    public const int MaxHeaderChars = 4 * Game.Music.LevelFile.MaxBytes;
     public const int MaxIdleSeconds = 3600;
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
@@ -175,8 +177,10 @@ public sealed class Replay
             int c;
             while ((c = reader.Read()) >= 0 && c != '\n')
             {
-                if (line.Length >= MaxLineChars)
-                    throw new ReplayException($"line {lineNo + 1} is longer than {MaxLineChars / 1024} KB, longer than any replay line");
+                // The header may carry a song's whole level, escaped.
+                var most = lineNo == 0 ? MaxHeaderChars : MaxLineChars;
+                if (line.Length >= most)
+                    throw new ReplayException($"line {lineNo + 1} is longer than {most / 1024} KB, longer than any replay line");
                 line.Append((char)c);
             }
             if (c < 0 && line.Length == 0) return null;
