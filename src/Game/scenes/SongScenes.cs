@@ -60,6 +60,8 @@ public static class SongScenes
         shelf.Page = Math.Clamp(shelf.Page, 0, shelf.Pages - 1);
         var first = shelf.Page * SongShelf.PerPage;
         var settings = scene.Engine.Settings;
+        // Bests another copy of the game kept since show here too.
+        settings.Reload();
         for (var r = 0; r < SongShelf.PerPage && first + r < shelf.Count; r++)
         {
             var index = first + r;
