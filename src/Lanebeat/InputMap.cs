@@ -47,7 +47,8 @@ internal sealed class InputMap
     public static readonly string[] RetryButtons = { Game.Scenes.Names.RetryButton, Game.Scenes.Names.RestartButton };
 
     private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
-    private static readonly string[] PauseKeys = { ResumeButton, PauseButton };
+    // The settings page over a paused level goes back to the pause first.
+    private static readonly string[] PauseKeys = { Game.Options.SettingsMenu.OverlayBackButton, ResumeButton, PauseButton };
 
     private GameObject? focused;
     private bool pointer;

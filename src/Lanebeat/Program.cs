@@ -81,7 +81,7 @@ public static class Program
                 return 0;
             },
         };
-        var settings = new Option<string?>("--settings") { Description = "Keep the unlocks in this file instead of the one in the configuration folder.", HelpName = "FILE" };
+        var settings = new Option<string?>("--settings") { Description = "Keep the unlocks, options and key bindings in this file (and kept replays beside it) instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
@@ -222,10 +222,22 @@ public static class Program
             return 2;
         }
         var settings = OpenSettings(options, errors);
+        // The very first time the game opens a window on its own, it starts with how to play;
+        // a run that names its scene, plays a replay or has no window never does.
+        if (!options.Headless && options.Scene == null && options.Replay == null
+            && !settings.Store.TryGetInt(Game.Options.GameOptions.SeenHowToKey, out _))
+            options = options with { Scene = Game.Options.HowToPlay.SceneName };
         Session session;
         try
         {
-            session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path };
+            // Replays and demos are never kept: only the player's own runs are.
+            var scenes = KnownScenes;
+            // Where the settings could not be kept the player has been told so once; replays
+            // failing in the same folder need not say it again.
+            var library = options.Replay == null
+                ? new ReplayLibrary(ReplayLibrary.FolderBeside(settings.Path), scenes.Contains, line => { if (!settings.Warned()) errors.WriteLine(line); })
+                : null;
+            session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path, Library = library };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -304,10 +316,16 @@ public static class Program
         return path;
     }
 
-    private static (ISettings Store, string Path) OpenSettings(RunOptions options, TextWriter errors)
+    private static (ISettings Store, string Path, Func<bool> Warned) OpenSettings(RunOptions options, TextWriter errors)
     {
         var path = options.SettingsPath ?? FileSettings.DefaultPath();
-        return (new FileSettings(path, errors.WriteLine), path);
+        var warned = false;
+        var store = new FileSettings(path, line =>
+        {
+            warned = true;
+            errors.WriteLine(line);
+        });
+        return (store, path, () => warned);
     }
 
     /// <summary>Whether two paths end at the same file, links followed.</summary>

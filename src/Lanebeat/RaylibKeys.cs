@@ -48,11 +48,43 @@ internal static class RaylibKeys
             }
     }
 
-    /// <summary>The action of a key, or null for a key the game ignores.</summary>
-    public static GameAction? Action(KeyboardKey key)
+    /// <summary>
+    /// The keys with the player's lane keys in place of the lane table's. The arrows walk the
+    /// menus whether or not a lane has them; confirm, back and the window's keys never change.
+    /// </summary>
+    public static KeyBinding[] Table(Game.Options.KeyBindings bindings)
     {
-        for (var i = 0; i < Keys.Length; i++)
-            if (Keys[i].Key == key) return Keys[i].Action;
+        var list = new List<KeyBinding>();
+        foreach (var lane in LaneInfo.All)
+            for (var slot = 0; slot < Game.Options.KeyBindings.Slots; slot++)
+            {
+                var key = HostKeys.Window(bindings[lane.Lane, slot]);
+                if (key != KeyboardKey.Null) list.Add(new KeyBinding(key, ActionKind.Lane, lane.ButtonName, Arrow(key)));
+            }
+        foreach (var arrow in new[] { KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right })
+            if (!list.Exists(b => b.Key == arrow)) list.Add(new KeyBinding(arrow, ActionKind.Focus, null, Arrow(arrow)));
+        foreach (var b in Keys)
+            if (b.Kind is not (ActionKind.Lane or ActionKind.Focus)) list.Add(b);
+        return list.ToArray();
+    }
+
+    private static FocusMove Arrow(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Left => FocusMove.Left,
+        KeyboardKey.Right => FocusMove.Right,
+        KeyboardKey.Up => FocusMove.Up,
+        KeyboardKey.Down => FocusMove.Down,
+        _ => FocusMove.None,
+    };
+
+    /// <summary>The action of a key, or null for a key the game ignores.</summary>
+    public static GameAction? Action(KeyboardKey key) => Action(Keys, key);
+
+    /// <summary>The action of a key in a table of keys.</summary>
+    public static GameAction? Action(KeyBinding[] table, KeyboardKey key)
+    {
+        for (var i = 0; i < table.Length; i++)
+            if (table[i].Key == key) return table[i].Action;
         return null;
     }
 

@@ -21,7 +21,9 @@ public readonly record struct SceneStart(long FromStep, float TimeScale, ulong R
 /// {"step":412,"click":"StarButton"}
 /// {"end":6000}
 /// </code>
-/// The end record says how many steps the run lasted; a file without it is incomplete. The
+/// The end record says how many steps the run lasted; a file without it is incomplete. A replay
+/// kept by the game itself also gives the level's score there (<c>{"end":5400,"score":1230}</c>),
+/// so the best run can be found without playing every file again. The
 /// header's settings are the unlocks the run started from (which level buttons were open), so
 /// playback does not depend on the player's own.
 /// <para>
@@ -50,8 +52,9 @@ public sealed class Replay
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
         IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
-        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal)
+        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null)
     {
+        Score = score;
         Start = start;
         Song = song;
         Difficulty = difficulty;
@@ -68,6 +71,8 @@ public sealed class Replay
     public ulong Seed { get; }
     public IReadOnlyList<ReplayClick> Clicks { get; }
     public long Steps { get; }
+    /// <summary>The level's score at the end, when the file says it (older files don't).</summary>
+    public int? Score { get; }
     /// <summary>The settings the run started with.</summary>
     public IReadOnlyDictionary<string, int> Settings { get; }
     /// <summary>For a replay that starts mid-run, the state it starts from; null from a run's start.</summary>
@@ -113,7 +118,11 @@ public sealed class Replay
         w.WriteString("click", button);
     });
 
-    public static string EndLine(long steps) => Json(w => w.WriteNumber("end", steps));
+    public static string EndLine(long steps, int? score = null) => Json(w =>
+    {
+        w.WriteNumber("end", steps);
+        if (score is { } s) w.WriteNumber("score", s);
+    });
 
     /// <summary>An error record: a crash trail carries it after the end; playback ignores it.</summary>
     public static string ErrorLine(Exception error) => Json(w =>
@@ -253,6 +262,7 @@ public sealed class Replay
         var clicks = new List<ReplayClick>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
         long? end = null;
+        int? score = null;
         var last = 0L;
         var blankAt = 0;
         string? text;
@@ -279,6 +289,7 @@ public sealed class Replay
                     throw new ReplayException(
                         $"line {lineNo}: \"end\" is {end.Value.ToString(CultureInfo.InvariantCulture)}, more than an hour of play after " +
                         (clicks.Count == 0 ? "the start" : "the last click") + $" (at most {(last + idle).ToString(CultureInfo.InvariantCulture)})");
+                if (rec.TryGetProperty("score", out _)) score = (int)Int(rec, "score", int.MinValue, int.MaxValue, lineNo);
                 continue;
             }
             var step = Int(rec, "step", last, long.MaxValue, lineNo);
@@ -289,7 +300,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score);
     }
 
     private static ulong UInt(JsonElement e, string name, int line)

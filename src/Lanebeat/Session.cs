@@ -40,6 +40,11 @@ public sealed class Session : IDisposable
     private long heldSteps;
     private long countInSteps;
     private Scene? pausedIn;
+    // The level being played, for keeping it as a replay of its own once it is finished.
+    private LevelRun? run;
+    // One record of a level's presses, reused from level to level, so pressing costs nothing
+    // once it has grown to fit.
+    private readonly LevelRun levelRun = new();
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -75,6 +80,8 @@ public sealed class Session : IDisposable
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
+        // Levels are kept as replays of their own from their first step.
+        Engine.SceneLoaded += OnLevelLoaded;
         Engine.LoadScene(StartScene);
         if (options.Replay?.Start is { } start)
         {
@@ -86,6 +93,15 @@ public sealed class Session : IDisposable
         trailHeader = header;
         Engine.SceneLoaded += OnSceneLoaded;
     }
+
+    /// <summary>Where finished level runs are kept; none for replays, demos and tests.</summary>
+    public ReplayLibrary? Library { get; init; }
+
+    /// <summary>The seed the run started from.</summary>
+    public ulong Seed => seed;
+
+    /// <summary>Raised with the file of each level run kept in the library.</summary>
+    public event Action<string>? RunKept;
 
     public Engine Engine { get; }
     public IReadOnlyList<Game.Level.LevelInfo> Levels { get; }
@@ -112,10 +128,21 @@ public sealed class Session : IDisposable
     /// Paused time is not play. A run paused with no scripted click left to resume it is over
     /// too: at once headless, and in the window once its seconds have passed on the clock.
     /// </summary>
-    public bool Finished => Options.Replay is { } r
+    public bool Finished => !HoldsAtEnd && (Options.Replay is { } r
         ? Engine.Frames >= r.Steps || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
         : Options.Seconds is { } s && (Engine.Time >= s - 1e-9
-            || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9)));
+            || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9))));
+
+    /// <summary>
+    /// A run watched inside the game stops stepping at its end but does not finish: its last
+    /// picture stays until the player leaves it. A demo ends with its level.
+    /// </summary>
+    public bool HoldsAtEnd { get; init; }
+
+    /// <summary>The run has played all it was asked to (a demo held at its end: its level is over).</summary>
+    public bool AtEnd => Options.Replay is { } r
+        ? Engine.Frames >= r.Steps
+        : Options.Seconds is { } s ? Engine.Time >= s - 1e-9 : HoldsAtEnd && LevelFinished;
 
     /// <summary>How long the count-in after a pause lasts: the host steps nothing meanwhile.</summary>
     public const double CountInSeconds = 1.2;
@@ -180,9 +207,59 @@ public sealed class Session : IDisposable
     /// </summary>
     public bool Click(string objectName) => !IsReplay && Press(objectName);
 
+    /// <summary>
+    /// A level's run starts with its scene: kept later as a replay of that level alone, from
+    /// the state the scene was shown with (time scale and both random sources), so it plays
+    /// again step for step.
+    /// </summary>
+    private void OnLevelLoaded(Scene scene)
+    {
+        EndRun(Engine.Frames);
+        if (scene.FindAny(Game.Scenes.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
+        // The catalogue's levels only: a song's replay needs its song, which the shelf does not keep.
+        if (!IsCatalogueLevel(scene.Name)) return;
+        var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
+        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray());
+        run = levelRun;
+    }
+
+    private bool IsCatalogueLevel(string scene)
+    {
+        foreach (var level in Levels)
+            if (level.SceneName == scene) return true;
+        return false;
+    }
+
+    /// <summary>Whether the level being played has shown its winner or game-over panel.</summary>
+    public bool LevelFinished => run is { Finished: true };
+
+    /// <summary>Keeps the level run now if it is finished (to watch it at once); play goes on unrecorded.</summary>
+    public void KeepRunNow()
+    {
+        if (run is { Finished: true }) EndRun(Engine.Frames);
+    }
+
+    /// <summary>A level run ends with its scene or with the session; only a finished one is kept.</summary>
+    private void EndRun(long endFrame)
+    {
+        var r = run;
+        run = null;
+        if (r == null || Library == null || IsReplay || !r.Finished) return;
+        var lines = new List<string>(r.Clicks.Count + 2)
+        {
+            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart),
+        };
+        var steps = endFrame - r.StartFrame;
+        foreach (var c in r.Clicks)
+            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button));
+        lines.Add(Replay.EndLine(steps, r.Admin.score));
+        if (Library.Keep(r.Scene, lines) is { } path) RunKept?.Invoke(path);
+    }
+
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
     {
+        if (HoldsAtEnd && AtEnd) return;
         if (replayClicks != null)
         {
             while (nextReplayClick < replayClicks.Count && replayClicks[nextReplayClick].Step <= Engine.Frames)
@@ -208,6 +285,8 @@ public sealed class Session : IDisposable
         StepSecondsTotal += cost;
         StepsTimed++;
         if (cost > StepSecondsWorst) StepSecondsWorst = cost;
+        if (run is { Finished: false } r && (r.Admin.WinnerPanel.ActiveInHierarchy || r.Admin.game_over.ActiveInHierarchy))
+            r.Finished = true;
     }
 
     /// <summary>
@@ -234,7 +313,7 @@ public sealed class Session : IDisposable
         return true;
     }
 
-    /// <summary>The settings the game reads: the level-select unlocks.</summary>
+    /// <summary>The settings the game reads: the level-select unlocks and the judgement offset.</summary>
     private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings, IReadOnlyList<Game.Level.LevelInfo> levels)
     {
         foreach (var level in levels)
@@ -243,6 +322,14 @@ public sealed class Session : IDisposable
             var value = settings.GetInt(key);
             if (value != 0) yield return new(key, value);
         }
+        foreach (var pair in PlaySettings(settings)) yield return pair;
+    }
+
+    /// <summary>What a level itself reads of the player's options: the judgement offset, so a replay is judged as its run was.</summary>
+    private static IEnumerable<KeyValuePair<string, int>> PlaySettings(ISettings settings)
+    {
+        if (settings.TryGetInt(Game.Options.GameOptions.OffsetKey, out var offset) && offset != 0)
+            yield return new(Game.Options.GameOptions.OffsetKey, offset);
     }
 
     private static MemorySettings ReplaySettings(Replay replay)
@@ -259,6 +346,7 @@ public sealed class Session : IDisposable
         var step = Engine.Frames;
         recorder?.Click(step, name);
         AddToTrail(new ReplayClick(step, name));
+        run?.Clicks.Add(new ReplayClick(step - run.StartFrame, name));
         return true;
     }
 
@@ -299,6 +387,7 @@ public sealed class Session : IDisposable
     {
         if (closed) return;
         closed = true;
+        EndRun(Engine.Frames);
         recorder?.End(Replay.EndLine(Engine.Frames));
         recorder?.Dispose();
     }
@@ -314,4 +403,25 @@ public sealed class Session : IDisposable
     public void Dispose() => Close();
 
     public string SummaryJson() => Summary.Write(this);
+
+    private sealed class LevelRun
+    {
+        public string Scene { get; private set; } = "";
+        public Game.Level.LevelAdmin Admin { get; private set; } = null!;
+        public SceneStart SceneStart { get; private set; }
+        public long StartFrame => SceneStart.FromStep;
+        public List<ReplayClick> Clicks { get; } = new(256);
+        public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
+        public bool Finished;
+
+        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings)
+        {
+            Settings = settings;
+            SceneStart = start;
+            Scene = scene;
+            Admin = admin;
+            Clicks.Clear();
+            Finished = false;
+        }
+    }
 }

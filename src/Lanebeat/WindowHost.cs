@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Numerics;
+using Lanebeat.Game.Options;
 using Lanebeat.Platform;
 using Lanebeat.Audio;
 using Raylib_cs;
@@ -16,9 +17,6 @@ public static class WindowHost
     public const string NoDisplay = "Lanebeat: no display found; run under xvfb-run or use --headless";
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-
-    /// <summary>More time than this owed at once is a stall: a few steps run, the rest is dropped.</summary>
-
 
     /// <summary>Opens the window, runs the session until it finishes or the player quits; returns the exit status.</summary>
     public static int Run(Session session, TextWriter output, TextWriter errors) => Run(session, output, errors, null, watch: true);
@@ -71,7 +69,7 @@ public static class WindowHost
             try
             {
                 watchdog?.Beat();
-                using var host = new RaylibHost(session, errors, stats.Meter, watchdog);
+                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog);
                 var loop = new HostLoop(session, host, stats);
                 session.Window = stats;
                 loop.Run();
@@ -223,14 +221,27 @@ public static class WindowHost
     }
 }
 
-/// <summary>The desktop window through Raylib-cs: its clock, its keys and pointer as game actions, its drawing.</summary>
-internal sealed class RaylibHost : IHost, IDisposable
+/// <summary>
+/// The desktop window through Raylib-cs: its clock, its keys and pointer as game actions, its
+/// drawing, the player's options applied to it, and kept runs and demos watched inside it.
+/// </summary>
+internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
 {
     /// <summary>A button press shows as a flash for this long.</summary>
     private const double FlashSeconds = 0.15;
 
-    private readonly Session session;
+    private readonly Session main;
+    private readonly SdlAudio audio;
+    private readonly TextWriter output;
     private readonly TextWriter errors;
+    private readonly Banner banner = new();
+    // A replay or a demo watched from inside the game: a run of its own beside the player's, with
+    // its own engine and a store in memory, so nothing it does is kept. The player's run waits.
+    private Session? sub;
+    private bool subOver;
+    private Func<Session?>? pendingSub;
+    private KeyBinding[] keys = RaylibKeys.Keys;
+    private bool fullscreen;
     private readonly FrameMeter meter;
     private readonly WindowHost.Watchdog? watchdog;
     private readonly Painter painter = new();
@@ -250,19 +261,131 @@ internal sealed class RaylibHost : IHost, IDisposable
     private bool hadFocus;
     private bool focusLost;
 
-    public RaylibHost(Session session, TextWriter errors, FrameMeter meter, WindowHost.Watchdog? watchdog = null)
+    public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, WindowHost.Watchdog? watchdog = null)
     {
         this.watchdog = watchdog;
-        this.session = session;
+        main = session;
+        this.audio = audio;
+        this.output = output;
         this.errors = errors;
         this.meter = meter;
         DrawInterval = 1.0 / RefreshRate();
-        // Build the key table now rather than at the first key press.
+        // Build the key tables now rather than at the first key press.
         _ = RaylibKeys.Keys.Length;
         if (painter.Font.Builtin) errors.WriteLine(GameFont.Missing);
+        _ = HostKeys.Game(KeyboardKey.A);
+        if (main.IsReplay) banner.Set("Replay     Esc: leave");
+        main.Engine.Provide<IReplayShelf>(this);
+        ApplyOptions();
     }
 
-    public void Dispose() => painter.Dispose();
+    /// <summary>The run being shown: a watched one while it lasts, else the player's.</summary>
+    private Session session => sub ?? main;
+
+    public void Dispose()
+    {
+        sub?.Dispose();
+        painter.Dispose();
+    }
+
+    // ---- the player's options, applied at once ----
+
+    private void ApplyOptions()
+    {
+        var store = main.Engine.Settings;
+        var o = GameOptions.Load(store);
+        if (o.Fullscreen != fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = o.Fullscreen;
+        }
+        meter.Visible = o.Meter;
+        if (audio.Mixer is { } mixer) SetVolumes(mixer, o);
+        keys = RaylibKeys.Table(KeyBindings.Load(store));
+    }
+
+    /// <summary>Through the game's own mixer: it ramps to a new volume within a buffer, so no click.</summary>
+    internal static void SetVolumes(Mixer mixer, GameOptions o)
+    {
+        mixer.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
+        mixer.ClipVolume = o.ClipVolume / (float)GameOptions.MaxVolume;
+    }
+
+    /// <summary>F3 and F11 are kept like the switches on the settings screen.</summary>
+    private void Flip(string key)
+    {
+        var store = main.Engine.Settings;
+        store.SetInt(key, store.GetInt(key) == 1 ? 0 : 1);
+        ApplyOptions();
+    }
+
+    // ---- watching a kept run or a demo ----
+
+    public bool KeepsRuns => main.Library != null && !main.IsReplay;
+
+    public bool CanWatch(string levelScene) => KeepsRuns && main.Library!.Best(levelScene) != null;
+
+    public void WatchBest(string levelScene) => pendingSub = () => Watch(main.Library?.Best(levelScene));
+
+    public void WatchLast(string levelScene) => pendingSub = () =>
+    {
+        // The run on screen is kept the moment it is watched.
+        main.KeepRunNow();
+        var kept = main.Library?.List(levelScene);
+        return Watch(kept is { Count: > 0 } ? kept[0] : null);
+    };
+
+    public void Demo(string levelScene) => pendingSub = () =>
+    {
+        banner.Set("Demo: autoplay plays this level     Esc: leave");
+        return new Session(new RunOptions { Scene = levelScene, Autoplay = true, StepRate = main.StepRate, Seed = main.Seed },
+            new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
+    };
+
+    private Session? Watch(KeptReplay? kept)
+    {
+        var replay = kept == null ? null : main.Library!.Load(kept);
+        if (replay == null) return null;
+        var title = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene)?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? replay.Scene;
+        banner.Set($"Replay of level {title}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
+        return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
+    }
+
+    /// <summary>Plays the watched run in a loop of its own; the player's run goes on where it was after.</summary>
+    private void WatchPending(HostLoop outer)
+    {
+        var make = pendingSub;
+        pendingSub = null;
+        if (make == null || sub != null) return;
+        var watched = make();
+        if (watched == null) return;
+        sub = watched;
+        subOver = false;
+        watched.Engine.Audio = main.Engine.Audio;
+        try
+        {
+            new HostLoop(watched, this, outer.Stats).Run();
+        }
+        finally
+        {
+            watched.Engine.Audio = new SilentAudio();
+            watched.Dispose();
+            sub = null;
+            banner.Set(main.IsReplay ? "Replay     Esc: leave" : null);
+            SceneLoaded();
+            outer.Stats.SceneLoaded(Now());
+        }
+        // The window was closed while watching: the player's run ends too.
+        if (Raylib.WindowShouldClose()) outer.Quit = true;
+    }
+
+    private void CheckSubOver()
+    {
+        if (sub == null || subOver || !sub.AtEnd) return;
+        subOver = true;
+        banner.Set(sub.IsReplay ? "Replay over     Esc: leave" : "Demo over     Esc: leave");
+        output.WriteLine("Replay over: " + sub.SummaryJson());
+    }
 
     public bool Paced => true;
     public double DrawInterval { get; }
@@ -302,7 +425,8 @@ internal sealed class RaylibHost : IHost, IDisposable
     /// <summary>A level moves all the time; a menu only when the pointer, a key, the window or a flash does.</summary>
     public bool Changed()
     {
-        if (!still || dirty) return true;
+        // Tapping along, the beat pulses on screen.
+        if (!still || dirty || ListenerOf(session.Engine.Scene) != null) return true;
         var pointer = Raylib.GetMousePosition();
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (pointer != lastPointer || down != lastPointerDown || box.Width != lastBox.Width || box.Height != lastBox.Height
@@ -325,6 +449,11 @@ internal sealed class RaylibHost : IHost, IDisposable
     public void ReadInput(HostLoop loop)
     {
         loop.Stats.InputRead();
+        if (sub != null)
+        {
+            ReadWatching(loop);
+            return;
+        }
         var scene = session.Engine.Scene;
         if (focusLost)
         {
@@ -337,7 +466,14 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
-            Apply(loop, input.OnAction(RaylibKeys.Action((KeyboardKey)key), scene, box));
+            if (ListenerOf(scene) is { } listener)
+            {
+                // Rebinding and tapping along see the key itself, Esc and the function keys too.
+                listener.OnKey(HostKeys.Game((KeyboardKey)key));
+                ApplyOptions();
+                continue;
+            }
+            Apply(loop, input.OnAction(RaylibKeys.Action(keys, (KeyboardKey)key), scene, box));
             if (loop.Quit) return;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -348,6 +484,23 @@ internal sealed class RaylibHost : IHost, IDisposable
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
             if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit));
         }
+        WatchPending(loop);
+    }
+
+    private static IKeyListener? ListenerOf(Scene? scene) =>
+        scene?.Find(IKeyListener.ObjectName)?.Get<IKeyListener>() is { Listening: true } l ? l : null;
+
+    /// <summary>A watched run takes no input: Esc (or a click on the banner) leaves it, F11 still flips the window.</summary>
+    private void ReadWatching(HostLoop loop)
+    {
+        CheckSubOver();
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            if ((KeyboardKey)key == KeyboardKey.Escape) loop.Quit = true;
+            else if ((KeyboardKey)key == KeyboardKey.F11) Flip(GameOptions.FullscreenKey);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && banner.Contains(box, Raylib.GetMousePosition())) loop.Quit = true;
     }
 
     private void Apply(HostLoop loop, in InputResult r)
@@ -359,16 +512,19 @@ internal sealed class RaylibHost : IHost, IDisposable
                 {
                     pressed = r.Target;
                     pressedAt = session.Time;
+                    // A click on the settings screen may have changed what the window does;
+                    // a lane press in a level changes nothing of it and must cost nothing.
+                    if (!InputMap.HasLanes(r.Target.Scene)) ApplyOptions();
                 }
                 break;
             case InputCommand.Quit:
                 loop.Quit = true;
                 break;
             case InputCommand.ToggleMeter:
-                meter.Visible = !meter.Visible;
+                Flip(GameOptions.MeterKey);
                 break;
             case InputCommand.ToggleFullscreen:
-                Raylib.ToggleBorderlessWindowed();
+                Flip(GameOptions.FullscreenKey);
                 break;
         }
     }
@@ -399,7 +555,9 @@ internal sealed class RaylibHost : IHost, IDisposable
         }
         painter.Paint(scene, order, state);
         PaintCountIn();
-        meter.Paint(painter.Font, box);
+        // A replay shows what was played, not how this machine is doing.
+        if (sub == null && !main.IsReplay) meter.Paint(painter.Font, box);
+        banner.Paint(painter.Font, box, session.Time);
         dirty = false;
         if (finish)
         {

@@ -114,6 +114,12 @@ public sealed class FileSettings : ISettings
         lock (gate) return values.TryGetValue(key, out var v) ? v : 0;
     }
 
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out value);
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -14,6 +14,13 @@ public interface ISettings
 
     /// <summary>Takes in changes saved by another copy of the game; a store of one run has none.</summary>
     void Reload() { }
+
+    /// <summary>Whether the key was ever written, and its value; lets a default differ from 0.</summary>
+    bool TryGetInt(string key, out int value)
+    {
+        value = GetInt(key);
+        return value != 0;
+    }
 }
 
 /// <summary>Settings kept in memory for one run.</summary>
@@ -26,6 +33,7 @@ public sealed class MemorySettings : ISettings
     {
         if (value > GetInt(key)) values[key] = value;
     }
+    public bool TryGetInt(string key, out int value) => values.TryGetValue(key, out value);
 }
 
 /// <summary>

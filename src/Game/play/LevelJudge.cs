@@ -22,6 +22,8 @@ public sealed class LevelJudge : Behaviour
     private readonly int[] firstWaiting = new int[LaneInfo.Count];
     private readonly double[] openedAt = new double[LaneInfo.Count];
     private double clock;
+    // The player's judgement offset (display or sound lag), read once as the level is built.
+    private double offsetSeconds;
     private double stepStart;
 
     public LevelJudge(LevelInfo level, LevelAdmin admin)
@@ -57,6 +59,7 @@ public sealed class LevelJudge : Behaviour
 
     protected override void OnCreate()
     {
+        offsetSeconds = Math.Clamp(Engine.Settings.GetInt(Options.GameOptions.OffsetKey), -Options.GameOptions.MaxOffsetMs, Options.GameOptions.MaxOffsetMs) / 1000.0;
         for (var l = 0; l < LaneInfo.Count; l++) notes[l] = Admin.Notes((Lane)l);
     }
 
@@ -107,7 +110,9 @@ public sealed class LevelJudge : Behaviour
         switch (e.Kind)
         {
             case PlayEventKind.Caught:
-                Show(l, Processor.Catch(l, due, openedAt[l]), openedAt[l] - due);
+                // The player's offset moves the judgement only: a press counts as made that much earlier.
+                var pressed = openedAt[l] - offsetSeconds;
+                Show(l, Processor.Catch(l, due, pressed), pressed - due);
                 break;
             case PlayEventKind.Missed:
                 Processor.Miss(l, due);

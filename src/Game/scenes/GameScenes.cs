@@ -24,5 +24,7 @@ public static class GameScenes
             engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next));
         }
         SongScenes.Register(engine, songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs()), song);
+        engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
+        engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
     }
 }

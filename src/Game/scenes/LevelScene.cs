@@ -98,12 +98,14 @@ public static class LevelScene
 
     private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
     {
+        // The lane buttons show each lane's first key as the player bound it.
+        var keys = Options.KeyBindings.Load(scene.Engine.Settings);
         var laneButtons = new Button[LaneInfo.Count];
         foreach (var lane in LaneInfo.All)
         {
             // Low and flat, so the hit ring and the miss line stay in sight above them.
             var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 31f });
-            var button = b.AddButton(270f, 56f, lane.Caption);
+            var button = b.AddButton(270f, 56f, keys.First(lane.Lane));
             button.Colour = lane.Colour;
             var which = lane.Lane;
             // The judge hears the press first, while it can still tell whether it opens the window.
@@ -216,22 +218,29 @@ public static class LevelScene
         admin.WinnerPanel = winner;
         admin.game_over = over;
 
-        // Pause overlay: the host stops stepping while it shows.
+        // Pause overlay: the host stops stepping while it shows. Its settings page stands over
+        // it, the level waiting underneath.
         var paused = Ui(scene, "PausePanel", new Vector2(960f, 540f), active: false);
+        var settingsPage = Ui(scene, "SettingsOverlay", Vector2.Zero, active: false);
+        var settings = PlayerScenes.AddSettings(scene, settingsPage);
+        settings.reopen = paused;
+        settings.laneButtons = laneButtons;
         paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), 640f, 660f, 120);
         Ui(scene, "PauseTitle", new Vector2(960f, 800f), parent: paused).AddLabel("Paused", 72f).Colour = new Rgba(255, 224, 120);
         Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonEntry[]
         {
             new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
             new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),
+            new("PauseSettingsButton", "Settings", Layout.ButtonBlue, settings.Open),
             new("PauseLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
             new("PauseMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
-        }, new Vector2(440f, 84f), 20f);
+        }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
 
         hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
+        PlayerScenes.AddWatchButtons(scene, level, winner, over);
     }
 
     private static readonly Vector2 PanelSize = new(1080f, 800f);

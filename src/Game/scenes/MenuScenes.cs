@@ -19,7 +19,9 @@ public static class MenuScenes
         var play = Ui(scene, Names.PlayButton, new Vector2(960f, 440f)).AddButton(440f, 130f, "Play");
         play.Colour = Layout.ButtonGreen;
         play.AddHandler(start.start_game);
-        Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel("Lanes: A S D, J K L or arrows     Esc: pause or back     R: retry", 28f).Colour = Layout.Ink.WithAlpha(140);
+        PlayerScenes.AddMainMenuButtons(scene, play.Object);
+        var keys = Options.KeyBindings.Load(scene.Engine.Settings);
+        Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel(PlayerScenes.MenuHint(keys), 30f).Colour = Layout.Ink.WithAlpha(190);
     }
 
     public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue)
@@ -45,6 +47,7 @@ public static class MenuScenes
             AddLevelInfo(scene, level.Number, level.SceneName, Play.LevelFacts.Of(level), settings, cell);
         }
         levels.levels = buttons;
+        PlayerScenes.AddLevelExtras(scene, buttons, catalogue);
         var back = Ui(scene, Names.BackButton, new Vector2(160f, 70f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
         // Songs are open from the start: they unlock nothing and need nothing unlocked.

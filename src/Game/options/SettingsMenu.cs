@@ -1,0 +1,245 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Options;
+
+/// <summary>
+/// The settings screen: lane keys rebound by pressing the new key, volume, fullscreen, the
+/// frame meter and the judgement offset with its tap-along. Every change is kept at once.
+/// </summary>
+public sealed class SettingsMenu : Behaviour, IKeyListener
+{
+    public const string SceneName = "Settings";
+    /// <summary>The way back from the page shown over a level.</summary>
+    public const string OverlayBackButton = "SettingsBackButton";
+    public const int VolumeStep = 10;
+    public const int OffsetStep = 5;
+    /// <summary>The tap-along beat: 100 beats a minute, slow enough to tap calmly.</summary>
+    public const double BeatSeconds = 0.6;
+
+    /// <summary>Key buttons, lane by lane, slot by slot.</summary>
+    public Button[] keyButtons = Array.Empty<Button>();
+    public Label keyStatus = null!;
+    public Label masterValue = null!;
+    public Label clipsValue = null!;
+    public Label offsetValue = null!;
+    public Button fullscreenButton = null!;
+    public Button meterButton = null!;
+    public GameObject calibration = null!;
+    /// <summary>The rest of the screen, put away while tapping along.</summary>
+    public GameObject page = null!;
+    public Label calibrationStatus = null!;
+    public GameObject beatPulse = null!;
+    public Button useButton = null!;
+    public AudioSource beatSource = null!;
+    public AudioClip beatClip = null!;
+    public string returnTo = Menus.StartGame.MainMenu;
+    /// <summary>When the page is shown over a level: the object that holds it, hidden again by Back.</summary>
+    public GameObject? overlay;
+    /// <summary>Shown again when the page over a level closes (the pause panel).</summary>
+    public GameObject? reopen;
+    /// <summary>The level's lane buttons, whose captions follow the keys as rebound.</summary>
+    public Button[] laneButtons = Array.Empty<Button>();
+
+    private KeyBindings bindings = null!;
+    private GameOptions options = null!;
+    private int picking = -1;
+    private TapCalibration? tapping;
+    private double nextBeat;
+    private double lastBeat = double.NegativeInfinity;
+    private int? suggestion;
+
+    public bool Listening => picking >= 0 || tapping != null;
+    /// <summary>The slot waiting for a key (lane * slots + slot), or -1.</summary>
+    public int Picking => picking;
+    public KeyBindings Bindings => bindings;
+    public GameOptions Options => options;
+
+    protected override void OnCreate()
+    {
+        bindings = KeyBindings.Load(Engine.Settings);
+        options = GameOptions.Load(Engine.Settings);
+        Show();
+    }
+
+    protected override void OnFrame()
+    {
+        // F3 and F11 work here too; keep their buttons telling the truth.
+        var store = Engine.Settings;
+        var full = store.GetInt(GameOptions.FullscreenKey) == 1;
+        var meter = store.GetInt(GameOptions.MeterKey) == 1;
+        if (full != options.Fullscreen || meter != options.Meter)
+        {
+            options.Fullscreen = full;
+            options.Meter = meter;
+            Show();
+        }
+        if (tapping == null) return;
+        var now = Engine.Time;
+        while (now >= nextBeat - 1e-9)
+        {
+            beatSource.PlayOneShot(beatClip);
+            lastBeat = nextBeat;
+            nextBeat += BeatSeconds;
+        }
+        beatPulse.SetActive(now - lastBeat < 0.12);
+    }
+
+    // ---- keys ----
+
+    /// <summary>A key button: the next key pressed goes into that slot ("star.1").</summary>
+    public void PickKey(string slot)
+    {
+        StopTapping();
+        var dot = slot.IndexOf('.');
+        var lane = Array.FindIndex(LaneInfo.All, l => l.NoteTag.Equals(slot[..dot], StringComparison.OrdinalIgnoreCase));
+        picking = lane * KeyBindings.Slots + int.Parse(slot[(dot + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        keyStatus.SetText($"Press the new key for the {LaneInfo.All[lane].NoteTag.ToLowerInvariant()} lane (Esc: keep it)");
+        Show();
+    }
+
+    public void OnKey(GameKey key)
+    {
+        if (tapping != null)
+        {
+            if (key == GameKey.Escape) StopTapping();
+            else Tap();
+            return;
+        }
+        if (picking < 0) return;
+        var lane = (Lane)(picking / KeyBindings.Slots);
+        var slot = picking % KeyBindings.Slots;
+        picking = -1;
+        if (key == GameKey.Escape)
+        {
+            keyStatus.SetText($"Esc is kept for going back: the {LaneInfo.Of(lane).NoteTag.ToLowerInvariant()} lane keeps {GameKeys.Name(bindings[lane, slot])}");
+            Show();
+            return;
+        }
+        var result = bindings.Rebind(lane, slot, key);
+        keyStatus.SetText(result.Outcome == RebindOutcome.Refused ? "Not taken: " + result.Reason : result.Reason);
+        if (result.Outcome != RebindOutcome.Refused) bindings.Save(Engine.Settings);
+        Show();
+    }
+
+    public void ResetKeys()
+    {
+        picking = -1;
+        bindings.Reset();
+        bindings.Save(Engine.Settings);
+        keyStatus.SetText("Lane keys are back to " + bindings.DescribeAll());
+        Show();
+    }
+
+    // ---- sound, window, timing ----
+
+    public void MasterDown() => Change(() => options.MasterVolume = Math.Max(0, options.MasterVolume - VolumeStep));
+    public void MasterUp() => Change(() => options.MasterVolume = Math.Min(GameOptions.MaxVolume, options.MasterVolume + VolumeStep));
+    public void ClipsDown() => Change(() => options.ClipVolume = Math.Max(0, options.ClipVolume - VolumeStep));
+    public void ClipsUp() => Change(() => options.ClipVolume = Math.Min(GameOptions.MaxVolume, options.ClipVolume + VolumeStep));
+    public void ToggleFullscreen() => Change(() => options.Fullscreen = !options.Fullscreen);
+    public void ToggleMeter() => Change(() => options.Meter = !options.Meter);
+    public void OffsetDown() => Change(() => options.OffsetMs = Math.Max(-GameOptions.MaxOffsetMs, options.OffsetMs - OffsetStep));
+    public void OffsetUp() => Change(() => options.OffsetMs = Math.Min(GameOptions.MaxOffsetMs, options.OffsetMs + OffsetStep));
+
+    private void Change(Action change)
+    {
+        picking = -1;
+        change();
+        options.Save(Engine.Settings);
+        Show();
+    }
+
+    // ---- tap-along ----
+
+    public void StartTapping()
+    {
+        picking = -1;
+        tapping = new TapCalibration(BeatSeconds, Engine.Time + 1.0);
+        nextBeat = tapping.FirstBeat;
+        suggestion = null;
+        calibration.SetActive(true);
+        page.SetActive(false);
+        useButton.Interactable = false;
+        tapping.Suggest(out var message);
+        calibrationStatus.SetText(message);
+        Show();
+    }
+
+    /// <summary>A tap from the Tap button, or any key while tapping along.</summary>
+    public void Tap()
+    {
+        if (tapping == null) return;
+        tapping.Tap(Engine.Time);
+        suggestion = tapping.Suggest(out var message);
+        calibrationStatus.SetText(message);
+        useButton.Interactable = suggestion != null;
+        if (suggestion != null) useButton.Caption = $"Use {suggestion} ms";
+    }
+
+    public void UseSuggestion()
+    {
+        if (suggestion is not { } ms) return;
+        var chosen = ms;
+        StopTapping();
+        Change(() => options.OffsetMs = chosen);
+    }
+
+    public void StopTapping()
+    {
+        tapping = null;
+        calibration.SetActive(false);
+        page.SetActive(true);
+    }
+
+    public void Back()
+    {
+        if (tapping != null)
+        {
+            StopTapping();
+            return;
+        }
+        if (overlay == null)
+        {
+            Engine.LoadScene(returnTo);
+            return;
+        }
+        picking = -1;
+        for (var i = 0; i < laneButtons.Length && i < LaneInfo.Count; i++) laneButtons[i].Caption = bindings.First((Lane)i);
+        overlay.SetActive(false);
+        reopen?.SetActive(true);
+    }
+
+    /// <summary>Shows the page over a level (from the pause panel), hiding what it was opened from.</summary>
+    public void Open()
+    {
+        if (overlay == null) return;
+        reopen?.SetActive(false);
+        overlay.SetActive(true);
+        if (bindings != null) Show();
+    }
+
+    private void Show()
+    {
+        for (var i = 0; i < keyButtons.Length; i++)
+        {
+            var key = bindings[(Lane)(i / KeyBindings.Slots), i % KeyBindings.Slots];
+            keyButtons[i].Caption = i == picking ? "press a key" : GameKeys.Name(key);
+        }
+        masterValue.SetText($"{options.MasterVolume}%");
+        clipsValue.SetText($"{options.ClipVolume}%");
+        offsetValue.SetText(options.OffsetMs > 0 ? $"+{options.OffsetMs} ms" : $"{options.OffsetMs} ms");
+        fullscreenButton.Caption = options.Fullscreen ? "On" : "Off";
+        meterButton.Caption = options.Meter ? "On" : "Off";
+    }
+}
+
+/// <summary>How to play: shown from the main menu, and once on the very first run.</summary>
+public sealed class HowToPlay : Behaviour
+{
+    public const string SceneName = "HowToPlay";
+
+    protected override void OnCreate() => Engine.Settings.SetInt(GameOptions.SeenHowToKey, 1);
+
+    public void Done() => Engine.LoadScene(Menus.StartGame.MainMenu);
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Options;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>
+/// The screens a player uses around the levels: settings and how to play, and the extra
+/// buttons on the main menu, the level select and the results panels.
+/// </summary>
+public static class PlayerScenes
+{
+    private static readonly Rgba Heading = new(255, 224, 120);
+
+    // ---- main menu ----
+
+    public static void AddMainMenuButtons(Scene scene, GameObject play)
+    {
+        play.Position = new Vector2(740f, 440f);
+        play.Button!.Width = 380f;
+        var menu = Ui(scene, "PlayerMenu", new Vector2(960f, 540f)).Add(new PlayerMenu());
+        var settings = Ui(scene, "SettingsButton", new Vector2(1180f, 440f)).AddButton(380f, 130f, "Settings");
+        settings.Colour = Layout.ButtonBlue;
+        settings.AddHandler(menu.OpenSettings);
+        var how = Ui(scene, "HowToButton", new Vector2(960f, 280f)).AddButton(380f, 100f, "How to play");
+        how.Colour = Layout.ButtonBlue;
+        how.AddHandler(menu.OpenHowToPlay);
+    }
+
+    /// <summary>The main menu's one-line hint, with the keys as bound.</summary>
+    public static string MenuHint(KeyBindings keys) => $"Lanes: {keys.DescribeAll()}     Esc: pause or back     R: retry     F11: fullscreen";
+
+    // ---- level select ----
+
+    /// <summary>Under each level: watch its best kept run, or a demo played by autoplay.</summary>
+    public static void AddLevelExtras(Scene scene, Button[] levels, IReadOnlyList<LevelInfo> catalogue)
+    {
+        var n = levels.Length;
+        var extras = new LevelExtras
+        {
+            levels = levels,
+            watch = new Button[n],
+            demo = new Button[n],
+            scenes = new string[n],
+        };
+        for (var i = 0; i < n; i++)
+        {
+            var level = catalogue[i];
+            var at = levels[i].Object.Position;
+            extras.scenes[i] = level.SceneName;
+            extras.watch[i] = Ui(scene, $"WatchButton_{level.Number}", at + new Vector2(-96f, -128f)).AddButton(180f, 64f, "Watch");
+            extras.demo[i] = Ui(scene, $"DemoButton_{level.Number}", at + new Vector2(96f, -128f)).AddButton(180f, 64f, "Demo");
+            extras.watch[i].Colour = new Rgba(60, 70, 130);
+            extras.demo[i].Colour = new Rgba(60, 70, 130);
+        }
+        // Built after the level select's own object, so its creation step sees the unlocks applied.
+        Ui(scene, "LevelExtras", new Vector2(960f, 540f)).Add(extras);
+        for (var i = 0; i < n; i++)
+        {
+            extras.watch[i].AddHandler(extras.Watch, extras.scenes[i]);
+            extras.demo[i].AddHandler(extras.ShowDemo, extras.scenes[i]);
+        }
+    }
+
+    // ---- results panels ----
+
+    public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over)
+    {
+        var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName });
+        var w1 = Ui(scene, "WinnerWatchButton", new Vector2(1275f, 480f), parent: winner).AddButton(170f, 90f, "Watch");
+        w1.AddHandler(watch.Watch);
+        var w2 = Ui(scene, "GameOverWatchButton", new Vector2(1275f, 380f), parent: over).AddButton(170f, 90f, "Watch");
+        w2.AddHandler(watch.Watch);
+        watch.buttons = new[] { w1, w2 };
+    }
+
+    // ---- settings ----
+
+    public static void BuildSettings(Scene scene) => AddSettings(scene, null);
+
+    /// <summary>
+    /// The settings page: a scene of its own, or (with an overlay object) a page over a level
+    /// that its back button closes again, the level waiting underneath.
+    /// </summary>
+    public static SettingsMenu AddSettings(Scene scene, GameObject? overlay)
+    {
+        var menu = new SettingsMenu { overlay = overlay };
+        if (overlay != null)
+            Ui(scene, "SettingsBackdrop", new Vector2(960f, 540f), parent: overlay).AddSprite(Shape.Rectangle, new Rgba(14, 16, 36, 248), 1920f, 1080f, 200);
+        var capture = Ui(scene, IKeyListener.ObjectName, new Vector2(960f, 540f), parent: overlay);
+        // Everything but the tap-along panel and the way back, hidden while the panel shows.
+        var page = Ui(scene, "SettingsPage", new Vector2(960f, 540f), parent: overlay);
+        Label(scene, "SettingsTitle", 960f, 1000f, "Settings", 84f, page).Colour = Heading;
+
+        Label(scene, "KeysTitle", 520f, 890f, "Lane keys", 52f, page).Colour = Heading;
+        Label(scene, "KeysHint", 520f, 835f, "Click a key, then press the new one", 34f, page).Colour = Layout.Ink.WithAlpha(190);
+        var keyButtons = new Button[LaneInfo.Count * KeyBindings.Slots];
+        foreach (var lane in LaneInfo.All)
+        {
+            var y = 740f - (int)lane.Lane * 110f;
+            var name = Label(scene, lane.NoteTag + "KeysLabel", 110f, y, lane.NoteTag, 44f, page);
+            name.Align = TextAlign.Left;
+            name.Colour = lane.Colour;
+            for (var s = 0; s < KeyBindings.Slots; s++)
+            {
+                var tag = lane.NoteTag.ToLowerInvariant();
+                var b = Ui(scene, $"KeyButton_{tag}_{s}", new Vector2(440f + s * 200f, y), parent: page).AddButton(180f, 90f, "");
+                b.Colour = new Rgba(60, 70, 130);
+                b.AddHandler(menu.PickKey, $"{tag}.{s}");
+                keyButtons[(int)lane.Lane * KeyBindings.Slots + s] = b;
+            }
+        }
+        var reset = Ui(scene, "ResetKeysButton", new Vector2(640f, 410f), parent: page).AddButton(320f, 80f, "Reset keys");
+        reset.AddHandler(menu.ResetKeys);
+        var status = Label(scene, "KeyStatus", 960f, 175f, "", 36f, page);
+        status.Colour = new Rgba(255, 236, 170);
+
+        Label(scene, "OptionsTitle", 1460f, 890f, "Sound, window, timing", 52f, page).Colour = Heading;
+        var master = Stepper(scene, page, "Master", 820f, "Master volume", menu.MasterDown, menu.MasterUp);
+        var clips = Stepper(scene, page, "Clips", 720f, "Catch clips", menu.ClipsDown, menu.ClipsUp);
+        var full = Toggle(scene, page, "Fullscreen", 620f, "Fullscreen (F11)", menu.ToggleFullscreen);
+        var meter = Toggle(scene, page, "Meter", 520f, "Frame meter (F3)", menu.ToggleMeter);
+        var offset = Stepper(scene, page, "Offset", 420f, "Judgement offset", menu.OffsetDown, menu.OffsetUp);
+        var hint = Label(scene, "OffsetHint", 1100f, 362f, "for a display or sound that lags", 28f, page);
+        hint.Align = TextAlign.Left;
+        hint.Colour = Layout.Ink.WithAlpha(190);
+        Label(scene, "TapAlongLabel", 1100f, 290f, "Find the offset", 40f, page).Align = TextAlign.Left;
+        var tapAlong = Ui(scene, "TapAlongButton", new Vector2(1670f, 290f), parent: page).AddButton(300f, 76f, "Tap along");
+        tapAlong.AddHandler(menu.StartTapping);
+
+        var back = Ui(scene, overlay == null ? Names.BackButton : SettingsMenu.OverlayBackButton, new Vector2(160f, 80f), parent: overlay)
+            .AddButton(220f, 80f, "Back");
+        back.AddHandler(menu.Back);
+
+        // The tap-along panel, over the rest while it runs.
+        var panel = Ui(scene, "TapAlongPanel", new Vector2(960f, 560f), active: false, parent: overlay);
+        panel.AddSprite(Shape.RoundedRectangle, new Rgba(24, 28, 58, 250), 1200f, 560f, 100);
+        Label(scene, "TapAlongTitle", 960f, 770f, "Tap along", 60f, panel).Colour = Heading;
+        Label(scene, "TapAlongHint", 960f, 700f, "Press any key, or Tap, on each beat you hear", 36f, panel);
+        var pulse = Ui(scene, "BeatPulse", new Vector2(960f, 600f), parent: panel);
+        pulse.AddSprite(Shape.Ring, new Rgba(255, 214, 64), 110f, 110f, 110);
+        var calStatus = Label(scene, "TapAlongStatus", 960f, 490f, "", 38f, panel);
+        var tap = Ui(scene, "TapButton", new Vector2(680f, 370f), parent: panel).AddButton(260f, 90f, "Tap");
+        tap.Colour = Layout.ButtonGreen;
+        tap.AddHandler(menu.Tap);
+        var use = Ui(scene, "UseOffsetButton", new Vector2(960f, 370f), parent: panel).AddButton(280f, 90f, "Use it");
+        use.AddHandler(menu.UseSuggestion);
+        var stop = Ui(scene, "StopTapButton", new Vector2(1240f, 370f), parent: panel).AddButton(260f, 90f, "Done");
+        stop.AddHandler(menu.StopTapping);
+        var source = capture.AddAudioSource();
+
+        menu.keyButtons = keyButtons;
+        menu.keyStatus = status;
+        menu.masterValue = master;
+        menu.clipsValue = clips;
+        menu.offsetValue = offset;
+        menu.fullscreenButton = full;
+        menu.meterButton = meter;
+        menu.calibration = panel;
+        menu.page = page;
+        menu.calibrationStatus = calStatus;
+        menu.beatPulse = pulse;
+        menu.useButton = use;
+        menu.beatSource = source;
+        menu.beatClip = new ClipBank().Clip(Lane.Star, 84, "tap-along beat");
+        capture.Add(menu);
+        return menu;
+    }
+
+    private static Label Stepper(Scene scene, GameObject page, string name, float y, string text, Action down, Action up)
+    {
+        Label(scene, name + "Label", 1100f, y, text, 40f, page).Align = TextAlign.Left;
+        var minus = Ui(scene, name + "DownButton", new Vector2(1540f, y), parent: page).AddButton(90f, 76f, "-");
+        minus.AddHandler(down);
+        var value = Label(scene, name + "Value", 1670f, y, "", 40f, page);
+        var plus = Ui(scene, name + "UpButton", new Vector2(1800f, y), parent: page).AddButton(90f, 76f, "+");
+        plus.AddHandler(up);
+        return value;
+    }
+
+    private static Button Toggle(Scene scene, GameObject page, string name, float y, string text, Action toggle)
+    {
+        Label(scene, name + "Label", 1100f, y, text, 40f, page).Align = TextAlign.Left;
+        var b = Ui(scene, name + "Button", new Vector2(1670f, y), parent: page).AddButton(300f, 76f, "");
+        b.AddHandler(toggle);
+        return b;
+    }
+
+    // ---- how to play ----
+
+    public static void BuildHowToPlay(Scene scene)
+    {
+        var keys = KeyBindings.Load(scene.Engine.Settings);
+        var how = Ui(scene, "HowTo", new Vector2(960f, 540f)).Add(new HowToPlay());
+        Label(scene, "HowToTitle", 960f, 990f, "How to play", 84f).Colour = Heading;
+        string[] intro =
+        {
+            "Notes fall down three lanes. Press a lane's key as a note",
+            "reaches the hit zone at the foot of its lane.",
+        };
+        var y = 880f;
+        for (var i = 0; i < intro.Length; i++, y -= 54f) Label(scene, $"HowToIntro_{i}", 960f, y, intro[i], 40f);
+        y -= 16f;
+        foreach (var lane in LaneInfo.All)
+        {
+            var shape = Ui(scene, lane.NoteTag + "HowToShape", new Vector2(560f, y));
+            shape.AddFigure(lane.Figure, lane.Colour, 48f, 48f, 5);
+            var l = Label(scene, lane.NoteTag + "HowToKeys", 610f, y, $"{lane.NoteTag} lane: {keys.Describe(lane.Lane)}", 40f);
+            l.Align = TextAlign.Left;
+            l.Colour = lane.Colour;
+            y -= 58f;
+        }
+        y -= 16f;
+        string[] rules =
+        {
+            "A press opens its lane for 0.2 seconds: a note of that lane",
+            "arriving meanwhile is caught and plays its part of the tune.",
+            "A catch scores 10, more as the combo grows: 45 from the 12th in a row.",
+            "A note that falls past the zone costs one of three lives and the combo;",
+            "a note of another kind in an open zone ends the combo too.",
+        };
+        for (var i = 0; i < rules.Length; i++, y -= 54f) Label(scene, $"HowToRule_{i}", 960f, y, rules[i], 38f);
+        y -= 20f;
+        Label(scene, "HowToKeys", 960f, y, "Enter or Space: next level or try again     Esc: back", 36f).Colour = Heading;
+        Label(scene, "HowToWindowKeys", 960f, y - 50f, "F3: frame meter     F11: fullscreen", 36f).Colour = Heading;
+        var done = Ui(scene, "BackButton", new Vector2(960f, 90f)).AddButton(320f, 90f, "Got it");
+        done.Colour = Layout.ButtonGreen;
+        done.AddHandler(how.Done);
+    }
+
+    private static Label Label(Scene scene, string name, float x, float y, string text, float size, GameObject? parent = null)
+    {
+        var l = Ui(scene, name, new Vector2(x, y), parent: parent).AddLabel(text, size);
+        l.Colour = Layout.Ink;
+        return l;
+    }
+
+    private static GameObject Ui(Scene scene, string name, Vector2 position, bool active = true, GameObject? parent = null)
+    {
+        var o = scene.Create(name, active: active, parent: parent);
+        o.Space = Space.Interface;
+        o.Position = position;
+        return o;
+    }
+}

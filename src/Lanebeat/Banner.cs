@@ -1,0 +1,48 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lanebeat;
+
+/// <summary>The line across the top that says a replay or a demo is showing, and how to leave it.</summary>
+internal sealed class Banner
+{
+    private byte[]? text;
+    private float unitWidth;
+
+    public void Set(string? line)
+    {
+        if (line == null)
+        {
+            text = null;
+            return;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
+        text = new byte[bytes.Length + 1];
+        bytes.CopyTo(text, 0);
+        unitWidth = -1;
+    }
+
+    private static Rectangle Rect(in Letterbox box) =>
+        new(box.X + box.Width * 0.18f, box.Y + box.Height * 0.115f, box.Width * 0.64f, box.Height * 0.07f);
+
+    public bool Contains(in Letterbox box, Vector2 p)
+    {
+        var r = Rect(box);
+        return text != null && p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
+    }
+
+    public void Paint(GameFont font, in Letterbox box, double time)
+    {
+        if (text == null) return;
+        if (unitWidth < 0) unitWidth = font.Measure(text);
+        var r = Rect(box);
+        Raylib.DrawRectangleRounded(r, 0.4f, 8, new Color(10, 12, 30, 215));
+        var size = r.Height * 0.55f;
+        if (unitWidth * size > r.Width * 0.9f) size = r.Width * 0.9f / unitWidth;
+        var x = r.X + (r.Width - unitWidth * size) / 2f;
+        var y = r.Y + (r.Height - size) / 2f;
+        // A slow blink of the dot, so a still picture still reads as playing back.
+        if (time % 1.0 < 0.6) Raylib.DrawCircleV(new Vector2(r.X + r.Height * 0.5f, r.Y + r.Height * 0.5f), r.Height * 0.18f, new Color(240, 70, 100, 255));
+        font.Draw(text, x, y, size, new Color(255, 236, 170, 255));
+    }
+}
