@@ -40,6 +40,13 @@ public sealed class WindowPlayerTests : IDisposable
 
     private static void Settle() => Thread.Sleep(1200);
 
+    private static System.Numerics.Vector2 SettingsButton(string name)
+    {
+        var e = Kit.NewEngine(settings: new MemorySettings());
+        e.LoadScene("Settings");
+        return Kit.Obj(e, name).Position;
+    }
+
     [WindowFact]
     public void A_key_rebound_in_the_window_lasts_into_the_next_run_and_plays_the_lane()
     {
@@ -47,12 +54,14 @@ public sealed class WindowPlayerTests : IDisposable
         {
             var window = game.Window();
             Settle();
-            ClickAt(window, 440f, 740f); // the star lane's first key
+            var star = SettingsButton("KeyButton_star_0");
+            ClickAt(window, star.X, star.Y); // the star lane's first key
             Thread.Sleep(200);
             Xdo.Run("key", "--window", window, "q");
             Thread.Sleep(200);
             // Esc cannot be taken: the slot keeps its key and the screen stays.
-            ClickAt(window, 640f, 740f);
+            var second = SettingsButton("KeyButton_star_1");
+            ClickAt(window, second.X, second.Y);
             Thread.Sleep(200);
             Xdo.Run("key", "--window", window, "Escape");
             var run = game.Finish();
@@ -97,7 +106,10 @@ public sealed class WindowPlayerTests : IDisposable
         using var game = GameProcess.Start(null, "--scene", "Levels", "--seconds", "3", "--settings", SettingsFile);
         var window = game.Window();
         Settle();
-        ClickAt(window, 474f, 558f); // level 1's Watch
+        var levels = Kit.NewEngine(settings: new MemorySettings());
+        levels.LoadScene("Levels");
+        var watch = Kit.Obj(levels, "WatchButton_1").Position;
+        ClickAt(window, watch.X, watch.Y); // level 1's Watch
         // The replay lasts six seconds; then its last picture holds until Esc.
         Thread.Sleep(8500);
         Xdo.Run("key", "--window", window, "Escape");

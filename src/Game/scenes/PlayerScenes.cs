@@ -13,6 +13,9 @@ public static class PlayerScenes
 {
     private static readonly Rgba Heading = new(255, 224, 120);
 
+    // Made once: every level carries a settings page, and a restart must not synthesise it again.
+    private static readonly Lazy<AudioClip> BeatClip = new(() => new ClipBank().Clip(Lane.Star, 84, "tap-along beat"));
+
     // ---- main menu ----
 
     public static void AddMainMenuButtons(Scene scene, GameObject play)
@@ -163,7 +166,7 @@ public static class PlayerScenes
         menu.beatPulse = pulse;
         menu.useButton = use;
         menu.beatSource = source;
-        menu.beatClip = new ClipBank().Clip(Lane.Star, 84, "tap-along beat");
+        menu.beatClip = BeatClip.Value;
         capture.Add(menu);
         return menu;
     }
