@@ -32,11 +32,11 @@ public static class PlayerScenes
     }
 
     /// <summary>The main menu's one-line hint, with the keys as bound.</summary>
-    public static string MenuHint(KeyBindings keys) => $"Lanes: {keys.DescribeAll()}     Esc: pause or back     R: retry     F11: fullscreen";
+    public static string MenuHint(KeyBindings keys) => $"Lanes: {keys.DescribeAll()}     Esc: pause or back     R: retry";
 
     // ---- level select ----
 
-    /// <summary>Under each level: watch its best kept run, or a demo played by autoplay.</summary>
+    /// <summary>Under each level, below its facts and bests: watch its best kept run, or a demo played by autoplay.</summary>
     public static void AddLevelExtras(Scene scene, Button[] levels, IReadOnlyList<LevelInfo> catalogue)
     {
         var n = levels.Length;
@@ -52,8 +52,8 @@ public static class PlayerScenes
             var level = catalogue[i];
             var at = levels[i].Object.Position;
             extras.scenes[i] = level.SceneName;
-            extras.watch[i] = Ui(scene, $"WatchButton_{level.Number}", at + new Vector2(-96f, -128f)).AddButton(180f, 64f, "Watch");
-            extras.demo[i] = Ui(scene, $"DemoButton_{level.Number}", at + new Vector2(96f, -128f)).AddButton(180f, 64f, "Demo");
+            extras.watch[i] = Ui(scene, $"WatchButton_{level.Number}", at + new Vector2(-96f, -205f)).AddButton(180f, 50f, "Watch");
+            extras.demo[i] = Ui(scene, $"DemoButton_{level.Number}", at + new Vector2(96f, -205f)).AddButton(180f, 50f, "Demo");
             extras.watch[i].Colour = new Rgba(60, 70, 130);
             extras.demo[i].Colour = new Rgba(60, 70, 130);
         }
@@ -225,8 +225,8 @@ public static class PlayerScenes
         };
         for (var i = 0; i < rules.Length; i++, y -= 54f) Label(scene, $"HowToRule_{i}", 960f, y, rules[i], 38f);
         y -= 20f;
-        Label(scene, "HowToKeys", 960f, y, "Enter or Space: next level or try again     Esc: back", 36f).Colour = Heading;
-        Label(scene, "HowToWindowKeys", 960f, y - 50f, "F3: frame meter     F11: fullscreen", 36f).Colour = Heading;
+        Label(scene, "HowToKeys", 960f, y, "Esc: pause in a level, back in a menu     R: retry     Enter or Space: the panel's button", 32f).Colour = Heading;
+        Label(scene, "HowToWindowKeys", 960f, y - 46f, "F3: frame meter     F11: fullscreen", 32f).Colour = Heading;
         var done = Ui(scene, "BackButton", new Vector2(960f, 90f)).AddButton(320f, 90f, "Got it");
         done.Colour = Layout.ButtonGreen;
         done.AddHandler(how.Done);
