@@ -71,12 +71,15 @@ public static class PlayerScenes
     public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over)
     {
         var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName });
-        var w1 = Ui(scene, "WinnerWatchButton", new Vector2(1275f, 480f), parent: winner).AddButton(170f, 90f, "Watch");
+        var w1 = Ui(scene, "WinnerWatchButton", WatchAt(winner), parent: winner).AddButton(160f, 60f, "Watch");
         w1.AddHandler(watch.Watch);
-        var w2 = Ui(scene, "GameOverWatchButton", new Vector2(1275f, 380f), parent: over).AddButton(170f, 90f, "Watch");
+        var w2 = Ui(scene, "GameOverWatchButton", WatchAt(over), parent: over).AddButton(160f, 60f, "Watch");
         w2.AddHandler(watch.Watch);
         watch.buttons = new[] { w1, w2 };
     }
+
+    // The results panels' top right corner, beside the title and above "new best".
+    private static Vector2 WatchAt(GameObject panel) => new(1400f, panel.Position.Y + 340f);
 
     // ---- settings ----
 
@@ -89,8 +92,15 @@ public static class PlayerScenes
     public static SettingsMenu AddSettings(Scene scene, GameObject? overlay)
     {
         var menu = new SettingsMenu { overlay = overlay };
+        // Over a level the page has a backdrop of its own, above everything of the level; what
+        // it holds takes the backdrop's order and so stands on it.
+        var over = overlay != null ? 200 : 0;
         if (overlay != null)
-            Ui(scene, "SettingsBackdrop", new Vector2(960f, 540f), parent: overlay).AddSprite(Shape.Rectangle, new Rgba(14, 16, 36, 248), 1920f, 1080f, 200);
+        {
+            overlay.Space = Space.Interface;
+            overlay.Position = new Vector2(960f, 540f);
+            overlay.AddSprite(Shape.Rectangle, new Rgba(14, 16, 36, 250), 1920f, 1080f, over);
+        }
         var capture = Ui(scene, IKeyListener.ObjectName, new Vector2(960f, 540f), parent: overlay);
         // Everything but the tap-along panel and the way back, hidden while the panel shows.
         var page = Ui(scene, "SettingsPage", new Vector2(960f, 540f), parent: overlay);
@@ -138,11 +148,11 @@ public static class PlayerScenes
 
         // The tap-along panel, over the rest while it runs.
         var panel = Ui(scene, "TapAlongPanel", new Vector2(960f, 560f), active: false, parent: overlay);
-        panel.AddSprite(Shape.RoundedRectangle, new Rgba(24, 28, 58, 250), 1200f, 560f, 100);
+        panel.AddSprite(Shape.RoundedRectangle, new Rgba(24, 28, 58, 250), 1200f, 560f, over + 100);
         Label(scene, "TapAlongTitle", 960f, 770f, "Tap along", 60f, panel).Colour = Heading;
         Label(scene, "TapAlongHint", 960f, 700f, "Press any key, or Tap, on each beat you hear", 36f, panel);
         var pulse = Ui(scene, "BeatPulse", new Vector2(960f, 600f), parent: panel);
-        pulse.AddSprite(Shape.Ring, new Rgba(255, 214, 64), 110f, 110f, 110);
+        pulse.AddSprite(Shape.Ring, new Rgba(255, 214, 64), 110f, 110f, over + 110);
         var calStatus = Label(scene, "TapAlongStatus", 960f, 490f, "", 38f, panel);
         var tap = Ui(scene, "TapButton", new Vector2(680f, 370f), parent: panel).AddButton(260f, 90f, "Tap");
         tap.Colour = Layout.ButtonGreen;
