@@ -378,8 +378,9 @@ public sealed class Session : IDisposable
         trailHead = trailCount = 0;
         trailDropped = 0;
         if (trail.Length > TrailStart) trail = new ReplayClick[TrailStart];
+        // The difficulty the Songs page is at now: a song scene is built at it.
         trailHeader = Replay.HeaderLine(scene.Name, StepRate, seed, SettingsAtStart(Engine.Settings, Levels),
-            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State));
+            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State), Song, Shelf.Difficulty);
     }
 
     /// <summary>Ends the record with the run's length.</summary>

@@ -67,16 +67,8 @@ public sealed class WatchThisRun : Behaviour
     public string level = "";
     public Button[] buttons = Array.Empty<Button>();
 
-    // A replay or a demo keeps nothing, so there is nothing of its own to watch.
-    protected override void OnCreate() => Offer();
-    protected override void OnStart() => Offer();
-
-    private void Offer()
-    {
-        var keeps = Engine.Service<IReplayShelf>()?.KeepsRuns ?? false;
-        foreach (var b in buttons) b.Interactable = keeps;
-    }
-
+    // Always offered, so a run reads the same in the window and headless; where nothing is kept
+    // (headless, a replay, a demo) the click finds no shelf and does nothing.
     public void Watch() => Engine.Service<IReplayShelf>()?.WatchLast(level);
 }
 

@@ -75,7 +75,7 @@ public static class PlayerScenes
         w1.AddHandler(watch.Watch);
         var w2 = Ui(scene, "GameOverWatchButton", WatchAt(over), parent: over).AddButton(160f, 60f, "Watch");
         w2.AddHandler(watch.Watch);
-        watch.buttons = new[] { w1, w2 };
+
     }
 
     // The results panels' top right corner, beside the title and above "new best".
