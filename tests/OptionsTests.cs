@@ -176,7 +176,7 @@ public sealed class OptionsTests : IDisposable
         var random = new GameRandom(14);
         for (var k = 0; k < 10; k++)
         {
-            using var child = StartChild(SettingsFile);
+            using var child = SettingsTests.StartChild(SettingsFile);
             Assert.Equal("writing", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
             await Task.Delay(random.Range(0, 80));
             child.Kill(entireProcessTree: true);
@@ -189,28 +189,6 @@ public sealed class OptionsTests : IDisposable
             Assert.Equal(1, store.GetInt("LevelButton_3"));
         }
         Assert.Empty(warnings);
-    }
-
-    private static Process StartChild(string path)
-    {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(typeof(SettingsChild.Program).Assembly.Location);
-        info.ArgumentList.Add(path);
-        return Process.Start(info)!;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 
     // ---- tap-along calibration ----

@@ -579,7 +579,8 @@ public sealed class SettingsTests : IDisposable
         return child;
     }
 
-    private static Process StartChild(string path, params string[] more)
+    /// <summary>Starts the settings child on the store at PATH; other store tests use it too.</summary>
+    internal static Process StartChild(string path, params string[] more)
     {
         // The child is referenced by this project, so its files sit beside the tests.
         var dll = typeof(SettingsChild.Program).Assembly.Location;
