@@ -81,6 +81,22 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, mine.GetInt("LevelButton_6"));
     }
 
+    [Fact]
+    public void A_replay_is_judged_against_the_bests_its_run_had_so_its_results_say_new_best_only_where_the_run_did()
+    {
+        // The player's best on level 1 is out of reach, so the run sets no new best.
+        var theirs = new MemorySettings();
+        foreach (var kind in Game.Play.Bests.Kinds) theirs.SetInt(Game.Play.Bests.Key("Level_1", kind), 99999);
+        var file = Path.Combine(dir, "bested.replay");
+        var recorded = RunNoting(new RunOptions { Scene = "Level_1", Headless = true, Autoplay = true, Seconds = 25, RecordPath = file }, theirs);
+        Assert.False(Kit.Summary(recorded.Session).GetProperty("results").GetProperty("new_best").GetBoolean());
+
+        // Watched where nothing is kept, it still reads as the run did.
+        var replayed = RunNoting(new RunOptions { Replay = Parse(File.ReadAllText(file)), Headless = true }, new MemorySettings());
+        Assert.Equal("", replayed.Errors);
+        Assert.Equal(recorded.Session.SummaryJson(), replayed.Session.SummaryJson());
+    }
+
     private const string Header = """{"format":"lanebeat-replay","version":1,"scene":"Level_1","step_rate":240,"seed":0}""";
     private const string Sound = Header + "\n" + """{"step":412,"click":"StarButton"}""" + "\n" + """{"step":500,"click":"SunButton"}""" + "\n" + """{"end":600}""" + "\n";
 

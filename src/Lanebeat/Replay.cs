@@ -24,8 +24,8 @@ public readonly record struct SceneStart(long FromStep, float TimeScale, ulong R
 /// The end record says how many steps the run lasted; a file without it is incomplete. A replay
 /// kept by the game itself also gives the level's score there (<c>{"end":5400,"score":1230}</c>),
 /// so the best run can be found without playing every file again. The
-/// header's settings are the unlocks the run started from (which level buttons were open), so
-/// playback does not depend on the player's own.
+/// header's settings are what the run started from (the unlocks, the levels' bests and the
+/// judgement offset), so playback does not depend on the player's own.
 /// <para>
 /// A replay that starts mid-run (version 2, a crash trail from its current scene) adds to the
 /// header the step it starts from in the run, the time scale and the states of both random

@@ -313,7 +313,10 @@ public sealed class Session : IDisposable
         return true;
     }
 
-    /// <summary>The settings the game reads: the level-select unlocks and the judgement offset.</summary>
+    /// <summary>
+    /// The settings the game reads: the level-select unlocks, the levels' bests (so a replay's
+    /// results and level select say "new best" where its run did) and the judgement offset.
+    /// </summary>
     private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings, IReadOnlyList<Game.Level.LevelInfo> levels)
     {
         foreach (var level in levels)
@@ -322,6 +325,13 @@ public sealed class Session : IDisposable
             var value = settings.GetInt(key);
             if (value != 0) yield return new(key, value);
         }
+        foreach (var level in levels)
+            foreach (var kind in Game.Play.Bests.Kinds)
+            {
+                var key = Game.Play.Bests.Key(level.SceneName, kind);
+                var value = settings.GetInt(key);
+                if (value != 0) yield return new(key, value);
+            }
         foreach (var pair in PlaySettings(settings)) yield return pair;
     }
 

@@ -35,6 +35,9 @@ public static class Bests
     public const string FullCombo = "fc";
     public const string Cleared = "cleared";
 
+    /// <summary>Every best kept for a level, in the order above.</summary>
+    public static readonly string[] Kinds = { Score, Accuracy, Grade, FullCombo, Cleared };
+
     public static string Key(string levelId, string what) => $"best.{levelId}.{what}";
 
     public static LevelBest Read(ISettings settings, string levelId) => new(
