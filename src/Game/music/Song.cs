@@ -59,4 +59,4 @@ public sealed class SongLevel
 }
 
 /// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
-public sealed class SongException(string reason) : Exception(reason);
+public class SongException(string reason) : Exception(reason);
