@@ -4,7 +4,10 @@ Lanebeat's end-to-end latency, measured from outside the game: a key press injec
 window at a known time, the game's sound recorded from a PulseAudio null sink's monitor with
 every read timestamped, and the clip's first sample found in the recording. The presses are
 late ones: the note already sits in its hit zone, so the catch, and its clip, follow the press
-at once. Also measures the CPU the game uses idle on the main menu, and how long a quit takes.
+at once, and only a press with silence in the 20 ms before it counts (the tail of an earlier clip
+would date the onset before the press). Also measures how often the game reads its input in play,
+how far its press stamps lie from the key events' own times, the CPU it uses idle on the main
+menu, and how long a quit takes.
 
     python3 bench/latency/latency.py               # this tree
     python3 bench/latency/latency.py --old REF     # and git REF's build, side by side, as ratios
@@ -39,6 +42,13 @@ LATE = 0.1
 QUIET_BEFORE = 0.5
 QUIET_AFTER = 0.25
 THRESHOLD = 0.002  # of full scale; the null sink is exactly silent between clips
+# A press counts only with silence (every sample below the threshold) this long before it.
+SILENT_BEFORE = 0.020
+# Goals on key to sound at the sink, and on the input.
+GOAL_MEDIAN_MS = 5.0
+GOAL_P90_MS = 8.0
+GOAL_READS = 1000.0
+GOAL_STAMP_MS = 0.5
 
 TOOLS = {"pulseaudio": "pulseaudio", "parec": "pulseaudio-utils", "pactl": "pulseaudio-utils",
          "Xvfb": "xvfb", "xdotool": "xdotool"}
@@ -151,6 +161,25 @@ class Recorder:
             n = len(self.data) // 4
             return struct.unpack_from(f"<{n}f", self.data), list(self.reads)
 
+    @staticmethod
+    def silent_before(t, span, taken):
+        """
+        True if no sample above the threshold came in the span before t. A read brings the
+        samples that piled up since the one before, at the sink's steady rate, so the sample
+        k places before a read's end is dated k / RATE before the read.
+        """
+        samples, reads = taken
+        start = 0
+        for end, when in reads:
+            if when - (end - start) / RATE > t:
+                break
+            for i in range(start, min(end, len(samples))):
+                at = when - (end - 1 - i) / RATE
+                if t - span <= at <= t and abs(samples[i]) > THRESHOLD:
+                    return False
+            start = end
+        return True
+
     def onset_after(self, t, within, taken=None):
         """Time of the read that brought the first sample above the threshold that came in (t, t + within], or None."""
         samples, reads = taken or self.samples()
@@ -256,8 +285,10 @@ def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
     rec = Recorder(env)
     kb = Keyboard(env["DISPLAY"])
     time.sleep(0.3)
-    proc = subprocess.Popen([*game, "--scene", scene, "--seconds", str(seconds), "--settings", os.path.join(work, f"{name}-settings.json")],
-                            env=env, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    out_path = os.path.join(work, f"{name}-play.out")
+    out = open(out_path, "w")
+    proc = subprocess.Popen([*game, "--scene", scene, "--seconds", str(seconds), "--stats", "--settings", os.path.join(work, f"{name}-settings.json")],
+                            env=env, stdout=out, stderr=subprocess.DEVNULL, text=True)
     window = find_window(env, proc)
     subprocess.run(["xdotool", "windowfocus", "--sync", window], env=env, stderr=subprocess.DEVNULL)
 
@@ -283,6 +314,7 @@ def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
         plan.append((at, KEYS[button], quiet))
     plan.sort()
     pressed = []
+    every = []  # every press made, for the stamps
     device = []
     for at, key, quiet in plan:
         delay = at - time.monotonic()
@@ -293,6 +325,7 @@ def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
         while time.monotonic() < at:
             pass
         t = kb.press(key)
+        every.append(t)
         if quiet:
             pressed.append(t)
             if len(device) < 5:
@@ -300,17 +333,60 @@ def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
                 if d is not None:
                     device.append(d)
     proc.wait(seconds + 30)
+    out.close()
     time.sleep(0.3)
     latencies = []
+    dropped = 0
     taken = rec.samples()
     for t in pressed:
+        if not Recorder.silent_before(t, SILENT_BEFORE, taken):
+            dropped += 1
+            continue
         o = rec.onset_after(t, 0.2, taken)
         if o is not None:
             latencies.append((o - t) * 1000)
     rec.stop()
     if len(latencies) < presses_wanted:
-        log(f"{name}: only {len(latencies)} late presses were heard ({len(pressed)} made)")
-    return latencies, (statistics.median(device) / 1000 if device else None)
+        log(f"{name}: only {len(latencies)} late presses were heard in silence ({len(pressed)} made, {dropped} dropped)")
+    reads, stamp_errors = window_figures(out_path, every)
+    return dict(lat=latencies, dropped=dropped, late=len(pressed), device=(statistics.median(device) / 1000 if device else None),
+                reads=reads, stamps=stamp_errors)
+
+
+def window_figures(out_path, presses):
+    """
+    From the game's --stats summary: input reads a second in play, and each press stamp's
+    distance from the key event it belongs to (ms; positive: the stamp is later).
+    """
+    summary = None
+    with open(out_path) as f:
+        for line in f:
+            line = line.strip()
+            if line.startswith("{"):
+                try:
+                    summary = json.loads(line)
+                except ValueError:
+                    pass
+    if not summary or "stats" not in summary or "window" not in summary["stats"]:
+        return None, None
+    stats, window = summary["stats"], summary["stats"]["window"]
+    # A build with an input thread counts that thread's reads; an older one its loop's looks.
+    reads = window.get("input_thread_reads", window.get("input_reads"))
+    reads_per_s = reads / stats["wall_seconds"] if reads is not None and stats.get("wall_seconds") else None
+    stamps = window.get("press_stamps_s")
+    if stamps is None:
+        return reads_per_s, None
+    errors = []
+    j = 0
+    stamps = sorted(stamps)
+    for t in presses:
+        # The stamp of this press: the first one at or after the key went out (a stamp is never early).
+        while j < len(stamps) and stamps[j] < t - 0.0005:
+            j += 1
+        if j < len(stamps) and stamps[j] - t < 0.05:
+            errors.append((stamps[j] - t) * 1000)
+            j += 1
+    return reads_per_s, errors
 
 
 def idle_and_quit(game, env, work, name, runs):
@@ -325,7 +401,11 @@ def idle_and_quit(game, env, work, name, runs):
         return int(fields[11]) + int(fields[12])
 
     for i in range(runs):
-        proc = subprocess.Popen([*game, "--settings", os.path.join(work, f"{name}-idle-{i}.json")], env=env,
+        # A player who has seen how to play: the game opens on the main menu, where Escape quits.
+        settings = os.path.join(work, f"{name}-idle-{i}.json")
+        with open(settings, "w") as f:
+            json.dump({"opt.seen_howto": 1}, f)
+        proc = subprocess.Popen([*game, "--settings", settings], env=env,
                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         window = find_window(env, proc)
         subprocess.run(["xdotool", "windowfocus", "--sync", window], env=env, stderr=subprocess.DEVNULL)
@@ -336,8 +416,13 @@ def idle_and_quit(game, env, work, name, runs):
         cpu.append((p2 - p1) / tick / (t2 - t1) * 100)
         main.append((m2 - m1) / tick / (t2 - t1) * 100)
         t = kb.press("Escape")
-        while proc.poll() is None:
+        deadline = t + 10
+        while proc.poll() is None and time.monotonic() < deadline:
             time.sleep(0.0005)
+        if proc.poll() is None:
+            proc.kill()
+            proc.wait()
+            raise SystemExit(f"latency: {name}: Escape on the main menu did not quit the game within 10 s")
         quits.append((time.monotonic() - t) * 1000)
     return cpu, main, quits
 
@@ -350,7 +435,7 @@ def pct(values, p):
 
 
 def summary(values):
-    return statistics.median(values), pct(values, 90), max(values)
+    return statistics.median(values), pct(values, 90), pct(values, 99), max(values)
 
 
 def main():
@@ -381,39 +466,45 @@ def main():
         notes = chart(builds[0][1], args.scene, args.seconds, work)
         for name, game in builds:
             log(f"{name}: playing {args.scene} by key")
-            lat, device = measure(game, services.env, notes, args.scene, args.seconds, work, name, args.presses)
+            played = measure(game, services.env, notes, args.scene, args.seconds, work, name, args.presses)
             log(f"{name}: idle on the main menu, then a quit")
             cpu, main_cpu, quits = idle_and_quit(game, services.env, work, name, args.idle_runs)
-            results[name] = dict(lat=lat, device=device, cpu=cpu, main=main_cpu, quits=quits)
+            results[name] = dict(played, cpu=cpu, main=main_cpu, quits=quits)
     finally:
         services.stop()
         shutil.rmtree(work, ignore_errors=True)
 
-    print(f"Key to sound, late presses in {args.scene} (ms): median, p90, max over n")
+    print(f"Key to sound, late presses in {args.scene} with {SILENT_BEFORE * 1000:.0f} ms of silence before them (ms): median, p90, p99, worst over n")
     for name, r in results.items():
         if r["lat"]:
-            m, p, x = summary(r["lat"])
-            dev = f"; the sound server holds {r['device']:.1f} ms of the game's stream" if r["device"] else ""
-            print(f"  {name}: {m:.1f}, {p:.1f}, {x:.1f} over {len(r['lat'])}{dev}")
+            m, p, p99, x = summary(r["lat"])
+            print(f"  {name}: {m:.1f}, {p:.1f}, {p99:.1f}, {x:.1f} over {len(r['lat'])} ({r['dropped']} of {r['late']} late presses dropped: sound before them)")
         else:
-            print(f"  {name}: no press was heard")
+            print(f"  {name}: no press was heard ({r['dropped']} of {r['late']} late presses dropped: sound before them)")
     if "old" in results and results["old"]["lat"] and results["new"]["lat"]:
-        (m1, p1, x1), (m0, p0, x0) = summary(results["new"]["lat"]), summary(results["old"]["lat"])
-        print(f"  new / old: median {m1 / m0:.2f}, p90 {p1 / p0:.2f}, max {x1 / x0:.2f}")
-    if results["new"]["lat"]:
-        m, p, _ = summary(results["new"]["lat"])
-        ok = m <= 12 and p <= 16
-        print(f"  goal median <= 12 ms and p90 <= 16 ms: {'met' if ok else 'missed'}")
-        step = 1000 / STEP_RATE
-        print("  where a press's milliseconds go (new build):")
-        print(f"    input: the loop looks at the keyboard every 1 ms or less: 0.5 on average")
-        print(f"    steps: the press waits for the next step (0 to {step:.1f}, {step / 2:.1f} on average); the zone arms and catches in it")
-        dev = results["new"]["device"]
-        rest = m - 0.5 - step / 2
-        if dev:
-            print(f"    device: the sound server holds {dev:.1f} ms of the game's stream")
-            rest -= dev
-        print(f"    mixer period, server and recording: the remaining {rest:.1f} of the median")
+        (m1, p1, q1, x1), (m0, p0, q0, x0) = summary(results["new"]["lat"]), summary(results["old"]["lat"])
+        print(f"  new / old: median {m1 / m0:.2f}, p90 {p1 / p0:.2f}, p99 {q1 / q0:.2f}, worst {x1 / x0:.2f}")
+    print("What the sound server holds of the game's stream (ms, median of five reads in play; part of the figures above)")
+    for name, r in results.items():
+        print(f"  {name}: " + (f"{r['device']:.1f}" if r["device"] is not None else "not reported"))
+    print("Input in play: reads a second; press stamps against the key events' own times (ms: median, worst of |error|, over n)")
+    for name, r in results.items():
+        reads = f"{r['reads']:.0f} reads a second" if r["reads"] is not None else "reads not reported"
+        if r["stamps"]:
+            a = [abs(e) for e in r["stamps"]]
+            stamps = f"stamp error {statistics.median(a):.3f}, {max(a):.3f} over {len(a)}"
+        else:
+            stamps = "no press stamps (judged at the step)"
+        print(f"  {name}: {reads}; {stamps}")
+    new = results["new"]
+    if new["lat"]:
+        m, p, _, _ = summary(new["lat"])
+        print(f"  goal key to sound median <= {GOAL_MEDIAN_MS:.0f} ms and p90 <= {GOAL_P90_MS:.0f} ms: {'met' if m <= GOAL_MEDIAN_MS and p <= GOAL_P90_MS else 'missed'}")
+    if new["reads"] is not None:
+        print(f"  goal input reads >= {GOAL_READS:.0f} a second in play: {'met' if new['reads'] >= GOAL_READS else 'missed'}")
+    if new["stamps"]:
+        worst = max(abs(e) for e in new["stamps"])
+        print(f"  goal stamp error under {GOAL_STAMP_MS} ms: {'met' if worst < GOAL_STAMP_MS else 'missed'} (worst {worst:.3f})")
     print("Idle on the main menu (% of one core, median of runs): whole process, main thread; quit, Escape to exit (ms)")
     for name, r in results.items():
         print(f"  {name}: {statistics.median(r['cpu']):.0f}%, {statistics.median(r['main']):.0f}%; quit {statistics.median(r['quits']):.0f} ms (max {max(r['quits']):.0f})")
