@@ -127,7 +127,33 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(0, Run("--replay", old.Path).Status);
         // Keeping a new run leaves files the game cannot read alone.
         Library().Keep("Level_1", Lines("Level_1", 1));
-        Assert.Equal(4, Directory.GetFiles(Folder).Length);
+        Assert.Equal(4, Directory.GetFiles(Folder, "*" + ReplayLibrary.Extension).Length);
+    }
+
+    [Fact]
+    public void Keeping_a_run_reads_no_kept_replay_back_and_a_lost_or_damaged_index_is_rebuilt_from_the_files()
+    {
+        var lib = Library();
+        var t = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < 3; i++) lib.Keep("Level_3", Lines("Level_3", 100 + i), t.AddMinutes(i));
+        // Scores the files no longer show: only the index can tell them now.
+        foreach (var file in Directory.GetFiles(Folder, "*" + ReplayLibrary.Extension))
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"score\":10", "\"score\":90"));
+        Assert.Equal([102, 101, 100], Library().List("Level_3").Select(k => k.Score));
+
+        // Without its index (or with a damaged one) the shelf reads the files again, and says the same as they do.
+        foreach (var damage in new[] { null, "not an index", "lanebeat kept replays 1\nLevel_3-x.replay many\n../elsewhere.replay 5" })
+        {
+            var index = Path.Combine(Folder, ReplayLibrary.IndexName);
+            if (damage == null) File.Delete(index); else File.WriteAllText(index, damage);
+            Assert.Equal([902, 901, 900], Library().List("Level_3").Select(k => k.Score));
+        }
+        // Another copy's run the index has not seen is read once and counted.
+        Library().Keep("Level_3", Lines("Level_3", 5), t.AddMinutes(10));
+        File.Delete(Path.Combine(Folder, ReplayLibrary.IndexName));
+        Library().Keep("Level_3", Lines("Level_3", 7), t.AddMinutes(11));
+        Assert.Equal([7, 5, 902, 901, 900], Library().List("Level_3").Select(k => k.Score));
+        Assert.Empty(warnings);
     }
 
     [Fact]

@@ -10,7 +10,9 @@ public sealed record KeptReplay(string Path, string Scene, DateTime Kept, int Sc
 /// each level the last few finished runs and the best one, nothing more, so the folder stays
 /// small however long someone plays. Files are written whole (temp file, then rename) and any
 /// trouble with the folder is told once and never stops play. A file that cannot be read as a
-/// replay is left where it is and not counted.
+/// replay is left where it is and not counted. What each kept file scored is held in memory and
+/// in one small index file beside them, so keeping a run (at the end of a level, often the last
+/// thing a run does) reads no replay back; a file the index does not know is read once.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -18,10 +20,18 @@ public sealed class ReplayLibrary
     public const string Extension = ".replay";
     /// <summary>Recent runs kept per level, besides its best.</summary>
     public const int KeepRecent = 5;
+    /// <summary>The index of what the kept files scored: one "name score" line each.</summary>
+    public const string IndexName = ".kept-index";
+    private const string IndexHeader = "lanebeat kept replays 1";
+    /// <summary>An index larger than this is not ours to read; it is rebuilt from the replays.</summary>
+    private const long IndexMaxBytes = 1 << 20;
 
     private readonly Func<string, bool> sceneExists;
     private readonly Action<string> warn;
     private bool warned;
+    // File name to score, of every sound replay of the folder seen so far (null: index not read yet).
+    private Dictionary<string, int>? scores;
+    private bool indexStale;
 
     public ReplayLibrary(string folder, Func<string, bool> sceneExists, Action<string> warn)
     {
@@ -60,7 +70,11 @@ public sealed class ReplayLibrary
             }
             File.Move(temp, path, overwrite: false);
             temp = null;
+            var index = Index();
+            index[System.IO.Path.GetFileName(path)] = ScoreOf(lines);
+            indexStale = true;
             Prune(scene);
+            SaveIndex();
             return path;
         }
         catch (Exception e) when (IsIoProblem(e))
@@ -88,15 +102,14 @@ public sealed class ReplayLibrary
             {
                 var name = System.IO.Path.GetFileName(file);
                 if (!name.StartsWith(prefix, StringComparison.Ordinal) || !IsStamp(name.AsSpan(prefix.Length, name.Length - prefix.Length - Extension.Length))) continue;
-                var replay = TryRead(file);
-                if (replay == null || replay.Scene != scene) continue;
-                found.Add((file, name, replay.Score ?? 0));
+                if (ScoreOf(file, name, scene) is { } score) found.Add((file, name, score));
             }
         }
         catch (Exception e) when (IsIoProblem(e))
         {
             Warn($"Warning: could not look through the replays in {Folder} ({e.Message})");
         }
+        SaveIndex();
         // Names carry the time they were kept, so their order is the order of the runs.
         found.Sort((a, b) => string.CompareOrdinal(b.Name, a.Name));
         var best = -1;
@@ -123,6 +136,91 @@ public sealed class ReplayLibrary
         return r;
     }
 
+    /// <summary>A kept file's score: from the index, else read from the file once.</summary>
+    private int? ScoreOf(string file, string name, string scene)
+    {
+        var index = Index();
+        if (index.TryGetValue(name, out var known)) return known;
+        var replay = TryRead(file);
+        if (replay == null || replay.Scene != scene) return null;
+        index[name] = replay.Score ?? 0;
+        indexStale = true;
+        return replay.Score ?? 0;
+    }
+
+    /// <summary>The score in a run's own end record, as the replay reader would find it.</summary>
+    private static int ScoreOf(IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0) return 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[^1]);
+            return doc.RootElement.TryGetProperty("score", out var s) && s.TryGetInt32(out var v) ? v : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
+    }
+
+    private Dictionary<string, int> Index()
+    {
+        if (scores != null) return scores;
+        scores = new Dictionary<string, int>(StringComparer.Ordinal);
+        var path = System.IO.Path.Combine(Folder, IndexName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > IndexMaxBytes || (info.Attributes & FileAttributes.ReparsePoint) != 0) return scores;
+            using var reader = new StreamReader(path);
+            if (reader.ReadLine() != IndexHeader) return scores;
+            string? line;
+            while ((line = reader.ReadLine()) != null)
+            {
+                var space = line.LastIndexOf(' ');
+                if (space <= 0 || !int.TryParse(line.AsSpan(space + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)) continue;
+                var name = line[..space];
+                // Only names the game writes; anything else in it is not trusted.
+                if (name.EndsWith(Extension, StringComparison.Ordinal) && name.IndexOfAny(['/', '\\']) < 0) scores[name] = score;
+            }
+        }
+        catch (Exception e) when (IsIoProblem(e))
+        {
+            // A missing or unreadable index costs only a read of each replay.
+        }
+        return scores;
+    }
+
+    /// <summary>Writes the index whole, for the files still there; a failure only means the replays are read next time.</summary>
+    private void SaveIndex()
+    {
+        if (!indexStale || scores == null) return;
+        string? temp = null;
+        try
+        {
+            var present = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension)) present.Add(System.IO.Path.GetFileName(file));
+            temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}.tmp");
+            using (var w = new StreamWriter(temp) { NewLine = "\n" })
+            {
+                w.WriteLine(IndexHeader);
+                foreach (var (name, score) in scores)
+                    if (present.Contains(name)) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {score}"));
+            }
+            File.Move(temp, System.IO.Path.Combine(Folder, IndexName), overwrite: true);
+            temp = null;
+            indexStale = false;
+        }
+        catch (Exception e) when (IsIoProblem(e))
+        {
+        }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception e) when (IsIoProblem(e)) { }
+        }
+    }
+
     private Replay? TryRead(string path)
     {
         try
@@ -144,7 +242,11 @@ public sealed class ReplayLibrary
         {
             if (r.Best) continue;
             if (++recent <= KeepRecent) continue;
-            try { File.Delete(r.Path); }
+            try
+            {
+                File.Delete(r.Path);
+                scores?.Remove(System.IO.Path.GetFileName(r.Path));
+            }
             catch (Exception e) when (IsIoProblem(e)) { Warn($"Warning: could not remove the old replay {r.Path} ({e.Message})"); }
         }
     }
