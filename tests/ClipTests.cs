@@ -65,6 +65,24 @@ public class TuneTests
 
     private static IReadOnlyList<IReadOnlyList<TuneNote>> Chart(string name) => name == "level1" ? Level1() : Dense();
 
+    [Fact]
+    public void A_clip_is_rendered_only_when_its_samples_are_first_asked_for_and_only_once()
+    {
+        // A sound no level of the game makes, so no other test has rendered it yet.
+        var bank = new ClipBank();
+        var clip = bank.Clip(Timbre.Bell, 3, 2.37, 0.35, "deep");
+        var twin = new ClipBank().Clip(Timbre.Bell, 3, 2.37, 0.35, "deep again");
+        Assert.False(clip.Rendered);
+        Assert.Equal(1, bank.Rendered);
+
+        var samples = new float[8][];
+        Parallel.For(0, samples.Length, i => samples[i] = (i % 2 == 0 ? clip : twin).Samples);
+        Assert.All(samples, s => Assert.Same(samples[0], s));
+        Assert.True(clip.Rendered && twin.Rendered);
+        // Made after the render, a clip of the same sound has its samples at once.
+        Assert.True(new ClipBank().Clip(Timbre.Bell, 3, 2.37, 0.35, "later").Rendered);
+    }
+
     [Theory]
     [MemberData(nameof(Runs))]
     public void Compose_gives_each_note_a_pitch_in_its_lanes_register_and_repeats_exactly(string chart, int level)

@@ -409,6 +409,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     public void SceneLoaded()
     {
         painter.Texts.Clear();
+        ClipWarmer.RenderAhead(session.Engine.Scene);
         input.Reset(session.Engine.Scene);
         pressed = null;
         // Only a level has notes falling, bursts and a clock on screen; a menu stands still.

@@ -1,18 +1,48 @@
 namespace Lanebeat.Platform;
 
-/// <summary>A short sound: mono samples in -1..1 at a sample rate. Clips may share one sample buffer.</summary>
+/// <summary>
+/// A short sound: mono samples in -1..1 at a sample rate. Clips may share one sample buffer, and
+/// a clip may be made before its samples are: they are rendered the first time something asks
+/// for them, so a run that is never heard (headless, a test) never renders a note.
+/// </summary>
 public sealed class AudioClip
 {
+    private float[]? samples;
+    private Func<float[]>? render;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        this.samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples come from <paramref name="render"/> when first asked for, once.</summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    {
+        Name = name;
+        this.render = render;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => samples ?? Render();
     public int SampleRate { get; }
+    /// <summary>Whether the samples exist yet.</summary>
+    public bool Rendered => samples != null;
+
+    private float[] Render()
+    {
+        lock (this)
+        {
+            if (samples == null)
+            {
+                samples = render!();
+                render = null;
+            }
+            return samples;
+        }
+    }
     public double Seconds => (double)Samples.Length / SampleRate;
 }
 

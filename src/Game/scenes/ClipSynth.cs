@@ -7,8 +7,8 @@ namespace Lanebeat.Game.Scenes;
 
 /// <summary>
 /// The game's note sounds, synthesised on demand: one short pitched one-shot per lane and pitch,
-/// rendered once and shared by every clip of that lane and pitch. Not thread-safe: a level's
-/// clips are built on one thread while the scene is made.
+/// rendered the first time it is heard and shared by every clip of that lane and pitch, in this
+/// bank and every other (a level played again renders nothing). A run nobody hears renders nothing.
 /// </summary>
 public sealed class ClipBank
 {
@@ -17,13 +17,40 @@ public sealed class ClipBank
     // Three overlapping one-shots at this peak still stay clear of full scale.
     private const float Peak = 0.35f;
 
-    private readonly Dictionary<int, float[]> buffers = new();
-    private readonly Dictionary<long, float[]> songBuffers = new();
+    // Rendered samples by what they sound like, for the whole process: the same lane, pitch (and
+    // a song note's length and loudness) always sound the same. Locked: a clip may first be heard
+    // from another thread than the one that built its scene.
+    private static readonly Dictionary<long, float[]> Shared = new();
+
+    // What this bank's clips asked for, rendered or not yet.
+    private readonly HashSet<long> mine = new();
 
     public ClipBank() { }
 
-    /// <summary>Distinct sample buffers rendered so far.</summary>
-    public int Rendered => buffers.Count + songBuffers.Count;
+    /// <summary>Distinct sample buffers this bank's clips stand for.</summary>
+    public int Rendered => mine.Count;
+
+    // Lane clips and song clips get keys of their own ranges.
+    private const long SongKeys = 1L << 40;
+
+    private AudioClip Lazy(long key, string name, Func<float[]> render)
+    {
+        mine.Add(key);
+        lock (Shared)
+            if (Shared.TryGetValue(key, out var done)) return new AudioClip(name, done, SampleRate);
+        return new AudioClip(name, () =>
+        {
+            lock (Shared)
+            {
+                if (!Shared.TryGetValue(key, out var samples))
+                {
+                    samples = render();
+                    Shared.Add(key, samples);
+                }
+                return samples;
+            }
+        }, SampleRate);
+    }
 
     /// <summary>Shortest and longest clip of a song note, seconds: a tick is still a note, and a held one fades.</summary>
     public const double MinSeconds = 0.12, MaxSeconds = 3.0;
@@ -41,15 +68,13 @@ public sealed class ClipBank
         if (!double.IsFinite(seconds) || !double.IsFinite(loudness)) throw new ArgumentOutOfRangeException(nameof(seconds));
         var hundredths = (int)Math.Round(Math.Clamp(seconds, MinSeconds, MaxSeconds) * 100);
         var level = (int)Math.Round(Math.Clamp(loudness, 0, 1) * 20);
-        long key = (((long)timbre * 128 + midi) * 1000 + hundredths) * 32 + level;
-        if (!songBuffers.TryGetValue(key, out var samples))
+        long key = SongKeys + (((long)timbre * 128 + midi) * 1000 + hundredths) * 32 + level;
+        return Lazy(key, name, () =>
         {
             var voice = VoiceOf(timbre);
             var length = hundredths * SampleRate / 100;
-            samples = Render(voice, (int)timbre, midi, length, Ramp(length / 5), Peak * level / 20.0);
-            songBuffers.Add(key, samples);
-        }
-        return new AudioClip(name, samples, SampleRate);
+            return Render(voice, (int)timbre, midi, length, Ramp(length / 5), Peak * level / 20.0);
+        });
     }
 
     /// <summary>A clip of the lane's timbre at a MIDI pitch; the samples are shared with every clip of the same lane and pitch.</summary>
@@ -57,13 +82,8 @@ public sealed class ClipBank
     {
         if ((uint)lane >= (uint)LaneInfo.Count) throw new ArgumentOutOfRangeException(nameof(lane));
         if ((uint)midi > 127) throw new ArgumentOutOfRangeException(nameof(midi), midi, "MIDI pitch must be 0 to 127.");
-        int key = (int)lane * 128 + midi;
-        if (!buffers.TryGetValue(key, out var samples))
-        {
-            samples = Render(lane, midi);
-            buffers.Add(key, samples);
-        }
-        return new AudioClip(name, samples, SampleRate);
+        long key = (int)lane * 128 + midi;
+        return Lazy(key, name, () => Render(lane, midi));
     }
 
     // One mode of a struck or plucked body: frequency ratio to the fundamental, level, decay time in seconds.
