@@ -21,25 +21,7 @@ public class AutoplayLevels
     public double PlayAll() => PlayAllLevels();
 
     /// <summary>Plays the six levels once; gives the simulated seconds played.</summary>
-    public static double PlayAllLevels()
-    {
-        var seconds = 0.0;
-        foreach (var level in Catalogue.Levels) seconds += Play(level.SceneName);
-        return seconds;
-    }
-
-    private static double Play(string scene)
-    {
-        var options = new RunOptions { Scene = scene, Headless = true, Autoplay = true, Seconds = Longest };
-        using var session = new Session(options, new MemorySettings(), TextWriter.Null, TextWriter.Null);
-        var admin = session.Engine.Scene!.FindAny(Lanebeat.Game.Scenes.Names.Admin)!.Get<LevelAdmin>()!;
-        while (!admin.WinnerPanel.ActiveSelf && !session.Finished) session.Advance();
-        if (!admin.WinnerPanel.ActiveSelf) throw new InvalidOperationException($"autoplay did not win {scene}");
-        return session.Time;
-    }
-
-    /// <summary>No level lasts this long; a run that does has gone wrong.</summary>
-    private const double Longest = 600;
+    public static double PlayAllLevels() => AutoplayRun.PlayAllLevels();
 
     private static double? simulated;
 

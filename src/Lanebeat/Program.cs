@@ -115,6 +115,8 @@ public static class Program
         };
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
+        var timing = TimingCommand.Build(out var timingSeconds, out var timingJson);
+        root.Subcommands.Add(timing);
         // The game is the root's own action: without one, a root with a subcommand demands it.
         root.SetAction(_ => 0);
         var play = root.Action;
@@ -131,6 +133,8 @@ public static class Program
         // The commands have no actions of their own: an action here is --help or --version.
         if (parsed.Action != null && parsed.Action != play)
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        if (parsed.CommandResult.Command == timing)
+            return TimingCommand.Run(parsed.GetValue(timingSeconds), parsed.GetValue(timingJson), output);
         if (parsed.CommandResult.Command == import)
             return SongCommand.Import(parsed.GetValue(importSong)!, parsed.GetValue(importDifficulty) ?? Game.Music.Difficulty.Normal, parsed.GetValue(importOut),
                 parsed.GetValue(importPercussion), output, errors);

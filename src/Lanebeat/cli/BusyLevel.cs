@@ -4,7 +4,7 @@ using Lanebeat.Game.Scenes;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Bench;
+namespace Lanebeat;
 
 /// <summary>
 /// The busiest moment level 6 can have: every one of its notes released at once and falling,
