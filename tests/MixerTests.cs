@@ -36,6 +36,39 @@ public sealed class MixerTests
     }
 
     [Theory]
+    // frame asked for, frames already mixed before it is queued: where its first sample lands
+    [InlineData(100, 0, 100)]   // inside the next buffer
+    [InlineData(300, 0, 300)]   // two buffers on: silence until then
+    [InlineData(50, 128, 128)]  // already mixed: at the next buffer's head
+    [InlineData(0, 0, 0)]
+    [InlineData(48000 * 5, 0, 0)] // absurdly far off: at once
+    public void A_placed_clip_starts_at_its_own_frame(long frame, int mixedBefore, int expected)
+    {
+        var mixer = new Mixer(Rate, 2);
+        if (mixedBefore > 0) Mix(mixer, mixedBefore);
+        Assert.True(mixer.PlayAt(Dc(20), 1f, frame));
+        var heard = new List<float>();
+        for (var i = 0; i < 4; i++) heard.AddRange(Mix(mixer, 128).Where((_, k) => k % 2 == 0));
+        Assert.Equal(expected - mixedBefore, heard.FindIndex(v => v > 0));
+        Assert.Equal(20, heard.Count(v => v > 0));
+    }
+
+    [Fact]
+    public void A_moment_maps_onto_the_frames_of_the_last_mix_so_a_press_a_period_ahead_lands_at_its_place_in_the_period()
+    {
+        var mixer = new Mixer(Rate, 1);
+        var f = (double)System.Diagnostics.Stopwatch.Frequency;
+        Assert.Equal(0, mixer.FrameAt(123.0)); // no mix yet: at once
+        // Mixes of 96 frames (2 ms) at 10.000 s and 10.002 s; a press at 10.0005 s with a lead of 2 ms.
+        mixer.Mix(new float[96], (long)(10.000 * f));
+        Assert.Equal(96 + 24, mixer.FrameAt(10.0005 + 0.002));
+        mixer.PlayAtTime(Dc(10), 1f, 10.0005 + 0.002);
+        var next = new float[96];
+        mixer.Mix(next, (long)(10.002 * f));
+        Assert.Equal(24, Array.FindIndex(next, v => v > 0));
+    }
+
+    [Theory]
     [InlineData(24000, 200)] // half the output rate: each sample lasts two frames
     [InlineData(48000, 100)]
     [InlineData(96000, 50)]

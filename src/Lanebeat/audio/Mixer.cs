@@ -6,7 +6,9 @@ namespace Lanebeat.Audio;
 /// The game's own mixer: a fixed set of voices summed into the device's buffer. The game thread
 /// hands it clips through a single-producer queue; the device thread only drains that queue and
 /// mixes, so a mix never allocates, locks or waits on the game. Volumes are read once a buffer and
-/// ramped across it, so a change from a settings screen never clicks.
+/// ramped across it, so a change from a settings screen never clicks. A clip may be placed at an
+/// output frame (or a moment, through the mixer's clock) rather than at the next buffer's head, so
+/// a catch sounds a fixed time after its press wherever in a device period the press fell.
 /// </summary>
 public sealed class Mixer
 {
@@ -27,6 +29,8 @@ public sealed class Mixer
         public float Gain;
         /// <summary>When the voice started, in plays queued; the oldest goes first when all are busy.</summary>
         public long Serial;
+        /// <summary>Output frame the voice starts at; frames before it stay silent.</summary>
+        public long Start;
     }
 
     private struct Command
@@ -34,7 +38,12 @@ public sealed class Mixer
         public float[] Samples;
         public int Rate;
         public float Gain;
+        /// <summary>Output frame to start at; one already mixed means at once.</summary>
+        public long Frame;
     }
+
+    /// <summary>Placed further ahead than this, a play is a mistake: it starts at once instead.</summary>
+    public const double MaxPlacementSeconds = 1.0;
 
     private readonly Voice[] voices;
     private readonly Command[] queue = new Command[QueueLength];
@@ -49,6 +58,12 @@ public sealed class Mixer
     private long dropped;
     private long stolen;
     private long framesMixed;
+    // The mixer's clock: when the last mix began (timestamp ticks) and the frames mixed before it,
+    // written by the device thread under a sequence count so the game reads a matching pair
+    // without a lock.
+    private long clockSequence;
+    private long clockTicks;
+    private long clockFrames;
 
     public Mixer(int outputRate, int channels, int voiceCount = DefaultVoices)
     {
@@ -89,7 +104,14 @@ public sealed class Mixer
     public long FramesMixed => Volatile.Read(ref framesMixed);
 
     /// <summary>Queues a clip to start at the next mix. Game thread only; false if the queue was full.</summary>
-    public bool Play(AudioClip clip, float gain)
+    public bool Play(AudioClip clip, float gain) => PlayAt(clip, gain, 0);
+
+    /// <summary>
+    /// Queues a clip to start at an output frame (counted like <see cref="FramesMixed"/>); a frame
+    /// already mixed, or more than <see cref="MaxPlacementSeconds"/> ahead, starts it at the next mix.
+    /// Game thread only; false if the queue was full.
+    /// </summary>
+    public bool PlayAt(AudioClip clip, float gain, long frame)
     {
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return false;
         var h = head;
@@ -102,19 +124,52 @@ public sealed class Mixer
         c.Samples = clip.Samples;
         c.Rate = clip.SampleRate;
         c.Gain = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f);
+        c.Frame = frame;
         // Publish only once the command is whole.
         Volatile.Write(ref head, h + 1);
         return true;
     }
 
     /// <summary>
+    /// The output frame that belongs to a moment (timestamp seconds, as <see cref="System.Diagnostics.Stopwatch"/>
+    /// counts them): the frames mixed before the last mix began, plus the time since it began. A
+    /// moment one device period after a press then falls inside the next buffer at the press's own
+    /// place in its period. Before any mix, frame 0 (at once).
+    /// </summary>
+    public long FrameAt(double seconds)
+    {
+        long ticks, frames, seq;
+        do
+        {
+            seq = Volatile.Read(ref clockSequence);
+            ticks = Volatile.Read(ref clockTicks);
+            frames = Volatile.Read(ref clockFrames);
+        } while ((seq & 1) != 0 || seq != Volatile.Read(ref clockSequence));
+        if (seq == 0) return 0;
+        var since = seconds - ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (!double.IsFinite(since)) return 0;
+        return frames + (long)Math.Round(Math.Clamp(since, -MaxPlacementSeconds, MaxPlacementSeconds) * OutputRate);
+    }
+
+    /// <summary>Queues a clip to start at a moment (timestamp seconds) by the mixer's clock; see <see cref="FrameAt"/>.</summary>
+    public bool PlayAtTime(AudioClip clip, float gain, double seconds) => PlayAt(clip, gain, FrameAt(seconds));
+
+    /// <summary>
     /// Fills an interleaved buffer of whole frames with the sum of the sounding voices. Device
     /// thread only (or a test): no allocation, no lock, no wait.
     /// </summary>
-    public void Mix(Span<float> output)
+    public void Mix(Span<float> output) => Mix(output, System.Diagnostics.Stopwatch.GetTimestamp());
+
+    /// <param name="now">When this mix began, in timestamp ticks: the mixer's clock.</param>
+    internal void Mix(Span<float> output, long now)
     {
         output.Clear();
         var frames = output.Length / Channels;
+        var seq = clockSequence;
+        Volatile.Write(ref clockSequence, seq + 1);
+        Volatile.Write(ref clockTicks, now);
+        Volatile.Write(ref clockFrames, framesMixed);
+        Volatile.Write(ref clockSequence, seq + 2);
         StartQueued();
 
         var target = MasterVolume * ClipVolume;
@@ -127,7 +182,13 @@ public sealed class Mixer
             ref var voice = ref voices[v];
             if (voice.Samples == null) continue;
             any = true;
-            if (MixVoice(ref voice, output, frames)) live++;
+            var skip = voice.Start - framesMixed;
+            if (skip >= frames)
+            {
+                live++;
+                continue;
+            }
+            if (MixVoice(ref voice, output, (int)Math.Max(0, skip), frames)) live++;
             else voice.Samples = null;
         }
         // A voice that ended part-way through still sounded in this buffer.
@@ -149,6 +210,9 @@ public sealed class Mixer
             voice.Step = (long)((double)c.Rate / OutputRate * One);
             voice.Gain = c.Gain;
             voice.Serial = serial++;
+            // Placed: wait for its frame, unless that is mixed already or absurdly far off.
+            var ahead = c.Frame - framesMixed;
+            voice.Start = ahead > 0 && ahead <= (long)(MaxPlacementSeconds * OutputRate) ? c.Frame : framesMixed;
             c.Samples = null!;
             t++;
         }
@@ -167,8 +231,8 @@ public sealed class Mixer
         return ref voices[oldest];
     }
 
-    /// <summary>Adds one voice into channel 0 of each frame (the rest are copies); false once it has ended.</summary>
-    private bool MixVoice(ref Voice voice, Span<float> output, int frames)
+    /// <summary>Adds one voice into channel 0 of each frame from the first (the rest are copies); false once it has ended.</summary>
+    private bool MixVoice(ref Voice voice, Span<float> output, int first, int frames)
     {
         var samples = voice.Samples!;
         var last = samples.Length - 1;
@@ -176,7 +240,7 @@ public sealed class Mixer
         var step = voice.Step;
         var gain = voice.Gain;
         var channels = Channels;
-        for (var f = 0; f < frames; f++)
+        for (var f = first; f < frames; f++)
         {
             var i = (int)(pos >> FractionBits);
             if (i > last) { voice.Position = pos; return false; }
