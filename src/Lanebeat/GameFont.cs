@@ -26,9 +26,23 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly Font[] faces;
     private readonly bool owned;
 
+    /// <summary>The shipped face's rasters, being made off the main thread for the next window.</summary>
+    private static Task<Raster[]?>? ahead;
+
+    private static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "fonts", FileName);
+
     public GameFont(string? path = null)
     {
-        path ??= Path.Combine(AppContext.BaseDirectory, "fonts", FileName);
+        var pending = path == null ? Interlocked.Exchange(ref ahead, null) : null;
+        path ??= DefaultPath;
+        if (pending != null && pending.Result is { } rasters)
+        {
+            faces = Upload(rasters);
+            owned = true;
+            Spacing = 0.01f;
+            Builtin = false;
+            return;
+        }
         if (File.Exists(path) && TryLoad(path, out faces))
         {
             owned = true;
@@ -77,6 +91,108 @@ internal sealed unsafe class GameFont : IDisposable
             loaded[i] = f;
         }
         return true;
+    }
+
+    /// <summary>
+    /// One face rasterised, not yet on the graphics card: its glyphs and their atlas. Made on any
+    /// thread (it needs no window), uploaded on the window's.
+    /// </summary>
+    private sealed class Raster
+    {
+        public int Size;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    // Raylib's own padding between glyphs of a face's atlas.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Starts rasterising the shipped face at its sizes on worker threads, so that the glyphs are
+    /// ready by the time the window is: rasterising them is most of a window's start that is the
+    /// game's own. The next <see cref="GameFont"/> made for the shipped face takes them.
+    /// </summary>
+    public static void RasteriseAhead()
+    {
+        if (Volatile.Read(ref ahead) != null) return;
+        var path = DefaultPath;
+        Interlocked.CompareExchange(ref ahead, Task.Run(() => RasteriseAll(path)), null);
+    }
+
+    private static Raster[]? RasteriseAll(string path)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var rasters = new Raster?[FaceSizes.Length];
+        // The largest sizes first: they take longest.
+        Parallel.For(0, FaceSizes.Length, i => rasters[FaceSizes.Length - 1 - i] = Rasterise(data, FaceSizes[FaceSizes.Length - 1 - i]));
+        foreach (var r in rasters)
+            if (r == null)
+            {
+                foreach (var other in rasters) if (other != null) Free(other);
+                return null;
+            }
+        return rasters!;
+    }
+
+    private static Raster? Rasterise(byte[] data, int size)
+    {
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            // Mipmaps made here too: the software renderers of a machine without a graphics
+            // card take far longer to make them from the uploaded texture.
+            Raylib.ImageMipmaps(&atlas);
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, Codepoints.Length);
+                return null;
+            }
+            return new Raster { Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    private static void Free(Raster r)
+    {
+        Raylib.UnloadFontData(r.Glyphs, Codepoints.Length);
+        Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
+    }
+
+    /// <summary>The rasters as fonts on the graphics card, with their mipmaps, filtered as <see cref="TryLoad"/> does.</summary>
+    private static Font[] Upload(Raster[] rasters)
+    {
+        var fonts = new Font[rasters.Length];
+        for (var i = 0; i < rasters.Length; i++)
+        {
+            var r = rasters[i];
+            var f = new Font
+            {
+                BaseSize = r.Size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+                Recs = r.Recs,
+                Glyphs = r.Glyphs,
+            };
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            fonts[i] = f;
+        }
+        return fonts;
     }
 
     private static int[] MakeCodepoints()

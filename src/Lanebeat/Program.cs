@@ -11,7 +11,11 @@ public static class Program
     public const int MaxStepRate = 2000;
     private const string SwallowedFlag = " wants a value, not the flag ";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartTrace.Mark(StartTrace.Stage.Main);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Parses the command line and runs the game; 2 for a bad command line.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter rawErrors)
@@ -248,6 +252,7 @@ public static class Program
             errors.WriteLine($"Lanebeat: cannot write the replay {options.RecordPath}: {e.Message}");
             return 2;
         }
+        StartTrace.Mark(StartTrace.Stage.Session);
         return Drive(session, output, errors);
     }
 

@@ -61,9 +61,22 @@ public static class Summary
                 w.WriteNumber("draw_interval_ms_p99", Math.Round(window.Percentile(99) * 1e3, 3));
                 w.WriteNumber("draw_interval_ms_max", Math.Round(window.Percentile(100) * 1e3, 3));
             }
+            // From the game's own start to its first frame, stage by stage.
+            w.WriteStartObject("start_ms");
+            Stage(w, "session", StartTrace.Stage.Main, StartTrace.Stage.Session);
+            Stage(w, "window", StartTrace.Stage.Session, StartTrace.Stage.Window);
+            Stage(w, "audio", StartTrace.Stage.Window, StartTrace.Stage.Audio);
+            Stage(w, "first_frame", StartTrace.Stage.Audio, StartTrace.Stage.FirstFrame);
+            Stage(w, "total", StartTrace.Stage.Main, StartTrace.Stage.FirstFrame);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         w.WriteEndObject();
+    }
+
+    private static void Stage(Utf8JsonWriter w, string name, StartTrace.Stage from, StartTrace.Stage to)
+    {
+        if (StartTrace.Since(from, to) is { } ms) w.WriteNumber(name, Math.Round(ms, 3));
     }
 
     // Every count here is the current scene's.

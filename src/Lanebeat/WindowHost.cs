@@ -31,6 +31,8 @@ public static class WindowHost
             return 1;
         }
         RaylibLog.Install(errors);
+        // The text face is rasterised meanwhile, while the window system opens the window.
+        GameFont.RasteriseAhead();
         SdlAudio? audio = null;
         // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
         // spinning, until it is on screen, and a window manager that lets the player place new
@@ -46,6 +48,7 @@ public static class WindowHost
             return 1;
         }
         watchdog?.Beat();
+        StartTrace.Mark(StartTrace.Stage.Window);
         if (showOurselves)
         {
             if (ShowWindow(tag)) Raylib.SetWindowFocused();
@@ -60,6 +63,7 @@ public static class WindowHost
             // flips on the way, so don't let culling eat them.
             Rlgl.DisableBackfaceCulling();
             audio = new SdlAudio(errors);
+            StartTrace.Mark(StartTrace.Stage.Audio);
             RaylibLog.Settle();
             stats ??= new HostStats();
             stats.AudioDevice = audio.Device;
@@ -563,6 +567,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         if (finish)
         {
             Raylib.EndDrawing();
+            StartTrace.Mark(StartTrace.Stage.FirstFrame);
             loop.Stats.Drawn();
         }
     }
