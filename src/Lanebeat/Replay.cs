@@ -52,8 +52,9 @@ public sealed class Replay
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
         IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
-        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null)
+        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null, bool autoplay = false)
     {
+        Autoplay = autoplay;
         Score = score;
         Start = start;
         Song = song;
@@ -81,10 +82,13 @@ public sealed class Replay
     public Game.Music.SongEntry? Song { get; }
     /// <summary>The difficulty the Songs page made MIDI songs at when the run began.</summary>
     public Game.Music.Difficulty Difficulty { get; }
+    /// <summary>The presses were autoplay's, not a player's: such a run is never ranked.</summary>
+    public bool Autoplay { get; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
-        SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal) => Json(w =>
+        SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal,
+        bool autoplay = false) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
@@ -102,6 +106,7 @@ public sealed class Replay
             w.WriteNumber("effects_random", s.EffectsRandom);
         }
         if (difficulty != Game.Music.Difficulty.Normal) w.WriteString("difficulty", Game.Music.LevelFile.DifficultyName(difficulty));
+        if (autoplay) w.WriteBoolean("autoplay", true);
         if (song?.Level is { } level)
         {
             w.WriteStartObject("song");
@@ -256,6 +261,7 @@ public sealed class Replay
                 throw new ReplayException("line 1: \"time_scale\" is missing or not a time scale");
             start = new SceneStart(Int(header, "from_step", 0, long.MaxValue, 1), timeScale, UInt(header, "random", 1), UInt(header, "effects_random", 1));
         }
+        var autoplay = header.TryGetProperty("autoplay", out var auto) && auto.ValueKind == JsonValueKind.True;
         if (header.TryGetProperty("clicks_dropped", out var dropped))
             throw new ReplayException($"it holds only the last clicks of its scene ({dropped} earlier ones were dropped), so it cannot be played again");
 
@@ -300,7 +306,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay);
     }
 
     private static ulong UInt(JsonElement e, string name, int line)

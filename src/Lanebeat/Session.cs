@@ -77,7 +77,7 @@ public sealed class Session : IDisposable
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
-        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty);
+        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.
@@ -116,6 +116,9 @@ public sealed class Session : IDisposable
     public int StepRate { get; }
     public float StepLength => 1f / StepRate;
     public bool IsReplay => replayClicks != null;
+
+    /// <summary>Autoplay pressed the lanes (or replays a run it made): its records say so, and no board ranks them.</summary>
+    public bool MadeByAutoplay => Options.Replay?.Autoplay ?? Options.Autoplay;
 
     /// <summary>The settings file in use, for the summary.</summary>
     public string? SettingsPath { get; init; }
@@ -247,7 +250,7 @@ public sealed class Session : IDisposable
         if (r == null || Library == null || IsReplay || !r.Finished) return;
         var lines = new List<string>(r.Clicks.Count + 2)
         {
-            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart),
+            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay),
         };
         var steps = endFrame - r.StartFrame;
         foreach (var c in r.Clicks)
@@ -390,7 +393,7 @@ public sealed class Session : IDisposable
         if (trail.Length > TrailStart) trail = new ReplayClick[TrailStart];
         // The difficulty the Songs page is at now: a song scene is built at it.
         trailHeader = Replay.HeaderLine(scene.Name, StepRate, seed, SettingsAtStart(Engine.Settings, Levels),
-            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State), Song, Shelf.Difficulty);
+            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State), Song, Shelf.Difficulty, MadeByAutoplay);
     }
 
     /// <summary>Ends the record with the run's length.</summary>

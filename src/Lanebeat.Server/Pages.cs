@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+
+namespace Lanebeat.Server;
+
+/// <summary>
+/// The boards as plain web pages, made on the server: no scripts, so any browser shows them.
+/// Every text a player chose (names) and every stored one goes through the HTML encoder.
+/// </summary>
+public static class Pages
+{
+    private const int PageSize = 25;
+    private static readonly HtmlEncoder Html = HtmlEncoder.Default;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/", (Store store, int? page) => Index(store, Math.Clamp(page ?? 0, 0, 1_000_000))).ExcludeFromDescription();
+        app.MapGet("/boards/{board}", (Store store, string board, int? page) => Board(store, board, Math.Clamp(page ?? 0, 0, 1_000_000)))
+            .ExcludeFromDescription();
+        app.MapGet("/runs/{run}.replay", (Store store, string run) => Api.Replay(store, run)).ExcludeFromDescription();
+    }
+
+    private static IResult Index(Store store, int page)
+    {
+        var boards = store.Boards(page, PageSize);
+        var b = Start("Lanebeat boards");
+        b.Append("<h1>Lanebeat boards</h1><p class=\"lede\">Every run here was played again by the server with the game's own rules; ")
+            .Append("the score is the one it reproduced.</p>");
+        if (boards.Count == 0) b.Append("<p>No runs yet.</p>");
+        else
+        {
+            b.Append("<table><thead><tr><th>Level</th><th>Difficulty</th><th>Judge</th><th>Rate</th><th>Mods</th><th>Steps/s</th>")
+                .Append("<th class=\"n\">Players</th><th class=\"n\">Runs</th></tr></thead><tbody>");
+            foreach (var x in boards)
+            {
+                b.Append("<tr><td><a href=\"/boards/").Append(E(x.Id)).Append("\">").Append(E(x.Title)).Append("</a></td><td>")
+                    .Append(E(x.Difficulty)).Append("</td><td>").Append(E(x.Judge)).Append("</td><td>").Append(E(x.Rate)).Append("</td><td>")
+                    .Append(E(x.Mods)).Append("</td><td>").Append(x.StepRate).Append("</td><td class=\"n\">").Append(x.Players)
+                    .Append("</td><td class=\"n\">").Append(x.Runs).Append("</td></tr>");
+            }
+            b.Append("</tbody></table>");
+        }
+        Pager(b, "/", page, boards.Count == PageSize);
+        return End(b);
+    }
+
+    private static IResult Board(Store store, string id, int page)
+    {
+        if (store.Board(id) is not { } board)
+        {
+            var nf = Start("No such board");
+            nf.Append("<h1>No such board</h1><p><a href=\"/\">All boards</a></p>");
+            return End(nf, 404);
+        }
+        var top = store.Top(id, page, PageSize);
+        var recent = store.Recent(id, 0, 10);
+        var b = Start(board.Title + " · Lanebeat boards");
+        b.Append("<p><a href=\"/\">All boards</a></p><h1>").Append(E(board.Title)).Append("</h1><p class=\"lede\">")
+            .Append(board.Difficulty == Online.BoardIds.NoDifficulty ? "" : E(board.Difficulty) + " · ")
+            .Append("judge ").Append(E(board.Judge)).Append(" · rate ").Append(E(board.Rate)).Append(" · mods ").Append(E(board.Mods))
+            .Append(" · ").Append(board.StepRate).Append(" steps a second · ").Append(board.Players).Append(" players, ")
+            .Append(board.Runs).Append(" runs</p>");
+        b.Append("<h2>Top runs</h2>");
+        Table(b, top, ranked: true);
+        Pager(b, "/boards/" + E(id), page, top.Count == PageSize);
+        b.Append("<h2>Recent runs</h2>");
+        Table(b, recent, ranked: false);
+        b.Append("<p class=\"note\">Download a run and watch it: <code>dotnet run --project src/Lanebeat -- --replay FILE</code></p>");
+        return End(b);
+    }
+
+    private static void Table(StringBuilder b, IReadOnlyList<BoardEntry> rows, bool ranked)
+    {
+        if (rows.Count == 0)
+        {
+            b.Append("<p>None yet.</p>");
+            return;
+        }
+        b.Append("<table><thead><tr>").Append(ranked ? "<th class=\"n\">#</th>" : "<th>When (UTC)</th>")
+            .Append("<th>Player</th><th class=\"n\">Score</th><th class=\"n\">Accuracy</th><th class=\"n\">Perfect</th><th class=\"n\">Great</th>")
+            .Append("<th class=\"n\">Good</th><th class=\"n\">Miss</th><th class=\"n\">Max combo</th><th>Replay</th></tr></thead><tbody>");
+        foreach (var e in rows)
+        {
+            b.Append("<tr>");
+            if (ranked) b.Append("<td class=\"n\">").Append(e.Rank).Append("</td>");
+            else b.Append("<td>").Append(DateTimeOffset.FromUnixTimeMilliseconds(e.Submitted).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append("</td>");
+            b.Append("<td>").Append(E(e.Name)).Append(e.FullCombo ? " <span class=\"fc\">FC</span>" : "").Append("</td>")
+                .Append("<td class=\"n\">").Append(e.Score).Append("</td><td class=\"n\">")
+                .Append((e.Accuracy / 100.0).ToString("0.00", CultureInfo.InvariantCulture)).Append("%</td><td class=\"n\">")
+                .Append(e.Perfect).Append("</td><td class=\"n\">").Append(e.Great).Append("</td><td class=\"n\">").Append(e.Good)
+                .Append("</td><td class=\"n\">").Append(e.Miss).Append("</td><td class=\"n\">").Append(e.MaxCombo)
+                .Append("</td><td><a href=\"/runs/").Append(E(e.Run)).Append(".replay\" download>replay</a></td></tr>");
+        }
+        b.Append("</tbody></table>");
+    }
+
+    private static void Pager(StringBuilder b, string path, int page, bool more)
+    {
+        if (page == 0 && !more) return;
+        b.Append("<p class=\"pager\">");
+        if (page > 0) b.Append("<a href=\"").Append(path).Append("?page=").Append(page - 1).Append("\">&larr; previous</a> ");
+        b.Append("page ").Append(page + 1);
+        if (more) b.Append(" <a href=\"").Append(path).Append("?page=").Append(page + 1).Append("\">next &rarr;</a>");
+        b.Append("</p>");
+    }
+
+    private static string E(string text) => Html.Encode(text);
+
+    private static StringBuilder Start(string title) => new StringBuilder(4096)
+        .Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
+        .Append("<title>").Append(E(title)).Append("</title><style>")
+        .Append("body{font:16px/1.45 system-ui,sans-serif;margin:2rem auto;max-width:64rem;padding:0 1rem;color:#1d1d2b;background:#f6f4ee}")
+        .Append("h1{font-size:1.8rem;margin:.2rem 0}h2{font-size:1.25rem;margin-top:1.6rem}.lede{color:#555}")
+        .Append("table{border-collapse:collapse;width:100%;background:#fff}th,td{padding:.35rem .6rem;border-bottom:1px solid #ddd;text-align:left}")
+        .Append("th{background:#2b2d52;color:#fff;font-weight:600}.n{text-align:right;font-variant-numeric:tabular-nums}")
+        .Append("a{color:#3340b0}.fc{background:#e8b400;color:#1d1d2b;border-radius:3px;padding:0 .3rem;font-size:.8rem}.note{color:#555}")
+        .Append("</style></head><body>");
+
+    private static IResult End(StringBuilder b, int status = 200)
+    {
+        b.Append("</body></html>");
+        return new HtmlResult(b.ToString(), status);
+    }
+
+    private sealed class HtmlResult(string html, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "text/html; charset=utf-8";
+            // Nothing on these pages runs: say so, so nothing injected could either.
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'";
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return http.Response.WriteAsync(html);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Lanebeat.Server;
+
+public static class Program
+{
+    // The step rates the game itself accepts.
+    public const int MinStepRate = Lanebeat.Program.MinStepRate;
+    public const int MaxStepRate = Lanebeat.Program.MaxStepRate;
+
+    public static int Main(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (Exception e) when (e is ServerOptionsException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException
+                                      or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Lanebeat boards: {e.Message.ReplaceLineEndings(" ")}");
+            return 2;
+        }
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>The whole server, ready to start: settings read, database open and migrated, workers waiting.</summary>
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // LANEBEAT_POSTGRES and the like, with the command line still over them.
+        builder.Configuration.AddEnvironmentVariables("LANEBEAT_");
+        builder.Configuration.AddCommandLine(args);
+        var options = ServerOptions.From(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // Every request's work is bounded: a slow or endless client is cut off, not waited for.
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Online.Submission.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 4096, gracePeriod: TimeSpan.FromSeconds(5));
+            k.Limits.MaxConcurrentConnections = 4096;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Lanebeat boards";
+            doc.Info.Version = "1";
+            doc.Info.Description = "Online boards of Lanebeat runs. Every run is a replay the server played again with the game's own rules; "
+                + "it ranks only the score it reproduced.";
+            return Task.CompletedTask;
+        }));
+
+        var store = options.Postgres is { } pg ? Store.OpenPostgres(pg) : Store.OpenSqlite(options.Database);
+        var verifier = new Verifier(options.Workers, options.Queue, new PlayLimits { MaxWall = TimeSpan.FromSeconds(options.RunSeconds) });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(verifier);
+        builder.Services.AddSingleton<Limits>();
+
+        var app = builder.Build();
+        if (options.Proxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var p in options.Proxies) forwarded.KnownProxies.Add(p);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.MapOpenApi("/openapi/v1.json");
+        Api.Map(app);
+        Pages.Map(app);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Urls.Count > 0 ? string.Join(", ", app.Urls) : "(no address)";
+            Console.WriteLine($"Lanebeat boards on {(store.IsPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.Database))}, "
+                + $"{verifier.Workers} replay workers, listening on {addresses}");
+        });
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            verifier.Dispose();
+            store.Dispose();
+        });
+        return app;
+    }
+}

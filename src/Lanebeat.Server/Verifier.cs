@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Channels;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Play;
+using Lanebeat.Online;
+
+namespace Lanebeat.Server;
+
+/// <summary>What playing a submitted replay gave: the run as the server saw it, ready for its board.</summary>
+public sealed record VerifiedRun(
+    string RunId, string LevelId, string Title, string? LevelText, string Difficulty, string Judge, string Rate, string Mods,
+    int StepRate, long Score, int Accuracy, int Perfect, int Great, int Good, int Miss, int MaxCombo, bool FullCombo, long Steps)
+{
+    public string Board => BoardIds.Board(LevelId, Difficulty, Judge, Rate, Mods, StepRate);
+}
+
+/// <summary>A replay the server will not rank, and the one-line reason the player is told.</summary>
+public sealed class RefusedRunException(string message) : Exception(message);
+
+/// <summary>The caps on one replay's playing.</summary>
+public sealed record PlayLimits
+{
+    /// <summary>Longer than any level: a song lasts at most 15 minutes.</summary>
+    public double MaxPlaySeconds { get; init; } = 20 * 60;
+    public TimeSpan MaxWall { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Bytes a replay's playing may allocate; a level's steps allocate next to nothing.</summary>
+    public long MaxAllocatedBytes { get; init; } = 1L << 30;
+}
+
+/// <summary>
+/// Plays submitted replays with the game's own code, headless, on a fixed number of worker
+/// threads fed by a bounded queue: however many submissions arrive, at most that many replays
+/// play at once and at most the queue's length wait; the rest are told to come back later.
+/// Each play is capped in steps (before it starts), wall time and memory.
+/// </summary>
+public sealed class Verifier : IDisposable
+{
+    private readonly Channel<Job> queue;
+    private readonly Thread[] workers;
+    private readonly PlayLimits limits;
+    private readonly HashSet<string> levelScenes;
+
+    private sealed record Job(string Replay, TaskCompletionSource<VerifiedRun> Done, CancellationToken Cancel);
+
+    public Verifier(int workerCount, int queueLength, PlayLimits limits)
+    {
+        this.limits = limits;
+        levelScenes = new HashSet<string>(Catalogue.Levels.Select(l => l.SceneName), StringComparer.Ordinal);
+        queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(queueLength)
+        {
+            FullMode = BoundedChannelFullMode.Wait, SingleReader = false, SingleWriter = false,
+        });
+        workers = new Thread[workerCount];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Thread(Work) { IsBackground = true, Name = $"replay worker {i + 1}" };
+            workers[i].Start();
+        }
+    }
+
+    public int Workers => workers.Length;
+
+    /// <summary>Queues a replay to be played; null when the queue is full.</summary>
+    public Task<VerifiedRun>? TryVerify(string replay, CancellationToken cancel)
+    {
+        var job = new Job(replay, new TaskCompletionSource<VerifiedRun>(TaskCreationOptions.RunContinuationsAsynchronously), cancel);
+        return queue.Writer.TryWrite(job) ? job.Done.Task : null;
+    }
+
+    private void Work()
+    {
+        var reader = queue.Reader;
+        while (true)
+        {
+            Job job;
+            try
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) return;
+                if (!reader.TryRead(out job!)) continue;
+            }
+            catch (ChannelClosedException) { return; }
+            if (job.Cancel.IsCancellationRequested)
+            {
+                job.Done.TrySetCanceled();
+                continue;
+            }
+            try { job.Done.TrySetResult(Play(job.Replay, job.Cancel)); }
+            catch (RefusedRunException e) { job.Done.TrySetException(e); }
+            catch (OperationCanceledException) { job.Done.TrySetCanceled(); }
+            catch (Exception e)
+            {
+                // The game's code failing on a replay is a refused replay, never a dead worker.
+                job.Done.TrySetException(new RefusedRunException($"the replay could not be played ({e.GetType().Name}: {OneLine(e.Message)})"));
+            }
+        }
+    }
+
+    /// <summary>Plays one replay to its end, on the calling thread, and says what the run was.</summary>
+    public VerifiedRun Play(string text, CancellationToken cancel = default)
+    {
+        Replay replay;
+        try { replay = Replay.Parse(text, levelScenes.Contains, Program.MinStepRate, Program.MaxStepRate); }
+        catch (ReplayException e) { throw new RefusedRunException($"not a replay the game can play: {e.Message}"); }
+        if (replay.Autoplay) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
+        if (replay.Score is not { } claimed)
+            throw new RefusedRunException("the replay does not say its score (its end record has none): only a finished level's run can be ranked");
+        var maxSteps = (long)(limits.MaxPlaySeconds * replay.StepRate);
+        if (replay.Steps > maxSteps)
+            throw new RefusedRunException($"the run lasts {replay.Steps} steps, longer than any level ({maxSteps} at {replay.StepRate} a second)");
+        foreach (var (key, value) in replay.Settings)
+        {
+            if (key == Game.Options.GameOptions.OffsetKey && Math.Abs(value) > Game.Options.GameOptions.MaxOffsetMs)
+                throw new RefusedRunException($"the judgement offset is {value} ms, beyond the game's {Game.Options.GameOptions.MaxOffsetMs}");
+        }
+
+        string levelId, title, difficulty;
+        string? levelText = null;
+        if (replay.Song?.Level is { } song)
+        {
+            levelId = BoardIds.SongLevelId(song);
+            title = song.Title;
+            difficulty = BoardIds.DifficultyOf(song);
+            levelText = Game.Music.LevelFile.Write(song);
+        }
+        else
+        {
+            var level = Catalogue.Levels.First(l => l.SceneName == replay.Scene);
+            levelId = level.SceneName;
+            title = level.Title;
+            difficulty = BoardIds.NoDifficulty;
+        }
+
+        var missed = new CountingWriter();
+        var options = new RunOptions
+        {
+            Replay = replay, Headless = true,
+            // The server's own songs folder, which does not exist: a replay sees only what it carries.
+            SongsFolder = Path.Combine(AppContext.BaseDirectory, "no songs"),
+        };
+        var wall = Stopwatch.StartNew();
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        using var session = new Session(options, new Platform.MemorySettings(), TextWriter.Null, missed);
+        var steps = 0L;
+        while (!session.Finished)
+        {
+            session.Advance();
+            if ((++steps & 255) != 0) continue;
+            cancel.ThrowIfCancellationRequested();
+            if (wall.Elapsed > limits.MaxWall)
+                throw new RefusedRunException($"the replay took longer than {limits.MaxWall.TotalSeconds:0} s to play; refused rather than kept waiting");
+            if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > limits.MaxAllocatedBytes)
+                throw new RefusedRunException("the replay needed more memory than any level's run does");
+            if (steps > maxSteps + 1) throw new RefusedRunException("the replay does not end");
+        }
+        session.Close();
+
+        if (missed.Lines > 0)
+            throw new RefusedRunException($"the replay presses a button that was not there ({missed.First}): it was not recorded from this level, or it was edited");
+        var scene = session.Engine.Scene;
+        if (scene?.Name != replay.Scene)
+            throw new RefusedRunException($"the run left its level for \"{scene?.Name}\": a board ranks one level's run");
+        if (session.Engine.Frames != replay.Steps)
+            throw new RefusedRunException($"the replay says it ends at step {replay.Steps} but its run stops at step {session.Engine.Frames}");
+        var admin = scene.Find(Game.Scenes.Names.Admin)?.Get<LevelAdmin>()
+            ?? throw new RefusedRunException("the run is not in a level");
+        if (!admin.WinnerPanel.ActiveInHierarchy)
+            throw new RefusedRunException(admin.game_over.ActiveInHierarchy
+                ? "the run lost the level: boards rank cleared levels"
+                : "the run ends before its level is won");
+        if (admin.score != claimed)
+            throw new RefusedRunException($"the replay says its score is {claimed}, but playing it scores {admin.score}");
+        var judge = scene.Find(Game.Scenes.Names.Judge)?.Get<LevelJudge>()?.Processor
+            ?? throw new RefusedRunException("the level keeps no judgements");
+        if (LooksMachinePlayed(judge))
+            throw new RefusedRunException("every press lands at the same offset from its note: a machine played this run");
+
+        var offset = replay.Settings.TryGetValue(Game.Options.GameOptions.OffsetKey, out var o) ? o : 0;
+        var runId = RunId(levelId, difficulty, replay.StepRate, offset, replay.Clicks, replay.Steps);
+        return new VerifiedRun(runId, levelId, title, levelText, difficulty, BoardIds.StandardJudge, BoardIds.FullRate, BoardIds.NoMods,
+            replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
+            judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps);
+    }
+
+    /// <summary>
+    /// Autoplay presses every note a fixed time from its perfect time, so the spread of its
+    /// offsets is nothing at all; no hand is that steady over a level.
+    /// </summary>
+    internal static bool LooksMachinePlayed(JudgementProcessor judge) => judge.Catches >= 20 && judge.Spread < 0.0002;
+
+    /// <summary>
+    /// A run is what was played: the level, the step rate, the judgement offset and every press.
+    /// Two submissions of it are one entry however their headers differ (seed, bests, start).
+    /// </summary>
+    public static string RunId(string levelId, string difficulty, int stepRate, int offset, IReadOnlyList<ReplayClick> clicks, long steps)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Put(string s) => hash.AppendData(Encoding.UTF8.GetBytes(s + "\n"));
+        Put(levelId);
+        Put(difficulty);
+        Put(stepRate.ToString(CultureInfo.InvariantCulture));
+        Put(offset.ToString(CultureInfo.InvariantCulture));
+        foreach (var c in clicks) Put(c.Step.ToString(CultureInfo.InvariantCulture) + " " + c.Button);
+        Put("end " + steps.ToString(CultureInfo.InvariantCulture));
+        return "r" + Convert.ToHexStringLower(hash.GetHashAndReset())[..31];
+    }
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        foreach (var w in workers) w.Join(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Counts the lines the session writes about clicks that reached no button.</summary>
+    private sealed class CountingWriter : TextWriter
+    {
+        public int Lines;
+        public string? First;
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void WriteLine(string? value)
+        {
+            if (Lines++ == 0) First = value;
+        }
+        public override void Write(char value) { }
+    }
+}
