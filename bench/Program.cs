@@ -7,6 +7,12 @@ using BenchmarkDotNet.Running;
 using Lanebeat.Bench;
 
 // dotnet run -c Release --project bench -- --filter '*'
+// dotnet run -c Release --project bench -- charts    (the quality of charts made from recordings)
+if (args is ["charts", ..])
+{
+    ChartQuality.Print();
+    return;
+}
 // With '*' (or '*Native*' alone) the native build is measured too: --native-exe PATH takes a
 // published executable instead of publishing this tree, --no-native leaves it out.
 string? nativeExe = null;

@@ -43,7 +43,7 @@ public class SongFileTests
         { "\u0089PNG\r\n\u001a\n", "damaged or cut short" },
         { "[1, 2, 3]", "not a Lanebeat level file" },
         { "{\"format\": \"lanebeat-replay\", \"version\": 1}", "not a Lanebeat level file" },
-        { Level(Good).Replace("\"version\": 1", "\"version\": 2"), "newer version of the game (level version 2" },
+        { Level(Good).Replace("\"version\": 1", "\"version\": 3"), "newer version of the game (level version 3" },
         { Level(Good).Replace("\"version\": 1", "\"version\": 1.5"), "\"version\" must be a whole number" },
         { Level(""), "it has no notes" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": -1")), "note 1: onset -1 is before the start" },

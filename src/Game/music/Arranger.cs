@@ -37,10 +37,23 @@ public static class Arranger
         public double Weight;
     }
 
-    public static SongLevel Arrange(MidiSong song, Difficulty difficulty)
+    public static SongLevel Arrange(MidiSong song, Difficulty difficulty) =>
+        Arrange(song.Title, song.Source, AssignLanes(song), difficulty);
+
+    /// <summary>
+    /// Notes whose lanes are already chosen (a chart heard in a recording), weighed and thinned by
+    /// the same rules as a MIDI song's, so each difficulty asks the same of a player.
+    /// </summary>
+    internal static SongLevel Arrange(string title, string source, IReadOnlyList<(MidiNote Note, Lane Lane)> notes, Difficulty difficulty)
+    {
+        var candidates = new List<Candidate>(notes.Count);
+        foreach (var (note, lane) in notes) candidates.Add(new Candidate { Note = note, Lane = lane, Onset = note.Onset });
+        return Arrange(title, source, candidates, difficulty);
+    }
+
+    private static SongLevel Arrange(string title, string source, List<Candidate> candidates, Difficulty difficulty)
     {
         var limits = For(difficulty);
-        var candidates = AssignLanes(song);
         Weigh(candidates);
         var kept = Thin(candidates, limits);
         if (kept.Count > LevelFile.MaxNotes)
@@ -53,7 +66,7 @@ public static class Arranger
                 Math.Round(Math.Clamp(c.Note.Length, 0.08, LevelFile.MaxNoteLength), 3),
                 Math.Round(Math.Clamp(c.Note.Velocity / 127.0, 0.05, 1.0), 2));
         }
-        return new SongLevel(song.Title, song.Source, limits.Speed, notes, null, difficulty);
+        return new SongLevel(title, source, limits.Speed, notes, null, difficulty);
     }
 
     /// <summary>Every chord's notes by role, at most one per lane: the top melody note, the lowest bass note, the highest of the rest.</summary>

@@ -13,7 +13,8 @@ namespace Lanebeat.Game.Music;
 public static class LevelFile
 {
     public const string Format = "lanebeat-level";
-    public const int Version = 1;
+    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses.</summary>
+    public const int Version = 2;
 
     // Caps that keep a hostile file from costing more than a real song.
     public const int MaxBytes = 1 << 20;
@@ -27,7 +28,8 @@ public static class LevelFile
     private static readonly string[] LaneNames = { "star", "shuriken", "sun" };
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
-    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "notes" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "notes", "audio" };
+    private static readonly HashSet<string> AudioFields = new() { "file", "offset" };
     private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness" };
 
     public static string LaneName(Lane lane) => LaneNames[(int)lane];
@@ -99,6 +101,9 @@ public static class LevelFile
             }
         }
 
+        SongAudio? audio = null;
+        if (root.TryGetProperty("audio", out var a)) audio = ReadAudio(a);
+
         if (!root.TryGetProperty("notes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new SongException("\"notes\" is missing or not a list of notes");
         var count = list.GetArrayLength();
@@ -135,7 +140,26 @@ public static class LevelFile
             if (loudness < 0 || loudness > 1) throw new SongException(at + $"loudness {Show(loudness)} lies outside 0 to 1");
             notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness);
         }
-        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty);
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio };
+    }
+
+    /// <summary>
+    /// The recording a level plays over: a plain file name in the level's own folder, never a
+    /// path, so a level file can only name a recording that lies beside it.
+    /// </summary>
+    private static SongAudio ReadAudio(JsonElement a)
+    {
+        if (a.ValueKind != JsonValueKind.Object) throw new SongException("\"audio\" must name a recording, such as {\"file\": \"song.ogg\", \"offset\": 0}");
+        CheckFields(a, AudioFields, "\"audio\": ");
+        if (!a.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(f.GetString()))
+            throw new SongException("\"audio\": \"file\" is missing or empty");
+        var file = f.GetString()!;
+        if (file.Length > 255 || file != Path.GetFileName(file) || file.Contains('/') || file.Contains('\\') || file is "." or ".."
+            || file.Any(char.IsControl))
+            throw new SongException($"\"audio\": \"{Clip(file)}\" is not a plain file name (the recording must lie beside the level file)");
+        var offset = a.TryGetProperty("offset", out _) ? Number(a, "offset", "\"audio\": ") : 0;
+        if (Math.Abs(offset) > MaxSeconds) throw new SongException($"\"audio\": offset {Show(offset)} s lies outside -{MaxSeconds} to {MaxSeconds} s");
+        return new SongAudio(file, offset);
     }
 
     /// <summary>The file's text: the fields first, then one note a line.</summary>
@@ -144,7 +168,8 @@ public static class LevelFile
         var s = new StringBuilder();
         s.Append("{\n");
         s.Append($"  \"format\": \"{Format}\",\n");
-        s.Append($"  \"version\": {Version},\n");
+        // A file that uses nothing newer stays readable by a game that knows only version 1.
+        s.Append($"  \"version\": {(level.Audio != null ? 2 : 1)},\n");
         s.Append($"  \"title\": {Quote(level.Title)},\n");
         s.Append($"  \"source\": {Quote(level.Source)},\n");
         if (level.Difficulty is { } d) s.Append($"  \"difficulty\": \"{DifficultyName(d)}\",\n");
@@ -153,6 +178,8 @@ public static class LevelFile
         for (var l = 0; l < 3; l++)
             if (level.Timbres[l] is { } timbre) named.Add($"\"{LaneNames[l]}\": \"{TimbreName(timbre)}\"");
         if (named.Count > 0) s.Append("  \"timbres\": { ").Append(string.Join(", ", named)).Append(" },\n");
+        if (level.Audio is { } audio)
+            s.Append($"  \"audio\": {{ \"file\": {Quote(audio.File)}, \"offset\": {Show(audio.Offset)} }},\n");
         s.Append("  \"notes\": [\n");
         for (var i = 0; i < level.Notes.Count; i++)
         {

@@ -40,6 +40,8 @@ public sealed class SongLevel
     public Timbre?[] Timbres { get; }
     /// <summary>The difficulty an import made it at; a hand-made level file may leave it out.</summary>
     public Difficulty? Difficulty { get; }
+    /// <summary>The recording the level is played over, if it has one.</summary>
+    public SongAudio? Audio { get; init; }
 
     /// <summary>From the first release to the last note's end, in seconds.</summary>
     public double Seconds => Notes.Count == 0 ? 0 : Notes[^1].Onset + Notes[^1].Length;
@@ -57,6 +59,11 @@ public sealed class SongLevel
     /// <summary>Notes a second over the song's length.</summary>
     public double NotesPerSecond => Seconds > 0 ? Notes.Count / Seconds : 0;
 }
+
+/// <summary>A recording beside the level file that the level is played over.</summary>
+/// <param name="File">The recording's file name, in the level file's own folder.</param>
+/// <param name="Offset">Seconds into the recording at which the level's clock starts (negative: the recording starts that much later).</param>
+public sealed record SongAudio(string File, double Offset);
 
 /// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
 public class SongException(string reason) : Exception(reason);

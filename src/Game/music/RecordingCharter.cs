@@ -1,0 +1,246 @@
+using Lanebeat.Game.Level;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>An onset of a recording's chart: where it was heard, and where it lands on the beat grid.</summary>
+/// <param name="Time">Seconds into the recording, on the grid if it lay close to it.</param>
+/// <param name="OnBeat">It falls on a beat.</param>
+/// <param name="Downbeat">It falls on a bar's first beat.</param>
+public readonly record struct ChartedOnset(double Time, FoundOnset Found, bool OnBeat, bool Downbeat);
+
+/// <summary>What was heard in a recording: its onsets on the beat grid, the beats, and a word for the player where little was found.</summary>
+public sealed class RecordingAnalysis
+{
+    public required double Seconds { get; init; }
+    public required IReadOnlyList<ChartedOnset> Onsets { get; init; }
+    public required BeatGrid Beats { get; init; }
+    /// <summary>Every onset heard, before the grid dropped the weak ones that lie off it.</summary>
+    public required IReadOnlyList<FoundOnset> Heard { get; init; }
+    /// <summary>Why the chart has few notes (noise, a drone, near silence), or null.</summary>
+    public string? Remark { get; init; }
+}
+
+/// <summary>
+/// Charts a recording: finds its onsets and its beat, then makes a level of them at a
+/// difficulty, each onset in the lane where its energy lies and thinned by the rules of every
+/// song level. The same recording and difficulty always give the same level.
+/// </summary>
+public static class RecordingCharter
+{
+    /// <summary>Changed whenever charting changes, so charts kept beside recordings are made again.</summary>
+    public const int Edition = 1;
+
+    // The sound is listened to at a rate of at least this.
+    private const int ListeningRate = 16000;
+    // An onset this close to a point of the beat grid is moved onto it; one further off is kept only if strong.
+    private const double SnapSeconds = 0.035, StrongOffGrid = 0.3;
+
+    /// <summary>Decodes and listens to a whole recording.</summary>
+    /// <param name="progress">Told how far it has got, 0 to 1, from time to time.</param>
+    public static RecordingAnalysis Analyse(AudioStream stream, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var (mono, rate) = Listen(stream, p => progress?.Invoke(0.6 * p), cancel);
+        return Analyse(mono, rate, p => progress?.Invoke(0.6 + 0.4 * p), cancel);
+    }
+
+    /// <summary>Listens to mono sound already decoded.</summary>
+    public static RecordingAnalysis Analyse(ReadOnlySpan<float> mono, double rate, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var seconds = mono.Length / rate;
+        var finder = new OnsetFinder(rate);
+        var curve = finder.Measure(mono, p => progress?.Invoke(0.9 * p), cancel);
+        var heard = OnsetFinder.Pick(curve);
+        var beats = BeatTracker.Track(curve.Flux, curve.LowFlux);
+        var onsets = Snap(heard, beats);
+        progress?.Invoke(1);
+        return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(mono, onsets, seconds) };
+    }
+
+    /// <summary>The recording mixed to one channel and brought down to a rate for listening (16 to 32 kHz, or the file's own below that).</summary>
+    public static (float[] Mono, double Rate) Listen(AudioStream stream, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var channels = stream.Channels;
+        var step = Math.Max(1, stream.SampleRate / ListeningRate);
+        var rate = (double)stream.SampleRate / step;
+        var expected = Math.Max(1, stream.Frames);
+        var mono = new float[Math.Min(expected / step + 16, (long)(AudioDecoder.MaxSeconds * rate) + 16)];
+        var count = 0;
+        var block = new float[channels * 8192];
+        double sum = 0;
+        var inSum = 0;
+        long frames = 0;
+        var gain = 1.0 / (channels * step);
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var n = stream.Read(block);
+            if (n == 0) break;
+            for (var i = 0; i < n; i += channels)
+            {
+                for (var c = 0; c < channels; c++) sum += block[i + c];
+                if (++inSum < step) continue;
+                if (count == mono.Length) Array.Resize(ref mono, mono.Length * 2);
+                mono[count++] = (float)(sum * gain);
+                sum = 0;
+                inSum = 0;
+            }
+            frames += n / channels;
+            progress?.Invoke(Math.Min(1, (double)frames / expected));
+        }
+        Array.Resize(ref mono, count);
+        return (mono, rate);
+    }
+
+    /// <summary>Onsets near the grid moved onto it; weak onsets far from it dropped.</summary>
+    private static List<ChartedOnset> Snap(List<FoundOnset> heard, BeatGrid grid)
+    {
+        var result = new List<ChartedOnset>(heard.Count);
+        var beats = grid.Times;
+        ReadOnlySpan<double> points = [0, 0.5, 0.25, 0.75, 1.0 / 3, 2.0 / 3];
+        foreach (var o in heard)
+        {
+            if (beats.Length < 4)
+            {
+                result.Add(new ChartedOnset(o.Time, o, false, false));
+                continue;
+            }
+            var i = Array.BinarySearch(beats, o.Time);
+            if (i < 0) i = ~i - 1;
+            i = Math.Clamp(i, 0, beats.Length - 2);
+            double start = beats[i], length = beats[i + 1] - beats[i];
+            // Before the first beat and after the last, the grid runs on at the tempo of its ends.
+            if (o.Time < beats[0]) start = beats[0] - length * Math.Ceiling((beats[0] - o.Time) / length);
+            else if (o.Time >= beats[^1]) start = beats[^1] + length * Math.Floor((o.Time - beats[^1]) / length);
+            var best = double.MaxValue;
+            var bestPoint = 0.0;
+            for (var k = 0; k <= points.Length; k++)
+            {
+                var f = k < points.Length ? points[k] : 1.0;
+                var d = Math.Abs(o.Time - (start + f * length));
+                // Plainer points first: a beat before an eighth before a sixteenth before a triplet.
+                if (d < best - 0.004)
+                {
+                    best = d;
+                    bestPoint = f;
+                }
+            }
+            var tolerance = Math.Min(SnapSeconds, 0.3 * length / 4);
+            if (best <= tolerance)
+            {
+                var at = start + bestPoint * length;
+                var onBeat = bestPoint is 0 or 1.0;
+                var beatIndex = bestPoint == 1.0 ? i + 1 : i;
+                var downbeat = onBeat && o.Time >= beats[0] && o.Time < beats[^1] + length && grid.IsDownbeat(beatIndex);
+                // Two onsets snapped to one point are one.
+                if (result.Count > 0 && Math.Abs(result[^1].Time - at) < 1e-9)
+                {
+                    if (o.Strength > result[^1].Found.Strength) result[^1] = new ChartedOnset(at, o, onBeat, downbeat);
+                    continue;
+                }
+                result.Add(new ChartedOnset(at, o, onBeat, downbeat));
+            }
+            else if (o.Strength >= StrongOffGrid)
+                result.Add(new ChartedOnset(o.Time, o, false, false));
+        }
+        return result;
+    }
+
+    private static string? RemarkOn(ReadOnlySpan<float> mono, List<ChartedOnset> onsets, double seconds)
+    {
+        float peak = 0;
+        foreach (var s in mono) peak = Math.Max(peak, Math.Abs(s));
+        if (peak < 1e-4f) return "it is silent";
+        var perMinute = seconds > 0 ? onsets.Count / seconds * 60 : 0;
+        if (onsets.Count < 4 || perMinute < 6)
+            return $"few clear onsets were heard in it ({onsets.Count} in {Math.Round(seconds)} s): it may be noise, a drone or very quiet";
+        return null;
+    }
+
+    /// <summary>
+    /// The level of a recording at a difficulty. Its notes are released at the recording's onset
+    /// times, and the recording starts as the first of them could reach its zone: its offset is
+    /// less the fall time, so each note touches its zone as its sound is heard.
+    /// </summary>
+    /// <param name="fallSeconds">How long a note takes from its release to its zone, at the difficulty's speed.</param>
+    public static SongLevel Level(RecordingAnalysis analysis, Difficulty difficulty, string title, string source, string audioFile, Func<float, double> fallSeconds)
+    {
+        if (analysis.Onsets.Count == 0)
+            throw new AudioException(analysis.Remark == "it is silent" ? "it is silent: there is nothing in it to catch" : "no onsets were heard in it: there is nothing in it to catch");
+        var notes = Lanes(analysis.Onsets);
+        var level = Arranger.Arrange(title, source, notes, difficulty);
+        var fall = fallSeconds(level.Speed);
+        return new SongLevel(level.Title, level.Source, level.Speed, level.Notes, level.Timbres, difficulty)
+        {
+            Audio = new SongAudio(audioFile, -Math.Round(fall, 4)),
+        };
+    }
+
+    /// <summary>
+    /// Each onset's lane from where its energy lies: the bass to the sun lane, the top to the star
+    /// lane, the middle between. A pitched onset above the bass follows the tune: above the
+    /// recent run of tones to the star lane, below it to the shuriken lane, so the line's rises
+    /// and falls show. A strong onset whose energy is spread also sounds in a second lane.
+    /// </summary>
+    internal static List<(MidiNote, Lane)> Lanes(IReadOnlyList<ChartedOnset> onsets)
+    {
+        var result = new List<(MidiNote, Lane)>();
+        var tones = new List<(double Time, int Pitch)>();
+        foreach (var o in onsets)
+            if (o.Found.Clarity >= 0.35 && o.Found.Band != Band.Low) tones.Add((o.Time, o.Found.Pitch));
+        var toneIndex = 0;
+        for (var i = 0; i < onsets.Count; i++)
+        {
+            var o = onsets[i];
+            var f = o.Found;
+            var lane = f.Band switch { Band.Low => Lane.Sun, Band.High => Lane.Star, _ => Lane.Shuriken };
+            if (f.Clarity >= 0.35 && f.Band != Band.Low)
+            {
+                while (toneIndex < tones.Count && tones[toneIndex].Time < o.Time) toneIndex++;
+                var around = RecentMedian(tones, toneIndex, 4.0);
+                lane = f.Pitch >= around ? Lane.Star : Lane.Shuriken;
+            }
+            var gap = i + 1 < onsets.Count ? onsets[i + 1].Time - o.Time : 1.0;
+            var length = Math.Clamp(Math.Max(f.Sustain, Math.Min(gap, 0.25)), 0.08, LevelFile.MaxNoteLength);
+            var velocity = (int)Math.Clamp(Math.Round(40 + 80 * f.Strength), 1, 127);
+            result.Add((new MidiNote(o.Time, length, PitchFor(lane, f.Pitch), velocity, (int)lane, o.Downbeat, o.OnBeat), lane));
+            // The second lane of a strong, wide onset (a kick under a cymbal, a chord over the bass).
+            if (f.Strength >= 0.5)
+            {
+                var second = Second(f, lane);
+                if (second is { } other)
+                    result.Add((new MidiNote(o.Time, length, PitchFor(other, f.Pitch), velocity, (int)other, o.Downbeat, o.OnBeat), other));
+            }
+        }
+        result.Sort((a, b) => a.Item1.Onset != b.Item1.Onset ? a.Item1.Onset.CompareTo(b.Item1.Onset) : a.Item2.CompareTo(b.Item2));
+        return result;
+    }
+
+    private static Lane? Second(FoundOnset f, Lane first)
+    {
+        var shares = new[] { (f.High, Lane.Star), (f.Middle, Lane.Shuriken), (f.Low, Lane.Sun) };
+        Array.Sort(shares, (a, b) => b.Item1.CompareTo(a.Item1));
+        foreach (var (share, lane) in shares)
+            if (lane != first && share >= 0.3) return lane;
+        return null;
+    }
+
+    private static double RecentMedian(List<(double Time, int Pitch)> tones, int index, double span)
+    {
+        var near = new List<int>();
+        var time = index < tones.Count ? tones[index].Time : tones.Count > 0 ? tones[^1].Time : 0;
+        for (var k = index - 1; k >= 0 && time - tones[k].Time <= span; k--) near.Add(tones[k].Pitch);
+        for (var k = index; k < tones.Count && tones[k].Time - time <= span; k++) near.Add(tones[k].Pitch);
+        if (near.Count == 0) return 0;
+        near.Sort();
+        return near[near.Count / 2];
+    }
+
+    // The catch sounds in the lane's register, at the heard pitch where it fits.
+    private static int PitchFor(Lane lane, int heard)
+    {
+        var (lo, hi) = lane switch { Lane.Sun => (36, 60), Lane.Shuriken => (55, 79), _ => (67, 96) };
+        while (heard < lo) heard += 12;
+        while (heard > hi) heard -= 12;
+        return heard;
+    }
+}
