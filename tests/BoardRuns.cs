@@ -1,0 +1,97 @@
+using System.Net;
+using System.Text;
+using Lanebeat.Online;
+
+namespace Lanebeat.Tests;
+
+/// <summary>
+/// Runs for the boards, made the way a person makes them: autoplay finds the notes, then each
+/// press is moved a few steps early by a seeded hand, so every seed is another run with a
+/// human spread of offsets; the end record carries the score the game gives that run.
+/// </summary>
+public static class BoardRuns
+{
+    public sealed record Run(string Text, int Score, long Steps, IReadOnlyList<ReplayClick> Clicks, string Header);
+
+    /// <param name="hand">Seed of the hand's unsteadiness; two seeds make two different runs.</param>
+    /// <param name="lose">Drop every press after the first few, so the level is lost.</param>
+    /// <param name="misses">Notes let through (spread over the level), for a lower score that still clears.</param>
+    public static Run Player(string scene = "Level_1", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0)
+    {
+        var (clicks, steps) = Autoplayed(scene, stepRate);
+        var rng = new Random(hand);
+        var moved = new List<ReplayClick>(clicks.Count);
+        foreach (var c in clicks) moved.Add(new ReplayClick(Math.Max(0, c.Step - rng.Next(0, 5)), c.Button));
+        moved.Sort((a, b) => a.Step.CompareTo(b.Step));
+        if (lose) moved = moved.Take(3).ToList();
+        for (var m = 0; m < misses; m++) moved.RemoveAt((m + 1) * moved.Count / (misses + 2));
+        var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, Array.Empty<KeyValuePair<string, int>>());
+        var score = ScoreOf(Text(header, moved, steps, null));
+        return new Run(Text(header, moved, steps, score), score, steps, moved, header);
+    }
+
+    public static string Text(string header, IEnumerable<ReplayClick> clicks, long steps, int? score)
+    {
+        var b = new StringBuilder(header).Append('\n');
+        foreach (var c in clicks) b.Append(Replay.ClickLine(c.Step, c.Button)).Append('\n');
+        return b.Append(Replay.EndLine(steps, score)).Append('\n').ToString();
+    }
+
+    private static readonly Dictionary<(string, int), (List<ReplayClick>, long)> autoplayed = new();
+
+    /// <summary>Autoplay's presses through a level and the step a little after its end.</summary>
+    public static (List<ReplayClick> Clicks, long Steps) Autoplayed(string scene, int stepRate)
+    {
+        lock (autoplayed)
+            if (autoplayed.TryGetValue((scene, stepRate), out var known)) return known;
+        using var session = new Session(new RunOptions { Scene = scene, Autoplay = true, Headless = true, StepRate = stepRate, Seconds = 900 },
+            new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var admin = session.Engine.Scene!.Find(Game.Scenes.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
+        // The game-over panel is up until the level's first step hides it.
+        do session.Advance();
+        while (!admin.WinnerPanel.ActiveInHierarchy && !admin.game_over.ActiveInHierarchy);
+        for (var i = 0; i < stepRate / 4; i++) session.Advance();
+        var clicks = new List<ReplayClick>();
+        foreach (var line in session.TrailLines.Skip(1))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            if (doc.RootElement.TryGetProperty("click", out var b))
+                clicks.Add(new ReplayClick(doc.RootElement.GetProperty("step").GetInt64(), b.GetString()!));
+        }
+        var result = (clicks, session.Engine.Frames);
+        lock (autoplayed) autoplayed[(scene, stepRate)] = result;
+        return result;
+    }
+
+    /// <summary>The score the game gives a replay at its end.</summary>
+    public static int ScoreOf(string text)
+    {
+        var replay = Replay.Parse(text, s => s.StartsWith("Level_", StringComparison.Ordinal), Program.MinStepRate, Program.MaxStepRate);
+        using var session = new Session(new RunOptions { Replay = replay, Headless = true }, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
+        while (!session.Finished) session.Advance();
+        return session.Engine.Scene!.Find(Game.Scenes.Names.Admin)!.Get<Game.Level.LevelAdmin>()!.score;
+    }
+}
+
+/// <summary>A player of the boards: a key, a name, and a way to send signed runs.</summary>
+public sealed class BoardPlayer(string name) : IDisposable
+{
+    public PlayerKey Key { get; } = PlayerKey.Create();
+    public string Name { get; } = name;
+
+    public Submission Sign(string replay) => Key.Sign(Name, replay);
+
+    public static async Task<(HttpStatusCode Status, System.Text.Json.JsonElement Body)> Send(HttpClient http, string json)
+    {
+        using var content = new StringContent(json, Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync("/api/runs", content);
+        var text = await response.Content.ReadAsStringAsync();
+        using var doc = System.Text.Json.JsonDocument.Parse(text.Length == 0 ? "{}" : text);
+        return (response.StatusCode, doc.RootElement.Clone());
+    }
+
+    public Task<(HttpStatusCode Status, System.Text.Json.JsonElement Body)> Submit(HttpClient http, string replay) =>
+        Send(http, Sign(replay).ToJson());
+
+    public void Dispose() => Key.Dispose();
+}
