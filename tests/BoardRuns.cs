@@ -16,16 +16,19 @@ public static class BoardRuns
     /// <param name="hand">Seed of the hand's unsteadiness; two seeds make two different runs.</param>
     /// <param name="lose">Drop every press after the first few, so the level is lost.</param>
     /// <param name="misses">Notes let through (spread over the level), for a lower score that still clears.</param>
-    public static Run Player(string scene = "Level_1", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0)
+    /// <param name="song">A song to play instead of a built-in level; its replay carries it.</param>
+    public static Run Player(string scene = "Level_1", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0,
+        Game.Music.SongEntry? song = null)
     {
-        var (clicks, steps) = Autoplayed(scene, stepRate);
+        if (song != null) scene = Game.Music.SongLevels.Scene;
+        var (clicks, steps) = Autoplayed(scene, stepRate, song);
         var rng = new Random(hand);
         var moved = new List<ReplayClick>(clicks.Count);
         foreach (var c in clicks) moved.Add(new ReplayClick(Math.Max(0, c.Step - rng.Next(0, 5)), c.Button));
         moved.Sort((a, b) => a.Step.CompareTo(b.Step));
         if (lose) moved = moved.Take(3).ToList();
         for (var m = 0; m < misses; m++) moved.RemoveAt((m + 1) * moved.Count / (misses + 2));
-        var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, Array.Empty<KeyValuePair<string, int>>());
+        var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, Array.Empty<KeyValuePair<string, int>>(), song: song);
         var score = ScoreOf(Text(header, moved, steps, null));
         return new Run(Text(header, moved, steps, score), score, steps, moved, header);
     }
@@ -37,15 +40,15 @@ public static class BoardRuns
         return b.Append(Replay.EndLine(steps, score)).Append('\n').ToString();
     }
 
-    private static readonly Dictionary<(string, int), (List<ReplayClick>, long)> autoplayed = new();
+    private static readonly Dictionary<(string, int, string?), (List<ReplayClick>, long)> autoplayed = new();
 
     /// <summary>Autoplay's presses through a level and the step a little after its end.</summary>
-    public static (List<ReplayClick> Clicks, long Steps) Autoplayed(string scene, int stepRate)
+    public static (List<ReplayClick> Clicks, long Steps) Autoplayed(string scene, int stepRate, Game.Music.SongEntry? song = null)
     {
         lock (autoplayed)
-            if (autoplayed.TryGetValue((scene, stepRate), out var known)) return known;
-        using var session = new Session(new RunOptions { Scene = scene, Autoplay = true, Headless = true, StepRate = stepRate, Seconds = 900 },
-            new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
+            if (autoplayed.TryGetValue((scene, stepRate, song?.Id), out var known)) return known;
+        var options = new RunOptions { Scene = song == null ? scene : null, Song = song, Autoplay = true, Headless = true, StepRate = stepRate, Seconds = 900 };
+        using var session = new Session(options, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
         var admin = session.Engine.Scene!.Find(Game.Scenes.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
         // The game-over panel is up until the level's first step hides it.
         do session.Advance();
@@ -59,8 +62,17 @@ public static class BoardRuns
                 clicks.Add(new ReplayClick(doc.RootElement.GetProperty("step").GetInt64(), b.GetString()!));
         }
         var result = (clicks, session.Engine.Frames);
-        lock (autoplayed) autoplayed[(scene, stepRate)] = result;
+        lock (autoplayed) autoplayed[(scene, stepRate, song?.Id)] = result;
         return result;
+    }
+
+    /// <summary>A small song of 24 notes, titled as given (a player can title a song anything).</summary>
+    public static Game.Music.SongEntry Song(string title)
+    {
+        var notes = string.Join(",", Enumerable.Range(0, 24).Select(i =>
+            $"{{\"onset\":{(0.5 + i * 0.4).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"lane\":\"{(i % 3) switch { 0 => "star", 1 => "shuriken", _ => "sun" }}\",\"pitch\":{60 + i % 12},\"length\":0.3}}"));
+        var level = $"{{\"format\":\"lanebeat-level\",\"version\":1,\"title\":{System.Text.Json.JsonSerializer.Serialize(title)},\"source\":\"test\",\"speed\":5,\"notes\":[{notes}]}}";
+        return Game.Music.SongFiles.Open(Encoding.UTF8.GetBytes(level), "song.json", Game.Music.Difficulty.Normal);
     }
 
     /// <summary>The score the game gives a replay at its end.</summary>

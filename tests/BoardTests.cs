@@ -54,6 +54,44 @@ public sealed class SqliteBoardTests
         Assert.True(read == 0 || answer.StartsWith("HTTP/1.1 408", StringComparison.Ordinal), answer);
     }
 
+    /// <summary>
+    /// A song is titled by whoever made it: its title reaches the pages escaped, and the board page
+    /// shows in a real browser with no script to run.
+    /// </summary>
+    [Fact]
+    public async Task The_board_page_escapes_what_players_wrote_and_shows_in_a_browser()
+    {
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        var song = BoardRuns.Song("<script>alert(1)</script> & \"Ümlaut\"");
+        using var zoe = new BoardPlayer("Zoë_the.First");
+        using var max = new BoardPlayer("Max Power");
+        var first = await zoe.Submit(server.Http, BoardRuns.Player(song: song, hand: 7).Text);
+        Assert.True(first.Status == HttpStatusCode.Created, first.Body.ToString());
+        Assert.Equal(HttpStatusCode.Created, (await max.Submit(server.Http, BoardRuns.Player(song: song, hand: 8, misses: 1).Text)).Status);
+        var board = first.Body.GetProperty("board").GetString()!;
+        // The board is the song's content: the game names it the same way.
+        Assert.Equal(BoardIds.SongBoard(song.Level!), board);
+
+        foreach (var path in new[] { "/", $"/boards/{board}" })
+        {
+            var html = await server.Http.GetStringAsync(path);
+            Assert.DoesNotContain("<script", html);
+            Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt; &amp; &quot;", html);
+        }
+
+        var png = Path.Combine(Path.GetDirectoryName(server.Database)!, "board.png");
+        var shot = Browser.Screenshot(new Uri(server.Address, $"/boards/{board}"), png, 1280, 720);
+        if (shot is { } missing)
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANEBEAT_CI")), missing);
+            return;
+        }
+        var image = Png.Read(png);
+        // The header row's dark band and the players' rows both show.
+        Assert.True(image.Count(p => p.R < 60 && p.G < 60 && p.B > 60) > 2000, "no table header on the page");
+        Assert.True(image.Count(p => p.R == 255 && p.G == 255 && p.B == 255) > 20000, "no white table rows on the page");
+    }
+
     [Fact]
     public async Task The_schema_is_built_by_its_migrations_once()
     {
@@ -92,6 +130,28 @@ public sealed class PostgresBoardTests
         var board = first.Body.GetProperty("board").GetString();
         var top = await b.Http.GetFromJsonAsync<JsonElement>($"/api/boards/{board}/top");
         Assert.Equal(1, top.GetProperty("items").GetArrayLength());
+    }
+}
+
+/// <summary>Debian's chromium, headless, for a picture of a page.</summary>
+internal static class Browser
+{
+    /// <summary>Saves the page as PNG; returns why it could not, or null.</summary>
+    public static string? Screenshot(Uri page, string png, int width, int height)
+    {
+        var exe = new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
+        if (exe == null) return "no chromium to look at the page with";
+        var profile = Directory.CreateTempSubdirectory("lanebeat-chromium-").FullName;
+        var info = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", $"--user-data-dir={profile}",
+                     $"--window-size={width},{height}", $"--screenshot={png}", page.ToString() })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); return "chromium did not finish"; }
+        try { Directory.Delete(profile, true); } catch (IOException) { }
+        return File.Exists(png) ? null : $"chromium made no screenshot (exit {p.ExitCode})";
     }
 }
 

@@ -30,16 +30,16 @@ public static class Pages
         if (boards.Count == 0) b.Append("<p>No runs yet.</p>");
         else
         {
-            b.Append("<table><thead><tr><th>Level</th><th>Difficulty</th><th>Judge</th><th>Rate</th><th>Mods</th><th>Steps/s</th>")
+            b.Append("<div class=\"wide\"><table><thead><tr><th>Level</th><th>Difficulty</th><th class=\"j\">Judge</th><th class=\"j\">Rate</th><th class=\"j\">Mods</th><th class=\"j\">Steps/s</th>")
                 .Append("<th class=\"n\">Players</th><th class=\"n\">Runs</th></tr></thead><tbody>");
             foreach (var x in boards)
             {
                 b.Append("<tr><td><a href=\"/boards/").Append(E(x.Id)).Append("\">").Append(E(x.Title)).Append("</a></td><td>")
-                    .Append(E(x.Difficulty)).Append("</td><td>").Append(E(x.Judge)).Append("</td><td>").Append(E(x.Rate)).Append("</td><td>")
-                    .Append(E(x.Mods)).Append("</td><td>").Append(x.StepRate).Append("</td><td class=\"n\">").Append(x.Players)
+                    .Append(E(x.Difficulty)).Append("</td><td class=\"j\">").Append(E(x.Judge)).Append("</td><td class=\"j\">").Append(E(x.Rate)).Append("</td><td class=\"j\">")
+                    .Append(E(x.Mods)).Append("</td><td class=\"j\">").Append(x.StepRate).Append("</td><td class=\"n\">").Append(x.Players)
                     .Append("</td><td class=\"n\">").Append(x.Runs).Append("</td></tr>");
             }
-            b.Append("</tbody></table>");
+            b.Append("</tbody></table></div>");
         }
         Pager(b, "/", page, boards.Count == PageSize);
         return End(b);
@@ -77,9 +77,9 @@ public static class Pages
             b.Append("<p>None yet.</p>");
             return;
         }
-        b.Append("<table><thead><tr>").Append(ranked ? "<th class=\"n\">#</th>" : "<th>When (UTC)</th>")
-            .Append("<th>Player</th><th class=\"n\">Score</th><th class=\"n\">Accuracy</th><th class=\"n\">Perfect</th><th class=\"n\">Great</th>")
-            .Append("<th class=\"n\">Good</th><th class=\"n\">Miss</th><th class=\"n\">Max combo</th><th>Replay</th></tr></thead><tbody>");
+        b.Append("<div class=\"wide\"><table><thead><tr>").Append(ranked ? "<th class=\"n\">#</th>" : "<th>When (UTC)</th>")
+            .Append("<th>Player</th><th class=\"n\">Score</th><th class=\"n\">Accuracy</th><th class=\"n j\">Perfect</th><th class=\"n j\">Great</th>")
+            .Append("<th class=\"n j\">Good</th><th class=\"n j\">Miss</th><th class=\"n\">Max combo</th><th>Replay</th></tr></thead><tbody>");
         foreach (var e in rows)
         {
             b.Append("<tr>");
@@ -87,12 +87,12 @@ public static class Pages
             else b.Append("<td>").Append(DateTimeOffset.FromUnixTimeMilliseconds(e.Submitted).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append("</td>");
             b.Append("<td>").Append(E(e.Name)).Append(e.FullCombo ? " <span class=\"fc\">FC</span>" : "").Append("</td>")
                 .Append("<td class=\"n\">").Append(e.Score).Append("</td><td class=\"n\">")
-                .Append((e.Accuracy / 100.0).ToString("0.00", CultureInfo.InvariantCulture)).Append("%</td><td class=\"n\">")
-                .Append(e.Perfect).Append("</td><td class=\"n\">").Append(e.Great).Append("</td><td class=\"n\">").Append(e.Good)
-                .Append("</td><td class=\"n\">").Append(e.Miss).Append("</td><td class=\"n\">").Append(e.MaxCombo)
+                .Append((e.Accuracy / 100.0).ToString("0.00", CultureInfo.InvariantCulture)).Append("%</td><td class=\"n j\">")
+                .Append(e.Perfect).Append("</td><td class=\"n j\">").Append(e.Great).Append("</td><td class=\"n j\">").Append(e.Good)
+                .Append("</td><td class=\"n j\">").Append(e.Miss).Append("</td><td class=\"n\">").Append(e.MaxCombo)
                 .Append("</td><td><a href=\"/runs/").Append(E(e.Run)).Append(".replay\" download>replay</a></td></tr>");
         }
-        b.Append("</tbody></table>");
+        b.Append("</tbody></table></div>");
     }
 
     private static void Pager(StringBuilder b, string path, int page, bool more)
@@ -115,6 +115,8 @@ public static class Pages
         .Append("table{border-collapse:collapse;width:100%;background:#fff}th,td{padding:.35rem .6rem;border-bottom:1px solid #ddd;text-align:left}")
         .Append("th{background:#2b2d52;color:#fff;font-weight:600}.n{text-align:right;font-variant-numeric:tabular-nums}")
         .Append("a{color:#3340b0}.fc{background:#e8b400;color:#1d1d2b;border-radius:3px;padding:0 .3rem;font-size:.8rem}.note{color:#555}")
+        // A phone's width: the judgement counts give way, the rest stays on the screen.
+        .Append(".wide{overflow-x:auto}@media (max-width:760px){body{margin:1rem auto;font-size:15px}.j{display:none}th,td{padding:.3rem .4rem}}")
         .Append("</style></head><body>");
 
     private static IResult End(StringBuilder b, int status = 200)
