@@ -81,7 +81,7 @@ internal static class ChartQuality
             double hardPrecision = 0;
             for (var d = 0; d < 3; d++)
             {
-                var level = RecordingCharter.Level(analysis, (Difficulty)d, song.Name, "bench", "x.wav", speed => Lanebeat.Game.Scenes.Layout.AboveZone(Lanebeat.Game.Scenes.Layout.NoteStartY) / speed);
+                var level = RecordingCharter.Level(analysis, (Difficulty)d, song.Name, "bench", "x.wav", speed => Lanebeat.Game.Level.Layout.AboveZone(Lanebeat.Game.Level.Layout.NoteStartY) / speed);
                 counts[d] = level.Notes.Count;
                 if (d == 2)
                 {
@@ -198,7 +198,7 @@ public class ChartRecording
         var analysis = RecordingCharter.Analyse(stream);
         var notes = 0;
         for (var d = 0; d < 3; d++)
-            notes += RecordingCharter.Level(analysis, (Difficulty)d, "band", "bench", "band.wav", speed => Lanebeat.Game.Scenes.Layout.AboveZone(Lanebeat.Game.Scenes.Layout.NoteStartY) / speed).Notes.Count;
+            notes += RecordingCharter.Level(analysis, (Difficulty)d, "band", "bench", "band.wav", speed => Lanebeat.Game.Level.Layout.AboveZone(Lanebeat.Game.Level.Layout.NoteStartY) / speed).Notes.Count;
         return notes;
     }
 }

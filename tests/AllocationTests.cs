@@ -1,6 +1,5 @@
 using Lanebeat.Game.Zones;
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;

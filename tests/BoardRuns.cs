@@ -49,7 +49,7 @@ public static class BoardRuns
             if (autoplayed.TryGetValue((scene, stepRate, song?.Id), out var known)) return known;
         var options = new RunOptions { Scene = song == null ? scene : null, Song = song, Autoplay = true, Headless = true, StepRate = stepRate, Seconds = 900 };
         using var session = new Session(options, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
-        var admin = session.Engine.Scene!.Find(Game.Scenes.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
+        var admin = session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
         // The game-over panel is up until the level's first step hides it.
         do session.Advance();
         while (!admin.WinnerPanel.ActiveInHierarchy && !admin.game_over.ActiveInHierarchy);
@@ -81,7 +81,7 @@ public static class BoardRuns
         var replay = Replay.Parse(text, s => s.StartsWith("Level_", StringComparison.Ordinal), Program.MinStepRate, Program.MaxStepRate);
         using var session = new Session(new RunOptions { Replay = replay, Headless = true }, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
         while (!session.Finished) session.Advance();
-        return session.Engine.Scene!.Find(Game.Scenes.Names.Admin)!.Get<Game.Level.LevelAdmin>()!.score;
+        return session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!.score;
     }
 }
 

@@ -32,7 +32,7 @@ public class CatalogueTests
         Assert.Equal(0, s.GetProperty("missed").GetInt32());
         Assert.Equal(3, s.GetProperty("health_value").GetInt32());
         Assert.True(s.GetProperty("winner").GetBoolean());
-        Assert.Equal(Game.Zones.Scoring.FullCombo(8), s.GetProperty("score").GetInt32());
+        Assert.Equal(Game.Rules.Scoring.FullCombo(8), s.GetProperty("score").GetInt32());
         // The last level of this catalogue leads home.
         Assert.NotNull(session.Engine.Scene!.Find("WinnerMenuButton"));
     }

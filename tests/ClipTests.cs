@@ -1,5 +1,5 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Scenes;
+using Lanebeat.Game.Music;
 
 namespace Lanebeat.Tests;
 
@@ -187,7 +187,7 @@ public class TuneTests
     [Fact]
     public void Empty_parts_get_empty_pitch_lists()
     {
-        var pitches = Tune.Compose(Tune.AMinor, new[] { Array.Empty<TuneNote>(), new[] { new TuneNote(Lane.Sun, 1f) } });
+        var pitches = Tune.Compose(TuneStyle.AMinor, new[] { Array.Empty<TuneNote>(), new[] { new TuneNote(Lane.Sun, 1f) } });
         Assert.Empty(pitches[0]);
         Assert.Single(pitches[1]);
     }

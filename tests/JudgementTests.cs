@@ -1,4 +1,5 @@
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;

@@ -1,5 +1,5 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Scenes;
+using Lanebeat.Game.Music;
 
 namespace Lanebeat.Tests;
 

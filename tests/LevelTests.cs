@@ -1,5 +1,5 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Zones;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;

@@ -2,8 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Play;
-using Lanebeat.Game.Scenes;
-using Lanebeat.Game.Zones;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 using Raylib_cs;
 

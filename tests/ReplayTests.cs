@@ -1,5 +1,4 @@
 using System.Text;
-using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Rules;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Zones;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebeat.Game.Level;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 using Raylib_cs;

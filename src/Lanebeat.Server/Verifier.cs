@@ -5,6 +5,7 @@ using System.Text;
 using System.Threading.Channels;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Rules;
 using Lanebeat.Online;
 
 namespace Lanebeat.Server;
@@ -164,7 +165,7 @@ public sealed class Verifier : IDisposable
             throw new RefusedRunException($"the run left its level for \"{scene?.Name}\": a board ranks one level's run");
         if (session.Engine.Frames != replay.Steps)
             throw new RefusedRunException($"the replay says it ends at step {replay.Steps} but its run stops at step {session.Engine.Frames}");
-        var admin = scene.Find(Game.Scenes.Names.Admin)?.Get<LevelAdmin>()
+        var admin = scene.Find(Game.Level.Names.Admin)?.Get<LevelAdmin>()
             ?? throw new RefusedRunException("the run is not in a level");
         if (!admin.WinnerPanel.ActiveInHierarchy)
             throw new RefusedRunException(admin.game_over.ActiveInHierarchy
@@ -172,7 +173,7 @@ public sealed class Verifier : IDisposable
                 : "the run ends before its level is won");
         if (admin.score != claimed)
             throw new RefusedRunException($"the replay says its score is {claimed}, but playing it scores {admin.score}");
-        var judge = scene.Find(Game.Scenes.Names.Judge)?.Get<LevelJudge>()?.Processor
+        var judge = scene.Find(Game.Level.Names.Judge)?.Get<LevelJudge>()?.Processor
             ?? throw new RefusedRunException("the level keeps no judgements");
         if (LooksMachinePlayed(judge))
             throw new RefusedRunException("every press lands at the same offset from its note: a machine played this run");

@@ -46,7 +46,7 @@ public sealed record LaneInfo(
     Vector2 Foot,
     Vector2 Parked,
     Rgba Colour,
-    Game.Scenes.Figure Figure,
+    Game.Level.Figure Figure,
     string[] Keys,
     char Letter,
     (int Low, int High) Register,
@@ -58,13 +58,13 @@ public sealed record LaneInfo(
     public string Caption => Keys[0];
 
     public static readonly LaneInfo Star = new(Level.Lane.Star, "Star", "StarToggle", "StarButton", "StarZone", "StarTest",
-        new Vector2(-2.8f, -3.5f), new Vector2(-21f, 10f), new Rgba(255, 214, 64), Game.Scenes.Figure.Star,
+        new Vector2(-2.8f, -3.5f), new Vector2(-21f, 10f), new Rgba(255, 214, 64), Game.Level.Figure.Star,
         new[] { "A", "J", "Left" }, 'S', (69, 88), TuneRole.Melody, Timbre.Bell, false);
     public static readonly LaneInfo Shuriken = new(Level.Lane.Shuriken, "Shuriken", "ShurikenToggle", "ShurikenButton", "ShurikenZone", "ShurikenTest",
-        new Vector2(0f, -3.5f), new Vector2(-25f, 10f), new Rgba(120, 220, 255), Game.Scenes.Figure.Shuriken,
+        new Vector2(0f, -3.5f), new Vector2(-25f, 10f), new Rgba(120, 220, 255), Game.Level.Figure.Shuriken,
         new[] { "S", "K", "Down" }, 'H', (57, 76), TuneRole.Inner, Timbre.Pluck, true);
     public static readonly LaneInfo Sun = new(Level.Lane.Sun, "Sun", "SunToggle", "SunButton", "SunZone", "SunTest",
-        new Vector2(2.8f, -3.5f), new Vector2(-17f, 10f), new Rgba(255, 120, 70), Game.Scenes.Figure.Sun,
+        new Vector2(2.8f, -3.5f), new Vector2(-17f, 10f), new Rgba(255, 120, 70), Game.Level.Figure.Sun,
         new[] { "D", "L", "Right" }, 'U', (43, 62), TuneRole.Bass, Timbre.Bar, false);
 
     /// <summary>The table, indexed by <see cref="Level.Lane"/>.</summary>

@@ -1,3 +1,4 @@
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Level;

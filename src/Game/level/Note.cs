@@ -17,7 +17,7 @@ public sealed class Note : Behaviour
 
     protected override void OnStart()
     {
-        admin = Find(Scenes.Names.Admin)!.Get<LevelAdmin>()!;
+        admin = Find(Names.Admin)!.Get<LevelAdmin>()!;
         // Which note this is, for whoever listens to the rules.
         if (LaneInfo.ByTag(Object.Tag) is { } info)
         {

@@ -1,4 +1,3 @@
-using Lanebeat.Game.Level;
 using Lanebeat.Game.Music;
 using Lanebeat.Platform;
 

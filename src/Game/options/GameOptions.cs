@@ -19,6 +19,9 @@ public sealed class GameOptions
     /// <summary>Further than this and the lag is not the display's or the sound card's but the player's.</summary>
     public const int MaxOffsetMs = 250;
 
+    /// <summary>The judgement offset a level is judged with, in seconds.</summary>
+    public static double OffsetSeconds(ISettings store) => Math.Clamp(store.GetInt(OffsetKey), -MaxOffsetMs, MaxOffsetMs) / 1000.0;
+
     /// <summary>All sound, 0 (silent) to 100.</summary>
     public int MasterVolume { get; set; } = MaxVolume;
     /// <summary>The clips caught notes play, 0 to 100, on top of the master volume.</summary>

@@ -1,3 +1,4 @@
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Play;
@@ -43,7 +44,7 @@ public static class Bests
     public static LevelBest Read(ISettings settings, string levelId) => new(
         Math.Max(0, settings.GetInt(Key(levelId, Score))),
         Math.Clamp(settings.GetInt(Key(levelId, Accuracy)), 0, 10000),
-        (Grade)Math.Clamp(settings.GetInt(Key(levelId, Grade)), 0, (int)Play.Grade.S),
+        (Grade)Math.Clamp(settings.GetInt(Key(levelId, Grade)), 0, (int)Rules.Grade.S),
         settings.GetInt(Key(levelId, FullCombo)) >= 1,
         settings.GetInt(Key(levelId, Cleared)) >= 1);
 

@@ -1,4 +1,5 @@
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Play;

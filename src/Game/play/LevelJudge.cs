@@ -1,5 +1,5 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Scenes;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Play;
@@ -23,12 +23,14 @@ public sealed class LevelJudge : Behaviour
     private readonly double[] openedAt = new double[LaneInfo.Count];
     private double clock;
     // The player's judgement offset (display or sound lag), read once as the level is built.
-    private double offsetSeconds;
+    private readonly double offsetSeconds;
     private double stepStart;
 
-    public LevelJudge(LevelInfo level, LevelAdmin admin)
+    /// <param name="offsetSeconds">The player's judgement offset: a press this late counts as on time.</param>
+    public LevelJudge(LevelInfo level, LevelAdmin admin, double offsetSeconds)
     {
         this.level = level;
+        this.offsetSeconds = offsetSeconds;
         Admin = admin;
         Facts = LevelFacts.Of(level);
         Processor = new JudgementProcessor(JudgementWindows.Standard, level.TotalNotes);
@@ -59,7 +61,6 @@ public sealed class LevelJudge : Behaviour
 
     protected override void OnCreate()
     {
-        offsetSeconds = Math.Clamp(Engine.Settings.GetInt(Options.GameOptions.OffsetKey), -Options.GameOptions.MaxOffsetMs, Options.GameOptions.MaxOffsetMs) / 1000.0;
         for (var l = 0; l < LaneInfo.Count; l++) notes[l] = Admin.Notes((Lane)l);
     }
 

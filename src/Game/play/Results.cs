@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Play;
@@ -56,10 +57,10 @@ public sealed class ResultsView
 
     public static Rgba GradeColour(Grade g) => g switch
     {
-        Play.Grade.S => new Rgba(255, 220, 90),
-        Play.Grade.A => new Rgba(130, 255, 150),
-        Play.Grade.B => new Rgba(120, 220, 255),
-        Play.Grade.C => new Rgba(220, 180, 255),
+        Rules.Grade.S => new Rgba(255, 220, 90),
+        Rules.Grade.A => new Rgba(130, 255, 150),
+        Rules.Grade.B => new Rgba(120, 220, 255),
+        Rules.Grade.C => new Rgba(220, 180, 255),
         _ => new Rgba(255, 130, 140),
     };
 

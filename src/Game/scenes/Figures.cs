@@ -1,20 +1,9 @@
 using System.Numerics;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Game.Scenes;
+using Lanebeat.Game.Level;
 
-/// <summary>The game's own figures: the three note kinds and the life heart.</summary>
-public enum Figure
-{
-    None,
-    /// <summary>A five-pointed star.</summary>
-    Star,
-    /// <summary>A disc with rays.</summary>
-    Sun,
-    /// <summary>A four-bladed throwing star.</summary>
-    Shuriken,
-    Heart,
-}
+namespace Lanebeat.Game.Scenes;
 
 /// <summary>Outlines of the figures, as fans around a centre in a box from -1 to 1, and the way to put one on an object.</summary>
 public static class Figures

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Menus;
+using Lanebeat.Game.Music;
 using Lanebeat.Game.Play;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;
@@ -91,7 +92,7 @@ public static class LevelScene
         }
 
         // After the notes, so it sees each step's moves before the contact pass.
-        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin));
+        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, Options.GameOptions.OffsetSeconds(scene.Engine.Settings)));
 
         BuildInterface(scene, level, next, look, admin, judge, rings, flashes);
     }

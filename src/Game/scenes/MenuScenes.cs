@@ -67,7 +67,7 @@ public static class MenuScenes
         var best = Play.Bests.Read(settings, levelId);
         var text = best.Any
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{(best.Cleared ? "\u2713 " : "")}Best {best.Score} \u00b7 {Play.ResultsView.Percent(best.Accuracy)} \u00b7 {Play.Grades.Letter(best.Grade)}{(best.FullCombo ? " \u00b7 FC" : "")}")
+                $"{(best.Cleared ? "\u2713 " : "")}Best {best.Score} \u00b7 {Play.ResultsView.Percent(best.Accuracy)} \u00b7 {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " \u00b7 FC" : "")}")
             : "No best yet";
         Widgets.Text(scene, $"LevelBest_{number}", cell + new Vector2(0f, -100f), text, 28f,
             best.Cleared ? new Rgba(140, 240, 160) : ink.WithAlpha(140));

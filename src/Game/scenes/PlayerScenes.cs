@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
 using Lanebeat.Game.Options;
 using Lanebeat.Platform;
 

@@ -122,7 +122,7 @@ public static class SongScenes
         var best = Play.Bests.Read(settings, entry.BestsId);
         if (!best.Any) return text + "No best yet";
         return text + string.Create(CultureInfo.InvariantCulture,
-            $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Play.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
+            $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";

@@ -37,7 +37,7 @@ public sealed class HitZone : Behaviour
 
     protected override void OnStart()
     {
-        admin = Find(Scenes.Names.Admin)!.Get<LevelAdmin>()!;
+        admin = Find(Names.Admin)!.Get<LevelAdmin>()!;
         window = admin.Window(lane.Lane);
         bc2 = Object.Area!;
     }

@@ -43,7 +43,7 @@ public sealed class BusyLevel
         var engine = new Engine();
         GameScenes.Register(engine);
         engine.LoadScene("Level_6");
-        var admin = engine.Scene!.FindAny(Lanebeat.Game.Scenes.Names.Admin)!.Get<LevelAdmin>()!;
+        var admin = engine.Scene!.FindAny(Lanebeat.Game.Level.Names.Admin)!.Get<LevelAdmin>()!;
         engine.Step(StepLength); // the controller's start step
         admin.health_value = 1_000_000;
 

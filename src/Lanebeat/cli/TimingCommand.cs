@@ -157,7 +157,7 @@ public static class AutoplayRun
     {
         var options = new RunOptions { Scene = scene, Headless = true, Autoplay = true, Seconds = Longest };
         using var session = new Session(options, new MemorySettings(), TextWriter.Null, TextWriter.Null);
-        var admin = session.Engine.Scene!.FindAny(Game.Scenes.Names.Admin)!.Get<LevelAdmin>()!;
+        var admin = session.Engine.Scene!.FindAny(Game.Level.Names.Admin)!.Get<LevelAdmin>()!;
         while (!admin.WinnerPanel.ActiveSelf && !session.Finished) session.Advance();
         if (!admin.WinnerPanel.ActiveSelf) throw new InvalidOperationException($"autoplay did not win {scene}");
         return session.Time;

@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Play;
+namespace Lanebeat.Game.Rules;
 
 /// <summary>How well one note was played. Catches get one of the first three; a note that falls through is a Miss.</summary>
 public enum Judgement { Perfect = 0, Great = 1, Good = 2, Miss = 3 }

@@ -5,7 +5,7 @@ using Lanebeat.Platform;
 
 namespace Lanebeat;
 
-public static class Program
+public static partial class Program
 {
     public const int MinStepRate = 24;
     public const int MaxStepRate = 2000;
@@ -214,93 +214,6 @@ public static class Program
         return Start(options, output, errors);
     }
 
-    private static int Start(RunOptions options, TextWriter output, TextWriter errors)
-    {
-        if (options.Scene != null && !KnownScenes.Contains(options.Scene))
-        {
-            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", KnownScenes)}");
-            return 2;
-        }
-
-        var settingsPath = options.SettingsPath ?? FileSettings.DefaultPath();
-        // A slip of the hand must not write a replay over the player's unlocks.
-        if (options.RecordPath != null && SameFile(options.RecordPath, settingsPath))
-        {
-            errors.WriteLine($"Lanebeat: --record {options.RecordPath} would write over the settings file (see --help)");
-            return 2;
-        }
-        var settings = OpenSettings(options, errors);
-        // The very first time the game opens a window on its own, it starts with how to play;
-        // a run that names its scene, plays a replay or has no window never does.
-        if (!options.Headless && options.Scene == null && options.Replay == null
-            && !settings.Store.TryGetInt(Game.Options.GameOptions.SeenHowToKey, out _))
-            options = options with { Scene = Game.Options.HowToPlay.SceneName };
-        Session session;
-        try
-        {
-            // Replays and demos are never kept: only the player's own runs are.
-            var scenes = KnownScenes;
-            // Where the settings could not be kept the player has been told so once; replays
-            // failing in the same folder need not say it again.
-            var library = options.Replay == null
-                ? new ReplayLibrary(ReplayLibrary.FolderBeside(settings.Path), scenes.Contains, line => { if (!settings.Warned()) errors.WriteLine(line); })
-                : null;
-            session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path, Library = library };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Lanebeat: cannot write the replay {options.RecordPath}: {e.Message}");
-            return 2;
-        }
-        StartTrace.Mark(StartTrace.Stage.Session);
-        return Drive(session, output, errors);
-    }
-
-    /// <summary>
-    /// Runs a session to its end. An unhandled error leaves a trail beside the settings file
-    /// (the replay so far and the error) and a non-zero status; the settings file is not touched.
-    /// </summary>
-    public static int Drive(Session session, TextWriter output, TextWriter errors)
-    {
-        try
-        {
-            int status;
-            if (session.Options.Headless)
-            {
-                new HostLoop(session, new HeadlessHost(), new HostStats()).Run();
-                status = 0;
-            }
-            else
-            {
-                status = WindowHost.Run(session, output, errors);
-            }
-            session.Close();
-            if (status == 0)
-            {
-                output.WriteLine(session.SummaryJson());
-                output.Flush();
-            }
-            return status;
-        }
-        catch (Exception e)
-        {
-            // One line whatever the message holds; the trail keeps it whole.
-            var what = OneLine($"{e.GetType().Name}: {e.Message}");
-            try
-            {
-                // Finding a place for the trail can fail too (its folder may be a file): then say so.
-                var trail = CrashTrailPath(session.SettingsPath);
-                session.WriteCrashTrail(trail, e);
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the replay and the error are in {trail}");
-            }
-            catch (Exception writeError)
-            {
-                errors.WriteLine($"Lanebeat stopped on an unexpected error ({what}); the trail could not be written ({OneLine(writeError.Message)})");
-            }
-            return 3;
-        }
-    }
-
     /// <summary>The game's scene names, in registration order, for checking names before a run.</summary>
     private static IReadOnlyList<string> KnownScenes
     {
@@ -310,49 +223,6 @@ public static class Program
             Game.Scenes.GameScenes.Register(engine);
             return engine.SceneNames;
         }
-    }
-
-    private static string OneLine(string text) =>
-        LogText.Escape(string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
-
-    private static string CrashTrailPath(string? settingsPath)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(settingsPath ?? FileSettings.DefaultPath()))!;
-        Directory.CreateDirectory(dir);
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var path = Path.Combine(dir, $"crash-{stamp}.replay");
-        for (var i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"crash-{stamp}-{i}.replay");
-        return path;
-    }
-
-    private static (ISettings Store, string Path, Func<bool> Warned) OpenSettings(RunOptions options, TextWriter errors)
-    {
-        var path = options.SettingsPath ?? FileSettings.DefaultPath();
-        var warned = false;
-        var store = new FileSettings(path, line =>
-        {
-            warned = true;
-            errors.WriteLine(line);
-        });
-        return (store, path, () => warned);
-    }
-
-    /// <summary>Whether two paths end at the same file, links followed.</summary>
-    private static bool SameFile(string a, string b)
-    {
-        static string Resolve(string path)
-        {
-            var full = Path.GetFullPath(path);
-            try
-            {
-                return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
-            }
-            catch (IOException)
-            {
-                return full;
-            }
-        }
-        return Path.GetFullPath(a) == Path.GetFullPath(b) || Resolve(a) == Resolve(b);
     }
 
     /// <summary>A token that starts like a flag and is not a negative number.</summary>

@@ -35,16 +35,16 @@ internal readonly record struct GameAction(ActionKind Kind, string? Lane = null,
 /// </summary>
 internal sealed class InputMap
 {
-    public const string BackButton = Game.Scenes.Names.BackButton;
+    public const string BackButton = Game.Level.Names.BackButton;
 
     public const string PauseButton = Game.Play.PauseMenu.PauseButton;
     public const string ResumeButton = Game.Play.PauseMenu.ResumeButton;
 
     /// <summary>The panel's main button, first one found wins.</summary>
-    public static readonly string[] PanelButtons = { ResumeButton, Game.Scenes.Names.NextLevelButton, Game.Scenes.Names.SongsButton, Game.Scenes.Names.RestartButton };
+    public static readonly string[] PanelButtons = { ResumeButton, Game.Level.Names.NextLevelButton, Game.Level.Names.SongsButton, Game.Level.Names.RestartButton };
 
     /// <summary>What retry presses: retry during play, try again after a loss; all of them restart the level the same way.</summary>
-    public static readonly string[] RetryButtons = { Game.Scenes.Names.RetryButton, Game.Scenes.Names.RestartButton };
+    public static readonly string[] RetryButtons = { Game.Level.Names.RetryButton, Game.Level.Names.RestartButton };
 
     private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
     // The settings page over a paused level goes back to the pause first.

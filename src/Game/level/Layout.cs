@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Game.Scenes;
+namespace Lanebeat.Game.Level;
 
 /// <summary>Where things stand on screen, and the look shared by every scene.</summary>
 public static class Layout

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Lanebeat.Game.Level;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Game.Scenes;
+namespace Lanebeat.Game.Music;
 
 /// <summary>
 /// The game's note sounds, synthesised on demand: one short pitched one-shot per lane and pitch,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebeat.Game.Level;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 using Raylib_cs;
@@ -95,7 +96,7 @@ internal sealed unsafe class Painter : IDisposable
             }
             foreach (var figure in Enum.GetValues<Figure>())
             {
-                if (figure == Game.Scenes.Figure.None) continue;
+                if (figure == Game.Level.Figure.None) continue;
                 var o = s.Create(figure.ToString());
                 o.Space = space;
                 o.Rotation = 10f;
@@ -216,24 +217,24 @@ internal sealed unsafe class Painter : IDisposable
     {
         switch ((Figure)s.Figure)
         {
-            case Game.Scenes.Figure.Star:
+            case Game.Level.Figure.Star:
                 Glow(c, w, h, colour);
                 Fan(StarShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), rotation, accent);
                 Fan(StarShape, c, w * 0.5f, h * 0.5f, rotation, colour);
                 Fan(StarShape, c, w * 0.26f, h * 0.26f, rotation, Lighten(colour, 0.35f));
                 break;
-            case Game.Scenes.Figure.Shuriken:
+            case Game.Level.Figure.Shuriken:
                 Glow(c, w, h, colour);
                 Fan(ShurikenShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), rotation, accent);
                 Fan(ShurikenShape, c, w * 0.5f, h * 0.5f, rotation, colour);
                 Raylib.DrawCircleSector(c, MathF.Min(w, h) * 0.13f, 0f, 360f, 20, accent);
                 Raylib.DrawCircleSector(c, MathF.Min(w, h) * 0.08f, 0f, 360f, 16, Sky);
                 break;
-            case Game.Scenes.Figure.Sun:
+            case Game.Level.Figure.Sun:
                 Glow(c, w, h, colour);
                 Sun(c, MathF.Min(w, h) * 0.5f, rotation, colour, accent);
                 break;
-            case Game.Scenes.Figure.Heart:
+            case Game.Level.Figure.Heart:
                 Fan(HeartShape, c, w * 0.5f + Outline(w, h), h * 0.5f + Outline(w, h), 0f, accent);
                 Fan(HeartShape, c, w * 0.5f, h * 0.5f, 0f, colour);
                 Raylib.DrawCircleV(new Vector2(c.X - w * 0.22f, c.Y - h * 0.16f), MathF.Min(w, h) * 0.09f, new Color((byte)255, (byte)255, (byte)255, (byte)(140 * colour.A / 255)));

@@ -1,5 +1,4 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
 namespace Lanebeat;

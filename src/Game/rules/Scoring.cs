@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Zones;
+namespace Lanebeat.Game.Rules;
 
 /// <summary>What a catch adds to the score, by the combo that counts it.</summary>
 public static class Scoring

@@ -8,31 +8,14 @@ namespace Lanebeat;
 /// step, scripted clicks, autoplay or a replay, the record of the run, and the summary at the
 /// end. The window adds drawing, input and sound around it; nothing else differs.
 /// </summary>
-public sealed class Session : IDisposable
+public sealed partial class Session : IDisposable
 {
-    /// <summary>
-    /// The crash trail holds the clicks of the current scene, at most this many (a day of a
-    /// player clicking in one scene without pause); beyond that it keeps the latest and says
-    /// how many it dropped.
-    /// </summary>
-    public const int TrailCapacity = 1 << 20;
-
     private readonly TextWriter errors;
     private readonly List<ScriptedClick> pending;
     private readonly Autoplay? autoplay;
     private readonly ReplayRecorder? recorder;
     private readonly IReadOnlyList<ReplayClick>? replayClicks;
     private readonly ulong seed;
-    // The trail: the current scene's start and its clicks since, enough to play that scene again
-    // without keeping the whole run in memory.
-    private string trailHeader;
-    private long trailFrom;
-    private long trailDropped;
-    // Room for a busy level's clicks from the start, so play itself never grows it.
-    private const int TrailStart = 1024;
-    private ReplayClick[] trail = new ReplayClick[TrailStart];
-    private int trailHead;
-    private int trailCount;
     private readonly long wallStart = Stopwatch.GetTimestamp();
     private int nextClick;
     private int nextReplayClick;
@@ -40,11 +23,6 @@ public sealed class Session : IDisposable
     private long heldSteps;
     private long countInSteps;
     private Scene? pausedIn;
-    // The level being played, for keeping it as a replay of its own once it is finished.
-    private LevelRun? run;
-    // One record of a level's presses, reused from level to level, so pressing costs nothing
-    // once it has grown to fit.
-    private readonly LevelRun levelRun = new();
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -94,14 +72,8 @@ public sealed class Session : IDisposable
         Engine.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>Where finished level runs are kept; none for replays, demos and tests.</summary>
-    public ReplayLibrary? Library { get; init; }
-
     /// <summary>The seed the run started from.</summary>
     public ulong Seed => seed;
-
-    /// <summary>Raised with the file of each level run kept in the library.</summary>
-    public event Action<string>? RunKept;
 
     public Engine Engine { get; }
     public IReadOnlyList<Game.Level.LevelInfo> Levels { get; }
@@ -173,91 +145,14 @@ public sealed class Session : IDisposable
     /// <summary>Lines written to the <c>--record</c> file so far.</summary>
     public int RecordedLines => recorder?.Count ?? 0;
 
-    /// <summary>Frames and clips since the current scene was shown.</summary>
-    public long SceneFrames => Engine.Frames - trailFrom;
-    public int SceneClips => Engine.ClipsPlayed - clipsAtLoad;
-    private int clipsAtLoad;
-
     /// <summary>True once a write to the <c>--record</c> file failed and recording stopped.</summary>
     public bool RecordingFailed => recorder is { Failed: true };
-
-    /// <summary>
-    /// The crash trail as it stands, one record a line: a replay of the current scene from the
-    /// moment it was shown (of the whole run while it is still in its first scene), ended once
-    /// the session is closed.
-    /// </summary>
-    public IReadOnlyList<string> TrailLines
-    {
-        get
-        {
-            var lines = new List<string>(trailCount + 2) { trailDropped == 0 ? trailHeader : DroppedHeader() };
-            for (var i = 0; i < trailCount; i++)
-            {
-                var c = trail[(trailHead + i) % trail.Length];
-                lines.Add(Replay.ClickLine(c.Step - trailFrom, c.Button));
-            }
-            if (closed) lines.Add(Replay.EndLine(SceneFrames));
-            return lines;
-        }
-    }
-
-    private string DroppedHeader() =>
-        trailHeader[..^1] + $",\"clicks_dropped\":{trailDropped.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
 
     /// <summary>
     /// A click from the player (mouse, touch or key) on the named button. A replay plays only
     /// its own clicks, so the player's are ignored while it runs.
     /// </summary>
     public bool Click(string objectName) => !IsReplay && Press(objectName);
-
-    /// <summary>
-    /// A level's run starts with its scene: kept later as a replay of that level alone, from
-    /// the state the scene was shown with (time scale and both random sources), so it plays
-    /// again step for step.
-    /// </summary>
-    private void OnLevelLoaded(Scene scene)
-    {
-        EndRun(Engine.Frames);
-        if (scene.FindAny(Game.Scenes.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
-        // The catalogue's levels only: a song's replay needs its song, which the shelf does not keep.
-        if (!IsCatalogueLevel(scene.Name)) return;
-        var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
-        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray());
-        run = levelRun;
-    }
-
-    private bool IsCatalogueLevel(string scene)
-    {
-        foreach (var level in Levels)
-            if (level.SceneName == scene) return true;
-        return false;
-    }
-
-    /// <summary>Whether the level being played has shown its winner or game-over panel.</summary>
-    public bool LevelFinished => run is { Finished: true };
-
-    /// <summary>Keeps the level run now if it is finished (to watch it at once); play goes on unrecorded.</summary>
-    public void KeepRunNow()
-    {
-        if (run is { Finished: true }) EndRun(Engine.Frames);
-    }
-
-    /// <summary>A level run ends with its scene or with the session; only a finished one is kept.</summary>
-    private void EndRun(long endFrame)
-    {
-        var r = run;
-        run = null;
-        if (r == null || Library == null || IsReplay || !r.Finished) return;
-        var lines = new List<string>(r.Clicks.Count + 2)
-        {
-            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay),
-        };
-        var steps = endFrame - r.StartFrame;
-        foreach (var c in r.Clicks)
-            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button));
-        lines.Add(Replay.EndLine(steps, r.Admin.score));
-        if (Library.Keep(r.Scene, lines) is { } path) RunKept?.Invoke(path);
-    }
 
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
@@ -324,7 +219,7 @@ public sealed class Session : IDisposable
     {
         foreach (var level in levels)
         {
-            var key = Game.Scenes.Names.LevelButtonPrefix + level.Number;
+            var key = Game.Level.Names.LevelButtonPrefix + level.Number;
             var value = settings.GetInt(key);
             if (value != 0) yield return new(key, value);
         }
@@ -363,39 +258,6 @@ public sealed class Session : IDisposable
         return true;
     }
 
-    private void AddToTrail(ReplayClick click)
-    {
-        if (trailCount == trail.Length && trail.Length < TrailCapacity)
-        {
-            var grown = new ReplayClick[Math.Min(trail.Length * 2, TrailCapacity)];
-            for (var i = 0; i < trailCount; i++) grown[i] = trail[(trailHead + i) % trail.Length];
-            trail = grown;
-            trailHead = 0;
-        }
-        if (trailCount == trail.Length)
-        {
-            trail[trailHead] = click;
-            trailHead = (trailHead + 1) % trail.Length;
-            trailDropped++;
-            return;
-        }
-        trail[(trailHead + trailCount) % trail.Length] = click;
-        trailCount++;
-    }
-
-    // A new scene starts a new trail, with what the scene needs to be played again from here.
-    private void OnSceneLoaded(Scene scene)
-    {
-        trailFrom = Engine.Frames;
-        clipsAtLoad = Engine.ClipsPlayed;
-        trailHead = trailCount = 0;
-        trailDropped = 0;
-        if (trail.Length > TrailStart) trail = new ReplayClick[TrailStart];
-        // The difficulty the Songs page is at now: a song scene is built at it.
-        trailHeader = Replay.HeaderLine(scene.Name, StepRate, seed, SettingsAtStart(Engine.Settings, Levels),
-            new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State), Song, Shelf.Difficulty, MadeByAutoplay);
-    }
-
     /// <summary>Ends the record with the run's length.</summary>
     public void Close()
     {
@@ -406,36 +268,8 @@ public sealed class Session : IDisposable
         recorder?.Dispose();
     }
 
-    /// <summary>After an unhandled error: the trail (the current scene so far), its end, and the error, in one file.</summary>
-    public void WriteCrashTrail(string path, Exception error)
-    {
-        Close();
-        var lines = new List<string>(TrailLines) { Replay.ErrorLine(error) };
-        File.WriteAllLines(path, lines);
-    }
-
     public void Dispose() => Close();
 
     public string SummaryJson() => Summary.Write(this);
 
-    private sealed class LevelRun
-    {
-        public string Scene { get; private set; } = "";
-        public Game.Level.LevelAdmin Admin { get; private set; } = null!;
-        public SceneStart SceneStart { get; private set; }
-        public long StartFrame => SceneStart.FromStep;
-        public List<ReplayClick> Clicks { get; } = new(256);
-        public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
-        public bool Finished;
-
-        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings)
-        {
-            Settings = settings;
-            SceneStart = start;
-            Scene = scene;
-            Admin = admin;
-            Clicks.Clear();
-            Finished = false;
-        }
-    }
 }

@@ -1,229 +1,11 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Numerics;
+using Lanebeat.Audio;
 using Lanebeat.Game.Options;
 using Lanebeat.Platform;
-using Lanebeat.Audio;
 using Raylib_cs;
 
 namespace Lanebeat;
-
-/// <summary>
-/// Runs a session in a desktop window: a fixed-step loop decoupled from drawing, the player's
-/// input read between steps, sound through the audio device, and a screenshot at the end.
-/// </summary>
-public static class WindowHost
-{
-    public const string NoDisplay = "Lanebeat: no display found; run under xvfb-run or use --headless";
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
-
-    /// <summary>Opens the window, runs the session until it finishes or the player quits; returns the exit status.</summary>
-    public static int Run(Session session, TextWriter output, TextWriter errors) => Run(session, output, errors, null, watch: true);
-
-    /// <param name="watch">Ends the process if the window system holds the run past its seconds (not for tests in process).</param>
-    internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false)
-    {
-        using var watchdog = watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
-        if (!DisplayPossible())
-        {
-            errors.WriteLine(NoDisplay);
-            return 1;
-        }
-        RaylibLog.Install(errors);
-        // The text face is rasterised meanwhile, while the window system opens the window.
-        GameFont.RasteriseAhead();
-        SdlAudio? audio = null;
-        // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
-        // spinning, until it is on screen, and a window manager that lets the player place new
-        // windows keeps it off screen for as long as the player likes.
-        var showOurselves = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
-        // A name no other window has, to find this one by among the server's windows.
-        var tag = $"Lanebeat {Environment.ProcessId} {Guid.NewGuid():N}";
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (showOurselves ? ConfigFlags.HiddenWindow : 0));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, showOurselves ? tag : "Lanebeat");
-        if (!Raylib.IsWindowReady())
-        {
-            errors.WriteLine(NoDisplay);
-            return 1;
-        }
-        watchdog?.Beat();
-        StartTrace.Mark(StartTrace.Stage.Window);
-        if (showOurselves)
-        {
-            if (ShowWindow(tag)) Raylib.SetWindowFocused();
-            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // not found: Raylib's own way
-            Raylib.SetWindowTitle("Lanebeat");
-        }
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
-            // Shapes are built in y-up space and mirrored onto the y-down window; their winding
-            // flips on the way, so don't let culling eat them.
-            Rlgl.DisableBackfaceCulling();
-            audio = new SdlAudio(errors);
-            StartTrace.Mark(StartTrace.Stage.Audio);
-            RaylibLog.Settle();
-            stats ??= new HostStats();
-            stats.AudioDevice = audio.Device;
-            stats.Meter = new FrameMeter(audio);
-            var previous = session.Engine.Audio;
-            session.Engine.Audio = audio;
-            try
-            {
-                watchdog?.Beat();
-                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog);
-                var loop = new HostLoop(session, host, stats);
-                session.Window = stats;
-                loop.Run();
-                watchdog?.Dispose();
-                var screenshot = session.Options.Screenshot;
-                return screenshot == null ? 0 : host.SaveScreenshot(loop, screenshot);
-            }
-            finally
-            {
-                session.Engine.Audio = previous;
-            }
-        }
-        finally
-        {
-            // Quiet at once, the window gone next; the device closes last, out of the player's sight.
-            audio?.Silence();
-            Raylib.CloseWindow();
-            audio?.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// Keeps <c>--seconds</c> when the window system stops answering: a window manager that lets
-    /// the player place a new window holds the whole server until they do, and every call into
-    /// it waits. Once the run is past its seconds and the window loop has not come round for a
-    /// while, this ends the run from its own thread with a warning and the summary. The loop is
-    /// then stuck inside the window system, so nothing else touches the session meanwhile.
-    /// </summary>
-    internal sealed class Watchdog : IDisposable
-    {
-        private const double StuckSeconds = 3;
-        private readonly long start = Stopwatch.GetTimestamp();
-        private long beat;
-        private volatile bool over;
-
-        public Watchdog(Session session, double seconds, TextWriter output, TextWriter errors)
-        {
-            beat = start;
-            var thread = new Thread(() =>
-            {
-                while (!over)
-                {
-                    Thread.Sleep(100);
-                    var now = Stopwatch.GetTimestamp();
-                    if (over || Seconds(start, now) < seconds || Seconds(Volatile.Read(ref beat), now) < StuckSeconds) continue;
-                    errors.WriteLine($"Lanebeat: the window system has not answered for {StuckSeconds:0} seconds (a window manager waiting for the window to be placed?); ending the run at --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-                    session.Close();
-                    // As at any end: the summary when all went as asked, and no screenshot means it did not.
-                    var shot = session.Options.Screenshot;
-                    if (shot != null) errors.WriteLine($"Lanebeat: could not save screenshot {shot}: nothing was drawn");
-                    else output.WriteLine(session.SummaryJson());
-                    output.Flush();
-                    errors.Flush();
-                    Environment.Exit(shot == null ? 0 : 1);
-                }
-            })
-            { IsBackground = true, Name = "Lanebeat window watchdog" };
-            thread.Start();
-        }
-
-        private static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;
-
-        /// <summary>The window loop came round: the window system answers.</summary>
-        public void Beat() => Volatile.Write(ref beat, Stopwatch.GetTimestamp());
-
-        public void Dispose() => over = true;
-    }
-
-    /// <summary>
-    /// Asks the X server to show the window titled <paramref name="title"/>, through a
-    /// connection of our own, without waiting for it to appear; the game runs meanwhile.
-    /// </summary>
-    private static unsafe bool ShowWindow(string title)
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            nint Export(string name) => NativeLibrary.TryGetExport(x11, name, out var f) ? f : 0;
-            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)Export("XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)Export("XCloseDisplay");
-            var rootOf = (delegate* unmanaged[Cdecl]<nint, nuint>)Export("XDefaultRootWindow");
-            var queryTree = (delegate* unmanaged[Cdecl]<nint, nuint, nuint*, nuint*, nuint**, uint*, int>)Export("XQueryTree");
-            var fetchName = (delegate* unmanaged[Cdecl]<nint, nuint, byte**, int>)Export("XFetchName");
-            var free = (delegate* unmanaged[Cdecl]<void*, int>)Export("XFree");
-            var map = (delegate* unmanaged[Cdecl]<nint, nuint, int>)Export("XMapWindow");
-            var sync = (delegate* unmanaged[Cdecl]<nint, int, int>)Export("XSync");
-            if (open == null || close == null || rootOf == null || queryTree == null || fetchName == null || free == null || map == null || sync == null)
-                return false;
-            var display = open(null);
-            if (display == 0) return false;
-            try
-            {
-                nuint root, parent;
-                nuint* children;
-                uint count;
-                if (queryTree(display, rootOf(display), &root, &parent, &children, &count) == 0) return false;
-                var found = false;
-                for (var i = 0; i < count && !found; i++)
-                {
-                    byte* name;
-                    if (fetchName(display, children[i], &name) == 0 || name == null) continue;
-                    if (Marshal.PtrToStringUTF8((nint)name) == title)
-                    {
-                        map(display, children[i]);
-                        found = true;
-                    }
-                    free(name);
-                }
-                if (children != null) free(children);
-                // Once this returns the server has the request: without a window manager the
-                // window is on screen, with one it is the manager's to place.
-                sync(display, 0);
-                return found;
-            }
-            finally
-            {
-                close(display);
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
-
-    /// <summary>
-    /// Whether a window can be opened. Raylib's window layer on Linux speaks X11 only (Wayland
-    /// desktops run XWayland for it), and it crashes rather than fail when the X server can't be
-    /// reached, so the server is tried here first.
-    /// </summary>
-    internal static unsafe bool DisplayPossible()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-            var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-            if (display == 0) return false;
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
-}
 
 /// <summary>
 /// The desktop window through Raylib-cs: its clock, its keys and pointer as game actions, its
@@ -247,7 +29,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private KeyBinding[] keys = RaylibKeys.Keys;
     private bool fullscreen;
     private readonly FrameMeter meter;
-    private readonly WindowHost.Watchdog? watchdog;
+    private readonly Watchdog? watchdog;
     private readonly Painter painter = new();
     private readonly DrawOrder order = new();
     private readonly InputMap input = new();
@@ -265,7 +47,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private bool hadFocus;
     private bool focusLost;
 
-    public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, WindowHost.Watchdog? watchdog = null)
+    public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
     {
         this.watchdog = watchdog;
         main = session;
@@ -417,7 +199,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         input.Reset(session.Engine.Scene);
         pressed = null;
         // Only a level has notes falling, bursts and a clock on screen; a menu stands still.
-        still = session.Engine.Scene?.Find(Game.Scenes.Names.Admin) == null;
+        still = session.Engine.Scene?.Find(Game.Level.Names.Admin) == null;
         dirty = true;
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Rules;
 using Lanebeat.Game.Zones;
 using Lanebeat.Platform;
 
@@ -32,7 +33,7 @@ public static class Summary
                     if (o.Button != null && o.ActiveInHierarchy) w.WriteBoolean(o.Name, o.Button.Interactable);
             w.WriteEndObject();
             if (session.Options.Stats) WriteStats(w, session, allocated);
-            var admin = scene?.Find(Game.Scenes.Names.Admin)?.Get<LevelAdmin>();
+            var admin = scene?.Find(Game.Level.Names.Admin)?.Get<LevelAdmin>();
             if (scene != null && admin != null) WriteLevel(w, session, admin);
             w.WriteEndObject();
         }
@@ -117,7 +118,7 @@ public static class Summary
         w.WriteEndObject();
         w.WriteBoolean("paused", session.Engine.Paused);
         var scene = session.Engine.Scene!;
-        if (scene.Find(Game.Scenes.Names.Judge)?.Get<LevelJudge>() is { } judge) WritePlay(w, judge, scene.Find(Game.Scenes.Names.Results)?.Get<Results>());
+        if (scene.Find(Game.Level.Names.Judge)?.Get<LevelJudge>() is { } judge) WritePlay(w, judge, scene.Find(Game.Level.Names.Results)?.Get<Results>());
     }
 
     /// <summary>What the player was told: judgements, accuracy, grade, combo and timing.</summary>

@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Scenes;
+namespace Lanebeat.Game.Level;
 
 /// <summary>
 /// Object names that other layers look up (the host's keys and panels, the summary, autoplay,

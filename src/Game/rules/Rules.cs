@@ -1,6 +1,6 @@
-using Lanebeat.Game.Zones;
+using Lanebeat.Game.Level;
 
-namespace Lanebeat.Game.Level;
+namespace Lanebeat.Game.Rules;
 
 /// <summary>What the rules decided in a step.</summary>
 public enum PlayEventKind

@@ -1,0 +1,91 @@
+namespace Lanebeat;
+
+/// <summary>
+/// Figures a paced run collects: what the loop did, and the bytes the host itself allocated
+/// (drawing, input) apart from the game's steps and clicks; the frame meter shows some of them
+/// live, tests read the rest.
+/// </summary>
+internal sealed class HostStats
+{
+    /// <summary>The first second of a scene fills caches; the host's bytes count after that.</summary>
+    private const double WarmSeconds = 1.0;
+
+    private long frameFrom;
+    private long gameInFrame;
+    private long sceneAllocBase;
+    private double steadyFrom;
+
+    public const int IntervalCapacity = 1 << 14;
+
+    /// <summary>Times the input was read, each right after a poll of the window system.</summary>
+    public long InputReads;
+    public long Draws;
+    public long Steps;
+    /// <summary>Steps dropped after stalls instead of being replayed.</summary>
+    public long DroppedSteps;
+    /// <summary>Seconds between the ends of consecutive draws, the first <see cref="IntervalCapacity"/> of them.</summary>
+    public readonly double[] DrawIntervals = new double[IntervalCapacity];
+    public int IntervalCount;
+    /// <summary>Bytes the host itself allocated once warmed up in the current scene.</summary>
+    public long SteadyHostBytes;
+    public double Seconds;
+    public string? AudioDevice;
+    /// <summary>The F3 overlay, when the host shows one.</summary>
+    public FrameMeter? Meter;
+
+    public void SceneLoaded(double now)
+    {
+        sceneAllocBase = GC.GetAllocatedBytesForCurrentThread();
+        steadyFrom = now + WarmSeconds;
+        SteadyHostBytes = 0;
+    }
+
+    public void BeginFrame()
+    {
+        frameFrom = GC.GetAllocatedBytesForCurrentThread();
+        gameInFrame = 0;
+    }
+
+    public void EndFrame(double now)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Meter?.Update(now, allocated - sceneAllocBase);
+        if (now >= steadyFrom) SteadyHostBytes += allocated - frameFrom - gameInFrame;
+    }
+
+    public void StepTaken(long ticks, long bytes)
+    {
+        Steps++;
+        gameInFrame += bytes;
+        Meter?.CountStep(ticks);
+    }
+
+    public void GameAllocated(long bytes) => gameInFrame += bytes;
+
+    public void AddInterval(double seconds)
+    {
+        if (IntervalCount < DrawIntervals.Length) DrawIntervals[IntervalCount++] = seconds;
+    }
+
+    /// <summary>The p-th percentile of the draw intervals so far, or NaN before two draws.</summary>
+    public double Percentile(double p)
+    {
+        if (IntervalCount == 0) return double.NaN;
+        var sorted = DrawIntervals.AsSpan(0, IntervalCount).ToArray();
+        Array.Sort(sorted);
+        var i = (int)Math.Round(p / 100.0 * (sorted.Length - 1));
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    public void InputRead()
+    {
+        InputReads++;
+        Meter?.CountPoll();
+    }
+
+    public void Drawn()
+    {
+        Draws++;
+        Meter?.CountDraw();
+    }
+}

@@ -1,0 +1,89 @@
+using Lanebeat.Platform;
+
+namespace Lanebeat;
+
+/// <summary>Each finished level run kept as a replay of that level alone, in the replay library.</summary>
+public sealed partial class Session
+{
+    // The level being played, for keeping it as a replay of its own once it is finished.
+    private LevelRun? run;
+    // One record of a level's presses, reused from level to level, so pressing costs nothing
+    // once it has grown to fit.
+    private readonly LevelRun levelRun = new();
+
+    /// <summary>Where finished level runs are kept; none for replays, demos and tests.</summary>
+    public ReplayLibrary? Library { get; init; }
+
+    /// <summary>Raised with the file of each level run kept in the library.</summary>
+    public event Action<string>? RunKept;
+
+    /// <summary>
+    /// A level's run starts with its scene: kept later as a replay of that level alone, from
+    /// the state the scene was shown with (time scale and both random sources), so it plays
+    /// again step for step.
+    /// </summary>
+    private void OnLevelLoaded(Scene scene)
+    {
+        EndRun(Engine.Frames);
+        if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
+        // The catalogue's levels only: a song's replay needs its song, which the shelf does not keep.
+        if (!IsCatalogueLevel(scene.Name)) return;
+        var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
+        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray());
+        run = levelRun;
+    }
+
+    private bool IsCatalogueLevel(string scene)
+    {
+        foreach (var level in Levels)
+            if (level.SceneName == scene) return true;
+        return false;
+    }
+
+    /// <summary>Whether the level being played has shown its winner or game-over panel.</summary>
+    public bool LevelFinished => run is { Finished: true };
+
+    /// <summary>Keeps the level run now if it is finished (to watch it at once); play goes on unrecorded.</summary>
+    public void KeepRunNow()
+    {
+        if (run is { Finished: true }) EndRun(Engine.Frames);
+    }
+
+    /// <summary>A level run ends with its scene or with the session; only a finished one is kept.</summary>
+    private void EndRun(long endFrame)
+    {
+        var r = run;
+        run = null;
+        if (r == null || Library == null || IsReplay || !r.Finished) return;
+        var lines = new List<string>(r.Clicks.Count + 2)
+        {
+            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay),
+        };
+        var steps = endFrame - r.StartFrame;
+        foreach (var c in r.Clicks)
+            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button));
+        lines.Add(Replay.EndLine(steps, r.Admin.score));
+        if (Library.Keep(r.Scene, lines) is { } path) RunKept?.Invoke(path);
+    }
+
+    private sealed class LevelRun
+    {
+        public string Scene { get; private set; } = "";
+        public Game.Level.LevelAdmin Admin { get; private set; } = null!;
+        public SceneStart SceneStart { get; private set; }
+        public long StartFrame => SceneStart.FromStep;
+        public List<ReplayClick> Clicks { get; } = new(256);
+        public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
+        public bool Finished;
+
+        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings)
+        {
+            Settings = settings;
+            SceneStart = start;
+            Scene = scene;
+            Admin = admin;
+            Clicks.Clear();
+            Finished = false;
+        }
+    }
+}

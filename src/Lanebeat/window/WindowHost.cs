@@ -1,0 +1,92 @@
+using Lanebeat.Audio;
+using Raylib_cs;
+
+namespace Lanebeat;
+
+/// <summary>
+/// Runs a session in a desktop window: a fixed-step loop decoupled from drawing, the player's
+/// input read between steps, sound through the audio device, and a screenshot at the end.
+/// </summary>
+public static partial class WindowHost
+{
+    public const string NoDisplay = "Lanebeat: no display found; run under xvfb-run or use --headless";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Opens the window, runs the session until it finishes or the player quits; returns the exit status.</summary>
+    public static int Run(Session session, TextWriter output, TextWriter errors) => Run(session, output, errors, null, watch: true);
+
+    /// <param name="watch">Ends the process if the window system holds the run past its seconds (not for tests in process).</param>
+    internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false)
+    {
+        using var watchdog = watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
+        if (!DisplayPossible())
+        {
+            errors.WriteLine(NoDisplay);
+            return 1;
+        }
+        RaylibLog.Install(errors);
+        // The text face is rasterised meanwhile, while the window system opens the window.
+        GameFont.RasteriseAhead();
+        SdlAudio? audio = null;
+        // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
+        // spinning, until it is on screen, and a window manager that lets the player place new
+        // windows keeps it off screen for as long as the player likes.
+        var showOurselves = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        // A name no other window has, to find this one by among the server's windows.
+        var tag = $"Lanebeat {Environment.ProcessId} {Guid.NewGuid():N}";
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (showOurselves ? ConfigFlags.HiddenWindow : 0));
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, showOurselves ? tag : "Lanebeat");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine(NoDisplay);
+            return 1;
+        }
+        watchdog?.Beat();
+        StartTrace.Mark(StartTrace.Stage.Window);
+        if (showOurselves)
+        {
+            if (ShowWindow(tag)) Raylib.SetWindowFocused();
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // not found: Raylib's own way
+            Raylib.SetWindowTitle("Lanebeat");
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            // Shapes are built in y-up space and mirrored onto the y-down window; their winding
+            // flips on the way, so don't let culling eat them.
+            Rlgl.DisableBackfaceCulling();
+            audio = new SdlAudio(errors);
+            StartTrace.Mark(StartTrace.Stage.Audio);
+            RaylibLog.Settle();
+            stats ??= new HostStats();
+            stats.AudioDevice = audio.Device;
+            stats.Meter = new FrameMeter(audio);
+            var previous = session.Engine.Audio;
+            session.Engine.Audio = audio;
+            try
+            {
+                watchdog?.Beat();
+                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog);
+                var loop = new HostLoop(session, host, stats);
+                session.Window = stats;
+                loop.Run();
+                watchdog?.Dispose();
+                var screenshot = session.Options.Screenshot;
+                return screenshot == null ? 0 : host.SaveScreenshot(loop, screenshot);
+            }
+            finally
+            {
+                session.Engine.Audio = previous;
+            }
+        }
+        finally
+        {
+            // Quiet at once, the window gone next; the device closes last, out of the player's sight.
+            audio?.Silence();
+            Raylib.CloseWindow();
+            audio?.Dispose();
+        }
+    }
+}
