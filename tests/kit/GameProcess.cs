@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Lanebeat.Tests;
+
+/// <summary>The built game next to this test assembly, running as its own process while a test works on it.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    public readonly record struct Result(int Status, string Output, string Errors, JsonObject Summary);
+
+    private readonly Process process;
+    private readonly Task<string> output;
+    private readonly Task<string> errors;
+    private readonly TimeSpan limit;
+
+    private GameProcess(Process process, TimeSpan limit)
+    {
+        this.process = process;
+        this.limit = limit;
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Pid => process.Id;
+    public bool HasExited => process.HasExited;
+
+    public double CpuSeconds()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime.TotalSeconds;
+    }
+
+    public static GameProcess Start(Action<IDictionary<string, string?>>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Lanebeat.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        // Whatever a test does to it, a run is over well within this.
+        var seconds = args.Contains("--seconds") ? double.Parse(args[Array.IndexOf(args, "--seconds") + 1], CultureInfo.InvariantCulture) : 10;
+        return new GameProcess(Process.Start(start)!, TimeSpan.FromSeconds(seconds + 20));
+    }
+
+    /// <summary>The game's window, once it is up.</summary>
+    public string Window()
+    {
+        string? id = null;
+        Xdo.WaitFor(() => (id = Xdo.Find(Pid)) != null || HasExited, "the game's window did not appear", TimeSpan.FromSeconds(15));
+        if (id == null) Assert.Fail($"the game ended before its window was found:\n{Finish().Errors}");
+        return id;
+    }
+
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Pid.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+        Assert.True(kill.ExitCode == 0, $"kill -{name} failed");
+    }
+
+    public Result Finish()
+    {
+        if (!process.WaitForExit(limit))
+        {
+            Dispose();
+            Assert.Fail($"the game did not finish within {limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        var text = output.Result;
+        return new Result(process.ExitCode, text, errors.Result, process.ExitCode == 0 ? LastJson(text) : new JsonObject());
+    }
+
+    /// <summary>The summary: the last line of the output, after whatever the level logged.</summary>
+    public static JsonObject LastJson(string text)
+    {
+        var last = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        Assert.True(last != null && last.StartsWith('{'), $"no summary in the output:\n{text}");
+        return JsonNode.Parse(last)!.AsObject();
+    }
+
+    public void Dispose()
+    {
+        if (process.HasExited) return;
+        // A stopped process still dies of a kill.
+        try { process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        process.WaitForExit(5000);
+    }
+}
