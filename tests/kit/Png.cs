@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;
 
