@@ -10,7 +10,8 @@ public enum Difficulty { Easy, Normal, Hard }
 /// <param name="Pitch">MIDI note number, 0 to 127 (60 is middle C).</param>
 /// <param name="Length">How long the note sounds, in seconds.</param>
 /// <param name="Loudness">0 (silent) to 1 (full).</param>
-public readonly record struct SongNote(double Onset, Lane Lane, int Pitch, double Length, double Loudness);
+/// <param name="Hold">How long the player keeps the lane down, in seconds; 0 is a tap.</param>
+public readonly record struct SongNote(double Onset, Lane Lane, int Pitch, double Length, double Loudness, double Hold = 0);
 
 /// <summary>
 /// A level made from data alone: what a level file holds, and what a MIDI import gives. It names

@@ -56,3 +56,19 @@ public static class SongLevels
     public static string BestsId(string fileId, bool midi, Difficulty difficulty) =>
         midi ? $"{fileId}.{LevelFile.DifficultyName(difficulty)}" : fileId;
 }
+
+/// <summary>A song's notes as its rules judge them.</summary>
+public static class SongCharts
+{
+    /// <summary>Each note due at its onset plus the lead-in (the time a note takes to fall to its zone).</summary>
+    public static Rules.ChartNote[] Of(SongLevel song, double leadIn)
+    {
+        var chart = new Rules.ChartNote[song.Notes.Count];
+        for (var i = 0; i < chart.Length; i++)
+        {
+            var n = song.Notes[i];
+            chart[i] = new Rules.ChartNote(n.Onset + leadIn, n.Lane, n.Hold);
+        }
+        return chart;
+    }
+}
