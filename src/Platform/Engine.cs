@@ -142,6 +142,13 @@ public sealed class Engine
         return o?.Button != null && o.Button.Click();
     }
 
+    /// <summary>Lets go of the button on the active object of that name; says whether its letting go meant anything.</summary>
+    public bool Release(string objectName)
+    {
+        var o = Scene?.Find(objectName);
+        return o?.Button != null && o.Button.Release();
+    }
+
     private void ApplyPendingLoad()
     {
         if (pendingLoad == null) return;

@@ -4,6 +4,7 @@ namespace Lanebeat.Platform;
 public sealed class Button
 {
     private readonly List<Action> handlers = new(1);
+    private List<Action>? releaseHandlers;
 
     internal Button(GameObject owner, float width, float height, string caption)
     {
@@ -29,6 +30,20 @@ public sealed class Button
     {
         if (!Interactable || !Object.ActiveInHierarchy) return false;
         for (var i = 0; i < handlers.Count; i++) handlers[i]();
+        return true;
+    }
+
+    /// <summary>What a button held down does when it is let go (a lane ending a long note); most buttons have none.</summary>
+    public void AddReleaseHandler(Action handler) => (releaseHandlers ??= new List<Action>(1)).Add(handler);
+
+    /// <summary>Whether letting go of the button means anything.</summary>
+    public bool HasRelease => releaseHandlers != null;
+
+    /// <summary>Runs the release handlers, on the same terms as a click.</summary>
+    public bool Release()
+    {
+        if (releaseHandlers == null || !Interactable || !Object.ActiveInHierarchy) return false;
+        for (var i = 0; i < releaseHandlers.Count; i++) releaseHandlers[i]();
         return true;
     }
 

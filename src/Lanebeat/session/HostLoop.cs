@@ -83,6 +83,15 @@ internal sealed class HostLoop
         return clicked;
     }
 
+    /// <summary>A button let go (a lane ending a long note), counted like a click.</summary>
+    public bool Release(string button)
+    {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var released = Session.Release(button);
+        Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+        return released;
+    }
+
     public void Run()
     {
         var session = Session;

@@ -5,7 +5,8 @@ using System.Text.Json;
 namespace Lanebeat;
 
 /// <summary>A click as a replay holds it: the button, and the step in which it took effect.</summary>
-public readonly record struct ReplayClick(long Step, string Button);
+/// <remarks>Release: the button was let go rather than pressed (a lane ending a long note).</remarks>
+public readonly record struct ReplayClick(long Step, string Button, bool Release = false);
 
 /// <summary>
 /// Where a replay that begins in the middle of a run picks up (a crash trail keeps only the
@@ -117,10 +118,10 @@ public sealed class Replay
         }
     });
 
-    public static string ClickLine(long step, string button) => Json(w =>
+    public static string ClickLine(long step, string button, bool release = false) => Json(w =>
     {
         w.WriteNumber("step", step);
-        w.WriteString("click", button);
+        w.WriteString(release ? "release" : "click", button);
     });
 
     public static string EndLine(long steps, int? score = null) => Json(w =>
@@ -299,9 +300,10 @@ public sealed class Replay
                 continue;
             }
             var step = Int(rec, "step", last, long.MaxValue, lineNo);
-            var button = Str(rec, "click", lineNo);
+            var release = rec.TryGetProperty("release", out _);
+            var button = Str(rec, release ? "release" : "click", lineNo);
             if (!names.TryGetValue(button, out var known)) names.Add(button, known = button);
-            clicks.Add(new ReplayClick(step, known));
+            clicks.Add(new ReplayClick(step, known, release));
             last = step;
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");

@@ -57,14 +57,14 @@ internal sealed class ReplayRecorder : IDisposable
     public bool Failed { get; private set; }
 
     /// <summary>A press: the step it took effect in and the button.</summary>
-    public void Click(long step, string button)
+    public void Click(long step, string button, bool release = false)
     {
         if (file is null) return;
         line.ResetWrittenCount();
         json.Reset(line);
         json.WriteStartObject();
         json.WriteNumber("step", step);
-        json.WriteString("click", button);
+        json.WriteString(release ? "release" : "click", button);
         json.WriteEndObject();
         json.Flush();
         line.GetSpan(1)[0] = (byte)'\n';

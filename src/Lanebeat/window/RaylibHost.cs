@@ -27,6 +27,8 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private bool subOver;
     private Func<Session?>? pendingSub;
     private KeyBinding[] keys = RaylibKeys.Keys;
+    // The button the pointer went down on, if letting go of it means something.
+    private string? heldButton;
     private bool fullscreen;
     private readonly FrameMeter meter;
     private readonly Watchdog? watchdog;
@@ -263,6 +265,10 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             Apply(loop, input.OnAction(RaylibKeys.Action(keys, (KeyboardKey)key), scene, box));
             if (loop.Quit) return;
         }
+        // A lane let go ends the long note it holds.
+        if (scene != null && InputMap.HasLanes(scene))
+            for (var i = 0; i < keys.Length; i++)
+                if (keys[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(keys[i].Key)) loop.Release(keys[i].Lane!);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             dirty = true;
@@ -270,6 +276,12 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
             if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit));
+            heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
+        }
+        if (heldButton != null && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            loop.Release(heldButton);
+            heldButton = null;
         }
         WatchPending(loop);
     }
