@@ -101,6 +101,11 @@ public class AllocationTests
     /// <summary>No note of the lane in its zone or arriving within half a second, so a press now helps none and harms none.</summary>
     private static bool Quiet(LevelAdmin admin, Lane lane)
     {
+        if (admin is Game.Play.SongAdmin song)
+        {
+            var next = song.Song.NextNote(lane);
+            return next < 0 || song.Song.Note(next).Time - song.Clock > 0.5;
+        }
         foreach (var note in admin.Notes(lane))
         {
             if (!note.ActiveInHierarchy) continue;

@@ -185,7 +185,7 @@ public sealed class PlayTests : IDisposable
         var store = Path.Combine(dir, "settings.json");
         var file = Path.Combine(dir, "clear.replay");
         var warnings = new List<string>();
-        var run = Kit.Run(Autoplay(1, 24) with { RecordPath = file }, new FileSettings(store, warnings.Add));
+        var run = Kit.Run(Autoplay(1, 24) with { RecordPath = file, AutoplayAsPlayer = true }, new FileSettings(store, warnings.Add));
         run.Close();
         var kept = new FileSettings(store, warnings.Add);
         Assert.Equal(new LevelBest(1430, 10000, Grade.S, true, true), Bests.Read(kept, "Level_1"));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lanebeat.Game.Play;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;
@@ -23,7 +24,8 @@ public sealed class ReplayLibraryTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var status = Program.Run([.. args, "--headless", "--settings", SettingsFile], output, errors);
+        // Autoplay stands in for a player here: its runs are kept as a player's would be.
+        var status = Program.Run([.. args, "--headless", "--settings", SettingsFile], output, errors, o => o with { AutoplayAsPlayer = true });
         return (status, output.ToString(), errors.ToString());
     }
 
@@ -154,6 +156,24 @@ public sealed class ReplayLibraryTests : IDisposable
         Library().Keep("Level_3", Lines("Level_3", 7), t.AddMinutes(11));
         Assert.Equal([7, 5, 902, 901, 900], Library().List("Level_3").Select(k => k.Score));
         Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void Autoplay_keeps_no_bests_and_no_run_and_leaves_the_players_own_best()
+    {
+        var store = new FileSettings(SettingsFile, warnings.Add);
+        store.SetInt(Bests.Key("Level_1", Bests.Score), 900);
+        store.SetInt(Bests.Key("Level_1", Bests.Cleared), 1);
+        var before = File.ReadAllText(SettingsFile);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var status = Program.Run(["--scene", "Level_1", "--autoplay", "--seconds", "24", "--headless", "--settings", SettingsFile], output, errors);
+        Assert.Equal((0, ""), (status, errors.ToString()));
+        var run = LastSummary(output.ToString());
+        Assert.True(run.GetProperty("winner").GetBoolean());
+        Assert.False(run.GetProperty("results").GetProperty("new_best").GetBoolean());
+        Assert.Equal(before, File.ReadAllText(SettingsFile));
+        Assert.Empty(Library().List("Level_1"));
     }
 
     [Fact]

@@ -450,7 +450,8 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             CheckUnlocks();
             if (admin == null || !admin.Started) return;
 
-            for (var l = 0; l < 3; l++)
+            // A song has no lane windows: its rules judge each press by its time.
+            for (var l = 0; l < 3 && admin is not Game.Play.SongAdmin; l++)
             {
                 var w = admin.Window((Lane)l);
                 if (w.In == w.Out) Fail($"{w.Info.NoteTag} lane is open={w.In} and closed={w.Out}");
@@ -476,7 +477,9 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             if (admin.health_value > 3 || admin.health_value > Math.Max(lastHealth, 0)) Fail($"lives went from {lastHealth} to {admin.health_value}");
             if (admin.game_time < lastClock) Fail($"game_time went back from {lastClock} to {admin.game_time}");
             if (admin.score < lastScore) Fail($"score fell from {lastScore} to {admin.score}");
-            if (admin.combo < 0 || admin.combo > admin.Rules.Caught) Fail($"combo {admin.combo} after {admin.Rules.Caught} catches");
+            // A song's combo counts the tails of its long notes too.
+            var judged = admin is Game.Play.SongAdmin song ? song.Song.Resolved : admin.Rules.Caught;
+            if (admin.combo < 0 || admin.combo > judged) Fail($"combo {admin.combo} after {admin.Rules.Caught} catches");
             if (Engine.ClipsPlayed - clipsAtLoad != admin.Rules.Caught) Fail($"{Engine.ClipsPlayed - clipsAtLoad} clips for {admin.Rules.Caught} catches");
             if (Engine.TimeScale != (admin.game_over.ActiveSelf ? 0f : 1f)) Fail($"time scale {Engine.TimeScale}, game over shown {admin.game_over.ActiveSelf}");
             if (admin.WinnerPanel.ActiveSelf && !won) { won = true; Wins++; }
@@ -498,8 +501,11 @@ public sealed class RobustnessTests(ITestOutputHelper output)
                 var n = admin.Level.Number;
                 LevelsEntered.Add(n);
                 if (n > 1 && settings.GetInt(Names.LevelButtonPrefix + n) != 1) Fail($"entered level {n}, which is still locked");
-                zones = LaneInfo.All.Select(l => admin.Window(l.Lane).Toggle.Get<HitZone>()!).ToArray();
-                zonePlays = zones.Select(z => z.audioSrc.Played).ToArray();
+                if (admin is not Game.Play.SongAdmin)
+                {
+                    zones = LaneInfo.All.Select(l => admin.Window(l.Lane).Toggle.Get<HitZone>()!).ToArray();
+                    zonePlays = zones.Select(z => z.audioSrc.Played).ToArray();
+                }
                 playingThrough = rng.NextDouble() < 0.35;
                 if (playingThrough) Note("playing it through");
             }

@@ -35,8 +35,37 @@ public class SongFileTests
         Assert.Contains("    { \"onset\": 0.3125, \"lane\": \"shuriken\", \"pitch\": 64, \"length\": 0.25, \"loudness\": 1 }\n", text);
     }
 
+    [Fact]
+    public void Long_notes_and_the_judge_preset_round_trip_as_version_2_and_version_1_stays_version_1()
+    {
+        var notes = new[]
+        {
+            new SongNote(0, Lane.Star, 72, 1.5, 0.8, Hold: 1.25),
+            new SongNote(0.5, Lane.Sun, 48, 0.25, 0.6),
+            new SongNote(1.5, Lane.Star, 74, 0.25, 0.8),
+        };
+        var level = new SongLevel("Held", "us", 5f, notes) { Judge = "strict" };
+        var text = LevelFile.Write(level);
+        Assert.Contains("\"version\": 2,", text);
+        Assert.Contains("\"judge\": \"strict\",", text);
+        Assert.Contains("\"loudness\": 0.8, \"hold\": 1.25 }", text);
+        var back = LevelFile.Read(Encoding.UTF8.GetBytes(text));
+        Assert.Equal(notes, back.Notes);
+        Assert.Equal("strict", back.Judge);
+
+        // Nothing new in it: written as before, for older games.
+        var plain = LevelFile.Write(new SongLevel("Plain", "us", 5f, notes.Select(n => n with { Hold = 0 }).ToArray()));
+        Assert.Contains("\"version\": 1,", plain);
+        Assert.DoesNotContain("hold", plain);
+        Assert.Null(LevelFile.Read(Encoding.UTF8.GetBytes(plain)).Judge);
+    }
+
     public static TheoryData<string, string> BadLevels => new()
     {
+        { Level(Good, ", \"judge\": \"sloppy\"").Replace("\"version\": 1", "\"version\": 2"), "\"judge\" must name a judge preset: lenient, standard or strict" },
+        { Level(Good.Replace("}", ", \"hold\": 0.1}")).Replace("\"version\": 1", "\"version\": 2"), "hold 0.1 s lies outside 0.2 to 16 s" },
+        { Level(Good.Replace("}", ", \"hold\": 1}") + "," + Good.Replace("\"onset\": 0", "\"onset\": 1")).Replace("\"version\": 1", "\"version\": 2"),
+            "note 2: comes while the star lane is still held (until 1 s)" },
         { "", "the file is empty" },
         { "  \n ", "the file is empty" },
         { Level(Good)[..40], "damaged or cut short" },
@@ -51,7 +80,7 @@ public class SongFileTests
         { Level(Good.Replace("\"onset\": 0", "\"onset\": \"NaN\"")), "note 1: \"onset\" is missing or not a number" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": 1e999")), "note 1: \"onset\" is missing or not a number" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": 2") + "," + Good.Replace("\"onset\": 0", "\"onset\": 1")), "note 2: onset 1 comes before the note ahead of it" },
-        { Level(Good.Replace("\"onset\": 0", "\"onset\": 5000")), "past the 900 s a level may last" },
+        { Level(Good.Replace("\"onset\": 0", "\"onset\": 5000")), "past the 3600 s a level may last" },
         { Level(Good.Replace("star", "moon")), "note 1: there is no lane named \"moon\"" },
         { Level(Good + "," + Good.Replace("\"onset\": 0", "\"onset\": 0.05")), "note 2: comes 0.05 s after the star note before it" },
         { Level(Good.Replace("72", "128")), "note 1: pitch 128 is not a MIDI note number" },
@@ -66,7 +95,7 @@ public class SongFileTests
         { Level(Good, ", \"timbres\": {\"star\": \"trumpet\"}"), "the star lane's sound must be" },
         { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\""), "\"title\" is missing or empty" },
         { Level(Good, ", \"difficulty\": \"insane\""), "\"difficulty\" must be" },
-        { Level(string.Join(",", Enumerable.Range(0, LevelFile.MaxNotes + 1).Select(i => Good.Replace("\"onset\": 0", $"\"onset\": {i * 0.2:0.0}")))), "too many notes (4001; a level may have up to 4000)" },
+        { Level(string.Join(",", Enumerable.Range(0, LevelFile.MaxNotes + 1).Select(i => Good.Replace("\"onset\": 0", $"\"onset\": {i * 0.2:0.0}")))), "too many notes (60001; a level may have up to 60000)" },
         { "{\"a\":" + new string('[', 100) + new string(']', 100) + "}", "damaged or cut short" },
         { "{\"format\": \"lanebeat-level\", \"version\": 1, \"x\": " + new string('[', 100) + new string(']', 100) + "}", "damaged or cut short" },
     };
@@ -152,7 +181,7 @@ public class SongFileTests
             { "drums only", Midi(channel: 10), "no notes outside the percussion channel" },
             { "no notes", Midi(notes: 0), "no notes" },
             { "foreign", Encoding.ASCII.GetBytes("RIFF\0\0\0\0WAVEfmt "), "neither a MIDI file nor a Lanebeat level file" },
-            { "too long", Midi(micros: 5_000_000, notes: 200), "too long" },
+            { "too long", Midi(micros: 5_000_000, notes: 800), "too long" },
         };
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Music;
+using Lanebeat.Game.Play;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
@@ -134,15 +135,18 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(WinRule.EveryNote, admin.Level.WinRule);
         Assert.Equal((1, 0, 1), (admin.Level.NoteCount(Lane.Star), admin.Level.NoteCount(Lane.Shuriken), admin.Level.NoteCount(Lane.Sun)));
         var bank = new ClipBank();
-        var star = admin.Window(Lane.Star).Toggle.Get<Lanebeat.Game.Zones.HitZone>()!.clips[0];
-        var sun = admin.Window(Lane.Sun).Toggle.Get<Lanebeat.Game.Zones.HitZone>()!.clips[0];
-        Assert.Equal(bank.Clip(Timbre.Bar, 81, 0.75, 0.5, "").Samples, star.Samples);
-        Assert.Equal(bank.Clip(Timbre.Bar, 45, 2, 0.8, "").Samples, sun.Samples);
-        // Released at its own onset: the sum of its intervals in the clock's own precision.
+        var clips = (SongClips)engine.Assets[entry.BestsId + " song clips"];
+        Assert.Equal(bank.Clip(Timbre.Bar, 81, 0.75, 0.5, "").Samples, clips.Of(0).Samples);
+        Assert.Equal(bank.Clip(Timbre.Bar, 45, 2, 0.8, "").Samples, clips.Of(1).Samples);
+        // It comes into sight at its own onset, and is due a fall later.
+        var star = Kit.Obj(engine, "StarNote_1");
+        Assert.Equal(1, engine.Scene!.Objects.Count(o => o.Name.StartsWith("StarNote_", StringComparison.Ordinal)));
         Kit.RunTo(engine, 0.49);
-        Assert.False(admin.star_n[0].ActiveSelf);
+        Assert.False(star.ActiveSelf);
         Kit.RunTo(engine, 0.52);
-        Assert.True(admin.star_n[0].ActiveSelf);
+        Assert.True(star.ActiveSelf);
+        var song = (SongAdmin)admin;
+        Assert.Equal(0.5 + song.FallTime, song.Song.Note(0).Time, 9);
     }
 
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);
@@ -211,7 +215,7 @@ public sealed class SongPlayTests : IDisposable
             var shelfLevel = SongFiles.Open(Directory.GetFiles(dir, "*.json").Single(), Difficulty.Normal).Level!;
             var session = Kit.Run(new RunOptions
             {
-                Scene = SongLevels.Page, SongsFolder = dir, Autoplay = true, Headless = true,
+                Scene = SongLevels.Page, SongsFolder = dir, Autoplay = true, AutoplayAsPlayer = true, Headless = true,
                 Clicks = new[] { new ScriptedClick(SongScenes.PlayPrefix + row, 0.1) }, Seconds = Length(shelfLevel) + 0.5,
             }, settings);
             return JsonNode.Parse(session.SummaryJson());
@@ -260,6 +264,68 @@ public sealed class SongPlayTests : IDisposable
         Assert.True(a["winner"]!.GetValue<bool>());
         Assert.EndsWith(".hard", a["song"]!.GetValue<string>());
         Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("best."), "a replay kept a best");
+    }
+
+    // A long star note from 0.5 s to 2.5 s, a tap on the sun lane under it, and a long sun note after.
+    internal const string HeldSong = "{\"format\": \"lanebeat-level\", \"version\": 2, \"title\": \"Held\", \"source\": \"us\", \"speed\": 5, \"notes\": ["
+        + "{\"onset\": 0.5, \"lane\": \"star\", \"pitch\": 72, \"length\": 2, \"hold\": 2},"
+        + "{\"onset\": 1, \"lane\": \"sun\", \"pitch\": 48, \"length\": 0.5},"
+        + "{\"onset\": 3, \"lane\": \"sun\", \"pitch\": 50, \"length\": 1.5, \"hold\": 1.5}]}";
+
+    [Fact]
+    public void Long_notes_are_held_to_their_tails_and_a_replay_lets_go_where_the_run_did()
+    {
+        var file = Path.Combine(dir, "held.json");
+        File.WriteAllText(file, HeldSong);
+        var record = Path.Combine(dir, "held.replay");
+        var settings = Path.Combine(dir, "settings.json");
+        var recorded = CommandLineTests.Run(settings, "--headless", "--song", file, "--autoplay", "--seconds", "8", "--record", record, "--songs", Empty);
+        Assert.True(recorded.Status == 0, recorded.Errors);
+        var a = GameProcess.LastJson(recorded.Output);
+        Assert.True(a["winner"]!.GetValue<bool>());
+        Assert.Equal(2, a["holds"]!.GetValue<int>());
+        // Three heads and two tails, all Perfect: a million.
+        Assert.Equal(5, a["judgements"]!["perfect"]!.GetValue<int>());
+        Assert.Equal(1_000_000, a["score"]!.GetValue<int>());
+        Assert.Contains("\"release\":\"StarButton\"", File.ReadAllText(record));
+        var replayed = CommandLineTests.Run(settings, "--headless", "--replay", record, "--songs", Empty);
+        Assert.True(replayed.Status == 0, replayed.Errors);
+        Assert.Equal(a.ToJsonString(), GameProcess.LastJson(replayed.Output).ToJsonString());
+    }
+
+    [Fact]
+    public void A_long_note_let_go_early_breaks_and_its_sound_ends_with_the_key()
+    {
+        var entry = SongFiles.Open(Encoding.UTF8.GetBytes(HeldSong), "held.json", Difficulty.Normal);
+        var engine = new Engine();
+        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry);
+        engine.LoadScene(SongLevels.Scene);
+        var song = (SongAdmin)Kit.AdminOf(engine);
+        var voices = new HeardVoices();
+        song.voices = voices;
+        var head = song.Song.Note(0);
+        Kit.RunTo(engine, head.Time);
+        Assert.True(engine.Click(LaneInfo.Star.ButtonName));
+        Kit.RunTo(engine, head.Time + 1.0);
+        // Held: its head stays on the zone, its body runs up to the tail.
+        var body = Kit.Obj(engine, "StarHold_1");
+        Assert.True(body.ActiveSelf);
+        Assert.Equal(SongAdmin.TouchY + body.Sprite!.Height / 2, body.Position.Y, 2);
+        Assert.Equal((float)(1.0 * song.Level.SpeedObj), body.Sprite.Height, 1);
+        Assert.True(engine.Release(LaneInfo.Star.ButtonName));
+        Assert.Equal(new[] { "on 0", "off 0" }, voices.Heard);
+        Assert.Equal(0, song.combo);
+        // The sun tap under it went by unpressed; the hold broke.
+        Assert.Equal(2, song.judge.Processor.Count(Judgement.Miss));
+        Assert.Equal((Judgement.Miss, (int)Lane.Star), (song.judge.Processor.Last, song.judge.Processor.LastLane));
+    }
+
+    private sealed class HeardVoices : ISongVoices
+    {
+        public readonly List<string> Heard = new();
+        public void Ready(int note) { }
+        public void NoteOn(int note) => Heard.Add($"on {note}");
+        public void NoteOff(int note) => Heard.Add($"off {note}");
     }
 
     [Fact]
@@ -353,5 +419,28 @@ public sealed class SongWindowTests : IDisposable
         var b = GameProcess.LastJson(replayed.Output);
         Assert.True(a["winner"]!.GetValue<bool>());
         Assert.Equal(a.ToJsonString(), b.ToJsonString());
+    }
+
+    [WindowFact]
+    public void A_lane_key_held_down_holds_the_lane_and_letting_go_lets_it_go()
+    {
+        var file = Path.Combine(dir, "held.json");
+        File.WriteAllText(file, SongPlayTests.HeldSong);
+        string Star(bool letGo)
+        {
+            using var game = GameProcess.Start(null, "--settings", Path.Combine(dir, "settings.json"), "--song", file, "--seconds", "3",
+                "--songs", Path.Combine(dir, "no-songs-here"));
+            var window = game.Window();
+            Thread.Sleep(800);
+            Xdo.Run("keydown", "--window", window, "a");
+            Thread.Sleep(300);
+            if (letGo) Xdo.Run("keyup", "--window", window, "a");
+            var run = game.Finish();
+            if (!letGo) Xdo.Run("keyup", "a");
+            Assert.True(run.Status == 0, run.Errors);
+            return run.Summary["zones"]!["star"]!.GetValue<string>();
+        }
+        Assert.Equal("down", Star(letGo: false));
+        Assert.Equal("active", Star(letGo: true));
     }
 }

@@ -205,6 +205,12 @@ public class LevelAdmin : Behaviour
     public void add_combo()
     {
         Rules.AddCombo();
+        PlaceComboLabel();
+    }
+
+    /// <summary>The combo label jumps to one of its two places, at a random height.</summary>
+    protected void PlaceComboLabel()
+    {
         var label = combo_txt.Object;
         label.SetActive(false);
         var r = Engine.Random.Range(1, 3);

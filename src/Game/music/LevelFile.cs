@@ -13,24 +13,27 @@ namespace Lanebeat.Game.Music;
 public static class LevelFile
 {
     public const string Format = "lanebeat-level";
-    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses.</summary>
+    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses (2: a recording, long notes, a judge preset).</summary>
     public const int Version = 2;
 
-    // Caps that keep a hostile file from costing more than a real song.
-    public const int MaxBytes = 1 << 20;
-    public const int MaxNotes = 4000;
-    public const double MaxSeconds = 900;
+    // Caps that keep a hostile file from costing more than a real song: an hour of a dense
+    // song fits (about 90 bytes and a sixth of a second a note).
+    public const int MaxBytes = 8 << 20;
+    public const int MaxNotes = 60_000;
+    public const double MaxSeconds = 3600;
     public const float MinSpeed = 2f, MaxSpeed = 12f;
     public const double MaxNoteLength = 8;
+    /// <summary>A long note is held at least this long (shorter is a tap) and at most this long.</summary>
+    public const double MinHold = 0.2, MaxHold = 16;
     /// <summary>Two notes of one lane closer than this cannot both be caught with one press each.</summary>
     public const double MinLaneGap = 0.1;
 
     private static readonly string[] LaneNames = { "star", "shuriken", "sun" };
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
-    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "notes", "audio" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio" };
     private static readonly HashSet<string> AudioFields = new() { "file", "offset" };
-    private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness" };
+    private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness", "hold" };
 
     public static string LaneName(Lane lane) => LaneNames[(int)lane];
     public static string TimbreName(Timbre timbre) => TimbreNames[(int)timbre];
@@ -67,12 +70,19 @@ public static class LevelFile
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format)
             || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
             throw new SongException($"it is not a Lanebeat level file (no \"format\": \"{Format}\")");
-        CheckFields(root, TopFields, "");
         var version = Number(root, "version", "");
         if (version != Math.Floor(version) || version < 1)
             throw new SongException($"\"version\" must be a whole number from 1, not {Show(version)}");
         if (version > Version)
             throw new SongException($"it was made by a newer version of the game (level version {Show(version)}; this one reads up to {Version})");
+        CheckFields(root, TopFields, "");
+        string? judge = null;
+        if (root.TryGetProperty("judge", out var j))
+        {
+            if (j.ValueKind != JsonValueKind.String || Rules.JudgePreset.Find(j.GetString()) == null)
+                throw new SongException($"\"judge\" must name a judge preset: {Rules.JudgePreset.Names}");
+            judge = j.GetString();
+        }
 
         var title = Text(root, "title", 120);
         var source = Text(root, "source", 300);
@@ -112,6 +122,8 @@ public static class LevelFile
 
         var notes = new SongNote[count];
         var lastInLane = new double[] { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
+        // Where the lane is free again: after its note, or after the end of its long note.
+        var freeFrom = new double[] { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
         var i = 0;
         foreach (var n in list.EnumerateArray())
         {
@@ -129,6 +141,8 @@ public static class LevelFile
             if (lane < 0) throw new SongException(at + $"there is no lane named \"{Clip(laneValue.GetString()!)}\" (star, shuriken, sun)");
             if (onset - lastInLane[lane] < MinLaneGap - 1e-9)
                 throw new SongException(at + $"comes {Show(onset - lastInLane[lane])} s after the {LaneNames[lane]} note before it; a lane needs {MinLaneGap} s between notes");
+            if (onset < freeFrom[lane] - 1e-9)
+                throw new SongException(at + $"comes while the {LaneNames[lane]} lane is still held (until {Show(freeFrom[lane] - MinLaneGap)} s); a lane needs {MinLaneGap} s after a long note");
             lastInLane[lane] = onset;
             var pitch = Number(n, "pitch", at);
             if (pitch != Math.Floor(pitch) || pitch < 0 || pitch > 127)
@@ -138,9 +152,13 @@ public static class LevelFile
                 throw new SongException(at + $"length {Show(length)} s lies outside 0 to {MaxNoteLength} s");
             var loudness = n.TryGetProperty("loudness", out _) ? Number(n, "loudness", at) : 0.8;
             if (loudness < 0 || loudness > 1) throw new SongException(at + $"loudness {Show(loudness)} lies outside 0 to 1");
-            notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness);
+            var hold = n.TryGetProperty("hold", out _) ? Number(n, "hold", at) : 0;
+            if (hold < 0 || hold > MaxHold || hold > 0 && hold < MinHold)
+                throw new SongException(at + $"hold {Show(hold)} s lies outside {MinHold} to {MaxHold} s (leave it out for a tap)");
+            freeFrom[lane] = onset + hold + (hold > 0 ? MinLaneGap : 0);
+            notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness, hold);
         }
-        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio };
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Judge = judge };
     }
 
     /// <summary>
@@ -162,14 +180,15 @@ public static class LevelFile
         return new SongAudio(file, offset);
     }
 
-    /// <summary>The file's text: the fields first, then one note a line.</summary>
+    /// <summary>The file's text: the fields first, then one note a line. A level with no long note and the default judge stays version 1, for older games.</summary>
     public static string Write(SongLevel level)
     {
+        var v2 = level.Audio != null || level.Judge != null || level.Notes.Any(n => n.Hold > 0);
         var s = new StringBuilder();
         s.Append("{\n");
         s.Append($"  \"format\": \"{Format}\",\n");
         // A file that uses nothing newer stays readable by a game that knows only version 1.
-        s.Append($"  \"version\": {(level.Audio != null ? 2 : 1)},\n");
+        s.Append($"  \"version\": {(v2 ? 2 : 1)},\n");
         s.Append($"  \"title\": {Quote(level.Title)},\n");
         s.Append($"  \"source\": {Quote(level.Source)},\n");
         if (level.Difficulty is { } d) s.Append($"  \"difficulty\": \"{DifficultyName(d)}\",\n");
@@ -180,6 +199,7 @@ public static class LevelFile
         if (named.Count > 0) s.Append("  \"timbres\": { ").Append(string.Join(", ", named)).Append(" },\n");
         if (level.Audio is { } audio)
             s.Append($"  \"audio\": {{ \"file\": {Quote(audio.File)}, \"offset\": {Show(audio.Offset)} }},\n");
+        if (level.Judge != null) s.Append($"  \"judge\": {Quote(level.Judge)},\n");
         s.Append("  \"notes\": [\n");
         for (var i = 0; i < level.Notes.Count; i++)
         {
@@ -188,8 +208,9 @@ public static class LevelFile
                 .Append(", \"lane\": \"").Append(LaneNames[(int)n.Lane]).Append('"')
                 .Append(", \"pitch\": ").Append(n.Pitch.ToString(CultureInfo.InvariantCulture))
                 .Append(", \"length\": ").Append(Show(n.Length))
-                .Append(", \"loudness\": ").Append(Show(n.Loudness))
-                .Append(i + 1 < level.Notes.Count ? " },\n" : " }\n");
+                .Append(", \"loudness\": ").Append(Show(n.Loudness));
+            if (n.Hold > 0) s.Append(", \"hold\": ").Append(Show(n.Hold));
+            s.Append(i + 1 < level.Notes.Count ? " },\n" : " }\n");
         }
         s.Append("  ]\n}\n");
         return s.ToString();

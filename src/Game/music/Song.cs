@@ -43,6 +43,8 @@ public sealed class SongLevel
     public Difficulty? Difficulty { get; }
     /// <summary>The recording the level is played over, if it has one.</summary>
     public SongAudio? Audio { get; init; }
+    /// <summary>The judge preset the level asks for by name; null for the default.</summary>
+    public string? Judge { get; init; }
 
     /// <summary>From the first release to the last note's end, in seconds.</summary>
     public double Seconds => Notes.Count == 0 ? 0 : Notes[^1].Onset + Notes[^1].Length;

@@ -55,6 +55,10 @@ public static class SongLevels
     /// <summary>The key of a song's bests: the file's own digest, and for a MIDI file the difficulty it was made at.</summary>
     public static string BestsId(string fileId, bool midi, Difficulty difficulty) =>
         midi ? $"{fileId}.{LevelFile.DifficultyName(difficulty)}" : fileId;
+
+    /// <summary>The key of a song's bests under a judge preset: the default's keep the song's own key, so bests kept before presets stay.</summary>
+    public static string BestsId(string songId, Rules.JudgePreset preset) =>
+        preset == Rules.JudgePreset.Default ? songId : $"{songId}.{preset.Name}";
 }
 
 /// <summary>A song's notes as its rules judge them.</summary>

@@ -14,6 +14,8 @@ public sealed class GameOptions
     public const string MeterKey = "opt.meter";
     public const string OffsetKey = "opt.offset_ms";
     public const string SeenHowToKey = "opt.seen_howto";
+    /// <summary>1: in a song, a press with no note in reach breaks the combo and counts as a miss.</summary>
+    public const string GhostTapsKey = "opt.ghost_taps_miss";
 
     public const int MaxVolume = 100;
     /// <summary>Further than this and the lag is not the display's or the sound card's but the player's.</summary>
@@ -34,6 +36,8 @@ public sealed class GameOptions
     /// </summary>
     public int OffsetMs { get; set; }
     public bool SeenHowTo { get; set; }
+    /// <summary>Songs count a press with no note in reach as a miss (off by default: such a press is free).</summary>
+    public bool GhostTapsMiss { get; set; }
 
     /// <summary>Master and clip volume together, 0 to 1.</summary>
     public float ClipGain => MasterVolume / (float)MaxVolume * (ClipVolume / (float)MaxVolume);
@@ -48,6 +52,7 @@ public sealed class GameOptions
             Meter = store.GetInt(MeterKey) == 1,
             OffsetMs = Read(store, OffsetKey, 0, -MaxOffsetMs, MaxOffsetMs),
             SeenHowTo = store.GetInt(SeenHowToKey) == 1,
+            GhostTapsMiss = store.GetInt(GhostTapsKey) == 1,
         };
     }
 
@@ -59,6 +64,7 @@ public sealed class GameOptions
         store.SetInt(MeterKey, Meter ? 1 : 0);
         store.SetInt(OffsetKey, Math.Clamp(OffsetMs, -MaxOffsetMs, MaxOffsetMs));
         store.SetInt(SeenHowToKey, SeenHowTo ? 1 : 0);
+        store.SetInt(GhostTapsKey, GhostTapsMiss ? 1 : 0);
     }
 
     private static int Read(ISettings store, string key, int fallback, int min, int max) =>

@@ -28,12 +28,16 @@ public sealed class LevelJudge : Behaviour
 
     /// <param name="offsetSeconds">The player's judgement offset: a press this late counts as on time.</param>
     public LevelJudge(LevelInfo level, LevelAdmin admin, double offsetSeconds)
+        : this(level, admin, offsetSeconds, JudgementWindows.Standard, level.TotalNotes) { }
+
+    /// <summary>A judge over other windows and a count of judgements (a song's: every head and every hold's tail).</summary>
+    public LevelJudge(LevelInfo level, LevelAdmin admin, double offsetSeconds, JudgementWindows windows, int judgements)
     {
         this.level = level;
         this.offsetSeconds = offsetSeconds;
         Admin = admin;
         Facts = LevelFacts.Of(level);
-        Processor = new JudgementProcessor(JudgementWindows.Standard, level.TotalNotes);
+        Processor = new JudgementProcessor(windows, judgements);
         for (var l = 0; l < LaneInfo.Count; l++)
         {
             var n = level.NoteCount((Lane)l);
@@ -121,6 +125,23 @@ public sealed class LevelJudge : Behaviour
                 Show(l, Judgement.Miss, 0.0);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A judgement the song rules made themselves (from the press's own time): shown and counted
+    /// as it is. Offset is the press's time less the note's; a miss has none.
+    /// </summary>
+    public void Record(int lane, Judgement j, double due, double offset)
+    {
+        if (j == Judgement.Miss)
+        {
+            Processor.Miss(lane, due);
+            Misses++;
+            Show(lane, Judgement.Miss, 0.0);
+            return;
+        }
+        Processor.Catch(lane, due, due + offset);
+        Show(lane, j, offset);
     }
 
     private void Show(int lane, Judgement j, double offset)

@@ -144,10 +144,11 @@ public sealed class Results : Behaviour
         Shown = true;
         var p = judge.Processor;
         Run = new RunResult(admin.score, p.Accuracy, p.Grade, p.FullCombo, won);
-        // A song's bests follow its file's content; a level's, its scene.
-        var id = judge.Level.SongId ?? judge.Level.SceneName;
+        // A song's bests follow its file's content; a level's, its scene. Autoplay keeps none.
+        var marks = Engine.Service<RunMarks>() ?? RunMarks.Plain;
+        var id = marks.BestsId(judge.Level.SongId ?? judge.Level.SceneName);
         var before = Bests.Read(Engine.Settings, id);
-        News = Bests.Submit(Engine.Settings, id, Run);
+        News = marks.Assisted ? default : Bests.Submit(Engine.Settings, id, Run);
         (won ? winner : gameOver).Show(judge, Run, before, News);
     }
 }

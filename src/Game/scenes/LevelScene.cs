@@ -12,7 +12,12 @@ namespace Lanebeat.Game.Scenes;
 public static class LevelScene
 {
     /// <summary>Builds the level; next is the level its win unlocks, null for the last.</summary>
-    public static void Build(Scene scene, LevelInfo level, LevelInfo? next)
+    public static void Build(Scene scene, LevelInfo level, LevelInfo? next) => Build(scene, level, next, null);
+
+    /// <summary>A song's level: its rules are the song rules, its notes drawn from a pool as they come into sight.</summary>
+    public static void BuildSong(Scene scene, LevelInfo level, SongPlay song) => Build(scene, level, null, song);
+
+    private static void Build(Scene scene, LevelInfo level, LevelInfo? next, SongPlay? song)
     {
         var look = Looks.Of(level.Number);
         var backdrop = scene.Create("Backdrop");
@@ -29,11 +34,15 @@ public static class LevelScene
         }
 
         var adminObject = scene.Create(Names.Admin);
+        if (song != null)
+        {
+            BuildSongPlay(scene, level, song, adminObject, rings);
+            return;
+        }
         var admin = adminObject.Add(level.Controller(level));
 
-        // Synthesised at the level's first load only; a restart reuses them. A song's scene
-        // plays whatever its file and difficulty now are, so its clips go by the song's key.
-        var key = (level.SongId ?? level.SceneName) + " clips";
+        // Synthesised at the level's first load only; a restart reuses them.
+        var key = level.SceneName + " clips";
         if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = BuildClips(level);
         var clips = (AudioClip[][])kept;
 
@@ -60,14 +69,7 @@ public static class LevelScene
         mark.Position = new Vector2(0f, Layout.MissLineY + Layout.MissLineHeight / 2f);
         mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
 
-        var flashes = new GameObject[3];
-        foreach (var lane in LaneInfo.All)
-        {
-            var flash = scene.Create(lane.NoteTag + "MissFlash", active: false);
-            flash.Position = new Vector2(lane.X, 0f);
-            flash.AddSprite(Shape.RoundedRectangle, new Rgba(255, 60, 90, 0), 2.3f, 10.4f, -19).Accent = new Rgba(255, 60, 90, 0);
-            flashes[(int)lane.Lane] = flash;
-        }
+        var flashes = MissFlashes(scene);
 
         foreach (var lane in LaneInfo.All)
         {
@@ -97,6 +99,80 @@ public static class LevelScene
         BuildInterface(scene, level, next, look, admin, judge, rings, flashes);
     }
 
+    private static GameObject[] MissFlashes(Scene scene)
+    {
+        var flashes = new GameObject[3];
+        foreach (var lane in LaneInfo.All)
+        {
+            var flash = scene.Create(lane.NoteTag + "MissFlash", active: false);
+            flash.Position = new Vector2(lane.X, 0f);
+            flash.AddSprite(Shape.RoundedRectangle, new Rgba(255, 60, 90, 0), 2.3f, 10.4f, -19).Accent = new Rgba(255, 60, 90, 0);
+            flashes[(int)lane.Lane] = flash;
+        }
+        return flashes;
+    }
+
+    /// <summary>
+    /// A song's play: the song controller and its rules, a zone per lane that lights while the
+    /// lane is down, and per lane only as many note objects as can be in sight at once.
+    /// </summary>
+    private static void BuildSongPlay(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Sprite[] rings)
+    {
+        var fall = (Layout.NoteStartY - SongAdmin.TouchY) / level.SpeedObj;
+        var chart = Music.SongCharts.Of(song.Level, fall);
+        var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss));
+
+        // Made at the song's first load; a restart reuses them. A song's scene plays whatever
+        // its file and difficulty now are, so its clips go by the song's key.
+        var key = (level.SongId ?? level.SceneName) + " song clips";
+        if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
+        var voices = new ClipVoices((SongClips)kept);
+        admin.voices = voices;
+
+        foreach (var lane in LaneInfo.All)
+        {
+            var zone = scene.Create(lane.ZoneName, lane.ToggleTag, active: false);
+            zone.Position = new Vector2(lane.X, Layout.ZoneY);
+            zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
+            var source = zone.AddAudioSource();
+            source.Volume = 0.75f;
+            voices.Sources[(int)lane.Lane] = source;
+            if (level.ZoneParticles)
+                admin.particles[(int)lane.Lane] = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
+            admin.Window(lane.Lane).Toggle = zone;
+        }
+
+        var mark = scene.Create("MissMark");
+        mark.Position = new Vector2(0f, Layout.MissLineY + Layout.MissLineHeight / 2f);
+        mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
+        var flashes = MissFlashes(scene);
+
+        var after = SongAdmin.FallAfter(level.SpeedObj);
+        foreach (var lane in LaneInfo.All)
+        {
+            var count = SongAdmin.InSightAtOnce(chart, lane.Lane, fall, after);
+            var heads = new GameObject[count];
+            var bodies = new GameObject[count];
+            for (var s = 0; s < count; s++)
+            {
+                // The body first, so the head is drawn over it.
+                var body = scene.Create($"{lane.NoteTag}Hold_{s + 1}", lane.NoteTag, active: false);
+                body.Position = new Vector2(lane.X, Layout.NoteStartY);
+                body.AddSprite(Shape.RoundedRectangle, lane.Colour.WithAlpha(150), 0.5f, 0f, -1).Accent = lane.Colour;
+                bodies[s] = body;
+                var head = scene.Create($"{lane.NoteTag}Note_{s + 1}", lane.NoteTag, active: false);
+                head.Position = new Vector2(lane.X, Layout.NoteStartY);
+                head.AddFigure(lane.Figure, lane.Colour, 0.9f, 0.9f, 0).Accent = Rgba.White;
+                heads[s] = head;
+            }
+            admin.SetPool(lane.Lane, heads, bodies);
+        }
+
+        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, Options.GameOptions.OffsetSeconds(scene.Engine.Settings), song.Preset.ToWindows(), admin.Song.Items));
+        admin.judge = judge;
+        BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
+    }
+
     private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
     {
         // The lane buttons show each lane's first key as the player bound it.
@@ -109,9 +185,17 @@ public static class LevelScene
             var button = b.AddButton(270f, 56f, keys.First(lane.Lane));
             button.Colour = lane.Colour;
             var which = lane.Lane;
-            // The judge hears the press first, while it can still tell whether it opens the window.
-            button.AddHandler(() => judge.Press(which));
-            button.AddHandler(admin.ButtonHandler(lane.Lane));
+            if (admin is SongAdmin song)
+            {
+                button.AddHandler(() => song.Press(which));
+                button.AddReleaseHandler(() => song.Let(which));
+            }
+            else
+            {
+                // The judge hears the press first, while it can still tell whether it opens the window.
+                button.AddHandler(() => judge.Press(which));
+                button.AddHandler(admin.ButtonHandler(lane.Lane));
+            }
             admin.Window(lane.Lane).Button = button;
             laneButtons[(int)lane.Lane] = button;
         }

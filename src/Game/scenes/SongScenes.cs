@@ -33,9 +33,11 @@ public static class SongScenes
             BuildUnplayable(scene, entry);
             return;
         }
-        var level = SongLevels.ToLevel(song, entry.BestsId, sceneName);
-        // The results keep its bests, under its key.
-        LevelScene.Build(scene, level, null);
+        var preset = Rules.JudgePreset.Find(song.Judge) ?? Rules.JudgePreset.Default;
+        // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
+        var level = SongLevels.ToLevel(song, SongLevels.BestsId(entry.BestsId, preset), sceneName);
+        var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
+        LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts));
     }
 
     private static void BuildUnplayable(Scene scene, SongEntry entry)

@@ -18,7 +18,10 @@ public static partial class Program
     }
 
     /// <summary>Parses the command line and runs the game; 2 for a bad command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter rawErrors)
+    public static int Run(string[] args, TextWriter output, TextWriter rawErrors) => Run(args, output, rawErrors, null);
+
+    /// <param name="adjust">Tests only: changes the parsed options before the run starts.</param>
+    internal static int Run(string[] args, TextWriter output, TextWriter rawErrors, Func<RunOptions, RunOptions>? adjust)
     {
         // Every message goes out escaped: values from the command line or a file may hold anything.
         var errors = new EscapingWriter(rawErrors);
@@ -211,7 +214,7 @@ public static partial class Program
             errors.WriteLine("Lanebeat: --screenshot needs the window; drop --headless (see --help)");
             return 2;
         }
-        return Start(options, output, errors);
+        return Start(adjust?.Invoke(options) ?? options, output, errors);
     }
 
     /// <summary>The game's scene names, in registration order, for checking names before a run.</summary>

@@ -18,6 +18,11 @@ public sealed record RunOptions
     public bool Autoplay { get; init; }
     /// <summary>Seconds after each note's perfect time that autoplay presses (negative: before).</summary>
     public double AutoplayOffset { get; init; }
+    /// <summary>
+    /// Tests only: autoplay stands in for a player, so its clears keep bests and replays as a
+    /// player's would. Nothing a player can ask for sets it.
+    /// </summary>
+    internal bool AutoplayAsPlayer { get; init; }
     public string? SettingsPath { get; init; }
     /// <summary>Write the run as a replay to this file as it goes.</summary>
     public string? RecordPath { get; init; }

@@ -102,6 +102,13 @@ public static class Summary
         foreach (var lane in LaneInfo.All)
             foreach (var n in admin.Notes(lane.Lane))
                 if (n.EverActive) released++;
+        if (admin is SongAdmin played)
+        {
+            released = played.InSight;
+            // What the run was judged by, so runs compare like with like.
+            w.WriteString("judge", played.Preset.Name);
+            w.WriteNumber("holds", played.Song.Holds);
+        }
         w.WriteNumber("notes", admin.Level.TotalNotes);
         w.WriteNumber("released", released);
         w.WriteNumber("caught", admin.Rules.Caught);
@@ -112,7 +119,9 @@ public static class Summary
         {
             var zone = admin.Window(lane.Lane).Toggle;
             var hz = zone.Get<HitZone>();
-            var state = !zone.ActiveInHierarchy ? "inactive" : hz != null && hz.Armed ? "armed" : "active";
+            // A song's zone is lit while its lane is held down.
+            var state = !zone.ActiveInHierarchy ? "inactive" : hz != null && hz.Armed ? "armed"
+                : hz == null && admin is SongAdmin && zone.Area is { Enabled: true } ? "down" : "active";
             w.WriteString(lane.NoteTag.ToLowerInvariant(), state);
         }
         w.WriteEndObject();

@@ -34,6 +34,11 @@ public sealed class Autoplay
         var engine = session.Engine;
         if (engine.Scene != scene) Watch(engine.Scene);
         if (admin == null || admin.speed_obj <= 0f || engine.TimeScale <= 0f) return;
+        if (admin is Game.Play.SongAdmin song)
+        {
+            PlaySong(song, session.StepLength * engine.TimeScale);
+            return;
+        }
         var fall = admin.speed_obj * engine.TimeScale;
         // The distance a note falls in the coming step: within it, the note touches its zone in that step.
         var step = fall * session.StepLength;
@@ -78,6 +83,30 @@ public sealed class Autoplay
             }
             if (!due) continue;
             if (session.Click(LaneInfo.All[l].ButtonName)) pressedFor[l] = next;
+        }
+    }
+
+    /// <summary>
+    /// A song: each lane pressed at the step boundary nearest its next note's time (plus the
+    /// offset), let go a step later, or at its tail for a long note.
+    /// </summary>
+    private void PlaySong(Game.Play.SongAdmin song, double step)
+    {
+        var rules = song.Song;
+        var half = step / 2 - 1e-9;
+        for (var l = 0; l < LaneInfo.Count; l++)
+        {
+            var lane = (Lane)l;
+            var button = LaneInfo.All[l].ButtonName;
+            var held = rules.Holding(lane);
+            if (held >= 0)
+            {
+                if (song.Clock + half >= rules.Note(held).Tail + offset) session.Release(button);
+                continue;
+            }
+            if (rules.IsDown(lane)) session.Release(button);
+            var next = rules.NextNote(lane);
+            if (next >= 0 && song.Clock + half >= rules.Note(next).Time + offset) session.Click(button);
         }
     }
 

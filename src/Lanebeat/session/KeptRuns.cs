@@ -54,14 +54,14 @@ public sealed partial class Session
     {
         var r = run;
         run = null;
-        if (r == null || Library == null || IsReplay || !r.Finished) return;
+        if (r == null || Library == null || IsReplay || Assisted || !r.Finished) return;
         var lines = new List<string>(r.Clicks.Count + 2)
         {
             Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay),
         };
         var steps = endFrame - r.StartFrame;
         foreach (var c in r.Clicks)
-            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button));
+            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button, c.Release));
         lines.Add(Replay.EndLine(steps, r.Admin.score));
         if (Library.Keep(r.Scene, lines) is { } path) RunKept?.Invoke(path);
     }

@@ -53,6 +53,8 @@ public sealed partial class Session : IDisposable
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
+        // A run autoplay plays is not the player's: it keeps no bests and no replay.
+        Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted });
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay);
@@ -91,6 +93,9 @@ public sealed partial class Session : IDisposable
 
     /// <summary>Autoplay pressed the lanes (or replays a run it made): its records say so, and no board ranks them.</summary>
     public bool MadeByAutoplay => Options.Replay?.Autoplay ?? Options.Autoplay;
+
+    /// <summary>Nothing the run does counts as the player's: autoplay's (unless a test stands it in for a player).</summary>
+    public bool Assisted => MadeByAutoplay && !Options.AutoplayAsPlayer;
 
     /// <summary>The settings file in use, for the summary.</summary>
     public string? SettingsPath { get; init; }
@@ -163,6 +168,11 @@ public sealed partial class Session : IDisposable
             while (nextReplayClick < replayClicks.Count && replayClicks[nextReplayClick].Step <= Engine.Frames)
             {
                 var c = replayClicks[nextReplayClick++];
+                if (c.Release)
+                {
+                    Let(c.Button);
+                    continue;
+                }
                 if (!Press(c.Button))
                     errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\""));
             }
@@ -251,11 +261,27 @@ public sealed partial class Session : IDisposable
     private bool Press(string name)
     {
         if (!Engine.Click(name)) return false;
-        var step = Engine.Frames;
-        recorder?.Click(step, name);
-        AddToTrail(new ReplayClick(step, name));
-        run?.Clicks.Add(new ReplayClick(step - run.StartFrame, name));
+        Record(name, release: false);
         return true;
+    }
+
+    /// <summary>The player let go of the named button (a lane ending a long note); a replay plays its own.</summary>
+    public bool Release(string objectName) => !IsReplay && Let(objectName);
+
+    /// <summary>Every release that meant something goes through here, kept beside the clicks.</summary>
+    private bool Let(string name)
+    {
+        if (!Engine.Release(name)) return false;
+        Record(name, release: true);
+        return true;
+    }
+
+    private void Record(string name, bool release)
+    {
+        var step = Engine.Frames;
+        recorder?.Click(step, name, release);
+        AddToTrail(new ReplayClick(step, name, release));
+        run?.Clicks.Add(new ReplayClick(step - run.StartFrame, name, release));
     }
 
     /// <summary>Ends the record with the run's length.</summary>

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Rules;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Play;
+
+/// <summary>
+/// What a song's keysounds do: a note's sound starts when its head is taken and, for a long
+/// note, ends when the lane is let go. The game's own voices play the note's clip and let it
+/// ring out; a synthesiser behind the song's sound path can hold a voice for exactly as long.
+/// </summary>
+public interface ISongVoices
+{
+    /// <summary>The note has come into sight: anything its sound needs is made now, not at the press.</summary>
+    void Ready(int note);
+    void NoteOn(int note);
+    void NoteOff(int note);
+}
+
+/// <summary>
+/// The controller of a song level. Its rules are the song rules (<see cref="SongRules"/>): a
+/// press judges a note by the press's own time, there are no contacts. It keeps the level's
+/// clock, feeds the rules the presses, moves the notes in sight and keeps lives, combo and score
+/// where the rest of the level (display, results, bests) reads them. A step costs the notes in
+/// sight: notes are drawn by a small pool of objects per lane, taken as a note comes into view
+/// and given back once it is gone.
+/// </summary>
+public sealed class SongAdmin : LevelAdmin
+{
+    /// <summary>Where a note's foot meets the top of its zone: the note is due when it is here.</summary>
+    public static readonly float TouchY = Scenes.Layout.ZoneTop + Scenes.Layout.NoteHeight / 2f;
+    /// <summary>Below this a missed note is out of sight.</summary>
+    public const float GoneY = -5.6f;
+
+    private readonly ChartNote[] chart;
+    private readonly int[] slotOf;
+    private readonly NotePool[] pools = new NotePool[LaneInfo.Count];
+    private int nextInView;
+    private double clock;
+    private double offsetSeconds;
+    private bool ended;
+
+    public SongAdmin(LevelInfo level, ChartNote[] chart, JudgePreset preset, bool ghostTapsMiss) : base(level)
+    {
+        this.chart = chart;
+        Song = new SongRules(chart, preset, ghostTapsMiss);
+        Song.Happened += Heard;
+        slotOf = new int[chart.Length];
+        Array.Fill(slotOf, -1);
+        for (var l = 0; l < LaneInfo.Count; l++) Window((Lane)l).Notes = Array.Empty<GameObject>();
+    }
+
+    public SongRules Song { get; }
+    public JudgePreset Preset => Song.Preset;
+    /// <summary>The level's clock in double precision: what presses and notes are timed on.</summary>
+    public double Clock => clock;
+    /// <summary>Notes that have come into sight so far.</summary>
+    public int InSight => nextInView;
+    /// <summary>Seconds from a note coming into view at the top to its being due.</summary>
+    public double FallTime => (Scenes.Layout.NoteStartY - TouchY) / Level.SpeedObj;
+
+    // Wired by the scene.
+    public LevelJudge judge = null!;
+    public ISongVoices? voices;
+    public readonly ParticleEffect?[] particles = new ParticleEffect?[LaneInfo.Count];
+
+    /// <summary>The lane's pool: heads and bodies (a long note's length) of the notes in sight.</summary>
+    public void SetPool(Lane lane, GameObject[] heads, GameObject[] bodies) => pools[(int)lane] = new NotePool(heads, bodies);
+
+    /// <summary>How many notes of the lane can be in sight at once: the pool the scene makes.</summary>
+    public static int InSightAtOnce(IReadOnlyList<ChartNote> chart, Lane lane, double fall, double after)
+    {
+        var starts = new List<double>();
+        var ends = new List<double>();
+        foreach (var n in chart)
+        {
+            if (n.Lane != lane) continue;
+            starts.Add(n.Time - fall);
+            ends.Add(n.Tail + after);
+        }
+        ends.Sort();
+        var most = 0;
+        var gone = 0;
+        for (var i = 0; i < starts.Count; i++)
+        {
+            while (gone < ends.Count && ends[gone] < starts[i]) gone++;
+            most = Math.Max(most, i + 1 - gone);
+        }
+        return most;
+    }
+
+    /// <summary>Seconds a missed note falls from its zone until it is out of sight.</summary>
+    public static double FallAfter(float speed) => (TouchY - GoneY) / speed;
+
+    protected override void OnCreate()
+    {
+        offsetSeconds = Options.GameOptions.OffsetSeconds(Engine.Settings);
+    }
+
+    protected override void OnStart()
+    {
+        score_txt.Object.SetActive(true);
+        game_over.SetActive(false);
+        health_value = Lives;
+        combo = 0;
+        score = 0;
+        game_time = 0f;
+        clock = 0;
+        speed_obj = Level.SpeedObj;
+        Engine.TimeScale = 1f;
+        for (var l = 0; l < LaneInfo.Count; l++)
+        {
+            Window((Lane)l).Toggle.SetActive(true);
+            Window((Lane)l).Toggle.Area!.Enabled = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        clock += DeltaTime;
+        game_time = (float)clock;
+        if (!ended) Song.Advance(clock);
+        BringIntoView();
+        for (var l = 0; l < pools.Length; l++) Place(l);
+        LifeIcons();
+        if (combo > 0) combo_txt.SetNumber("x", combo);
+        score_txt.SetNumber("", score);
+        score_txt_1.SetNumber("", score);
+        score_txt_2.SetNumber("", score);
+        if (!ended && Song.Finished && health_value >= 1)
+        {
+            ended = true;
+            WinnerPanel.SetActive(true);
+        }
+    }
+
+    /// <summary>The press seam: a press or a release of a lane at its own time on the level's clock.</summary>
+    public void Handle(in LanePress press)
+    {
+        if (ended) return;
+        // The player's offset (display or sound lag) moves the press, as it moves a judgement in the levels.
+        Song.Apply(press with { Time = press.Time - offsetSeconds });
+        Window(press.Lane).Toggle.Area!.Enabled = Song.IsDown(press.Lane);
+    }
+
+    /// <summary>A lane button pressed now: before the step, at the clock as the last step left it.</summary>
+    public void Press(Lane lane) => Handle(new LanePress(lane, clock));
+
+    public void Let(Lane lane) => Handle(new LanePress(lane, clock, Down: false));
+
+    private void Heard(SongEvent e)
+    {
+        var l = (int)e.Lane;
+        combo = Song.Combo;
+        score = Song.Score;
+        judge.Processor.SeeCombo(combo);
+        switch (e.Kind)
+        {
+            case SongEventKind.Head:
+                Rules.Caught++;
+                voices?.NoteOn(e.Note);
+                particles[l]?.Play();
+                PlaceComboLabel();
+                // A tap is gone once taken; a long note stays, its head on the zone, while held.
+                if (!chart[e.Note].IsHold) GiveBack(e.Note);
+                break;
+            case SongEventKind.Tail:
+                voices?.NoteOff(e.Note);
+                GiveBack(e.Note);
+                PlaceComboLabel();
+                break;
+            case SongEventKind.TailMissed:
+                voices?.NoteOff(e.Note);
+                Dim(e.Note);
+                break;
+            case SongEventKind.HeadMissed:
+                Rules.Missed++;
+                health_value -= 1;
+                Dim(e.Note);
+                break;
+            case SongEventKind.GhostTap:
+                if (!Song.GhostTapsMiss) return;
+                break;
+        }
+        judge.Record(l, e.Judgement, e.Time, e.Offset);
+    }
+
+    private void BringIntoView()
+    {
+        var fall = FallTime;
+        while (nextInView < chart.Length && chart[nextInView].Time - clock <= fall)
+        {
+            var i = nextInView++;
+            voices?.Ready(i);
+            var pool = pools[(int)chart[i].Lane];
+            if (pool == null) continue;
+            var slot = pool.Take(i, chart[i].IsHold);
+            slotOf[i] = slot;
+        }
+    }
+
+    private void Place(int l)
+    {
+        var pool = pools[l];
+        if (pool == null) return;
+        var speed = Level.SpeedObj;
+        var x = LaneInfo.All[l].X;
+        var held = Song.Holding((Lane)l);
+        for (var s = 0; s < pool.Notes.Length; s++)
+        {
+            var i = pool.Notes[s];
+            if (i < 0) continue;
+            var n = chart[i];
+            var head = TouchY + (float)((n.Time - clock) * speed);
+            var tail = TouchY + (float)((n.Tail - clock) * speed);
+            // Held, the head stays on the zone and the body runs down into it.
+            if (held == i) head = TouchY;
+            if (tail < GoneY && head < GoneY)
+            {
+                GiveBack(i);
+                continue;
+            }
+            pool.Heads[s].Position = new Vector2(x, head);
+            if (!n.IsHold) continue;
+            var body = pool.Bodies[s];
+            var length = Math.Max(0f, tail - head);
+            body.Position = new Vector2(x, head + length / 2f);
+            body.Sprite!.Height = length;
+        }
+    }
+
+    private void GiveBack(int note)
+    {
+        var slot = slotOf[note];
+        if (slot < 0) return;
+        slotOf[note] = -1;
+        pools[(int)chart[note].Lane].Give(slot);
+    }
+
+    private void Dim(int note)
+    {
+        var slot = slotOf[note];
+        if (slot >= 0) pools[(int)chart[note].Lane].Dim(slot);
+    }
+
+    private void LifeIcons()
+    {
+        if (health_value == 2)
+        {
+            health_3.SetActive(false);
+            health_2.SetActive(true);
+            health_1.SetActive(true);
+        }
+        if (health_value == 1)
+        {
+            health_2.SetActive(false);
+            health_1.SetActive(true);
+        }
+        if (!ended && Rules.LossTest())
+        {
+            ended = true;
+            health_1.SetActive(false);
+            game_over.SetActive(true);
+            Engine.TimeScale = 0f;
+            score_txt.Object.SetActive(false);
+        }
+    }
+
+    /// <summary>The objects that draw one lane's notes in sight; a free one is taken for each note coming into view.</summary>
+    private sealed class NotePool
+    {
+        public readonly GameObject[] Heads;
+        public readonly GameObject[] Bodies;
+        /// <summary>The note each object draws, or -1.</summary>
+        public readonly int[] Notes;
+        private readonly int[] free;
+        private readonly Rgba[] headColour;
+        private readonly Rgba[] bodyColour;
+        private int freeCount;
+
+        public NotePool(GameObject[] heads, GameObject[] bodies)
+        {
+            Heads = heads;
+            Bodies = bodies;
+            Notes = new int[heads.Length];
+            Array.Fill(Notes, -1);
+            free = new int[heads.Length];
+            headColour = new Rgba[heads.Length];
+            bodyColour = new Rgba[heads.Length];
+            for (var s = 0; s < heads.Length; s++)
+            {
+                free[freeCount++] = heads.Length - 1 - s;
+                headColour[s] = heads[s].Sprite!.Colour;
+                bodyColour[s] = bodies[s].Sprite!.Colour;
+            }
+        }
+
+        public int Take(int note, bool hold)
+        {
+            // A pool is made for the most notes ever in sight; should it run short, the note goes undrawn but not unjudged.
+            if (freeCount == 0) return -1;
+            var s = free[--freeCount];
+            Notes[s] = note;
+            Heads[s].Sprite!.Colour = headColour[s];
+            Bodies[s].Sprite!.Colour = bodyColour[s];
+            Heads[s].Position = new Vector2(Heads[s].Position.X, Scenes.Layout.NoteStartY);
+            Heads[s].SetActive(true);
+            Bodies[s].SetActive(hold);
+            return s;
+        }
+
+        public void Give(int s)
+        {
+            if (Notes[s] < 0) return;
+            Notes[s] = -1;
+            Heads[s].SetActive(false);
+            Bodies[s].SetActive(false);
+            free[freeCount++] = s;
+        }
+
+        public void Dim(int s)
+        {
+            Heads[s].Sprite!.Colour = headColour[s].WithAlpha(90);
+            Bodies[s].Sprite!.Colour = bodyColour[s].WithAlpha(60);
+        }
+    }
+}
