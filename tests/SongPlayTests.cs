@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Rules;
 using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 

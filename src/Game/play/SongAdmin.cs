@@ -29,7 +29,7 @@ public interface ISongVoices
 public sealed class SongAdmin : LevelAdmin
 {
     /// <summary>Where a note's foot meets the top of its zone: the note is due when it is here.</summary>
-    public static readonly float TouchY = Scenes.Layout.ZoneTop + Scenes.Layout.NoteHeight / 2f;
+    public static readonly float TouchY = Layout.ZoneTop + Layout.NoteHeight / 2f;
     /// <summary>Below this a missed note is out of sight.</summary>
     public const float GoneY = -5.6f;
 
@@ -38,11 +38,13 @@ public sealed class SongAdmin : LevelAdmin
     private readonly NotePool[] pools = new NotePool[LaneInfo.Count];
     private int nextInView;
     private double clock;
-    private double offsetSeconds;
+    private readonly double offsetSeconds;
     private bool ended;
 
-    public SongAdmin(LevelInfo level, ChartNote[] chart, JudgePreset preset, bool ghostTapsMiss) : base(level)
+    /// <param name="offsetSeconds">The player's judgement offset: a press this late counts as on time.</param>
+    public SongAdmin(LevelInfo level, ChartNote[] chart, JudgePreset preset, bool ghostTapsMiss, double offsetSeconds) : base(level)
     {
+        this.offsetSeconds = offsetSeconds;
         this.chart = chart;
         Song = new SongRules(chart, preset, ghostTapsMiss);
         Song.Happened += Heard;
@@ -58,7 +60,7 @@ public sealed class SongAdmin : LevelAdmin
     /// <summary>Notes that have come into sight so far.</summary>
     public int InSight => nextInView;
     /// <summary>Seconds from a note coming into view at the top to its being due.</summary>
-    public double FallTime => (Scenes.Layout.NoteStartY - TouchY) / Level.SpeedObj;
+    public double FallTime => (Layout.NoteStartY - TouchY) / Level.SpeedObj;
 
     // Wired by the scene.
     public LevelJudge judge = null!;
@@ -93,10 +95,7 @@ public sealed class SongAdmin : LevelAdmin
     /// <summary>Seconds a missed note falls from its zone until it is out of sight.</summary>
     public static double FallAfter(float speed) => (TouchY - GoneY) / speed;
 
-    protected override void OnCreate()
-    {
-        offsetSeconds = Options.GameOptions.OffsetSeconds(Engine.Settings);
-    }
+    protected override void OnCreate() { }
 
     protected override void OnStart()
     {
@@ -304,7 +303,7 @@ public sealed class SongAdmin : LevelAdmin
             Notes[s] = note;
             Heads[s].Sprite!.Colour = headColour[s];
             Bodies[s].Sprite!.Colour = bodyColour[s];
-            Heads[s].Position = new Vector2(Heads[s].Position.X, Scenes.Layout.NoteStartY);
+            Heads[s].Position = new Vector2(Heads[s].Position.X, Layout.NoteStartY);
             Heads[s].SetActive(true);
             Bodies[s].SetActive(hold);
             return s;

@@ -1,4 +1,3 @@
-using Lanebeat.Game.Play;
 
 namespace Lanebeat.Game.Rules;
 

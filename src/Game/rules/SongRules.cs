@@ -1,5 +1,4 @@
 using Lanebeat.Game.Level;
-using Lanebeat.Game.Play;
 
 namespace Lanebeat.Game.Rules;
 

@@ -120,7 +120,8 @@ public static class LevelScene
     {
         var fall = (Layout.NoteStartY - SongAdmin.TouchY) / level.SpeedObj;
         var chart = Music.SongCharts.Of(song.Level, fall);
-        var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss));
+        var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings);
+        var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
 
         // Made at the song's first load; a restart reuses them. A song's scene plays whatever
         // its file and difficulty now are, so its clips go by the song's key.
@@ -168,7 +169,7 @@ public static class LevelScene
             admin.SetPool(lane.Lane, heads, bodies);
         }
 
-        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, Options.GameOptions.OffsetSeconds(scene.Engine.Settings), song.Preset.ToWindows(), admin.Song.Items));
+        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, offset, song.Preset.ToWindows(), admin.Song.Items));
         admin.judge = judge;
         BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
     }
