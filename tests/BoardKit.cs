@@ -40,9 +40,11 @@ public sealed class BoardServer : IAsyncDisposable
     public static string[] DatabaseArgs(string database) =>
         database.Contains('=') ? ["--postgres", database] : ["--database", database];
 
-    public static async Task<BoardServer> Start(string database, params string[] more)
+    public static Task<BoardServer> Start(string database, params string[] more) => StartAt("http://127.0.0.1:0", database, more);
+
+    public static async Task<BoardServer> StartAt(string url, string database, params string[] more)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", .. DatabaseArgs(database), .. more];
+        string[] args = ["--urls", url, .. DatabaseArgs(database), .. more];
         var app = Server.Program.Build(args);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
@@ -66,7 +68,7 @@ public sealed class BoardServer : IAsyncDisposable
         return new BoardServer(new Uri($"http://127.0.0.1:{port}"), null, p, database);
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -60,6 +60,13 @@ public static class PlayerScenes
         }
         // Built after the level select's own object, so its creation step sees the unlocks applied.
         Ui(scene, "LevelExtras", new Vector2(960f, 540f)).Add(extras);
+        // Between Back and Songs: each level's leader on the online board, when a server is set.
+        var leaders = new[]
+        {
+            Widgets.Text(scene, "BoardLeaders_1", new Vector2(960f, 122f), "", 26f, Layout.Ink.WithAlpha(210)),
+            Widgets.Text(scene, "BoardLeaders_2", new Vector2(960f, 86f), "", 26f, Layout.Ink.WithAlpha(210)),
+        };
+        Ui(scene, "BoardLeaderRows", new Vector2(960f, 100f)).Add(new BoardLeaders { scenes = extras.scenes, labels = leaders });
         for (var i = 0; i < n; i++)
         {
             extras.watch[i].AddHandler(extras.Watch, extras.scenes[i]);
@@ -77,10 +84,26 @@ public static class PlayerScenes
         var w2 = Ui(scene, "GameOverWatchButton", WatchAt(over), parent: over).AddButton(160f, 60f, "Watch");
         w2.AddHandler(watch.Watch);
 
+        // The top left corner mirrors Watch: send the run to the online board, and its rank under it.
+        var submit = new SubmitThisRun { level = level.SceneName };
+        submit.buttons = new[]
+        {
+            Ui(scene, "WinnerSubmitButton", SubmitAt(winner), parent: winner).AddButton(160f, 60f, "Submit"),
+            Ui(scene, "GameOverSubmitButton", SubmitAt(over), parent: over).AddButton(160f, 60f, "Submit"),
+        };
+        submit.labels = new[]
+        {
+            Widgets.Text(scene, "WinnerBoardRank", SubmitAt(winner) - new Vector2(0f, 70f), "", 30f, Heading, parent: winner),
+            Widgets.Text(scene, "GameOverBoardRank", SubmitAt(over) - new Vector2(0f, 70f), "", 30f, Heading, parent: over),
+        };
+        Ui(scene, "SubmitRun", Vector2.Zero).Add(submit);
+        foreach (var b in submit.buttons) b.AddHandler(submit.Submit);
+
     }
 
     // The results panels' top right corner, beside the title and above "new best".
     private static Vector2 WatchAt(GameObject panel) => new(1400f, panel.Position.Y + 340f);
+    private static Vector2 SubmitAt(GameObject panel) => new(520f, panel.Position.Y + 340f);
 
     // ---- settings ----
 

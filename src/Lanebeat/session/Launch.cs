@@ -49,7 +49,28 @@ public static partial class Program
             return 2;
         }
         StartTrace.Mark(StartTrace.Stage.Session);
+        using var boards = OpenBoards(options, session, settings.Path, errors);
         return Drive(session, output, errors);
+    }
+
+    /// <summary>
+    /// The online boards, for a window run of the player's own when online.json names a server;
+    /// none otherwise, and then nothing in the game touches a network.
+    /// </summary>
+    private static Online.BoardClient? OpenBoards(RunOptions options, Session session, string settingsPath, TextWriter errors)
+    {
+        if (options.Headless || options.Replay != null || session.Library is not { } library) return null;
+        var online = Online.OnlineSettings.Load(Online.OnlineSettings.PathBeside(settingsPath), errors.WriteLine);
+        if (online.Server is not { } server) return null;
+        var client = new Online.BoardClient(server, online.Name, settingsPath, level =>
+        {
+            // The run on screen is kept the moment it is sent, as for Watch.
+            session.KeepRunNow();
+            var kept = library.List(level);
+            return kept.Count > 0 ? kept[0].Path : null;
+        }, errors.WriteLine);
+        session.Engine.Provide<Game.Options.IBoards>(client);
+        return client;
     }
 
     /// <summary>
