@@ -45,6 +45,15 @@ public sealed class PlayTests : IDisposable
     }
 
     [Fact]
+    public void Under_autoplay_the_players_own_lane_presses_count_for_nothing()
+    {
+        using var session = new Session(Autoplay(1, 4), new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        Assert.True(session.IsAutoplay);
+        Assert.False(session.Click("StarButton"));
+        Assert.True(session.Click("PauseButton")); // the rest of the screen is still the player's
+    }
+
+    [Fact]
     public void Presses_60_ms_late_are_Great_and_their_replay_judges_the_same()
     {
         var file = Path.Combine(dir, "late.replay");

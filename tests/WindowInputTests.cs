@@ -180,6 +180,61 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void Enter_presses_the_button_moved_to_even_on_a_panel_with_a_main_button()
+    {
+        // The pause overlay: Resume is the panel's main button, Settings under it.
+        var scene = Build(s =>
+        {
+            Ui(s, InputMap.ResumeButton, 960, 620);
+            Ui(s, "PauseSettingsButton", 960, 500);
+        });
+        var map = new InputMap();
+        map.Reset(scene);
+        Assert.Equal(InputMap.ResumeButton, Clicked(map.OnKey(KeyboardKey.Enter, scene, Box)));
+        map.OnKey(KeyboardKey.Down, scene, Box);
+        Assert.Equal("PauseSettingsButton", Clicked(map.OnKey(KeyboardKey.Enter, scene, Box)));
+        Assert.Equal("PauseSettingsButton", Clicked(map.OnKey(KeyboardKey.Space, scene, Box)));
+    }
+
+    [Fact]
+    public void Down_from_a_level_reaches_the_small_row_under_it_before_the_next_level()
+    {
+        // The level select: a level's button, its Watch and Demo under it, the next row's level below.
+        var scene = Build(s =>
+        {
+            Ui(s, "LevelButton_1", 520, 720, 380, 150);
+            Ui(s, "WatchButton_1", 424, 515, 180, 50);
+            Ui(s, "DemoButton_1", 616, 515, 180, 50);
+            Ui(s, "LevelButton_4", 520, 390, 380, 150);
+        });
+        var map = new InputMap();
+        map.Reset(scene);
+        Assert.Equal("LevelButton_1", map.Focused?.Name);
+        map.OnKey(KeyboardKey.Down, scene, Box);
+        Assert.Equal("WatchButton_1", map.Focused?.Name);
+        map.OnKey(KeyboardKey.Right, scene, Box);
+        Assert.Equal("DemoButton_1", map.Focused?.Name);
+        map.OnKey(KeyboardKey.Down, scene, Box);
+        Assert.Equal("LevelButton_4", map.Focused?.Name);
+    }
+
+    [Fact]
+    public void Tab_walks_every_button_in_reading_order_and_wraps_round()
+    {
+        var scene = Menu();
+        var map = new InputMap();
+        map.Reset(scene);
+        var seen = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            map.OnKey(KeyboardKey.Tab, scene, Box);
+            seen.Add(map.Focused?.Name);
+        }
+        Assert.Equal(new[] { "Level2", "Level4", "Quit", "Level1" }, seen);
+        Assert.Equal("Quit", Clicked(new InputResult(InputCommand.Click, InputMap.Cycle(scene, scene.Find("Level1")!, forward: false, Box))));
+    }
+
+    [Fact]
     public void The_focus_lets_go_of_a_button_that_can_no_longer_be_clicked()
     {
         var scene = Menu();

@@ -82,7 +82,7 @@ public sealed class Autoplay
                 due = touching[l] == next && now >= touchedAt[l] + offset - 1e-9;
             }
             if (!due) continue;
-            if (session.Click(LaneInfo.All[l].ButtonName)) pressedFor[l] = next;
+            if (session.AutoPress(LaneInfo.All[l].ButtonName)) pressedFor[l] = next;
         }
     }
 

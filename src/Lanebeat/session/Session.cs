@@ -157,7 +157,21 @@ public sealed partial class Session : IDisposable
     /// A click from the player (mouse, touch or key) on the named button. A replay plays only
     /// its own clicks, so the player's are ignored while it runs.
     /// </summary>
-    public bool Click(string objectName) => !IsReplay && Press(objectName);
+    /// <remarks>Under autoplay the lanes are autoplay's: the player's own lane presses count for nothing.</remarks>
+    public bool Click(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName);
+
+    /// <summary>Whether autoplay plays this run's lanes.</summary>
+    public bool IsAutoplay => autoplay != null;
+
+    /// <summary>Autoplay's own presses.</summary>
+    internal bool AutoPress(string objectName) => Press(objectName);
+
+    private static bool IsLaneButton(string name)
+    {
+        foreach (var lane in Game.Level.LaneInfo.All)
+            if (lane.ButtonName == name) return true;
+        return false;
+    }
 
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()

@@ -22,8 +22,14 @@ internal sealed class Banner
         unitWidth = -1;
     }
 
-    private static Rectangle Rect(in Letterbox box) =>
-        new(box.X + box.Width * 0.18f, box.Y + box.Height * 0.115f, box.Width * 0.64f, box.Height * 0.07f);
+    /// <summary>As wide as its line needs (at most the middle of the picture), centred.</summary>
+    private Rectangle Rect(in Letterbox box)
+    {
+        var height = box.Height * 0.07f;
+        var width = box.Width * 0.64f;
+        if (unitWidth > 0) width = MathF.Min(width, unitWidth * height * 0.55f + height * 1.8f);
+        return new(box.X + (box.Width - width) / 2f, box.Y + box.Height * 0.115f, width, height);
+    }
 
     public bool Contains(in Letterbox box, Vector2 p)
     {

@@ -65,11 +65,12 @@ internal sealed class FrameMeter
     public void Paint(GameFont font, in Letterbox box)
     {
         if (!Visible) return;
-        // Left of the lanes, below the hearts and the progress bar; the box is as wide as its widest line.
+        // Left of the lanes, well below the hearts and the progress bar and the settings' lane
+        // names, above the Back buttons; the box is as wide as its widest line.
         var size = MathF.Max(12f, box.Height / 40f);
         var line = size * 1.25f;
         var x = box.X + size * 0.8f;
-        var y = box.Y + box.Height * 0.3f;
+        var y = box.Y + box.Height * 0.6f;
         var widest = font.Measure(device) * size * 0.7f;
         for (var i = 0; i < lines.Length; i++)
             if (lines[i][0] != 0) widest = MathF.Max(widest, font.Measure(lines[i]) * size);

@@ -20,7 +20,7 @@ internal enum InputCommand
 internal readonly record struct InputResult(InputCommand Command, GameObject? Target = null);
 
 /// <summary>Which way an arrow key moves the focus through a menu.</summary>
-internal enum FocusMove { None, Up, Down, Left, Right }
+internal enum FocusMove { None, Up, Down, Left, Right, Next, Previous }
 
 /// <summary>What the player asks for; lane actions double as focus moves in menus.</summary>
 internal enum ActionKind { Lane, Focus, Confirm, Back, Meter, Fullscreen, Retry }
@@ -82,6 +82,14 @@ internal sealed class InputMap
         if (o == null || !Clickable(o)) return;
         current.Engine.FocusHint = null;
         focused = o;
+    }
+
+    /// <summary>Puts the focus back on a button of the current scene (after watching a run from it).</summary>
+    public void FocusOn(GameObject o)
+    {
+        if (o.Scene != scene || !Clickable(o)) return;
+        focused = o;
+        pointer = false;
     }
 
     /// <summary>A pointer press anywhere drops the keyboard focus, as on a phone.</summary>
@@ -146,6 +154,8 @@ internal sealed class InputMap
             }
             case ActionKind.Confirm:
             {
+                // A button the player moved to is the one Enter presses, on a panel too.
+                if (focused != null && focused.Scene == s && Clickable(focused)) return new(InputCommand.Click, focused);
                 var panel = PanelButton(s);
                 if (panel != null) return new(InputCommand.Click, panel);
                 if (HasLanes(s)) return default;
@@ -166,7 +176,9 @@ internal sealed class InputMap
         if (lanes || b.Move == FocusMove.None) return default;
         var from = Focused;
         pointer = false;
-        var next = from == null ? FirstFocus(s) : Nearest(s, from, b.Move, box);
+        var next = from == null ? FirstFocus(s)
+            : b.Move is FocusMove.Next or FocusMove.Previous ? Cycle(s, from, b.Move == FocusMove.Next, box)
+            : Nearest(s, from, b.Move, box);
         if (next == null) return default;
         focused = next;
         return new(InputCommand.Focus, next);
@@ -183,8 +195,45 @@ internal sealed class InputMap
     }
 
     /// <summary>
+    /// Tab's order: the clickable buttons as a page is read, top row first, left to right,
+    /// wrapping round at the end (Shift+Tab goes the other way).
+    /// </summary>
+    public static GameObject? Cycle(Scene s, GameObject from, bool forward, in Letterbox box)
+    {
+        var origin = box.ToWindow(from.Space, from.Position);
+        GameObject? best = null, wrap = null;
+        Vector2 bestAt = default, wrapAt = default;
+        var objects = s.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (ReferenceEquals(o, from) || !Clickable(o)) continue;
+            var at = box.ToWindow(o.Space, o.Position);
+            var after = ReadingOrder(at, origin) > 0;
+            if (after == forward && (best == null || ReadingOrder(at, bestAt) * (forward ? 1 : -1) < 0))
+            {
+                best = o;
+                bestAt = at;
+            }
+            if (wrap == null || ReadingOrder(at, wrapAt) * (forward ? 1 : -1) < 0)
+            {
+                wrap = o;
+                wrapAt = at;
+            }
+        }
+        return best ?? wrap;
+    }
+
+    // Buttons within a few pixels of one height read as one row.
+    private static int ReadingOrder(Vector2 a, Vector2 b)
+    {
+        if (MathF.Abs(a.Y - b.Y) > 4f) return a.Y < b.Y ? -1 : 1;
+        return a.X < b.X - 0.5f ? -1 : a.X > b.X + 0.5f ? 1 : 0;
+    }
+
+    /// <summary>
     /// The clickable button nearest the current one in the given direction, compared in window
-    /// pixels so world and interface buttons mix; sideways distance counts double so the focus
+    /// pixels so world and interface buttons mix; the sideways gap counts double so the focus
     /// goes where the arrow points rather than to a close neighbour off to one side.
     /// </summary>
     public static GameObject? Nearest(Scene s, GameObject from, FocusMove move, in Letterbox box)
@@ -207,7 +256,15 @@ internal sealed class InputMap
                 default: along = d.X; across = d.Y; break;
             }
             if (along < 1f) continue;
-            var score = along + 2f * MathF.Abs(across);
+            // What counts is the gaps between the two buttons' edges, ahead and sideways (none
+            // where they overlap): the small Watch button under a level's button lies straight
+            // below it, and the Demo beside it is nearer than the next level's big button.
+            var halfWidths = (from.Button!.Width * box.Scale(from.Space) + o.Button!.Width * box.Scale(o.Space)) * 0.5f;
+            var halfHeights = (from.Button.Height * box.Scale(from.Space) + o.Button.Height * box.Scale(o.Space)) * 0.5f;
+            var vertical = move is FocusMove.Up or FocusMove.Down;
+            var ahead = MathF.Max(0f, along - (vertical ? halfHeights : halfWidths));
+            var side = MathF.Max(0f, MathF.Abs(across) - (vertical ? halfWidths : halfHeights));
+            var score = ahead + 2f * side + 0.01f * along;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -357,7 +357,7 @@ internal sealed unsafe class Painter : IDisposable
             if (locked) Padlock(c, lockSize);
             return;
         }
-        var size = h * 0.42f;
+        var size = Readable(h * 0.42f);
         var room = w * 0.86f - (locked ? lockSize * 1.3f : 0f);
         if (text.UnitWidth * size > room) size = room / MathF.Max(text.UnitWidth, 0.001f);
         var tw = text.UnitWidth * size;
@@ -390,11 +390,17 @@ internal sealed unsafe class Painter : IDisposable
         Raylib.DrawCircleV(new Vector2(c.X, c.Y + size * 0.18f), size * 0.08f, new Color(60, 60, 70, 255));
     }
 
+    /// <summary>Text no smaller than this many pixels when the window is small, so a 640x360 window still reads.</summary>
+    internal const float MinTextPixels = 11f;
+
+    /// <summary>Small text grows to the readable floor, by at most 60%, so it stays clear of its neighbours.</summary>
+    internal static float Readable(float size) => size >= MinTextPixels ? size : MathF.Min(MinTextPixels, size * 1.6f);
+
     private void PaintLabel(Label label, Vector2 c, float k)
     {
         var text = texts.Of(label);
         if (text.Empty) return;
-        var size = label.Size * k;
+        var size = Readable(label.Size * k);
         if (size < 1f) return;
         var tw = text.UnitWidth * size;
         var x = label.Align switch

@@ -13,6 +13,11 @@ namespace Lanebeat;
 /// </summary>
 internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
 {
+    private sealed class Audibility(SdlAudio audio) : ISoundFacts
+    {
+        public bool Audible => audio.Device != null;
+    }
+
     /// <summary>A button press shows as a flash for this long.</summary>
     private const double FlashSeconds = 0.15;
 
@@ -48,6 +53,10 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private Letterbox lastBox;
     private bool hadFocus;
     private bool focusLost;
+    private readonly KeyboardWatch? keyboard = KeyboardWatch.Open(WindowHost.XWindow);
+    private readonly ClickWatch? clicks = ClickWatch.Open();
+    private const double QuitAskSeconds = 3;
+    private double quitAskedAt = -1;
 
     public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
     {
@@ -62,16 +71,23 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         _ = RaylibKeys.Keys.Length;
         if (painter.Font.Builtin) errors.WriteLine(GameFont.Missing);
         _ = HostKeys.Game(KeyboardKey.A);
-        if (main.IsReplay) banner.Set("Replay     Esc: leave");
+        banner.Set(MainBanner);
         main.Engine.Provide<IReplayShelf>(this);
+        main.Engine.Provide<ISoundFacts>(new Audibility(audio));
         ApplyOptions();
     }
+
+    /// <summary>What the banner says over the player's own run: a replay or autoplay shows, nothing else.</summary>
+    private string? MainBanner => main.IsReplay ? "Replay     Esc: leave"
+        : main.IsAutoplay ? "Autoplay plays the lanes: your presses don't count" : null;
 
     /// <summary>The run being shown: a watched one while it lasts, else the player's.</summary>
     private Session session => sub ?? main;
 
     public void Dispose()
     {
+        keyboard?.Dispose();
+        clicks?.Dispose();
         sub?.Dispose();
         painter.Dispose();
     }
@@ -149,6 +165,8 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         if (watched == null) return;
         sub = watched;
         subOver = false;
+        // Back from watching, the focus is where the player left it (on the Watch they pressed).
+        var keptFocus = input.Focused;
         watched.Engine.Audio = main.Engine.Audio;
         try
         {
@@ -159,8 +177,9 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             watched.Engine.Audio = new SilentAudio();
             watched.Dispose();
             sub = null;
-            banner.Set(main.IsReplay ? "Replay     Esc: leave" : null);
+            banner.Set(MainBanner);
             SceneLoaded();
+            if (keptFocus != null) input.FocusOn(keptFocus);
             outer.Stats.SceneLoaded(Now());
         }
         // The window was closed while watching: the player's run ends too.
@@ -188,6 +207,8 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         var focused = Raylib.IsWindowFocused();
         if (hadFocus && !focused) focusLost = true;
         hadFocus = focused;
+        // Losing the keyboard (the pointer gone under a focus-follows-pointer manager) is losing the focus.
+        if (keyboard != null && keyboard.Lost(Now(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) focusLost = true;
         box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
@@ -244,6 +265,12 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             return;
         }
         var scene = session.Engine.Scene;
+        if (quitAskedAt >= 0 && session.Time - quitAskedAt > QuitAskSeconds)
+        {
+            quitAskedAt = -1;
+            banner.Set(MainBanner);
+            dirty = true;
+        }
         if (focusLost)
         {
             // A player who looked away (another window, a minimise) comes back to a paused level.
@@ -262,14 +289,23 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
                 ApplyOptions();
                 continue;
             }
-            Apply(loop, input.OnAction(RaylibKeys.Action(keys, (KeyboardKey)key), scene, box));
+            var action = RaylibKeys.Action(keys, (KeyboardKey)key);
+            // Shift+Tab walks the focus backwards.
+            if (action is { Move: FocusMove.Next } && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)))
+                action = action.Value with { Move = FocusMove.Previous };
+            Apply(loop, input.OnAction(action, scene, box));
             if (loop.Quit) return;
         }
         // A lane let go ends the long note it holds.
         if (scene != null && InputMap.HasLanes(scene))
             for (var i = 0; i < keys.Length; i++)
                 if (keys[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(keys[i].Key)) loop.Release(keys[i].Lane!);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressedNow) clicks?.WindowPressed();
+        // A click too quick for the window (down and up within one poll) is a click all the same,
+        // where the pointer is, if it is over the window.
+        if (clicks != null && clicks.LostClick(Now()) && !pressedNow && Raylib.IsCursorOnScreen()) pressedNow = true;
+        if (pressedNow)
         {
             dirty = true;
             input.DropFocus();
@@ -278,7 +314,8 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit));
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
         }
-        if (heldButton != null && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        // A quick click's release came with its press: a held button is let go at once.
+        if (heldButton != null && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
             loop.Release(heldButton);
             heldButton = null;
@@ -299,7 +336,10 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             if ((KeyboardKey)key == KeyboardKey.Escape) loop.Quit = true;
             else if ((KeyboardKey)key == KeyboardKey.F11) Flip(GameOptions.FullscreenKey);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && banner.Contains(box, Raylib.GetMousePosition())) loop.Quit = true;
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed) clicks?.WindowPressed();
+        if (clicks != null && clicks.LostClick(Now()) && Raylib.IsCursorOnScreen()) pressed = true;
+        if (pressed && banner.Contains(box, Raylib.GetMousePosition())) loop.Quit = true;
     }
 
     private void Apply(HostLoop loop, in InputResult r)
@@ -317,6 +357,14 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
                 }
                 break;
             case InputCommand.Quit:
+                // Escape on the main menu asks once: a second Escape within a few seconds quits.
+                if (quitAskedAt < 0 || session.Time - quitAskedAt > QuitAskSeconds)
+                {
+                    quitAskedAt = session.Time;
+                    banner.Set("Press Esc again to quit");
+                    dirty = true;
+                    break;
+                }
                 loop.Quit = true;
                 break;
             case InputCommand.ToggleMeter:

@@ -17,6 +17,7 @@ internal static class RaylibKeys
     public static readonly KeyBinding[] Keys = LaneKeys().Concat(new KeyBinding[]
     {
         new(KeyboardKey.Up, ActionKind.Focus, null, FocusMove.Up),
+        new(KeyboardKey.Tab, ActionKind.Focus, null, FocusMove.Next),
         new(KeyboardKey.Enter, ActionKind.Confirm),
         new(KeyboardKey.KpEnter, ActionKind.Confirm),
         new(KeyboardKey.Space, ActionKind.Confirm),
@@ -64,7 +65,7 @@ internal static class RaylibKeys
         foreach (var arrow in new[] { KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right })
             if (!list.Exists(b => b.Key == arrow)) list.Add(new KeyBinding(arrow, ActionKind.Focus, null, Arrow(arrow)));
         foreach (var b in Keys)
-            if (b.Kind is not (ActionKind.Lane or ActionKind.Focus)) list.Add(b);
+            if (b.Kind is not (ActionKind.Lane or ActionKind.Focus) || b.Move == FocusMove.Next) list.Add(b);
         return list.ToArray();
     }
 

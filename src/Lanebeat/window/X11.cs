@@ -5,6 +5,9 @@ namespace Lanebeat;
 /// <summary>The window's few direct calls to the X server, where Raylib's own way blocks or crashes.</summary>
 public static partial class WindowHost
 {
+    /// <summary>The X window the game opened, once found; 0 elsewhere.</summary>
+    internal static nuint XWindow { get; private set; }
+
     /// <summary>
     /// Asks the X server to show the window titled <paramref name="title"/>, through a
     /// connection of our own, without waiting for it to appear; the game runs meanwhile.
@@ -42,6 +45,7 @@ public static partial class WindowHost
                     {
                         map(display, children[i]);
                         found = true;
+                        XWindow = children[i];
                     }
                     free(name);
                 }

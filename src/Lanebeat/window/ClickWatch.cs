@@ -1,0 +1,140 @@
+using System.Runtime.InteropServices;
+
+namespace Lanebeat;
+
+/// <summary>
+/// Catches the quick clicks the window's own input misses: a press and its release that arrive
+/// in one poll leave the button up, so the window never sees it go down. The X server's raw
+/// button events (asked for on a connection of our own, from every pointer) count each press;
+/// one the window has not matched with a press of its own within a short while was such a click.
+/// </summary>
+internal sealed unsafe class ClickWatch : IDisposable
+{
+    /// <summary>How long a raw press waits for the window's own press before it counts as lost.</summary>
+    public const double MatchSeconds = 0.03;
+
+    private const int GenericEvent = 35;
+    private const int RawButtonPress = 15;
+    private const int AllMasterDevices = 1;
+    private const int LeftButton = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    private readonly nint x11, xi, display;
+    private readonly int opcode;
+    private readonly delegate* unmanaged[Cdecl]<nint, int> pending;
+    private readonly delegate* unmanaged[Cdecl]<nint, void*, int> nextEvent;
+    private readonly delegate* unmanaged[Cdecl]<nint, void*, int> getEventData;
+    private readonly delegate* unmanaged[Cdecl]<nint, void*, void> freeEventData;
+    private readonly delegate* unmanaged[Cdecl]<nint, int> close;
+    // Raw presses waiting for the window's own, by when they came; the window's presses that came first.
+    private readonly Queue<double> waiting = new(8);
+    private int ahead;
+    private readonly long[] xevent = new long[24];
+
+    private ClickWatch(nint x11, nint xi, nint display, int opcode)
+    {
+        this.x11 = x11;
+        this.xi = xi;
+        this.display = display;
+        this.opcode = opcode;
+        pending = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XPending");
+        nextEvent = (delegate* unmanaged[Cdecl]<nint, void*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
+        getEventData = (delegate* unmanaged[Cdecl]<nint, void*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
+        freeEventData = (delegate* unmanaged[Cdecl]<nint, void*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
+        close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+    }
+
+    /// <summary>A watch on the X server's raw presses, or null where there is none to ask.</summary>
+    public static ClickWatch? Open()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
+        {
+            NativeLibrary.Free(x11);
+            return null;
+        }
+        nint display = 0;
+        try
+        {
+            nint Export(nint lib, string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : 0;
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)Export(x11, "XOpenDisplay");
+            var queryExtension = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)Export(x11, "XQueryExtension");
+            var rootOf = (delegate* unmanaged[Cdecl]<nint, nuint>)Export(x11, "XDefaultRootWindow");
+            var flush = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XFlush");
+            var queryVersion = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)Export(xi, "XIQueryVersion");
+            var select = (delegate* unmanaged[Cdecl]<nint, nuint, EventMask*, int, int>)Export(xi, "XISelectEvents");
+            if (open == null || queryExtension == null || rootOf == null || flush == null || queryVersion == null || select == null
+                || Export(x11, "XPending") == 0 || Export(x11, "XNextEvent") == 0 || Export(x11, "XGetEventData") == 0
+                || Export(x11, "XFreeEventData") == 0 || Export(x11, "XCloseDisplay") == 0)
+                throw new DllNotFoundException();
+            display = open(null);
+            if (display == 0) throw new DllNotFoundException();
+            int opcode, firstEvent, firstError;
+            fixed (byte* name = "XInputExtension\0"u8)
+                if (queryExtension(display, name, &opcode, &firstEvent, &firstError) == 0) throw new DllNotFoundException();
+            int major = 2, minor = 0;
+            if (queryVersion(display, &major, &minor) != 0) throw new DllNotFoundException();
+            var bits = stackalloc byte[4];
+            for (var i = 0; i < 4; i++) bits[i] = 0;
+            bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+            var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
+            select(display, rootOf(display), &mask, 1);
+            flush(display);
+            return new ClickWatch(x11, xi, display, opcode);
+        }
+        catch (DllNotFoundException)
+        {
+            if (display != 0) ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(display);
+            NativeLibrary.Free(xi);
+            NativeLibrary.Free(x11);
+            return null;
+        }
+    }
+
+    /// <summary>The window saw a press of its own: it answers the oldest raw one, or one still to come.</summary>
+    public void WindowPressed()
+    {
+        if (waiting.Count > 0) waiting.Dequeue();
+        else ahead++;
+    }
+
+    /// <summary>Reads the raw presses that came; true when one of them was lost to the window and should count now.</summary>
+    public bool LostClick(double now)
+    {
+        fixed (long* e = xevent)
+        {
+            while (pending(display) > 0)
+            {
+                nextEvent(display, e);
+                // An XGenericEventCookie: type, then the extension and its event type at bytes 32 and 36.
+                if ((int)e[0] != GenericEvent || ((int*)e)[8] != opcode || ((int*)e)[9] != RawButtonPress) continue;
+                if (getEventData(display, e) == 0) continue;
+                // XIRawEvent: the button ("detail") at byte 56 of the data.
+                var data = *(byte**)((byte*)e + 48);
+                var button = data == null ? 0 : *(int*)(data + 56);
+                freeEventData(display, e);
+                if (button != LeftButton) continue;
+                if (ahead > 0) ahead--;
+                else if (waiting.Count < 64) waiting.Enqueue(now);
+            }
+        }
+        if (waiting.Count == 0 || now - waiting.Peek() < MatchSeconds) return false;
+        waiting.Dequeue();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        close(display);
+        NativeLibrary.Free(xi);
+        NativeLibrary.Free(x11);
+    }
+}
