@@ -63,6 +63,12 @@ public sealed class JudgementTests
         p.Miss(1, 4.0);
 
         Assert.Equal((100 + 75 + 40 + 0) * 100 / 4, p.Accuracy);
+        // Rounded, not cut: two Perfects and a miss are 66.67%.
+        var third = new JudgementProcessor(Std, 3);
+        third.Catch(0, 1.0, 1.0);
+        third.Catch(0, 2.0, 2.0);
+        third.Miss(0, 3.0);
+        Assert.Equal(6667, third.Accuracy);
         Assert.Equal(Grade.D, p.Grade);
         Assert.False(p.FullCombo);
         Assert.Equal(3, p.Catches);

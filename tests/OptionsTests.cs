@@ -217,6 +217,21 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void After_too_uneven_the_next_tap_starts_a_new_round()
+    {
+        var cal = new TapCalibration(0.5);
+        double[] guessing = [0, 0, 120, -150, 60, -90, 200, -10, 160, -200];
+        for (var i = 0; i < guessing.Length; i++) cal.Tap(i * 0.5 + guessing[i] / 1000.0);
+        Assert.Null(cal.Suggest(out var verdict));
+        Assert.Contains("uneven", verdict);
+        cal.Tap(20.0);
+        Assert.Null(cal.Suggest(out var message));
+        Assert.Contains("9 more", message); // one of the two warm-up taps made, eight counted ones to go
+        for (var i = 1; i < 10; i++) cal.Tap(20.0 + i * 0.5 + 0.03);
+        Assert.Equal(30, cal.Suggest(out _));
+    }
+
+    [Fact]
     public void Clearing_the_calibration_starts_counting_afresh()
     {
         var cal = new TapCalibration(0.5);

@@ -29,6 +29,10 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     /// <summary>The rest of the screen, put away while tapping along.</summary>
     public GameObject page = null!;
     public Label calibrationStatus = null!;
+    public Label calibrationHint = null!;
+
+    public const string HearHint = "Press any key, or Tap, on each beat you hear";
+    public const string SeeHint = "No sound device: press any key, or Tap, as the ring pulses";
     public GameObject beatPulse = null!;
     public Button useButton = null!;
     public AudioSource beatSource = null!;
@@ -161,6 +165,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
         calibration.SetActive(true);
         page.SetActive(false);
         useButton.Interactable = false;
+        // Without a sound device the beat is only seen.
+        calibrationHint.SetText(Engine.Service<ISoundFacts>() is { Audible: true } ? HearHint : SeeHint);
         tapping.Suggest(out var message);
         calibrationStatus.SetText(message);
         Show();

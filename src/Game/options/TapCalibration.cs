@@ -36,6 +36,8 @@ public sealed class TapCalibration
     public void Tap(double time)
     {
         if (!double.IsFinite(time)) return;
+        // After "too uneven" the next tap starts a new round, warm-up taps and all.
+        if (uneven) Clear();
         taps++;
         if (taps <= WarmUpTaps) return;
         offsets.Add((time - NearestBeat(time)) * 1000.0);
@@ -45,7 +47,10 @@ public sealed class TapCalibration
     {
         offsets.Clear();
         taps = 0;
+        uneven = false;
     }
+
+    private bool uneven;
 
     /// <summary>The offset to suggest in whole milliseconds, or null with what is still needed.</summary>
     public int? Suggest(out string message)
@@ -61,7 +66,8 @@ public sealed class TapCalibration
         foreach (var o in offsets) spread.Add(Math.Abs(o - median));
         if (Median(spread) > MaxSpreadMs)
         {
-            message = "The taps were too uneven to tell; try again";
+            message = "The taps were too uneven to tell; tap again for a new round";
+            uneven = true;
             return null;
         }
         var ms = (int)Math.Clamp(Math.Round(median), -GameOptions.MaxOffsetMs, GameOptions.MaxOffsetMs);

@@ -74,7 +74,8 @@ public sealed class Hud : Behaviour
         if (p.Version != seenJudged)
         {
             seenJudged = p.Version;
-            accuracy.SetFixed("", p.Accuracy, 2, "%");
+            // Once the results show, the run's figure is final: the corner says what the panel says.
+            accuracy.SetFixed("", results.Shown ? results.Run.Accuracy : p.Accuracy, 2, "%");
             // The heart that goes bursts.
             if (judge.Misses != seenMisses)
             {

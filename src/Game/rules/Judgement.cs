@@ -183,7 +183,8 @@ public sealed class JudgementProcessor
     }
 
     /// <summary>Accuracy so far in hundredths of a percent, 0..10000; 10000 before anything is judged.</summary>
-    public int Accuracy => Judged == 0 ? 10000 : (int)((long)weightSum * 100 / Judged);
+    /// <remarks>Rounded to the nearest hundredth: two notes of three show 66.67%.</remarks>
+    public int Accuracy => Judged == 0 ? 10000 : (int)(((long)weightSum * 200 + Judged) / (2L * Judged));
 
     public Grade Grade => Grades.Of(Accuracy);
 

@@ -243,14 +243,16 @@ public static class LevelScene
 
         foreach (var lane in LaneInfo.All)
         {
-            var at = Layout.ToInterface(lane.Foot) with { Y = Layout.ToInterface(lane.Foot).Y + 102f };
-            var j = Ui(scene, lane.NoteTag + "Judgement", at, active: false).AddLabel("", 40f);
+            // Under the ring, where no note still to come passes: the next note stays in sight.
+            var at = Layout.ToInterface(lane.Foot) with { Y = Layout.ToInterface(lane.Foot).Y - 82f };
+            var j = Ui(scene, lane.NoteTag + "Judgement", at, active: false).AddLabel("", 32f);
             hud.judgements[(int)lane.Lane] = j;
             hud.flashes[(int)lane.Lane] = flashes[(int)lane.Lane];
             hud.rings[(int)lane.Lane] = rings[(int)lane.Lane];
             hud.ringColours[(int)lane.Lane] = lane.Colour;
         }
-        hud.countIn = Widgets.Text(scene, "CountIn", new Vector2(960f, 640f), "", 56f, Layout.Ink);
+        // Above the big count-in digits the window draws in the middle after a pause.
+        hud.countIn = Widgets.Text(scene, "CountIn", new Vector2(960f, 780f), "", 56f, Layout.Ink);
 
         var nav = Ui(scene, "Navigation", Vector2.Zero);
         var startGame = nav.Add(new StartGame());
@@ -258,16 +260,23 @@ public static class LevelScene
         var toSongs = level.ReturnScene is { } songs ? nav.Add(new GoToSongs { songs = songs }) : null;
         RestartGame restart = null!;
         void Retry() => restart.restart_game();
+        // Back at the level select the focus is on the level just played, so Enter plays it again.
+        void ToLevels()
+        {
+            if (toSongs == null) scene.Engine.FocusHint = Names.LevelButtonPrefix + level.Number;
+            startGame.start_game();
+        }
 
-        var top = Widgets.Row(scene, null, new Vector2(1569f, 1010f), new ButtonEntry[]
+        // In the right margin, clear of the sun lane's top.
+        var top = Widgets.Row(scene, null, new Vector2(1652f, 1016f), new ButtonEntry[]
         {
             new(PauseMenu.PauseButton, "Pause", Layout.ButtonBlue, pause.pause),
             new(Names.RetryButton, "Retry", Layout.ButtonBlue, Retry),
             toSongs != null
                 ? new(Names.BackButton, "Songs", Layout.ButtonBlue, toSongs.go_to_songs)
-                : new(Names.BackButton, "Levels", Layout.ButtonBlue, startGame.start_game),
+                : new(Names.BackButton, "Levels", Layout.ButtonBlue, ToLevels),
             new(Names.MenuButton, "Menu", Layout.ButtonBlue, startGame.go_to_main_menu),
-        }, new Vector2(150f, 64f), 14f);
+        }, new Vector2(120f, 60f), 10f);
         hud.pauseButton = top[0];
 
         // Winner panel: the results, then the next level's unlock, or the way home after the last level.
@@ -286,7 +295,7 @@ public static class LevelScene
         else
             winnerButtons.Add(new ButtonEntry(Names.WinnerMenuButton, "Main menu", Layout.ButtonGreen, startGame.go_to_main_menu));
         winnerButtons.Add(new ButtonEntry("WinnerRetryButton", "Retry", Layout.ButtonBlue, Retry));
-        winnerButtons.Add(new ButtonEntry("WinnerLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game));
+        winnerButtons.Add(new ButtonEntry("WinnerLevelsButton", "Level select", Layout.ButtonBlue, ToLevels));
         Widgets.Row(scene, winner, new Vector2(960f, PanelButtonsY), winnerButtons, PanelButton, 30f);
 
         // Game-over panel, the same results; the controller hides it before the first frame.
@@ -298,7 +307,7 @@ public static class LevelScene
         Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
             new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
-            new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
+            new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
             new("GameOverMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, PanelButton, 30f);
         admin.WinnerPanel = winner;
@@ -318,7 +327,7 @@ public static class LevelScene
             new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
             new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),
             new("PauseSettingsButton", "Settings", Layout.ButtonBlue, settings.Open),
-            new("PauseLevelsButton", "Level select", Layout.ButtonBlue, startGame.start_game),
+            new("PauseLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
             new("PauseMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);

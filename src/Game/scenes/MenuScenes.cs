@@ -75,16 +75,17 @@ public static class MenuScenes
 
     private static void Decorate(Scene scene)
     {
-        var x = -6.5f;
+        // In the corners the buttons leave free: top left above the first level, and up the
+        // right edge above the Songs button.
         foreach (var lane in LaneInfo.All)
         {
+            var i = (int)lane.Lane;
             var o = scene.Create(lane.NoteTag + "Deco");
-            o.Position = new Vector2(x, 3.6f - (int)lane.Lane * 0.5f);
+            o.Position = new Vector2(-8.1f + i * 0.9f, 4.2f - i * 0.4f);
             o.AddFigure(lane.Figure, lane.Colour.WithAlpha(160), 1.1f, 1.1f, -10);
             var p = scene.Create(lane.NoteTag + "Deco2");
-            p.Position = new Vector2(-x, -4.2f + (int)lane.Lane * 0.35f);
+            p.Position = new Vector2(8.2f, -2.6f + i * 1.05f);
             p.AddFigure(lane.Figure, lane.Colour.WithAlpha(120), 0.8f, 0.8f, -10);
-            x += 0.9f;
         }
     }
 

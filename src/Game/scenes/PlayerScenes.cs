@@ -33,7 +33,7 @@ public static class PlayerScenes
     }
 
     /// <summary>The main menu's one-line hint, with the keys as bound.</summary>
-    public static string MenuHint(KeyBindings keys) => $"Lanes: {keys.DescribeAll()}     Esc: pause or back     R: retry";
+    public static string MenuHint(KeyBindings keys) => $"Lanes: {keys.DescribeAll()}     Esc: pause or back (here: twice to quit)     R: retry";
 
     // ---- level select ----
 
@@ -174,7 +174,7 @@ public static class PlayerScenes
         var panel = Ui(scene, "TapAlongPanel", new Vector2(960f, 560f), active: false, parent: overlay);
         panel.AddSprite(Shape.RoundedRectangle, new Rgba(24, 28, 58, 250), 1200f, 560f, over + 100);
         Label(scene, "TapAlongTitle", 960f, 770f, "Tap along", 60f, panel).Colour = Heading;
-        Label(scene, "TapAlongHint", 960f, 700f, "Press any key, or Tap, on each beat you hear", 36f, panel);
+        var tapHint = Label(scene, "TapAlongHint", 960f, 700f, SettingsMenu.HearHint, 36f, panel);
         var pulse = Ui(scene, "BeatPulse", new Vector2(960f, 600f), parent: panel);
         pulse.AddSprite(Shape.Ring, new Rgba(255, 214, 64), 110f, 110f, over + 110);
         var calStatus = Label(scene, "TapAlongStatus", 960f, 490f, "", 38f, panel);
@@ -197,6 +197,7 @@ public static class PlayerScenes
         menu.calibration = panel;
         menu.page = page;
         menu.calibrationStatus = calStatus;
+        menu.calibrationHint = tapHint;
         menu.beatPulse = pulse;
         menu.useButton = use;
         menu.beatSource = source;
