@@ -101,12 +101,12 @@ public sealed class Autoplay
             var held = rules.Holding(lane);
             if (held >= 0)
             {
-                if (song.Clock + half >= rules.Note(held).Tail + offset) session.Release(button);
+                if (song.Clock + half >= rules.Note(held).Tail + offset) session.AutoRelease(button);
                 continue;
             }
-            if (rules.IsDown(lane)) session.Release(button);
+            if (rules.IsDown(lane)) session.AutoRelease(button);
             var next = rules.NextNote(lane);
-            if (next >= 0 && song.Clock + half >= rules.Note(next).Time + offset) session.Click(button);
+            if (next >= 0 && song.Clock + half >= rules.Note(next).Time + offset) session.AutoPress(button);
         }
     }
 

@@ -280,7 +280,10 @@ public sealed partial class Session : IDisposable
     }
 
     /// <summary>The player let go of the named button (a lane ending a long note); a replay plays its own.</summary>
-    public bool Release(string objectName) => !IsReplay && Let(objectName);
+    public bool Release(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Let(objectName);
+
+    /// <summary>Autoplay letting go of a lane.</summary>
+    internal bool AutoRelease(string objectName) => Let(objectName);
 
     /// <summary>Every release that meant something goes through here, kept beside the clicks.</summary>
     private bool Let(string name)
