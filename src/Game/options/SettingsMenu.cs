@@ -12,19 +12,16 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     public const string SceneName = "Settings";
     /// <summary>The way back from the page shown over a level.</summary>
     public const string OverlayBackButton = "SettingsBackButton";
-    public const int VolumeStep = 10;
-    public const int OffsetStep = 5;
     /// <summary>The tap-along beat: 100 beats a minute, slow enough to tap calmly.</summary>
     public const double BeatSeconds = 0.6;
 
     /// <summary>Key buttons, lane by lane, slot by slot.</summary>
     public Button[] keyButtons = Array.Empty<Button>();
     public Label keyStatus = null!;
-    public Label masterValue = null!;
-    public Label clipsValue = null!;
-    public Label offsetValue = null!;
-    public Button fullscreenButton = null!;
-    public Button meterButton = null!;
+    /// <summary>Per row of <see cref="OptionTable.OnScreen"/>: a stepper's value label, or null.</summary>
+    public Label?[] optionValues = Array.Empty<Label?>();
+    /// <summary>Per row of <see cref="OptionTable.OnScreen"/>: a toggle's button, or null.</summary>
+    public Button?[] optionToggles = Array.Empty<Button?>();
     public GameObject calibration = null!;
     /// <summary>The rest of the screen, put away while tapping along.</summary>
     public GameObject page = null!;
@@ -70,14 +67,16 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     {
         // F3 and F11 work here too; keep their buttons telling the truth.
         var store = Engine.Settings;
-        var full = store.GetInt(GameOptions.FullscreenKey) == 1;
-        var meter = store.GetInt(GameOptions.MeterKey) == 1;
-        if (full != options.Fullscreen || meter != options.Meter)
+        var changed = false;
+        foreach (var row in OptionTable.OnScreen)
         {
-            options.Fullscreen = full;
-            options.Meter = meter;
-            Show();
+            if (row.Kind != OptionKind.Toggle) continue;
+            var kept = row.Read(store);
+            if (kept == options[row]) continue;
+            options[row] = kept;
+            changed = true;
         }
+        if (changed) Show();
         if (tapping == null) return;
         var now = Engine.Time;
         while (now >= nextBeat - 1e-9)
@@ -137,14 +136,24 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
 
     // ---- sound, window, timing ----
 
-    public void MasterDown() => Change(() => options.MasterVolume = Math.Max(0, options.MasterVolume - VolumeStep));
-    public void MasterUp() => Change(() => options.MasterVolume = Math.Min(GameOptions.MaxVolume, options.MasterVolume + VolumeStep));
-    public void ClipsDown() => Change(() => options.ClipVolume = Math.Max(0, options.ClipVolume - VolumeStep));
-    public void ClipsUp() => Change(() => options.ClipVolume = Math.Min(GameOptions.MaxVolume, options.ClipVolume + VolumeStep));
-    public void ToggleFullscreen() => Change(() => options.Fullscreen = !options.Fullscreen);
-    public void ToggleMeter() => Change(() => options.Meter = !options.Meter);
-    public void OffsetDown() => Change(() => options.OffsetMs = Math.Max(-GameOptions.MaxOffsetMs, options.OffsetMs - OffsetStep));
-    public void OffsetUp() => Change(() => options.OffsetMs = Math.Min(GameOptions.MaxOffsetMs, options.OffsetMs + OffsetStep));
+    /// <summary>A stepper's "-": the option kept under the key, one step down.</summary>
+    public void Down(string key) => Step(key, -1);
+
+    /// <summary>A stepper's "+": the option kept under the key, one step up.</summary>
+    public void Up(string key) => Step(key, +1);
+
+    /// <summary>A toggle's button: the option kept under the key, off to on or back.</summary>
+    public void Flip(string key)
+    {
+        var row = OptionTable.ByKey(key)!;
+        Change(() => options[row] = options[row] == 1 ? 0 : 1);
+    }
+
+    private void Step(string key, int direction)
+    {
+        var row = OptionTable.ByKey(key)!;
+        Change(() => options[row] = row.Clamp(options[row] + direction * row.Step));
+    }
 
     private void Change(Action change)
     {
@@ -232,10 +241,12 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             var key = bindings[(Lane)(i / KeyBindings.Slots), i % KeyBindings.Slots];
             keyButtons[i].Caption = i == picking ? "press a key" : GameKeys.Name(key);
         }
-        masterValue.SetText($"{options.MasterVolume}%");
-        clipsValue.SetText($"{options.ClipVolume}%");
-        offsetValue.SetText(options.OffsetMs > 0 ? $"+{options.OffsetMs} ms" : $"{options.OffsetMs} ms");
-        fullscreenButton.Caption = options.Fullscreen ? "On" : "Off";
-        meterButton.Caption = options.Meter ? "On" : "Off";
+        for (var i = 0; i < OptionTable.OnScreen.Length; i++)
+        {
+            var row = OptionTable.OnScreen[i];
+            var shown = row.Show(options[row]);
+            if (i < optionValues.Length && optionValues[i] is { } value) value.SetText(shown);
+            if (i < optionToggles.Length && optionToggles[i] is { } toggle) toggle.Caption = shown;
+        }
     }
 }

@@ -154,16 +154,27 @@ public static class PlayerScenes
         status.Colour = new Rgba(255, 236, 170);
 
         Label(scene, "OptionsTitle", 1460f, 890f, "Sound, window, timing", 52f, page).Colour = Heading;
-        var master = Stepper(scene, page, "Master", 820f, "Master volume", menu.MasterDown, menu.MasterUp);
-        var clips = Stepper(scene, page, "Clips", 720f, "Catch clips", menu.ClipsDown, menu.ClipsUp);
-        var full = Toggle(scene, page, "Fullscreen", 620f, "Fullscreen (F11)", menu.ToggleFullscreen);
-        var meter = Toggle(scene, page, "Meter", 520f, "Frame meter (F3)", menu.ToggleMeter);
-        var offset = Stepper(scene, page, "Offset", 420f, "Judgement offset", menu.OffsetDown, menu.OffsetUp);
-        var hint = Label(scene, "OffsetHint", 1100f, 362f, "for a display or sound that lags", 28f, page);
-        hint.Align = TextAlign.Left;
-        hint.Colour = Layout.Ink.WithAlpha(190);
-        Label(scene, "TapAlongLabel", 1100f, 290f, "Find the offset", 40f, page).Align = TextAlign.Left;
-        var tapAlong = Ui(scene, "TapAlongButton", new Vector2(1670f, 290f), parent: page).AddButton(300f, 76f, "Tap along");
+        // A row per option, top down by its place in the table: a hundred pixels apart while
+        // they fit above the tap-along row, closer once there are more.
+        var rows = OptionTable.OnScreen;
+        var pitch = rows.Length <= 1 ? 100f : MathF.Min(100f, 400f / (rows.Length - 1));
+        var values = new Label?[rows.Length];
+        var toggles = new Button?[rows.Length];
+        var rowY = 820f;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rowY = 820f - i * pitch;
+            var row = rows[i];
+            if (row.Kind == OptionKind.Toggle) toggles[i] = Toggle(scene, page, row, rowY, pitch, menu.Flip);
+            else values[i] = Stepper(scene, page, row, rowY, pitch, menu.Down, menu.Up);
+            if (row.Hint == null) continue;
+            var hint = Label(scene, row.Name + "Hint", 1100f, rowY - 58f, row.Hint, 28f, page);
+            hint.Align = TextAlign.Left;
+            hint.Colour = Layout.Ink.WithAlpha(190);
+        }
+        var tapY = rowY - 130f;
+        Label(scene, "TapAlongLabel", 1100f, tapY, "Find the offset", 40f, page).Align = TextAlign.Left;
+        var tapAlong = Ui(scene, "TapAlongButton", new Vector2(1670f, tapY), parent: page).AddButton(300f, 76f, "Tap along");
         tapAlong.AddHandler(menu.StartTapping);
 
         var back = Ui(scene, overlay == null ? Names.BackButton : SettingsMenu.OverlayBackButton, new Vector2(160f, 80f), parent: overlay)
@@ -189,11 +200,8 @@ public static class PlayerScenes
 
         menu.keyButtons = keyButtons;
         menu.keyStatus = status;
-        menu.masterValue = master;
-        menu.clipsValue = clips;
-        menu.offsetValue = offset;
-        menu.fullscreenButton = full;
-        menu.meterButton = meter;
+        menu.optionValues = values;
+        menu.optionToggles = toggles;
         menu.calibration = panel;
         menu.page = page;
         menu.calibrationStatus = calStatus;
@@ -206,22 +214,28 @@ public static class PlayerScenes
         return menu;
     }
 
-    private static Label Stepper(Scene scene, GameObject page, string name, float y, string text, Action down, Action up)
+    // A row's buttons shrink with the rows' pitch, so close rows never overlap.
+    private static float RowHeight(float pitch) => MathF.Min(76f, pitch - 12f);
+
+    private static float RowText(float pitch) => MathF.Min(40f, pitch * 0.45f);
+
+    private static Label Stepper(Scene scene, GameObject page, OptionRow row, float y, float pitch, Action<string> down, Action<string> up)
     {
-        Label(scene, name + "Label", 1100f, y, text, 40f, page).Align = TextAlign.Left;
-        var minus = Ui(scene, name + "DownButton", new Vector2(1540f, y), parent: page).AddButton(90f, 76f, "-");
-        minus.AddHandler(down);
-        var value = Label(scene, name + "Value", 1670f, y, "", 40f, page);
-        var plus = Ui(scene, name + "UpButton", new Vector2(1800f, y), parent: page).AddButton(90f, 76f, "+");
-        plus.AddHandler(up);
+        var name = row.Name;
+        Label(scene, name + "Label", 1100f, y, row.Label, RowText(pitch), page).Align = TextAlign.Left;
+        var minus = Ui(scene, name + "DownButton", new Vector2(1540f, y), parent: page).AddButton(90f, RowHeight(pitch), "-");
+        minus.AddHandler(down, row.Key);
+        var value = Label(scene, name + "Value", 1670f, y, "", RowText(pitch), page);
+        var plus = Ui(scene, name + "UpButton", new Vector2(1800f, y), parent: page).AddButton(90f, RowHeight(pitch), "+");
+        plus.AddHandler(up, row.Key);
         return value;
     }
 
-    private static Button Toggle(Scene scene, GameObject page, string name, float y, string text, Action toggle)
+    private static Button Toggle(Scene scene, GameObject page, OptionRow row, float y, float pitch, Action<string> flip)
     {
-        Label(scene, name + "Label", 1100f, y, text, 40f, page).Align = TextAlign.Left;
-        var b = Ui(scene, name + "Button", new Vector2(1670f, y), parent: page).AddButton(300f, 76f, "");
-        b.AddHandler(toggle);
+        Label(scene, row.Name + "Label", 1100f, y, row.Label, RowText(pitch), page).Align = TextAlign.Left;
+        var b = Ui(scene, row.Name + "Button", new Vector2(1670f, y), parent: page).AddButton(300f, RowHeight(pitch), "");
+        b.AddHandler(flip, row.Key);
         return b;
     }
 

@@ -257,11 +257,16 @@ public sealed partial class Session : IDisposable
         foreach (var pair in PlaySettings(settings)) yield return pair;
     }
 
-    /// <summary>What a level itself reads of the player's options: the judgement offset, so a replay is judged as its run was.</summary>
+    /// <summary>
+    /// What play itself reads of the player's options (the rows of the options table marked so,
+    /// such as the judgement offset), so a replay is judged as its run was. An option at its
+    /// default goes unsaid: the replay's store reads the default for it all the same.
+    /// </summary>
     private static IEnumerable<KeyValuePair<string, int>> PlaySettings(ISettings settings)
     {
-        if (settings.TryGetInt(Game.Options.GameOptions.OffsetKey, out var offset) && offset != 0)
-            yield return new(Game.Options.GameOptions.OffsetKey, offset);
+        foreach (var row in Game.Options.OptionTable.Rows)
+            if (row.Play && settings.TryGetInt(row.Key, out var value) && value != row.Default)
+                yield return new(row.Key, value);
     }
 
     private static MemorySettings ReplaySettings(Replay replay)
