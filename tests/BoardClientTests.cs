@@ -35,7 +35,7 @@ public sealed class BoardClientTests
         var told = new List<string>();
         var port = BoardServer.FreePort();
         using var client = new BoardClient(new Uri($"http://127.0.0.1:{port}"), "Offline Ada", settings,
-            level => runs.GetValueOrDefault(level), line => { lock (told) told.Add(line); }, retry: TimeSpan.FromMilliseconds(200));
+            level => runs.TryGetValue(level, out var f) ? File.ReadAllLines(f) : null, line => { lock (told) told.Add(line); }, retry: TimeSpan.FromMilliseconds(200));
 
         var t0 = System.Diagnostics.Stopwatch.StartNew();
         client.SubmitLast("Level_1");
@@ -66,6 +66,28 @@ public sealed class BoardClientTests
         using (var again = PlayerKey.LoadOrCreate(key))
         using (var first = PlayerKey.LoadOrCreate(key))
             Assert.Equal(first.Public, again.Public);
+    }
+
+    /// <summary>A song played on the Songs page or from a file: the run the game sends carries the song, and the board takes it.</summary>
+    [Fact]
+    public async Task A_song_run_from_the_game_carries_its_song_to_the_board()
+    {
+        var song = BoardRuns.Song("Tiny tune");
+        var played = BoardRuns.Player(song: song, hand: 5);
+        var clicks = played.Clicks.Select(c => new ScriptedClick(c.Button, c.Step / 240.0 + 1e-6)).ToList();
+        using var session = new Session(new RunOptions { Song = song, Headless = true, Clicks = clicks, Seconds = 60 },
+            new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
+        IReadOnlyList<string>? lines = null;
+        while ((lines = session.FinishedRun()) == null && !session.Finished) session.Advance();
+        Assert.NotNull(lines);
+        Assert.Contains("\"song\":", lines[0]);
+
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        using var player = new BoardPlayer("Singer");
+        var reply = await player.Submit(server.Http, string.Join("\n", lines) + "\n");
+        Assert.True(reply.Status == System.Net.HttpStatusCode.Created, reply.Body.ToString());
+        Assert.Equal(BoardIds.SongBoard(song.Level!), reply.Body.GetProperty("board").GetString());
+        Assert.Equal(played.Score, reply.Body.GetProperty("score").GetInt64());
     }
 
     [Fact]

@@ -117,13 +117,14 @@ public sealed class Verifier : IDisposable
                 throw new RefusedRunException($"the judgement offset is {value} ms, beyond the game's {Game.Options.GameOptions.MaxOffsetMs}");
         }
 
-        string levelId, title, difficulty;
+        string levelId, title, difficulty, judgePreset = BoardIds.StandardJudge;
         string? levelText = null;
         if (replay.Song?.Level is { } song)
         {
             levelId = BoardIds.SongLevelId(song);
             title = song.Title;
             difficulty = BoardIds.DifficultyOf(song);
+            judgePreset = BoardIds.JudgeOf(song);
             levelText = Game.Music.LevelFile.Write(song);
         }
         else
@@ -180,7 +181,7 @@ public sealed class Verifier : IDisposable
 
         var offset = replay.Settings.TryGetValue(Game.Options.GameOptions.OffsetKey, out var o) ? o : 0;
         var runId = RunId(levelId, difficulty, replay.StepRate, offset, replay.Clicks, replay.Steps);
-        return new VerifiedRun(runId, levelId, title, levelText, difficulty, BoardIds.StandardJudge, BoardIds.FullRate, BoardIds.NoMods,
+        return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, BoardIds.FullRate, BoardIds.NoMods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
             judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps);
     }
@@ -203,7 +204,7 @@ public sealed class Verifier : IDisposable
         Put(difficulty);
         Put(stepRate.ToString(CultureInfo.InvariantCulture));
         Put(offset.ToString(CultureInfo.InvariantCulture));
-        foreach (var c in clicks) Put(c.Step.ToString(CultureInfo.InvariantCulture) + " " + c.Button);
+        foreach (var c in clicks) Put(c.Step.ToString(CultureInfo.InvariantCulture) + (c.Release ? " let go " : " ") + c.Button);
         Put("end " + steps.ToString(CultureInfo.InvariantCulture));
         return "r" + Convert.ToHexStringLower(hash.GetHashAndReset())[..31];
     }

@@ -107,3 +107,28 @@ public sealed class BoardLeaders : Behaviour
         if (!any && labels.Length > 0) labels[0].SetText("Online board: no runs heard of yet");
     }
 }
+
+/// <summary>The Songs page's word from the board: each listed song's leader, beside its title.</summary>
+public sealed class SongLeaders : Behaviour
+{
+    public string[] scenes = Array.Empty<string>();
+    public Music.SongLevel[] songs = Array.Empty<Music.SongLevel>();
+    public Label[] labels = Array.Empty<Label>();
+    private string[] shown = Array.Empty<string>();
+    private double next;
+
+    protected override void OnCreate() => shown = scenes.Select(_ => "").ToArray();
+
+    protected override void OnFrame()
+    {
+        if (Engine.Service<IBoards>() is not { } boards || Engine.Time < next) return;
+        next = Engine.Time + 0.5;
+        for (var i = 0; i < scenes.Length; i++)
+        {
+            var l = boards.Leader(scenes[i], songs[i]);
+            if (ReferenceEquals(l, shown[i])) continue;
+            shown[i] = l;
+            labels[i].SetText(l.Length > 0 ? "Board: " + l : "");
+        }
+    }
+}

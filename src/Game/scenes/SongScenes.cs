@@ -64,6 +64,10 @@ public static class SongScenes
         var settings = scene.Engine.Settings;
         // Bests another copy of the game kept since show here too.
         settings.Reload();
+        // With an online board the titles leave room for each song's leader on it.
+        var boards = scene.Engine.Service<Options.IBoards>() != null;
+        var leaders = new Options.SongLeaders();
+        var onBoard = new List<(string Scene, SongLevel Song, Label Label)>();
         for (var r = 0; r < SongShelf.PerPage && first + r < shelf.Count; r++)
         {
             var index = first + r;
@@ -72,8 +76,15 @@ public static class SongScenes
             var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
             row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
-                Shorten(entry.Level?.Title ?? entry.FileName, 56), 38f);
+                Shorten(entry.Level?.Title ?? entry.FileName, boards ? 40 : 56), 38f);
             title.Align = TextAlign.Left;
+            if (boards && entry.Level is { } playable)
+            {
+                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1525f, y + 18f)).AddLabel("", 26f);
+                leader.Align = TextAlign.Right;
+                leader.Colour = new Rgba(255, 224, 120);
+                onBoard.Add((SongShelf.SceneOf(index), playable, leader));
+            }
             var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Details(entry, shelf.Sources[index].Shipped, settings), 26f);
             details.Align = TextAlign.Left;
             details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
@@ -81,6 +92,13 @@ public static class SongScenes
             play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
+        }
+        if (boards)
+        {
+            leaders.scenes = onBoard.Select(x => x.Scene).ToArray();
+            leaders.songs = onBoard.Select(x => x.Song).ToArray();
+            leaders.labels = onBoard.Select(x => x.Label).ToArray();
+            Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(leaders);
         }
         // After the rows, so the keyboard's first focus is the first song.
         var names = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };

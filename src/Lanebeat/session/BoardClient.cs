@@ -67,11 +67,11 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
     private readonly HttpClient http;
     private readonly string keyPath;
     private readonly string name;
-    private readonly Func<string, string?> lastRun;
+    private readonly Func<string, IReadOnlyList<string>?> lastRun;
     private readonly Action<string> tell;
     private readonly Thread thread;
     private readonly AutoResetEvent wake = new(false);
-    private readonly ConcurrentQueue<(string Level, string File)> toKeep = new();
+    private readonly ConcurrentQueue<(string Level, IReadOnlyList<string> Lines)> toKeep = new();
     private readonly ConcurrentQueue<string> toFetch = new();
     private readonly ConcurrentDictionary<string, string> status = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (string Text, DateTime At)> leaders = new(StringComparer.Ordinal);
@@ -80,9 +80,9 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
     private volatile bool stopping;
     private PlayerKey? key;
 
-    /// <param name="lastRun">The file of the level's run just finished, kept by the game; null if none.</param>
+    /// <param name="lastRun">The replay of the level's run just finished, as its lines; null if there is none.</param>
     /// <param name="tell">Where a refused run's reason is written for the player.</param>
-    public BoardClient(Uri server, string? name, string settingsPath, Func<string, string?> lastRun, Action<string> tell,
+    public BoardClient(Uri server, string? name, string settingsPath, Func<string, IReadOnlyList<string>?> lastRun, Action<string> tell,
         TimeSpan? retry = null)
     {
         firstWait = retry ?? TimeSpan.FromSeconds(5);
@@ -109,9 +109,9 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
 
     public void SubmitLast(string levelScene)
     {
-        if (lastRun(levelScene) is not { } file) { status[levelScene] = "No run to send"; return; }
+        if (lastRun(levelScene) is not { } lines) { status[levelScene] = "No run to send"; return; }
         status[levelScene] = "Sending...";
-        toKeep.Enqueue((levelScene, file));
+        toKeep.Enqueue((levelScene, lines));
         wake.Set();
     }
 
@@ -138,7 +138,7 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
         {
             try
             {
-                while (toKeep.TryDequeue(out var job)) Keep(job.Level, job.File);
+                while (toKeep.TryDequeue(out var job)) Keep(job.Level, job.Lines);
                 while (toFetch.TryDequeue(out var board)) FetchLeader(board);
                 wait = SendAll() ? firstWait : Min(wait * 2, LongestWait);
             }
@@ -154,12 +154,18 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     /// <summary>Copies the run into the outbox, whole or not at all, named by its level.</summary>
-    private void Keep(string level, string file)
+    private void Keep(string level, IReadOnlyList<string> lines)
     {
         Directory.CreateDirectory(Outbox);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", CultureInfo.InvariantCulture);
         var temp = Path.Combine(Outbox, $".{Guid.NewGuid():N}.tmp");
-        File.Copy(file, temp);
+        using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(f) { NewLine = "\n" })
+        {
+            foreach (var line in lines) w.WriteLine(line);
+            w.Flush();
+            f.Flush(true);
+        }
         File.Move(temp, Path.Combine(Outbox, $"{level}~{stamp}.replay"));
     }
 

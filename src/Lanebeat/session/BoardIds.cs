@@ -13,7 +13,7 @@ namespace Lanebeat.Online;
 /// </summary>
 public static class BoardIds
 {
-    /// <summary>What every run plays today: no preset but the standard windows, full speed, no mods.</summary>
+    /// <summary>A built-in level's judgement, a song's unless its level names another preset; full speed; no mods.</summary>
     public const string StandardJudge = "standard";
     public const string FullRate = "1";
     public const string NoMods = "none";
@@ -32,7 +32,10 @@ public static class BoardIds
 
     /// <summary>The board a song's ordinary runs go to.</summary>
     public static string SongBoard(Game.Music.SongLevel level, int stepRate = RunOptions.DefaultStepRate) =>
-        Board(SongLevelId(level), DifficultyOf(level), StandardJudge, FullRate, NoMods, stepRate);
+        Board(SongLevelId(level), DifficultyOf(level), JudgeOf(level), FullRate, NoMods, stepRate);
+
+    /// <summary>The judge preset a song's level is played at.</summary>
+    public static string JudgeOf(Game.Music.SongLevel level) => level.Judge ?? Game.Rules.JudgePreset.Default.Name;
 
     public static string DifficultyOf(Game.Music.SongLevel level) =>
         level.Difficulty is { } d ? Game.Music.LevelFile.DifficultyName(d) : NoDifficulty;

@@ -26,11 +26,44 @@ public sealed partial class Session
     {
         EndRun(Engine.Frames);
         if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
-        // The catalogue's levels only: a song's replay needs its song, which the shelf does not keep.
-        if (!IsCatalogueLevel(scene.Name)) return;
+        // A song's run carries its song whole, so it can go to a board; the library keeps the
+        // catalogue's levels only, as the shelf does not keep the songs its runs would need.
+        Game.Music.SongEntry? song = null;
+        if (!IsCatalogueLevel(scene.Name) && (song = SongOf(scene.Name)) == null) return;
         var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
-        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray());
+        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray(), song);
         run = levelRun;
+    }
+
+    /// <summary>The song a song scene was built from: the one played from a file, or the Songs page's.</summary>
+    private Game.Music.SongEntry? SongOf(string scene)
+    {
+        if (scene == Game.Music.SongLevels.Scene) return Song?.Level != null ? Song : null;
+        const string prefix = "Song_";
+        if (!scene.StartsWith(prefix, StringComparison.Ordinal)
+            || !int.TryParse(scene.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            || n < 1 || n > Shelf.Count) return null;
+        var entry = Shelf.Entry(n - 1);
+        return entry.Level != null ? entry : null;
+    }
+
+    /// <summary>
+    /// The replay of the level run on screen once its winner or game-over panel is up, as the
+    /// lines of its file; null before then. For sending it to a board: nothing is kept by this.
+    /// </summary>
+    public IReadOnlyList<string>? FinishedRun() => run is { Finished: true } r ? RunLines(r, Engine.Frames) : null;
+
+    private List<string> RunLines(LevelRun r, long endFrame)
+    {
+        var header = r.Song is { } song
+            ? Replay.HeaderLine(Game.Music.SongLevels.Scene, StepRate, seed, r.Settings, r.SceneStart, song, Shelf.Difficulty, MadeByAutoplay)
+            : Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay);
+        var lines = new List<string>(r.Clicks.Count + 2) { header };
+        var steps = endFrame - r.StartFrame;
+        foreach (var c in r.Clicks)
+            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button, c.Release));
+        lines.Add(Replay.EndLine(steps, r.Admin.score));
+        return lines;
     }
 
     private bool IsCatalogueLevel(string scene)
@@ -54,16 +87,8 @@ public sealed partial class Session
     {
         var r = run;
         run = null;
-        if (r == null || Library == null || IsReplay || Assisted || !r.Finished) return;
-        var lines = new List<string>(r.Clicks.Count + 2)
-        {
-            Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay),
-        };
-        var steps = endFrame - r.StartFrame;
-        foreach (var c in r.Clicks)
-            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button, c.Release));
-        lines.Add(Replay.EndLine(steps, r.Admin.score));
-        if (Library.Keep(r.Scene, lines) is { } path) RunKept?.Invoke(path);
+        if (r == null || r.Song != null || Library == null || IsReplay || Assisted || !r.Finished) return;
+        if (Library.Keep(r.Scene, RunLines(r, endFrame)) is { } path) RunKept?.Invoke(path);
     }
 
     private sealed class LevelRun
@@ -74,10 +99,14 @@ public sealed partial class Session
         public long StartFrame => SceneStart.FromStep;
         public List<ReplayClick> Clicks { get; } = new(256);
         public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
+        public Game.Music.SongEntry? Song { get; private set; }
         public bool Finished;
 
-        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings)
+        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
         {
+            Song = song;
+            // Room for every press and release of the level, so playing it never grows the list.
+            Clicks.EnsureCapacity(admin.Level.TotalNotes * 2 + 64);
             Settings = settings;
             SceneStart = start;
             Scene = scene;

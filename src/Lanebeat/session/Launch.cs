@@ -64,10 +64,10 @@ public static partial class Program
         if (online.Server is not { } server) return null;
         var client = new Online.BoardClient(server, online.Name, settingsPath, level =>
         {
-            // The run on screen is kept the moment it is sent, as for Watch.
-            session.KeepRunNow();
+            // The run on screen; once its level was left or watched, the one the library kept last.
+            if (session.FinishedRun() is { } lines) return lines;
             var kept = library.List(level);
-            return kept.Count > 0 ? kept[0].Path : null;
+            return kept.Count > 0 ? File.ReadAllLines(kept[0].Path) : null;
         }, errors.WriteLine);
         session.Engine.Provide<Game.Options.IBoards>(client);
         return client;
