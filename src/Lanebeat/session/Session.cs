@@ -20,9 +20,7 @@ public sealed partial class Session : IDisposable
     private int nextClick;
     private int nextReplayClick;
     private bool closed;
-    private long heldSteps;
-    private long countInSteps;
-    private Scene? pausedIn;
+    private readonly Game.Play.CountIn countIn;
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -57,6 +55,7 @@ public sealed partial class Session : IDisposable
         Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted });
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
+        countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
@@ -125,16 +124,16 @@ public sealed partial class Session : IDisposable
         : Options.Seconds is { } s ? Engine.Time >= s - 1e-9 : HoldsAtEnd && LevelFinished;
 
     /// <summary>How long the count-in after a pause lasts: the host steps nothing meanwhile.</summary>
-    public const double CountInSeconds = 1.2;
+    public const double CountInSeconds = Game.Play.CountIn.Seconds;
 
     /// <summary>True while no steps run: paused, or counting in after a pause.</summary>
-    public bool Holding => Engine.Paused || countInSteps > 0;
+    public bool Holding => countIn.Holding(Engine);
 
     /// <summary>Seconds of count-in left after a pause, 0 when play is on.</summary>
-    public double CountInLeft => countInSteps * (double)StepLength;
+    public double CountInLeft => countIn.Left;
 
     /// <summary>Unscaled seconds, the held ones included: what scripted clicks are timed by.</summary>
-    public double Clock => Engine.Time + heldSteps * (double)StepLength;
+    public double Clock => Engine.Time + countIn.HeldSteps * (double)StepLength;
 
     // Figures for --stats and the frame meter.
     public long AllocatedAtLoad { get; private set; }
@@ -198,7 +197,7 @@ public sealed partial class Session : IDisposable
             if (!Press(c.Name))
                 errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
-        if (Hold()) return;
+        if (countIn.Holds(Engine)) return;
         autoplay?.BeforeStep();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(StepLength);
@@ -209,30 +208,6 @@ public sealed partial class Session : IDisposable
         if (cost > StepSecondsWorst) StepSecondsWorst = cost;
         if (run is { Finished: false } r && (r.Admin.WinnerPanel.ActiveInHierarchy || r.Admin.game_over.ActiveInHierarchy))
             r.Finished = true;
-    }
-
-    /// <summary>
-    /// Paused: no step. Just resumed in the same scene: a count-in of held steps first, so the
-    /// player is back on the keys before the notes move. Held steps change nothing in the game,
-    /// so a replay ends in the same state whether or not it counts in.
-    /// </summary>
-    private bool Hold()
-    {
-        if (Engine.Paused)
-        {
-            pausedIn = Engine.Scene;
-            heldSteps++;
-            return true;
-        }
-        if (pausedIn != null)
-        {
-            if (pausedIn == Engine.Scene && !Engine.LoadPending && !Options.Headless) countInSteps = (long)Math.Round(CountInSeconds * StepRate);
-            pausedIn = null;
-        }
-        if (countInSteps <= 0) return false;
-        countInSteps--;
-        heldSteps++;
-        return true;
     }
 
     /// <summary>
