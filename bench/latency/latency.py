@@ -348,9 +348,9 @@ def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
     rec.stop()
     if len(latencies) < presses_wanted:
         log(f"{name}: only {len(latencies)} late presses were heard in silence ({len(pressed)} made, {dropped} dropped)")
-    reads, stamp_errors = window_figures(out_path, every)
+    reads, stamp_errors, waits = window_figures(out_path, every)
     return dict(lat=latencies, dropped=dropped, late=len(pressed), device=(statistics.median(device) / 1000 if device else None),
-                reads=reads, stamps=stamp_errors)
+                reads=reads, stamps=stamp_errors, waits=waits, presses=len(every))
 
 
 def window_figures(out_path, presses):
@@ -368,14 +368,17 @@ def window_figures(out_path, presses):
                 except ValueError:
                     pass
     if not summary or "stats" not in summary or "window" not in summary["stats"]:
-        return None, None
+        return None, None, None
     stats, window = summary["stats"], summary["stats"]["window"]
     # A build with an input thread counts that thread's reads; an older one its loop's looks.
     reads = window.get("input_thread_reads", window.get("input_reads"))
     reads_per_s = reads / stats["wall_seconds"] if reads is not None and stats.get("wall_seconds") else None
+    waits = None
+    if "press_wait_ms_p50" in window:
+        waits = (window["press_wait_ms_p50"], window["press_wait_ms_p90"], window["press_wait_ms_max"])
     stamps = window.get("press_stamps_s")
     if stamps is None:
-        return reads_per_s, None
+        return reads_per_s, None, waits
     errors = []
     j = 0
     stamps = sorted(stamps)
@@ -386,7 +389,7 @@ def window_figures(out_path, presses):
         if j < len(stamps) and stamps[j] - t < 0.05:
             errors.append((stamps[j] - t) * 1000)
             j += 1
-    return reads_per_s, errors
+    return reads_per_s, errors, waits
 
 
 def idle_and_quit(game, env, work, name, runs):
@@ -492,10 +495,13 @@ def main():
         reads = f"{r['reads']:.0f} reads a second" if r["reads"] is not None else "reads not reported"
         if r["stamps"]:
             a = [abs(e) for e in r["stamps"]]
-            stamps = f"stamp error {statistics.median(a):.3f}, {max(a):.3f} over {len(a)}"
+            stamps = f"stamp error {statistics.median(a):.3f}, p90 {pct(a, 90):.3f}, {max(a):.3f} over {len(a)} of {r['presses']} presses"
         else:
             stamps = "no press stamps (judged at the step)"
         print(f"  {name}: {reads}; {stamps}")
+        if r.get("waits"):
+            w = r["waits"]
+            print(f"    from a press's stamp to its step running (ms): median {w[0]:.1f}, p90 {w[1]:.1f}, worst {w[2]:.1f}")
     new = results["new"]
     if new["lat"]:
         m, p, _, _ = summary(new["lat"])

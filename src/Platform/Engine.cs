@@ -64,6 +64,14 @@ public sealed class Engine
     /// <summary>The frame time behaviours see: step length times the time scale.</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>
+    /// While a click is handled: how far into the coming step the press was made, from 0 (its
+    /// start) to below 1, from the press's own stamp. A click with no stamp (a script, a menu,
+    /// an old replay) counts as made at the step's start. What the rules decide never reads it;
+    /// judgements shown to the player do.
+    /// </summary>
+    public double ClickInStep { get; set; }
+
     /// <summary>Frames stepped since the engine was made.</summary>
     public long Frames { get; private set; }
 

@@ -75,7 +75,8 @@ public sealed class LevelJudge : Behaviour
     public void Press(Lane lane)
     {
         if (Admin.Window(lane).In) return;
-        openedAt[(int)lane] = clock;
+        // At the press's own moment inside the coming step, which lasts as long as the last one.
+        openedAt[(int)lane] = clock + Engine.ClickInStep * Engine.DeltaTime;
     }
 
     protected override void OnFrame()

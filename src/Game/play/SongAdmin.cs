@@ -143,8 +143,11 @@ public sealed class SongAdmin : LevelAdmin
         Window(press.Lane).Toggle.Area!.Enabled = Song.IsDown(press.Lane);
     }
 
-    /// <summary>A lane button pressed now: before the step, at the clock as the last step left it.</summary>
-    public void Press(Lane lane) => Handle(new LanePress(lane, clock));
+    /// <summary>
+    /// A lane button pressed now: before the step, at the clock as the last step left it, and as
+    /// far into the coming step as the press's stamp puts it.
+    /// </summary>
+    public void Press(Lane lane) => Handle(new LanePress(lane, clock + Engine.ClickInStep * Engine.DeltaTime));
 
     public void Let(Lane lane) => Handle(new LanePress(lane, clock, Down: false));
 

@@ -85,8 +85,26 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
 
     public void Play(AudioClip clip, float volume)
     {
-        if (!disposed) Mixer?.Play(clip, volume);
+        if (disposed || Mixer is not { } mixer) return;
+        if (double.IsFinite(cue)) mixer.PlayAtTime(clip, volume, cue);
+        else mixer.Play(clip, volume);
     }
+
+    // Where a clip played now is placed: a press's stamp plus the lead, or NaN for at once.
+    private double cue = double.NaN;
+
+    /// <summary>
+    /// How long after its press a catch's clip starts: one device period, the least that lets
+    /// the mixer place it inside the next buffer at the press's own place in its period. A clip
+    /// asked for later than that (the press waited for its step) starts at once.
+    /// </summary>
+    public double PressLead => Mixer is { } m ? PeriodFramesActual / (double)m.OutputRate : 0;
+
+    /// <summary>
+    /// Game thread: clips played from now on sound <see cref="PressLead"/> after this press
+    /// stamp (timestamp seconds); NaN: at once again.
+    /// </summary>
+    public void Cue(double pressStamp) => cue = double.IsNaN(pressStamp) ? double.NaN : pressStamp + PressLead;
 
     /// <summary>Stops the sound at once, so a quit is silent however long the device takes to close.</summary>
     public void Silence()

@@ -55,6 +55,20 @@ public static class Summary
             w.WriteStartObject("window");
             w.WriteNumber("draws", window.Draws);
             w.WriteNumber("input_reads", window.InputReads);
+            if (window.InputThreadReads > 0) w.WriteNumber("input_thread_reads", window.InputThreadReads);
+            if (window.StampCount > 0)
+            {
+                w.WriteStartArray("press_stamps_s");
+                for (var i = 0; i < window.StampCount; i++) w.WriteNumberValue(Math.Round(window.PressStamps[i], 6));
+                w.WriteEndArray();
+            }
+            if (window.WaitCount > 0)
+            {
+                // From a press's stamp to its step: what the step clock and the drawing add.
+                w.WriteNumber("press_wait_ms_p50", Math.Round(window.WaitPercentile(50) * 1e3, 3));
+                w.WriteNumber("press_wait_ms_p90", Math.Round(window.WaitPercentile(90) * 1e3, 3));
+                w.WriteNumber("press_wait_ms_max", Math.Round(window.WaitPercentile(100) * 1e3, 3));
+            }
             w.WriteNumber("dropped_steps", window.DroppedSteps);
             if (window.IntervalCount > 0)
             {

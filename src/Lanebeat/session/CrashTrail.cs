@@ -44,7 +44,7 @@ public sealed partial class Session
             for (var i = 0; i < trailCount; i++)
             {
                 var c = trail[(trailHead + i) % trail.Length];
-                lines.Add(Replay.ClickLine(c.Step - trailFrom, c.Button, c.Release));
+                lines.Add(Replay.ClickLine(c.Step - trailFrom, c.Button, c.Release, c.InStep));
             }
             if (closed) lines.Add(Replay.EndLine(SceneFrames));
             return lines;

@@ -74,9 +74,89 @@ internal sealed class HostLoop
     /// <summary>Set by an action or the host: leave the loop after this frame.</summary>
     public bool Quit { get; set; }
 
+    /// <summary>Stamped presses waiting for the step they were made in; more than this at once are applied at once.</summary>
+    internal const int StampedCapacity = 64;
+
+    private readonly string[] stampedButtons = new string[StampedCapacity];
+    private readonly double[] stampedAt = new double[StampedCapacity];
+    private readonly bool[] stampedRelease = new bool[StampedCapacity];
+    private int stampedCount;
+
+    /// <summary>
+    /// Told each stamped press's stamp just before it is clicked, and NaN after every step: a
+    /// host sounds what the press catches from its stamp rather than from the step.
+    /// </summary>
+    public Action<double>? PressStamped { get; set; }
+
+    /// <summary>
+    /// A press from the host's input edge stamped with its own time (timestamp seconds): it is
+    /// clicked just before the step whose stretch of real time holds the stamp, with its place in
+    /// that step, so a press read late (the loop was drawing) still acts in the step it was made
+    /// in. A NaN stamp is a plain <see cref="Click"/>.
+    /// </summary>
+    public bool ClickAt(string button, double stamp)
+    {
+        if (double.IsNaN(stamp)) return Click(button);
+        Stats.PressStamp(stamp);
+        return Queue(button, stamp, release: false);
+    }
+
+    /// <summary>A button let go at a moment (timestamp seconds): after every press queued before it, in its own step.</summary>
+    public bool ReleaseAt(string button, double stamp)
+    {
+        if (stampedCount == 0) return Release(button);
+        return Queue(button, stamp, release: true);
+    }
+
+    private bool Queue(string button, double stamp, bool release)
+    {
+        if (stampedCount == StampedCapacity) ApplyStamped(double.NegativeInfinity, 1);
+        stampedButtons[stampedCount] = button;
+        stampedAt[stampedCount] = stamp;
+        stampedRelease[stampedCount] = release;
+        stampedCount++;
+        return true;
+    }
+
+    /// <summary>Clicks the stamped presses made before <paramref name="until"/>, each at its place in the step starting at <paramref name="from"/>.</summary>
+    private void ApplyStamped(double from, double step, double until = double.PositiveInfinity)
+    {
+        var kept = 0;
+        for (var i = 0; i < stampedCount; i++)
+        {
+            var at = stampedAt[i];
+            // Not yet due, or behind something that is not: kept, in order.
+            if (at >= until || (kept > 0 && stampedRelease[i]))
+            {
+                stampedButtons[kept] = stampedButtons[i];
+                stampedRelease[kept] = stampedRelease[i];
+                stampedAt[kept++] = at;
+                continue;
+            }
+            if (stampedRelease[i])
+            {
+                var r0 = GC.GetAllocatedBytesForCurrentThread();
+                Session.Release(stampedButtons[i]);
+                Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - r0);
+                stampedButtons[i] = null!;
+                continue;
+            }
+            var inStep = double.IsFinite(from) ? Math.Clamp((at - from) / step, 0, 0.999999) : 0;
+            Stats.PressWaited(host.Now() - at);
+            PressStamped?.Invoke(at);
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            Session.Click(stampedButtons[i], inStep);
+            Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+            stampedButtons[i] = null!;
+        }
+        stampedCount = kept;
+    }
+
     /// <summary>A game action from the host's input edge: a click of the named button, counted as the game's.</summary>
     public bool Click(string button)
     {
+        // Whatever was pressed before it acts before it.
+        if (stampedCount > 0) ApplyStamped(double.NegativeInfinity, 1);
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var clicked = Session.Click(button);
         Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
@@ -86,6 +166,8 @@ internal sealed class HostLoop
     /// <summary>A button let go (a lane ending a long note), counted like a click.</summary>
     public bool Release(string button)
     {
+        // A release never comes before the press it ends.
+        if (stampedCount > 0) ApplyStamped(double.NegativeInfinity, 1);
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var released = Session.Release(button);
         Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
@@ -164,7 +246,11 @@ internal sealed class HostLoop
             }
             while (owed >= step && !Quit && !session.Finished)
             {
+                // This step stands for the real time from last - owed to a step later.
+                var from = last - owed;
+                if (stampedCount > 0) ApplyStamped(from, step, from + step);
                 Advance();
+                PressStamped?.Invoke(double.NaN);
                 owed -= step;
             }
             if (Quit || session.Finished) break;

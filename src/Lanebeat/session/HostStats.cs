@@ -19,6 +19,15 @@ internal sealed class HostStats
 
     /// <summary>Times the input was read, each right after a poll of the window system.</summary>
     public long InputReads;
+    /// <summary>Times the keyboard's own thread looked for keys, when the host has one.</summary>
+    public long InputThreadReads;
+    public const int StampCapacity = 4096;
+    /// <summary>The stamps (timestamp seconds) of the first <see cref="StampCapacity"/> stamped presses.</summary>
+    public readonly double[] PressStamps = new double[StampCapacity];
+    public int StampCount;
+    /// <summary>How long each of the first <see cref="StampCapacity"/> stamped presses waited for its step to run, in seconds.</summary>
+    public readonly double[] PressWaits = new double[StampCapacity];
+    public int WaitCount;
     public long Draws;
     public long Steps;
     /// <summary>Steps dropped after stalls instead of being replayed.</summary>
@@ -75,6 +84,25 @@ internal sealed class HostStats
         Array.Sort(sorted);
         var i = (int)Math.Round(p / 100.0 * (sorted.Length - 1));
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    public void PressWaited(double seconds)
+    {
+        if (WaitCount < PressWaits.Length) PressWaits[WaitCount++] = seconds;
+    }
+
+    /// <summary>The p-th percentile of the presses' waits for their steps, or NaN before any.</summary>
+    public double WaitPercentile(double p)
+    {
+        if (WaitCount == 0) return double.NaN;
+        var sorted = PressWaits.AsSpan(0, WaitCount).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Round(p / 100.0 * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+
+    public void PressStamp(double stamp)
+    {
+        if (StampCount < PressStamps.Length) PressStamps[StampCount++] = stamp;
     }
 
     public void InputRead()

@@ -61,7 +61,7 @@ public sealed partial class Session
         var lines = new List<string>(r.Clicks.Count + 2) { header };
         var steps = endFrame - r.StartFrame;
         foreach (var c in r.Clicks)
-            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button, c.Release));
+            if (c.Step < steps) lines.Add(Replay.ClickLine(c.Step, c.Button, c.Release, c.InStep));
         lines.Add(Replay.EndLine(steps, r.Admin.score));
         return lines;
     }

@@ -4,9 +4,12 @@ using System.Text.Json;
 
 namespace Lanebeat;
 
-/// <summary>A click as a replay holds it: the button, and the step in which it took effect.</summary>
+/// <summary>
+/// A click as a replay holds it: the button, the step in which it took effect, and how far into
+/// that step the press was made (0 to below 1, from the press's stamp; 0 for a click without one).
+/// </summary>
 /// <remarks>Release: the button was let go rather than pressed (a lane ending a long note).</remarks>
-public readonly record struct ReplayClick(long Step, string Button, bool Release = false);
+public readonly record struct ReplayClick(long Step, string Button, bool Release = false, double InStep = 0);
 
 /// <summary>
 /// Where a replay that begins in the middle of a run picks up (a crash trail keeps only the
@@ -20,8 +23,12 @@ public readonly record struct SceneStart(long FromStep, float TimeScale, ulong R
 /// <code>
 /// {"format":"lanebeat-replay","version":1,"scene":"Level_1","step_rate":240,"seed":0,"settings":{"LevelButton_2":1}}
 /// {"step":412,"click":"StarButton"}
+/// {"step":415,"click":"SunButton","in_step":0.4375}
 /// {"end":6000}
 /// </code>
+/// A press from the window carries where in its step it was made (<c>in_step</c>), so the
+/// judgements of a replay are those of its run; a click without it counts from the step's start,
+/// as every click of a replay made before the window stamped its presses did.
 /// The end record says how many steps the run lasted; a file without it is incomplete. A replay
 /// kept by the game itself also gives the level's score there (<c>{"end":5400,"score":1230}</c>),
 /// so the best run can be found without playing every file again. The
@@ -118,11 +125,19 @@ public sealed class Replay
         }
     });
 
-    public static string ClickLine(long step, string button, bool release = false) => Json(w =>
+    public static string ClickLine(long step, string button, bool release = false, double inStep = 0) => Json(w =>
     {
         w.WriteNumber("step", step);
         w.WriteString(release ? "release" : "click", button);
+        if (inStep != 0) w.WriteNumber("in_step", inStep);
     });
+
+    /// <summary>
+    /// A press's place in its step as a replay keeps it: to the millionth, so what the run judged
+    /// and what its replay judges are the same number.
+    /// </summary>
+    public static double InStep(double fraction) =>
+        double.IsFinite(fraction) ? Math.Clamp(Math.Round(fraction * 1e6) / 1e6, 0, 0.999999) : 0;
 
     public static string EndLine(long steps, int? score = null) => Json(w =>
     {
@@ -303,7 +318,11 @@ public sealed class Replay
             var release = rec.TryGetProperty("release", out _);
             var button = Str(rec, release ? "release" : "click", lineNo);
             if (!names.TryGetValue(button, out var known)) names.Add(button, known = button);
-            clicks.Add(new ReplayClick(step, known, release));
+            var inStep = 0.0;
+            if (rec.TryGetProperty("in_step", out var at)
+                && (at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out inStep) || !(inStep >= 0 && inStep < 1)))
+                throw new ReplayException($"line {lineNo}: \"in_step\" must be a number from 0 to below 1");
+            clicks.Add(new ReplayClick(step, known, release, inStep));
             last = step;
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");

@@ -57,7 +57,7 @@ internal sealed class ReplayRecorder : IDisposable
     public bool Failed { get; private set; }
 
     /// <summary>A press: the step it took effect in and the button.</summary>
-    public void Click(long step, string button, bool release = false)
+    public void Click(long step, string button, bool release = false, double inStep = 0)
     {
         if (file is null) return;
         line.ResetWrittenCount();
@@ -65,6 +65,7 @@ internal sealed class ReplayRecorder : IDisposable
         json.WriteStartObject();
         json.WriteNumber("step", step);
         json.WriteString(release ? "release" : "click", button);
+        if (inStep != 0) json.WriteNumber("in_step", inStep);
         json.WriteEndObject();
         json.Flush();
         line.GetSpan(1)[0] = (byte)'\n';

@@ -157,13 +157,13 @@ public sealed partial class Session : IDisposable
     /// its own clicks, so the player's are ignored while it runs.
     /// </summary>
     /// <remarks>Under autoplay the lanes are autoplay's: the player's own lane presses count for nothing.</remarks>
-    public bool Click(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName);
+    public bool Click(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, 0);
 
     /// <summary>Whether autoplay plays this run's lanes.</summary>
     public bool IsAutoplay => autoplay != null;
 
     /// <summary>Autoplay's own presses.</summary>
-    internal bool AutoPress(string objectName) => Press(objectName);
+    internal bool AutoPress(string objectName) => Press(objectName, 0);
 
     private static bool IsLaneButton(string name)
     {
@@ -171,6 +171,14 @@ public sealed partial class Session : IDisposable
             if (lane.ButtonName == name) return true;
         return false;
     }
+
+    /// <summary>
+    /// A stamped press from the player: made <paramref name="inStep"/> of the way into the coming
+    /// step (0 to below 1). The step is the one the press acts in; the place in it refines only
+    /// the judgement shown for it, and the replay keeps it.
+    /// </summary>
+    public bool Click(string objectName, double inStep) =>
+        !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, Replay.InStep(inStep));
 
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
@@ -186,7 +194,7 @@ public sealed partial class Session : IDisposable
                     Let(c.Button);
                     continue;
                 }
-                if (!Press(c.Button))
+                if (!Press(c.Button, c.InStep))
                     errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\""));
             }
         }
@@ -194,7 +202,7 @@ public sealed partial class Session : IDisposable
         while (nextClick < pending.Count && pending[nextClick].At <= now + 1e-9)
         {
             var c = pending[nextClick++];
-            if (!Press(c.Name))
+            if (!Press(c.Name, 0))
                 errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
         if (countIn.Holds(Engine)) return;
@@ -252,10 +260,20 @@ public sealed partial class Session : IDisposable
     }
 
     /// <summary>Every click that reached a button goes through here, so the replay holds them all.</summary>
-    private bool Press(string name)
+    private bool Press(string name, double inStep)
     {
-        if (!Engine.Click(name)) return false;
-        Record(name, release: false);
+        Engine.ClickInStep = inStep;
+        bool clicked;
+        try
+        {
+            clicked = Engine.Click(name);
+        }
+        finally
+        {
+            Engine.ClickInStep = 0;
+        }
+        if (!clicked) return false;
+        Record(name, release: false, inStep);
         return true;
     }
 
@@ -273,12 +291,12 @@ public sealed partial class Session : IDisposable
         return true;
     }
 
-    private void Record(string name, bool release)
+    private void Record(string name, bool release, double inStep = 0)
     {
         var step = Engine.Frames;
-        recorder?.Click(step, name, release);
-        AddToTrail(new ReplayClick(step, name, release));
-        run?.Clicks.Add(new ReplayClick(step - run.StartFrame, name, release));
+        recorder?.Click(step, name, release, inStep);
+        AddToTrail(new ReplayClick(step, name, release, inStep));
+        run?.Clicks.Add(new ReplayClick(step - run.StartFrame, name, release, inStep));
     }
 
     /// <summary>Ends the record with the run's length.</summary>

@@ -102,6 +102,14 @@ internal sealed class InputMap
     public static bool Clickable(GameObject o) => o.Button is { Interactable: true } && o.ActiveInHierarchy;
 
     /// <summary>Whether any lane button is in play: then lane keys play and arrows don't move focus (a pause takes them out of play).</summary>
+    /// <summary>Whether the object is one of the lane buttons of a level.</summary>
+    public static bool IsLaneButton(GameObject o)
+    {
+        for (var i = 0; i < LaneButtons.Length; i++)
+            if (o.Name == LaneButtons[i]) return true;
+        return false;
+    }
+
     public static bool HasLanes(Scene s)
     {
         for (var i = 0; i < LaneButtons.Length; i++)

@@ -37,6 +37,9 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private bool fullscreen;
     private readonly FrameMeter meter;
     private readonly Watchdog? watchdog;
+
+    /// <summary>The keyboard's own thread, where the window system allows one: the stamps of the keys read here.</summary>
+    internal KeyStamps? Stamps { get; init; }
     private readonly Painter painter = new();
     private readonly DrawOrder order = new();
     private readonly InputMap input = new();
@@ -293,13 +296,15 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             // Shift+Tab walks the focus backwards.
             if (action is { Move: FocusMove.Next } && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)))
                 action = action.Value with { Move = FocusMove.Previous };
-            Apply(loop, input.OnAction(action, scene, box));
+            // Read late (the loop was drawing), a key still has the moment it was pressed.
+            var stamp = Stamps?.Take((KeyboardKey)key, Now()) ?? double.NaN;
+            Apply(loop, input.OnAction(action, scene, box), stamp);
             if (loop.Quit) return;
         }
         // A lane let go ends the long note it holds.
         if (scene != null && InputMap.HasLanes(scene))
             for (var i = 0; i < keys.Length; i++)
-                if (keys[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(keys[i].Key)) loop.Release(keys[i].Lane!);
+                if (keys[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(keys[i].Key)) loop.ReleaseAt(keys[i].Lane!, Now());
         var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (pressedNow) clicks?.WindowPressed();
         // A click too quick for the window (down and up within one poll) is a click all the same,
@@ -311,13 +316,13 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             input.DropFocus();
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
-            if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit));
+            if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit), double.NaN);
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
         }
         // A quick click's release came with its press: a held button is let go at once.
         if (heldButton != null && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
-            loop.Release(heldButton);
+            loop.ReleaseAt(heldButton, Now());
             heldButton = null;
         }
         WatchPending(loop);
@@ -342,12 +347,20 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         if (pressed && banner.Contains(box, Raylib.GetMousePosition())) loop.Quit = true;
     }
 
-    private void Apply(HostLoop loop, in InputResult r)
+    private void Apply(HostLoop loop, in InputResult r, double stamp)
     {
         switch (r.Command)
         {
             case InputCommand.Click:
-                if (loop.Click(r.Target!.Name))
+                // A lane press is stamped (by the keyboard's thread, else now) and acts in the
+                // step it was made in; anything else acts at once.
+                if (InputMap.IsLaneButton(r.Target!) && InputMap.Clickable(r.Target!))
+                {
+                    loop.ClickAt(r.Target!.Name, double.IsNaN(stamp) ? Now() : stamp);
+                    pressed = r.Target;
+                    pressedAt = session.Time;
+                }
+                else if (loop.Click(r.Target!.Name))
                 {
                     pressed = r.Target;
                     pressedAt = session.Time;

@@ -29,6 +29,8 @@ public static partial class WindowHost
         // The text face is rasterised meanwhile, while the window system opens the window.
         GameFont.RasteriseAhead();
         SdlAudio? audio = null;
+        KeyStamps? stamps = null;
+        nuint xWindow = 0;
         // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
         // spinning, until it is on screen, and a window manager that lets the player place new
         // windows keeps it off screen for as long as the player likes.
@@ -46,7 +48,7 @@ public static partial class WindowHost
         StartTrace.Mark(StartTrace.Stage.Window);
         if (showOurselves)
         {
-            if (ShowWindow(tag)) Raylib.SetWindowFocused();
+            if (ShowWindow(tag, out xWindow)) Raylib.SetWindowFocused();
             else Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // not found: Raylib's own way
             Raylib.SetWindowTitle("Lanebeat");
         }
@@ -59,6 +61,8 @@ public static partial class WindowHost
             Rlgl.DisableBackfaceCulling();
             audio = new SdlAudio(errors);
             StartTrace.Mark(StartTrace.Stage.Audio);
+            // The keyboard on a thread of its own, so drawing never keeps a press from its stamp.
+            stamps = KeyStamps.Start(xWindow);
             RaylibLog.Settle();
             stats ??= new HostStats();
             stats.AudioDevice = audio.Device;
@@ -68,10 +72,18 @@ public static partial class WindowHost
             try
             {
                 watchdog?.Beat();
-                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog);
-                var loop = new HostLoop(session, host, stats);
+                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog) { Stamps = stamps };
+                // A catch sounds from the stamp of the press that made it, not from its step.
+                var loop = new HostLoop(session, host, stats) { PressStamped = audio.Cue };
                 session.Window = stats;
-                loop.Run();
+                try
+                {
+                    loop.Run();
+                }
+                finally
+                {
+                    stats.InputThreadReads = stamps?.Reads ?? 0;
+                }
                 watchdog?.Dispose();
                 var screenshot = session.Options.Screenshot;
                 return screenshot == null ? 0 : host.SaveScreenshot(loop, screenshot);
@@ -85,6 +97,7 @@ public static partial class WindowHost
         {
             // Quiet at once, the window gone next; the device closes last, out of the player's sight.
             audio?.Silence();
+            stamps?.Dispose();
             Raylib.CloseWindow();
             audio?.Dispose();
         }

@@ -12,8 +12,9 @@ public static partial class WindowHost
     /// Asks the X server to show the window titled <paramref name="title"/>, through a
     /// connection of our own, without waiting for it to appear; the game runs meanwhile.
     /// </summary>
-    private static unsafe bool ShowWindow(string title)
+    private static unsafe bool ShowWindow(string title, out nuint window)
     {
+        window = 0;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
         try
         {
@@ -44,6 +45,7 @@ public static partial class WindowHost
                     if (Marshal.PtrToStringUTF8((nint)name) == title)
                     {
                         map(display, children[i]);
+                        window = children[i];
                         found = true;
                         XWindow = children[i];
                     }
