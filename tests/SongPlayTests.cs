@@ -63,7 +63,8 @@ public sealed class SongPlayTests : IDisposable
         Assert.True(summary.GetProperty("winner").GetBoolean());
         Assert.Equal(level.Notes.Count, summary.GetProperty("caught").GetInt32());
         Assert.Equal(0, summary.GetProperty("missed").GetInt32());
-        Assert.Equal(level.Notes.Count, summary.GetProperty("combo").GetInt32());
+        // A long note's tail counts in the combo too.
+        Assert.Equal(level.Notes.Count + level.Notes.Count(n => n.Hold > 0), summary.GetProperty("combo").GetInt32());
         Assert.Equal(3, summary.GetProperty("health_value").GetInt32());
 
         // The clips come in the order of the notes; notes of one moment (a chord) may sound a
@@ -175,11 +176,11 @@ public sealed class SongPlayTests : IDisposable
         string Title(int row) => Kit.Obj(fresh, $"SongTitle_{row}").Label!.Text;
         Assert.Equal("Frère Jacques", Title(1));
         Assert.Equal("Ode to Joy", Title(shipped + 1));
-        Assert.Matches(@"^a-good.json  ·  0:\d\d  ·  easy  ·  \d+ notes, \d\.\d a second  ·  No best yet$", Details(shipped + 1));
+        Assert.Matches(@"^a-good.json  ·  0:\d\d  ·  easy \d+\.\d  ·  \d+ notes, \d\.\d a second  ·  No best yet$", Details(shipped + 1));
         Assert.Equal("b-cut.json", Title(shipped + 2));
         Assert.StartsWith("it is damaged or cut short", Details(shipped + 2));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 2)));
-        Assert.Matches("  ·  normal  ·  ", Details(1));
+        Assert.Matches("  ·  normal \\d+\\.\\d  ·  ", Details(1));
 
         // Only six rows a page: the seventh song is on the next.
         Assert.Null(fresh.Scene!.FindAny("SongTitle_7"));
@@ -193,8 +194,8 @@ public sealed class SongPlayTests : IDisposable
         fresh.Step(1f / Kit.Rate);
         Assert.True(fresh.Click(SongScenes.DifficultyPrefix + "hard"));
         fresh.Step(1f / Kit.Rate);
-        Assert.Matches("  ·  hard  ·  ", Details(1));
-        Assert.Matches("  ·  easy  ·  ", Details(shipped + 1));
+        Assert.Matches("  ·  hard \\d+\\.\\d  ·  ", Details(1));
+        Assert.Matches("  ·  easy \\d+\\.\\d  ·  ", Details(shipped + 1));
 
         Assert.True(fresh.Click(SongScenes.PlayPrefix + (shipped + 1)));
         fresh.Step(1f / Kit.Rate);

@@ -100,6 +100,8 @@ public sealed class LevelInfo
     public string? ReturnScene { get; init; }
     /// <summary>A song's key for its bests, "song." and a digest of its file; null for the levels of the catalogue.</summary>
     public string? SongId { get; init; }
+    /// <summary>A song's difficulty number, shown with its results; null for the levels of the catalogue.</summary>
+    public double? ChartNumber { get; init; }
     private readonly string? title;
     /// <summary>Shown in the level's corner.</summary>
     public string Title { get => title ?? $"Level {Number}"; init => title = value; }

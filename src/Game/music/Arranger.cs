@@ -3,10 +3,11 @@ using Lanebeat.Game.Level;
 namespace Lanebeat.Game.Music;
 
 /// <summary>
-/// Makes a level of a MIDI song: each note a lane by its voice and register (the melody to the
-/// star lane, the bass to the sun lane, what lies between to the shuriken lane), at most one
-/// note a lane at any moment, then each lane thinned to what a player can catch at the chosen
-/// difficulty. The same song and difficulty always give the same level.
+/// Makes a level of a MIDI song: each note a lane by its voice (the lead to the star lane, the
+/// bass to the sun lane, what lies between to the shuriken lane), at most one note a lane at any
+/// moment, then each lane thinned to what a player can catch at the chosen difficulty; a lead or
+/// bass note held long enough becomes a long note. The same song and difficulty always give the
+/// same level.
 /// </summary>
 public static class Arranger
 {
@@ -15,13 +16,15 @@ public static class Arranger
     /// <param name="PerSecond">Most notes in any one second, all lanes together.</param>
     /// <param name="Together">Most lanes pressed at one moment.</param>
     /// <param name="Speed">Fall speed of the notes.</param>
-    public readonly record struct Limits(double LaneGap, int PerSecond, int Together, float Speed);
+    /// <param name="HoldFrom">A lead or bass note sounding at least this long is held, seconds.</param>
+    public readonly record struct Limits(double LaneGap, int PerSecond, int Together, float Speed, double HoldFrom);
 
+    /// <summary>Easy asks for one lane at a time and holds only the longest notes; each step up asks for more, closer together.</summary>
     public static Limits For(Difficulty difficulty) => difficulty switch
     {
-        Difficulty.Easy => new(0.5, 3, 2, 4.5f),
-        Difficulty.Normal => new(0.3, 5, 3, 5f),
-        _ => new(0.17, 8, 3, 6f),
+        Difficulty.Easy => new(0.5, 3, 1, 4.5f, 1.5),
+        Difficulty.Normal => new(0.3, 5, 2, 5f, 1.0),
+        _ => new(0.17, 8, 3, 6f, 0.7),
     };
 
     // Notes starting this close together are one chord.
@@ -59,14 +62,42 @@ public static class Arranger
         if (kept.Count > LevelFile.MaxNotes)
             throw new SongException($"it makes too many notes ({kept.Count}; a level may have up to {LevelFile.MaxNotes})");
         var notes = new SongNote[kept.Count];
-        for (var i = 0; i < kept.Count; i++)
+        var nextInLane = new double[] { double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity };
+        for (var i = kept.Count - 1; i >= 0; i--)
         {
             var c = kept[i];
-            notes[i] = new SongNote(Math.Round(c.Onset, 4), c.Lane, c.Note.Pitch,
+            var onset = Math.Round(c.Onset, 4);
+            notes[i] = new SongNote(onset, c.Lane, c.Note.Pitch,
                 Math.Round(Math.Clamp(c.Note.Length, 0.08, LevelFile.MaxNoteLength), 3),
-                Math.Round(Math.Clamp(c.Note.Velocity / 127.0, 0.05, 1.0), 2));
+                Math.Round(Math.Clamp(c.Note.Velocity / 127.0, 0.05, 1.0), 2),
+                HoldOf(c, onset, nextInLane[(int)c.Lane], limits));
+            nextInLane[(int)c.Lane] = onset;
         }
-        return new SongLevel(title, source, limits.Speed, notes, null, difficulty);
+        // A song too sparse to thin gives the same notes a step down: say so rather than offer a harder chart that is not.
+        string? remark = null;
+        if (difficulty > Difficulty.Easy && SameNotes(kept, Thin(candidates, For(difficulty - 1))))
+            remark = $"the same notes as {LevelFile.DifficultyName(difficulty - 1)}: the song has no more to give";
+        return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark };
+    }
+
+    private static bool SameNotes(List<Candidate> a, List<Candidate> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A held lead or bass note: held as long as it sounds, but let go a lane's gap before the
+    /// lane's next note, so the next press is a press of its own. Too short after that, a tap.
+    /// </summary>
+    private static double HoldOf(Candidate c, double onset, double next, Limits limits)
+    {
+        if (c.Lane == Lane.Shuriken || c.Note.Length < limits.HoldFrom) return 0;
+        var hold = Math.Min(Math.Min(c.Note.Length, LevelFile.MaxHold), next - onset - Math.Max(limits.LaneGap, LevelFile.MinLaneGap));
+        hold = Math.Floor(hold * 1000) / 1000;
+        return hold >= Math.Max(LevelFile.MinHold, limits.HoldFrom * 0.75) ? hold : 0;
     }
 
     /// <summary>Every chord's notes by role, at most one per lane: the top melody note, the lowest bass note, the highest of the rest.</summary>
@@ -106,21 +137,163 @@ public static class Arranger
         return result;
     }
 
-    /// <summary>By voice: the highest-sounding voice carries the melody, the lowest the bass; null when the song is one voice.</summary>
+    /// <summary>
+    /// By voice: the lead (see <see cref="LeadScore"/>) carries the melody, the lowest-sounding of
+    /// the rest (or the one a bass program or name marks) the bass; null when the song is one voice.
+    /// </summary>
     private static Role[]? VoiceRoles(MidiSong song)
     {
         if (song.Voices < 2) return null;
-        var pitches = new List<int>[song.Voices];
-        for (var v = 0; v < pitches.Length; v++) pitches[v] = new List<int>();
-        foreach (var n in song.Notes) pitches[n.Voice].Add(n.Pitch);
-        var order = Enumerable.Range(0, song.Voices)
-            .OrderByDescending(v => Median(pitches[v]))
-            .ThenBy(v => v)
-            .ToArray();
+        var facts = VoiceStats.Of(song);
+        var lead = 0;
+        for (var v = 1; v < facts.Length; v++)
+            if (LeadScore(facts, v) > LeadScore(facts, lead) + 1e-9) lead = v;
+        var bass = -1;
+        for (var v = 0; v < facts.Length; v++)
+        {
+            if (v == lead || facts[v].Count == 0) continue;
+            if (bass < 0 || BassScore(facts[v]) > BassScore(facts[bass]) + 1e-9) bass = v;
+        }
         var roles = new Role[song.Voices];
-        for (var i = 0; i < order.Length; i++)
-            roles[order[i]] = i == 0 ? Role.Melody : i == order.Length - 1 ? Role.Bass : Role.Middle;
+        for (var v = 0; v < roles.Length; v++) roles[v] = v == lead ? Role.Melody : v == bass ? Role.Bass : Role.Middle;
         return roles;
+    }
+
+    /// <summary>What the arranger knows of a voice's notes.</summary>
+    internal sealed class VoiceStats
+    {
+        public int Count;
+        public double MedianPitch;
+        /// <summary>Share of notes struck alone (no other note of the voice within a chord's spread).</summary>
+        public double Alone;
+        public double MeanLength;
+        /// <summary>Notes a second over the song.</summary>
+        public double Rate;
+        /// <summary>Spread of the gaps between notes against their mean: a tune's rhythm varies, an arpeggio's or a pad's hardly.</summary>
+        public double RhythmVariety;
+        /// <summary>Share of the gaps that are the voice's commonest gap: near 1 for a figure repeated (an arpeggio, a pulse), lower for a tune.</summary>
+        public double Sameness;
+        /// <summary>Mean leap from one note to the next, semitones.</summary>
+        public double MeanLeap;
+        /// <summary>Its place from the top among the voices by median pitch: 0 the highest, 1 the lowest.</summary>
+        public double Height;
+        public MidiVoice Facts;
+
+        public static VoiceStats[] Of(MidiSong song)
+        {
+            var byVoice = new List<MidiNote>[song.Voices];
+            for (var v = 0; v < byVoice.Length; v++) byVoice[v] = new List<MidiNote>();
+            foreach (var n in song.Notes) byVoice[n.Voice].Add(n);
+            var length = song.Notes.Count == 0 ? 1 : Math.Max(1, song.Notes[^1].Onset + song.Notes[^1].Length);
+            var stats = new VoiceStats[song.Voices];
+            for (var v = 0; v < stats.Length; v++)
+            {
+                var notes = byVoice[v];
+                var s = stats[v] = new VoiceStats { Count = notes.Count, Facts = song.VoiceFacts[v] };
+                if (notes.Count == 0) continue;
+                s.MedianPitch = Median(notes.Select(n => n.Pitch).ToList());
+                s.MeanLength = notes.Average(n => n.Length);
+                s.Rate = notes.Count / length;
+                var alone = 0;
+                var gaps = new List<double>();
+                var leaps = 0.0;
+                var lastTop = -1;
+                for (var i = 0; i < notes.Count;)
+                {
+                    var j = i;
+                    while (j < notes.Count && notes[j].Onset - notes[i].Onset < ChordSpread) j++;
+                    if (j - i == 1) alone++;
+                    var top = notes[j - 1].Pitch;
+                    if (lastTop >= 0) leaps += Math.Abs(top - lastTop);
+                    lastTop = top;
+                    if (j < notes.Count) gaps.Add(notes[j].Onset - notes[i].Onset);
+                    i = j;
+                }
+                s.Alone = alone / (double)notes.Count;
+                s.MeanLeap = gaps.Count == 0 ? 0 : leaps / gaps.Count;
+                if (gaps.Count > 1)
+                {
+                    var mean = gaps.Average();
+                    var sd = Math.Sqrt(gaps.Average(g => (g - mean) * (g - mean)));
+                    s.RhythmVariety = mean > 0 ? Math.Min(1.5, sd / mean) : 0;
+                    var commonest = gaps.GroupBy(g => Math.Round(g, 2)).Max(g => g.Count());
+                    s.Sameness = commonest / (double)gaps.Count;
+                }
+            }
+            var order = Enumerable.Range(0, stats.Length).Where(v => stats[v].Count > 0)
+                .OrderByDescending(v => stats[v].MedianPitch).ThenBy(v => v).ToArray();
+            for (var i = 0; i < order.Length; i++) stats[order[i]].Height = order.Length == 1 ? 0 : i / (double)(order.Length - 1);
+            return stats;
+        }
+    }
+
+    /// <summary>
+    /// How much a voice sounds like the song's lead: notes struck one at a time, plenty of them,
+    /// a rhythm that varies and a line that moves in steps rather than leaps, a lead's instrument
+    /// (synth leads, reeds, brass, pipes, voices; not pads, ensembles or effects), a name that says
+    /// so (melody, lead, vocal, solo) and a place near the top. Sparse parts and held ones (a
+    /// pad's long chords) score low whatever their register.
+    /// </summary>
+    internal static double LeadScore(VoiceStats[] all, int v)
+    {
+        var s = all[v];
+        if (s.Count == 0 || s.Facts.Percussion) return double.NegativeInfinity;
+        var most = all.Max(x => x.Count);
+        var score = 3.0 * s.Alone;
+        score += 1.5 * Math.Min(1.0, 2.0 * s.Count / Math.Max(1, most));
+        score += Math.Min(1.0, s.RhythmVariety) * 2;
+        score -= Math.Max(0, s.Sameness - 0.7) / 0.3 * 2;
+        score -= Math.Max(0, s.MeanLeap - 4) * 0.25;
+        score += (1 - s.Height) * 1.5;
+        if (s.Rate < 0.25) score -= 3;
+        if (s.MeanLength > 1.5) score -= 3;
+        score += ProgramScore(s.Facts.Program);
+        score += NameScore(s.Facts.Name);
+        return score;
+    }
+
+    /// <summary>General MIDI families: what a lead is played on, and what it is not.</summary>
+    private static double ProgramScore(int program) => program switch
+    {
+        < 0 => 0,
+        >= 80 and <= 87 => 3,     // synth leads
+        >= 64 and <= 71 => 2.5,   // reeds: saxophones, oboe, clarinet
+        >= 56 and <= 63 => 2,     // brass
+        >= 72 and <= 79 => 1.5,   // pipes: flutes, recorder
+        >= 52 and <= 54 => 2,     // voices
+        40 or 41 => 1,            // violin, viola: a solo line as often as not
+        >= 88 and <= 95 => -3,    // pads
+        >= 48 and <= 51 => -2,    // string and synth ensembles
+        >= 42 and <= 47 => -1,    // low strings, harp, timpani
+        >= 96 and <= 103 => -2,   // synth effects
+        >= 32 and <= 39 => -3,    // basses
+        >= 112 => -3,             // percussive and sound effects
+        _ => 0,
+    };
+
+    private static readonly string[] LeadWords = { "melody", "lead", "vocal", "voice", "solo", "sing", "theme", "tune" };
+    private static readonly string[] BackingWords = { "pad", "string", "chord", "accomp", "harmony", "rhythm", "backing", "bass", "drum", "perc", "comp" };
+
+    private static double NameScore(string name)
+    {
+        if (name.Length == 0) return 0;
+        var lower = name.ToLowerInvariant();
+        foreach (var w in BackingWords)
+            if (lower.Contains(w, StringComparison.Ordinal)) return -3;
+        foreach (var w in LeadWords)
+            if (lower.Contains(w, StringComparison.Ordinal)) return 3;
+        return 0;
+    }
+
+    /// <summary>The bass: the lowest voice, unless another's program or name says bass.</summary>
+    private static double BassScore(VoiceStats s)
+    {
+        if (s.Facts.Percussion) return double.NegativeInfinity;
+        var score = -s.MedianPitch / 12.0;
+        if (s.Facts.Program is >= 32 and <= 39) score += 4;
+        if (s.Facts.Name.Contains("bass", StringComparison.OrdinalIgnoreCase)) score += 4;
+        if (s.Rate < 0.1) score -= 2;
+        return score;
     }
 
     /// <summary>One voice playing chords: its top note is the melody, its lowest the bass.</summary>

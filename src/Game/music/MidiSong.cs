@@ -3,6 +3,9 @@ using NAudio.Midi;
 
 namespace Lanebeat.Game.Music;
 
+/// <summary>What a file says of one of its voices: its General MIDI program (-1 when it names none) and the names its track gives it.</summary>
+public readonly record struct MidiVoice(int Program, string Name, bool Percussion);
+
 /// <summary>A sounding note of a MIDI file, in seconds; Voice is its track and channel.</summary>
 public readonly record struct MidiNote(double Onset, double Length, int Pitch, int Velocity, int Voice, bool Downbeat, bool OnBeat);
 
@@ -19,19 +22,21 @@ public sealed class MidiSong
     public const double MinBpm = 10, MaxBpm = 1000;
     public const int PercussionChannel = 10;
 
-    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, int voices)
+    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, IReadOnlyList<MidiVoice> voices)
     {
         Title = title;
         Source = source;
         Notes = notes;
-        Voices = voices;
+        VoiceFacts = voices;
     }
 
     public string Title { get; }
     public string Source { get; }
     /// <summary>In onset order, then pitch.</summary>
     public IReadOnlyList<MidiNote> Notes { get; }
-    public int Voices { get; }
+    public int Voices => VoiceFacts.Count;
+    /// <summary>By voice: its program and names, for telling the lead from the accompaniment.</summary>
+    public IReadOnlyList<MidiVoice> VoiceFacts { get; }
 
     public static bool LooksLikeMidi(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual("MThd"u8);
 
@@ -57,14 +62,30 @@ public sealed class MidiSong
         string? title = null, source = null, copyright = null;
         var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice)>();
         var voiceIds = new Dictionary<(int, int), int>();
+        var voices = new List<MidiVoice>();
+        // The program each channel was last set to, in any track (a format 0 file sets them all in one).
+        var programs = new int[17];
+        Array.Fill(programs, -1);
         for (var track = 0; track < tracks.Count; track++)
         {
             // Notes still sounding, by channel and pitch, first struck first released.
             var sounding = new Dictionary<(int, int), Queue<int>>();
+            string? trackName = null, instrument = null;
+            var firstVoice = voices.Count;
             foreach (var e in tracks[track])
             {
                 switch (e)
                 {
+                    case PatchChangeEvent patch when patch.Channel is >= 1 and <= 16:
+                        programs[patch.Channel] = patch.Patch;
+                        break;
+                    case TextEvent text when text.MetaEventType == MetaEventType.SequenceTrackName:
+                        trackName ??= Clean(text.Text);
+                        if (track == 0) title ??= Clean(text.Text);
+                        break;
+                    case TextEvent text when text.MetaEventType == MetaEventType.TrackInstrumentName:
+                        instrument ??= Clean(text.Text);
+                        break;
                     case TempoEvent te:
                         var bpm = 60_000_000.0 / Math.Max(1, te.MicrosecondsPerQuarterNote);
                         if (bpm < MinBpm || bpm > MaxBpm)
@@ -79,9 +100,6 @@ public sealed class MidiSong
                     case TextEvent text when text.MetaEventType == MetaEventType.Copyright:
                         copyright ??= Clean(text.Text);
                         break;
-                    case TextEvent text when text.MetaEventType == MetaEventType.SequenceTrackName && track == 0:
-                        title ??= Clean(text.Text);
-                        break;
                     case TextEvent text when text.MetaEventType == MetaEventType.TextEvent:
                         source ??= Clean(text.Text);
                         break;
@@ -92,7 +110,10 @@ public sealed class MidiSong
                         {
                             if (raw.Count >= MaxNotes) throw new SongException($"it has too many notes (over {MaxNotes})");
                             if (!voiceIds.TryGetValue((track, note.Channel), out var voice))
+                            {
                                 voiceIds.Add((track, note.Channel), voice = voiceIds.Count);
+                                voices.Add(new MidiVoice(programs[note.Channel], "", note.Channel == PercussionChannel));
+                            }
                             if (!sounding.TryGetValue(key, out var open)) sounding.Add(key, open = new Queue<int>());
                             open.Enqueue(raw.Count);
                             raw.Add((note.AbsoluteTime, -1, note.NoteNumber, note.Velocity, voice));
@@ -105,6 +126,9 @@ public sealed class MidiSong
                         break;
                 }
             }
+            // The track's names go to the voices it holds, the title's track's too in a one-track file.
+            var names = string.Join(' ', new[] { tracks.Count > 1 && track == 0 ? null : trackName, instrument }.Where(n => n != null));
+            for (var v = firstVoice; v < voices.Count; v++) voices[v] = voices[v] with { Name = names };
             // A note never switched off sounds for a beat.
             foreach (var open in sounding.Values)
                 foreach (var i in open)
@@ -128,7 +152,7 @@ public sealed class MidiSong
         // The first note starts the level, so a silent lead-in is not waited through.
         var first = notes[0].Onset;
         for (var i = 0; i < notes.Count; i++) notes[i] = notes[i] with { Onset = notes[i].Onset - first };
-        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voiceIds.Count);
+        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices);
     }
 
     /// <summary>

@@ -43,6 +43,8 @@ public sealed class SongLevel
     public Difficulty? Difficulty { get; }
     /// <summary>The recording the level is played over, if it has one.</summary>
     public SongAudio? Audio { get; init; }
+    /// <summary>Something the player should know of the chart the import made (such as a difficulty that gives no more than the one below), or null.</summary>
+    public string? Remark { get; init; }
     /// <summary>The judge preset the level asks for by name; null for the default.</summary>
     public string? Judge { get; init; }
 
@@ -58,6 +60,10 @@ public sealed class SongLevel
             if (note.Lane == lane) n++;
         return n;
     }
+
+    /// <summary>How hard the chart is and where it goes quiet.</summary>
+    public ChartFacts Facts => facts ??= ChartFacts.Of(this);
+    private ChartFacts? facts;
 
     /// <summary>Notes a second over the song's length.</summary>
     public double NotesPerSecond => Seconds > 0 ? Notes.Count / Seconds : 0;

@@ -49,6 +49,7 @@ public static class SongLevels
             Timbres = (Timbre?[])song.Timbres.Clone(),
             ReturnScene = returnScene,
             SongId = songId,
+            ChartNumber = song.Facts.Number,
         };
     }
 

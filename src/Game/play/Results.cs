@@ -34,8 +34,9 @@ public sealed class ResultsView
         Accuracy.SetText($"Accuracy {Percent(run.Accuracy)}");
         Counts.SetText(string.Create(CultureInfo.InvariantCulture,
             $"Perfect {p.Count(Judgement.Perfect)}   Great {p.Count(Judgement.Great)}   Good {p.Count(Judgement.Good)}   Miss {p.Count(Judgement.Miss)}"));
+        var rating = judge.Level.ChartNumber is { } number ? string.Create(CultureInfo.InvariantCulture, $"   Difficulty {number:0.0}") : "";
         Tally.SetText(string.Create(CultureInfo.InvariantCulture,
-            $"Caught {admin.Rules.Caught}   Missed {admin.Rules.Missed}   Max combo {p.MaxCombo}"));
+            $"Caught {admin.Rules.Caught}   Missed {admin.Rules.Missed}   Max combo {p.MaxCombo}{rating}"));
         Timing.SetText(p.Catches == 0 ? "Timing: nothing caught" : TimingText(p.MeanOffset, p.Spread));
         Best.SetText(before.Any
             ? string.Create(CultureInfo.InvariantCulture, $"Best before: {before.Score} \u00b7 {Percent(before.Accuracy)} \u00b7 {Grades.Letter(before.Grade)}{(before.FullCombo ? " \u00b7 FC" : "")}")

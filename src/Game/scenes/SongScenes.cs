@@ -128,7 +128,7 @@ public static class SongScenes
         back.AddHandler(start.start_game);
     }
 
-    /// <summary>"0:34 · normal · 119 notes, 3.5 a second · Best 4040 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
+    /// <summary>"0:34 · normal 3.1 · 119 notes, 3.5 a second · Best 987654 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
     public static string Details(SongEntry entry, bool shipped, ISettings settings)
     {
         // The title line names a bad file already.
@@ -137,9 +137,19 @@ public static class SongScenes
         var difficulty = level.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level file";
         // A file of the player's own is named, so two files of one song tell apart.
         var file = shipped ? "" : Shorten(entry.FileName, 40) + "  ·  ";
+        var facts = level.Facts;
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
-        var best = Play.Bests.Read(settings, entry.BestsId);
+            $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty} {facts.Number:0.0}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
+        // Worth knowing before the start: a long wait with nothing to play, or a difficulty that adds nothing.
+        if (facts.Silences.Count > 0)
+        {
+            var (at, length) = facts.Silences.OrderByDescending(q => q.Length).First();
+            var from = (int)at;
+            text += string.Create(CultureInfo.InvariantCulture, $"silent {(int)Math.Round(length)} s from {from / 60}:{from % 60:00}  ·  ");
+        }
+        if (level.Remark != null) text += level.Remark + "  ·  ";
+        var preset = Rules.JudgePreset.Find(level.Judge) ?? Rules.JudgePreset.Default;
+        var best = Play.Bests.Read(settings, SongLevels.BestsId(entry.BestsId, preset));
         if (!best.Any) return text + "No best yet";
         return text + string.Create(CultureInfo.InvariantCulture,
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
