@@ -93,6 +93,34 @@ public sealed class SqliteBoardTests
     }
 
     [Fact]
+    public async Task A_flood_from_one_key_or_one_address_is_turned_away()
+    {
+        var run = BoardRuns.Player(hand: 60);
+        await using (var server = await BoardServer.Start(BoardServer.FreshSqlite(), "--per-key-per-minute", "2"))
+        {
+            using var ada = new BoardPlayer("Ada");
+            using var bo = new BoardPlayer("Bo");
+            Assert.Equal(HttpStatusCode.Created, (await ada.Submit(server.Http, run.Text)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await ada.Submit(server.Http, run.Text)).Status);
+            var third = await ada.Submit(server.Http, run.Text);
+            Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
+            Assert.Contains("too many submissions from this player", Reason(third.Body));
+            // Another player is not held up by Ada's flood.
+            Assert.Equal(HttpStatusCode.Created, (await bo.Submit(server.Http, BoardRuns.Player(hand: 61).Text)).Status);
+        }
+        await using (var server = await BoardServer.Start(BoardServer.FreshSqlite(), "--per-address-per-minute", "1"))
+        {
+            using var cy = new BoardPlayer("Cy");
+            Assert.Equal(HttpStatusCode.Created, (await cy.Submit(server.Http, run.Text)).Status);
+            var second = await cy.Submit(server.Http, run.Text);
+            Assert.Equal(HttpStatusCode.TooManyRequests, second.Status);
+            Assert.Contains("from this address", Reason(second.Body));
+        }
+    }
+
+    private static string Reason(JsonElement body) => body.TryGetProperty("reason", out var r) ? r.GetString() ?? "" : "";
+
+    [Fact]
     public async Task The_schema_is_built_by_its_migrations_once()
     {
         var file = BoardServer.FreshSqlite();
