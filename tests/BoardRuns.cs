@@ -36,7 +36,7 @@ public static class BoardRuns
     public static string Text(string header, IEnumerable<ReplayClick> clicks, long steps, int? score)
     {
         var b = new StringBuilder(header).Append('\n');
-        foreach (var c in clicks) b.Append(Replay.ClickLine(c.Step, c.Button)).Append('\n');
+        foreach (var c in clicks) b.Append(Replay.ClickLine(c.Step, c.Button, c.Release, c.InStep)).Append('\n');
         return b.Append(Replay.EndLine(steps, score)).Append('\n').ToString();
     }
 

@@ -193,7 +193,8 @@ public sealed class Verifier : IDisposable
     internal static bool LooksMachinePlayed(JudgementProcessor judge) => judge.Catches >= 20 && judge.Spread < 0.0002;
 
     /// <summary>
-    /// A run is what was played: the level, the step rate, the judgement offset and every press.
+    /// A run is what was played: the level, the step rate, the judgement offset and every press
+    /// and release, with its place in its step.
     /// Two submissions of it are one entry however their headers differ (seed, bests, start).
     /// </summary>
     public static string RunId(string levelId, string difficulty, int stepRate, int offset, IReadOnlyList<ReplayClick> clicks, long steps)
@@ -204,7 +205,9 @@ public sealed class Verifier : IDisposable
         Put(difficulty);
         Put(stepRate.ToString(CultureInfo.InvariantCulture));
         Put(offset.ToString(CultureInfo.InvariantCulture));
-        foreach (var c in clicks) Put(c.Step.ToString(CultureInfo.InvariantCulture) + (c.Release ? " let go " : " ") + c.Button);
+        foreach (var c in clicks)
+            Put(c.Step.ToString(CultureInfo.InvariantCulture) + "+" + c.InStep.ToString("R", CultureInfo.InvariantCulture)
+                + (c.Release ? " let go " : " ") + c.Button);
         Put("end " + steps.ToString(CultureInfo.InvariantCulture));
         return "r" + Convert.ToHexStringLower(hash.GetHashAndReset())[..31];
     }
