@@ -16,10 +16,11 @@ internal sealed class PrivateServer : IDisposable
 
     public string Display { get; }
 
-    public static PrivateServer Start()
+    /// <param name="options">More of the server's own options, such as one that leaves out an extension.</param>
+    public static PrivateServer Start(params string[] options)
     {
         // -displayfd: the server takes the first free number and says which on the given descriptor.
-        var p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
+        var p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp", .. options])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

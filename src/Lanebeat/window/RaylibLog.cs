@@ -31,6 +31,15 @@ internal static unsafe class RaylibLog
             installed = true;
             Raylib.SetTraceLogCallback(&OnLog);
         }
+        // The library's start is read line by line, its progress lines too.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        GlStart.Begin(errorStream);
+    }
+
+    /// <summary>The window is open: from here on only warnings and errors are of interest.</summary>
+    public static void WindowOpened()
+    {
+        GlStart.End();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
@@ -43,6 +52,7 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (GlStart.Watching) GlStart.Read(message.Trim());
             if (level < (int)TraceLogLevel.Warning) return;
             if (Quiet) Swallowed++;
             else errors?.WriteLine("Lanebeat: " + message.Trim());

@@ -20,7 +20,10 @@ public static partial class WindowHost
     internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false)
     {
         using var watchdog = watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
-        if (!DisplayPossible())
+        var onX11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        // Held until the window is gone; see XDisplay.
+        using var x = onX11 ? XDisplay.Open() : null;
+        if (onX11 && x == null)
         {
             errors.WriteLine(NoDisplay);
             return 1;
@@ -34,11 +37,12 @@ public static partial class WindowHost
         // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
         // spinning, until it is on screen, and a window manager that lets the player place new
         // windows keeps it off screen for as long as the player likes.
-        var showOurselves = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        var showOurselves = onX11;
         // A name no other window has, to find this one by among the server's windows.
         var tag = $"Lanebeat {Environment.ProcessId} {Guid.NewGuid():N}";
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (showOurselves ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, showOurselves ? tag : "Lanebeat");
+        RaylibLog.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine(NoDisplay);
@@ -48,7 +52,7 @@ public static partial class WindowHost
         StartTrace.Mark(StartTrace.Stage.Window);
         if (showOurselves)
         {
-            if (ShowWindow(tag, out xWindow)) Raylib.SetWindowFocused();
+            if (ShowWindow(x!, tag, out xWindow)) Raylib.SetWindowFocused();
             else Raylib.ClearWindowState(ConfigFlags.HiddenWindow); // not found: Raylib's own way
             Raylib.SetWindowTitle("Lanebeat");
         }
