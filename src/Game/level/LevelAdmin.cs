@@ -51,6 +51,19 @@ public class LevelAdmin : Behaviour
     public LevelInfo Level { get; }
     public PlayRules Rules { get; }
 
+    /// <summary>The mods the level is played with, set by the scene; no-fail reaches the rules.</summary>
+    public Rules.Mods Mods
+    {
+        get => mods;
+        set
+        {
+            mods = value;
+            Rules.NoFail = (value & Game.Rules.Mods.NoFail) != 0;
+        }
+    }
+
+    private Rules.Mods mods;
+
     // Wired by the scene.
     public AudioSource? source;
     public Label score_txt = null!;

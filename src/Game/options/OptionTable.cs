@@ -70,7 +70,19 @@ public static class OptionTable
     /// <summary>1: in a song, a press with no note in reach breaks the combo and counts as a miss.</summary>
     public static readonly OptionRow GhostTaps = new("GhostTaps", "opt.ghost_taps_miss", 0, 0, 1, 1, "Ghost taps miss", OptionKind.Toggle, true, Shown: false);
 
-    public static readonly OptionRow[] Rows = { Master, Clips, Fullscreen, Meter, Offset, SeenHowTo, GhostTaps };
+    /// <summary>
+    /// How fast a song's notes fall, in percent of the song's own speed: seen for longer or
+    /// shorter, due at the same times. The six levels keep their own fall.
+    /// </summary>
+    public static readonly OptionRow Scroll = new("Scroll", "opt.scroll_pct", 100, 50, 300, 10, "Song scroll speed", OptionKind.Stepper, true, "%");
+    /// <summary>1 hides the hit-error bar under the lanes.</summary>
+    public static readonly OptionRow HideErrorBar = new("HideErrorBar", "opt.hide_error_bar", 0, 0, 1, 1, "Hide the hit-error bar", OptionKind.Toggle, false);
+    /// <summary>The no-fail mod: lives never end a run (the settings' left column shows it, by the keys).</summary>
+    public static readonly OptionRow NoFail = new("NoFail", "opt.mod.nofail", 0, 0, 1, 1, "No fail", OptionKind.Toggle, true, Shown: false);
+    /// <summary>The mirror mod: the lanes reversed.</summary>
+    public static readonly OptionRow Mirror = new("Mirror", "opt.mod.mirror", 0, 0, 1, 1, "Mirror", OptionKind.Toggle, true, Shown: false);
+
+    public static readonly OptionRow[] Rows = { Master, Clips, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
 
     /// <summary>The rows the settings screen shows, in its order.</summary>
     public static readonly OptionRow[] OnScreen = Array.FindAll(Rows, r => r.Shown);

@@ -22,6 +22,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     public Label?[] optionValues = Array.Empty<Label?>();
     /// <summary>Per row of <see cref="OptionTable.OnScreen"/>: a toggle's button, or null.</summary>
     public Button?[] optionToggles = Array.Empty<Button?>();
+    public Button noFailButton = null!;
+    public Button mirrorButton = null!;
     public GameObject calibration = null!;
     /// <summary>The rest of the screen, put away while tapping along.</summary>
     public GameObject page = null!;
@@ -41,6 +43,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     public GameObject? reopen;
     /// <summary>The level's lane buttons, whose captions follow the keys as rebound.</summary>
     public Button[] laneButtons = Array.Empty<Button>();
+    /// <summary>The level under the page is mirrored: each lane button shows the keys of its side.</summary>
+    public bool mirrorLanes;
 
     private KeyBindings bindings = null!;
     private GameOptions options = null!;
@@ -155,6 +159,10 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
         Change(() => options[row] = row.Clamp(options[row] + direction * row.Step));
     }
 
+    // The mods, on the left under the keys: they start with the next level.
+    public void ToggleNoFail() => Flip(OptionTable.NoFail.Key);
+    public void ToggleMirror() => Flip(OptionTable.Mirror.Key);
+
     private void Change(Action change)
     {
         picking = -1;
@@ -220,7 +228,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             return;
         }
         picking = -1;
-        for (var i = 0; i < laneButtons.Length && i < LaneInfo.Count; i++) laneButtons[i].Caption = bindings.First((Lane)i);
+        for (var i = 0; i < laneButtons.Length && i < LaneInfo.Count; i++)
+            laneButtons[i].Caption = bindings.First((Lane)(mirrorLanes ? LaneInfo.Count - 1 - i : i));
         overlay.SetActive(false);
         reopen?.SetActive(true);
     }
@@ -248,5 +257,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             if (i < optionValues.Length && optionValues[i] is { } value) value.SetText(shown);
             if (i < optionToggles.Length && optionToggles[i] is { } toggle) toggle.Caption = shown;
         }
+        noFailButton.Caption = "No fail: " + OptionTable.NoFail.Show(options[OptionTable.NoFail]);
+        mirrorButton.Caption = "Mirror: " + OptionTable.Mirror.Show(options[OptionTable.Mirror]);
     }
 }

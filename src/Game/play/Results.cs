@@ -20,6 +20,8 @@ public sealed class ResultsView
     public Label Timing = null!;
     public Label Best = null!;
     public Label NewBest = null!;
+    /// <summary>The mods the run was played with, if any.</summary>
+    public Label? Mods;
     public GameObject[] Dots = new GameObject[PlotDots];
     public Vector2 PlotCentre;
     public Vector2 PlotSize;
@@ -43,6 +45,8 @@ public sealed class ResultsView
             : "First clear of this level");
         if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
         NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
+        Mods?.SetText(admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
+            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({admin.Rules.Spared} lives spared)") : ""));
         Plot(judge);
     }
 

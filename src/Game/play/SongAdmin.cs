@@ -60,7 +60,13 @@ public sealed class SongAdmin : LevelAdmin
     /// <summary>Notes that have come into sight so far.</summary>
     public int InSight => nextInView;
     /// <summary>Seconds from a note coming into view at the top to its being due.</summary>
-    public double FallTime => (Layout.NoteStartY - TouchY) / Level.SpeedObj;
+    public double FallTime => (Layout.NoteStartY - TouchY) / (Level.SpeedObj * Scroll);
+
+    /// <summary>
+    /// The player's scroll speed, 1 at the song's own: notes fall this much faster and come into
+    /// sight that much later, due at the same times, so judgements never change with it.
+    /// </summary>
+    public float Scroll = 1f;
 
     // Wired by the scene.
     public LevelJudge judge = null!;
@@ -106,7 +112,7 @@ public sealed class SongAdmin : LevelAdmin
         score = 0;
         game_time = 0f;
         clock = 0;
-        speed_obj = Level.SpeedObj;
+        speed_obj = Level.SpeedObj * Scroll;
         Engine.TimeScale = 1f;
         for (var l = 0; l < LaneInfo.Count; l++)
         {
@@ -178,7 +184,7 @@ public sealed class SongAdmin : LevelAdmin
                 break;
             case SongEventKind.HeadMissed:
                 Rules.Missed++;
-                health_value -= 1;
+                Rules.LoseLife();
                 Dim(e.Note);
                 break;
             case SongEventKind.GhostTap:
@@ -206,7 +212,7 @@ public sealed class SongAdmin : LevelAdmin
     {
         var pool = pools[l];
         if (pool == null) return;
-        var speed = Level.SpeedObj;
+        var speed = Level.SpeedObj * Scroll;
         var x = LaneInfo.All[l].X;
         var held = Song.Holding((Lane)l);
         for (var s = 0; s < pool.Notes.Length; s++)

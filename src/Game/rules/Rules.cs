@@ -67,13 +67,30 @@ public sealed class PlayRules
     public int Spoiled;
 
     public bool IsWon => won;
+
+    /// <summary>The no-fail mod: the last life is never taken, so no loss ends the run.</summary>
+    public bool NoFail { get; set; }
+
+    /// <summary>Lives no-fail kept from going.</summary>
+    public int Spared { get; private set; }
+
+    /// <summary>A life goes; under no-fail the last one stays.</summary>
+    public void LoseLife()
+    {
+        if (NoFail && Lives <= 1)
+        {
+            Spared++;
+            return;
+        }
+        Lives -= 1;
+    }
     public bool IsLost => lost;
 
     /// <summary>A note met the miss line: the combo clears and a life goes, caught or not being the zone's business.</summary>
     public void Miss(Lane lane, int note)
     {
         Combo = 0;
-        Lives -= 1;
+        LoseLife();
         Missed++;
         Raise(PlayEventKind.Missed, lane, note);
         Raise(PlayEventKind.LifeLost, lane, note);

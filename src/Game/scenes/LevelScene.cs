@@ -40,6 +40,7 @@ public static class LevelScene
             return;
         }
         var admin = adminObject.Add(level.Controller(level));
+        admin.Mods = ModsOf(scene);
 
         // Synthesised at the level's first load only; a restart reuses them.
         var key = level.SceneName + " clips";
@@ -99,6 +100,13 @@ public static class LevelScene
         BuildInterface(scene, level, next, look, admin, judge, rings, flashes);
     }
 
+    /// <summary>The mods the level starts with: the player's and the run's (the command line, autoplay).</summary>
+    private static Rules.Mods ModsOf(Scene scene) =>
+        (scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None).ModsOf(scene.Engine.Settings);
+
+    /// <summary>Where a lane's buttons and words stand across the screen: the other side under the mirror mod.</summary>
+    private static float LaneX(LevelAdmin admin, LaneInfo lane) => (admin.Mods & Rules.Mods.Mirror) != 0 ? -lane.X : lane.X;
+
     private static GameObject[] MissFlashes(Scene scene)
     {
         var flashes = new GameObject[3];
@@ -122,6 +130,11 @@ public static class LevelScene
         var chart = Music.SongCharts.Of(song.Level, fall);
         var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings);
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
+        admin.Mods = ModsOf(scene);
+        // How fast the notes fall is the player's: the notes are due when they were, only seen for longer or shorter.
+        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
+        admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
+        var seen = admin.FallTime;
 
         // Made at the song's first load; a restart reuses them. A song's scene plays whatever
         // its file and difficulty now are, so its clips go by the song's key.
@@ -148,10 +161,10 @@ public static class LevelScene
         mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
         var flashes = MissFlashes(scene);
 
-        var after = SongAdmin.FallAfter(level.SpeedObj);
+        var after = SongAdmin.FallAfter(level.SpeedObj * admin.Scroll);
         foreach (var lane in LaneInfo.All)
         {
-            var count = SongAdmin.InSightAtOnce(chart, lane.Lane, fall, after);
+            var count = SongAdmin.InSightAtOnce(chart, lane.Lane, seen, after);
             var heads = new GameObject[count];
             var bodies = new GameObject[count];
             for (var s = 0; s < count; s++)
@@ -182,8 +195,10 @@ public static class LevelScene
         foreach (var lane in LaneInfo.All)
         {
             // Low and flat, so the hit ring and the miss line stay in sight above them.
-            var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(lane.X, 0f)) with { Y = 31f });
-            var button = b.AddButton(270f, 56f, keys.First(lane.Lane));
+            var b = Ui(scene, lane.ButtonName, Layout.ToInterface(new Vector2(LaneX(admin, lane), 0f)) with { Y = 31f });
+            // Mirrored, a button stands on the other side and the keys of that side press it.
+            var keyLane = (admin.Mods & Rules.Mods.Mirror) != 0 ? (Lane)(LaneInfo.Count - 1 - (int)lane.Lane) : lane.Lane;
+            var button = b.AddButton(270f, 56f, keys.First(keyLane));
             button.Colour = lane.Colour;
             var which = lane.Lane;
             if (admin is SongAdmin song)
@@ -243,8 +258,8 @@ public static class LevelScene
 
         foreach (var lane in LaneInfo.All)
         {
-            // Under the ring, where no note still to come passes: the next note stays in sight.
-            var at = Layout.ToInterface(lane.Foot) with { Y = Layout.ToInterface(lane.Foot).Y - 82f };
+            // In the ring, where the note just judged was: the notes still to come stay in sight above.
+            var at = Layout.ToInterface(lane.Foot with { X = LaneX(admin, lane) });
             var j = Ui(scene, lane.NoteTag + "Judgement", at, active: false).AddLabel("", 32f);
             hud.judgements[(int)lane.Lane] = j;
             hud.flashes[(int)lane.Lane] = flashes[(int)lane.Lane];
@@ -252,6 +267,7 @@ public static class LevelScene
             hud.ringColours[(int)lane.Lane] = lane.Colour;
         }
         // Above the big count-in digits the window draws in the middle after a pause.
+ if (Options.PlayChoices.ErrorBar(scene.Engine.Settings)) AddErrorBar(scene, judge);
         hud.countIn = Widgets.Text(scene, "CountIn", new Vector2(960f, 780f), "", 56f, Layout.Ink);
 
         var nav = Ui(scene, "Navigation", Vector2.Zero);
@@ -320,6 +336,7 @@ public static class LevelScene
         var settings = PlayerScenes.AddSettings(scene, settingsPage);
         settings.reopen = paused;
         settings.laneButtons = laneButtons;
+        settings.mirrorLanes = (admin.Mods & Rules.Mods.Mirror) != 0;
         paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), 640f, 660f, 120);
         Ui(scene, "PauseTitle", new Vector2(960f, 800f), parent: paused).AddLabel("Paused", 72f).Colour = new Rgba(255, 224, 120);
         Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonEntry[]
@@ -338,6 +355,35 @@ public static class LevelScene
         PlayerScenes.AddWatchButtons(scene, level, winner, over);
     }
 
+    /// <summary>The hit-error bar between the miss line and the rings: the windows as bands, a tick per press.</summary>
+    private static void AddErrorBar(Scene scene, LevelJudge judge)
+    {
+        const float y = 76f, half = 280f;
+        var bar = new HitErrorBar { judge = judge, centreX = 960f, halfWidth = half, range = HitErrorBar.RangeOf(judge.Processor.Windows) };
+        var root = Ui(scene, "HitErrorBar", new Vector2(960f, y));
+        root.AddSprite(Shape.RoundedRectangle, new Rgba(0, 0, 0, 120), half * 2f + 16f, 20f, 20);
+        // Widest first, so the narrower bands lie over it.
+        var windows = judge.Processor.Windows.Windows;
+        for (var i = windows.Count - 1; i >= 0; i--)
+        {
+            var w = windows[i];
+            var reach = double.IsPositiveInfinity(w.Within) ? 1f : (float)Math.Min(1.0, w.Within / bar.range);
+            Ui(scene, $"HitErrorBand_{w.Judgement}", new Vector2(960f, y), parent: root)
+                .AddSprite(Shape.Rectangle, Hud.Colours[(int)w.Judgement].WithAlpha(90), half * 2f * reach, 10f, 21 + windows.Count - i);
+        }
+        Ui(scene, "HitErrorCentre", new Vector2(960f, y), parent: root).AddSprite(Shape.Rectangle, Layout.Ink.WithAlpha(200), 2f, 22f, 26);
+        bar.ticks = new GameObject[24];
+        for (var i = 0; i < bar.ticks.Length; i++)
+        {
+            var t = Ui(scene, $"HitErrorTick_{i + 1}", new Vector2(960f, y), active: false, parent: root);
+            t.AddSprite(Shape.Rectangle, Layout.Ink, 3f, 24f, 27);
+            bar.ticks[i] = t;
+        }
+        bar.mean = Ui(scene, "HitErrorMean", new Vector2(960f, y + 17f), active: false, parent: root);
+        bar.mean.AddSprite(Shape.Circle, new Rgba(255, 236, 140), 12f, 12f, 28);
+        root.Add(bar);
+    }
+
     private static readonly Vector2 PanelSize = new(1080f, 800f);
     private static readonly Vector2 PanelButton = new(320f, 92f);
     private const float PanelButtonsY = 222f;
@@ -350,6 +396,7 @@ public static class LevelScene
         v.Grade = Widgets.Text(scene, prefix + "Grade", new Vector2(560f, 650f), "", 170f, ink, panel);
         v.FullCombo = Widgets.Text(scene, prefix + "FullCombo", new Vector2(560f, 530f), "", 34f, new Rgba(255, 220, 90), panel);
         v.NewBest = Widgets.Text(scene, prefix + "NewBest", new Vector2(1340f, 800f), "", 34f, new Rgba(255, 220, 90), panel);
+        v.Mods = Widgets.Text(scene, prefix + "Mods", new Vector2(1340f, 760f), "", 28f, new Rgba(170, 210, 255), panel);
         const float x = 720f;
         v.Accuracy = Widgets.Text(scene, prefix + "Accuracy", new Vector2(x, 725f), "", 44f, ink, panel, TextAlign.Left);
         v.Counts = Widgets.Text(scene, prefix + "Counts", new Vector2(x, 670f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);

@@ -150,7 +150,15 @@ public static class PlayerScenes
         }
         var reset = Ui(scene, "ResetKeysButton", new Vector2(640f, 410f), parent: page).AddButton(320f, 80f, "Reset keys");
         reset.AddHandler(menu.ResetKeys);
-        var status = Label(scene, "KeyStatus", 960f, 175f, "", 36f, page);
+        var status = Label(scene, "KeyStatus", 540f, 330f, "", 30f, page);
+        // Mods, under the keys: they start with the next level and mark its results and bests.
+        var modsLabel = Label(scene, "ModsLabel", 110f, 230f, "Mods", 44f, page);
+        modsLabel.Align = TextAlign.Left;
+        modsLabel.Colour = Heading;
+        var noFail = Ui(scene, "NoFailButton", new Vector2(440f, 230f), parent: page).AddButton(260f, 76f, "");
+        noFail.AddHandler(menu.ToggleNoFail);
+        var mirror = Ui(scene, "MirrorButton", new Vector2(720f, 230f), parent: page).AddButton(260f, 76f, "");
+        mirror.AddHandler(menu.ToggleMirror);
         status.Colour = new Rgba(255, 236, 170);
 
         Label(scene, "OptionsTitle", 1460f, 890f, "Sound, window, timing", 52f, page).Colour = Heading;
@@ -202,6 +210,8 @@ public static class PlayerScenes
         menu.keyStatus = status;
         menu.optionValues = values;
         menu.optionToggles = toggles;
+        menu.noFailButton = noFail;
+        menu.mirrorButton = mirror;
         menu.calibration = panel;
         menu.page = page;
         menu.calibrationStatus = calStatus;

@@ -88,6 +88,32 @@ public static partial class Program
                 return 0;
             },
         };
+        var mods = new Option<Game.Rules.Mods>("--mods")
+        {
+            Description = "Play with these mods for this run: nofail, mirror, or both (nofail,mirror).",
+            HelpName = "LIST",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (Game.Rules.ModText.TryParse(text, out var m, out var unknown)) return m;
+                r.AddError($"--mods knows nofail and mirror, not {unknown}");
+                return Game.Rules.Mods.None;
+            },
+        };
+        var scrollSpeed = new Option<int?>("--scroll-speed")
+        {
+            Description = $"How fast a song's notes fall for this run, {Game.Options.PlayChoices.MinScroll / 100.0:0.0} to {Game.Options.PlayChoices.MaxScroll / 100.0:0.0} times the song's own; when they must be hit stays the same.",
+            HelpName = "X",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
+                    && v * 100 >= Game.Options.PlayChoices.MinScroll - 1e-9 && v * 100 <= Game.Options.PlayChoices.MaxScroll + 1e-9)
+                    return (int)Math.Round(v * 100);
+                r.AddError($"--scroll-speed must be a number from {Game.Options.PlayChoices.MinScroll / 100.0:0.0} to {Game.Options.PlayChoices.MaxScroll / 100.0:0.0}, not {text}");
+                return null;
+            },
+        };
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks, options and key bindings in this file (and kept replays beside it) instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
@@ -104,7 +130,7 @@ public static partial class Program
             });
         // A flag given no value must not take the next flag as its value (--record --autoplay
         // would record to a file named "--autoplay" and play without autoplay).
-        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay })
+        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed })
             option.Validators.Add(r =>
             {
                 foreach (var token in r.Tokens)
@@ -118,7 +144,7 @@ public static partial class Program
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, difficulty, songs, percussion,
+            song, difficulty, songs, percussion, mods, scrollSpeed,
         };
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
@@ -163,6 +189,8 @@ public static partial class Program
             SongsFolder = parsed.GetValue(songs),
             Difficulty = parsed.GetValue(difficulty) ?? Game.Music.Difficulty.Normal,
             Percussion = parsed.GetValue(percussion),
+            Mods = parsed.GetValue(mods),
+            ScrollPct = parsed.GetValue(scrollSpeed),
         };
         if (parsed.GetValue(song) is { } songPath)
         {
@@ -182,7 +210,7 @@ public static partial class Program
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

@@ -36,6 +36,10 @@ public sealed record RunOptions
     public string? SongsFolder { get; init; }
     /// <summary>The difficulty MIDI songs are made at.</summary>
     public Game.Music.Difficulty Difficulty { get; init; } = Game.Music.Difficulty.Normal;
+    /// <summary>Mods for this run besides the player's own (not kept).</summary>
+    public Game.Rules.Mods Mods { get; init; }
+    /// <summary>Songs' scroll speed for this run, in percent; null for the player's.</summary>
+    public int? ScrollPct { get; init; }
     /// <summary>Keep the MIDI percussion channel.</summary>
     public bool Percussion { get; init; }
 }

@@ -53,6 +53,14 @@ public sealed partial class Session : IDisposable
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
         // A run autoplay plays is not the player's: it keeps no bests and no replay.
         Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted });
+        // The command line's mods and speed hold for this run only; autoplay is a mod of its own.
+        choices = new Game.Options.PlayChoices
+        {
+            Forced = (options.Replay == null ? options.Mods : Game.Rules.Mods.None) | (MadeByAutoplay ? Game.Rules.Mods.Autoplay : Game.Rules.Mods.None),
+            ScrollPct = options.Replay == null ? options.ScrollPct : null,
+        };
+        Engine.Provide(choices);
+        Engine.SceneLoaded += MarkRun;
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
@@ -222,7 +230,7 @@ public sealed partial class Session : IDisposable
     /// The settings the game reads: the level-select unlocks, the levels' bests (so a replay's
     /// results and level select say "new best" where its run did) and the judgement offset.
     /// </summary>
-    private static IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings, IReadOnlyList<Game.Level.LevelInfo> levels)
+    private IEnumerable<KeyValuePair<string, int>> SettingsAtStart(ISettings settings, IReadOnlyList<Game.Level.LevelInfo> levels)
     {
         foreach (var level in levels)
         {
@@ -243,13 +251,24 @@ public sealed partial class Session : IDisposable
     /// <summary>
     /// What play itself reads of the player's options (the rows of the options table marked so,
     /// such as the judgement offset), so a replay is judged as its run was. An option at its
-    /// default goes unsaid: the replay's store reads the default for it all the same.
+    /// default goes unsaid: the replay's store reads the default for it all the same. The mods
+    /// and the scroll speed are the ones the level is built with, the command line's included.
     /// </summary>
-    private static IEnumerable<KeyValuePair<string, int>> PlaySettings(ISettings settings)
+    private IEnumerable<KeyValuePair<string, int>> PlaySettings(ISettings settings)
     {
         foreach (var row in Game.Options.OptionTable.Rows)
-            if (row.Play && settings.TryGetInt(row.Key, out var value) && value != row.Default)
+            if (row.Play && !Game.Options.PlayChoices.Carries(row) && settings.TryGetInt(row.Key, out var value) && value != row.Default)
                 yield return new(row.Key, value);
+        foreach (var pair in choices.AsSettings(settings)) yield return pair;
+    }
+
+    private readonly Game.Options.PlayChoices choices;
+
+    /// <summary>A level's run is marked with its mods (autoplay's aside, which keeps no bests at all), so its bests are its own.</summary>
+    private void MarkRun(Scene scene)
+    {
+        if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
+        Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted, Mods = Game.Rules.ModText.Names(admin.Mods & ~Game.Rules.Mods.Autoplay) });
     }
 
     private static MemorySettings ReplaySettings(Replay replay)

@@ -17,8 +17,12 @@ internal readonly struct Letterbox
     /// <summary>The picture's rectangle in window pixels (y down).</summary>
     public readonly float X, Y, Width, Height;
 
+    /// <summary>The world drawn the other way round (the mirror mod); the interface stays as it is.</summary>
+    public bool MirrorWorld { get; init; }
+
     public Letterbox(float windowWidth, float windowHeight)
     {
+        MirrorWorld = false;
         var scale = MathF.Min(windowWidth / InterfaceWidth, windowHeight / InterfaceHeight);
         if (!(scale > 0f)) scale = 0f;
         Width = InterfaceWidth * scale;
@@ -34,7 +38,7 @@ internal readonly struct Letterbox
     {
         var k = Scale(space);
         return space == Space.World
-            ? new Vector2(X + Width * 0.5f + p.X * k, Y + Height * 0.5f - p.Y * k)
+            ? new Vector2(X + Width * 0.5f + (MirrorWorld ? -p.X : p.X) * k, Y + Height * 0.5f - p.Y * k)
             : new Vector2(X + p.X * k, Y + Height - p.Y * k);
     }
 
@@ -43,7 +47,7 @@ internal readonly struct Letterbox
         var k = Scale(space);
         if (k == 0f) return new Vector2(float.NaN, float.NaN);
         return space == Space.World
-            ? new Vector2((w.X - X - Width * 0.5f) / k, (Y + Height * 0.5f - w.Y) / k)
+            ? new Vector2((MirrorWorld ? -1f : 1f) * (w.X - X - Width * 0.5f) / k, (Y + Height * 0.5f - w.Y) / k)
             : new Vector2((w.X - X) / k, (Y + Height - w.Y) / k);
     }
 

@@ -59,6 +59,11 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private readonly KeyboardWatch? keyboard = KeyboardWatch.Open(WindowHost.XWindow);
     private readonly ClickWatch? clicks = ClickWatch.Open();
     private const double QuitAskSeconds = 3;
+    private bool mirrored;
+    private KeyBinding[]? mirroredKeys;
+
+    /// <summary>The lane keys in play: under the mirror mod each presses the lane now on its side.</summary>
+    private KeyBinding[] PlayKeys => !mirrored ? keys : mirroredKeys ??= RaylibKeys.Mirrored(keys);
     private double quitAskedAt = -1;
 
     public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
@@ -82,7 +87,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
 
     /// <summary>What the banner says over the player's own run: a replay or autoplay shows, nothing else.</summary>
     private string? MainBanner => main.IsReplay ? "Replay     Esc: leave"
-        : main.IsAutoplay ? "Autoplay plays the lanes: your presses don't count" : null;
+        : main.IsAutoplay ? "Autoplay: your presses don't count" : null;
 
     /// <summary>The run being shown: a watched one while it lasts, else the player's.</summary>
     private Session session => sub ?? main;
@@ -109,6 +114,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         meter.Visible = o.Meter;
         if (audio.Mixer is { } mixer) SetVolumes(mixer, o);
         keys = RaylibKeys.Table(KeyBindings.Load(store));
+        mirroredKeys = null;
     }
 
     /// <summary>Through the game's own mixer: it ramps to a new volume within a buffer, so no click.</summary>
@@ -149,12 +155,21 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
             new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
     };
 
+    private static MemorySettings ReplayStore(Replay replay)
+    {
+        var store = new MemorySettings();
+        foreach (var (key, value) in replay.Settings) store.SetInt(key, value);
+        return store;
+    }
+
     private Session? Watch(KeptReplay? kept)
     {
         var replay = kept == null ? null : main.Library!.Load(kept);
         if (replay == null) return null;
         var title = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene)?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? replay.Scene;
-        banner.Set($"Replay of level {title}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
+        var store = ReplayStore(replay);
+        var mods = Game.Rules.ModText.Titles(Game.Options.PlayChoices.None.ModsOf(store));
+        banner.Set($"Replay of level {title}{(mods.Length > 0 ? " (" + mods + ")" : "")}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
         return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
     }
 
@@ -212,7 +227,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         hadFocus = focused;
         // Losing the keyboard (the pointer gone under a focus-follows-pointer manager) is losing the focus.
         if (keyboard != null && keyboard.Lost(Now(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) focusLost = true;
-        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { MirrorWorld = mirrored };
         return true;
     }
 
@@ -225,7 +240,11 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         input.Reset(session.Engine.Scene);
         pressed = null;
         // Only a level has notes falling, bursts and a clock on screen; a menu stands still.
-        still = session.Engine.Scene?.Find(Game.Level.Names.Admin) == null;
+        var admin = session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>();
+        still = admin == null;
+        // The mirror mod: the world drawn the other way round, each key pressing the lane on its own side.
+        mirrored = admin != null && (admin.Mods & Game.Rules.Mods.Mirror) != 0;
+        mirroredKeys = null;
         dirty = true;
     }
 
@@ -292,7 +311,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
                 ApplyOptions();
                 continue;
             }
-            var action = RaylibKeys.Action(keys, (KeyboardKey)key);
+            var action = RaylibKeys.Action(PlayKeys, (KeyboardKey)key);
             // Shift+Tab walks the focus backwards.
             if (action is { Move: FocusMove.Next } && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)))
                 action = action.Value with { Move = FocusMove.Previous };
@@ -303,8 +322,11 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         }
         // A lane let go ends the long note it holds.
         if (scene != null && InputMap.HasLanes(scene))
-            for (var i = 0; i < keys.Length; i++)
-                if (keys[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(keys[i].Key)) loop.ReleaseAt(keys[i].Lane!, Now());
+        {
+            var table = PlayKeys;
+            for (var i = 0; i < table.Length; i++)
+                if (table[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(table[i].Key)) loop.ReleaseAt(table[i].Lane!, Now());
+        }
         var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (pressedNow) clicks?.WindowPressed();
         // A click too quick for the window (down and up within one poll) is a click all the same,
@@ -394,7 +416,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private void Draw(HostLoop loop, bool finish)
     {
         var scene = session.Engine.Scene;
-        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { MirrorWorld = mirrored };
         order.Build(scene);
         var state = new PaintState
         {

@@ -69,6 +69,25 @@ internal static class RaylibKeys
         return list.ToArray();
     }
 
+    /// <summary>The table with each lane key pressing the lane on the other side (the middle stays).</summary>
+    public static KeyBinding[] Mirrored(KeyBinding[] table)
+    {
+        var result = new KeyBinding[table.Length];
+        for (var i = 0; i < table.Length; i++)
+        {
+            var b = table[i];
+            if (b.Kind == ActionKind.Lane)
+                for (var l = 0; l < LaneInfo.Count; l++)
+                    if (LaneInfo.All[l].ButtonName == b.Lane)
+                    {
+                        b = b with { Lane = LaneInfo.All[LaneInfo.Count - 1 - l].ButtonName };
+                        break;
+                    }
+            result[i] = b;
+        }
+        return result;
+    }
+
     private static FocusMove Arrow(KeyboardKey key) => key switch
     {
         KeyboardKey.Left => FocusMove.Left,

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Lanebeat.Game.Rules;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Options;
+
+/// <summary>
+/// The player's play choices: the mods and, for songs, how fast the notes fall. Kept in the
+/// store like the other options; the command line can add mods and set the speed for one run
+/// without keeping them. What a level is built with goes into its replay as settings, so a
+/// replay of a modded run plays exactly as it did.
+/// </summary>
+public sealed class PlayChoices
+{
+    public static string NoFailKey => OptionTable.NoFail.Key;
+    public static string MirrorKey => OptionTable.Mirror.Key;
+    public static string ScrollKey => OptionTable.Scroll.Key;
+    public static int MinScroll => OptionTable.Scroll.Min;
+    public static int MaxScroll => OptionTable.Scroll.Max;
+
+    /// <summary>Mods the command line (or autoplay) adds for this run.</summary>
+    public Mods Forced { get; init; }
+    /// <summary>A fall speed for this run alone, in percent.</summary>
+    public int? ScrollPct { get; init; }
+
+    public static readonly PlayChoices None = new();
+
+    /// <summary>The mods a level starts with now.</summary>
+    public Mods ModsOf(ISettings store)
+    {
+        var m = Forced;
+        if (OptionTable.NoFail.Read(store) == 1) m |= Mods.NoFail;
+        if (OptionTable.Mirror.Read(store) == 1) m |= Mods.Mirror;
+        return m;
+    }
+
+    /// <summary>The fall speed of songs, in percent.</summary>
+    public int ScrollOf(ISettings store) => ScrollPct ?? StoredScroll(store);
+
+    public static int StoredScroll(ISettings store) => OptionTable.Scroll.Read(store);
+
+    public static bool ErrorBar(ISettings store) => OptionTable.HideErrorBar.Read(store) == 0;
+
+    /// <summary>The rows whose values a replay gets from the level's own choices rather than from the store.</summary>
+    public static bool Carries(OptionRow row) => row == OptionTable.NoFail || row == OptionTable.Mirror || row == OptionTable.Scroll;
+
+    /// <summary>The settings a replay needs to build the level as it was: the mods but autoplay's, and a speed other than the song's own.</summary>
+    public IEnumerable<KeyValuePair<string, int>> AsSettings(ISettings store)
+    {
+        var m = ModsOf(store);
+        if ((m & Mods.NoFail) != 0) yield return new(NoFailKey, 1);
+        if ((m & Mods.Mirror) != 0) yield return new(MirrorKey, 1);
+        var scroll = ScrollOf(store);
+        if (scroll != OptionTable.Scroll.Default) yield return new(ScrollKey, scroll);
+    }
+
+    /// <summary>A speed in percent as the settings show it ("1.5x").</summary>
+    public static string ScrollText(int pct) => (pct / 100.0).ToString("0.0#", CultureInfo.InvariantCulture) + "x";
+}
