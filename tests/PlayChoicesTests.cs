@@ -132,7 +132,7 @@ public sealed class PlayChoicesTests : IDisposable
 
         // Off in the settings: no bar at all.
         var off = new MemorySettings();
-        off.SetInt(PlayChoices.ErrorBarKey, 0);
+        off.SetInt(OptionTable.HideErrorBar.Key, 1);
         var hidden = Run(new RunOptions { Scene = "Level_1", Seconds = 1 }, off);
         Assert.Null(hidden.Engine.Scene!.Find("HitErrorBar"));
     }
