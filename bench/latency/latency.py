@@ -419,13 +419,19 @@ def idle_and_quit(game, env, work, name, runs):
         cpu.append((p2 - p1) / tick / (t2 - t1) * 100)
         main.append((m2 - m1) / tick / (t2 - t1) * 100)
         t = kb.press("Escape")
+        # A build that asks once on the main menu quits on the second Escape: time that one.
+        asked = t + 1.0
+        while proc.poll() is None and time.monotonic() < asked:
+            time.sleep(0.0005)
+        if proc.poll() is None:
+            t = kb.press("Escape")
         deadline = t + 10
         while proc.poll() is None and time.monotonic() < deadline:
             time.sleep(0.0005)
         if proc.poll() is None:
             proc.kill()
             proc.wait()
-            raise SystemExit(f"latency: {name}: Escape on the main menu did not quit the game within 10 s")
+            raise SystemExit(f"latency: {name}: Escape twice on the main menu did not quit the game within 10 s")
         quits.append((time.monotonic() - t) * 1000)
     return cpu, main, quits
 
