@@ -161,7 +161,7 @@ public sealed class WindowFaultTests
             for (var i = 0; i < setups.Length; i++)
             {
                 var run = games[i].Finish();
-                Assert.True(run.Status == 0, $"{setups[i].Name}: exit {run.Status}\n{run.Errors}");
+                Assert.True(run.Status == 0, $"{setups[i].Name}: {run}");
                 var lines = Lines(run.Errors);
                 Assert.True(setups[i].Card ? lines.Length == 0 : lines.SequenceEqual([SdlAudio.NoDevice]),
                     $"{setups[i].Name}: stderr was\n{run.Errors}");
@@ -197,7 +197,7 @@ public sealed class WindowFaultTests
             {
                 var (name, _, saves) = cases[i];
                 var run = games[i].Finish();
-                Assert.True(run.Status == 0, $"{name}: exit {run.Status}\n{run.Errors}");
+                Assert.True(run.Status == 0, $"{name}: {run}");
                 Assert.DoesNotContain("   at ", run.Errors);
                 var warnings = Lines(run.Errors).Where(l => l != SdlAudio.NoDevice).ToArray();
                 if (saves) Assert.True(warnings.Length == 0, $"{name}: {run.Errors}");
@@ -237,7 +237,7 @@ public sealed class WindowFaultTests
         var run = game.Finish();
 
         Assert.True(used < 0.5, $"{used:0.00} s of processor time in one second of waiting for the window");
-        Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+        Assert.True(run.Status == 0, $"{run}");
         Assert.Contains("ending the run at --seconds 4", run.Errors);
         Assert.Equal("Level_1", run.Summary["scene"]!.GetValue<string>());
         Assert.False(run.Summary["game_over"]!.GetValue<bool>());
@@ -272,7 +272,7 @@ public sealed class WindowFaultTests
     /// <summary>Exit 0, no stack trace, and nothing on stderr but the line about a missing sound card.</summary>
     private static void AssertClean(GameProcess.Result run)
     {
-        Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+        Assert.True(run.Status == 0, $"{run}");
         Assert.DoesNotContain("   at ", run.Errors);
         Assert.All(Lines(run.Errors), l => Assert.Equal(SdlAudio.NoDevice, l));
     }

@@ -18,7 +18,7 @@ public sealed class WindowTests
         try
         {
             var run = Game.Run(null, "--scene", "Level_1", "--seconds", "3", "--screenshot", png);
-            Assert.True(run.Status == 0, $"exit {run.Status}\n{run.Errors}");
+            Assert.True(run.Status == 0, $"{run}");
             Assert.DoesNotContain("Exception", run.Errors);
             var image = Png.Read(png);
             Assert.Equal((1280, 720), (image.Width, image.Height));

@@ -7,7 +7,29 @@ namespace Lanebeat.Tests;
 /// <summary>The built game next to this test assembly, running as its own process while a test works on it.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    public readonly record struct Result(int Status, string Output, string Errors, JsonObject Summary);
+    /// <summary>How the child ended: its status, the signal that killed it if one did, what it wrote.</summary>
+    public readonly record struct Result(int Status, string Output, string Errors, JsonObject Summary)
+    {
+        /// <summary>
+        /// The signal that ended the child, or null. The runtime reports a child killed by signal
+        /// N as status 128 + N, as shells do; the game itself never exits above 3.
+        /// </summary>
+        public int? Signal => Status is > 128 and < 128 + 65 ? Status - 128 : null;
+
+        /// <summary>"exit 1", or "killed by SIGSEGV (signal 11, status 139)".</summary>
+        public string Ending => Signal is { } s ? $"killed by {SignalName(s)} (signal {s}, status {Status})" : $"exit {Status}";
+
+        /// <summary>The ending and the child's stderr, for a failure message.</summary>
+        public override string ToString() => $"{Ending}\n{Errors}";
+    }
+
+    private static string SignalName(int signal) => signal switch
+    {
+        1 => "SIGHUP", 2 => "SIGINT", 3 => "SIGQUIT", 4 => "SIGILL", 5 => "SIGTRAP", 6 => "SIGABRT", 7 => "SIGBUS",
+        8 => "SIGFPE", 9 => "SIGKILL", 10 => "SIGUSR1", 11 => "SIGSEGV", 12 => "SIGUSR2", 13 => "SIGPIPE",
+        14 => "SIGALRM", 15 => "SIGTERM",
+        _ => "a signal",
+    };
 
     private readonly Process process;
     private readonly Task<string> output;
