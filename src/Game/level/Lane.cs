@@ -84,6 +84,14 @@ public sealed record LaneInfo(
         throw new ArgumentException($"unknown lane letter '{letter}'");
     }
 
+    /// <summary>The lane that plays this part of the tune (the arranger gives each lane its voice by it).</summary>
+    public static Lane ByRole(TuneRole role)
+    {
+        foreach (var lane in All)
+            if (lane.Role == role) return lane.Lane;
+        throw new InvalidOperationException($"no lane plays the {role}");
+    }
+
     /// <summary>The lane whose notes carry this tag, or null.</summary>
     public static LaneInfo? ByTag(string noteTag)
     {

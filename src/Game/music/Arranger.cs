@@ -94,7 +94,7 @@ public static class Arranger
     /// </summary>
     private static double HoldOf(Candidate c, double onset, double next, Limits limits)
     {
-        if (c.Lane == Lane.Shuriken || c.Note.Length < limits.HoldFrom) return 0;
+        if (LaneInfo.Of(c.Lane).Role == TuneRole.Inner || c.Note.Length < limits.HoldFrom) return 0;
         var hold = Math.Min(Math.Min(c.Note.Length, LevelFile.MaxHold), next - onset - Math.Max(limits.LaneGap, LevelFile.MinLaneGap));
         hold = Math.Floor(hold * 1000) / 1000;
         return hold >= Math.Max(LevelFile.MinHold, limits.HoldFrom * 0.75) ? hold : 0;
@@ -130,9 +130,9 @@ public static class Arranger
             {
                 if (k >= 0) result.Add(new Candidate { Note = chord[k], Lane = lane, Onset = start });
             }
-            Add(star, Lane.Star);
-            Add(middle, Lane.Shuriken);
-            Add(sun, Lane.Sun);
+            Add(star, LaneInfo.ByRole(TuneRole.Melody));
+            Add(middle, LaneInfo.ByRole(TuneRole.Inner));
+            Add(sun, LaneInfo.ByRole(TuneRole.Bass));
         }
         return result;
     }
@@ -318,7 +318,7 @@ public static class Arranger
     /// </summary>
     private static void Weigh(List<Candidate> candidates)
     {
-        var melody = candidates.Where(c => c.Lane == Lane.Star).ToList();
+        var melody = candidates.Where(c => LaneInfo.Of(c.Lane).Role == TuneRole.Melody).ToList();
         for (var i = 0; i < melody.Count; i++)
         {
             var p = melody[i].Note.Pitch;
@@ -331,7 +331,7 @@ public static class Arranger
         {
             if (c.Note.Downbeat) c.Weight += 8;
             else if (c.Note.OnBeat) c.Weight += 3;
-            c.Weight += c.Lane switch { Lane.Star => 3, Lane.Sun => 2, _ => 0 };
+            c.Weight += LaneInfo.Of(c.Lane).Role switch { TuneRole.Melody => 3, TuneRole.Bass => 2, _ => 0 };
             c.Weight += Math.Min(c.Note.Length, 1.0) * 2;
             c.Weight += c.Note.Velocity / 127.0;
         }

@@ -28,7 +28,9 @@ public static class LevelFile
     /// <summary>Two notes of one lane closer than this cannot both be caught with one press each.</summary>
     public const double MinLaneGap = 0.1;
 
-    private static readonly string[] LaneNames = { "star", "shuriken", "sun" };
+    // A lane is named in a file by its note tag, lower case, in the lane table's order.
+    private static readonly string[] LaneNames = Array.ConvertAll(LaneInfo.All, l => l.NoteTag.ToLowerInvariant());
+    private static readonly string LaneList = string.Join(", ", LaneNames);
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
     private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio" };
@@ -97,14 +99,14 @@ public static class LevelFile
         if (speed < MinSpeed || speed > MaxSpeed)
             throw new SongException($"\"speed\" is {Show(speed)}; a fall speed lies from {MinSpeed} to {MaxSpeed} units a second");
 
-        var timbres = new Timbre?[3];
+        var timbres = new Timbre?[LaneInfo.Count];
         if (root.TryGetProperty("timbres", out var t))
         {
             if (t.ValueKind != JsonValueKind.Object) throw new SongException("\"timbres\" must name a sound per lane, such as {\"star\": \"bell\"}");
             foreach (var entry in t.EnumerateObject())
             {
                 var lane = Array.IndexOf(LaneNames, entry.Name);
-                if (lane < 0) throw new SongException($"\"timbres\": there is no lane named \"{Clip(entry.Name)}\" (star, shuriken, sun)");
+                if (lane < 0) throw new SongException($"\"timbres\": there is no lane named \"{Clip(entry.Name)}\" ({LaneList})");
                 var timbre = entry.Value.ValueKind == JsonValueKind.String ? Array.IndexOf(TimbreNames, entry.Value.GetString()) : -1;
                 if (timbre < 0) throw new SongException($"\"timbres\": the {entry.Name} lane's sound must be \"bell\", \"pluck\" or \"bar\"");
                 timbres[lane] = (Timbre)timbre;
@@ -138,7 +140,7 @@ public static class LevelFile
             if (!n.TryGetProperty("lane", out var laneValue) || laneValue.ValueKind != JsonValueKind.String)
                 throw new SongException(at + "\"lane\" is missing or not a lane name");
             var lane = Array.IndexOf(LaneNames, laneValue.GetString());
-            if (lane < 0) throw new SongException(at + $"there is no lane named \"{Clip(laneValue.GetString()!)}\" (star, shuriken, sun)");
+            if (lane < 0) throw new SongException(at + $"there is no lane named \"{Clip(laneValue.GetString()!)}\" ({LaneList})");
             if (onset - lastInLane[lane] < MinLaneGap - 1e-9)
                 throw new SongException(at + $"comes {Show(onset - lastInLane[lane])} s after the {LaneNames[lane]} note before it; a lane needs {MinLaneGap} s between notes");
             if (onset < freeFrom[lane] - 1e-9)

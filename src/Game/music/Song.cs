@@ -26,7 +26,7 @@ public sealed class SongLevel
         Source = source;
         Speed = speed;
         Notes = notes;
-        Timbres = timbres ?? new Timbre?[3];
+        Timbres = timbres ?? new Timbre?[LaneInfo.Count];
         Difficulty = difficulty;
     }
 

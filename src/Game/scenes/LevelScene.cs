@@ -22,7 +22,7 @@ public static class LevelScene
         var look = Looks.Of(level.Number);
         var backdrop = scene.Create("Backdrop");
         backdrop.AddSprite(Shape.Rectangle, look.Tint, Layout.WorldWidth, 10f, -30);
-        var rings = new Sprite[3];
+        var rings = new Sprite[LaneInfo.Count];
         foreach (var lane in LaneInfo.All)
         {
             var column = scene.Create(lane.NoteTag + "Lane");
@@ -109,7 +109,7 @@ public static class LevelScene
 
     private static GameObject[] MissFlashes(Scene scene)
     {
-        var flashes = new GameObject[3];
+        var flashes = new GameObject[LaneInfo.Count];
         foreach (var lane in LaneInfo.All)
         {
             var flash = scene.Create(lane.NoteTag + "MissFlash", active: false);
