@@ -179,7 +179,11 @@ internal sealed class HostLoop
         var session = Session;
         if (!host.Paced)
         {
-            while (!session.Finished) session.Advance();
+            while (!session.Finished)
+            {
+                session.Advance();
+                host.ReadInput(this);
+            }
             return;
         }
         Action<Platform.Scene> onSceneLoaded = _ => SceneLoaded();

@@ -84,7 +84,7 @@ public static partial class Program
             int status;
             if (session.Options.Headless)
             {
-                new HostLoop(session, new HeadlessHost(), new HostStats()).Run();
+                new HostLoop(session, new HeadlessHost(session, output, errors), new HostStats()).Run();
                 status = 0;
             }
             else

@@ -11,7 +11,7 @@ namespace Lanebeat;
 /// The desktop window through Raylib-cs: its clock, its keys and pointer as game actions, its
 /// drawing, the player's options applied to it, and kept runs and demos watched inside it.
 /// </summary>
-internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
+internal sealed class RaylibHost : IHost, IDisposable
 {
     private sealed class Audibility(SdlAudio audio) : ISoundFacts
     {
@@ -28,9 +28,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     private readonly Banner banner = new();
     // A replay or a demo watched from inside the game: a run of its own beside the player's, with
     // its own engine and a store in memory, so nothing it does is kept. The player's run waits.
-    private Session? sub;
-    private bool subOver;
-    private Func<Session?>? pendingSub;
+    private readonly Watching watching;
     private KeyBinding[] keys = RaylibKeys.Keys;
     // The button the pointer went down on, if letting go of it means something.
     private string? heldButton;
@@ -79,24 +77,19 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         _ = RaylibKeys.Keys.Length;
         if (painter.Font.Builtin) errors.WriteLine(GameFont.Missing);
         _ = HostKeys.Game(KeyboardKey.A);
-        banner.Set(MainBanner);
-        main.Engine.Provide<IReplayShelf>(this);
+        watching = new Watching(main, output, errors) { Announce = banner.Set };
+        banner.Set(watching.MainLine);
         main.Engine.Provide<ISoundFacts>(new Audibility(audio));
         ApplyOptions();
     }
 
-    /// <summary>What the banner says over the player's own run: a replay or autoplay shows, nothing else.</summary>
-    private string? MainBanner => main.IsReplay ? "Replay     Esc: leave"
-        : main.IsAutoplay ? "Autoplay: your presses don't count" : null;
-
     /// <summary>The run being shown: a watched one while it lasts, else the player's.</summary>
-    private Session session => sub ?? main;
+    private Session session => watching.Watched ?? main;
 
     public void Dispose()
     {
         keyboard?.Dispose();
         clicks?.Dispose();
-        sub?.Dispose();
         painter.Dispose();
     }
 
@@ -134,82 +127,17 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
 
     // ---- watching a kept run or a demo ----
 
-    public bool KeepsRuns => main.Library != null && !main.IsReplay;
-
-    public bool CanWatch(string levelScene) => KeepsRuns && main.Library!.Best(levelScene) != null;
-
-    public void WatchBest(string levelScene) => pendingSub = () => Watch(main.Library?.Best(levelScene));
-
-    public void WatchLast(string levelScene) => pendingSub = () =>
-    {
-        // The run on screen is kept the moment it is watched.
-        main.KeepRunNow();
-        var kept = main.Library?.List(levelScene);
-        return Watch(kept is { Count: > 0 } ? kept[0] : null);
-    };
-
-    public void Demo(string levelScene) => pendingSub = () =>
-    {
-        banner.Set("Demo: autoplay plays this level     Esc: leave");
-        return new Session(new RunOptions { Scene = levelScene, Autoplay = true, StepRate = main.StepRate, Seed = main.Seed },
-            new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
-    };
-
-    private static MemorySettings ReplayStore(Replay replay)
-    {
-        var store = new MemorySettings();
-        foreach (var (key, value) in replay.Settings) store.SetInt(key, value);
-        return store;
-    }
-
-    private Session? Watch(KeptReplay? kept)
-    {
-        var replay = kept == null ? null : main.Library!.Load(kept);
-        if (replay == null) return null;
-        var title = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene)?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? replay.Scene;
-        var store = ReplayStore(replay);
-        var mods = Game.Rules.ModText.Titles(Game.Options.PlayChoices.None.ModsOf(store));
-        banner.Set($"Replay of level {title}{(mods.Length > 0 ? " (" + mods + ")" : "")}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
-        return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
-    }
-
-    /// <summary>Plays the watched run in a loop of its own; the player's run goes on where it was after.</summary>
+    /// <summary>Plays a watch the player asked for in a loop of its own; the player's run goes on where it was after.</summary>
     private void WatchPending(HostLoop outer)
     {
-        var make = pendingSub;
-        pendingSub = null;
-        if (make == null || sub != null) return;
-        var watched = make();
-        if (watched == null) return;
-        sub = watched;
-        subOver = false;
         // Back from watching, the focus is where the player left it (on the Watch they pressed).
         var keptFocus = input.Focused;
-        watched.Engine.Audio = main.Engine.Audio;
-        try
-        {
-            new HostLoop(watched, this, outer.Stats).Run();
-        }
-        finally
-        {
-            watched.Engine.Audio = new SilentAudio();
-            watched.Dispose();
-            sub = null;
-            banner.Set(MainBanner);
-            SceneLoaded();
-            if (keptFocus != null) input.FocusOn(keptFocus);
-            outer.Stats.SceneLoaded(Now());
-        }
+        if (!watching.PlayPending(this, outer.Stats)) return;
+        SceneLoaded();
+        if (keptFocus != null) input.FocusOn(keptFocus);
+        outer.Stats.SceneLoaded(Now());
         // The window was closed while watching: the player's run ends too.
         if (Raylib.WindowShouldClose()) outer.Quit = true;
-    }
-
-    private void CheckSubOver()
-    {
-        if (sub == null || subOver || !sub.AtEnd) return;
-        subOver = true;
-        banner.Set(sub.IsReplay ? "Replay over     Esc: leave" : "Demo over     Esc: leave");
-        output.WriteLine("Replay over: " + sub.SummaryJson());
     }
 
     public bool Paced => true;
@@ -281,7 +209,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     public void ReadInput(HostLoop loop)
     {
         loop.Stats.InputRead();
-        if (sub != null)
+        if (watching.Watched != null)
         {
             ReadWatching(loop);
             return;
@@ -290,7 +218,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         if (quitAskedAt >= 0 && session.Time - quitAskedAt > QuitAskSeconds)
         {
             quitAskedAt = -1;
-            banner.Set(MainBanner);
+            banner.Set(watching.MainLine);
             dirty = true;
         }
         if (focusLost)
@@ -356,7 +284,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
     /// <summary>A watched run takes no input: Esc (or a click on the banner) leaves it, F11 still flips the window.</summary>
     private void ReadWatching(HostLoop loop)
     {
-        CheckSubOver();
+        watching.SeeIfOver();
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -438,7 +366,7 @@ internal sealed class RaylibHost : IHost, IDisposable, IReplayShelf
         painter.Paint(scene, order, state);
         PaintCountIn();
         // A replay shows what was played, not how this machine is doing.
-        if (sub == null && !main.IsReplay) meter.Paint(painter.Font, box);
+        if (watching.Watched == null && !main.IsReplay) meter.Paint(painter.Font, box);
         banner.Paint(painter.Font, box, session.Time);
         dirty = false;
         if (finish)

@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace Lanebeat.Tests;
+
+/// <summary>Watching a demo or a kept run is the session's, so a headless run has it as the window does.</summary>
+public sealed class WatchingTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-watch-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_demo_asked_for_headless_plays_its_level_to_the_end_and_keeps_nothing()
+    {
+        var settings = Path.Combine(dir, "settings.json");
+        var (status, output, errors) = CommandLineTests.Run(settings,
+            "--headless", "--scene", "Levels", "--click", "DemoButton_1@0.5", "--seconds", "1");
+        Assert.True(status == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var watched = lines.Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal));
+        var demo = JsonDocument.Parse(watched["Replay over: ".Length..]).RootElement;
+        Assert.Equal("Level_1", demo.GetProperty("scene").GetString());
+        Assert.Equal(0, demo.GetProperty("missed").GetInt32());
+        // The player's run went on where it was, on the level select, with nothing unlocked by the demo.
+        var run = JsonDocument.Parse(lines[^1]).RootElement;
+        Assert.Equal("Levels", run.GetProperty("scene").GetString());
+        Assert.DoesNotContain("LevelButton_2", File.Exists(settings) ? File.ReadAllText(settings) : "");
+    }
+
+    [Fact]
+    public void The_run_just_played_is_watched_headless_from_its_results_panel()
+    {
+        var settings = Path.Combine(dir, "settings.json");
+        // Level 1 without a press: three misses end it early, and the run is kept as it ends.
+        var (status, output, errors) = CommandLineTests.Run(settings,
+            "--headless", "--scene", "Level_1", "--click", "GameOverWatchButton@40", "--seconds", "41");
+        Assert.True(status == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var watched = JsonDocument.Parse(lines.Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal))["Replay over: ".Length..]).RootElement;
+        var run = JsonDocument.Parse(lines[^1]).RootElement;
+        foreach (var figure in new[] { "score", "missed", "caught", "health_value" })
+            Assert.Equal(run.GetProperty(figure).GetInt32(), watched.GetProperty(figure).GetInt32());
+        Assert.True(watched.GetProperty("game_over").GetBoolean());
+    }
+}
