@@ -88,6 +88,23 @@ public sealed class BoardClientTests
         Assert.True(reply.Status == System.Net.HttpStatusCode.Created, reply.Body.ToString());
         Assert.Equal(BoardIds.SongBoard(song.Level!), reply.Body.GetProperty("board").GetString());
         Assert.Equal(played.Score, reply.Body.GetProperty("score").GetInt64());
+
+        // The board has the song now: another run of it may name the level by its id alone.
+        var compact = ReplayLevels.Compact(BoardRuns.Player(song: song, hand: 6, misses: 1).Text, out var levelId);
+        Assert.NotNull(compact);
+        Assert.Equal(BoardIds.SongLevelId(song.Level!), levelId);
+        Assert.DoesNotContain("\"level\":", compact);
+        var second = await player.Submit(server.Http, compact);
+        Assert.True(second.Status == System.Net.HttpStatusCode.Created, second.Body.ToString());
+        // It is kept whole: it downloads as a replay the game plays.
+        var kept = await server.Http.GetStringAsync($"/api/runs/{second.Body.GetProperty("run").GetString()}/replay");
+        Assert.Contains("\"level\":", kept);
+        Assert.Equal(second.Body.GetProperty("score").GetInt64(), BoardRuns.ScoreOf(kept));
+        // A level the board never saw cannot go by its id.
+        var unknown = ReplayLevels.Compact(BoardRuns.Player(song: BoardRuns.Song("Never sent"), hand: 7).Text, out _)!;
+        var refused = await player.Submit(server.Http, unknown);
+        Assert.Equal((System.Net.HttpStatusCode)422, refused.Status);
+        Assert.Contains("does not know the level", refused.Body.GetProperty("reason").GetString());
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed record Judgements(int Perfect, int Great, int Good, int Miss);
 
 /// <summary>What a submission got: accepted (or already there), with the board and rank; or refused, with why.</summary>
 public sealed record SubmitReply(string Status, string? Reason = null, string? Run = null, string? Board = null, long? Score = null,
-    double? Accuracy = null, Judgements? Judgements = null, int? MaxCombo = null, bool? FullCombo = null, long? Rank = null, long? Players = null);
+    double? Accuracy = null, Judgements? Judgements = null, int? MaxCombo = null, bool? FullCombo = null, long? Rank = null, long? Players = null,
+    string? Level = null);
 
 public sealed record BoardView(string Id, string Level, string Title, string Difficulty, string Judge, string Rate, string Mods,
     int StepRate, long Runs, long Players);
@@ -46,7 +47,8 @@ public static class Api
             .WithSummary("Submit a finished run")
             .WithDescription("The body is a signed replay. The server plays the replay again headless with the game's own rules and keeps "
                 + "the run only if it ends where the replay says, with the score the server computed. 201: accepted; 200: the same run "
-                + "was already there; 400: malformed; 401: signature wrong; 409: nonce used, name taken, or another player's run; "
+                + "was already there. A song's replay may name its level by content id (\"level_id\" in the header's song) once the board "
+                + "has the level from an earlier run; 400: malformed; 401: signature wrong; 409: nonce used, name taken, or another player's run; "
                 + "413: too large; 422: the replay was refused (the reason says why); 429: too many submissions; 503: busy, try later.")
             .Accepts<SubmissionBody>("application/json")
             .Produces<SubmitReply>(201).Produces<SubmitReply>(200).Produces<SubmitReply>(400).Produces<SubmitReply>(401)
@@ -151,11 +153,16 @@ public static class Api
             return Reply(409, "this submission was sent before (its nonce is used): a signed submission counts once");
         if (Random.Shared.Next(64) == 0) store.ForgetNonces(now.ToUnixTimeSeconds() - 2 * Submission.MaxClockSkewSeconds);
 
+        // A song named by its level's id: the board puts back the level it keeps.
+        var replay = ReplayLevels.Expand(s.Replay, store.LevelText, out var namedLevel);
+        if (replay == null)
+            return Reply(422, $"the board does not know the level {namedLevel}; send the replay with its level");
+
         VerifiedRun run;
         using (var playTime = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted))
         {
             playTime.CancelAfter(PlayTime);
-            var job = verifier.TryVerify(s.Replay, playTime.Token);
+            var job = verifier.TryVerify(replay, playTime.Token);
             if (job == null)
             {
                 http.Response.Headers.RetryAfter = "5";
@@ -170,7 +177,10 @@ public static class Api
             }
         }
 
-        var saved = store.Save(run, s.Key, s.Name, s.Replay, now.ToUnixTimeMilliseconds());
+        if (namedLevel != null && namedLevel != run.LevelId)
+            return Reply(422, $"the replay names the level {namedLevel} but plays {run.LevelId}");
+        // Kept whole, so it downloads as a replay the game plays.
+        var saved = store.Save(run, s.Key, s.Name, replay, now.ToUnixTimeMilliseconds());
         switch (saved.Status)
         {
             case SaveStatus.NameTaken: return Reply(409, $"the name \"{s.Name}\" belongs to another player");
@@ -180,7 +190,8 @@ public static class Api
         var standing = store.Standing(run.Board, s.Key);
         var players = store.Board(run.Board)?.Players;
         var reply = new SubmitReply(saved.Status == SaveStatus.Accepted ? "accepted" : "duplicate", null, run.RunId, run.Board, run.Score,
-            run.Accuracy / 100.0, new Judgements(run.Perfect, run.Great, run.Good, run.Miss), run.MaxCombo, run.FullCombo, standing?.Rank, players);
+            run.Accuracy / 100.0, new Judgements(run.Perfect, run.Great, run.Good, run.Miss), run.MaxCombo, run.FullCombo, standing?.Rank, players,
+            run.LevelId);
         return Results.Json(reply, statusCode: saved.Status == SaveStatus.Accepted ? 201 : 200);
     }
 

@@ -302,6 +302,13 @@ public sealed class Store : IDisposable
                 r.GetInt64(13), r.GetString(14)), ("id", id)).FirstOrDefault();
     }
 
+    /// <summary>A song's level as the board keeps it, by its content id; null if no run of it came yet.</summary>
+    public string? LevelText(string id)
+    {
+        using var c = Open();
+        return Scalar(c, null, "SELECT level FROM levels WHERE id = @id", ("id", id)) as string;
+    }
+
     public long RunCount()
     {
         using var c = Open();

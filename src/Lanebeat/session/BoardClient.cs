@@ -77,6 +77,8 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
     private readonly ConcurrentDictionary<string, (string Text, DateTime At)> leaders = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> fetching = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> levelBoards = new(StringComparer.Ordinal);
+    // Songs' levels the board is known to have, so their runs can go by the level's id.
+    private readonly ConcurrentDictionary<string, byte> knownLevels = new(StringComparer.Ordinal);
     private volatile bool stopping;
     private PlayerKey? key;
 
@@ -179,14 +181,21 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
             var level = Path.GetFileName(file).Split('~')[0];
             key ??= PlayerKey.LoadOrCreate(keyPath);
             var who = name.Length > 0 ? name : "Player " + key.Public[..6];
-            var body = key.Sign(who, File.ReadAllText(file)).ToJson();
+            var whole = File.ReadAllText(file);
+            // A song the board already has goes by its level's id rather than the whole level.
+            var compact = ReplayLevels.Compact(whole, out var levelId);
+            var sent = compact != null && knownLevels.ContainsKey(levelId) ? compact : whole;
             HttpResponseMessage response;
             string text;
             try
             {
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                response = http.PostAsync("/api/runs", content).GetAwaiter().GetResult();
-                text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                (response, text) = Post(who, sent);
+                if (sent != whole && response.StatusCode == HttpStatusCode.UnprocessableEntity && text.Contains("does not know the level", StringComparison.Ordinal))
+                {
+                    response.Dispose();
+                    knownLevels.TryRemove(levelId, out _);
+                    (response, text) = Post(who, whole);
+                }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
@@ -204,6 +213,7 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
                 var (rank, players, reason) = Read(text);
                 if (response.StatusCode is HttpStatusCode.Created or HttpStatusCode.OK)
                 {
+                    if (compact != null) knownLevels[levelId] = 0;
                     File.Delete(file);
                     status[level] = rank is { } r ? $"Rank {r} of {players}" : "On the board";
                     leaders.TryRemove(BoardIds.LevelBoard(level), out _);
@@ -219,6 +229,20 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
             }
         }
         return true;
+    }
+
+    /// <summary>One signed submission, signed afresh with a new nonce.</summary>
+    private (HttpResponseMessage Response, string Text) Post(string who, string replay)
+    {
+        var body = key!.Sign(who, replay).ToJson();
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        var response = http.PostAsync("/api/runs", content).GetAwaiter().GetResult();
+        try { return (response, response.Content.ReadAsStringAsync().GetAwaiter().GetResult()); }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
     }
 
     private static (long? Rank, long? Players, string? Reason) Read(string json)

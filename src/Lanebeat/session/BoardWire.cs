@@ -121,3 +121,82 @@ public static class Base64Url
         return System.Buffers.Text.Base64Url.DecodeFromChars(text);
     }
 }
+
+/// <summary>
+/// A song's replay carries the song's whole level in its header; to a board that has the level
+/// already it can go with the level's content id in its place (<c>"level_id"</c> in the header's
+/// song), and the board puts the level back before it plays the run.
+/// </summary>
+public static class ReplayLevels
+{
+    /// <summary>The replay with its song's level swapped for the level's id, or null if it carries no song.</summary>
+    public static string? Compact(string replay, out string levelId)
+    {
+        levelId = "";
+        var (header, rest) = Split(replay);
+        using var doc = Parse(header);
+        if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("song", out var song)
+            || song.ValueKind != JsonValueKind.Object || !song.TryGetProperty("level", out var level) || level.ValueKind != JsonValueKind.String)
+            return null;
+        Game.Music.SongLevel parsed;
+        try { parsed = Game.Music.LevelFile.Read(Encoding.UTF8.GetBytes(level.GetString()!)); }
+        catch (Game.Music.SongException) { return null; }
+        var id = levelId = BoardIds.SongLevelId(parsed);
+        return Rewrite(root, w => w.WriteString("level_id", id)) + rest;
+    }
+
+    /// <summary>
+    /// The replay whole again: a header that names its song's level by id gets the level's text
+    /// from <paramref name="find"/>. Returns the replay as it was if it names none, null if the level is unknown.
+    /// </summary>
+    public static string? Expand(string replay, Func<string, string?> find, out string? levelId)
+    {
+        levelId = null;
+        var (header, rest) = Split(replay);
+        using var doc = Parse(header);
+        if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("song", out var song)
+            || song.ValueKind != JsonValueKind.Object || song.TryGetProperty("level", out _)
+            || !song.TryGetProperty("level_id", out var idValue) || idValue.ValueKind != JsonValueKind.String)
+            return replay;
+        var id = levelId = idValue.GetString()!;
+        if (find(id) is not { } text) return null;
+        return Rewrite(root, w => w.WriteString("level", text)) + rest;
+    }
+
+    private static (string Header, string Tail) Split(string replay)
+    {
+        var end = replay.IndexOf('\n');
+        return end < 0 ? (replay, "") : (replay[..end], replay[end..]);
+    }
+
+    private static JsonDocument? Parse(string line)
+    {
+        try { return JsonDocument.Parse(line); }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>The header again, its song's level (or level id) replaced by what <paramref name="level"/> writes.</summary>
+    private static string Rewrite(JsonElement root, Action<Utf8JsonWriter> level)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.Name != "song")
+                {
+                    p.WriteTo(w);
+                    continue;
+                }
+                w.WriteStartObject("song");
+                foreach (var q in p.Value.EnumerateObject())
+                    if (q.Name is not ("level" or "level_id")) q.WriteTo(w);
+                level(w);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
