@@ -17,18 +17,20 @@ public static class BoardRuns
     /// <param name="lose">Drop every press after the first few, so the level is lost.</param>
     /// <param name="misses">Notes let through (spread over the level), for a lower score that still clears.</param>
     /// <param name="song">A song to play instead of a built-in level; its replay carries it.</param>
+    /// <param name="settings">The player's options the run is played with (mods, say), carried in its header.</param>
     public static Run Player(string scene = "Level_1", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0,
-        Game.Music.SongEntry? song = null)
+        Game.Music.SongEntry? song = null, IReadOnlyDictionary<string, int>? settings = null)
     {
         if (song != null) scene = Game.Music.SongLevels.Scene;
-        var (clicks, steps) = Autoplayed(scene, stepRate, song);
+        var options = settings ?? new Dictionary<string, int>();
+        var (clicks, steps) = Autoplayed(scene, stepRate, song, options);
         var rng = new Random(hand);
         var moved = new List<ReplayClick>(clicks.Count);
         foreach (var c in clicks) moved.Add(new ReplayClick(Math.Max(0, c.Step - rng.Next(0, 5)), c.Button));
         moved.Sort((a, b) => a.Step.CompareTo(b.Step));
         if (lose) moved = moved.Take(3).ToList();
         for (var m = 0; m < misses; m++) moved.RemoveAt((m + 1) * moved.Count / (misses + 2));
-        var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, Array.Empty<KeyValuePair<string, int>>(), song: song);
+        var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, options, song: song);
         var score = ScoreOf(Text(header, moved, steps, null));
         return new Run(Text(header, moved, steps, score), score, steps, moved, header);
     }
@@ -40,15 +42,19 @@ public static class BoardRuns
         return b.Append(Replay.EndLine(steps, score)).Append('\n').ToString();
     }
 
-    private static readonly Dictionary<(string, int, string?), (List<ReplayClick>, long)> autoplayed = new();
+    private static readonly Dictionary<(string, int, string?, string), (List<ReplayClick>, long)> autoplayed = new();
 
     /// <summary>Autoplay's presses through a level and the step a little after its end.</summary>
-    public static (List<ReplayClick> Clicks, long Steps) Autoplayed(string scene, int stepRate, Game.Music.SongEntry? song = null)
+    public static (List<ReplayClick> Clicks, long Steps) Autoplayed(string scene, int stepRate, Game.Music.SongEntry? song = null,
+        IReadOnlyDictionary<string, int>? settings = null)
     {
+        var with = string.Join(",", (settings ?? new Dictionary<string, int>()).Select(p => $"{p.Key}={p.Value}"));
         lock (autoplayed)
-            if (autoplayed.TryGetValue((scene, stepRate, song?.Id), out var known)) return known;
+            if (autoplayed.TryGetValue((scene, stepRate, song?.Id, with), out var known)) return known;
         var options = new RunOptions { Scene = song == null ? scene : null, Song = song, Autoplay = true, Headless = true, StepRate = stepRate, Seconds = 900 };
-        using var session = new Session(options, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var store = new Platform.MemorySettings();
+        foreach (var (key, value) in settings ?? new Dictionary<string, int>()) store.SetInt(key, value);
+        using var session = new Session(options, store, TextWriter.Null, TextWriter.Null);
         var admin = session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
         // The game-over panel is up until the level's first step hides it.
         do session.Advance();
@@ -62,7 +68,7 @@ public static class BoardRuns
                 clicks.Add(new ReplayClick(doc.RootElement.GetProperty("step").GetInt64(), b.GetString()!));
         }
         var result = (clicks, session.Engine.Frames);
-        lock (autoplayed) autoplayed[(scene, stepRate, song?.Id)] = result;
+        lock (autoplayed) autoplayed[(scene, stepRate, song?.Id, with)] = result;
         return result;
     }
 

@@ -275,6 +275,17 @@ internal static class BoardCases
         Assert.Equal(HttpStatusCode.Created, other.Status);
         Assert.NotEqual(accepted.Body.GetProperty("board").GetString(), other.Body.GetProperty("board").GetString());
 
+        // A run with a mod is on a board of its own, named for the mod.
+        var mirrored = BoardRuns.Player(hand: 8, settings: new Dictionary<string, int> { [Game.Options.OptionTable.Mirror.Key] = 1 });
+        var modded = await ada.Submit(http, mirrored.Text);
+        Assert.True(modded.Status == HttpStatusCode.Created, modded.Body.ToString());
+        var modBoard = await http.GetFromJsonAsync<JsonElement>($"/api/boards/{modded.Body.GetProperty("board").GetString()}");
+        Assert.Equal("mirror", modBoard.GetProperty("mods").GetString());
+        var wild = BoardRuns.Text(run.Header.Replace("\"settings\":{}", "\"settings\":{\"opt.scroll_pct\":100000}"), run.Clicks, run.Steps, run.Score);
+        var outside = await ada.Submit(http, wild);
+        Assert.Equal((HttpStatusCode)422, outside.Status);
+        Assert.Contains("outside the game's", Reason(outside.Body));
+
         // Only what was accepted is on the board.
         var top = await http.GetFromJsonAsync<JsonElement>($"/api/boards/{accepted.Body.GetProperty("board").GetString()}/recent");
         Assert.Equal(2, top.GetProperty("items").GetArrayLength());

@@ -111,11 +111,11 @@ public sealed class Verifier : IDisposable
         var maxSteps = (long)(limits.MaxPlaySeconds * replay.StepRate);
         if (replay.Steps > maxSteps)
             throw new RefusedRunException($"the run lasts {replay.Steps} steps, longer than any level ({maxSteps} at {replay.StepRate} a second)");
+        // What the level reads of the player's options must be a value the game itself offers.
         foreach (var (key, value) in replay.Settings)
-        {
-            if (key == Game.Options.GameOptions.OffsetKey && Math.Abs(value) > Game.Options.GameOptions.MaxOffsetMs)
-                throw new RefusedRunException($"the judgement offset is {value} ms, beyond the game's {Game.Options.GameOptions.MaxOffsetMs}");
-        }
+            foreach (var row in Game.Options.OptionTable.Rows)
+                if (row.Play && row.Key == key && (value < row.Min || value > row.Max))
+                    throw new RefusedRunException($"the option {row.Label.ToLowerInvariant()} is {value}, outside the game's {row.Min} to {row.Max}");
 
         string levelId, title, difficulty, judgePreset = BoardIds.StandardJudge;
         string? levelText = null;
@@ -179,9 +179,15 @@ public sealed class Verifier : IDisposable
         if (LooksMachinePlayed(judge))
             throw new RefusedRunException("every press lands at the same offset from its note: a machine played this run");
 
+        if ((admin.Mods & Game.Rules.Mods.Autoplay) != 0) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
+        // Mods and stricter rules are boards of their own: no fail, mirror, ghost taps that miss.
+        var marks = Game.Rules.ModText.Names(admin.Mods);
+        if (replay.Song != null && replay.Settings.TryGetValue(Game.Options.OptionTable.GhostTaps.Key, out var ghosts) && ghosts == 1)
+            marks = marks.Length == 0 ? "ghosttapsmiss" : marks + "+ghosttapsmiss";
+        var mods = marks.Length == 0 ? BoardIds.NoMods : marks;
         var offset = replay.Settings.TryGetValue(Game.Options.GameOptions.OffsetKey, out var o) ? o : 0;
-        var runId = RunId(levelId, difficulty, replay.StepRate, offset, replay.Clicks, replay.Steps);
-        return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, BoardIds.FullRate, BoardIds.NoMods,
+        var runId = RunId(levelId, difficulty + "\n" + mods, replay.StepRate, offset, replay.Clicks, replay.Steps);
+        return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, BoardIds.FullRate, mods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
             judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps);
     }
