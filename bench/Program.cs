@@ -74,6 +74,13 @@ static void RunBenchmarks(string[] args)
         }
 }
 
+// A song's step should cost what is in sight, not the chart's length: the long chart's step against the short one's.
+var songSteps = summaries.SelectMany(s => s.Reports).Where(r => r.BenchmarkCase.Descriptor.Type == typeof(SongStepAtLength) && r.ResultStatistics != null)
+    .ToDictionary(r => (int)r.BenchmarkCase.Parameters["Notes"], r => r.ResultStatistics!.Median);
+if (songSteps.TryGetValue(500, out var shortStep) && songSteps.TryGetValue(4000, out var longStep))
+    Line($"song step near the end at {SongStepAtLength.PerSecond} notes a second, median, 4,000 notes over 500", longStep / shortStep, "x", "≤ 1.05",
+        longStep / shortStep / 1.05, longStep / shortStep <= 1.05);
+
 if (summaries.Any(s => s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(BusiestStep))))
 {
     var w = WorstStep.Measure();

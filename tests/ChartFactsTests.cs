@@ -65,7 +65,7 @@ public class ChartFactsTests
         var sparse = Band.Midi(3, 1, new Band.Part("bass", 33));
         var normal = SongFiles.Parse(sparse, "sparse.mid", Difficulty.Normal);
         var hard = SongFiles.Parse(sparse, "sparse.mid", Difficulty.Hard);
-        Assert.Equal("the same notes as normal: the song has no more to give", hard.Remark);
+        Assert.Equal("no more notes than normal", hard.Remark);
         Assert.Equal(normal.Notes.Count, hard.Notes.Count);
     }
 }

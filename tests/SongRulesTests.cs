@@ -80,7 +80,10 @@ public class SongRulesTests
         {
             var r = new SongRules(new[] { Tap(1.0), Tap(2.0) }, P, ghostTapsMiss: counts);
             r.Press(Lane.Star, 1.0);
+            var before = r.Score;
             r.Press(Lane.Sun, 1.5);
+            // Even counted, a ghost tap takes nothing back.
+            Assert.Equal(before, r.Score);
             r.Press(Lane.Star, 2.0);
             Assert.True(r.Finished);
             Assert.Equal(counts ? 1 : 2, r.MaxCombo);

@@ -76,7 +76,7 @@ public static class Arranger
         // A song too sparse to thin gives the same notes a step down: say so rather than offer a harder chart that is not.
         string? remark = null;
         if (difficulty > Difficulty.Easy && SameNotes(kept, Thin(candidates, For(difficulty - 1))))
-            remark = $"the same notes as {LevelFile.DifficultyName(difficulty - 1)}: the song has no more to give";
+            remark = $"no more notes than {LevelFile.DifficultyName(difficulty - 1)}";
         return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark };
     }
 

@@ -68,7 +68,8 @@ public static class OptionTable
     public static readonly OptionRow SeenHowTo = new("SeenHowTo", "opt.seen_howto", 0, 0, 1, 1, "Seen how to play", OptionKind.Toggle, false, Shown: false);
 
     /// <summary>1: in a song, a press with no note in reach breaks the combo and counts as a miss.</summary>
-    public static readonly OptionRow GhostTaps = new("GhostTaps", "opt.ghost_taps_miss", 0, 0, 1, 1, "Ghost taps miss", OptionKind.Toggle, true, Shown: false);
+    public static readonly OptionRow GhostTaps = new("GhostTaps", "opt.ghost_taps_miss", 0, 0, 1, 1, "Ghost taps miss", OptionKind.Toggle, true,
+        Hint: "songs: a press with no note near breaks the combo");
 
     /// <summary>
     /// How fast a song's notes fall, in percent of the song's own speed: seen for longer or

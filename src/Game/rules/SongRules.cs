@@ -128,9 +128,10 @@ public sealed class SongRules
     {
         get
         {
-            var items = Math.Max(Items, Judged);
-            if (items == 0) return 0;
-            var accuracy = AccuracyPoints * weightSum / (100L * items);
+            // Over what the chart asks for: a ghost tap counted as a miss costs its combo, and
+            // never takes away what the score already holds.
+            if (Items == 0) return 0;
+            var accuracy = AccuracyPoints * weightSum / (100L * Items);
             var combo = comboMaxSum == 0 ? 0 : ComboPoints * comboSum / comboMaxSum;
             return (int)(accuracy + combo);
         }

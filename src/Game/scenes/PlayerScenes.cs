@@ -165,14 +165,18 @@ public static class PlayerScenes
         // A row per option, top down by its place in the table: a hundred pixels apart while
         // they fit above the tap-along row, closer once there are more.
         var rows = OptionTable.OnScreen;
+        const float HintLine = 36f;
         var pitch = rows.Length <= 1 ? 100f : MathF.Min(100f, 400f / (rows.Length - 1));
         var values = new Label?[rows.Length];
         var toggles = new Button?[rows.Length];
         var rowY = 820f;
+        var nextY = 820f;
         for (var i = 0; i < rows.Length; i++)
         {
-            rowY = 820f - i * pitch;
+            rowY = nextY;
             var row = rows[i];
+            // A hint takes a line of its own under its row.
+            nextY = rowY - pitch - (row.Hint != null ? HintLine : 0f);
             if (row.Kind == OptionKind.Toggle) toggles[i] = Toggle(scene, page, row, rowY, pitch, menu.Flip);
             else values[i] = Stepper(scene, page, row, rowY, pitch, menu.Down, menu.Up);
             if (row.Hint == null) continue;
@@ -180,7 +184,7 @@ public static class PlayerScenes
             hint.Align = TextAlign.Left;
             hint.Colour = Layout.Ink.WithAlpha(190);
         }
-        var tapY = rowY - 130f;
+        var tapY = nextY + pitch - 130f;
         Label(scene, "TapAlongLabel", 1100f, tapY, "Find the offset", 40f, page).Align = TextAlign.Left;
         var tapAlong = Ui(scene, "TapAlongButton", new Vector2(1670f, tapY), parent: page).AddButton(300f, 76f, "Tap along");
         tapAlong.AddHandler(menu.StartTapping);
