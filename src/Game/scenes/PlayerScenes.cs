@@ -165,7 +165,7 @@ public static class PlayerScenes
         // A row per option, top down by its place in the table: a hundred pixels apart while
         // they fit above the tap-along row, closer once there are more.
         var rows = OptionTable.OnScreen;
-        const float HintLine = 36f;
+        const float HintLine = 40f;
         var pitch = rows.Length <= 1 ? 100f : MathF.Min(100f, 400f / (rows.Length - 1));
         var values = new Label?[rows.Length];
         var toggles = new Button?[rows.Length];
@@ -180,7 +180,7 @@ public static class PlayerScenes
             if (row.Kind == OptionKind.Toggle) toggles[i] = Toggle(scene, page, row, rowY, pitch, menu.Flip);
             else values[i] = Stepper(scene, page, row, rowY, pitch, menu.Down, menu.Up);
             if (row.Hint == null) continue;
-            var hint = Label(scene, row.Name + "Hint", 1100f, rowY - 58f, row.Hint, 28f, page);
+            var hint = Label(scene, row.Name + "Hint", 1100f, rowY - pitch / 2f - 18f, row.Hint, 28f, page);
             hint.Align = TextAlign.Left;
             hint.Colour = Layout.Ink.WithAlpha(190);
         }
