@@ -148,7 +148,7 @@ internal sealed unsafe class KeyStamps : IDisposable
     public double Take(KeyboardKey key, double now)
     {
         var stamp = TakeHeld(key, now);
-        if (!double.IsNaN(stamp)) return stamp;
+        if (!double.IsNaN(stamp) || !Stampable[(int)key & (Stampable.Length - 1)]) return stamp;
         // The window saw the key first: this connection has it too, or will within moments.
         var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 200;
         while (Stopwatch.GetTimestamp() < until)
@@ -204,6 +204,18 @@ internal sealed unsafe class KeyStamps : IDisposable
         }
         held--;
         return stamp;
+    }
+
+    /// <summary>The game's keys this thread can stamp: any other is stamped when the game reads it, without waiting here.</summary>
+    private static readonly bool[] Stampable = MakeStampable();
+
+    private static bool[] MakeStampable()
+    {
+        var keys = new bool[512];
+        for (nuint s = 0; s < 0x80; s++) keys[KeyOf(s)] = true;
+        for (nuint s = 0xff00; s <= 0xffff; s++) keys[KeyOf(s)] = true;
+        keys[0] = false;
+        return keys;
     }
 
     /// <summary>The game's key for an X key symbol (of the key's first level), or 0.</summary>

@@ -244,7 +244,7 @@ internal sealed class RaylibHost : IHost, IDisposable
             if (action is { Move: FocusMove.Next } && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)))
                 action = action.Value with { Move = FocusMove.Previous };
             // Read late (the loop was drawing), a key still has the moment it was pressed.
-            var stamp = Stamps?.Take((KeyboardKey)key, Now()) ?? double.NaN;
+            var stamp = action is { Kind: ActionKind.Lane } ? Stamps?.Take((KeyboardKey)key, Now()) ?? double.NaN : double.NaN;
             Apply(loop, input.OnAction(action, scene, box), stamp);
             if (loop.Quit) return;
         }
