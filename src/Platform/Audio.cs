@@ -25,8 +25,21 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>A clip that stands for a cue of a song's stream (a note of the player's part): it holds no samples.</summary>
+    public AudioClip(string name, IClipCue cue, int index)
+    {
+        Name = name;
+        samples = Array.Empty<float>();
+        SampleRate = 1;
+        CueTarget = cue;
+        CueIndex = index;
+    }
+
     public string Name { get; }
     public float[] Samples => samples ?? Render();
+    /// <summary>What sounds this clip instead of its samples, or null.</summary>
+    public IClipCue? CueTarget { get; }
+    public int CueIndex { get; }
     public int SampleRate { get; }
     /// <summary>Whether the samples exist yet.</summary>
     public bool Rendered => samples != null;
@@ -53,11 +66,33 @@ public interface IAudioOutput
     void Play(AudioClip clip, float volume);
 }
 
-/// <summary>Plays nothing; counts what it was asked to play.</summary>
-public sealed class SilentAudio : IAudioOutput
+/// <summary>Plays nothing; counts what it was asked to play. Tests and headless runs: no stream is made for it.</summary>
+public sealed class SilentAudio : IAudioDevice
 {
     public int Played { get; private set; }
     public void Play(AudioClip clip, float volume) => Played++;
+
+    public bool Sounds => false;
+    public int SampleRate => 48000;
+    public bool RealTime => false;
+    public string? Description => null;
+    public int PeriodFrames => 0;
+    public long FramesPlayed => 0;
+    public long Underruns => 0;
+    public float MasterVolume { get; set; } = 1f;
+    public float ClipVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public IAudioStream? Stream { get; private set; }
+    public bool StreamHeld { get; set; }
+
+    public void PlayStream(IAudioStream? stream)
+    {
+        if (Stream != null && Stream != stream) Stream.Close();
+        Stream = stream;
+    }
+
+    public void Silence() { }
+    public void Cue(double pressStamp) { }
 }
 
 /// <summary>An audio source on an object: plays clips once, overlapping, at its own volume.</summary>

@@ -3,9 +3,10 @@ using Lanebeat.Platform;
 namespace Lanebeat.Audio;
 
 /// <summary>
-/// The game's own mixer: a fixed set of voices summed into the device's buffer. The game thread
-/// hands it clips through a single-producer queue; the device thread only drains that queue and
-/// mixes, so a mix never allocates, locks or waits on the game. Volumes are read once a buffer and
+/// The game's own mixer: a fixed set of voices summed into the device's buffer, over the long
+/// stream of a song (its backing and the player's part). The game thread hands it clips through a
+/// single-producer queue and the stream through one reference; the device thread only drains that
+/// queue and mixes, so a mix never allocates, locks or waits on the game. Volumes are read once a buffer and
 /// ramped across it, so a change from a settings screen never clicks. A clip may be placed at an
 /// output frame (or a moment, through the mixer's clock) rather than at the next buffer's head, so
 /// a catch sounds a fixed time after its press wherever in a device period the press fell.
@@ -15,6 +16,8 @@ public sealed class Mixer
     public const int DefaultVoices = 32;
     /// <summary>Plays that may wait between two mixes; a burst beyond it is dropped, never blocked on.</summary>
     public const int QueueLength = 256;
+    /// <summary>Most frames mixed in one piece; a longer buffer is mixed in several.</summary>
+    public const int MaxFrames = 2048;
 
     private const int FractionBits = 32;
     private const long One = 1L << FractionBits;
@@ -53,7 +56,16 @@ public sealed class Mixer
     private long serial;
     private float master = 1f;
     private float clips = 1f;
+    private float music = 1f;
     private float appliedGain = float.NaN;
+    private float appliedMusic = float.NaN;
+    private float appliedPart = float.NaN;
+    private IAudioStream? stream;
+    private bool held;
+    // Scratch for one piece: the clips in mono, the stream's backing and part in stereo.
+    private readonly float[] clipMix = new float[MaxFrames];
+    private readonly float[] backing = new float[MaxFrames * 2];
+    private readonly float[] part = new float[MaxFrames * 2];
     private int sounding;
     private long dropped;
     private long stolen;
@@ -93,6 +105,27 @@ public sealed class Mixer
         set => Volatile.Write(ref clips, Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f));
     }
 
+    /// <summary>A song's backing, 0 to 1, on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get => Volatile.Read(ref music);
+        set => Volatile.Write(ref music, Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f));
+    }
+
+    /// <summary>The long stream mixed under the clips; set from the game thread, picked up by the next mix.</summary>
+    public IAudioStream? Stream
+    {
+        get => Volatile.Read(ref stream);
+        set => Volatile.Write(ref stream, value);
+    }
+
+    /// <summary>While set the stream is not read: it waits where it is, silent.</summary>
+    public bool StreamHeld
+    {
+        get => Volatile.Read(ref held);
+        set => Volatile.Write(ref held, value);
+    }
+
     /// <summary>Voices sounding after the last mix.</summary>
     public int Sounding => Volatile.Read(ref sounding);
     /// <summary>Plays lost because the queue was full.</summary>
@@ -113,6 +146,12 @@ public sealed class Mixer
     /// </summary>
     public bool PlayAt(AudioClip clip, float gain, long frame)
     {
+        // A note of a song's own part is sounded by the song's stream.
+        if (clip.CueTarget is { } cue)
+        {
+            cue.Cue(clip.CueIndex, Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f));
+            return true;
+        }
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return false;
         var h = head;
         if (h - Volatile.Read(ref tail) >= QueueLength)
@@ -155,26 +194,100 @@ public sealed class Mixer
     public bool PlayAtTime(AudioClip clip, float gain, double seconds) => PlayAt(clip, gain, FrameAt(seconds));
 
     /// <summary>
-    /// Fills an interleaved buffer of whole frames with the sum of the sounding voices. Device
-    /// thread only (or a test): no allocation, no lock, no wait.
+    /// Fills an interleaved buffer of whole frames with the stream and the sounding voices. Device
+    /// thread only (or a render, or a test): no allocation, no lock, no wait.
     /// </summary>
     public void Mix(Span<float> output) => Mix(output, System.Diagnostics.Stopwatch.GetTimestamp());
 
     /// <param name="now">When this mix began, in timestamp ticks: the mixer's clock.</param>
     internal void Mix(Span<float> output, long now)
     {
-        output.Clear();
-        var frames = output.Length / Channels;
+        var channels = Channels;
+        var frames = output.Length / channels;
         var seq = clockSequence;
         Volatile.Write(ref clockSequence, seq + 1);
         Volatile.Write(ref clockTicks, now);
         Volatile.Write(ref clockFrames, framesMixed);
         Volatile.Write(ref clockSequence, seq + 2);
         StartQueued();
+        var done = 0;
+        while (done < frames)
+        {
+            var n = Math.Min(frames - done, MaxFrames);
+            MixPiece(output.Slice(done * channels, n * channels), framesMixed + done, n);
+            done += n;
+        }
+        Volatile.Write(ref framesMixed, framesMixed + frames);
+    }
 
-        var target = MasterVolume * ClipVolume;
-        var from = float.IsNaN(appliedGain) ? target : appliedGain;
-        appliedGain = target;
+    /// <param name="at">The output frame the piece starts at.</param>
+    private void MixPiece(Span<float> output, long at, int frames)
+    {
+        var master = MasterVolume;
+        var clipTarget = master * ClipVolume;
+        var musicTarget = master * MusicVolume;
+
+        var clipOut = clipMix.AsSpan(0, frames);
+        var anyClip = MixClips(clipOut, at, frames);
+
+        var s = Stream;
+        var anyStream = s != null && !StreamHeld;
+        var b = backing.AsSpan(0, frames * 2);
+        var p = part.AsSpan(0, frames * 2);
+        if (anyStream)
+        {
+            b.Clear();
+            p.Clear();
+            s!.Read(b, p);
+        }
+
+        var clipFrom = Ramp(ref appliedGain, clipTarget);
+        var musicFrom = Ramp(ref appliedMusic, musicTarget);
+        var partFrom = Ramp(ref appliedPart, clipTarget);
+        if (!anyClip && !anyStream)
+        {
+            output.Clear();
+            return;
+        }
+        var channels = Channels;
+        var slope = frames > 1 ? 1f / frames : 0f;
+        for (var f = 0; f < frames; f++)
+        {
+            var t = slope * f;
+            var clip = anyClip ? clipOut[f] * (clipFrom + (clipTarget - clipFrom) * t) : 0f;
+            float left = clip, right = clip;
+            if (anyStream)
+            {
+                var mg = musicFrom + (musicTarget - musicFrom) * t;
+                var pg = partFrom + (clipTarget - partFrom) * t;
+                left += b[2 * f] * mg + p[2 * f] * pg;
+                right += b[2 * f + 1] * mg + p[2 * f + 1] * pg;
+            }
+            left = Math.Clamp(left, -1f, 1f);
+            right = Math.Clamp(right, -1f, 1f);
+            var o = f * channels;
+            if (channels == 1) output[o] = (left + right) * 0.5f;
+            else
+            {
+                output[o] = left;
+                output[o + 1] = right;
+                for (var c = 2; c < channels; c++) output[o + c] = 0f;
+            }
+        }
+    }
+
+    /// <summary>Where a volume ramp starts this piece (last piece's value), and keeps the new one.</summary>
+    private static float Ramp(ref float applied, float target)
+    {
+        var from = float.IsNaN(applied) ? target : applied;
+        applied = target;
+        return from;
+    }
+
+    /// <summary>Sums the sounding voices into a mono buffer from output frame <paramref name="at"/> on; false when none sounded.</summary>
+    private bool MixClips(Span<float> mono, long at, int frames)
+    {
+        mono.Clear();
         var live = 0;
         var any = false;
         for (var v = 0; v < voices.Length; v++)
@@ -182,19 +295,18 @@ public sealed class Mixer
             ref var voice = ref voices[v];
             if (voice.Samples == null) continue;
             any = true;
-            var skip = voice.Start - framesMixed;
+            var skip = voice.Start - at;
             if (skip >= frames)
             {
                 live++;
                 continue;
             }
-            if (MixVoice(ref voice, output, (int)Math.Max(0, skip), frames)) live++;
+            if (MixVoice(ref voice, mono, (int)Math.Max(0, skip), frames)) live++;
             else voice.Samples = null;
         }
-        // A voice that ended part-way through still sounded in this buffer.
-        if (any) Finish(output, frames, from, target);
         Volatile.Write(ref sounding, live);
-        Volatile.Write(ref framesMixed, framesMixed + frames);
+        // A voice that ended part-way through still sounded in this buffer.
+        return any;
     }
 
     private void StartQueued()
@@ -231,7 +343,7 @@ public sealed class Mixer
         return ref voices[oldest];
     }
 
-    /// <summary>Adds one voice into channel 0 of each frame from the first (the rest are copies); false once it has ended.</summary>
+    /// <summary>Adds one voice into a mono buffer from the first frame on; false once it has ended.</summary>
     private bool MixVoice(ref Voice voice, Span<float> output, int first, int frames)
     {
         var samples = voice.Samples!;
@@ -239,7 +351,6 @@ public sealed class Mixer
         var pos = voice.Position;
         var step = voice.Step;
         var gain = voice.Gain;
-        var channels = Channels;
         for (var f = first; f < frames; f++)
         {
             var i = (int)(pos >> FractionBits);
@@ -247,22 +358,10 @@ public sealed class Mixer
             var frac = (pos & (One - 1)) * (1.0f / One);
             var a = samples[i];
             var b = i < last ? samples[i + 1] : 0f;
-            output[f * channels] += (a + (b - a) * frac) * gain;
+            output[f] += (a + (b - a) * frac) * gain;
             pos += step;
         }
         voice.Position = pos;
         return (int)(pos >> FractionBits) <= last;
-    }
-
-    /// <summary>Applies the volume (ramped from the last buffer's), clamps, and copies channel 0 to the others.</summary>
-    private void Finish(Span<float> output, int frames, float from, float to)
-    {
-        var channels = Channels;
-        var slope = frames > 1 ? (to - from) / frames : 0f;
-        for (var f = 0; f < frames; f++)
-        {
-            var s = Math.Clamp(output[f * channels] * (from + slope * f), -1f, 1f);
-            for (var c = 0; c < channels; c++) output[f * channels + c] = s;
-        }
     }
 }

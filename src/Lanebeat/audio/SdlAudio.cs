@@ -11,34 +11,51 @@ namespace Lanebeat.Audio;
 /// The sound card, fed by the game's own <see cref="Mixer"/> through SDL's audio part alone (the
 /// window stays Raylib's). The device asks for a few milliseconds at a time and the mixer fills
 /// exactly that, so a catch is heard one short period after its step. Without a device it says
-/// so once and stays silent.
+/// so once and stays silent. The device thread also counts the times it came too late, when the
+/// card must have run dry: those are the gaps heard as crackle.
 /// </summary>
-internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
+internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
 {
     public const string NoDevice = "Lanebeat: no audio device; playing silently";
 
     /// <summary>The period asked of the device: 128 frames is 2.7 ms at 48 kHz. The device may round it.</summary>
-    public const int PeriodFrames = 128;
+    public const int AskedPeriodFrames = 128;
 
     /// <summary>Largest piece mixed at once; a device asking for more gets it in several pieces.</summary>
     private const int ChunkFrames = 1024;
 
     private const int Channels = 2;
 
-    private readonly SDL_AudioStream* stream;
+    private SDL_AudioStream* stream;
+    private readonly string? driver;
+    private readonly TextWriter errors;
+    private int asked = AskedPeriodFrames;
+    private long tendedAt;
+    private long tendedUnderruns;
+    private bool grewSaid;
+
+    /// <summary>The longest period the device is grown to: 43 ms at 48 kHz, still in time with a song.</summary>
+    public const int MaxPeriodFrames = 2048;
+    /// <summary>This many underruns within one look (every two seconds) grow the period.</summary>
+    public const int GrowAfter = 3;
     private readonly GCHandle self;
     private readonly float* chunk;
     private bool disposed;
+    // The device thread's clock: when the frames fed so far would have run out, and the last feed.
+    private long dueTicks;
+    private long underruns;
 
     public SdlAudio(TextWriter errors, string? driver = null)
     {
+        this.driver = driver;
+        this.errors = errors;
         AlsaHush.Install();
         SDL_AudioSpec format;
         int period;
         bool opened;
         try
         {
-            opened = Open(driver, out stream, out format, out period);
+            opened = Open(driver, AskedPeriodFrames, out stream, out format, out period);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -78,7 +95,45 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     public string? Device { get; private set; }
 
     /// <summary>The period the device settled on, in frames.</summary>
-    public int PeriodFramesActual { get; }
+    public int PeriodFramesActual { get; private set; }
+
+    /// <summary>
+    /// Looked at now and then from the game thread: when the card keeps running dry, the device is
+    /// opened again with twice the period (saying so once), so the sound has room rather than crackle.
+    /// The mixer, its voices and the song stream go on as they were.
+    /// </summary>
+    public void Tend()
+    {
+        if (!Ready || disposed) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (tendedAt != 0 && now - tendedAt < 2 * System.Diagnostics.Stopwatch.Frequency) return;
+        var count = Underruns;
+        var recent = count - tendedUnderruns;
+        tendedAt = now;
+        tendedUnderruns = count;
+        if (recent < GrowAfter || asked >= MaxPeriodFrames) return;
+        asked *= 2;
+        SDL_DestroyAudioStream(stream);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (!Open(driver, asked, out stream, out var format, out var period)
+            || !SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
+        {
+            // The card went away while reopening: silent from here, as with no card.
+            Mixer = null;
+            Device = null;
+            errors.WriteLine(NoDevice);
+            return;
+        }
+        PeriodFramesActual = period;
+        Device = Describe(format.freq, period);
+        dueTicks = 0;
+        if (!grewSaid)
+        {
+            grewSaid = true;
+            errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in two seconds; the audio period grows to {period} frames ({period * 1000.0 / format.freq:0.0} ms) to keep it whole");
+        }
+        tendedUnderruns = Underruns;
+    }
 
     /// <summary>Frames handed to the device and not yet taken by it.</summary>
     public int QueuedFrames => Ready && !disposed ? SDL_GetAudioStreamQueued(stream) / (Channels * sizeof(float)) : 0;
@@ -106,6 +161,34 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     /// </summary>
     public void Cue(double pressStamp) => cue = double.IsNaN(pressStamp) ? double.NaN : pressStamp + PressLead;
 
+    public bool Sounds => Ready;
+    public int SampleRate => Mixer?.OutputRate ?? 48000;
+    public bool RealTime => true;
+    public string? Description => Device;
+    public int PeriodFrames => PeriodFramesActual;
+    public long FramesPlayed => Mixer?.FramesMixed ?? 0;
+    public long Underruns => Volatile.Read(ref underruns);
+    private float silentMaster = 1f, silentClips = 1f, silentMusic = 1f;
+    public float MasterVolume { get => Mixer?.MasterVolume ?? silentMaster; set { if (Mixer != null) Mixer.MasterVolume = value; else silentMaster = value; } }
+    public float ClipVolume { get => Mixer?.ClipVolume ?? silentClips; set { if (Mixer != null) Mixer.ClipVolume = value; else silentClips = value; } }
+    public float MusicVolume { get => Mixer?.MusicVolume ?? silentMusic; set { if (Mixer != null) Mixer.MusicVolume = value; else silentMusic = value; } }
+    public IAudioStream? Stream => Mixer?.Stream;
+    public bool StreamHeld { get => Mixer?.StreamHeld ?? false; set { if (Mixer != null) Mixer.StreamHeld = value; } }
+
+    public void PlayStream(IAudioStream? next)
+    {
+        var mixer = Mixer;
+        if (mixer == null || disposed)
+        {
+            next?.Close();
+            return;
+        }
+        var old = mixer.Stream;
+        mixer.Stream = next;
+        // The device thread may still be inside the old stream's read: closing only stops its renderer.
+        if (old != null && old != next) old.Close();
+    }
+
     /// <summary>Stops the sound at once, so a quit is silent however long the device takes to close.</summary>
     public void Silence()
     {
@@ -127,12 +210,12 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         if (chunk != null) NativeMemory.AlignedFree(chunk);
     }
 
-    private static bool Open(string? driver, out SDL_AudioStream* stream, out SDL_AudioSpec format, out int period)
+    private static bool Open(string? driver, int askedPeriod, out SDL_AudioStream* stream, out SDL_AudioSpec format, out int period)
     {
         stream = null;
         format = default;
         period = 0;
-        Hint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", PeriodFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Hint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", askedPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Hint("SDL_AUDIO_DEVICE_STREAM_NAME", "Lanebeat");
         Hint("SDL_APP_NAME", "Lanebeat");
         Hint("SDL_AUDIO_DRIVER", driver);
@@ -154,7 +237,7 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         var id = SDL_GetAudioStreamDevice(stream);
         SDL_AudioSpec opened = default;
         if (SDL_GetAudioDeviceFormat(id, &opened, &frames) && frames > 0) period = frames;
-        else period = PeriodFrames;
+        else period = askedPeriod;
         if (opened.freq >= 8000) format.freq = opened.freq;
         // The stream converts from our rate to the device's; keep them the same.
         s = format;
@@ -186,6 +269,26 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     }
 
     /// <summary>
+    /// Keeps the device thread's clock: the card plays the frames at its rate, so a request that
+    /// comes when the frames fed before should already have run out by more than a period means the
+    /// card ran dry meanwhile. Device thread only; a few reads of the stopwatch, nothing else.
+    /// </summary>
+    private void Keep(int frames)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var freq = (double)System.Diagnostics.Stopwatch.Frequency;
+        var rate = Mixer!.OutputRate;
+        var slack = (long)(Math.Max(PeriodFramesActual, 64) * 2.0 / rate * freq);
+        if (dueTicks != 0 && now > dueTicks + slack)
+        {
+            Interlocked.Increment(ref underruns);
+            dueTicks = now;
+        }
+        else if (dueTicks == 0 || dueTicks < now) dueTicks = now;
+        dueTicks += (long)(frames / (double)rate * freq);
+    }
+
+    /// <summary>
     /// SDL's device thread asks for more sound: mix exactly what it wants, in pieces that fit the
     /// buffer made at start. Nothing here allocates, locks or waits on the game.
     /// </summary>
@@ -197,6 +300,7 @@ internal sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         if (mixer == null) return;
         var frameBytes = Channels * sizeof(float);
         var frames = additional / frameBytes;
+        audio.Keep(frames);
         while (frames > 0)
         {
             var n = Math.Min(frames, ChunkFrames);

@@ -53,6 +53,8 @@ internal sealed class HostLoop
     /// <summary>Owing more than this is a stall: keep a few steps of it and drop the rest.</summary>
     internal const double StallSeconds = 0.25;
     internal const int StallSteps = 4;
+    /// <summary>Following a song's music, a stall is caught up this much per frame at most.</summary>
+    internal const double CatchUpSeconds = 0.1;
 
     /// <summary>The longest the loop waits between two looks at the input while it is not drawing.</summary>
     internal const double InputSeconds = 0.001;
@@ -240,9 +242,13 @@ internal sealed class HostLoop
             host.ReadInput(this);
 
             var now = host.Now();
-            owed += now - last;
+            var ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN;
+            // While a song plays the steps follow its music: they wait for it, and after a stall
+            // they catch up with it, a little at a time, rather than shift it.
+            if (!double.IsNaN(ahead)) owed = Math.Min(-ahead, CatchUpSeconds);
+            else owed += now - last;
             last = now;
-            if (owed > StallSeconds)
+            if (double.IsNaN(ahead) && owed > StallSeconds)
             {
                 Stats.DroppedSteps += (long)((owed - StallSteps * step) / step);
                 owed = StallSteps * step;
@@ -256,8 +262,12 @@ internal sealed class HostLoop
                 Advance();
                 PressStamped?.Invoke(double.NaN);
                 owed -= step;
+                // A song's music started with that step: the next steps wait for it.
+                if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN)) break;
             }
             if (Quit || session.Finished) break;
+            // What the player sees against what they hear: the steps just run against the music.
+            if (!double.IsNaN(ahead)) Stats.MusicAhead(session.Engine.Service<Platform.IMusicClock>()!.Ahead);
 
             now = host.Now();
             if (now >= DrawAt(nextDraw, lastDrawEnd))

@@ -39,6 +39,8 @@ internal sealed class HostStats
     public long SteadyHostBytes;
     public double Seconds;
     public string? AudioDevice;
+    /// <summary>The device the window plays through, for the song clock and the underrun count.</summary>
+    public Platform.IAudioDevice? Audio;
     /// <summary>The F3 overlay, when the host shows one.</summary>
     public FrameMeter? Meter;
 
@@ -70,6 +72,18 @@ internal sealed class HostStats
     }
 
     public void GameAllocated(long bytes) => gameInFrame += bytes;
+
+    /// <summary>The worst gap between the steps and a song's music once they have run, in seconds, after its first second.</summary>
+    public double MusicDrift;
+    private long musicSamples;
+
+    public void MusicAhead(double ahead)
+    {
+        if (double.IsNaN(ahead)) return;
+        // The first second settles the start: the device's first requests come in a burst.
+        if (++musicSamples < 60) return;
+        MusicDrift = Math.Max(MusicDrift, Math.Abs(ahead));
+    }
 
     public void AddInterval(double seconds)
     {

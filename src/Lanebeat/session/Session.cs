@@ -213,7 +213,10 @@ public sealed partial class Session : IDisposable
             if (!Press(c.Name, 0))
                 errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
-        if (countIn.Holds(Engine)) return;
+        var held = countIn.Holds(Engine);
+        // A song's music waits with the game, paused or counting in.
+        if (Engine.Audio is IAudioDevice device && device.StreamHeld != held) device.StreamHeld = held;
+        if (held) return;
         autoplay?.BeforeStep();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(StepLength);

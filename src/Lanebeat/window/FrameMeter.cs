@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lanebeat.Audio;
+using Lanebeat.Platform;
 using Raylib_cs;
 
 namespace Lanebeat;
@@ -13,17 +14,17 @@ namespace Lanebeat;
 internal sealed class FrameMeter
 {
     private const double Period = 0.5;
-    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
+    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
     private readonly byte[] device;
-    private readonly SdlAudio? audio;
+    private readonly IAudioDevice? audio;
     private double windowStart = double.NaN;
     private int draws, steps, polls;
     private long stepTicks;
 
-    public FrameMeter(SdlAudio? audio)
+    public FrameMeter(IAudioDevice? audio)
     {
-        this.audio = audio is { Ready: true } ? audio : null;
-        device = Encoding.UTF8.GetBytes((this.audio?.Device is { } d ? "audio: " + d : "audio: silent") + "\0");
+        this.audio = audio is { Sounds: true } ? audio : null;
+        device = Encoding.UTF8.GetBytes((this.audio?.Description is { } d ? "audio: " + d : "audio: silent") + "\0");
         for (var i = 0; i < lines.Length; i++) lines[i][0] = 0;
     }
 
@@ -49,7 +50,9 @@ internal sealed class FrameMeter
         var us = steps == 0 ? 0.0 : stepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
         Write(lines[3], "step us "u8, us, "0.0");
         Write(lines[4], "alloc B "u8, allocatedSinceScene, "0");
-        if (audio != null) Write(lines[5], "queued frames "u8, audio.QueuedFrames, "0");
+        if (audio is SdlAudio card) Write(lines[5], "queued frames "u8, card.QueuedFrames, "0");
+        // Gaps the card played since it opened: crackle.
+        if (audio != null) Write(lines[6], "underruns "u8, audio.Underruns, "0");
         windowStart = now;
         draws = steps = polls = 0;
         stepTicks = 0;

@@ -13,16 +13,16 @@ namespace Lanebeat;
 /// </summary>
 internal sealed class RaylibHost : IHost, IDisposable
 {
-    private sealed class Audibility(SdlAudio audio) : ISoundFacts
+    private sealed class Audibility(IAudioDevice audio) : ISoundFacts
     {
-        public bool Audible => audio.Device != null;
+        public bool Audible => audio.Sounds;
     }
 
     /// <summary>A button press shows as a flash for this long.</summary>
     private const double FlashSeconds = 0.15;
 
     private readonly Session main;
-    private readonly SdlAudio audio;
+    private readonly IAudioDevice audio;
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private readonly Banner banner = new();
@@ -64,7 +64,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     private KeyBinding[] PlayKeys => !mirrored ? keys : mirroredKeys ??= RaylibKeys.Mirrored(keys);
     private double quitAskedAt = -1;
 
-    public RaylibHost(Session session, SdlAudio audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
+    public RaylibHost(Session session, IAudioDevice audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
     {
         this.watchdog = watchdog;
         main = session;
@@ -105,12 +105,18 @@ internal sealed class RaylibHost : IHost, IDisposable
             fullscreen = o.Fullscreen;
         }
         meter.Visible = o.Meter;
-        if (audio.Mixer is { } mixer) SetVolumes(mixer, o);
+        SetVolumes(audio, o);
         keys = RaylibKeys.Table(KeyBindings.Load(store));
         mirroredKeys = null;
     }
 
     /// <summary>Through the game's own mixer: it ramps to a new volume within a buffer, so no click.</summary>
+    internal static void SetVolumes(IAudioDevice device, GameOptions o)
+    {
+        device.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
+        device.ClipVolume = o.ClipVolume / (float)GameOptions.MaxVolume;
+    }
+
     internal static void SetVolumes(Mixer mixer, GameOptions o)
     {
         mixer.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
@@ -147,6 +153,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     public bool Poll()
     {
         watchdog?.Beat();
+        (audio as SdlAudio)?.Tend();
         Raylib.PollInputEvents();
         if (Raylib.WindowShouldClose()) return false;
         // Noted on every poll, minimised too, and acted on with the next input.

@@ -1,4 +1,5 @@
 using Lanebeat.Audio;
+using Lanebeat.Platform;
 using Raylib_cs;
 
 namespace Lanebeat;
@@ -17,7 +18,8 @@ public static partial class WindowHost
     public static int Run(Session session, TextWriter output, TextWriter errors) => Run(session, output, errors, null, watch: true);
 
     /// <param name="watch">Ends the process if the window system holds the run past its seconds (not for tests in process).</param>
-    internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false)
+    /// <param name="openAudio">Opens the audio device the window plays through, once the window is up (default: the sound card).</param>
+    internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false, Func<TextWriter, IAudioDevice>? openAudio = null)
     {
         using var watchdog = watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
         var onX11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
@@ -31,7 +33,7 @@ public static partial class WindowHost
         RaylibLog.Install(errors);
         // The text face is rasterised meanwhile, while the window system opens the window.
         GameFont.RasteriseAhead();
-        SdlAudio? audio = null;
+        IAudioDevice? audio = null;
         KeyStamps? stamps = null;
         nuint xWindow = 0;
         // On X11 the window is made hidden and shown here: shown by Raylib, it is waited for,
@@ -63,13 +65,14 @@ public static partial class WindowHost
             // Shapes are built in y-up space and mirrored onto the y-down window; their winding
             // flips on the way, so don't let culling eat them.
             Rlgl.DisableBackfaceCulling();
-            audio = new SdlAudio(errors);
+            audio = openAudio != null ? openAudio(errors) : new SdlAudio(errors);
             StartTrace.Mark(StartTrace.Stage.Audio);
             // The keyboard on a thread of its own, so drawing never keeps a press from its stamp.
             stamps = KeyStamps.Start(xWindow);
             RaylibLog.Settle();
             stats ??= new HostStats();
-            stats.AudioDevice = audio.Device;
+            stats.AudioDevice = audio.Description;
+            stats.Audio = audio;
             stats.Meter = new FrameMeter(audio);
             var previous = session.Engine.Audio;
             session.Engine.Audio = audio;
@@ -102,8 +105,9 @@ public static partial class WindowHost
             // Quiet at once, the window gone next; the device closes last, out of the player's sight.
             audio?.Silence();
             stamps?.Dispose();
+            audio?.PlayStream(null);
             Raylib.CloseWindow();
-            audio?.Dispose();
+            (audio as IDisposable)?.Dispose();
         }
     }
 }

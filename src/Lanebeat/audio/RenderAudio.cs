@@ -1,0 +1,45 @@
+using Lanebeat.Platform;
+
+namespace Lanebeat.Audio;
+
+/// <summary>
+/// The game's mixer with no sound card behind it: frames are mixed when asked for, as fast as
+/// the machine goes. The render command writes them to a file; tests listen to them sample by sample.
+/// </summary>
+public sealed class RenderAudio : IAudioDevice
+{
+    public const int DefaultRate = 48000;
+
+    public RenderAudio(int sampleRate = DefaultRate) => Mixer = new Mixer(sampleRate, 2);
+
+    public Mixer Mixer { get; }
+    public bool Sounds => true;
+    public int SampleRate => Mixer.OutputRate;
+    public bool RealTime => false;
+    public string? Description => $"render, {SampleRate} Hz";
+    public int PeriodFrames => 0;
+    public long FramesPlayed => Mixer.FramesMixed;
+    public long Underruns => 0;
+    public float MasterVolume { get => Mixer.MasterVolume; set => Mixer.MasterVolume = value; }
+    public float ClipVolume { get => Mixer.ClipVolume; set => Mixer.ClipVolume = value; }
+    public float MusicVolume { get => Mixer.MusicVolume; set => Mixer.MusicVolume = value; }
+    public IAudioStream? Stream => Mixer.Stream;
+    public bool StreamHeld { get => Mixer.StreamHeld; set => Mixer.StreamHeld = value; }
+
+    public void Play(AudioClip clip, float volume) => Mixer.Play(clip, volume);
+
+    public void PlayStream(IAudioStream? stream)
+    {
+        var old = Mixer.Stream;
+        Mixer.Stream = stream;
+        if (old != null && old != stream) old.Close();
+    }
+
+    public void Silence() => PlayStream(null);
+
+    // A render has no clock but its own steps: a clip starts with the mix after its step.
+    public void Cue(double pressStamp) { }
+
+    /// <summary>Mixes the next frames, interleaved stereo.</summary>
+    public void Mix(Span<float> stereo) => Mixer.Mix(stereo);
+}

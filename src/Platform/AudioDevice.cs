@@ -1,0 +1,86 @@
+namespace Lanebeat.Platform;
+
+/// <summary>
+/// A long sound the audio device pulls, buffer by buffer, on its own thread: a song's backing and
+/// the player's part of it. <see cref="Read"/> runs on the device thread and must not allocate,
+/// lock or wait; a stream that renders ahead does so on a thread of its own.
+/// </summary>
+public interface IAudioStream
+{
+    /// <summary>
+    /// Fills the next frames, interleaved stereo (left, right), into two buffers of equal length
+    /// that arrive cleared: the backing, heard at the music volume, and the player's part (the
+    /// notes caught), heard at the clip volume. Device thread only.
+    /// </summary>
+    void Read(Span<float> backing, Span<float> part);
+
+    /// <summary>The device will read no more: stop any thread rendering ahead. Game thread.</summary>
+    void Close();
+}
+
+/// <summary>Something a clip can stand for rather than hold samples: a song's own note, sounded by its stream.</summary>
+public interface IClipCue
+{
+    /// <summary>Sounds cue number <paramref name="cue"/> at a volume of 0 to 1. Game thread; never blocks.</summary>
+    void Cue(int cue, float volume);
+}
+
+/// <summary>
+/// The audio device the host receives: one-shot clips, one long stream at a time, volumes,
+/// silence, what the device is, and the frames it has played, which is the song clock in the
+/// window. The game thread calls it; only the device's own thread mixes.
+/// </summary>
+public interface IAudioDevice : IAudioOutput
+{
+    /// <summary>False for a device that plays nothing (tests, headless, no sound card): streams are then not made at all.</summary>
+    bool Sounds { get; }
+
+    /// <summary>Frames a second the device plays (and streams are made at).</summary>
+    int SampleRate { get; }
+
+    /// <summary>Whether the device plays as time passes (a sound card) rather than when asked (a render to a file).</summary>
+    bool RealTime { get; }
+
+    /// <summary>Driver, rate and period, for the meter and the log; null when silent.</summary>
+    string? Description { get; }
+
+    /// <summary>Frames the device takes at a time.</summary>
+    int PeriodFrames { get; }
+
+    /// <summary>Frames mixed and handed to the device since it opened: the song clock.</summary>
+    long FramesPlayed { get; }
+
+    /// <summary>Times the device ran dry (a gap was heard) since it opened.</summary>
+    long Underruns { get; }
+
+    float MasterVolume { get; set; }
+    /// <summary>The note clips and the player's part, on top of the master volume.</summary>
+    float ClipVolume { get; set; }
+    /// <summary>A song's backing, on top of the master volume.</summary>
+    float MusicVolume { get; set; }
+
+    /// <summary>Plays a long stream from the next buffer on, in place of the one playing (null: none). Game thread.</summary>
+    void PlayStream(IAudioStream? stream);
+
+    /// <summary>The stream playing, or null.</summary>
+    IAudioStream? Stream { get; }
+
+    /// <summary>Holds the stream where it is (the game is paused) or lets it go on.</summary>
+    bool StreamHeld { get; set; }
+
+    /// <summary>Stops every sound at once (the game is quitting).</summary>
+    void Silence();
+
+    /// <summary>
+    /// Clips played from now on sound a fixed lead after this press stamp (timestamp seconds),
+    /// placed inside the device's buffer; NaN: at once again. A device without a clock of its own ignores it.
+    /// </summary>
+    void Cue(double pressStamp);
+}
+
+/// <summary>The music a scene plays, as the window paces its steps by it: the song clock.</summary>
+public interface IMusicClock
+{
+    /// <summary>Seconds the steps are ahead of the music (negative: behind); NaN while the music does not lead (not started, held, or silent).</summary>
+    double Ahead { get; }
+}
