@@ -40,8 +40,9 @@ public static class Arranger
         public double Weight;
     }
 
+    /// <summary>A MIDI song's level; the song itself stays with it as its backing.</summary>
     public static SongLevel Arrange(MidiSong song, Difficulty difficulty) =>
-        Arrange(song.Title, song.Source, AssignLanes(song), difficulty);
+        Arrange(song.Title, song.Source, AssignLanes(song), difficulty, song);
 
     /// <summary>
     /// Notes whose lanes are already chosen (a chart heard in a recording), weighed and thinned by
@@ -54,7 +55,7 @@ public static class Arranger
         return Arrange(title, source, candidates, difficulty);
     }
 
-    private static SongLevel Arrange(string title, string source, List<Candidate> candidates, Difficulty difficulty)
+    private static SongLevel Arrange(string title, string source, List<Candidate> candidates, Difficulty difficulty, MidiSong? backing = null)
     {
         var limits = For(difficulty);
         Weigh(candidates);
@@ -77,7 +78,10 @@ public static class Arranger
         string? remark = null;
         if (difficulty > Difficulty.Easy && SameNotes(kept, Thin(candidates, For(difficulty - 1))))
             remark = $"no more notes than {LevelFile.DifficultyName(difficulty - 1)}";
-        return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark };
+        if (backing == null) return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark };
+        var sources = new int[kept.Count];
+        for (var i = 0; i < kept.Count; i++) sources[i] = kept[i].Note.Index;
+        return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark, Backing = backing, BackingNotes = sources };
     }
 
     private static bool SameNotes(List<Candidate> a, List<Candidate> b)

@@ -6,8 +6,16 @@ namespace Lanebeat.Game.Music;
 /// <summary>What a file says of one of its voices: its General MIDI program (-1 when it names none) and the names its track gives it.</summary>
 public readonly record struct MidiVoice(int Program, string Name, bool Percussion);
 
-/// <summary>A sounding note of a MIDI file, in seconds; Voice is its track and channel.</summary>
-public readonly record struct MidiNote(double Onset, double Length, int Pitch, int Velocity, int Voice, bool Downbeat, bool OnBeat);
+/// <summary>A sounding note of a MIDI file, in seconds; Voice is its track and channel, Index its place in the song's notes.</summary>
+public readonly record struct MidiNote(double Onset, double Length, int Pitch, int Velocity, int Voice, bool Downbeat, bool OnBeat, int Index = -1);
+
+/// <summary>
+/// One channel message of a MIDI file at its time in seconds from the song's first note (before
+/// it: negative): what a synthesiser is told to play the whole arrangement. Note is the index of
+/// the note a note-on or note-off belongs to in the song's notes, -1 for one left out of them
+/// (the percussion, unless kept).
+/// </summary>
+public readonly record struct MidiMessage(double Seconds, byte Channel, byte Command, byte Data1, byte Data2, int Note);
 
 /// <summary>
 /// A standard MIDI file read into seconds: every note with its voice (track and channel), and
@@ -17,18 +25,24 @@ public sealed class MidiSong
 {
     public const int MaxBytes = 1 << 20;
     public const int MaxNotes = 50_000;
+    /// <summary>Notes, controllers, programs and bends together.</summary>
+    public const int MaxMessages = 400_000;
     public const double MaxSeconds = LevelFile.MaxSeconds;
     // Beyond these a file is broken or hostile rather than fast or slow music.
     public const double MinBpm = 10, MaxBpm = 1000;
     public const int PercussionChannel = 10;
 
-    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, IReadOnlyList<MidiVoice> voices)
+    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, IReadOnlyList<MidiVoice> voices, MidiMessage[] messages)
     {
         Title = title;
         Source = source;
         Notes = notes;
         VoiceFacts = voices;
+        Messages = messages;
     }
+
+    /// <summary>Every channel message of the file in time order: notes, programs, controllers, pitch bends.</summary>
+    public MidiMessage[] Messages { get; }
 
     public string Title { get; }
     public string Source { get; }
@@ -60,7 +74,9 @@ public sealed class MidiSong
         var tempo = new List<(long Tick, int Micros)>();
         var meter = new List<(long Tick, int Numerator, int Denominator)>();
         string? title = null, source = null, copyright = null;
-        var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice)>();
+        var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice, int Id)>();
+        // Channel messages in ticks, with the raw note they belong to; sorted into time order below.
+        var messages = new List<(long Tick, int Order, byte Channel, byte Command, byte Data1, byte Data2, int Raw)>();
         var voiceIds = new Dictionary<(int, int), int>();
         var voices = new List<MidiVoice>();
         // The program each channel was last set to, in any track (a format 0 file sets them all in one).
@@ -104,9 +120,19 @@ public sealed class MidiSong
                         source ??= Clean(text.Text);
                         break;
                     case NoteEvent note when note.CommandCode is MidiCommandCode.NoteOn or MidiCommandCode.NoteOff:
-                        if (note.Channel == PercussionChannel && !percussion) break;
+                    {
+                        var ch = (byte)(note.Channel - 1);
+                        var pitch = (byte)Math.Clamp(note.NoteNumber, 0, 127);
+                        var on = note.CommandCode == MidiCommandCode.NoteOn && note.Velocity > 0;
+                        if (note.Channel == PercussionChannel && !percussion)
+                        {
+                            // Left out of the chart, never out of the backing.
+                            if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
+                            messages.Add((note.AbsoluteTime, on ? 2 : 0, ch, (byte)(on ? 0x90 : 0x80), pitch, (byte)(on ? note.Velocity : 0), -1));
+                            break;
+                        }
                         var key = (note.Channel, note.NoteNumber);
-                        if (note.CommandCode == MidiCommandCode.NoteOn && note.Velocity > 0)
+                        if (on)
                         {
                             if (raw.Count >= MaxNotes) throw new SongException($"it has too many notes (over {MaxNotes})");
                             if (!voiceIds.TryGetValue((track, note.Channel), out var voice))
@@ -116,13 +142,28 @@ public sealed class MidiSong
                             }
                             if (!sounding.TryGetValue(key, out var open)) sounding.Add(key, open = new Queue<int>());
                             open.Enqueue(raw.Count);
-                            raw.Add((note.AbsoluteTime, -1, note.NoteNumber, note.Velocity, voice));
+                            messages.Add((note.AbsoluteTime, 2, ch, 0x90, pitch, (byte)Math.Clamp(note.Velocity, 1, 127), raw.Count));
+                            raw.Add((note.AbsoluteTime, -1, note.NoteNumber, note.Velocity, voice, raw.Count));
                         }
                         else if (sounding.TryGetValue(key, out var open) && open.Count > 0)
                         {
                             var i = open.Dequeue();
                             raw[i] = raw[i] with { Ticks = Math.Max(1, note.AbsoluteTime - raw[i].Tick) };
+                            messages.Add((raw[i].Tick + raw[i].Ticks, 0, ch, 0x80, pitch, 0, i));
                         }
+                        break;
+                    }
+                    case ControlChangeEvent cc:
+                        if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
+                        messages.Add((cc.AbsoluteTime, 1, (byte)(cc.Channel - 1), 0xB0, (byte)((int)cc.Controller & 0x7F), (byte)(cc.ControllerValue & 0x7F), -1));
+                        break;
+                    case PatchChangeEvent patch:
+                        if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
+                        messages.Add((patch.AbsoluteTime, 1, (byte)(patch.Channel - 1), 0xC0, (byte)(patch.Patch & 0x7F), 0, -1));
+                        break;
+                    case PitchWheelChangeEvent bend:
+                        if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
+                        messages.Add((bend.AbsoluteTime, 1, (byte)(bend.Channel - 1), 0xE0, (byte)(bend.Pitch & 0x7F), (byte)((bend.Pitch >> 7) & 0x7F), -1));
                         break;
                 }
             }
@@ -130,9 +171,12 @@ public sealed class MidiSong
             var names = string.Join(' ', new[] { tracks.Count > 1 && track == 0 ? null : trackName, instrument }.Where(n => n != null));
             for (var v = firstVoice; v < voices.Count; v++) voices[v] = voices[v] with { Name = names };
             // A note never switched off sounds for a beat.
-            foreach (var open in sounding.Values)
+            foreach (var (key, open) in sounding)
                 foreach (var i in open)
+                {
                     raw[i] = raw[i] with { Ticks = division };
+                    messages.Add((raw[i].Tick + division, 0, (byte)(key.Item1 - 1), 0x80, (byte)Math.Clamp(key.Item2, 0, 127), 0, i));
+                }
         }
         if (raw.Count == 0)
             throw new SongException(percussion ? "it has no notes" : "it has no notes outside the percussion channel");
@@ -141,18 +185,36 @@ public sealed class MidiSong
         var bars = new Meter(meter, division);
         raw.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Voice.CompareTo(b.Voice));
         var notes = new List<MidiNote>(raw.Count);
+        var placeOf = new int[raw.Count];
         foreach (var r in raw)
         {
             var onset = clock.Seconds(r.Tick);
             if (onset > MaxSeconds)
                 throw new SongException($"it is too long (notes past {MaxSeconds / 60} minutes)");
             var end = clock.Seconds(r.Tick + r.Ticks);
-            notes.Add(new MidiNote(onset, end - onset, r.Pitch, r.Velocity, r.Voice, bars.IsDownbeat(r.Tick), bars.IsBeat(r.Tick)));
+            placeOf[r.Id] = notes.Count;
+            notes.Add(new MidiNote(onset, end - onset, r.Pitch, r.Velocity, r.Voice, bars.IsDownbeat(r.Tick), bars.IsBeat(r.Tick), notes.Count));
         }
         // The first note starts the level, so a silent lead-in is not waited through.
         var first = notes[0].Onset;
         for (var i = 0; i < notes.Count; i++) notes[i] = notes[i] with { Onset = notes[i].Onset - first };
-        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices);
+
+        // Releases before strikes, then controllers and programs, then strikes; otherwise in file order.
+        var order = new int[messages.Count];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            var x = messages[a];
+            var y = messages[b];
+            return x.Tick != y.Tick ? x.Tick.CompareTo(y.Tick) : x.Order != y.Order ? x.Order.CompareTo(y.Order) : a.CompareTo(b);
+        });
+        var timed = new MidiMessage[order.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            var m = messages[order[i]];
+            timed[i] = new MidiMessage(clock.Seconds(m.Tick) - first, m.Channel, m.Command, m.Data1, m.Data2, m.Raw >= 0 ? placeOf[m.Raw] : -1);
+        }
+        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed);
     }
 
     /// <summary>

@@ -48,6 +48,12 @@ public sealed class SongLevel
     /// <summary>The judge preset the level asks for by name; null for the default.</summary>
     public string? Judge { get; init; }
 
+    /// <summary>The whole arrangement the song was made from, played as backing; null for none.</summary>
+    public MidiSong? Backing { get; init; }
+
+    /// <summary>By note, the note of the backing it is (its index among the backing's notes): the player's part.</summary>
+    public int[]? BackingNotes { get; init; }
+
     /// <summary>From the first release to the last note's end, in seconds.</summary>
     public double Seconds => Notes.Count == 0 ? 0 : Notes[^1].Onset + Notes[^1].Length;
 

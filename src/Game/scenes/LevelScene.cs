@@ -136,12 +136,23 @@ public static class LevelScene
         admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
         var seen = admin.FallTime;
 
-        // Made at the song's first load; a restart reuses them. A song's scene plays whatever
-        // its file and difficulty now are, so its clips go by the song's key.
-        var key = (level.SongId ?? level.SceneName) + " song clips";
-        if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
-        var voices = new ClipVoices((SongClips)kept);
-        admin.voices = voices;
+        ClipVoices? voices = null;
+        SongCueVoices? cued = null;
+        if (song.Level.Backing != null && song.Level.BackingNotes != null)
+        {
+            // The whole arrangement sounds, from the notes' fall on, and each caught note is the song's own.
+            var cues = new SongCues();
+            admin.voices = cued = new SongCueVoices(song.Level, cues);
+            scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall));
+        }
+        else
+        {
+            // Made at the song's first load; a restart reuses them. A song's scene plays whatever
+            // its file and difficulty now are, so its clips go by the song's key.
+            var key = (level.SongId ?? level.SceneName) + " song clips";
+            if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
+            admin.voices = voices = new ClipVoices((SongClips)kept);
+        }
 
         foreach (var lane in LaneInfo.All)
         {
@@ -150,7 +161,8 @@ public static class LevelScene
             zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
             var source = zone.AddAudioSource();
             source.Volume = 0.75f;
-            voices.Sources[(int)lane.Lane] = source;
+            if (voices != null) voices.Sources[(int)lane.Lane] = source;
+            if (cued != null) cued.Sources[(int)lane.Lane] = source;
             if (level.ZoneParticles)
                 admin.particles[(int)lane.Lane] = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
             admin.Window(lane.Lane).Toggle = zone;

@@ -40,6 +40,7 @@ public static class SongScenes
         LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts));
     }
 
+
     private static void BuildUnplayable(Scene scene, SongEntry entry)
     {
         var page = Ui(scene, "SongProblem", new Vector2(960f, 600f));

@@ -123,7 +123,8 @@ public static partial class Program
         var difficulty = SongCommand.DifficultyOption();
         var songs = new Option<string?>("--songs") { Description = "List the songs in DIR on the Songs page (default $XDG_DATA_HOME/lanebeat/songs).", HelpName = "DIR" };
         var percussion = SongCommand.PercussionOption();
-        foreach (var file in new[] { screenshot, settings, record, replay, song, songs })
+        var soundfont = RenderCommand.SoundFontOption();
+        foreach (var file in new[] { screenshot, settings, record, replay, song, songs, soundfont })
             file.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
@@ -144,12 +145,14 @@ public static partial class Program
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, difficulty, songs, percussion, mods, scrollSpeed,
+            song, difficulty, songs, percussion, mods, scrollSpeed, soundfont,
         };
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
         var timing = TimingCommand.Build(out var timingSeconds, out var timingJson);
         root.Subcommands.Add(timing);
+        var render = RenderCommand.Build(out var renderParts);
+        root.Subcommands.Add(render);
         // The game is the root's own action: without one, a root with a subcommand demands it.
         root.SetAction(_ => 0);
         var play = root.Action;
@@ -171,6 +174,8 @@ public static partial class Program
         if (parsed.CommandResult.Command == import)
             return SongCommand.Import(parsed.GetValue(importSong)!, parsed.GetValue(importDifficulty) ?? Game.Music.Difficulty.Normal, parsed.GetValue(importOut),
                 parsed.GetValue(importPercussion), output, errors);
+        if (parsed.CommandResult.Command == render)
+            return RenderCommand.Run(parsed, renderParts, KnownScenes.Contains, output, errors);
 
         var options = new RunOptions
         {
@@ -191,6 +196,7 @@ public static partial class Program
             Percussion = parsed.GetValue(percussion),
             Mods = parsed.GetValue(mods),
             ScrollPct = parsed.GetValue(scrollSpeed),
+            SoundFont = parsed.GetValue(soundfont),
         };
         if (parsed.GetValue(song) is { } songPath)
         {

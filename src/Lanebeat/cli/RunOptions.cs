@@ -42,4 +42,6 @@ public sealed record RunOptions
     public int? ScrollPct { get; init; }
     /// <summary>Keep the MIDI percussion channel.</summary>
     public bool Percussion { get; init; }
+    /// <summary>The SoundFont songs play through, from --soundfont; null to find one.</summary>
+    public string? SoundFont { get; init; }
 }

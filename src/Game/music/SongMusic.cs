@@ -1,0 +1,92 @@
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>
+/// Stands for the cues of a song scene's clips until its stream exists: a caught note's clip is a
+/// cue, sounded by whatever stream the scene is playing.
+/// </summary>
+public sealed class SongCues : IClipCue
+{
+    public SongStream? Stream { get; set; }
+    public void Cue(int cue, float volume) => Stream?.Cue(cue, volume);
+    /// <summary>Lets a held note go before its written end.</summary>
+    public void Release(int cue) => Stream?.Release(cue);
+}
+
+/// <summary>
+/// A song's music in its scene: the backing and the player's part start with the level's first
+/// step on the audio device (a device that sounds nothing gets no stream at all), and stop when
+/// another scene is loaded. The music starts the notes' fall time late, so a note is heard as it
+/// reaches its zone.
+/// </summary>
+public sealed class SongMusic : Behaviour, IMusicClock
+{
+    private static readonly IMusicClock None = new NoMusic();
+
+    private sealed class NoMusic : IMusicClock
+    {
+        public double Ahead => double.NaN;
+    }
+
+    private readonly SongLevel song;
+    private readonly SongCues cues;
+    private readonly double lead;
+    private IAudioDevice? device;
+    private IAudioStream? stream;
+    private Action<Scene>? leave;
+
+    public SongMusic(SongLevel song, SongCues cues, double lead)
+    {
+        this.song = song;
+        this.cues = cues;
+        this.lead = lead;
+    }
+
+    /// <summary>The stream started, or null.</summary>
+    public IAudioStream? Stream => stream;
+
+    private double stepped;
+
+    public double Ahead => stream is SongStream s && device is { RealTime: true, StreamHeld: false }
+        ? stepped - s.Position(device.SampleRate)
+        : double.NaN;
+
+    // The song's time as the steps have run it, pauses left out, as the music's frames leave them out.
+    protected override void OnFrame() => stepped += Engine.UnscaledDeltaTime;
+
+    protected override void OnStart()
+    {
+        if (Engine.Audio is not IAudioDevice { Sounds: true } d) return;
+        if (song.Backing is not { } midi || song.BackingNotes is not { } charted) return;
+        device = d;
+        // The game's SoundFont, unless the host brings its own (a render, a test).
+        var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
+        var font = fonts.Font();
+        // Said once a run, at the first song that sounds.
+        if (Engine.Assets.TryAdd("soundfont said", true)) Engine.Log.Write(fonts.Said);
+        var made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead);
+        stream = made;
+        cues.Stream = made;
+        d.PlayStream(made);
+        if (d.RealTime) Engine.Provide<IMusicClock>(this);
+        var scene = Object.Scene;
+        leave = s =>
+        {
+            if (s == scene) return;
+            Stop();
+        };
+        Engine.SceneLoaded += leave;
+    }
+
+    private void Stop()
+    {
+        if (leave != null) Engine.SceneLoaded -= leave;
+        if (Engine.Service<IMusicClock>() == this) Engine.Provide(None);
+        leave = null;
+        if (device != null && device.Stream == stream) device.PlayStream(null);
+        else stream?.Close();
+        cues.Stream = null;
+        stream = null;
+    }
+}

@@ -1,0 +1,400 @@
+using Lanebeat.Platform;
+using MeltySynth;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>Where a song's backing comes from, frame by frame: a synthesiser playing the arrangement, or a recording.</summary>
+public interface IBacking
+{
+    /// <summary>Overwrites both spans with the next frames. On the rendering thread: no allocation.</summary>
+    void Render(Span<float> left, Span<float> right);
+}
+
+/// <summary>
+/// A song as the audio device plays it: the backing, rendered ahead on a thread of its own into a
+/// ring the device thread reads without locking or waiting (or, for a render to a file, rendered
+/// as it is read), and the player's part: each caught note sounded at once, on the device thread,
+/// in its own instrument, pitch, velocity and length, by a synthesiser of its own. A missed note
+/// is never sounded: the backing does not hold the charted notes.
+/// </summary>
+public sealed class SongStream : IAudioStream, IClipCue
+{
+    /// <summary>Frames the ring holds: about a third of a second at 48 kHz.</summary>
+    public const int RingFrames = 16384;
+    private const int Block = 512;
+    /// <summary>The ring is kept at least this full; the renderer sleeps meanwhile.</summary>
+    private const int AheadFrames = 6144;
+    private const int QueueLength = 256;
+    private const int MaxSounding = 128;
+
+    /// <summary>A note of the player's part: the channel state it sounds with, taken at its place in the song.</summary>
+    public readonly record struct CueNote(byte Channel, byte Key, byte Velocity, int Frames, byte Bank, byte Program, byte Volume, byte Pan, byte Expression, byte BendLow, byte BendHigh);
+
+    private readonly IBacking backing;
+    private readonly ISongSynth? part;
+    private readonly CueNote[] cues;
+    private readonly bool realTime;
+
+    // The ring: the renderer owns written, the device thread owns read.
+    private readonly float[] ring;
+    private long written;
+    private long read;
+    private long starved;
+    private volatile bool closed;
+    private Thread? renderer;
+    private readonly float[] blockLeft = new float[Block];
+    private readonly float[] blockRight = new float[Block];
+
+    // Cues from the game thread to the device thread.
+    private readonly int[] queue = new int[QueueLength];
+    private long head;
+    private long tail;
+    private long dropped;
+
+    // The part's notes now sounding and when each ends, in frames of the part.
+    private readonly (byte Channel, byte Key, long End)[] sounding = new (byte, byte, long)[MaxSounding];
+    private int soundingCount;
+    private long partFrame;
+    private readonly int[] applied = new int[16 * 8];
+    private readonly float[] partLeft = new float[2048];
+    private readonly float[] partRight = new float[2048];
+    private readonly float[] backLeft = new float[2048];
+    private readonly float[] backRight = new float[2048];
+
+    public SongStream(IBacking backing, ISongSynth? part, CueNote[] cues, bool realTime)
+    {
+        this.backing = backing;
+        this.part = part;
+        this.cues = cues;
+        this.realTime = realTime;
+        Array.Fill(applied, -1);
+        ring = realTime ? new float[RingFrames * 2] : Array.Empty<float>();
+        if (!realTime) return;
+        // Full before the device's first read, so it never starts on a gap.
+        Fill(AheadFrames);
+        renderer = new Thread(Render) { IsBackground = true, Name = "Lanebeat song renderer", Priority = ThreadPriority.AboveNormal };
+        renderer.Start();
+    }
+
+    /// <summary>Times the device found the ring empty (the renderer fell behind).</summary>
+    public long Starved => Volatile.Read(ref starved);
+    /// <summary>Cues lost because too many came at once.</summary>
+    public long Dropped => Volatile.Read(ref dropped);
+    public int Cues => cues.Length;
+
+    /// <summary>Sounds a note of the player's part; game thread.</summary>
+    public void Cue(int cue, float volume)
+    {
+        if ((uint)cue >= (uint)cues.Length || part == null || volume <= 0f) return;
+        var h = head;
+        if (h - Volatile.Read(ref tail) >= QueueLength)
+        {
+            Interlocked.Increment(ref dropped);
+            return;
+        }
+        queue[h & (QueueLength - 1)] = cue;
+        Volatile.Write(ref head, h + 1);
+    }
+
+    /// <summary>Lets a note of the part go now rather than at its written end (a long note let go); game thread.</summary>
+    public void Release(int cue)
+    {
+        if ((uint)cue >= (uint)cues.Length || part == null) return;
+        var h = head;
+        if (h - Volatile.Read(ref tail) >= QueueLength) return;
+        queue[h & (QueueLength - 1)] = ~cue;
+        Volatile.Write(ref head, h + 1);
+    }
+
+    public void Close() => closed = true;
+
+    /// <summary>Frames of the song the device has taken: the music's own clock.</summary>
+    public long FramesRead => Volatile.Read(ref consumed);
+    private long consumed;
+    private long stampVersion, stampTicks, stampFrames, stampChunk;
+
+    /// <summary>
+    /// Where the music is now, in seconds of the song's frames taken by the device: the start of
+    /// the piece last read, run on by the stopwatch across that piece. Any thread.
+    /// </summary>
+    public double Position(int sampleRate)
+    {
+        for (var tries = 0; tries < 16; tries++)
+        {
+            var v = Volatile.Read(ref stampVersion);
+            if ((v & 1) != 0) continue;
+            var ticks = Volatile.Read(ref stampTicks);
+            var frames = Volatile.Read(ref stampFrames);
+            var chunk = Volatile.Read(ref stampChunk);
+            if (Volatile.Read(ref stampVersion) != v) continue;
+            if (ticks == 0) return 0;
+            var since = (System.Diagnostics.Stopwatch.GetTimestamp() - ticks) / (double)System.Diagnostics.Stopwatch.Frequency;
+            return frames / (double)sampleRate + Math.Clamp(since, 0, chunk / (double)sampleRate);
+        }
+        return FramesRead / (double)sampleRate;
+    }
+
+    public void Read(Span<float> backingOut, Span<float> partOut)
+    {
+        var frames = backingOut.Length / 2;
+        Volatile.Write(ref stampVersion, stampVersion + 1);
+        Volatile.Write(ref stampTicks, System.Diagnostics.Stopwatch.GetTimestamp());
+        Volatile.Write(ref stampFrames, consumed);
+        Volatile.Write(ref stampChunk, frames);
+        Volatile.Write(ref stampVersion, stampVersion + 1);
+        Volatile.Write(ref consumed, consumed + frames);
+        if (realTime) ReadRing(backingOut, frames);
+        else
+        {
+            for (var done = 0; done < frames;)
+            {
+                var n = Math.Min(frames - done, backLeft.Length);
+                backing.Render(backLeft.AsSpan(0, n), backRight.AsSpan(0, n));
+                for (var f = 0; f < n; f++)
+                {
+                    backingOut[2 * (done + f)] = backLeft[f];
+                    backingOut[2 * (done + f) + 1] = backRight[f];
+                }
+                done += n;
+            }
+        }
+        if (part != null) ReadPart(partOut, frames);
+    }
+
+    private void ReadRing(Span<float> output, int frames)
+    {
+        var r = read;
+        var available = Volatile.Read(ref written) - r;
+        var n = (int)Math.Min(available, frames);
+        for (var f = 0; f < n; f++)
+        {
+            var at = (int)((r + f) % RingFrames) * 2;
+            output[2 * f] = ring[at];
+            output[2 * f + 1] = ring[at + 1];
+        }
+        if (n < frames && !closed) Interlocked.Increment(ref starved);
+        Volatile.Write(ref read, r + n);
+    }
+
+    private void Render()
+    {
+        while (!closed)
+        {
+            if (Volatile.Read(ref written) - Volatile.Read(ref read) >= AheadFrames)
+            {
+                Thread.Sleep(2);
+                continue;
+            }
+            Fill(AheadFrames);
+        }
+    }
+
+    /// <summary>Renders blocks until the ring holds the frames asked for. Rendering thread (or the constructor).</summary>
+    private void Fill(int ahead)
+    {
+        while (!closed && Volatile.Read(ref written) - Volatile.Read(ref read) < ahead)
+        {
+            backing.Render(blockLeft, blockRight);
+            var w = written;
+            for (var f = 0; f < Block; f++)
+            {
+                var at = (int)((w + f) % RingFrames) * 2;
+                ring[at] = blockLeft[f];
+                ring[at + 1] = blockRight[f];
+            }
+            Volatile.Write(ref written, w + Block);
+        }
+    }
+
+    private void ReadPart(Span<float> output, int frames)
+    {
+        var synth = part!;
+        var t = tail;
+        var h = Volatile.Read(ref head);
+        while (t < h)
+        {
+            var q = queue[t & (QueueLength - 1)];
+            if (q >= 0) Strike(synth, q);
+            else Let(synth, ~q);
+            t++;
+        }
+        Volatile.Write(ref tail, t);
+
+        // Rendered in pieces that end where a note does, so each is released on its frame.
+        var done = 0;
+        while (done < frames)
+        {
+            var n = Math.Min(frames - done, partLeft.Length);
+            var end = partFrame + n;
+            for (var i = 0; i < soundingCount; i++)
+                if (sounding[i].End < end) end = Math.Max(partFrame + 1, sounding[i].End);
+            n = (int)(end - partFrame);
+            synth.Render(partLeft.AsSpan(0, n), partRight.AsSpan(0, n));
+            for (var f = 0; f < n; f++)
+            {
+                output[2 * (done + f)] = partLeft[f];
+                output[2 * (done + f) + 1] = partRight[f];
+            }
+            partFrame += n;
+            done += n;
+            for (var i = soundingCount - 1; i >= 0; i--)
+            {
+                if (sounding[i].End > partFrame) continue;
+                synth.Message(sounding[i].Channel, 0x80, sounding[i].Key, 0);
+                sounding[i] = sounding[--soundingCount];
+            }
+        }
+    }
+
+    private void Let(ISongSynth synth, int index)
+    {
+        ref readonly var c = ref cues[index];
+        for (var i = soundingCount - 1; i >= 0; i--)
+            if (sounding[i].Channel == c.Channel && sounding[i].Key == c.Key)
+            {
+                synth.Message(c.Channel, 0x80, c.Key, 0);
+                sounding[i] = sounding[--soundingCount];
+            }
+    }
+
+    private void Strike(ISongSynth synth, int index)
+    {
+        ref readonly var c = ref cues[index];
+        var ch = c.Channel;
+        // Only what differs is sent, so a run of notes of one instrument costs a note each.
+        Apply(synth, ch, 0, 0xB0, 0, c.Bank);
+        Apply(synth, ch, 1, 0xC0, c.Program, 0);
+        Apply(synth, ch, 2, 0xB0, 7, c.Volume);
+        Apply(synth, ch, 3, 0xB0, 10, c.Pan);
+        Apply(synth, ch, 4, 0xB0, 11, c.Expression);
+        if (applied[ch * 8 + 5] != (c.BendHigh << 7 | c.BendLow))
+        {
+            applied[ch * 8 + 5] = c.BendHigh << 7 | c.BendLow;
+            synth.Message(ch, 0xE0, c.BendLow, c.BendHigh);
+        }
+        // The same key struck again while it sounds: release the old one first.
+        for (var i = soundingCount - 1; i >= 0; i--)
+            if (sounding[i].Channel == ch && sounding[i].Key == c.Key)
+            {
+                synth.Message(ch, 0x80, c.Key, 0);
+                sounding[i] = sounding[--soundingCount];
+            }
+        if (soundingCount == MaxSounding)
+        {
+            synth.Message(sounding[0].Channel, 0x80, sounding[0].Key, 0);
+            sounding[0] = sounding[--soundingCount];
+        }
+        synth.Message(ch, 0x90, c.Key, c.Velocity);
+        sounding[soundingCount++] = (ch, c.Key, partFrame + Math.Max(1, c.Frames));
+    }
+
+    private void Apply(ISongSynth synth, int ch, int slot, int command, int data1, int data2)
+    {
+        var value = command == 0xC0 ? data1 : data2;
+        if (applied[ch * 8 + slot] == value) return;
+        applied[ch * 8 + slot] = value;
+        synth.Message(ch, command, data1, data2);
+    }
+
+    /// <summary>A synthesiser for one song: the SoundFont's, or the game's own without one.</summary>
+    public static ISongSynth Synth(SoundFont? font, int sampleRate) =>
+        font != null ? new SoundFontSynth(font, sampleRate) : new FamilySynth(sampleRate);
+
+    /// <summary>
+    /// The stream of a song made from MIDI: every message but the charted notes as backing, which
+    /// starts <paramref name="lead"/> seconds in (the notes' fall to their zones), and a cue for each
+    /// charted note, by its place among the level's notes.
+    /// </summary>
+    public static SongStream ForMidi(MidiSong song, IReadOnlyList<int> charted, SoundFont? font, int sampleRate, bool realTime, double lead)
+    {
+        var cueOf = new int[song.Notes.Count];
+        Array.Fill(cueOf, -1);
+        for (var i = 0; i < charted.Count; i++)
+            if ((uint)charted[i] < (uint)cueOf.Length) cueOf[charted[i]] = i;
+        var cues = new CueNote[charted.Count];
+        var state = new byte[16 * 8];
+        for (var c = 0; c < 16; c++)
+        {
+            state[c * 8 + 2] = 100;
+            state[c * 8 + 3] = 64;
+            state[c * 8 + 4] = 127;
+            state[c * 8 + 6] = 64;
+        }
+        foreach (var m in song.Messages)
+        {
+            var at = m.Channel * 8;
+            switch (m.Command)
+            {
+                case 0xB0 when m.Data1 == 0: state[at] = m.Data2; break;
+                case 0xB0 when m.Data1 == 7: state[at + 2] = m.Data2; break;
+                case 0xB0 when m.Data1 == 10: state[at + 3] = m.Data2; break;
+                case 0xB0 when m.Data1 == 11: state[at + 4] = m.Data2; break;
+                case 0xC0: state[at + 1] = m.Data1; break;
+                case 0xE0:
+                    state[at + 5] = m.Data1;
+                    state[at + 6] = m.Data2;
+                    break;
+                case 0x90 when m.Note >= 0 && cueOf[m.Note] >= 0:
+                    var length = song.Notes[m.Note].Length;
+                    cues[cueOf[m.Note]] = new CueNote(m.Channel, m.Data1, m.Data2, (int)Math.Round(Math.Clamp(length, 0.05, LevelFile.MaxNoteLength) * sampleRate),
+                        state[at], state[at + 1], state[at + 2], state[at + 3], state[at + 4], state[at + 5], state[at + 6]);
+                    break;
+            }
+        }
+        var backing = new MidiBacking(song.Messages, cueOf, Synth(font, sampleRate), sampleRate, lead);
+        return new SongStream(backing, Synth(font, sampleRate), cues, realTime);
+    }
+}
+
+/// <summary>The arrangement played by a synthesiser, the charted notes left out, from a lead-in of silence on.</summary>
+public sealed class MidiBacking : IBacking
+{
+    private readonly MidiMessage[] messages;
+    private readonly int[] charted;
+    private readonly ISongSynth synth;
+    private readonly double rate;
+    private readonly double lead;
+    private long frame;
+    private int next;
+
+    /// <param name="charted">By note: its cue, or -1 for a note of the backing.</param>
+    public MidiBacking(MidiMessage[] messages, int[] charted, ISongSynth synth, int sampleRate, double lead)
+    {
+        this.messages = messages;
+        this.charted = charted;
+        this.synth = synth;
+        rate = sampleRate;
+        this.lead = lead;
+    }
+
+    /// <summary>Frames rendered so far.</summary>
+    public long Frame => frame;
+
+    public void Render(Span<float> left, Span<float> right)
+    {
+        var frames = Math.Min(left.Length, right.Length);
+        var done = 0;
+        while (done < frames)
+        {
+            // Every message due by this frame first, then frames up to the next one.
+            long due = long.MaxValue;
+            while (next < messages.Length)
+            {
+                ref readonly var m = ref messages[next];
+                var at = (long)Math.Round((m.Seconds + lead) * rate);
+                if (at > frame)
+                {
+                    due = at;
+                    break;
+                }
+                next++;
+                if (m.Note >= 0 && (uint)m.Note < (uint)charted.Length && charted[m.Note] >= 0 && (m.Command == 0x90 || m.Command == 0x80)) continue;
+                synth.Message(m.Channel, m.Command, m.Data1, m.Data2);
+            }
+            var n = (int)Math.Min(frames - done, due - frame);
+            synth.Render(left.Slice(done, n), right.Slice(done, n));
+            done += n;
+            frame += n;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using MeltySynth;
+
+namespace Lanebeat.Game.Music;
+
+/// <summary>
+/// A General MIDI synthesiser as a song's stream drives it: channel messages in, stereo out.
+/// Render must not allocate, lock or wait: the player's part renders on the device thread.
+/// </summary>
+public interface ISongSynth
+{
+    /// <summary>A channel message: channel 0 to 15, command 0x80 to 0xE0, two data bytes.</summary>
+    void Message(int channel, int command, int data1, int data2);
+
+    /// <summary>Adds nothing: overwrites both spans with the next frames.</summary>
+    void Render(Span<float> left, Span<float> right);
+
+    /// <summary>Every note off at once, the controllers back to their defaults.</summary>
+    void Reset();
+}
+
+/// <summary>The SoundFont synthesiser: every voice in its own instrument from the SoundFont's presets.</summary>
+public sealed class SoundFontSynth : ISongSynth
+{
+    private readonly Synthesizer synth;
+
+    public SoundFontSynth(SoundFont font, int sampleRate)
+    {
+        // Reverb and chorus are part of how a SoundFont is meant to sound; the device thread can afford them.
+        synth = new Synthesizer(font, new SynthesizerSettings(sampleRate) { MaximumPolyphony = 96, EnableReverbAndChorus = true });
+    }
+
+    public void Message(int channel, int command, int data1, int data2) => synth.ProcessMidiMessage(channel, command, data1, data2);
+    public void Render(Span<float> left, Span<float> right) => synth.Render(left, right);
+    public void Reset() => synth.Reset();
+}

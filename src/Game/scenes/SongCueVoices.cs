@@ -1,0 +1,38 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Game.Play;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>
+/// The player's part of a song that sounds whole: each caught note is the song's own note, played
+/// by the song's stream in its own instrument, through a clip that stands for it on its lane's
+/// source (so the clips a run plays are counted as ever). A held note let go early is let go.
+/// </summary>
+public sealed class SongCueVoices : ISongVoices
+{
+    private readonly AudioClip[] clips;
+    private readonly SongCues cues;
+    public readonly AudioSource?[] Sources = new AudioSource?[LaneInfo.Count];
+    private readonly Lane[] lanes;
+
+    public SongCueVoices(SongLevel song, SongCues cues)
+    {
+        this.cues = cues;
+        clips = new AudioClip[song.Notes.Count];
+        lanes = new Lane[song.Notes.Count];
+        for (var i = 0; i < clips.Length; i++)
+        {
+            var n = song.Notes[i];
+            lanes[i] = n.Lane;
+            clips[i] = new AudioClip($"S {LaneInfo.Of(n.Lane).NoteTag} {n.Pitch}", cues, i);
+        }
+    }
+
+    public void Ready(int note) { }
+
+    public void NoteOn(int note) => Sources[(int)lanes[note]]?.PlayOneShot(clips[note]);
+
+    public void NoteOff(int note) => cues.Release(note);
+}

@@ -1,0 +1,189 @@
+using Lanebeat.Audio;
+using Lanebeat.Game.Music;
+using Lanebeat.Game.Play;
+using NAudio.Midi;
+
+namespace Lanebeat.Tests;
+
+/// <summary>
+/// What a song sounds like, heard the way a test can: rendered through the game's mixer and
+/// synthesis to samples, then its onsets found. The melody is the player's part (every note
+/// charted at easy), the drums are backing (the percussion is never charted).
+/// </summary>
+public sealed class SongSoundTests
+{
+    private const int Rate = 48000;
+    // Melody struck on the whole seconds, drums on the halves, in between.
+    private static readonly double[] Melody = { 0, 1, 2, 3, 4, 5 };
+    private static readonly double[] Drums = { 0.5, 1.5, 2.5, 3.5, 4.5 };
+
+    private static readonly Lazy<SoundFonts> System = new(() =>
+    {
+        var fonts = new SoundFonts();
+        fonts.Start(SoundFonts.Found().FirstOrDefault());
+        fonts.Font();
+        return fonts;
+    });
+
+    private static SoundFonts Own()
+    {
+        var fonts = new SoundFonts();
+        fonts.Start(null);
+        return fonts;
+    }
+
+    public static TheoryData<bool> Synths => new() { false, true };
+
+    /// <summary>Melody on a piano (channel 1), a kick and a snare on the percussion channel.</summary>
+    internal static byte[] Song()
+    {
+        var events = new MidiEventCollection(1, 480);
+        var head = events.AddTrack();
+        head.Add(new TempoEvent(500_000, 0));
+        var melody = events.AddTrack();
+        melody.Add(new PatchChangeEvent(0, 1, 0));
+        for (var i = 0; i < Melody.Length; i++)
+        {
+            var on = new NoteOnEvent((long)(Melody[i] * 960), 1, 72 + i % 3 * 2, 110, 240);
+            melody.Add(on);
+            melody.Add(on.OffEvent!);
+        }
+        var drums = events.AddTrack();
+        for (var i = 0; i < Drums.Length; i++)
+        {
+            var on = new NoteOnEvent((long)(Drums[i] * 960), 10, i % 2 == 0 ? 36 : 38, 120, 120);
+            drums.Add(on);
+            drums.Add(on.OffEvent!);
+        }
+        events.PrepareForExport();
+        using var s = new MemoryStream();
+        MidiFile.Export(s, events);
+        return s.ToArray();
+    }
+
+    private static (float[] Left, double Lead) Render(bool autoplay, SoundFonts fonts, byte[]? midi = null)
+    {
+        var entry = SongFiles.Open(midi ?? Song(), "beat.mid", Difficulty.Easy);
+        Assert.NotNull(entry.Level);
+        var wav = new MemoryStream();
+        RenderCommand.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, Rate, fonts);
+        var bytes = wav.ToArray();
+        var frames = (bytes.Length - 44) / 4;
+        var left = new float[frames];
+        for (var f = 0; f < frames; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+        return (left, LevelFacts.FallTime(SongLevels.ToLevel(entry.Level!, "")));
+    }
+
+    /// <summary>Times (seconds) where the sound's energy in 10 ms windows jumps well above what came just before.</summary>
+    internal static List<double> Onsets(float[] samples)
+    {
+        const int window = Rate / 100;
+        var energy = new double[samples.Length / window];
+        for (var w = 0; w < energy.Length; w++)
+        {
+            double sum = 0;
+            for (var i = 0; i < window; i++) sum += samples[w * window + i] * (double)samples[w * window + i];
+            energy[w] = sum / window;
+        }
+        var onsets = new List<double>();
+        for (var w = 5; w < energy.Length; w++)
+        {
+            var before = 0.0;
+            for (var k = 1; k <= 5; k++) before = Math.Max(before, energy[w - k]);
+            if (energy[w] > 1e-6 && energy[w] > 4 * before && (onsets.Count == 0 || w * 0.01 - onsets[^1] > 0.1))
+                onsets.Add(w * 0.01);
+        }
+        return onsets;
+    }
+
+    private static bool Near(List<double> onsets, double t) => onsets.Any(o => Math.Abs(o - t) <= 0.03);
+
+    [Theory]
+    [MemberData(nameof(Synths))]
+    public void Autoplay_sounds_the_whole_arrangement_and_with_no_presses_only_the_backing(bool soundFont)
+    {
+        if (soundFont && SoundFonts.Found().Count == 0) return; // no SoundFont on this machine: the game's own synthesis is the other case
+        var fonts = soundFont ? System.Value : Own();
+        if (soundFont) Assert.Null(fonts.Problem);
+
+        var (played, lead) = Render(autoplay: true, fonts);
+        var onsets = Onsets(played);
+        // Every note of the arrangement is heard at its time, as it reaches its zone.
+        foreach (var t in Melody) Assert.True(Near(onsets, lead + t), $"melody at {lead + t:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+        foreach (var t in Drums) Assert.True(Near(onsets, lead + t), $"drum at {lead + t:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+
+        var (unplayed, _) = Render(autoplay: false, fonts);
+        onsets = Onsets(unplayed);
+        // Nobody pressed: the backing plays on, and not one note of the player's part sounds.
+        foreach (var t in Drums) Assert.True(Near(onsets, lead + t), $"drum at {lead + t:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+        foreach (var t in Melody) Assert.False(Near(onsets, lead + t), $"melody at {lead + t:0.00} sounded unpressed");
+        // The backing is the same in both: what differs is the part, around the melody's notes.
+        var quiet = 0.0;
+        foreach (var t in Melody)
+        {
+            var from = (int)((lead + t) * Rate);
+            for (var i = from; i < from + Rate / 10; i++) quiet = Math.Max(quiet, Math.Abs(unplayed[i]));
+        }
+        var loud = played.Skip((int)(lead * Rate)).Take(Rate / 10).Max(Math.Abs);
+        Assert.True(loud > 4 * quiet, $"melody peak {loud} against {quiet} without it");
+    }
+
+    [Fact]
+    public void The_same_run_renders_the_same_samples()
+    {
+        var fonts = Own();
+        Assert.Equal(Render(true, fonts).Left, Render(true, fonts).Left);
+    }
+
+    public static TheoryData<string, byte[], string> BadSoundFonts()
+    {
+        var riff = new byte[64];
+        "RIFF"u8.CopyTo(riff);
+        BitConverter.TryWriteBytes(riff.AsSpan(4), 56);
+        "sfbk"u8.CopyTo(riff.AsSpan(8));
+        "LIST"u8.CopyTo(riff.AsSpan(12));
+        BitConverter.TryWriteBytes(riff.AsSpan(16), 9999);
+        var cut = (byte[])riff.Clone();
+        BitConverter.TryWriteBytes(cut.AsSpan(4), 1 << 20);
+        return new()
+        {
+            { "damaged.sf2", riff, "it is damaged" },
+            { "cut.sf2", cut, "cut short" },
+            { "text.sf2", "not a soundfont at all"u8.ToArray(), "not a SoundFont" },
+            { "empty.sf2", Array.Empty<byte>(), "cut short" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSoundFonts))]
+    public void A_bad_soundfont_gets_one_line_and_the_games_own_synthesis(string name, byte[] bytes, string reason)
+    {
+        using var dir = new ScratchDir();
+        var path = Path.Combine(dir.Path, name);
+        File.WriteAllBytes(path, bytes);
+        var said = new List<string>();
+        var fonts = new SoundFonts();
+        fonts.Start(path, said.Add);
+        Assert.Null(fonts.Font());
+        var line = Assert.Single(said);
+        Assert.Contains(name, line);
+        Assert.Contains(reason, line);
+        Assert.Contains("own synthesis", fonts.InUse);
+        // And songs still sound whole through it.
+        var (played, lead) = Render(true, fonts);
+        Assert.True(Near(Onsets(played), lead + Melody[0]));
+    }
+
+    [Fact]
+    public void A_huge_soundfont_is_refused_without_being_read()
+    {
+        using var dir = new ScratchDir();
+        var path = Path.Combine(dir.Path, "huge.sf2");
+        using (var f = File.Create(path)) f.SetLength(SoundFonts.MaxBytes + 1); // sparse: nothing written
+        var said = new List<string>();
+        var fonts = new SoundFonts();
+        fonts.Start(path, said.Add);
+        Assert.Null(fonts.Font());
+        Assert.Contains("too big", Assert.Single(said));
+    }
+}
