@@ -101,6 +101,8 @@ internal sealed class Watching : IReplayShelf
         }
         finally
         {
+            // A watched song's music ends with it.
+            (watched.Engine.Audio as IAudioDevice)?.PlayStream(null);
             watched.Engine.Audio = new SilentAudio();
             watched.Dispose();
             Watched = null;
