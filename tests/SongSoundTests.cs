@@ -66,7 +66,7 @@ public sealed class SongSoundTests
         var entry = SongFiles.Open(midi ?? Song(), "beat.mid", Difficulty.Easy);
         Assert.NotNull(entry.Level);
         var wav = new MemoryStream();
-        RenderCommand.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, Rate, fonts);
+        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, Rate, fonts);
         var bytes = wav.ToArray();
         var frames = (bytes.Length - 44) / 4;
         var left = new float[frames];

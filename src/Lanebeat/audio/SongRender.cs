@@ -1,0 +1,119 @@
+using Lanebeat.Audio;
+using Lanebeat.Game.Music;
+using Lanebeat.Platform;
+
+namespace Lanebeat;
+
+/// <summary>
+/// A run played headless into samples: each step, then the frames that step's time holds, mixed
+/// by the game's own mixer and synthesis as the window's device would, and written out as WAV.
+/// </summary>
+public static class SongRender
+{
+    public const int DefaultRate = RenderAudio.DefaultRate;
+
+    /// <summary>Sound after the last note or step, so the last notes ring out.</summary>
+    public const double TailSeconds = 2.0;
+
+    /// <summary>Plays the run headless, mixing each step's share of frames, and writes them as 16-bit stereo WAV. Wall seconds and frames.</summary>
+    public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var device = new RenderAudio(sampleRate);
+        using var session = new Session(options, new MemorySettings(), TextWriter.Null, errors);
+        session.Engine.Audio = device;
+        if (fonts != null) session.Engine.Provide(fonts);
+        var steps = EndStep(session, options);
+        var writer = new WavWriter(wav, sampleRate);
+        var buffer = new float[4096];
+        double owed = 0;
+        var perStep = sampleRate / (double)session.StepRate;
+        for (long s = 0; s < steps; s++)
+        {
+            session.Advance();
+            owed += perStep;
+            var n = (int)owed;
+            owed -= n;
+            while (n > 0)
+            {
+                var k = Math.Min(n, buffer.Length / 2);
+                device.Mix(buffer.AsSpan(0, k * 2));
+                writer.Write(buffer.AsSpan(0, k * 2));
+                n -= k;
+            }
+        }
+        device.Silence();
+        writer.Finish();
+        return (clock.Elapsed.TotalSeconds, writer.Frames);
+    }
+
+    /// <summary>A replay's steps; a song's until its backing and its notes have sounded; then the tail.</summary>
+    private static long EndStep(Session session, RunOptions options)
+    {
+        var rate = session.StepRate;
+        var tail = (long)(TailSeconds * rate);
+        if (options.Replay is { } r) return r.Steps + tail;
+        var level = session.Song?.Level;
+        if (level == null) return tail;
+        var info = SongLevels.ToLevel(level, "");
+        var end = level.Seconds;
+        if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds);
+        return (long)Math.Ceiling((end + Game.Play.LevelFacts.FallTime(info)) * rate) + tail;
+    }
+
+    /// <summary>16-bit PCM stereo, the header's sizes filled in at the end.</summary>
+    private sealed class WavWriter
+    {
+        private readonly Stream stream;
+        private readonly byte[] bytes = new byte[8192 * 2];
+        public long Frames { get; private set; }
+
+        public WavWriter(Stream stream, int rate)
+        {
+            this.stream = stream;
+            Span<byte> h = stackalloc byte[44];
+            "RIFF"u8.CopyTo(h);
+            "WAVEfmt "u8.CopyTo(h[8..]);
+            BitConverter.TryWriteBytes(h[16..], 16);
+            BitConverter.TryWriteBytes(h[20..], (short)1);
+            BitConverter.TryWriteBytes(h[22..], (short)2);
+            BitConverter.TryWriteBytes(h[24..], rate);
+            BitConverter.TryWriteBytes(h[28..], rate * 4);
+            BitConverter.TryWriteBytes(h[32..], (short)4);
+            BitConverter.TryWriteBytes(h[34..], (short)16);
+            "data"u8.CopyTo(h[36..]);
+            stream.Write(h);
+        }
+
+        public void Write(ReadOnlySpan<float> interleaved)
+        {
+            var n = 0;
+            foreach (var x in interleaved)
+            {
+                var v = (short)Math.Round(Math.Clamp(x, -1f, 1f) * 32767f);
+                bytes[n++] = (byte)v;
+                bytes[n++] = (byte)(v >> 8);
+                if (n == bytes.Length)
+                {
+                    stream.Write(bytes, 0, n);
+                    n = 0;
+                }
+            }
+            stream.Write(bytes, 0, n);
+            Frames += interleaved.Length / 2;
+        }
+
+        public void Finish()
+        {
+            var data = Frames * 4;
+            Span<byte> b = stackalloc byte[4];
+            stream.Position = 4;
+            BitConverter.TryWriteBytes(b, (int)Math.Min(int.MaxValue, data + 36));
+            stream.Write(b);
+            stream.Position = 40;
+            BitConverter.TryWriteBytes(b, (int)Math.Min(int.MaxValue, data));
+            stream.Write(b);
+            stream.Flush();
+        }
+    }
+}
