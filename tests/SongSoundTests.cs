@@ -41,7 +41,7 @@ public sealed class SongSoundTests
         var head = events.AddTrack();
         head.Add(new TempoEvent(500_000, 0));
         var melody = events.AddTrack();
-        melody.Add(new PatchChangeEvent(0, 1, 0));
+        melody.Add(new PatchChangeEvent(0, 1, 24)); // a nylon guitar
         for (var i = 0; i < Melody.Length; i++)
         {
             var on = new NoteOnEvent((long)(Melody[i] * 960), 1, 72 + i % 3 * 2, 110, 240);
@@ -106,6 +106,8 @@ public sealed class SongSoundTests
         var fonts = soundFont ? System.Value : Own();
         if (soundFont) Assert.Null(fonts.Problem);
 
+        // The song's own instrument is what the synthesiser is told to play.
+        Assert.Contains(SongFiles.Parse(Song(), "beat.mid", Difficulty.Easy).Backing!.Messages, m => m.Command == 0xC0 && m.Channel == 0 && m.Data1 == 24);
         var (played, lead) = Render(autoplay: true, fonts);
         var onsets = Onsets(played);
         // Every note of the arrangement is heard at its time, as it reaches its zone.

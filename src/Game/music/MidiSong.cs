@@ -94,6 +94,8 @@ public sealed class MidiSong
                 {
                     case PatchChangeEvent patch when patch.Channel is >= 1 and <= 16:
                         programs[patch.Channel] = patch.Patch;
+                        if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
+                        messages.Add((patch.AbsoluteTime, 1, (byte)(patch.Channel - 1), 0xC0, (byte)(patch.Patch & 0x7F), 0, -1));
                         break;
                     case TextEvent text when text.MetaEventType == MetaEventType.SequenceTrackName:
                         trackName ??= Clean(text.Text);
@@ -156,10 +158,6 @@ public sealed class MidiSong
                     case ControlChangeEvent cc:
                         if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
                         messages.Add((cc.AbsoluteTime, 1, (byte)(cc.Channel - 1), 0xB0, (byte)((int)cc.Controller & 0x7F), (byte)(cc.ControllerValue & 0x7F), -1));
-                        break;
-                    case PatchChangeEvent patch:
-                        if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
-                        messages.Add((patch.AbsoluteTime, 1, (byte)(patch.Channel - 1), 0xC0, (byte)(patch.Patch & 0x7F), 0, -1));
                         break;
                     case PitchWheelChangeEvent bend:
                         if (messages.Count >= MaxMessages) throw new SongException($"it has too many events (over {MaxMessages})");
