@@ -79,7 +79,8 @@ public static class SongScenes
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
                 Shorten(entry.Level?.Title ?? entry.FileName, boards ? 40 : 56), 38f);
             title.Align = TextAlign.Left;
-            if (boards && entry.Level is { } playable)
+            // The label is there even before the host names its boards (a run that starts on this page).
+            if (entry.Level is { } playable)
             {
                 var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1525f, y + 18f)).AddLabel("", 26f);
                 leader.Align = TextAlign.Right;
@@ -94,7 +95,7 @@ public static class SongScenes
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
         }
-        if (boards)
+        if (onBoard.Count > 0)
         {
             leaders.scenes = onBoard.Select(x => x.Scene).ToArray();
             leaders.songs = onBoard.Select(x => x.Song).ToArray();
