@@ -180,14 +180,17 @@ public sealed class Verifier : IDisposable
             throw new RefusedRunException("every press lands at the same offset from its note: a machine played this run");
 
         if ((admin.Mods & Game.Rules.Mods.Autoplay) != 0) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
-        // Mods and stricter rules are boards of their own: no fail, mirror, ghost taps that miss.
-        var marks = Game.Rules.ModText.Names(admin.Mods);
+        // Mods, rates and stricter rules are boards of their own: no fail, mirror, ghost taps that
+        // miss, a slowed or sped-up song; as the run marked itself when the server played it.
+        var runMarks = session.Engine.Service<Game.Play.RunMarks>();
+        var marks = runMarks?.Mods ?? Game.Rules.ModText.Names(admin.Mods);
+        var rate = runMarks is { } m && Math.Abs(m.Rate - 1.0) > 1e-9 ? m.Rate.ToString("0.###", CultureInfo.InvariantCulture) : BoardIds.FullRate;
         if (replay.Song != null && replay.Settings.TryGetValue(Game.Options.OptionTable.GhostTaps.Key, out var ghosts) && ghosts == 1)
             marks = marks.Length == 0 ? "ghosttapsmiss" : marks + "+ghosttapsmiss";
         var mods = marks.Length == 0 ? BoardIds.NoMods : marks;
         var offset = replay.Settings.TryGetValue(Game.Options.GameOptions.OffsetKey, out var o) ? o : 0;
-        var runId = RunId(levelId, difficulty + "\n" + mods, replay.StepRate, offset, replay.Clicks, replay.Steps);
-        return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, BoardIds.FullRate, mods,
+        var runId = RunId(levelId, difficulty + "\n" + mods + "\n" + rate, replay.StepRate, offset, replay.Clicks, replay.Steps);
+        return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, rate, mods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
             judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps);
     }
