@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Menus;
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Play;
 using Lanebeat.Game.Rules;
@@ -189,13 +190,15 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal("it asks for an absurd tempo (600000 beats a minute; a song lies from 10 to 1000)", Details(shipped + 3));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 3)));
 
-        // The difficulty buttons make the MIDI songs anew; a level file keeps its own.
+        // Each MIDI song has its own difficulty, made anew when it changes; a level file keeps its own and has no button.
         Assert.True(fresh.Click("PreviousPageButton"));
         fresh.Step(1f / Kit.Rate);
-        Assert.True(fresh.Click(SongScenes.DifficultyPrefix + "hard"));
+        Assert.True(fresh.Click(SongsPage.SongDifficultyPrefix + "1"));
         fresh.Step(1f / Kit.Rate);
         Assert.Matches("  ·  hard \\d+\\.\\d  ·  ", Details(1));
+        Assert.Matches("  ·  normal \\d+\\.\\d  ·  ", Details(2));
         Assert.Matches("  ·  easy \\d+\\.\\d  ·  ", Details(shipped + 1));
+        Assert.Null(fresh.Scene!.Find(SongsPage.SongDifficultyPrefix + (shipped + 1)));
 
         Assert.True(fresh.Click(SongScenes.PlayPrefix + (shipped + 1)));
         fresh.Step(1f / Kit.Rate);

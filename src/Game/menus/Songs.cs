@@ -1,4 +1,5 @@
 using Lanebeat.Game.Music;
+using Lanebeat.Game.Options;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Menus;
@@ -11,18 +12,76 @@ public sealed class GoToSongs : Behaviour
     public void go_to_songs() => Engine.LoadScene(songs);
 }
 
-/// <summary>The Songs page: the difficulty the MIDI songs are made at, the pages of the list, and starting a song.</summary>
-public sealed class SongsPage : Behaviour
+/// <summary>
+/// The Songs page: typing searches (the arrows, Tab, Enter and Escape still walk and pick), the
+/// sort buttons order the list, each MIDI song has its own difficulty, and the pages of the list.
+/// </summary>
+public sealed class SongsPage : Behaviour, IKeyListener
 {
+    public const string SortPrefix = "SortBy_";
+    public const string SongDifficultyPrefix = "SongDifficulty_";
+    /// <summary>The longest search kept.</summary>
+    public const int MaxQuery = 40;
+
     public SongShelf shelf = null!;
 
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
 
-    public void set_difficulty(string name)
+    public bool Listening => true;
+
+    /// <summary>Letters, digits and a few marks type; Space and Backspace once there is something typed; Escape clears it.</summary>
+    public bool Takes(GameKey key) => Typed(key) != '\0'
+        || (shelf.Query.Length > 0 && key is GameKey.Space or GameKey.Backspace or GameKey.Escape or GameKey.Delete);
+
+    public void OnKey(GameKey key)
     {
-        if (!LevelFile.TryParseDifficulty(name, out var d)) return;
-        shelf.Difficulty = d;
-        Engine.LoadScene(SongLevels.Page);
+        var q = shelf.Query;
+        if (key is GameKey.Escape or GameKey.Delete) q = "";
+        else if (key == GameKey.Backspace) q = q.Length > 0 ? q[..^1] : q;
+        else if (key == GameKey.Space) q += " ";
+        else if (Typed(key) is var c and not '\0' && q.Length < MaxQuery) q += c;
+        if (q == shelf.Query) return;
+        shelf.Query = q;
+        shelf.Page = 0;
+        Show();
+    }
+
+    /// <summary>The character a key types into the search, or none.</summary>
+    public static char Typed(GameKey key) => key switch
+    {
+        >= GameKey.A and <= GameKey.Z => (char)('a' + (key - GameKey.A)),
+        >= GameKey.Zero and <= GameKey.Nine => (char)('0' + (key - GameKey.Zero)),
+        >= GameKey.Kp0 and <= GameKey.Kp9 => (char)('0' + (key - GameKey.Kp0)),
+        GameKey.Minus => '-',
+        GameKey.Apostrophe => '\'',
+        GameKey.Period => '.',
+        GameKey.Comma => ',',
+        _ => '\0',
+    };
+
+    /// <summary>A sort button: that order, or back to the shelf's once pressed again.</summary>
+    public void SortBy(string name)
+    {
+        if (!Enum.TryParse<SongSort>(name, out var sort)) return;
+        shelf.Sort = shelf.Sort == sort ? SongSort.Shelf : sort;
+        shelf.Page = 0;
+        Engine.FocusHint = SortPrefix + name;
+        Show();
+    }
+
+    /// <summary>A song's difficulty button: easy, normal, hard and round again, for this song alone.</summary>
+    public void NextDifficulty(string index)
+    {
+        if (!int.TryParse(index, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) || i < 0 || i >= shelf.Count) return;
+        var next = shelf.DifficultyOf(i) switch
+        {
+            Difficulty.Easy => Difficulty.Normal,
+            Difficulty.Normal => Difficulty.Hard,
+            _ => Difficulty.Easy,
+        };
+        shelf.Choose(i, next);
+        Engine.FocusHint = SongDifficultyPrefix + (i + 1);
+        Show();
     }
 
     public void next_page()
@@ -34,6 +93,13 @@ public sealed class SongsPage : Behaviour
     public void previous_page()
     {
         shelf.Page = Math.Max(shelf.Page - 1, 0);
+        Engine.LoadScene(SongLevels.Page);
+    }
+
+    // The page is built again from the shelf, the songs as already read.
+    private void Show()
+    {
+        shelf.KeepOpened = true;
         Engine.LoadScene(SongLevels.Page);
     }
 }

@@ -2,8 +2,11 @@ using System.Reflection;
 
 namespace Lanebeat.Game.Music;
 
-/// <summary>Where a song on the shelf comes from: a name to show and a way to read its bytes.</summary>
-public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped);
+/// <summary>Where a song on the shelf comes from: a name to show, a way to read its bytes, and when it was added (its file's time; the shipped songs are the oldest).</summary>
+public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default);
+
+/// <summary>How the Songs page orders its list: as the shelf lists them, or by one of the songs' facts.</summary>
+public enum SongSort { Shelf, Title, Length, Difficulty, Best, Newest }
 
 /// <summary>
 /// The songs the Songs page lists: the shipped ones, then the files of the songs folder, each
@@ -33,7 +36,69 @@ public sealed class SongShelf
     public bool Percussion { get; }
     /// <summary>The page of the list on show, from 0.</summary>
     public int Page { get; set; }
-    public int Pages => Math.Max(1, (Count + PerPage - 1) / PerPage);
+    public int Pages => Math.Max(1, (Shown + PerPage - 1) / PerPage);
+
+    /// <summary>What the player typed to search for; empty shows every song.</summary>
+    public string Query { get; set; } = "";
+    public SongSort Sort { get; set; }
+    /// <summary>The songs the list shows, by shelf index, in the order shown (see <see cref="Arrange"/>).</summary>
+    public IReadOnlyList<int> View => view ?? AllIndices();
+    /// <summary>How many songs the list shows.</summary>
+    public int Shown => view?.Count ?? Count;
+    /// <summary>The next showing of the page keeps the songs as read (it only searched or sorted).</summary>
+    public bool KeepOpened { get; set; }
+
+    private List<int>? view;
+    private readonly Dictionary<int, Difficulty> chosen = new();
+
+    /// <summary>The difficulty the song at an index is made at: its own once chosen, else the shelf's.</summary>
+    public Difficulty DifficultyOf(int index) => chosen.TryGetValue(index, out var d) ? d : Difficulty;
+
+    /// <summary>Chooses a song's own difficulty (a MIDI song's; a level file keeps its own).</summary>
+    public void Choose(int index, Difficulty difficulty) => chosen[index] = difficulty;
+
+    /// <summary>The difficulty of the song a scene plays, for its replay's header; the shelf's for any other scene.</summary>
+    public Difficulty DifficultyOfScene(string scene)
+    {
+        for (var i = 0; i < Count; i++)
+            if (SceneOf(i) == scene) return DifficultyOf(i);
+        return Difficulty;
+    }
+
+    private List<int> AllIndices()
+    {
+        var all = new List<int>(Count);
+        for (var i = 0; i < Count; i++) all.Add(i);
+        return all;
+    }
+
+    /// <summary>
+    /// Works out the list: the songs whose title or file name the query finds (forgiving of
+    /// typos and accents), in the chosen order; a song that cannot be played sorts last.
+    /// best reads a song's best score.
+    /// </summary>
+    public void Arrange(Func<SongEntry, int> best)
+    {
+        var list = new List<int>(Count);
+        for (var i = 0; i < Count; i++)
+            if (SongSearch.Finds(Query, Entry(i), Sources[i].Name)) list.Add(i);
+        Comparison<int> by = Sort switch
+        {
+            SongSort.Title => (a, b) => string.Compare(TitleOf(a), TitleOf(b), StringComparison.CurrentCultureIgnoreCase),
+            SongSort.Length => (a, b) => (Entry(a).Level?.Seconds ?? double.MaxValue).CompareTo(Entry(b).Level?.Seconds ?? double.MaxValue),
+            SongSort.Difficulty => (a, b) => (Entry(a).Level?.Facts.Number ?? double.MaxValue).CompareTo(Entry(b).Level?.Facts.Number ?? double.MaxValue),
+            SongSort.Best => (a, b) => best(Entry(b)).CompareTo(best(Entry(a))),
+            SongSort.Newest => (a, b) => Sources[b].Added.CompareTo(Sources[a].Added),
+            _ => (a, b) => 0,
+        };
+        // Stable: ties keep the shelf's order.
+        var ordered = list.Select((index, at) => (index, at)).ToList();
+        ordered.Sort((x, y) => by(x.index, y.index) is var c && c != 0 ? c : x.at.CompareTo(y.at));
+        view = ordered.Select(x => x.index).ToList();
+        Page = Math.Clamp(Page, 0, Pages - 1);
+    }
+
+    private string TitleOf(int index) => Entry(index).Level?.Title ?? Sources[index].Name;
 
     /// <summary>The scene name of the song at an index of the shelf.</summary>
     public static string SceneOf(int index) => $"Song_{index + 1}";
@@ -41,10 +106,11 @@ public sealed class SongShelf
     /// <summary>Forgets what the files held, so the next look reads them again (the page does, each time it is shown).</summary>
     public void Refresh() => opened.Clear();
 
-    /// <summary>The song at an index, at the shelf's difficulty.</summary>
+    /// <summary>The song at an index, at its difficulty.</summary>
     public SongEntry Entry(int index)
     {
-        var key = (index, Difficulty);
+        var difficulty = DifficultyOf(index);
+        var key = (index, difficulty);
         if (opened.TryGetValue(key, out var entry)) return entry;
         var source = Sources[index];
         byte[] bytes;
@@ -58,7 +124,7 @@ public sealed class SongShelf
             opened.Add(key, entry);
             return entry;
         }
-        entry = SongFiles.Open(bytes, source.Name, Difficulty, Percussion);
+        entry = SongFiles.Open(bytes, source.Name, difficulty, Percussion);
         opened.Add(key, entry);
         return entry;
     }
@@ -89,8 +155,20 @@ public sealed class SongShelf
         var list = new List<SongSource>(ShippedSongs());
         if (folder == null) return list;
         foreach (var path in SongFiles.List(folder).Take(MaxFiles))
-            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false));
+            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path)));
         return list;
+    }
+
+    private static DateTime AddedAt(string path)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
     }
 
     /// <summary>The default songs folder: $XDG_DATA_HOME/lanebeat/songs, or ~/.local/share/lanebeat/songs.</summary>

@@ -30,6 +30,9 @@ public interface IKeyListener
     public const string ObjectName = "KeyCapture";
     bool Listening { get; }
     void OnKey(GameKey key);
+
+    /// <summary>Whether this key is the listener's; one it leaves walks the menu as usual (the Songs page's search takes only what it types).</summary>
+    bool Takes(GameKey key) => true;
 }
 
 /// <summary>The level select's extra buttons: watch a level's best run, or a demo of it.</summary>

@@ -11,7 +11,6 @@ namespace Lanebeat.Game.Scenes;
 public static class SongScenes
 {
     public const string PlayPrefix = "PlaySong_";
-    public const string DifficultyPrefix = "Difficulty_";
 
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
     public static void Register(Engine engine, SongShelf shelf, SongEntry? direct = null)
@@ -53,47 +52,59 @@ public static class SongScenes
 
     public static void BuildPage(Scene scene, SongShelf shelf)
     {
-        var root = Ui(scene, "SongsPage", new Vector2(960f, 540f));
+        // Named so the window hands it what the player types: the search.
+        var root = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
         var page = root.Add(new SongsPage { shelf = shelf });
         var start = root.Add(new StartGame());
         Ui(scene, "SongsTitle", new Vector2(960f, 975f)).AddLabel("Songs", 88f).Colour = new Rgba(255, 224, 120);
 
-        // A file changed since the page was last shown is read afresh.
-        shelf.Refresh();
-        shelf.Page = Math.Clamp(shelf.Page, 0, shelf.Pages - 1);
-        var first = shelf.Page * SongShelf.PerPage;
+        // A file changed since the page was last shown is read afresh; a search or a sort keeps what was read.
+        if (!shelf.KeepOpened) shelf.Refresh();
+        shelf.KeepOpened = false;
         var settings = scene.Engine.Settings;
         // Bests another copy of the game kept since show here too.
         settings.Reload();
+        shelf.Arrange(entry => BestOf(entry, settings).Score);
+        var view = shelf.View;
+        var first = shelf.Page * SongShelf.PerPage;
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
         var leaders = new Options.SongLeaders();
         var onBoard = new List<(string Scene, SongLevel Song, Label Label)>();
-        for (var r = 0; r < SongShelf.PerPage && first + r < shelf.Count; r++)
+        for (var r = 0; r < SongShelf.PerPage && first + r < view.Count; r++)
         {
-            var index = first + r;
+            var index = view[first + r];
             var entry = shelf.Entry(index);
             var y = 740f - r * 108f;
             var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
             row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
-                Shorten(entry.Level?.Title ?? entry.FileName, boards ? 40 : 56), 38f);
+                Shorten(entry.Level?.Title ?? entry.FileName, boards ? 40 : 52), 38f);
             title.Align = TextAlign.Left;
             // The label is there even before the host names its boards (a run that starts on this page).
             if (entry.Level is { } playable)
             {
-                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1525f, y + 18f)).AddLabel("", 26f);
+                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1450f, y + 18f)).AddLabel("", 26f);
                 leader.Align = TextAlign.Right;
                 leader.Colour = new Rgba(255, 224, 120);
                 onBoard.Add((SongShelf.SceneOf(index), playable, leader));
             }
-            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Details(entry, shelf.Sources[index].Shipped, settings), 26f);
+            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Shorten(Details(entry, shelf.Sources[index].Shipped, settings), 112), 24f);
             details.Align = TextAlign.Left;
             details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
-            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1650f, y)).AddButton(200f, 76f, entry.Level != null ? "Play" : "Can't play");
+            // Play first, so the keyboard's first focus is the first song's Play.
+            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1698f, y)).AddButton(150f, 76f, entry.Level != null ? "Play" : "Can't play");
             play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
+            // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
+            if (entry.Midi)
+            {
+                var name = LevelFile.DifficultyName(shelf.DifficultyOf(index));
+                var d = Ui(scene, SongsPage.SongDifficultyPrefix + (index + 1), new Vector2(1528f, y + 15f)).AddButton(170f, 50f, char.ToUpperInvariant(name[0]) + name[1..]);
+                d.Colour = new Rgba(60, 70, 130);
+                d.AddHandler(page.NextDifficulty, index.ToString(CultureInfo.InvariantCulture));
+            }
         }
         if (onBoard.Count > 0)
         {
@@ -102,19 +113,28 @@ public static class SongScenes
             leaders.labels = onBoard.Select(x => x.Label).ToArray();
             Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(leaders);
         }
-        // After the rows, so the keyboard's first focus is the first song.
-        var names = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard };
-        for (var d = 0; d < names.Length; d++)
+
+        // The search line and the sort buttons, after the rows.
+        var searching = shelf.Query.Length > 0;
+        var search = Ui(scene, "SongSearch", new Vector2(170f, 862f)).AddLabel(searching
+            ? string.Create(CultureInfo.InvariantCulture, $"Search: {shelf.Query}_   ({view.Count} of {shelf.Count})")
+            : "Type to search titles and files", 34f);
+        search.Align = TextAlign.Left;
+        search.Colour = searching ? new Rgba(255, 236, 170) : Layout.Ink.WithAlpha(150);
+        var sorts = new[] { SongSort.Title, SongSort.Length, SongSort.Difficulty, SongSort.Best, SongSort.Newest };
+        Ui(scene, "SortLabel", new Vector2(1010f, 862f)).AddLabel("Sort", 30f).Colour = Layout.Ink.WithAlpha(170);
+        for (var i = 0; i < sorts.Length; i++)
         {
-            var name = LevelFile.DifficultyName(names[d]);
-            var b = Ui(scene, DifficultyPrefix + name, new Vector2(720f + d * 240f, 860f))
-                .AddButton(220f, 70f, char.ToUpperInvariant(name[0]) + name[1..]);
-            b.Colour = names[d] == shelf.Difficulty ? Layout.ButtonGreen : Layout.ButtonBlue;
-            b.AddHandler(page.set_difficulty, name);
+            var name = sorts[i].ToString();
+            var b = Ui(scene, SongsPage.SortPrefix + name, new Vector2(1150f + i * 165f, 862f)).AddButton(155f, 60f, name);
+            b.Colour = shelf.Sort == sorts[i] ? Layout.ButtonGreen : Layout.ButtonBlue;
+            b.AddHandler(page.SortBy, name);
         }
 
         if (shelf.Count == 0)
             Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No songs yet", 48f).Colour = Layout.Ink.WithAlpha(170);
+        else if (view.Count == 0)
+            Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No song matches; Backspace or Esc to change the search", 40f).Colour = Layout.Ink.WithAlpha(170);
 
         if (shelf.Pages > 1)
         {
@@ -128,6 +148,13 @@ public static class SongScenes
         }
         var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.start_game);
+    }
+
+    private static Play.LevelBest BestOf(SongEntry entry, ISettings settings)
+    {
+        if (entry.Level is not { } level) return default;
+        var preset = Rules.JudgePreset.Find(level.Judge) ?? Rules.JudgePreset.Default;
+        return Play.Bests.Read(settings, SongLevels.BestsId(entry.BestsId, preset));
     }
 
     /// <summary>"0:34 · normal 3.1 · 119 notes, 3.5 a second · Best 987654 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
@@ -150,8 +177,7 @@ public static class SongScenes
             text += string.Create(CultureInfo.InvariantCulture, $"silent {(int)Math.Round(length)} s from {from / 60}:{from % 60:00}  ·  ");
         }
         if (level.Remark != null) text += level.Remark + "  ·  ";
-        var preset = Rules.JudgePreset.Find(level.Judge) ?? Rules.JudgePreset.Default;
-        var best = Play.Bests.Read(settings, SongLevels.BestsId(entry.BestsId, preset));
+        var best = BestOf(entry, settings);
         if (!best.Any) return text + "No best yet";
         return text + string.Create(CultureInfo.InvariantCulture,
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");

@@ -239,7 +239,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
-            if (ListenerOf(scene) is { } listener)
+            if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key)))
             {
                 // Rebinding and tapping along see the key itself, Esc and the function keys too.
                 listener.OnKey(HostKeys.Game((KeyboardKey)key));
