@@ -149,6 +149,8 @@ internal sealed unsafe class KeyStamps : IDisposable
     {
         var stamp = TakeHeld(key, now);
         if (!double.IsNaN(stamp) || !Stampable[(int)key & (Stampable.Length - 1)]) return stamp;
+        // A connection that has never brought a key (the server sends this one none) is not waited on again.
+        if (Volatile.Read(ref head) == 0 && ++unheard > MaxUnheard) return double.NaN;
         // The window saw the key first: this connection has it too, or will within moments.
         var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 200;
         while (Stopwatch.GetTimestamp() < until)
@@ -161,6 +163,10 @@ internal sealed unsafe class KeyStamps : IDisposable
         if ((uint)key < (uint)forget.Length) forget[(int)key] = Stopwatch.GetTimestamp();
         return double.NaN;
     }
+
+    // Keys the game read while this thread had brought none at all.
+    private int unheard;
+    private const int MaxUnheard = 3;
 
     // By key: stamps up to this timestamp belong to presses already read without them.
     private readonly long[] forget = new long[512];
