@@ -1,6 +1,7 @@
 using Lanebeat.Audio;
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Rules;
 using NAudio.Midi;
 
 namespace Lanebeat.Tests;
@@ -65,13 +66,18 @@ public sealed class SongSoundTests
     {
         var entry = SongFiles.Open(midi ?? Song(), "beat.mid", Difficulty.Easy);
         Assert.NotNull(entry.Level);
+        return (Sound(entry, autoplay, fonts), LevelFacts.FallTime(SongLevels.ToLevel(entry.Level!, "")));
+    }
+
+    private static float[] Sound(SongEntry entry, bool autoplay, SoundFonts fonts, TextWriter? log = null)
+    {
         var wav = new MemoryStream();
-        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, Rate, fonts);
+        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, Rate, fonts, log);
         var bytes = wav.ToArray();
         var frames = (bytes.Length - 44) / 4;
         var left = new float[frames];
         for (var f = 0; f < frames; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
-        return (left, LevelFacts.FallTime(SongLevels.ToLevel(entry.Level!, "")));
+        return left;
     }
 
     /// <summary>Times (seconds) where the sound's energy in 10 ms windows jumps well above what came just before.</summary>
@@ -187,5 +193,79 @@ public sealed class SongSoundTests
         fonts.Start(path, said.Add);
         Assert.Null(fonts.Font());
         Assert.Contains("too big", Assert.Single(said));
+    }
+
+    /// <summary>A mono 16-bit WAV at 44.1 kHz (not the device's rate): a short 880 Hz click on each beat.</summary>
+    private static byte[] Clicks(double[] beats, double seconds)
+    {
+        const int rate = 44100;
+        var n = (int)(seconds * rate);
+        var pcm = new short[n];
+        foreach (var b in beats)
+            for (var i = 0; i < rate / 20; i++)
+            {
+                var at = (int)(b * rate) + i;
+                if (at < n) pcm[at] = (short)(12000 * Math.Sin(2 * Math.PI * 880 * i / rate) * (1 - i / (rate / 20.0)));
+            }
+        var s = new MemoryStream();
+        var w = new BinaryWriter(s);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        foreach (var v in pcm) w.Write(v);
+        return s.ToArray();
+    }
+
+    [Fact]
+    public void A_recording_is_the_backing_and_each_catch_lands_on_its_beat()
+    {
+        using var dir = new ScratchDir();
+        double[] beats = { 1.5, 2.5, 3.5, 4.5 };
+        File.WriteAllBytes(Path.Combine(dir.Path, "beat.wav"), Clicks(beats, 7));
+        var fall = (Game.Level.Layout.NoteStartY - SongAdmin.TouchY) / 5.0;
+        // The offset puts the level's time 0 a fall before the recording starts, so a note released
+        // at a beat's time reaches its zone on that beat.
+        var notes = string.Join(",\n", beats.Select(b => $"{{ \"onset\": {b}, \"lane\": \"star\", \"pitch\": 84, \"length\": 0.2 }}"));
+        var level = Path.Combine(dir.Path, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
+              "audio": { "file": "beat.wav", "offset": {{-Math.Round(fall, 4)}} },
+              "notes": [ {{notes}} ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level != null, entry.Problem);
+
+        var fonts = Own();
+        var unpressed = Sound(entry, autoplay: false, fonts);
+        var onsets = Onsets(unpressed);
+        foreach (var b in beats) Assert.True(Near(onsets, b + fall), $"beat at {b + fall:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+
+        // What the catches add is their lane's sound, each starting on its beat.
+        var pressed = Sound(entry, autoplay: true, fonts);
+        var added = new float[Math.Min(pressed.Length, unpressed.Length)];
+        for (var i = 0; i < added.Length; i++) added[i] = pressed[i] - unpressed[i];
+        var catches = Onsets(added);
+        Assert.Equal(beats.Length, catches.Count);
+        for (var i = 0; i < beats.Length; i++) Assert.InRange(catches[i] - (beats[i] + fall), -0.02, 0.02);
+    }
+
+    [Fact]
+    public void A_damaged_recording_gets_one_line_and_the_song_plays_without_it()
+    {
+        using var dir = new ScratchDir();
+        File.WriteAllBytes(Path.Combine(dir.Path, "broken.ogg"), "OggS but nothing after that makes a stream"u8.ToArray());
+        var level = Path.Combine(dir.Path, "broken.json");
+        File.WriteAllText(level, """
+            { "format": "lanebeat-level", "version": 2, "title": "Broken", "source": "test", "speed": 5,
+              "audio": { "file": "broken.ogg", "offset": 0 },
+              "notes": [ { "onset": 0.5, "lane": "star", "pitch": 84, "length": 0.2 } ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        var log = new StringWriter();
+        var played = Sound(entry, true, Own(), log);
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("broken.ogg")).ToList();
+        Assert.Contains("cannot play the recording broken.ogg", Assert.Single(lines));
+        // The catch still sounds.
+        Assert.Single(Onsets(played));
     }
 }

@@ -30,17 +30,28 @@ public sealed class SongMusic : Behaviour, IMusicClock
     }
 
     private readonly SongLevel song;
-    private readonly SongCues cues;
+    private readonly SongCues? cues;
     private readonly double lead;
+    private readonly string? recording;
+    private RecordingBacking? recorded;
+    private bool told;
     private IAudioDevice? device;
     private IAudioStream? stream;
     private Action<Scene>? leave;
 
+    /// <summary>A song made from MIDI: the arrangement as backing, the player's part through the cues.</summary>
     public SongMusic(SongLevel song, SongCues cues, double lead)
     {
         this.song = song;
         this.cues = cues;
         this.lead = lead;
+    }
+
+    /// <summary>A song played over a recording: the file's path, started at the level file's offset.</summary>
+    public SongMusic(SongLevel song, string recording)
+    {
+        this.song = song;
+        this.recording = recording;
     }
 
     /// <summary>The stream started, or null.</summary>
@@ -53,21 +64,50 @@ public sealed class SongMusic : Behaviour, IMusicClock
         : double.NaN;
 
     // The song's time as the steps have run it, pauses left out, as the music's frames leave them out.
-    protected override void OnFrame() => stepped += Engine.UnscaledDeltaTime;
+    protected override void OnFrame()
+    {
+        stepped += Engine.UnscaledDeltaTime;
+        // A recording that breaks part-way goes silent; it is told once.
+        if (recorded?.Problem is { } problem && !told)
+        {
+            told = true;
+            Engine.Log.Write($"Lanebeat: the recording {Path.GetFileName(recording)} stops here: {problem}");
+        }
+    }
 
     protected override void OnStart()
     {
         if (Engine.Audio is not IAudioDevice { Sounds: true } d) return;
-        if (song.Backing is not { } midi || song.BackingNotes is not { } charted) return;
+        SongStream made;
+        if (recording != null)
+        {
+            AudioStream file;
+            try
+            {
+                file = AudioDecoder.Open(recording);
+            }
+            catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)
+            {
+                // One line, and the song plays on without its recording.
+                Engine.Log.Write($"Lanebeat: cannot play the recording {Path.GetFileName(recording)}: {e.Message.ReplaceLineEndings(" ")}; the song plays without it");
+                return;
+            }
+            recorded = new RecordingBacking(file, d.SampleRate, song.Audio?.Offset ?? 0);
+            made = new SongStream(recorded, null, Array.Empty<SongStream.CueNote>(), d.RealTime);
+        }
+        else
+        {
+            if (song.Backing is not { } midi || song.BackingNotes is not { } charted || cues == null) return;
+            // The game's SoundFont, unless the host brings its own (a render, a test).
+            var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
+            var font = fonts.Font();
+            // Said once a run, at the first song that sounds.
+            if (Engine.Assets.TryAdd("soundfont said", true)) Engine.Log.Write(fonts.Said);
+            made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead);
+            cues.Stream = made;
+        }
         device = d;
-        // The game's SoundFont, unless the host brings its own (a render, a test).
-        var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
-        var font = fonts.Font();
-        // Said once a run, at the first song that sounds.
-        if (Engine.Assets.TryAdd("soundfont said", true)) Engine.Log.Write(fonts.Said);
-        var made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead);
         stream = made;
-        cues.Stream = made;
         d.PlayStream(made);
         if (d.RealTime) Engine.Provide<IMusicClock>(this);
         var scene = Object.Scene;
@@ -86,7 +126,8 @@ public sealed class SongMusic : Behaviour, IMusicClock
         leave = null;
         if (device != null && device.Stream == stream) device.PlayStream(null);
         else stream?.Close();
-        cues.Stream = null;
+        if (cues != null) cues.Stream = null;
         stream = null;
+        recorded = null;
     }
 }

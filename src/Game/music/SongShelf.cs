@@ -3,7 +3,8 @@ using System.Reflection;
 namespace Lanebeat.Game.Music;
 
 /// <summary>Where a song on the shelf comes from: a name to show, a way to read its bytes, and when it was added (its file's time; the shipped songs are the oldest).</summary>
-public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default);
+/// <param name="Folder">The folder the file lies in, where a level file's recording is looked for; null for a shipped song.</param>
+public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default, string? Folder = null);
 
 /// <summary>How the Songs page orders its list: as the shelf lists them, or by one of the songs' facts.</summary>
 public enum SongSort { Shelf, Title, Length, Difficulty, Best, Newest }
@@ -124,7 +125,7 @@ public sealed class SongShelf
             opened.Add(key, entry);
             return entry;
         }
-        entry = SongFiles.Open(bytes, source.Name, difficulty, Percussion);
+        entry = SongFiles.Open(bytes, source.Folder is { } folder ? Path.Combine(folder, source.Name) : source.Name, difficulty, Percussion);
         opened.Add(key, entry);
         return entry;
     }
@@ -155,7 +156,7 @@ public sealed class SongShelf
         var list = new List<SongSource>(ShippedSongs());
         if (folder == null) return list;
         foreach (var path in SongFiles.List(folder).Take(MaxFiles))
-            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path)));
+            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path), Path.GetDirectoryName(Path.GetFullPath(path))));
         return list;
     }
 

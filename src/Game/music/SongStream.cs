@@ -106,7 +106,12 @@ public sealed class SongStream : IAudioStream, IClipCue
         Volatile.Write(ref head, h + 1);
     }
 
-    public void Close() => closed = true;
+    /// <summary>Stops the renderer; a backing that holds a file lets it go once the renderer is done with it.</summary>
+    public void Close()
+    {
+        closed = true;
+        if (renderer == null) (backing as IDisposable)?.Dispose();
+    }
 
     /// <summary>Frames of the song the device has taken: the music's own clock.</summary>
     public long FramesRead => Volatile.Read(ref consumed);
@@ -187,6 +192,7 @@ public sealed class SongStream : IAudioStream, IClipCue
             }
             Fill(AheadFrames);
         }
+        (backing as IDisposable)?.Dispose();
     }
 
     /// <summary>Renders blocks until the ring holds the frames asked for. Rendering thread (or the constructor).</summary>

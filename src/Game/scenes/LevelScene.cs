@@ -152,6 +152,9 @@ public static class LevelScene
             var key = (level.SongId ?? level.SceneName) + " song clips";
             if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
             admin.voices = voices = new ClipVoices((SongClips)kept);
+            // A recording beside the level file is its backing; each catch plays its lane's sound over it.
+            if (song.Level.Audio is { } recording && song.Folder is { } folder)
+                scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)));
         }
 
         foreach (var lane in LaneInfo.All)

@@ -36,9 +36,22 @@ public static class SongScenes
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
         var level = SongLevels.ToLevel(song, SongLevels.BestsId(entry.BestsId, preset), sceneName);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
-        LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts));
+        LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts, FolderOf(entry.Path)));
     }
 
+
+    // A shipped song has no folder: a bare name that is no file.
+    private static string? FolderOf(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? Path.GetDirectoryName(Path.GetFullPath(path)) : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 
     private static void BuildUnplayable(Scene scene, SongEntry entry)
     {

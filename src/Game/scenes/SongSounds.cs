@@ -6,7 +6,8 @@ using Lanebeat.Platform;
 namespace Lanebeat.Game.Scenes;
 
 /// <summary>What a song's level is played by: the song, the judge preset and whether ghost taps count as misses.</summary>
-public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss);
+/// <param name="Folder">Where the song's file lies, for a recording it names; null when it came from elsewhere.</param>
+public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss, string? Folder = null);
 
 /// <summary>
 /// A song's keysounds, one clip per distinct sound (timbre, pitch, length, loudness) shared by

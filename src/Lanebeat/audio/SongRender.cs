@@ -16,11 +16,12 @@ public static class SongRender
     public const double TailSeconds = 2.0;
 
     /// <summary>Plays the run headless, mixing each step's share of frames, and writes them as 16-bit stereo WAV. Wall seconds and frames.</summary>
-    public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null)
+    /// <param name="log">Where the game's log goes (what the run says of its sound among it).</param>
+    public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null, TextWriter? log = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var device = new RenderAudio(sampleRate);
-        using var session = new Session(options, new MemorySettings(), TextWriter.Null, errors);
+        using var session = new Session(options, new MemorySettings(), log ?? TextWriter.Null, errors);
         session.Engine.Audio = device;
         if (fonts != null) session.Engine.Provide(fonts);
         var steps = EndStep(session, options);
