@@ -50,10 +50,12 @@ public sealed class CommandLineTests : IDisposable
         { ["--fps", "2147483648"], "not 2147483648" },
         { ["--fps"], "missing for option: '--fps'" },
         { ["--fps", "60", "--fps", "120"], "--fps" },
-        { ["--seconds", "-1"], "--seconds must be a number of seconds, 0 or more, not -1" },
+        { ["--seconds", "-1"], "--seconds must be a number of seconds from 0 to 86400 (a day), not -1" },
         { ["--seconds", "NaN"], "--seconds must be a number of seconds" },
         { ["--seconds", "1e400"], "--seconds must be a number of seconds" },
-        { ["--seconds", "abc"], "--seconds must be a number of seconds, 0 or more, not abc" },
+        { ["--seconds", "1e308"], "not 1e308" },
+        { ["--seconds", "86400.5"], "not 86400.5" },
+        { ["--seconds", "abc"], "--seconds must be a number of seconds from 0 to 86400 (a day), not abc" },
         { ["--click", "StarButton"], "--click wants NAME@SECONDS" },
         { ["--click", "@1"], "--click wants NAME@SECONDS" },
         { ["--click", "StarButton@"], "--click wants NAME@SECONDS" },
@@ -68,6 +70,9 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless"], "--headless needs --seconds" },
         { ["--headless", "--seconds", "1", "--screenshot", "shot.png"], "--screenshot needs the window" },
         { ["--settings", "", "--headless", "--seconds", "1"], "--settings wants a file name" },
+        // The replays, the lock and a crash trail go beside the settings file: it needs a folder.
+        { ["--settings", "/", "--headless", "--seconds", "1"], "--settings / names no file in a folder" },
+        { ["--settings", "./", "--headless", "--seconds", "1"], "names no file in a folder" },
         { ["--record", " ", "--headless", "--seconds", "1"], "--record wants a file name" },
         { ["--replay", ""], "--replay wants a file name" },
         { ["--replay"], "missing for option: '--replay'" },
@@ -111,8 +116,6 @@ public sealed class CommandLineTests : IDisposable
         AssertOneLineRefusal(Run(SettingsFile, "--replay", Path.Combine(dir, "missing.replay"), "--headless"), "cannot read replay");
         AssertOneLineRefusal(Run(SettingsFile, "--replay", dir, "--headless"), "cannot read replay");
         AssertOneLineRefusal(Run(SettingsFile, "--headless", "--seconds", "1", "--record", missing), "cannot write the replay");
-        if (File.Exists("/dev/full")) // a disk that is full from the start: nothing was played, so refuse
-            AssertOneLineRefusal(Run(SettingsFile, "--headless", "--seconds", "1", "--record", "/dev/full"), "cannot write the replay /dev/full");
         Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
 
         // Recording over the settings file would lose every unlock.

@@ -162,8 +162,9 @@ public sealed class OptionsTests : IDisposable
         Assert.Single(warnings);
     }
 
-    // A writer saving other keys is killed at random moments; the options and bindings the file
-    // held must come through every kill whole, as the unlocks do.
+    // A writer saving other keys is killed after a random number of its saves, so at some moment
+    // of the next; the options and bindings the file held must come through every kill whole, as
+    // the unlocks do.
     [Fact]
     public async Task Killing_a_writer_at_any_moment_leaves_the_options_and_bindings_whole()
     {
@@ -177,8 +178,9 @@ public sealed class OptionsTests : IDisposable
         for (var k = 0; k < 10; k++)
         {
             using var child = SettingsTests.StartChild(SettingsFile);
-            Assert.Equal("writing", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
-            await Task.Delay(random.Range(0, 80));
+            async Task<string?> Line() => await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("writing", await Line());
+            for (var saves = random.Range(0, 8); saves > 0; saves--) Assert.StartsWith("saved ", await Line());
             child.Kill(entireProcessTree: true);
             await child.WaitForExitAsync();
 

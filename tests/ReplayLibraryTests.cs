@@ -191,6 +191,53 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Contains("could not keep the replay", errors);
     }
 
+    // Copies of the game sharing one folder finish their runs in the same millisecond: each run
+    // is kept under a name of its own, and none is lost to another's.
+    [Fact]
+    public void Copies_keeping_runs_at_the_same_moment_each_keep_theirs()
+    {
+        const int copies = 6, rounds = 15;
+        var t = new DateTime(2026, 12, 24, 7, 0, 0, DateTimeKind.Utc);
+        var kept = new string?[copies, rounds];
+        using var start = new Barrier(copies);
+        var threads = Enumerable.Range(0, copies).Select(c => new Thread(() =>
+        {
+            var lib = Library();
+            for (var r = 0; r < rounds; r++)
+            {
+                start.SignalAndWait();
+                kept[c, r] = lib.Keep("Level_1", Lines("Level_1", 100 + r), t.AddSeconds(r));
+            }
+        })).ToArray();
+        foreach (var th in threads) th.Start();
+        foreach (var th in threads) th.Join();
+
+        lock (warnings) Assert.Empty(warnings);
+        for (var r = 0; r < rounds; r++)
+        {
+            var names = Enumerable.Range(0, copies).Select(c => kept[c, r]).ToArray();
+            Assert.All(names, Assert.NotNull);
+            Assert.Equal(copies, names.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void Temp_files_left_by_a_killed_copy_are_cleaned_and_fresh_ones_left_alone()
+    {
+        Directory.CreateDirectory(Folder);
+        var old = Path.Combine(Folder, ".0123456789abcdef0123456789abcdef.tmp");
+        var fresh = Path.Combine(Folder, ".fedcba9876543210fedcba9876543210.tmp");
+        File.WriteAllText(old, "{\"format\":\"lanebeat-re");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "{\"format\":\"lanebeat-re");
+
+        Assert.NotNull(Library().Keep("Level_1", Lines("Level_1", 1)));
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh)); // may be another copy of the game mid-write
+        Assert.Empty(warnings);
+    }
+
     [Fact]
     public void Scene_names_that_are_not_plain_never_reach_a_file_name()
     {

@@ -210,6 +210,37 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    // Full from the start, the header is the write that fails: the game goes on all the same.
+    [Fact]
+    public void A_disk_full_from_the_start_warns_once_and_the_game_plays_on()
+    {
+        var (status, output, errors) = CommandLineTests.Run(Path.Combine(dir, "settings.json"),
+            "--scene", "Level_1", "--autoplay", "--headless", "--seconds", "3", "--record", "/dev/full");
+
+        Assert.True(status == 0, errors);
+        var warning = Assert.Single(errors.TrimEnd('\n').Split('\n'));
+        Assert.Contains("could not write the replay /dev/full (No space left on device", warning);
+        Assert.Contains("stopped recording at its start and playing on", warning);
+        var summary = System.Text.Json.JsonDocument.Parse(output.TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.Equal(720, summary.GetProperty("frames").GetInt64());
+    }
+
+    // A replay is the run it records: a press of a button its run never had ends it, non-zero.
+    [Fact]
+    public void A_replay_pressing_a_button_that_is_not_there_stops_in_one_line_and_exits_2()
+    {
+        var file = Path.Combine(dir, "odd.replay");
+        File.WriteAllText(file, "{\"format\":\"lanebeat-replay\",\"version\":1,\"scene\":\"Level_1\",\"step_rate\":240,\"seed\":0}\n"
+            + "{\"step\":10,\"click\":\"NoSuchButton\"}\n{\"step\":20,\"click\":\"NorThisOne\"}\n{\"end\":480}\n");
+
+        var (status, output, errors) = CommandLineTests.Run(Path.Combine(dir, "settings.json"), "--replay", file, "--headless");
+
+        Assert.Equal(2, status);
+        var line = Assert.Single(errors.TrimEnd('\n').Split('\n'));
+        Assert.Contains("replay step 10: no active, interactable button named \"NoSuchButton\"", line);
+        Assert.DoesNotContain("{\"scene\"", output);
+    }
+
     [Fact]
     public void A_disk_that_fills_up_while_recording_stops_the_recording_not_the_game()
     {

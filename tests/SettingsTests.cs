@@ -309,27 +309,33 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1"), ReadBack(SettingsFile));
     }
 
-    // A child process saves a rising counter as fast as it can and is killed at random moments.
-    // After every kill the file must be whole, keep the keys it started with, and hold a counter
-    // the child wrote: never behind an earlier reading, and Echo (set right after Counter) equal
-    // to it or one behind.
+    // A child process saves a rising counter as fast as it can and is killed after a random
+    // number of its saves, so the kill falls at some moment of the next one. After every kill the
+    // file must be whole, keep the keys it started with, and hold a counter the child wrote, never
+    // behind an earlier reading. The child sets Echo right after Counter from the same number, so
+    // Echo equals Counter or is one behind; a child killed right after its first save leaves
+    // Counter one up on the file it started from and Echo as that file had it.
     [Fact]
     public async Task Killing_a_writer_at_any_moment_leaves_a_whole_file()
     {
         const int kills = 30;
-        File.WriteAllText(SettingsFile, "{\"Keep\": 7, \"LevelButton_2\": 1}");
+        // As a kill between Counter and Echo leaves it, and a child killed right after its first save.
+        File.WriteAllText(SettingsFile, "{\"Keep\": 7, \"LevelButton_2\": 1, \"Counter\": 365, \"Echo\": 364}");
         var random = new GameRandom(20261222);
-        var last = 0;
+        var (last, lastEcho) = (365, 364);
         var leftovers = 0;
         var tempsBefore = 0;
         var clock = Stopwatch.StartNew();
 
         for (var k = 0; k < kills; k++)
         {
-            using var child = StartChild(SettingsFile);
+            var first = k == 0;
+            using var child = first ? StartChild(SettingsFile, "first") : StartChild(SettingsFile);
             // A hung child fails here instead of stalling the run.
-            Assert.Equal("writing", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
-            await Task.Delay(random.Range(0, 120));
+            async Task<string?> Line() => await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("writing", await Line());
+            var saves = first ? 1 : random.Range(0, 12);
+            for (var i = 0; i < saves; i++) Assert.StartsWith("saved ", await Line());
             child.Kill(entireProcessTree: true);
             await child.WaitForExitAsync();
             Assert.Equal("", await child.StandardError.ReadToEndAsync()); // no warning: it found a whole file
@@ -344,15 +350,17 @@ public sealed class SettingsTests : IDisposable
             var counter = values["Counter"];
             var echo = values.GetValueOrDefault("Echo");
             Assert.True(counter >= last, $"kill {k}: counter went back from {last} to {counter}");
-            Assert.True(echo == counter || echo == counter - 1, $"kill {k}: counter {counter} with echo {echo}");
-            last = counter;
+            Assert.True(echo == counter || echo == counter - 1 || (counter == last + 1 && echo == lastEcho),
+                $"kill {k}: counter {counter} with echo {echo}, after {last} with {lastEcho}");
+            if (first) Assert.Equal((366, 364), (counter, echo));
+            (last, lastEcho) = (counter, echo);
         }
 
-        Assert.True(last > kills, $"the child wrote only {last} values in {kills} runs");
+        Assert.True(last > 365 + kills, $"the child wrote only {last - 365} values in {kills} runs");
         var settings = Open();
         Assert.Equal(last, settings.GetInt("Counter"));
         Assert.Empty(warnings);
-        output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s, {last} values written, {leftovers} kills left a temp file");
+        output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:0.0} s, {last - 365} values written, {leftovers} kills left a temp file");
     }
 
     // Two copies of the game share a file: each opened it before the other saved, and neither
@@ -434,6 +442,63 @@ public sealed class SettingsTests : IDisposable
         settings.SetInt("opt.volume", 5);
         Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1,LevelButton_4=1,opt.volume=5"), ReadBack(SettingsFile));
         Assert.Single(warnings);
+    }
+
+    // A folder that takes no new file (read-only, or full) cannot hold the lock file: that is
+    // no lock another copy holds, so no save waits for it. Another copy's lock is waited for.
+    [Fact]
+    public void A_lock_that_cannot_be_made_fails_the_save_at_once_and_only_another_copys_lock_is_waited_for()
+    {
+        var settings = Open();
+        var opens = 0;
+        settings.OpenLock = path =>
+        {
+            opens++;
+            throw new IOException($"Read-only file system : '{path}'", 30);
+        };
+
+        settings.SetInt("LevelButton_2", 1);
+        settings.RaiseInt("best.Level_1.score", 900);
+
+        Assert.Equal(2, opens); // one try a save, no waiting
+        var warning = Assert.Single(warnings);
+        Assert.Contains("Read-only file system", warning);
+        Assert.DoesNotContain("another copy", warning);
+        Assert.Equal(900, settings.GetInt("best.Level_1.score"));
+        Assert.False(settings.SaveNow());
+        Assert.Equal(["LevelButton_2", "best.Level_1.score"], settings.Unsaved.Order());
+
+        // The lock held by another copy for a moment: this save waits its turn, and everything goes out.
+        using (var held = new FileStream(SettingsFile + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            settings.OpenLock = path =>
+            {
+                if (++opens == 4) held.Dispose();
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            };
+            Assert.True(settings.SaveNow());
+        }
+        Assert.True(opens >= 4);
+        Assert.Equal(Entries("LevelButton_2=1,best.Level_1.score=900"), ReadBack(SettingsFile));
+        Assert.Empty(settings.Unsaved);
+        Assert.Single(warnings);
+    }
+
+    // A full disk: the save fails and the change waits in memory; once there is room, the next
+    // try (at the results, or at exit) saves it without a change of its own.
+    [Fact]
+    public void What_a_full_disk_kept_out_is_saved_by_the_next_try_without_a_new_change()
+    {
+        var settings = Open();
+        settings.Sync = _ => throw new IOException("No space left on device", 28);
+        settings.SetInt("LevelButton_2", 1);
+        Assert.False(settings.SaveNow());
+        Assert.False(File.Exists(SettingsFile));
+
+        settings.Sync = f => f.Flush(true);
+        Assert.True(settings.SaveNow());
+        Assert.Equal(Entries("LevelButton_2=1"), ReadBack(SettingsFile));
+        Assert.Contains("No space left on device", Assert.Single(warnings));
     }
 
     [Fact]
@@ -525,7 +590,7 @@ public sealed class SettingsTests : IDisposable
                 var victim = random.Range(0, 3) == 0 ? random.Range(0, copies) : -1;
                 if (victim >= 0)
                 {
-                    await Task.Delay(random.Range(0, 4));
+                    // Killed as soon as it has its round: wherever in the round that finds it.
                     children[victim].Kill();
                     await children[victim].WaitForExitAsync();
                     kills++;

@@ -142,12 +142,16 @@ public sealed class WindowFaultTests
             ("no card", "", false),
             ("a null device", "pcm.!default { type null }\nctl.!default { type hw card 0 }\n", true),
         };
+        // Side by side, each on a server of its own: on one server the later window takes the
+        // focus from the earlier, and a level that loses the focus pauses.
+        var servers = setups.Select(_ => PrivateServer.Start()).ToArray();
         var games = setups.Select((s, i) =>
         {
             var conf = dir.Path($"alsa-{i}.conf");
             File.WriteAllText(conf, s.AlsaConfig);
             return GameProcess.Start(e =>
             {
+                e["DISPLAY"] = servers[i].Display;
                 e["ALSA_CONFIG_PATH"] = conf;
                 // Nor any sound server to fall back on.
                 e["PULSE_SERVER"] = "unix:" + dir.Path("no-pulse");
@@ -171,6 +175,7 @@ public sealed class WindowFaultTests
         finally
         {
             foreach (var g in games) g.Dispose();
+            foreach (var x in servers) x.Dispose();
         }
     }
 
@@ -187,8 +192,9 @@ public sealed class WindowFaultTests
             ("it can be written", d => System.IO.Path.Combine(d, "settings.json"), true),
         };
         var paths = cases.Select((c, i) => c.Prepare(Directory.CreateDirectory(dir.Path($"case-{i}")).FullName)).ToArray();
-        // The three run side by side: nothing here depends on the clock.
-        var games = paths.Select(p => GameProcess.Start(null,
+        // The three run side by side, each on a server of its own so that none takes another's focus.
+        var servers = paths.Select(_ => PrivateServer.Start()).ToArray();
+        var games = paths.Select((p, i) => GameProcess.Start(e => e["DISPLAY"] = servers[i].Display,
             "--scene", "Level_1", "--autoplay", "--click", "NextLevelButton@24", "--seconds", "25", "--settings", p)).ToArray();
 
         try
@@ -201,7 +207,10 @@ public sealed class WindowFaultTests
                 Assert.DoesNotContain("   at ", run.Errors);
                 var warnings = Lines(run.Errors).Where(l => l != SdlAudio.NoDevice).ToArray();
                 if (saves) Assert.True(warnings.Length == 0, $"{name}: {run.Errors}");
-                else Assert.True(warnings.Length == 1 && warnings[0].Contains(paths[i]), $"{name}: stderr was\n{run.Errors}");
+                // Told when it happened, and at the end what the run takes with it.
+                else Assert.True(warnings.Length == 2 && warnings[0].Contains(paths[i])
+                    && warnings[1] == $"Warning: settings not saved to {paths[i]}: level 2 unlocked; they are lost when the game ends",
+                    $"{name}: stderr was\n{run.Errors}");
 
                 // Back at the level select with level 2 open, whatever the disk said.
                 Assert.Equal("Levels", run.Summary["scene"]!.GetValue<string>());
@@ -214,6 +223,7 @@ public sealed class WindowFaultTests
         finally
         {
             foreach (var g in games) g.Dispose();
+            foreach (var x in servers) x.Dispose();
         }
     }
 

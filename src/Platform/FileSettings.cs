@@ -75,6 +75,30 @@ public sealed class FileSettings : ISettings
     /// </summary>
     internal Action<FileStream> Sync { get; set; } = static f => f.Flush(flushToDisk: true);
 
+    /// <summary>Opens the lock file exclusively; tests swap it to play a folder that takes no new file.</summary>
+    internal Func<string, FileStream> OpenLock { get; set; } =
+        static path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+
+    /// <summary>Keys changed this run that are not in the file yet.</summary>
+    public IReadOnlyCollection<string> Unsaved
+    {
+        get { lock (gate) return changed.Keys.ToArray(); }
+    }
+
+    /// <summary>
+    /// Tries once more to save what is not saved yet (after a full disk has room again, say);
+    /// true when nothing is left unsaved. A store that plays from memory this run saves nothing.
+    /// </summary>
+    public bool SaveNow()
+    {
+        lock (gate)
+        {
+            if (changed.Count == 0) return true;
+            if (!saveBlocked) Save();
+            return changed.Count == 0;
+        }
+    }
+
     /// <summary>True for keys that never go back: unlocks and bests keep the higher value.</summary>
     public static bool KeepsHigher(string key) => IsUnlock(key) || key.StartsWith("best.", StringComparison.Ordinal);
 
@@ -327,7 +351,7 @@ public sealed class FileSettings : ISettings
             var target = Target();
             var dir = System.IO.Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(dir);
-            using var held = Lock(target + LockSuffix);
+            using var held = Lock(target + LockSuffix, OpenLock);
 
             var fresh = new SortedDictionary<string, int>(StringComparer.Ordinal);
             byte[]? bytes = null;
@@ -383,8 +407,10 @@ public sealed class FileSettings : ISettings
     /// <summary>
     /// Takes the advisory lock that copies of the game share: an exclusive open of the lock file,
     /// which the runtime backs with flock, so it holds across processes and goes with a killed one.
+    /// Only a lock another copy holds is waited for; a lock file that cannot be made or opened
+    /// (a read-only folder, a full disk) fails the save at once.
     /// </summary>
-    private static FileStream Lock(string path)
+    private static FileStream Lock(string path, Func<string, FileStream> open)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
         var pause = 1;
@@ -392,18 +418,29 @@ public sealed class FileSettings : ISettings
         {
             try
             {
-                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+                return open(path);
             }
-            catch (IOException) when (File.Exists(path) && waited.Elapsed < LockPatience)
+            catch (IOException e) when (HeldByAnother(e) && waited.Elapsed < LockPatience)
             {
                 Thread.Sleep(pause);
                 pause = Math.Min(pause * 2, 16);
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException e) when (HeldByAnother(e))
             {
                 throw new IOException($"another copy of the game has held {System.IO.Path.GetFileName(path)} for over {LockPatience.TotalSeconds:0} seconds");
             }
         }
+    }
+
+    /// <summary>
+    /// Whether an open failed only because another process holds the file: on Windows a sharing
+    /// or lock violation, elsewhere the runtime's flock answering "would block" (its errno).
+    /// </summary>
+    internal static bool HeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        const int LinuxWouldBlock = 11, BsdWouldBlock = 35;
+        return e.HResult == (OperatingSystem.IsLinux() ? LinuxWouldBlock : BsdWouldBlock);
     }
 
     // The rename lasts once the folder is on disk too; where a folder can't be synced, the rename

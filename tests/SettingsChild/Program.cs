@@ -7,8 +7,9 @@ namespace Lanebeat.SettingsChild;
 /// A copy of the game's settings store in a process of its own, for the tests that kill writers.
 /// <list type="bullet">
 /// <item><c>SettingsChild FILE</c> saves over and over until it is killed. Each step raises
-/// "Counter" and then sets "Echo" to the same number, so a file read back after a kill must
-/// show Echo equal to Counter or one behind.</item>
+/// "Counter" and then sets "Echo" to the same number, and says "saved N" once both are saved.
+/// <c>SettingsChild FILE first</c> saves only Counter once, says "saved N", and waits to be
+/// killed: the moment between a child's first two saves.</item>
 /// <item><c>SettingsChild FILE race ID</c> opens the store once, like a running game, then for
 /// every line "go ROUND BEST" on its input wins a level (unlocks "LevelButton_ROUND_ID"), raises
 /// "best.race.score" to BEST and sets "opt.last" to ID, and answers "done ROUND" once all three
@@ -19,9 +20,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "race"))
+        if (args.Length is not (1 or 2 or 3) || (args.Length == 3 && args[1] != "race") || (args.Length == 2 && args[1] != "first"))
         {
-            Console.Error.WriteLine("usage: SettingsChild SETTINGS_FILE [race ID]");
+            Console.Error.WriteLine("usage: SettingsChild SETTINGS_FILE [first | race ID]");
             return 2;
         }
         var settings = new FileSettings(args[0], line => Console.Error.WriteLine(line));
@@ -29,11 +30,19 @@ public static class Program
         var n = settings.GetInt("Counter");
         Console.Out.WriteLine("writing");
         Console.Out.Flush();
+        if (args.Length == 2)
+        {
+            settings.SetInt("Counter", n + 1);
+            Console.Out.WriteLine($"saved {n + 1}");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
         while (true)
         {
             n++;
             settings.SetInt("Counter", n);
             settings.SetInt("Echo", n);
+            Console.Out.WriteLine($"saved {n}");
         }
     }
 

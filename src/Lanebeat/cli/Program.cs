@@ -9,6 +9,8 @@ public static partial class Program
 {
     public const int MinStepRate = 24;
     public const int MaxStepRate = 2000;
+    /// <summary>The longest run <c>--seconds</c> asks for: a day, longer than anyone plays at a sitting.</summary>
+    public const int MaxSeconds = 86_400;
     private const string SwallowedFlag = " wants a value, not the flag ";
 
     public static int Main(string[] args)
@@ -49,8 +51,8 @@ public static partial class Program
             CustomParser = r =>
             {
                 var text = Single(r);
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)) return v;
-                r.AddError($"--seconds must be a number of seconds, 0 or more, not {text}");
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= MaxSeconds) return v;
+                r.AddError($"--seconds must be a number of seconds from 0 to {MaxSeconds} (a day), not {text}");
                 return null;
             },
         };

@@ -15,7 +15,9 @@ public static class Summary
     {
         var engine = session.Engine;
         var scene = engine.Scene;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - session.AllocatedAtLoad;
+        // Counts are per thread: written from elsewhere (the window's watchdog), the game's as of its last step.
+        var now = Environment.CurrentManagedThreadId == session.GameThread ? GC.GetAllocatedBytesForCurrentThread() : session.AllocatedAtStep;
+        var allocated = now - session.AllocatedAtLoad;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {

@@ -19,6 +19,12 @@ public static partial class Program
         }
 
         var settingsPath = options.SettingsPath ?? FileSettings.DefaultPath();
+        // The replays, the lock and the crash trail go in the settings file's folder.
+        if (!NamesFileInFolder(settingsPath))
+        {
+            errors.WriteLine($"Lanebeat: --settings {settingsPath} names no file in a folder; give a file such as ./settings.json (see --help)");
+            return 2;
+        }
         // A slip of the hand must not write a replay over the player's unlocks.
         if (options.RecordPath != null && SameFile(options.RecordPath, settingsPath))
         {
@@ -42,7 +48,7 @@ public static partial class Program
             // Where the settings could not be kept the player has been told so once; replays
             // failing in the same folder need not say it again.
             var library = options.Replay == null
-                ? new ReplayLibrary(ReplayLibrary.FolderBeside(settings.Path), scenes.Contains, line => { if (!settings.Warned()) errors.WriteLine(line); })
+                ? new ReplayLibrary(ReplayLibrary.FolderBeside(settings.Path), scenes.Contains, errors.WriteLine)
                 : null;
             session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path, Library = library };
         }
@@ -95,6 +101,9 @@ public static partial class Program
                 status = WindowHost.Run(session, output, errors);
             }
             session.Close();
+            session.SaveSettingsAtExit();
+            // A replay that pressed a button its run never had is not the run it claims to be.
+            if (status == 0 && session.ReplayBroken) status = 2;
             if (status == 0)
             {
                 output.WriteLine(session.SummaryJson());
@@ -134,16 +143,24 @@ public static partial class Program
         return path;
     }
 
-    private static (ISettings Store, string Path, Func<bool> Warned) OpenSettings(RunOptions options, TextWriter errors)
+    private static (ISettings Store, string Path) OpenSettings(RunOptions options, TextWriter errors)
     {
         var path = options.SettingsPath ?? FileSettings.DefaultPath();
-        var warned = false;
-        var store = new FileSettings(path, line =>
+        return (new FileSettings(path, errors.WriteLine), path);
+    }
+
+    /// <summary>A path with a file name and a folder above it: not a file system's root, nor a path ending in a separator.</summary>
+    private static bool NamesFileInFolder(string path)
+    {
+        try
         {
-            warned = true;
-            errors.WriteLine(line);
-        });
-        return (store, path, () => warned);
+            var full = Path.GetFullPath(path);
+            return !string.IsNullOrEmpty(Path.GetFileName(full)) && !string.IsNullOrEmpty(Path.GetDirectoryName(full));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether two paths end at the same file, links followed.</summary>

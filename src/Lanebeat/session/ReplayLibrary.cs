@@ -26,12 +26,20 @@ public sealed class ReplayLibrary
     /// <summary>An index larger than this is not ours to read; it is rebuilt from the replays.</summary>
     private const long IndexMaxBytes = 1 << 20;
 
+    private const string TempSuffix = ".tmp";
+    /// <summary>Runs kept in the same millisecond by copies sharing the folder, before giving up.</summary>
+    private const int MaxSameStamp = 1000;
+    // A temp file this old is a leftover of a copy that was killed mid-write; younger ones may be
+    // another copy writing now.
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
     private readonly Func<string, bool> sceneExists;
     private readonly Action<string> warn;
     private bool warned;
     // File name to score, of every sound replay of the folder seen so far (null: index not read yet).
     private Dictionary<string, int>? scores;
     private bool indexStale;
+    private bool cleaned;
 
     public ReplayLibrary(string folder, Func<string, bool> sceneExists, Action<string> warn)
     {
@@ -54,13 +62,16 @@ public sealed class ReplayLibrary
     {
         if (!SafeName(scene)) return null;
         string? temp = null;
+        string? claimed = null;
         try
         {
             Directory.CreateDirectory(Folder);
             var stamp = (now ?? DateTime.UtcNow).ToString("yyyyMMdd-HHmmssfff", CultureInfo.InvariantCulture);
             var path = System.IO.Path.Combine(Folder, $"{scene}-{stamp}{Extension}");
-            for (var n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(Folder, $"{scene}-{stamp}-{n}{Extension}");
-            temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}.tmp");
+            var n = 2;
+            for (; File.Exists(path); n++) path = System.IO.Path.Combine(Folder, $"{scene}-{stamp}-{n}{Extension}");
+            CleanLeftovers();
+            temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}{TempSuffix}");
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(f) { NewLine = "\n" })
             {
@@ -68,7 +79,24 @@ public sealed class ReplayLibrary
                 w.Flush();
                 f.Flush(true);
             }
-            File.Move(temp, path, overwrite: false);
+            // Another copy of the game may pick the same name meanwhile, and a move that must not
+            // overwrite is no guard (the runtime looks, then renames): the name is claimed by
+            // creating it, which only one copy can, and the run then put in its place.
+            while (true)
+            {
+                try
+                {
+                    using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+                    claimed = path;
+                    break;
+                }
+                catch (IOException) when (File.Exists(path) && n < MaxSameStamp)
+                {
+                    path = System.IO.Path.Combine(Folder, $"{scene}-{stamp}-{n++}{Extension}");
+                }
+            }
+            File.Move(temp, path, overwrite: true);
+            claimed = null;
             temp = null;
             var index = Index();
             index[System.IO.Path.GetFileName(path)] = ScoreOf(lines);
@@ -86,6 +114,8 @@ public sealed class ReplayLibrary
         {
             if (temp != null)
                 try { File.Delete(temp); } catch (Exception e) when (IsIoProblem(e)) { }
+            if (claimed != null)
+                try { File.Delete(claimed); } catch (Exception e) when (IsIoProblem(e)) { }
         }
     }
 
@@ -200,7 +230,7 @@ public sealed class ReplayLibrary
         {
             var present = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension)) present.Add(System.IO.Path.GetFileName(file));
-            temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}.tmp");
+            temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}{TempSuffix}");
             using (var w = new StreamWriter(temp) { NewLine = "\n" })
             {
                 w.WriteLine(IndexHeader);
@@ -219,6 +249,26 @@ public sealed class ReplayLibrary
             if (temp != null)
                 try { File.Delete(temp); } catch (Exception e) when (IsIoProblem(e)) { }
         }
+    }
+
+    /// <summary>Removes temp files that killed copies left behind, once a run; tidying only.</summary>
+    private void CleanLeftovers()
+    {
+        if (cleaned) return;
+        cleaned = true;
+        try
+        {
+            var cutoff = DateTime.UtcNow - LeftoverAge;
+            foreach (var file in Directory.EnumerateFiles(Folder, ".*" + TempSuffix))
+            {
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(file) < cutoff) File.Delete(file);
+                }
+                catch (Exception e) when (IsIoProblem(e)) { }
+            }
+        }
+        catch (Exception e) when (IsIoProblem(e)) { }
     }
 
     private Replay? TryRead(string path)

@@ -17,6 +17,8 @@ namespace Lanebeat;
 /// </summary>
 internal sealed class ReplayRecorder : IDisposable
 {
+    private const long AtStart = -2, AtEnd = -1;
+
     private readonly ArrayBufferWriter<byte> line = new(256);
     private readonly Utf8JsonWriter json;
     private readonly string path;
@@ -24,26 +26,18 @@ internal sealed class ReplayRecorder : IDisposable
     private Stream? file;
     private long whole;
 
-    /// <summary>Opens the file and writes the header; a file that takes no header is refused at once, as nothing is played yet.</summary>
+    /// <summary>
+    /// Opens the file and writes the header. A file that cannot be opened is refused at once, as
+    /// nothing is played yet; a header that cannot be written (a full disk) is the first failed write.
+    /// </summary>
     public ReplayRecorder(string path, string header, Func<string, Stream> open, TextWriter errors)
     {
         this.path = path;
         this.errors = errors;
         json = new Utf8JsonWriter(line);
-        var stream = open(path);
-        try
-        {
-            Put(header);
-            stream.Write(line.WrittenSpan);
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
-        whole = line.WrittenCount;
-        Count = 1;
-        file = stream;
+        file = open(path);
+        Put(header);
+        Write(AtStart);
     }
 
     /// <summary>Unbuffered: every line reaches the file as it is written.</summary>
@@ -78,7 +72,7 @@ internal sealed class ReplayRecorder : IDisposable
     {
         if (file is null) return;
         Put(record);
-        Write(-1);
+        Write(AtEnd);
         file?.Dispose();
         file = null;
     }
@@ -117,7 +111,7 @@ internal sealed class ReplayRecorder : IDisposable
         catch (Exception) { }
         try { stream.Dispose(); }
         catch (Exception) { }
-        var when = step < 0 ? "at its end" : $"at step {step}";
+        var when = step == AtEnd ? "at its end" : step == AtStart ? "at its start" : $"at step {step}";
         errors.WriteLine(Platform.LogText.Escape(
             $"Warning: could not write the replay {path} ({e.Message}); stopped recording {when} and playing on (the file lacks its end and will be refused as incomplete)"));
     }

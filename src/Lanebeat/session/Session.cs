@@ -41,7 +41,11 @@ public sealed partial class Session : IDisposable
         if (options.Replay != null) settings = ReplaySettings(options.Replay);
         Engine = new Engine(settings, null, seed);
         Engine.Log.Sink = output.WriteLine;
-        Engine.SceneLoaded += _ => AllocatedAtLoad = GC.GetAllocatedBytesForCurrentThread();
+        Engine.SceneLoaded += _ =>
+        {
+            AllocatedAtLoad = AllocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
+            GameThread = Environment.CurrentManagedThreadId;
+        };
         Song = options.Replay != null ? options.Replay.Song : options.Song;
         Difficulty = options.Replay?.Difficulty ?? options.Difficulty;
         // A replay lists the songs its run could see, the shipped ones and the folder's.
@@ -98,6 +102,9 @@ public sealed partial class Session : IDisposable
     public float StepLength => 1f / StepRate;
     public bool IsReplay => replayClicks != null;
 
+    /// <summary>True once the replay pressed a button the scene does not have; the run stopped there.</summary>
+    public bool ReplayBroken { get; private set; }
+
     /// <summary>Autoplay pressed the lanes (or replays a run it made): its records say so, and no board ranks them.</summary>
     public bool MadeByAutoplay => Options.Replay?.Autoplay ?? Options.Autoplay;
 
@@ -115,10 +122,10 @@ public sealed partial class Session : IDisposable
     /// Paused time is not play. A run paused with no scripted click left to resume it is over
     /// too: at once headless, and in the window once its seconds have passed on the clock.
     /// </summary>
-    public bool Finished => !HoldsAtEnd && (Options.Replay is { } r
+    public bool Finished => ReplayBroken || (!HoldsAtEnd && (Options.Replay is { } r
         ? Engine.Frames >= r.Steps || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
         : Options.Seconds is { } s && (Engine.Time >= s - 1e-9
-            || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9))));
+            || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9)))));
 
     /// <summary>
     /// A run watched inside the game stops stepping at its end but does not finish: its last
@@ -127,9 +134,9 @@ public sealed partial class Session : IDisposable
     public bool HoldsAtEnd { get; init; }
 
     /// <summary>The run has played all it was asked to (a demo held at its end: its level is over).</summary>
-    public bool AtEnd => Options.Replay is { } r
+    public bool AtEnd => ReplayBroken || (Options.Replay is { } r
         ? Engine.Frames >= r.Steps
-        : Options.Seconds is { } s ? Engine.Time >= s - 1e-9 : HoldsAtEnd && LevelFinished;
+        : Options.Seconds is { } s ? Engine.Time >= s - 1e-9 : HoldsAtEnd && LevelFinished);
 
     /// <summary>How long the count-in after a pause lasts: the host steps nothing meanwhile.</summary>
     public const double CountInSeconds = Game.Play.CountIn.Seconds;
@@ -145,6 +152,10 @@ public sealed partial class Session : IDisposable
 
     // Figures for --stats and the frame meter.
     public long AllocatedAtLoad { get; private set; }
+    /// <summary>The game thread's allocation count after the last step, for a summary written from another thread.</summary>
+    public long AllocatedAtStep { get; private set; }
+    /// <summary>The thread the scenes are loaded and stepped on; allocation counts are its own.</summary>
+    public int GameThread { get; private set; }
     public double StepSecondsTotal { get; private set; }
     public double StepSecondsWorst { get; private set; }
     public double LastStepSeconds { get; private set; }
@@ -202,8 +213,11 @@ public sealed partial class Session : IDisposable
                     Let(c.Button);
                     continue;
                 }
-                if (!Press(c.Button, c.InStep))
-                    errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\""));
+                if (Press(c.Button, c.InStep)) continue;
+                // From here on it would not be the run it records: it ends, and says why.
+                errors.WriteLine(LogText.Escape($"replay step {c.Step}: no active, interactable button named \"{c.Button}\" in scene \"{Engine.Scene?.Name}\"; the replay stops here"));
+                ReplayBroken = true;
+                return;
             }
         }
         var now = Clock;
@@ -225,8 +239,13 @@ public sealed partial class Session : IDisposable
         StepSecondsTotal += cost;
         StepsTimed++;
         if (cost > StepSecondsWorst) StepSecondsWorst = cost;
+        if (Options.Stats) AllocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
         if (run is { Finished: false } r && (r.Admin.WinnerPanel.ActiveInHierarchy || r.Admin.game_over.ActiveInHierarchy))
+        {
             r.Finished = true;
+            // At the results: what an earlier save could not keep (a full disk since cleared) goes out now.
+            (Engine.Settings as FileSettings)?.SaveNow();
+        }
     }
 
     /// <summary>
@@ -329,6 +348,16 @@ public sealed partial class Session : IDisposable
         EndRun(Engine.Frames);
         recorder?.End(Replay.EndLine(Engine.Frames));
         recorder?.Dispose();
+    }
+
+    /// <summary>
+    /// At the end of the run, one more try at saving what an earlier save could not; what still
+    /// cannot be saved is named in one line, as it is lost with the run.
+    /// </summary>
+    public void SaveSettingsAtExit()
+    {
+        if (Engine.Settings is not FileSettings store || store.SaveNow()) return;
+        errors.WriteLine(LogText.Escape($"Warning: settings not saved to {store.Path}: {UnsavedSettings.Describe(store.Unsaved, Levels)}; they are lost when the game ends"));
     }
 
     public void Dispose() => Close();

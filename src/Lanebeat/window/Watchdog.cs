@@ -28,6 +28,7 @@ internal sealed class Watchdog : IDisposable
                 if (over || Seconds(start, now) < seconds || Seconds(Volatile.Read(ref beat), now) < StuckSeconds) continue;
                 errors.WriteLine($"Lanebeat: the window system has not answered for {StuckSeconds:0} seconds (a window manager waiting for the window to be placed?); ending the run at --seconds {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
                 session.Close();
+                session.SaveSettingsAtExit();
                 // As at any end: the summary when all went as asked, and no screenshot means it did not.
                 var shot = session.Options.Screenshot;
                 if (shot != null) errors.WriteLine($"Lanebeat: could not save screenshot {shot}: nothing was drawn");

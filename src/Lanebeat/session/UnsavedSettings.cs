@@ -1,0 +1,42 @@
+using Lanebeat.Game.Level;
+
+namespace Lanebeat;
+
+/// <summary>Says in the player's words what of the settings a run could not keep.</summary>
+internal static class UnsavedSettings
+{
+    private const string BestLead = "best.";
+
+    /// <summary>"level 2 unlocked, level 1's bests, a song's bests, 2 options", from the keys not saved.</summary>
+    public static string Describe(IEnumerable<string> keys, IReadOnlyList<LevelInfo> levels)
+    {
+        var unlocked = new SortedSet<int>();
+        var bests = new List<string>();
+        var options = 0;
+        foreach (var key in keys)
+        {
+            if (key.StartsWith(Game.Level.Names.LevelButtonPrefix, StringComparison.Ordinal)
+                && int.TryParse(key.AsSpan(Game.Level.Names.LevelButtonPrefix.Length), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var number))
+            {
+                unlocked.Add(number);
+            }
+            else if (key.StartsWith(BestLead, StringComparison.Ordinal) && key.LastIndexOf('.') is var dot && dot > BestLead.Length)
+            {
+                var id = key[BestLead.Length..dot];
+                var level = levels.FirstOrDefault(l => l.SceneName == id);
+                var what = level != null ? $"level {level.Number}'s bests" : "a song's bests";
+                if (!bests.Contains(what)) bests.Add(what);
+            }
+            else
+            {
+                options++;
+            }
+        }
+        var parts = new List<string>();
+        if (unlocked.Count > 0) parts.Add((unlocked.Count == 1 ? "level " : "levels ") + string.Join(", ", unlocked) + " unlocked");
+        parts.AddRange(bests);
+        if (options > 0) parts.Add(options == 1 ? "1 option" : $"{options} options");
+        return string.Join(", ", parts);
+    }
+}
