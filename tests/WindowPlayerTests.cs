@@ -111,7 +111,7 @@ public sealed class WindowPlayerTests : IDisposable
         var watch = Kit.Obj(levels, "WatchButton_1").Position;
         ClickAt(window, watch.X, watch.Y); // level 1's Watch
         // The replay lasts six seconds; then its last picture holds until Esc.
-        Thread.Sleep(8500);
+        game.WaitForLine(l => l.StartsWith("Replay over: ", StringComparison.Ordinal), "the watched replay did not end");
         Xdo.Run("key", "--window", window, "Escape");
         var run = game.Finish();
 

@@ -36,12 +36,54 @@ internal sealed class GameProcess : IDisposable
     private readonly Task<string> errors;
     private readonly TimeSpan limit;
 
+    private readonly List<string> lines = new();
+    private bool ended;
+
     private GameProcess(Process process, TimeSpan limit)
     {
         this.process = process;
         this.limit = limit;
-        output = process.StandardOutput.ReadToEndAsync();
+        output = ReadLines(process.StandardOutput);
         errors = process.StandardError.ReadToEndAsync();
+    }
+
+    // Line by line as the game writes them, so a test can wait for one.
+    private async Task<string> ReadLines(StreamReader reader)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            all.Append(line).Append('\n');
+            lock (lines)
+            {
+                lines.Add(line);
+                Monitor.PulseAll(lines);
+            }
+        }
+        lock (lines)
+        {
+            ended = true;
+            Monitor.PulseAll(lines);
+        }
+        return all.ToString();
+    }
+
+    /// <summary>Waits until the game has written a line that <paramref name="matches"/>, and returns it.</summary>
+    public string WaitForLine(Func<string, bool> matches, string failure, TimeSpan? within = null)
+    {
+        var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(30));
+        lock (lines)
+        {
+            for (var seen = 0; ; )
+            {
+                for (; seen < lines.Count; seen++)
+                    if (matches(lines[seen])) return lines[seen];
+                if (ended) Assert.Fail($"{failure}: the game ended first");
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) Assert.Fail(failure);
+                Monitor.Wait(lines, left);
+            }
+        }
     }
 
     public int Pid => process.Id;

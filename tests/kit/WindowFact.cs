@@ -1,11 +1,20 @@
 namespace Lanebeat.Tests;
 
-/// <summary>Runs only where a window can be opened; in CI it always runs (CI wraps the tests in a virtual display).</summary>
+/// <summary>
+/// Runs only where a window can be opened. Where a display was promised (CI, or
+/// LANEBEAT_REQUIRE_DISPLAY=1, which <c>.ci/run</c> sets) it always runs, so a window test that
+/// cannot open its window fails rather than dropping out as a skip.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    /// <summary>Asked once for the whole run: every test sees the same answer.</summary>
+    private static readonly Lazy<bool> Here = new(() => Promised || WindowHost.DisplayPossible());
+
+    private static bool Promised =>
+        Environment.GetEnvironmentVariable("LANEBEAT_REQUIRE_DISPLAY") == "1" || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")) && !WindowHost.DisplayPossible())
-            Skip = "no display here; run under xvfb-run to include the window tests";
+        if (!Here.Value) Skip = "no display here; run under xvfb-run to include the window tests";
     }
 }
