@@ -10,8 +10,8 @@ public sealed class KitTests
     {
         if (!OperatingSystem.IsLinux()) return;
         // Far longer than the test waits: the signal is what ends it.
-        using var game = GameProcess.Start(null, "--headless", "--scene", "Level_1", "--seconds", "100000");
-        Thread.Sleep(500);
+        using var game = GameProcess.Start(null, "--headless", "--scene", "Level_1", "--seconds", "86400");
+        game.WaitForLine(l => l.StartsWith("First Part Time", StringComparison.Ordinal), "the level did not start");
         game.Signal(name);
         var run = game.Finish();
         Assert.Equal(number, run.Signal);
