@@ -96,12 +96,16 @@ public class LevelAdmin : Behaviour
 
     public GameObject[] Notes(Lane lane) => windows[(int)LaneInfo.Of(lane).Lane].Notes;
 
-    /// <summary>The lane method a lane button calls.</summary>
+    /// <summary>
+    /// The lane method a lane button calls: the three lanes' own named methods, and for a lane
+    /// added to the table the same press.
+    /// </summary>
     public Action ButtonHandler(Lane lane) => lane switch
     {
         Lane.Star => star_btn,
         Lane.Shuriken => shuriken_btn,
         Lane.Sun => sun_btn,
+        _ when (uint)lane < (uint)LaneInfo.Count => () => Press(lane),
         _ => throw new ArgumentOutOfRangeException(nameof(lane), lane, "no such lane"),
     };
 
