@@ -46,7 +46,7 @@ public sealed class ResultsView
         if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
         NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
         Mods?.SetText(admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
-            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({admin.Rules.Spared} lives spared)") : ""));
+            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 {admin.Rules.Spared} lives spared") : ""));
         Plot(judge);
     }
 

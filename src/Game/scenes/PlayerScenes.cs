@@ -152,12 +152,12 @@ public static class PlayerScenes
         reset.AddHandler(menu.ResetKeys);
         var status = Label(scene, "KeyStatus", 540f, 330f, "", 30f, page);
         // Mods, under the keys: they start with the next level and mark its results and bests.
-        var modsLabel = Label(scene, "ModsLabel", 110f, 230f, "Mods", 44f, page);
+        var modsLabel = Label(scene, "ModsLabel", 300f, 230f, "Mods", 44f, page);
         modsLabel.Align = TextAlign.Left;
         modsLabel.Colour = Heading;
-        var noFail = Ui(scene, "NoFailButton", new Vector2(440f, 230f), parent: page).AddButton(260f, 76f, "");
+        var noFail = Ui(scene, "NoFailButton", new Vector2(600f, 230f), parent: page).AddButton(260f, 76f, "");
         noFail.AddHandler(menu.ToggleNoFail);
-        var mirror = Ui(scene, "MirrorButton", new Vector2(720f, 230f), parent: page).AddButton(260f, 76f, "");
+        var mirror = Ui(scene, "MirrorButton", new Vector2(880f, 230f), parent: page).AddButton(260f, 76f, "");
         mirror.AddHandler(menu.ToggleMirror);
         status.Colour = new Rgba(255, 236, 170);
 

@@ -79,6 +79,8 @@ internal sealed class FrameMeter
             if (lines[i][0] != 0) widest = MathF.Max(widest, font.Measure(lines[i]) * size);
         var pad = size * 0.4f;
         var height = line * lines.Length + size * 0.7f * 1.2f;
+        // In a small window the text keeps its size: the box rises to stay clear of the Back buttons.
+        y = MathF.Min(y, box.Y + box.Height * 0.86f - height - pad);
         Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad, widest + pad * 2f, height + pad * 2f), 0.12f, 6, new Color(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
         {
