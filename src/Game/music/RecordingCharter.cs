@@ -192,12 +192,12 @@ public static class RecordingCharter
         {
             var o = onsets[i];
             var f = o.Found;
-            var lane = f.Band switch { Band.Low => Lane.Sun, Band.High => Lane.Star, _ => Lane.Shuriken };
+            var lane = f.Band switch { Band.Low => BassLane, Band.High => MelodyLane, _ => InnerLane };
             if (f.Clarity >= 0.35 && f.Band != Band.Low)
             {
                 while (toneIndex < tones.Count && tones[toneIndex].Time < o.Time) toneIndex++;
                 var around = RecentMedian(tones, toneIndex, 4.0);
-                lane = f.Pitch >= around ? Lane.Star : Lane.Shuriken;
+                lane = f.Pitch >= around ? MelodyLane : InnerLane;
             }
             var gap = i + 1 < onsets.Count ? onsets[i + 1].Time - o.Time : 1.0;
             var length = Math.Clamp(Math.Max(f.Sustain, Math.Min(gap, 0.25)), 0.08, LevelFile.MaxNoteLength);
@@ -215,9 +215,15 @@ public static class RecordingCharter
         return result;
     }
 
+    // The lanes by their part in the tune, from the lane table: the top of a recording to the
+    // melody's lane, the bass to the bass lane, what lies between to the inner voice's.
+    private static readonly Lane MelodyLane = LaneInfo.ByRole(TuneRole.Melody);
+    private static readonly Lane InnerLane = LaneInfo.ByRole(TuneRole.Inner);
+    private static readonly Lane BassLane = LaneInfo.ByRole(TuneRole.Bass);
+
     private static Lane? Second(FoundOnset f, Lane first)
     {
-        var shares = new[] { (f.High, Lane.Star), (f.Middle, Lane.Shuriken), (f.Low, Lane.Sun) };
+        var shares = new[] { (f.High, MelodyLane), (f.Middle, InnerLane), (f.Low, BassLane) };
         Array.Sort(shares, (a, b) => b.Item1.CompareTo(a.Item1));
         foreach (var (share, lane) in shares)
             if (lane != first && share >= 0.3) return lane;
@@ -238,7 +244,7 @@ public static class RecordingCharter
     // The catch sounds in the lane's register, at the heard pitch where it fits.
     private static int PitchFor(Lane lane, int heard)
     {
-        var (lo, hi) = lane switch { Lane.Sun => (36, 60), Lane.Shuriken => (55, 79), _ => (67, 96) };
+        var (lo, hi) = LaneInfo.Of(lane).Role switch { TuneRole.Bass => (36, 60), TuneRole.Inner => (55, 79), _ => (67, 96) };
         while (heard < lo) heard += 12;
         while (heard > hi) heard -= 12;
         return heard;
