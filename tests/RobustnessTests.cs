@@ -62,7 +62,9 @@ public sealed class RobustnessTests(ITestOutputHelper output)
         // The walk is only worth something if it got around: every scene, and levels won and unlocked.
         if (runs.SequenceEqual(MonkeyRuns))
         {
-            Assert.Equal(Kit.NewEngine().SceneNames.Order(StringComparer.Ordinal), scenesSeen);
+            // A long song's parts are scenes too, but no shipped song is long enough to have them.
+            var reachable = Kit.NewEngine().SceneNames.Where(n => !Game.Music.SongShelf.IsPartScene(n));
+            Assert.Equal(reachable.Order(StringComparer.Ordinal), scenesSeen);
             Assert.True(wins >= runs.Count, $"{wins} wins");
             Assert.True(freshUnlocks > 0, "no new player unlocked a level");
         }

@@ -158,6 +158,46 @@ public sealed class SongPlayTests : IDisposable
         LevelFile.Write(SongFiles.Parse(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, song)), song, d));
 
     [Fact]
+    public void A_song_past_a_quarter_of_an_hour_is_offered_whole_or_a_part_at_a_time()
+    {
+        // Twenty minutes, a note every half second, lanes in turn.
+        var notes = Enumerable.Range(0, 2400).Select(i => new SongNote(i * 0.5, (Lane)(i % 3), 60, 0.3, 0.8)).ToArray();
+        Write("long.json", LevelFile.Write(new SongLevel("Long set", "us", 5f, notes)));
+        var shelf = new SongShelf(SongShelf.WithFolder(dir));
+        var engine = new Engine();
+        GameScenes.Register(engine, null, shelf);
+        engine.LoadScene(SongLevels.Page);
+        engine.Step(1f / Kit.Rate);
+        var row = SongShelf.ShippedSongs().Count + 1;
+        // The shipped songs are short: no part to choose.
+        Assert.Null(engine.Scene!.FindAny(SongScenes.PartPrefix + 1));
+        Assert.Equal("Whole song", Kit.Obj(engine, SongScenes.PartPrefix + row).Button!.Caption);
+        Assert.True(engine.Click(SongScenes.PartPrefix + row));
+        engine.Step(1f / Kit.Rate);
+        Assert.True(engine.Click(SongScenes.PartPrefix + row));
+        engine.Step(1f / Kit.Rate);
+        Assert.Equal("5:00-10:00", Kit.Obj(engine, SongScenes.PartPrefix + row).Button!.Caption);
+        Assert.True(engine.Click(SongScenes.PlayPrefix + row));
+        engine.Step(1f / Kit.Rate);
+        Assert.Equal(SongShelf.SceneOf(row - 1, 2), engine.Scene!.Name);
+        var song = (SongAdmin)Kit.AdminOf(engine);
+        // The part's notes, from its first, and its own bests.
+        Assert.Equal(600, song.Song.Notes);
+        Assert.Equal(song.FallTime, song.Song.Note(0).Time, 6);
+        Assert.EndsWith(".part2", song.Level.SongId);
+        Assert.Equal("Long set (5:00-10:00)", Kit.Obj(engine, "LevelTitle").Label!.Text);
+        // Four parts and the whole: round again to the whole song.
+        engine.LoadScene(SongLevels.Page);
+        engine.Step(1f / Kit.Rate);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(engine.Click(SongScenes.PartPrefix + row));
+            engine.Step(1f / Kit.Rate);
+        }
+        Assert.Equal("Whole song", Kit.Obj(engine, SongScenes.PartPrefix + row).Button!.Caption);
+    }
+
+    [Fact]
     public void The_songs_page_lists_good_and_bad_files_and_starts_only_the_good()
     {
         Write("a-good.json", Import("ode-to-joy.mid", Difficulty.Easy));

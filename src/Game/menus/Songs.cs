@@ -84,6 +84,16 @@ public sealed class SongsPage : Behaviour, IKeyListener
         Show();
     }
 
+    /// <summary>A long song's row: Play starts its next part, or after the last the whole song.</summary>
+    public void next_part(string row)
+    {
+        if (!int.TryParse(row, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+            || index < 0 || index >= shelf.Count) return;
+        var level = shelf.Entry(index).Level;
+        shelf.NextPart(index, level == null ? 0 : SongSections.Parts(level));
+        Engine.LoadScene(SongLevels.Page);
+    }
+
     public void next_page()
     {
         shelf.Page = Math.Min(shelf.Page + 1, shelf.Pages - 1);

@@ -104,6 +104,25 @@ public sealed class SongShelf
     /// <summary>The scene name of the song at an index of the shelf.</summary>
     public static string SceneOf(int index) => $"Song_{index + 1}";
 
+    /// <summary>The scene of a part (from 1) of a long song; part 0 is the song whole.</summary>
+    public static string SceneOf(int index, int part) => part == 0 ? SceneOf(index) : $"Song_{index + 1}_{part}";
+
+    /// <summary>Whether a scene name is a part of a long song ("Song_3_2"): too many to list among the scenes a player names.</summary>
+    public static bool IsPartScene(string name)
+    {
+        var rest = name.StartsWith("Song_", StringComparison.Ordinal) ? name.AsSpan(5) : default;
+        var cut = rest.IndexOf('_');
+        return cut > 0 && cut < rest.Length - 1 && int.TryParse(rest[..cut], out _) && int.TryParse(rest[(cut + 1)..], out _);
+    }
+
+    private readonly Dictionary<int, int> parts = new();
+
+    /// <summary>The part of a long song its row's Play starts: 0 for the whole song.</summary>
+    public int Part(int index) => parts.TryGetValue(index, out var p) ? p : 0;
+
+    /// <summary>The next part of a long song (after the last, the whole song again).</summary>
+    public void NextPart(int index, int partsOffered) => parts[index] = partsOffered <= 0 ? 0 : (Part(index) + 1) % (partsOffered + 1);
+
     /// <summary>Forgets what the files held, so the next look reads them again (the page does, each time it is shown).</summary>
     public void Refresh() => opened.Clear();
 

@@ -11,6 +11,8 @@ namespace Lanebeat.Game.Scenes;
 public static class SongScenes
 {
     public const string PlayPrefix = "PlaySong_";
+    /// <summary>A long song's button choosing the part its Play starts.</summary>
+    public const string PartPrefix = "SongPart_";
 
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
     public static void Register(Engine engine, SongShelf shelf, SongEntry? direct = null)
@@ -20,21 +22,39 @@ public static class SongScenes
         {
             var index = i;
             engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, shelf.Entry(index), SongShelf.SceneOf(index)));
+            // A long song's parts, each a scene of its own, so a replay names the part it played.
+            for (var p = 1; p <= SongSections.MostParts; p++)
+            {
+                var part = p;
+                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, shelf.Entry(index), SongShelf.SceneOf(index, part), part));
+            }
         }
         if (direct != null) engine.Register(SongLevels.Scene, scene => BuildSong(scene, direct, SongLevels.Scene));
     }
 
-    public static void BuildSong(Scene scene, SongEntry entry, string sceneName)
+    /// <param name="part">A part of a long song (from 1), or 0 for the song whole.</param>
+    public static void BuildSong(Scene scene, SongEntry entry, string sceneName, int part = 0)
     {
-        if (entry.Level is not { } song)
+        if (entry.Level is not { } whole)
         {
             // Only a hand-typed scene name gets here; the page never starts a song it listed as unplayable.
             BuildUnplayable(scene, entry);
             return;
         }
+        var song = whole;
+        if (part > 0)
+        {
+            // Likewise only a hand-typed name asks for a part a song does not have.
+            if (part > SongSections.Parts(whole) || SongSections.Of(whole, part) is not { } section)
+            {
+                BuildUnplayable(scene, entry with { Problem = "it has no part " + part.ToString(CultureInfo.InvariantCulture) });
+                return;
+            }
+            song = section;
+        }
         var preset = Rules.JudgePreset.Find(song.Judge) ?? Rules.JudgePreset.Default;
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
-        var level = SongLevels.ToLevel(song, SongLevels.BestsId(entry.BestsId, preset), sceneName);
+        var level = SongLevels.ToLevel(song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
         LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts, FolderOf(entry.Path)));
     }
@@ -102,14 +122,26 @@ public static class SongScenes
                 leader.Colour = new Rgba(255, 224, 120);
                 onBoard.Add((SongShelf.SceneOf(index), playable, leader));
             }
-            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(Shorten(Details(entry, shelf.Sources[index].Shipped, settings), 112), 24f);
+            var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
+            var part = shelf.Part(index);
+            // A long song's part button stands where the line would run on.
+            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(
+                Shorten(Details(entry, shelf.Sources[index].Shipped, settings, part), parts > 0 ? 84 : 112), 24f);
             details.Align = TextAlign.Left;
             details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
             // Play first, so the keyboard's first focus is the first song's Play.
             var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1698f, y)).AddButton(150f, 76f, entry.Level != null ? "Play" : "Can't play");
             play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
             play.Interactable = entry.Level != null;
-            play.AddHandler(page.StartSong, SongShelf.SceneOf(index));
+            play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
+            // A long song is offered whole or a part at a time, under its difficulty if it has one.
+            if (parts > 0)
+            {
+                var pick = Ui(scene, PartPrefix + (index + 1), new Vector2(1528f, entry.Midi ? y - 25f : y))
+                    .AddButton(170f, entry.Midi ? 36f : 50f, part == 0 ? "Whole song" : SongSections.Name(part));
+                pick.Colour = new Rgba(60, 70, 130);
+                pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
+            }
             // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
             if (entry.Midi)
             {
@@ -163,15 +195,19 @@ public static class SongScenes
         back.AddHandler(start.start_game);
     }
 
-    private static Play.LevelBest BestOf(SongEntry entry, ISettings settings)
+    private static Play.LevelBest BestOf(SongEntry entry, ISettings settings, int part = 0)
     {
         if (entry.Level is not { } level) return default;
         var preset = Rules.JudgePreset.Find(level.Judge) ?? Rules.JudgePreset.Default;
-        return Play.Bests.Read(settings, SongLevels.BestsId(entry.BestsId, preset));
+        return Play.Bests.Read(settings, SongLevels.BestsId(PartId(entry.BestsId, part), preset));
     }
 
+    /// <summary>A part of a long song keeps bests of its own.</summary>
+    private static string PartId(string songId, int part) => part > 0 ? songId + ".part" + part.ToString(CultureInfo.InvariantCulture) : songId;
+
     /// <summary>"0:34 · normal 3.1 · 119 notes, 3.5 a second · Best 987654 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
-    public static string Details(SongEntry entry, bool shipped, ISettings settings)
+    /// <param name="part">The part of a long song Play starts (its bests are shown), 0 for the whole song.</param>
+    public static string Details(SongEntry entry, bool shipped, ISettings settings, int part = 0)
     {
         // The title line names a bad file already.
         if (entry.Level is not { } level) return Shorten(entry.Problem ?? "", 110);
@@ -190,7 +226,7 @@ public static class SongScenes
             text += string.Create(CultureInfo.InvariantCulture, $"silent {(int)Math.Round(length)} s from {from / 60}:{from % 60:00}  ·  ");
         }
         if (level.Remark != null) text += level.Remark + "  ·  ";
-        var best = BestOf(entry, settings);
+        var best = BestOf(entry, settings, part);
         if (!best.Any) return text + "No best yet";
         return text + string.Create(CultureInfo.InvariantCulture,
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");

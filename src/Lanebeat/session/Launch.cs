@@ -14,7 +14,7 @@ public static partial class Program
     {
         if (options.Scene != null && !KnownScenes.Contains(options.Scene))
         {
-            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", KnownScenes)}");
+            errors.WriteLine($"Lanebeat: there is no scene named \"{options.Scene}\"; known scenes: {string.Join(", ", KnownScenes.Where(n => !Game.Music.SongShelf.IsPartScene(n)))}");
             return 2;
         }
 
