@@ -28,11 +28,12 @@ internal static class ChartQuality
     /// from the nearest true one), CHART_MISSES (the true onsets nothing was heard near) or
     /// CHART_TEMPO (the tempo found beside the file's, every fourth beat).
     /// </summary>
-    public static void Print()
+    /// <param name="writeTo">A folder to write each rendered song into as a WAV, for listening or charting by hand.</param>
+    public static void Print(string? writeTo = null)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("Charts from recordings: onsets found against the MIDI file's onsets (±50 ms), tempo against the file's tempo");
-        Console.WriteLine($"  {"song",-16} {"style",-14} {"onsets",6} {"P",6} {"R",6} {"F",6} {"F raw",6} {"bias",7} {"tempo",7} {"found",7} {"acc1",6} {"acc2",6} {"hard P",7} {"notes e/n/h",12} {"chart s",8}");
+        Console.WriteLine($"  {"song",-16} {"style",-14} {"onsets",6} {"P",6} {"R",6} {"F",6} {"F raw",6} {"bias",7} {"tempo",7} {"found",7} {"acc1",6} {"acc2",6} {"hard P",7} {"notes e/n/h",12} {"hard lanes",11} {"chart s",8}");
         Score all = new(0, 0, 0), raw = new(0, 0, 0);
         double acc1Sum = 0, acc2Sum = 0;
         var count = 0;
@@ -42,6 +43,7 @@ internal static class ChartQuality
             var seconds = midi.Notes[^1].Onset + 1;
             var sound = ChartSongs.Render(midi, song.DrumVoice, seconds);
             var wav = Wav(sound, ChartSongs.Rate);
+            if (writeTo != null) File.WriteAllBytes(Path.Combine(writeTo, song.Name + ".wav"), wav);
             var clock = Stopwatch.StartNew();
             RecordingAnalysis analysis;
             using (var stream = AudioDecoder.Open(new MemoryStream(wav))) analysis = RecordingCharter.Analyse(stream);
@@ -78,6 +80,7 @@ internal static class ChartQuality
             count++;
 
             var counts = new int[3];
+            var lanes = "";
             double hardPrecision = 0;
             for (var d = 0; d < 3; d++)
             {
@@ -87,10 +90,11 @@ internal static class ChartQuality
                 {
                     var hits = level.Notes.Select(n => n.Onset).Distinct().ToArray();
                     hardPrecision = Match(hits, truth, out _).Precision;
+                    lanes = $"{level.Count(Lanebeat.Game.Level.Lane.Star)}/{level.Count(Lanebeat.Game.Level.Lane.Shuriken)}/{level.Count(Lanebeat.Game.Level.Lane.Sun)}";
                 }
             }
             Console.WriteLine(string.Create(inv,
-                $"  {song.Name,-16} {song.Style,-14} {truth.Length,6} {score.Precision,6:0.000} {score.Recall,6:0.000} {score.F,6:0.000} {rawScore.F,6:0.000} {bias * 1000,5:0.0}ms {fileTempo,7:0.0} {analysis.Beats.Tempo,7:0.0} {acc1,6:0.000} {acc2,6:0.000} {hardPrecision,7:0.000} {$"{counts[0]}/{counts[1]}/{counts[2]}",12} {took,8:0.000}"));
+                $"  {song.Name,-16} {song.Style,-14} {truth.Length,6} {score.Precision,6:0.000} {score.Recall,6:0.000} {score.F,6:0.000} {rawScore.F,6:0.000} {bias * 1000,5:0.0}ms {fileTempo,7:0.0} {analysis.Beats.Tempo,7:0.0} {acc1,6:0.000} {acc2,6:0.000} {hardPrecision,7:0.000} {$"{counts[0]}/{counts[1]}/{counts[2]}",12} {lanes,11} {took,8:0.000}"));
         }
         Console.WriteLine(string.Create(inv,
             $"  overall: onsets P {all.Precision:0.000} R {all.Recall:0.000} F {all.F:0.000} (before the grid F {raw.F:0.000}); tempo within 4% at {acc1Sum / count:0.000} of the beats, {acc2Sum / count:0.000} counting double, half, triple or a third"));

@@ -7,10 +7,10 @@ using BenchmarkDotNet.Running;
 using Lanebeat.Bench;
 
 // dotnet run -c Release --project bench -- --filter '*'
-// dotnet run -c Release --project bench -- charts    (the quality of charts made from recordings)
+// dotnet run -c Release --project bench -- charts [--write DIR]   (the quality of charts made from recordings)
 if (args is ["charts", ..])
 {
-    ChartQuality.Print();
+    ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
     return;
 }
 // With '*' (or '*Native*' alone) the native build is measured too: --native-exe PATH takes a

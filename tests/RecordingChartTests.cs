@@ -44,4 +44,108 @@ public class RecordingChartTests
         Assert.InRange(analysis.Beats.TempoAt(18), secondBpm * 0.98, secondBpm * 1.02);
         Assert.Null(analysis.Remark);
     }
+
+    [Fact]
+    public void A_recording_is_charted_once_at_three_difficulties_and_its_chart_kept_beside_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("lanebeat-recording-").FullName;
+        try
+        {
+            var song = Path.Combine(dir, "clicks.wav");
+            File.WriteAllBytes(song, ClickTrack(150, 150, 20).Wav);
+            var entries = new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard }.Select(d => Recordings.Open(song, d)).ToArray();
+            Assert.All(entries, e => Assert.Null(e.Problem));
+            var counts = entries.Select(e => e.Level!.Notes.Count).ToArray();
+            Assert.True(counts[0] < counts[1] && counts[1] < counts[2], "easy, normal and hard ask the same: " + string.Join("/", counts));
+            Assert.Equal("song.", entries[0].BestsId[..5]);
+            Assert.EndsWith(".hard", entries[2].BestsId);
+
+            // The level plays over the recording: every note touches its zone as its click sounds.
+            var hard = entries[2].Level!;
+            var audio = hard.Audio!;
+            Assert.Equal("clicks.wav", audio.File);
+            var fall = Recordings.FallSeconds(hard.Speed);
+            Assert.Equal(-fall, audio.Offset, 3);
+            var clicks = ClickTrack(150, 150, 20).Clicks;
+            Assert.All(hard.Notes, n => Assert.Contains(clicks, c => Math.Abs(n.Onset + fall + audio.Offset - c) < 0.025));
+            var back = LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(hard)));
+            Assert.Equal(audio, back.Audio);
+            Assert.Contains("\"version\": 2", LevelFile.Write(hard));
+
+            // The chart beside it is what the next open reads, and it is of these bytes only.
+            var kept = File.ReadAllBytes(Recordings.ChartPath(song));
+            var digest = Recordings.Digest(song);
+            var read = Recordings.Read(kept, digest);
+            Assert.NotNull(read);
+            var again = RecordingCharter.Level(read!, Difficulty.Hard, hard.Title, hard.Source, "clicks.wav", Recordings.FallSeconds);
+            Assert.Equal(hard.Notes, again.Notes);
+            Assert.Null(Recordings.Read(kept, new string('0', 64)));
+            Assert.Null(Recordings.Read(kept[..(kept.Length / 2)], digest));
+
+            // An edited recording is charted afresh.
+            File.WriteAllBytes(song, ClickTrack(100, 100, 20).Wav);
+            var edited = Recordings.Open(song, Difficulty.Hard);
+            Assert.NotEqual(entries[2].Id, edited.Id);
+            Assert.NotNull(Recordings.Read(File.ReadAllBytes(Recordings.ChartPath(song)), Recordings.Digest(song)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string> BadRecordings => new()
+    {
+        { "words.ogg", "it is not a recording" },
+        { "cut.wav", "cut short" },
+        { "silence.wav", "it is silent" },
+        { "noise.wav", "noise" },
+        { "huge.wav", "too big" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecordings))]
+    public void Importing_a_bad_recording_says_why_in_one_line_and_leaves_no_level_file(string name, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("lanebeat-import-").FullName;
+        try
+        {
+            var song = Path.Combine(dir, name);
+            var random = new Random(11);
+            switch (name)
+            {
+                case "words.ogg": File.WriteAllText(song, "these are words, not sound"); break;
+                case "cut.wav": var wav = ClickTrack(120, 120, 5).Wav; File.WriteAllBytes(song, wav[..(wav.Length * 2 / 3)]); break;
+                case "silence.wav": File.WriteAllBytes(song, TestWav.Write(new float[44100 * 10], 1, 44100)); break;
+                case "noise.wav": File.WriteAllBytes(song, TestWav.Write(Enumerable.Range(0, 44100 * 10).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray(), 1, 44100)); break;
+                default:
+                    // Bigger than any song, without the disk it would take.
+                    using (var f = File.Create(song)) f.SetLength(AudioDecoder.MaxBytes + 1);
+                    break;
+            }
+            var level = Path.Combine(dir, "level.json");
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var code = SongCommand.Import(song, Difficulty.Normal, level, false, output, errors);
+            var said = errors.ToString().TrimEnd();
+            Assert.Contains(reason, said);
+            Assert.DoesNotContain('\n', said);
+            if (code == 0)
+            {
+                // Noise may keep a few notes that stand out of it, and says so.
+                Assert.StartsWith("Lanebeat: note:", said);
+                Assert.InRange(LevelFile.Read(File.ReadAllBytes(level)).Notes.Count, 1, 20);
+            }
+            else
+            {
+                Assert.Equal(2, code);
+                Assert.False(File.Exists(level));
+            }
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

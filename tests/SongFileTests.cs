@@ -75,6 +75,8 @@ public class SongFileTests
         { Level(Good).Replace("\"version\": 1", "\"version\": 3"), "newer version of the game (level version 3" },
         { Level(Good).Replace("\"version\": 1", "\"version\": 1.5"), "\"version\" must be a whole number" },
         { Level(""), "it has no notes" },
+        { Level(Good, ", \"audio\": {\"file\": \"../../song.ogg\", \"offset\": 0}"), "\"audio\": \"../../song.ogg\" is not a plain file name" },
+        { Level(Good, ", \"audio\": {\"file\": \"song.ogg\", \"start\": 0}"), "\"audio\": unknown field \"start\"" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": -1")), "note 1: onset -1 is before the start" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": NaN")), "damaged or cut short" },
         { Level(Good.Replace("\"onset\": 0", "\"onset\": \"NaN\"")), "note 1: \"onset\" is missing or not a number" },

@@ -113,3 +113,23 @@ public sealed class SongsPage : Behaviour, IKeyListener
         Engine.LoadScene(SongLevels.Page);
     }
 }
+
+/// <summary>A recording's row while it is charted: how far it has got, and the page made again once it is done.</summary>
+public sealed class ChartingProgress : Behaviour
+{
+    public ChartJob job = null!;
+    public Label label = null!;
+    public GameObject bar = null!;
+    /// <summary>The bar's left end and its whole width, in interface pixels.</summary>
+    public float left, width;
+
+    protected override void OnFrame()
+    {
+        var done = (float)job.Progress;
+        label.SetFixed("Charting the recording...  ", (int)(done * 100), 0, "%");
+        var w = Math.Max(2f, width * done);
+        bar.Sprite!.Width = w;
+        bar.Position = new System.Numerics.Vector2(left + w / 2f, bar.Position.Y);
+        if (job.Done) Engine.LoadScene(SongLevels.Page);
+    }
+}

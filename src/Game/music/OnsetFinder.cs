@@ -157,16 +157,12 @@ public sealed class OnsetFinder
         var n = flux.Length;
         var result = new List<FoundOnset>();
         if (n < 3) return result;
+        var (typical, median) = Levels(flux);
+        if (typical <= 0) return result;
         // The margin: a share of the recording's loud onsets, so a quiet or a loud song picks alike
-        // and the ripple of a held chord is not taken for a note.
-        var peaks = new List<float>();
-        for (var j = 1; j < n - 1; j++)
-            if (flux[j] > flux[j - 1] && flux[j] >= flux[j + 1]) peaks.Add(flux[j]);
-        if (peaks.Count == 0) return result;
-        // The loudness of the recording's loud onsets: as loud as the one onset in two seconds that is loudest.
-        peaks.Sort((a, b) => b.CompareTo(a));
-        var typical = peaks[Math.Min(peaks.Count - 1, (int)(n / FrameRate / 2))];
-        var floor = Math.Max(typical * 0.06 / sensitivity, 0.5);
+        // and the ripple of a held chord is not taken for a note. Noise grows and shrinks all the
+        // time and evenly: a peak must also stand well above the change every frame has.
+        var floor = Math.Max(Math.Max(typical * 0.04, median * 1.5) / sensitivity, 0.5);
         var prefix = new double[n + 1];
         for (var i = 0; i < n; i++) prefix[i + 1] = prefix[i] + flux[i];
         var last = -Combine - 1;
@@ -190,6 +186,31 @@ public sealed class OnsetFinder
             result.Add(Describe(curve, j, (j + shift) / FrameRate, (v - mean) / Math.Max(typical, 1e-3)));
         }
         return result;
+    }
+
+    /// <summary>
+    /// How loud the recording's loud onsets are (as loud as the loudest one in two seconds), and the
+    /// change of a typical frame: near nothing in music, where the sound grows only at its notes.
+    /// </summary>
+    private static (float Typical, float Median) Levels(float[] flux)
+    {
+        var n = flux.Length;
+        var peaks = new List<float>();
+        for (var j = 1; j < n - 1; j++)
+            if (flux[j] > flux[j - 1] && flux[j] >= flux[j + 1]) peaks.Add(flux[j]);
+        if (peaks.Count == 0) return (0, 0);
+        peaks.Sort((a, b) => b.CompareTo(a));
+        var typical = peaks[Math.Min(peaks.Count - 1, (int)(n / FrameRate / 2))];
+        var every = (float[])flux.Clone();
+        Array.Sort(every);
+        return (typical, every[n / 2]);
+    }
+
+    /// <summary>How much the recording is like noise: its typical frame's change against its loud onsets' (music near 0, noise about 0.3).</summary>
+    public static double Noisiness(Curve curve)
+    {
+        var (typical, median) = Levels(curve.Flux);
+        return typical > 0 ? median / typical : 0;
     }
 
     private static FoundOnset Describe(Curve curve, int j, double time, double strength)

@@ -28,12 +28,15 @@ public sealed class RecordingAnalysis
 public static class RecordingCharter
 {
     /// <summary>Changed whenever charting changes, so charts kept beside recordings are made again.</summary>
-    public const int Edition = 1;
+    public const int Edition = 2;
 
     // The sound is listened to at a rate of at least this.
     private const int ListeningRate = 16000;
     // An onset this close to a point of the beat grid is moved onto it; one further off is kept only if strong.
     private const double SnapSeconds = 0.035, StrongOffGrid = 0.3;
+    // A recording whose every frame changes this much against its loud onsets is taken for noise.
+    private const double NoisyAbove = 0.2;
+    private const string Silent = "it is silent", Noise = "it sounds like noise or a drone";
 
     /// <summary>Decodes and listens to a whole recording.</summary>
     /// <param name="progress">Told how far it has got, 0 to 1, from time to time.</param>
@@ -49,11 +52,13 @@ public static class RecordingCharter
         var seconds = mono.Length / rate;
         var finder = new OnsetFinder(rate);
         var curve = finder.Measure(mono, p => progress?.Invoke(0.9 * p), cancel);
-        var heard = OnsetFinder.Pick(curve);
+        // Noise has no onsets of its own: only what stands far out of it is kept.
+        var noisy = OnsetFinder.Noisiness(curve) > NoisyAbove;
+        var heard = OnsetFinder.Pick(curve, noisy ? 0.3 : 1);
         var beats = BeatTracker.Track(curve.Flux, curve.LowFlux);
         var onsets = Snap(heard, beats);
         progress?.Invoke(1);
-        return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(mono, onsets, seconds) };
+        return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(mono, onsets, seconds, noisy) };
     }
 
     /// <summary>The recording mixed to one channel and brought down to a rate for listening (16 to 32 kHz, or the file's own below that).</summary>
@@ -145,14 +150,15 @@ public static class RecordingCharter
         return result;
     }
 
-    private static string? RemarkOn(ReadOnlySpan<float> mono, List<ChartedOnset> onsets, double seconds)
+    private static string? RemarkOn(ReadOnlySpan<float> mono, List<ChartedOnset> onsets, double seconds, bool noisy)
     {
         float peak = 0;
         foreach (var s in mono) peak = Math.Max(peak, Math.Abs(s));
-        if (peak < 1e-4f) return "it is silent";
+        if (peak < 1e-4f) return Silent;
+        if (noisy) return $"{Noise}: few onsets stand out of it ({onsets.Count} in {Math.Round(seconds)} s)";
         var perMinute = seconds > 0 ? onsets.Count / seconds * 60 : 0;
         if (onsets.Count < 4 || perMinute < 6)
-            return $"few clear onsets were heard in it ({onsets.Count} in {Math.Round(seconds)} s): it may be noise, a drone or very quiet";
+            return $"few clear onsets were heard in it ({onsets.Count} in {Math.Round(seconds)} s): it may be very quiet or very still";
         return null;
     }
 
@@ -165,7 +171,9 @@ public static class RecordingCharter
     public static SongLevel Level(RecordingAnalysis analysis, Difficulty difficulty, string title, string source, string audioFile, Func<float, double> fallSeconds)
     {
         if (analysis.Onsets.Count == 0)
-            throw new AudioException(analysis.Remark == "it is silent" ? "it is silent: there is nothing in it to catch" : "no onsets were heard in it: there is nothing in it to catch");
+            throw new AudioException(analysis.Remark == Silent ? "it is silent: there is nothing in it to catch"
+                : analysis.Remark != null && analysis.Remark.StartsWith(Noise, StringComparison.Ordinal) ? Noise + ": no onset stands out of it, so there is nothing to catch"
+                : "no onsets were heard in it: there is nothing in it to catch");
         var notes = Lanes(analysis.Onsets);
         var level = Arranger.Arrange(title, source, notes, difficulty);
         var fall = fallSeconds(level.Speed);
@@ -184,14 +192,24 @@ public static class RecordingCharter
     internal static List<(MidiNote, Lane)> Lanes(IReadOnlyList<ChartedOnset> onsets)
     {
         var result = new List<(MidiNote, Lane)>();
+        // Where an onset's energy lies, against where this recording's usually does: a band's bass
+        // under every note does not send every note to the sun lane.
+        var usual = new[] { Usual(onsets, f => f.Low), Usual(onsets, f => f.Middle), Usual(onsets, f => f.High) };
+        var bands = new Band[onsets.Count];
+        for (var i = 0; i < onsets.Count; i++)
+        {
+            var f = onsets[i].Found;
+            double low = f.Low / usual[0], middle = f.Middle / usual[1], high = f.High / usual[2];
+            bands[i] = low >= middle && low >= high ? Band.Low : high > middle ? Band.High : Band.Middle;
+        }
         var tones = new List<(double Time, int Pitch)>();
-        foreach (var o in onsets)
-            if (o.Found.Clarity >= 0.35 && o.Found.Band != Band.Low) tones.Add((o.Time, o.Found.Pitch));
+        for (var i = 0; i < onsets.Count; i++)
+            if (onsets[i].Found.Clarity >= 0.35 && bands[i] != Band.Low) tones.Add((onsets[i].Time, onsets[i].Found.Pitch));
         var toneIndex = 0;
         for (var i = 0; i < onsets.Count; i++)
         {
             var o = onsets[i];
-            var f = o.Found;
+            var f = o.Found with { Band = bands[i] };
             var lane = f.Band switch { Band.Low => BassLane, Band.High => MelodyLane, _ => InnerLane };
             if (f.Clarity >= 0.35 && f.Band != Band.Low)
             {
@@ -206,7 +224,7 @@ public static class RecordingCharter
             // The second lane of a strong, wide onset (a kick under a cymbal, a chord over the bass).
             if (f.Strength >= 0.5)
             {
-                var second = Second(f, lane);
+                var second = Second(f, lane, usual);
                 if (second is { } other)
                     result.Add((new MidiNote(o.Time, length, PitchFor(other, f.Pitch), velocity, (int)other, o.Downbeat, o.OnBeat), other));
             }
@@ -221,13 +239,22 @@ public static class RecordingCharter
     private static readonly Lane InnerLane = LaneInfo.ByRole(TuneRole.Inner);
     private static readonly Lane BassLane = LaneInfo.ByRole(TuneRole.Bass);
 
-    private static Lane? Second(FoundOnset f, Lane first)
+    private static Lane? Second(FoundOnset f, Lane first, double[] usual)
     {
-        var shares = new[] { (f.High, MelodyLane), (f.Middle, InnerLane), (f.Low, BassLane) };
+        var shares = new[] { (f.High / usual[2], MelodyLane), (f.Middle / usual[1], InnerLane), (f.Low / usual[0], BassLane) };
         Array.Sort(shares, (a, b) => b.Item1.CompareTo(a.Item1));
+        var most = shares[0].Item1;
         foreach (var (share, lane) in shares)
-            if (lane != first && share >= 0.3) return lane;
+            if (lane != first && share >= 0.7 * most && share >= 0.7) return lane;
         return null;
+    }
+
+    // The median share of a band over the recording's onsets, kept from nothing.
+    private static double Usual(IReadOnlyList<ChartedOnset> onsets, Func<FoundOnset, double> share)
+    {
+        if (onsets.Count == 0) return 1;
+        var values = onsets.Select(o => share(o.Found)).OrderBy(v => v).ToArray();
+        return Math.Max(values[values.Length / 2], 0.05);
     }
 
     private static double RecentMedian(List<(double Time, int Pitch)> tones, int index, double span)

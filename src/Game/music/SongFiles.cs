@@ -4,9 +4,14 @@ namespace Lanebeat.Game.Music;
 
 /// <summary>A song file on disk as the game sees it: its level, or the reason it cannot be played.</summary>
 /// <param name="Id">"song." and the digest of the file's bytes; empty if it could not be read.</param>
-/// <param name="Midi">Whether the level was made from a MIDI file (then its difficulty is the import's).</param>
+/// <param name="Midi">Whether the level was made at a difficulty, from a MIDI file or a recording (then its difficulty is the import's).</param>
 public sealed record SongEntry(string Path, string Id, SongLevel? Level, string? Problem, bool Midi)
 {
+    /// <summary>A recording still being charted: neither its level nor its problem is known yet.</summary>
+    public ChartJob? Charting { get; init; }
+    /// <summary>A word on a chart with few notes (a recording of noise or near silence), or null.</summary>
+    public string? Remark { get; init; }
+
     public string FileName => System.IO.Path.GetFileName(Path);
 
     /// <summary>The key of the song's bests at its difficulty.</summary>
@@ -52,6 +57,8 @@ public static class SongFiles
     /// <summary>Reads a song file; never throws for anything the file holds or lacks.</summary>
     public static SongEntry Open(string path, Difficulty difficulty, bool percussion = false)
     {
+        // A recording is charted from its sound; it is far bigger than any other song file.
+        if (IsRecording(path)) return Recordings.Open(path, difficulty);
         byte[] bytes;
         try
         {
@@ -125,7 +132,25 @@ public static class SongFiles
     public static bool IsSongName(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".mid" or ".midi" or ".json" or ".lanebeat";
+        return ext is ".mid" or ".midi" or ".json" or ".lanebeat" || AudioDecoder.IsAudioName(path);
+    }
+
+    /// <summary>A recording by its name, or by its first bytes whatever its name.</summary>
+    public static bool IsRecording(string path)
+    {
+        if (AudioDecoder.IsAudioName(path)) return true;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length == 0) return false;
+            var head = new byte[(int)Math.Min(stream.Length, 4096)];
+            stream.ReadExactly(head);
+            return AudioDecoder.Sniff(head) != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static string OneLine(string text) =>

@@ -4,7 +4,11 @@ namespace Lanebeat.Game.Music;
 
 /// <summary>Where a song on the shelf comes from: a name to show, a way to read its bytes, and when it was added (its file's time; the shipped songs are the oldest).</summary>
 /// <param name="Folder">The folder the file lies in, where a level file's recording is looked for; null for a shipped song.</param>
-public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default, string? Folder = null);
+public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default, string? Folder = null)
+{
+    /// <summary>The file of a recording, which is charted from its sound rather than read whole.</summary>
+    public string? Recording { get; init; }
+}
 
 /// <summary>How the Songs page orders its list: as the shelf lists them, or by one of the songs' facts.</summary>
 public enum SongSort { Shelf, Title, Length, Difficulty, Best, Newest }
@@ -35,6 +39,12 @@ public sealed class SongShelf
     /// <summary>The difficulty MIDI songs are made at; a level file keeps its own.</summary>
     public Difficulty Difficulty { get; set; }
     public bool Percussion { get; }
+    /// <summary>
+    /// Whether a recording not charted yet is charted on another thread while the page shows its
+    /// progress (the window), or at once (headless runs and replays, which must not depend on how
+    /// fast the machine is).
+    /// </summary>
+    public bool ChartInBackground { get; set; }
     /// <summary>The page of the list on show, from 0.</summary>
     public int Page { get; set; }
     public int Pages => Math.Max(1, (Shown + PerPage - 1) / PerPage);
@@ -133,6 +143,13 @@ public sealed class SongShelf
         var key = (index, difficulty);
         if (opened.TryGetValue(key, out var entry)) return entry;
         var source = Sources[index];
+        if (source.Recording is { } recording)
+        {
+            entry = ChartInBackground ? Recordings.OpenOrStart(recording, difficulty) : Recordings.Open(recording, difficulty);
+            // One still being charted is asked again until it is done.
+            if (entry.Charting == null) opened.Add(key, entry);
+            return entry;
+        }
         byte[] bytes;
         try
         {
@@ -175,7 +192,10 @@ public sealed class SongShelf
         var list = new List<SongSource>(ShippedSongs());
         if (folder == null) return list;
         foreach (var path in SongFiles.List(folder).Take(MaxFiles))
-            list.Add(new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path), Path.GetDirectoryName(Path.GetFullPath(path))));
+        {
+            var source = new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path), Path.GetDirectoryName(Path.GetFullPath(path)));
+            list.Add(AudioDecoder.IsAudioName(path) ? source with { Recording = path } : source);
+        }
         return list;
     }
 

@@ -129,8 +129,18 @@ public static class SongScenes
                 Shorten(Details(entry, shelf.Sources[index].Shipped, settings, part), parts > 0 ? 84 : 112), 24f);
             details.Align = TextAlign.Left;
             details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
+            if (entry.Charting is { } job)
+            {
+                // A recording charted for the first time: its progress, and the page again when it is done.
+                details.Colour = Layout.Ink.WithAlpha(190);
+                Ui(scene, $"ChartTrack_{index + 1}", new Vector2(1150f, y - 24f)).AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 255), 500f, 16f, -4);
+                var bar = Ui(scene, $"ChartBar_{index + 1}", new Vector2(900f, y - 24f));
+                bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
+                row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
+            }
             // Play first, so the keyboard's first focus is the first song's Play.
-            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1698f, y)).AddButton(150f, 76f, entry.Level != null ? "Play" : "Can't play");
+            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1698f, y)).AddButton(150f, 76f,
+                entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
             play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
@@ -209,6 +219,7 @@ public static class SongScenes
     /// <param name="part">The part of a long song Play starts (its bests are shown), 0 for the whole song.</param>
     public static string Details(SongEntry entry, bool shipped, ISettings settings, int part = 0)
     {
+        if (entry.Charting != null) return "Charting the recording...  0%";
         // The title line names a bad file already.
         if (entry.Level is not { } level) return Shorten(entry.Problem ?? "", 110);
         var seconds = (int)Math.Ceiling(level.Seconds);

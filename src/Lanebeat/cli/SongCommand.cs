@@ -5,7 +5,7 @@ using Lanebeat.Game.Music;
 
 namespace Lanebeat;
 
-/// <summary>The `import` command: a MIDI song (or a level file, checked) written out as a level file.</summary>
+/// <summary>The `import` command: a MIDI song or a recording (or a level file, checked) written out as a level file.</summary>
 public static class SongCommand
 {
     public static Option<Difficulty?> DifficultyOption() => new("--difficulty")
@@ -28,7 +28,7 @@ public static class SongCommand
 
     public static Command Build(out Argument<string> song, out Option<Difficulty?> difficulty, out Option<string?> outFile, out Option<bool> percussion)
     {
-        song = new Argument<string>("SONG") { Description = "The MIDI file (or level file) to make a level of." };
+        song = new Argument<string>("SONG") { Description = "The MIDI file, recording (WAV, Ogg Vorbis, MP3) or level file to make a level of." };
         difficulty = DifficultyOption();
         percussion = PercussionOption();
         outFile = new Option<string?>("--out")
@@ -41,7 +41,7 @@ public static class SongCommand
         {
             if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{o.Name} wants a file name");
         });
-        return new Command("import", "Make a level file of a MIDI song: lanes by voice and register, thinned to the difficulty.")
+        return new Command("import", "Make a level file of a MIDI song (lanes by voice and register) or of a recording (onsets heard in it, lanes by where their energy lies), thinned to the difficulty.")
         {
             song, difficulty, outFile, percussion,
         };
@@ -56,6 +56,11 @@ public static class SongCommand
             errors.WriteLine($"Lanebeat: cannot import {song}: {entry.Problem}");
             return 2;
         }
+        // A level of a recording names it by its file name alone: it must lie beside the level file.
+        if (level.Audio is { } audio && outPath != "-" && outPath != null
+            && Path.GetDirectoryName(Path.GetFullPath(outPath)) != Path.GetDirectoryName(Path.GetFullPath(song)))
+            errors.WriteLine($"Lanebeat: note: the level names the recording {audio.File}; it is heard only where that file lies beside the level file");
+        if (entry.Remark != null) errors.WriteLine($"Lanebeat: note: {song}: {entry.Remark}");
         var text = LevelFile.Write(level);
         if (outPath == "-")
         {

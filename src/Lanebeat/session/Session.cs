@@ -51,6 +51,9 @@ public sealed partial class Session : IDisposable
         // A replay lists the songs its run could see, the shipped ones and the folder's.
         Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(options.SongsFolder ?? Game.Music.SongShelf.DefaultFolder()),
             Difficulty, options.Percussion);
+        // In the window a recording is charted while its row shows how far it has got; a headless
+        // run or a replay waits for the chart, so it never depends on how fast the machine is.
+        Shelf.ChartInBackground = !options.Headless && options.Replay == null;
         Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
