@@ -33,8 +33,8 @@ internal static class ChartQuality
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("Charts from recordings: onsets found against the MIDI file's onsets (±50 ms), tempo against the file's tempo");
-        Console.WriteLine($"  {"song",-16} {"style",-14} {"onsets",6} {"P",6} {"R",6} {"F",6} {"F raw",6} {"bias",7} {"tempo",7} {"found",7} {"acc1",6} {"acc2",6} {"hard P",7} {"notes e/n/h",12} {"hard lanes",11} {"chart s",8}");
-        Score all = new(0, 0, 0), raw = new(0, 0, 0);
+        Console.WriteLine($"  {"song",-16} {"style",-14} {"onsets",6} {"P",6} {"R",6} {"F",6} {"F raw",6} {"F base",6} {"bias",7} {"tempo",7} {"found",7} {"acc1",6} {"acc2",6} {"hard P",7} {"notes e/n/h",12} {"hard lanes, holds",17} {"chart s",8}");
+        Score all = new(0, 0, 0), raw = new(0, 0, 0), baseline = new(0, 0, 0);
         double acc1Sum = 0, acc2Sum = 0;
         var count = 0;
         foreach (var song in ChartSongs.All())
@@ -42,6 +42,7 @@ internal static class ChartQuality
             var midi = MidiSong.Read(song.Midi, song.Name, percussion: true);
             var seconds = midi.Notes[^1].Onset + 1;
             var sound = ChartSongs.Render(midi, song.DrumVoice, seconds);
+            if (song.Room) sound = ChartSongs.Reverb(sound);
             var wav = Wav(sound, ChartSongs.Rate);
             if (writeTo != null) File.WriteAllBytes(Path.Combine(writeTo, song.Name + ".wav"), wav);
             var clock = Stopwatch.StartNew();
@@ -67,6 +68,8 @@ internal static class ChartQuality
                         Console.WriteLine(string.Create(inv, $"    missed {t:0.000} {string.Join(",", notes)} nearest {(near.Time - t) * 1000:0}ms"));
                     }
             var rawScore = Match(analysis.Heard.Select(o => o.Time).ToArray(), truth, out _);
+            var baseScore = Match(Baseline(sound, ChartSongs.Rate), truth, out _);
+            baseline += baseScore;
             all += score;
             raw += rawScore;
 
@@ -90,14 +93,58 @@ internal static class ChartQuality
                 {
                     var hits = level.Notes.Select(n => n.Onset).Distinct().ToArray();
                     hardPrecision = Match(hits, truth, out _).Precision;
-                    lanes = $"{level.Count(Lanebeat.Game.Level.Lane.Star)}/{level.Count(Lanebeat.Game.Level.Lane.Shuriken)}/{level.Count(Lanebeat.Game.Level.Lane.Sun)}";
+                    lanes = $"{level.Count(Lanebeat.Game.Level.Lane.Star)}/{level.Count(Lanebeat.Game.Level.Lane.Shuriken)}/{level.Count(Lanebeat.Game.Level.Lane.Sun)} {level.Notes.Count(n => n.Hold > 0)}";
                 }
             }
             Console.WriteLine(string.Create(inv,
-                $"  {song.Name,-16} {song.Style,-14} {truth.Length,6} {score.Precision,6:0.000} {score.Recall,6:0.000} {score.F,6:0.000} {rawScore.F,6:0.000} {bias * 1000,5:0.0}ms {fileTempo,7:0.0} {analysis.Beats.Tempo,7:0.0} {acc1,6:0.000} {acc2,6:0.000} {hardPrecision,7:0.000} {$"{counts[0]}/{counts[1]}/{counts[2]}",12} {lanes,11} {took,8:0.000}"));
+                $"  {song.Name,-16} {song.Style,-14} {truth.Length,6} {score.Precision,6:0.000} {score.Recall,6:0.000} {score.F,6:0.000} {rawScore.F,6:0.000} {baseScore.F,6:0.000} {bias * 1000,5:0.0}ms {fileTempo,7:0.0} {analysis.Beats.Tempo,7:0.0} {acc1,6:0.000} {acc2,6:0.000} {hardPrecision,7:0.000} {$"{counts[0]}/{counts[1]}/{counts[2]}",12} {lanes,17} {took,8:0.000}"));
         }
         Console.WriteLine(string.Create(inv,
-            $"  overall: onsets P {all.Precision:0.000} R {all.Recall:0.000} F {all.F:0.000} (before the grid F {raw.F:0.000}); tempo within 4% at {acc1Sum / count:0.000} of the beats, {acc2Sum / count:0.000} counting double, half, triple or a third"));
+            $"  overall: onsets P {all.Precision:0.000} R {all.Recall:0.000} F {all.F:0.000} (before the grid F {raw.F:0.000}; plain spectral flux F {baseline.F:0.000}); tempo within 4% at {acc1Sum / count:0.000} of the beats, {acc2Sum / count:0.000} counting double, half, triple or a third"));
+    }
+
+    /// <summary>
+    /// The textbook baseline beside which the charting is judged: plain spectral flux (the summed
+    /// growth of the linear magnitude spectrum, no compression, no semitone bands, no widening)
+    /// over the same frames, with the same peak picking.
+    /// </summary>
+    public static double[] Baseline(float[] sound, int rate)
+    {
+        // Heard at half the rate, by averaging pairs of samples, as the game listens.
+        var mono = new float[sound.Length / 2];
+        for (var i = 0; i < mono.Length; i++) mono[i] = 0.5f * (sound[2 * i] + sound[2 * i + 1]);
+        double listening = rate / 2.0, hop = listening / OnsetFinder.FrameRate;
+        const int size = 1024;
+        var fft = new NWaves.Transforms.RealFft(size);
+        float[] frame = new float[size], re = new float[size], im = new float[size];
+        var before = new double[size / 2 + 1];
+        var frames = (int)(mono.Length / hop) + 1;
+        var flux = new float[frames];
+        for (var j = 0; j < frames; j++)
+        {
+            var start = (long)Math.Round(j * hop) - size / 2;
+            for (var i = 0; i < size; i++)
+            {
+                var at = start + i;
+                frame[i] = (float)((at >= 0 && at < mono.Length ? mono[at] : 0) * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size)));
+            }
+            fft.Direct(frame, re, im);
+            double sum = 0;
+            for (var k = 0; k < before.Length; k++)
+            {
+                var m = Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]) * 4 / size;
+                if (j > 0) sum += Math.Max(0, m - before[k]);
+                before[k] = m;
+            }
+            // On the scale of the game's own curve, so the same margins apply.
+            flux[j] = (float)(sum * 100);
+        }
+        var curve = new OnsetFinder.Curve
+        {
+            Flux = flux, LowFlux = flux, MiddleFlux = flux, HighFlux = flux,
+            Spectrum = new float[frames], Bands = 1, BandPitch = [60],
+        };
+        return OnsetFinder.Pick(curve).Select(o => o.Time).ToArray();
     }
 
     /// <summary>The file's onsets in its recording: every note's start, notes within 30 ms one onset.</summary>
@@ -173,7 +220,7 @@ internal static class ChartQuality
 /// Charting a five-minute recording (the dense band song played on and on, as a 16-bit stereo
 /// WAV at 44.1 kHz): decoding, listening and the three levels, on one thread.
 /// </summary>
-[MemoryDiagnoser, MaxIterationCount(12)]
+[MemoryDiagnoser, WarmupCount(2), MinIterationCount(6), MaxIterationCount(12)]
 public class ChartRecording
 {
     private byte[] wav = Array.Empty<byte>();

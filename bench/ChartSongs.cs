@@ -17,7 +17,8 @@ internal static class ChartSongs
     public const double LeadIn = 0.5;
 
     /// <summary>A song of the set: its MIDI bytes and which voice of it, if any, is the drum kit.</summary>
-    public sealed record Song(string Name, string Style, byte[] Midi, int DrumVoice);
+    /// <param name="Room">Rendered in a reverberant room, whose tail blurs each onset as a real recording's does.</param>
+    public sealed record Song(string Name, string Style, byte[] Midi, int DrumVoice, bool Room = false);
 
     public static IReadOnlyList<Song> All()
     {
@@ -26,6 +27,8 @@ internal static class ChartSongs
             new("drums-128", "drums only", Drums(), 0),
             new("piano-72", "sparse piano", Piano(), -1),
             new("band-140", "dense band", Band(140, 32, 11), 0),
+            new("band-140-room", "band, reverb", Band(140, 32, 11), 0, Room: true),
+            new("piano-72-room", "piano, reverb", Piano(), -1, Room: true),
             new("tempo-90-150", "tempo changes", TempoChanges(), 0),
         };
         foreach (var s in SongShelf.ShippedSongs())
@@ -231,6 +234,36 @@ internal static class ChartSongs
                 : bank.Clip(timbres[n.Voice % timbres.Length], n.Pitch, n.Length, loud, "n").Samples;
             for (var i = 0; i < sound.Length && at + i < mix.Length; i++) mix[at + i] += sound[i];
         }
+        var peak = mix.Max(Math.Abs);
+        if (peak > 0.95f)
+            for (var i = 0; i < mix.Length; i++) mix[i] *= 0.95f / peak;
+        return mix;
+    }
+
+    /// <summary>A room around the sound: four combs in parallel and two all-passes after them, a third of it wet.</summary>
+    public static float[] Reverb(float[] dry)
+    {
+        var wet = new float[dry.Length];
+        foreach (var (ms, feedback) in new[] { (29.7, 0.80), (37.1, 0.79), (41.1, 0.78), (43.7, 0.77) })
+        {
+            var d = (int)(ms * Rate / 1000);
+            var line = new float[dry.Length];
+            for (var i = 0; i < dry.Length; i++)
+            {
+                line[i] = dry[i] + (i >= d ? (float)feedback * line[i - d] : 0);
+                wet[i] += 0.25f * line[i];
+            }
+        }
+        foreach (var ms in new[] { 5.0, 1.7 })
+        {
+            var d = (int)(ms * Rate / 1000);
+            var output = new float[wet.Length];
+            for (var i = 0; i < wet.Length; i++)
+                output[i] = -0.7f * wet[i] + (i >= d ? wet[i - d] + 0.7f * output[i - d] : 0);
+            wet = output;
+        }
+        var mix = new float[dry.Length];
+        for (var i = 0; i < dry.Length; i++) mix[i] = 0.7f * dry[i] + 0.35f * wet[i];
         var peak = mix.Max(Math.Abs);
         if (peak > 0.95f)
             for (var i = 0; i < mix.Length; i++) mix[i] *= 0.95f / peak;

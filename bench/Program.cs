@@ -56,6 +56,13 @@ static void RunBenchmarks(string[] args)
             }
         }
 
+    // Charts of recordings: how good they are, beside how fast.
+    if (summaries.Any(s => s.BenchmarksCases.Any(c => c.Descriptor.Type == typeof(ChartRecording))))
+    {
+        Console.WriteLine();
+        ChartQuality.Print();
+    }
+
     // Dense charts: the step's cost beside the live notes, and per note, which stays level when the cost is linear.
     var dense = summaries.SelectMany(s => s.Reports).Where(r => r.BenchmarkCase.Descriptor.Type == typeof(DenseStep) && r.ResultStatistics != null)
         .OrderBy(r => (int)r.BenchmarkCase.Parameters["Density"]).ToArray();

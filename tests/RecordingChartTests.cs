@@ -101,7 +101,11 @@ public class RecordingChartTests
         { "silence.wav", "it is silent" },
         { "noise.wav", "noise" },
         { "huge.wav", "too big" },
+        { "pipe.ogg", "the file is empty" },
     };
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
 
     [Theory]
     [MemberData(nameof(BadRecordings))]
@@ -117,6 +121,11 @@ public class RecordingChartTests
                 case "words.ogg": File.WriteAllText(song, "these are words, not sound"); break;
                 case "cut.wav": var wav = ClickTrack(120, 120, 5).Wav; File.WriteAllBytes(song, wav[..(wav.Length * 2 / 3)]); break;
                 case "silence.wav": File.WriteAllBytes(song, TestWav.Write(new float[44100 * 10], 1, 44100)); break;
+                case "pipe.ogg":
+                    // A pipe would wait for a writer for ever: it is never opened.
+                    if (!OperatingSystem.IsLinux()) return;
+                    Assert.Equal(0, MakeFifo(song, 0x180));
+                    break;
                 case "noise.wav": File.WriteAllBytes(song, TestWav.Write(Enumerable.Range(0, 44100 * 10).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray(), 1, 44100)); break;
                 default:
                     // Bigger than any song, without the disk it would take.

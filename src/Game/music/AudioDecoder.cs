@@ -129,6 +129,8 @@ public static class AudioDecoder
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new AudioException(Directory.Exists(path) ? "it is a folder, not a recording" : "there is no such file");
+            // A file of no length (a pipe, a device) is never opened: its reading could wait for ever.
+            if (info.Length == 0) throw new AudioException("the file is empty");
             file = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

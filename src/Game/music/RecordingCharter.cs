@@ -37,6 +37,8 @@ public static class RecordingCharter
     // A recording whose every frame changes this much against its loud onsets is taken for noise.
     private const double NoisyAbove = 0.2;
     private const string Silent = "it is silent", Noise = "it sounds like noise or a drone";
+    // A clearly pitched onset is a tone; one held this long (seconds) is a long note.
+    private const double ToneClarity = 0.35, MinHeld = 0.4;
 
     /// <summary>Decodes and listens to a whole recording.</summary>
     /// <param name="progress">Told how far it has got, 0 to 1, from time to time.</param>
@@ -177,10 +179,35 @@ public static class RecordingCharter
         var notes = Lanes(analysis.Onsets);
         var level = Arranger.Arrange(title, source, notes, difficulty);
         var fall = fallSeconds(level.Speed);
-        return new SongLevel(level.Title, level.Source, level.Speed, level.Notes, level.Timbres, difficulty)
+        return new SongLevel(level.Title, level.Source, level.Speed, Holds(level.Notes, analysis.Onsets, Arranger.For(difficulty).LaneGap), level.Timbres, difficulty)
         {
             Audio = new SongAudio(audioFile, -Math.Round(fall, 4)),
         };
+    }
+
+    /// <summary>
+    /// A note whose tone is held (a clear pitch sounding on for half a second or more) is held as
+    /// long as it sounds, ending in time for the lane's next note by the difficulty's gap.
+    /// </summary>
+    private static SongNote[] Holds(IReadOnlyList<SongNote> notes, IReadOnlyList<ChartedOnset> onsets, double laneGap)
+    {
+        var held = new Dictionary<double, double>();
+        foreach (var o in onsets)
+            if (o.Found.Clarity >= ToneClarity && o.Found.Sustain >= 0.5) held[Math.Round(o.Time, 4)] = o.Found.Sustain;
+        var result = notes.ToArray();
+        var next = new double[] { double.MaxValue, double.MaxValue, double.MaxValue };
+        for (var i = result.Length - 1; i >= 0; i--)
+        {
+            var n = result[i];
+            var lane = (int)n.Lane;
+            if (held.TryGetValue(n.Onset, out var sustain))
+            {
+                var hold = Math.Round(Math.Min(Math.Min(sustain, next[lane] - n.Onset - Math.Max(laneGap, LevelFile.MinLaneGap)), LevelFile.MaxHold), 3);
+                if (hold >= MinHeld) result[i] = n with { Hold = hold, Length = Math.Round(Math.Clamp(Math.Max(n.Length, hold), 0.08, LevelFile.MaxNoteLength), 3) };
+            }
+            next[lane] = n.Onset;
+        }
+        return result;
     }
 
     /// <summary>
@@ -204,14 +231,14 @@ public static class RecordingCharter
         }
         var tones = new List<(double Time, int Pitch)>();
         for (var i = 0; i < onsets.Count; i++)
-            if (onsets[i].Found.Clarity >= 0.35 && bands[i] != Band.Low) tones.Add((onsets[i].Time, onsets[i].Found.Pitch));
+            if (onsets[i].Found.Clarity >= ToneClarity && bands[i] != Band.Low) tones.Add((onsets[i].Time, onsets[i].Found.Pitch));
         var toneIndex = 0;
         for (var i = 0; i < onsets.Count; i++)
         {
             var o = onsets[i];
             var f = o.Found with { Band = bands[i] };
             var lane = f.Band switch { Band.Low => BassLane, Band.High => MelodyLane, _ => InnerLane };
-            if (f.Clarity >= 0.35 && f.Band != Band.Low)
+            if (f.Clarity >= ToneClarity && f.Band != Band.Low)
             {
                 while (toneIndex < tones.Count && tones[toneIndex].Time < o.Time) toneIndex++;
                 var around = RecentMedian(tones, toneIndex, 4.0);

@@ -56,6 +56,8 @@ public static class Recordings
         var key = (info.FullName, info.Length, info.LastWriteTimeUtc);
         lock (Gate)
             if (Digests.TryGetValue(key, out var known)) return known;
+        // A file of no length (a pipe, a device) is never opened: its reading could wait for ever.
+        if (info.Length == 0) throw new AudioException("the file is empty");
         if (info.Length > AudioDecoder.MaxBytes)
             throw new AudioException($"it is too big ({info.Length >> 20} MB; a recording may hold up to {AudioDecoder.MaxBytes >> 20} MB)");
         using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);

@@ -141,8 +141,10 @@ public static class SongFiles
         if (AudioDecoder.IsAudioName(path)) return true;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length == 0) return false;
+            // A file of no length (a pipe, a device) is never opened: its reading could wait for ever.
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0) return false;
+            using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
             var head = new byte[(int)Math.Min(stream.Length, 4096)];
             stream.ReadExactly(head);
             return AudioDecoder.Sniff(head) != null;
