@@ -37,8 +37,8 @@ public static class RecordingCharter
     // A recording whose every frame changes this much against its loud onsets is taken for noise.
     private const double NoisyAbove = 0.2;
     private const string Silent = "it is silent", Noise = "it sounds like noise or a drone";
-    // A clearly pitched onset is a tone; one held this long (seconds) is a long note.
-    private const double ToneClarity = 0.35, MinHeld = 0.4;
+    // A clearly pitched onset is a tone.
+    private const double ToneClarity = 0.35;
 
     /// <summary>Decodes and listens to a whole recording.</summary>
     /// <param name="progress">Told how far it has got, 0 to 1, from time to time.</param>
@@ -179,35 +179,12 @@ public static class RecordingCharter
         var notes = Lanes(analysis.Onsets);
         var level = Arranger.Arrange(title, source, notes, difficulty);
         var fall = fallSeconds(level.Speed);
-        return new SongLevel(level.Title, level.Source, level.Speed, Holds(level.Notes, analysis.Onsets, Arranger.For(difficulty).LaneGap), level.Timbres, difficulty)
+        return new SongLevel(level.Title, level.Source, level.Speed, level.Notes, level.Timbres, difficulty)
         {
             Audio = new SongAudio(audioFile, -Math.Round(fall, 4)),
+            // Why a recording gave few notes comes before what the thinning found.
+            Remark = analysis.Remark ?? level.Remark,
         };
-    }
-
-    /// <summary>
-    /// A note whose tone is held (a clear pitch sounding on for half a second or more) is held as
-    /// long as it sounds, ending in time for the lane's next note by the difficulty's gap.
-    /// </summary>
-    private static SongNote[] Holds(IReadOnlyList<SongNote> notes, IReadOnlyList<ChartedOnset> onsets, double laneGap)
-    {
-        var held = new Dictionary<double, double>();
-        foreach (var o in onsets)
-            if (o.Found.Clarity >= ToneClarity && o.Found.Sustain >= 0.5) held[Math.Round(o.Time, 4)] = o.Found.Sustain;
-        var result = notes.ToArray();
-        var next = new double[] { double.MaxValue, double.MaxValue, double.MaxValue };
-        for (var i = result.Length - 1; i >= 0; i--)
-        {
-            var n = result[i];
-            var lane = (int)n.Lane;
-            if (held.TryGetValue(n.Onset, out var sustain))
-            {
-                var hold = Math.Round(Math.Min(Math.Min(sustain, next[lane] - n.Onset - Math.Max(laneGap, LevelFile.MinLaneGap)), LevelFile.MaxHold), 3);
-                if (hold >= MinHeld) result[i] = n with { Hold = hold, Length = Math.Round(Math.Clamp(Math.Max(n.Length, hold), 0.08, LevelFile.MaxNoteLength), 3) };
-            }
-            next[lane] = n.Onset;
-        }
-        return result;
     }
 
     /// <summary>
@@ -244,8 +221,11 @@ public static class RecordingCharter
                 var around = RecentMedian(tones, toneIndex, 4.0);
                 lane = f.Pitch >= around ? MelodyLane : InnerLane;
             }
+            // A tone sounds as long as it is heard, and one held long enough is held by the
+            // arranger's rule for long notes; a drum or a noise is a tap.
             var gap = i + 1 < onsets.Count ? onsets[i + 1].Time - o.Time : 1.0;
-            var length = Math.Clamp(Math.Max(f.Sustain, Math.Min(gap, 0.25)), 0.08, LevelFile.MaxNoteLength);
+            var length = f.Clarity >= ToneClarity ? Math.Max(f.Sustain, Math.Min(gap, 0.25)) : Math.Min(Math.Max(gap, 0.08), 0.25);
+            length = Math.Clamp(length, 0.08, LevelFile.MaxNoteLength);
             var velocity = (int)Math.Clamp(Math.Round(40 + 80 * f.Strength), 1, 127);
             result.Add((new MidiNote(o.Time, length, PitchFor(lane, f.Pitch), velocity, (int)lane, o.Downbeat, o.OnBeat), lane));
             // The second lane of a strong, wide onset (a kick under a cymbal, a chord over the bass).

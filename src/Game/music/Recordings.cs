@@ -179,7 +179,7 @@ public static class Recordings
         try
         {
             var level = RecordingCharter.Level(analysis, difficulty, TitleOf(name), $"charted by Lanebeat from the recording {Shorten(name, 200)}", name, FallSeconds);
-            return new SongEntry(path, IdOf(digest), level, null, true) { Remark = analysis.Remark };
+            return new SongEntry(path, IdOf(digest), level, null, true);
         }
         catch (SongException e)
         {

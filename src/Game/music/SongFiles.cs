@@ -9,8 +9,6 @@ public sealed record SongEntry(string Path, string Id, SongLevel? Level, string?
 {
     /// <summary>A recording still being charted: neither its level nor its problem is known yet.</summary>
     public ChartJob? Charting { get; init; }
-    /// <summary>A word on a chart with few notes (a recording of noise or near silence), or null.</summary>
-    public string? Remark { get; init; }
 
     public string FileName => System.IO.Path.GetFileName(Path);
 

@@ -60,7 +60,7 @@ public static class SongCommand
         if (level.Audio is { } audio && outPath != "-" && outPath != null
             && Path.GetDirectoryName(Path.GetFullPath(outPath)) != Path.GetDirectoryName(Path.GetFullPath(song)))
             errors.WriteLine($"Lanebeat: note: the level names the recording {audio.File}; it is heard only where that file lies beside the level file");
-        if (entry.Remark != null) errors.WriteLine($"Lanebeat: note: {song}: {entry.Remark}");
+        if (level.Remark != null) errors.WriteLine($"Lanebeat: note: {song}: {level.Remark}");
         var text = LevelFile.Write(level);
         if (outPath == "-")
         {
