@@ -180,6 +180,28 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void A_tall_window_stands_the_lanes_on_its_foot_across_its_width_and_the_figures_in_a_band_on_top()
+    {
+        var tall = new Letterbox(600, 1000, level: true);
+        Assert.True(tall.Tall);
+        Assert.False(new Letterbox(600, 1000).Tall);       // a menu keeps the picture as it is
+        Assert.False(new Letterbox(1280, 720, level: true).Tall);
+        // The world's foot on the window's foot, the lanes' span across its width.
+        Assert.Equal(1000f, tall.ToWindow(Space.World, new Vector2(0f, -5f)).Y, 3);
+        Assert.Equal(300f, tall.ToWindow(Space.World, Vector2.Zero).X, 3);
+        Assert.True(tall.ToWindow(Space.World, new Vector2(3.95f, 0f)).X < 600f);
+        // A lane button goes with its lane; the score stays in the band across the top.
+        var sunButton = new Vector2(960f + 2.8f * 108f, 31f);
+        var inWorld = tall.ToWindow(Space.World, new Vector2(2.8f, (31f - 540f) / 108f));
+        Assert.Equal(inWorld.X, tall.ToWindow(Space.Interface, sunButton).X, 2);
+        Assert.Equal(inWorld.Y, tall.ToWindow(Space.Interface, sunButton).Y, 2);
+        Assert.True(tall.ToWindow(Space.Interface, new Vector2(1880f, 905f)).Y < 100f);
+        // And the pointer finds them where they are drawn.
+        var at = tall.ToWindow(Space.Interface, sunButton);
+        Assert.Equal(sunButton.X, tall.FromWindow(Space.Interface, at, foot: true).X, 2);
+    }
+
+    [Fact]
     public void Enter_presses_the_button_moved_to_even_on_a_panel_with_a_main_button()
     {
         // The pause overlay: Resume is the panel's main button, Settings under it.

@@ -44,8 +44,10 @@ internal sealed class Banner
         var r = Rect(box);
         Raylib.DrawRectangleRounded(r, 0.4f, 8, new Color(10, 12, 30, 215));
         var size = r.Height * 0.55f;
-        if (unitWidth * size > r.Width * 0.9f) size = r.Width * 0.9f / unitWidth;
-        var x = r.X + (r.Width - unitWidth * size) / 2f;
+        // Room on the left for the blinking dot.
+        var room = r.Width - r.Height * 1.2f;
+        if (unitWidth * size > room) size = room / unitWidth;
+        var x = r.X + r.Height * 0.9f + (room - unitWidth * size) / 2f;
         var y = r.Y + (r.Height - size) / 2f;
         // A slow blink of the dot, so a still picture still reads as playing back.
         if (time % 1.0 < 0.6) Raylib.DrawCircleV(new Vector2(r.X + r.Height * 0.5f, r.Y + r.Height * 0.5f), r.Height * 0.18f, new Color(240, 70, 100, 255));

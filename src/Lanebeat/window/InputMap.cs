@@ -267,8 +267,10 @@ internal sealed class InputMap
             // What counts is the gaps between the two buttons' edges, ahead and sideways (none
             // where they overlap): the small Watch button under a level's button lies straight
             // below it, and the Demo beside it is nearer than the next level's big button.
-            var halfWidths = (from.Button!.Width * box.Scale(from.Space) + o.Button!.Width * box.Scale(o.Space)) * 0.5f;
-            var halfHeights = (from.Button.Height * box.Scale(from.Space) + o.Button.Height * box.Scale(o.Space)) * 0.5f;
+            var kFrom = box.Scale(from.Space, from.Position);
+            var kTo = box.Scale(o.Space, o.Position);
+            var halfWidths = (from.Button!.Width * kFrom + o.Button!.Width * kTo) * 0.5f;
+            var halfHeights = (from.Button.Height * kFrom + o.Button.Height * kTo) * 0.5f;
             var vertical = move is FocusMove.Up or FocusMove.Down;
             var ahead = MathF.Max(0f, along - (vertical ? halfHeights : halfWidths));
             var side = MathF.Max(0f, MathF.Abs(across) - (vertical ? halfWidths : halfHeights));
@@ -293,10 +295,13 @@ internal sealed class InputMap
     private static GameObject? Hit(ReadOnlySpan<GameObject> drawn, in Letterbox box, Vector2 window, Space space)
     {
         var p = box.FromWindow(space, window);
+        // In a tall window the lanes' feet map apart from the rest of the interface.
+        var foot = box.Tall ? box.FromWindow(space, window, true) : p;
         for (var i = drawn.Length - 1; i >= 0; i--)
         {
             var o = drawn[i];
-            if (o.Button != null && Clickable(o) && o.Button.Contains(p.X, p.Y)) return o;
+            var q = box.AtFoot(space, o.Position) ? foot : p;
+            if (o.Button != null && Clickable(o) && o.Button.Contains(q.X, q.Y)) return o;
         }
         return null;
     }

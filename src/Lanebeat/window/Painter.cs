@@ -158,7 +158,7 @@ internal sealed unsafe class Painter : IDisposable
     private void PaintObject(GameObject o, in Letterbox box, in PaintState state)
     {
         var space = o.Space;
-        var k = box.Scale(space);
+        var k = box.Scale(space, o.Position);
         var c = box.ToWindow(space, o.Position);
         if (o.Button != null) PaintButtonFace(o, o.Button, c, k, state);
         if (o.Sprite != null)
@@ -328,7 +328,8 @@ internal sealed unsafe class Painter : IDisposable
             Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, MathF.Max(1f, h * 0.025f), new Color(150, 150, 160, 120));
             return;
         }
-        var hover = state.Box.Covers(state.Pointer) && b.Contains(state.Box.FromWindow(o.Space, state.Pointer).X, state.Box.FromWindow(o.Space, state.Pointer).Y);
+        var under = state.Box.FromWindow(o.Space, state.Pointer, state.Box.AtFoot(o.Space, o.Position));
+        var hover = state.Box.Covers(state.Pointer) && b.Contains(under.X, under.Y);
         var flash = ReferenceEquals(state.Pressed, o) ? 1f - (float)((state.Time - state.PressedAt) / 0.15) : 0f;
         if (flash > 0f)
         {
@@ -418,7 +419,7 @@ internal sealed unsafe class Painter : IDisposable
     private void PaintFocus(GameObject o, in Letterbox box, double time)
     {
         var b = o.Button!;
-        var k = box.Scale(o.Space);
+        var k = box.Scale(o.Space, o.Position);
         var c = box.ToWindow(o.Space, o.Position);
         var pad = MathF.Max(4f, b.Height * k * 0.1f);
         var w = b.Width * k + pad * 2f;
@@ -438,7 +439,7 @@ internal sealed unsafe class Painter : IDisposable
         {
             var fx = effects[e];
             if (fx.Object.Space != space || fx.Alive == 0) continue;
-            var k = box.Scale(space);
+            var k = box.Scale(space, fx.Object.Position);
             var colour = ToColor(fx.Settings.Colour);
             var radius = MathF.Max(1.2f, fx.Settings.Size * 0.5f * k);
             var ps = fx.Particles;

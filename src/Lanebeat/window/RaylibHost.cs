@@ -162,7 +162,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         hadFocus = focused;
         // Losing the keyboard (the pointer gone under a focus-follows-pointer manager) is losing the focus.
         if (keyboard != null && keyboard.Lost(Now(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) focusLost = true;
-        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { MirrorWorld = mirrored };
+        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), level: !still) { MirrorWorld = mirrored };
         return true;
     }
 
@@ -351,7 +351,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     private void Draw(HostLoop loop, bool finish)
     {
         var scene = session.Engine.Scene;
-        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) { MirrorWorld = mirrored };
+        box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), level: !still) { MirrorWorld = mirrored };
         order.Build(scene);
         var state = new PaintState
         {
