@@ -15,7 +15,7 @@ public sealed class SoundFonts
     public const long MaxBytes = 1L << 30;
 
     /// <summary>The settings key of the settings screen's choice: 0 the first found, n the n-th of <see cref="Found"/>, -1 the game's own synthesis.</summary>
-    public const string ChoiceKey = "audio.soundfont";
+    public const string ChoiceKey = "opt.soundfont";
 
     private readonly object gate = new();
     private Task<SoundFont?>? loading;

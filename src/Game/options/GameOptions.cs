@@ -43,6 +43,10 @@ public sealed class GameOptions
     public int MasterVolume { get => this[OptionTable.Master]; set => this[OptionTable.Master] = value; }
     /// <summary>The clips caught notes play, 0 to 100, on top of the master volume.</summary>
     public int ClipVolume { get => this[OptionTable.Clips]; set => this[OptionTable.Clips] = value; }
+    /// <summary>A song's backing, 0 to 100, on top of the master volume.</summary>
+    public int MusicVolume { get => this[OptionTable.Music]; set => this[OptionTable.Music] = value; }
+    /// <summary>What MIDI songs play through (see <see cref="OptionTable.SoundFont"/>).</summary>
+    public int SoundFontChoice { get => this[OptionTable.SoundFont]; set => this[OptionTable.SoundFont] = value; }
     public bool Fullscreen { get => this[OptionTable.Fullscreen] == 1; set => this[OptionTable.Fullscreen] = value ? 1 : 0; }
     public bool Meter { get => this[OptionTable.Meter] == 1; set => this[OptionTable.Meter] = value ? 1 : 0; }
     /// <summary>How late the player's presses arrive, in milliseconds (see <see cref="OptionTable.Offset"/>).</summary>

@@ -21,8 +21,9 @@ public enum OptionKind
 /// <param name="Unit">Shown after a stepper's value; " ms" also shows a + on a value above 0.</param>
 /// <param name="Hint">A smaller line under the row, if any.</param>
 /// <param name="Shown">False for an option kept in the store but not on the settings screen.</param>
+/// <param name="Text">How a stepper's value reads when it is a choice rather than a number.</param>
 public sealed record OptionRow(string Name, string Key, int Default, int Min, int Max, int Step, string Label,
-    OptionKind Kind, bool Play, string Unit = "", string? Hint = null, bool Shown = true)
+    OptionKind Kind, bool Play, string Unit = "", string? Hint = null, bool Shown = true, Func<int, string>? Text = null)
 {
     /// <summary>
     /// The kept value: a toggle is on only when the store holds exactly 1; a number never kept is
@@ -40,6 +41,7 @@ public sealed record OptionRow(string Name, string Key, int Default, int Min, in
     public string Show(int value)
     {
         if (Kind == OptionKind.Toggle) return value == 1 ? "On" : "Off";
+        if (Text != null) return Text(value);
         var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture) + Unit;
         return Unit == " ms" && value > 0 ? "+" + text : text;
     }
@@ -55,6 +57,14 @@ public static class OptionTable
     public static readonly OptionRow Master = new("Master", "opt.volume.master", 100, 0, 100, 10, "Master volume", OptionKind.Stepper, false, "%");
     /// <summary>The clips caught notes play, on top of the master volume.</summary>
     public static readonly OptionRow Clips = new("Clips", "opt.volume.clips", 100, 0, 100, 10, "Catch clips", OptionKind.Stepper, false, "%");
+    /// <summary>A song's backing (its arrangement or its recording), on top of the master volume.</summary>
+    public static readonly OptionRow Music = new("Music", "opt.volume.music", 80, 0, 100, 10, "Song music", OptionKind.Stepper, false, "%");
+    /// <summary>
+    /// What MIDI songs play through: 0 the first SoundFont found, n the n-th of them, -1 the
+    /// game's own synthesis. The list is the player's soundfonts folder, then the system's.
+    /// </summary>
+    public static readonly OptionRow SoundFont = new("SoundFont", Game.Music.SoundFonts.ChoiceKey, 0, -1, 8, 1, "Song sound", OptionKind.Stepper, false,
+        Hint: "MIDI songs: a SoundFont, or the game's own", Text: SoundFontName);
     public static readonly OptionRow Fullscreen = new("Fullscreen", "opt.fullscreen", 0, 0, 1, 1, "Fullscreen (F11)", OptionKind.Toggle, false);
     public static readonly OptionRow Meter = new("Meter", "opt.meter", 0, 0, 1, 1, "Frame meter (F3)", OptionKind.Toggle, false);
     /// <summary>
@@ -83,10 +93,21 @@ public static class OptionTable
     /// <summary>The mirror mod: the lanes reversed.</summary>
     public static readonly OptionRow Mirror = new("Mirror", "opt.mod.mirror", 0, 0, 1, 1, "Mirror", OptionKind.Toggle, true, Shown: false);
 
-    public static readonly OptionRow[] Rows = { Master, Clips, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
+    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
 
     /// <summary>The rows the settings screen shows, in its order.</summary>
     public static readonly OptionRow[] OnScreen = Array.FindAll(Rows, r => r.Shown);
+
+    private static string SoundFontName(int choice)
+    {
+        if (choice < 0) return "Own";
+        var found = Game.Music.SoundFonts.Found();
+        if (found.Count == 0) return "Own";
+        var name = Path.GetFileNameWithoutExtension(found[Math.Clamp(choice == 0 ? 0 : choice - 1, 0, found.Count - 1)]);
+        // The system's link is named for what it is, a General MIDI set.
+        if (name.StartsWith("default-", StringComparison.Ordinal)) name = name["default-".Length..];
+        return name.Length <= 8 ? name : name[..7] + "...";
+    }
 
     /// <summary>A row's place in <see cref="Rows"/>.</summary>
     public static int IndexOf(OptionRow row) => Array.IndexOf(Rows, row);

@@ -106,6 +106,8 @@ internal sealed class RaylibHost : IHost, IDisposable
         }
         meter.Visible = o.Meter;
         SetVolumes(audio, o);
+        // A SoundFont chosen on the settings screen is read at once, off the game's thread, for the next song.
+        if (main.Options.SoundFont == null) Game.Music.SoundFonts.Shared.Start(Game.Music.SoundFonts.Choose(null, o.SoundFontChoice), errors.WriteLine);
         keys = RaylibKeys.Table(KeyBindings.Load(store));
         mirroredKeys = null;
     }
@@ -115,6 +117,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     {
         device.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
         device.ClipVolume = o.ClipVolume / (float)GameOptions.MaxVolume;
+        device.MusicVolume = o.MusicVolume / (float)GameOptions.MaxVolume;
     }
 
     internal static void SetVolumes(Mixer mixer, GameOptions o)
