@@ -40,6 +40,7 @@ public sealed class SongStream : IAudioStream, IClipCue
     private long written;
     private long read;
     private long starved;
+    private long behind;
     private volatile bool closed;
     private Thread? renderer;
     private readonly float[] blockLeft = new float[Block];
@@ -170,6 +171,15 @@ public sealed class SongStream : IAudioStream, IClipCue
     {
         var r = read;
         var available = Volatile.Read(ref written) - r;
+        // Frames the device took while the ring was empty are passed over once they come, so a
+        // starved moment is a gap in the backing, never a shift of the rest of it.
+        if (behind > 0 && available > 0)
+        {
+            var skip = Math.Min(behind, available);
+            r += skip;
+            available -= skip;
+            behind -= skip;
+        }
         var n = (int)Math.Min(available, frames);
         for (var f = 0; f < n; f++)
         {
@@ -177,7 +187,11 @@ public sealed class SongStream : IAudioStream, IClipCue
             output[2 * f] = ring[at];
             output[2 * f + 1] = ring[at + 1];
         }
-        if (n < frames && !closed) Interlocked.Increment(ref starved);
+        if (n < frames && !closed)
+        {
+            Interlocked.Increment(ref starved);
+            behind += frames - n;
+        }
         Volatile.Write(ref read, r + n);
     }
 

@@ -73,7 +73,11 @@ public static class Summary
             }
             w.WriteNumber("dropped_steps", window.DroppedSteps);
             if (window.Audio is { Sounds: true } audio) w.WriteNumber("audio_underruns", audio.Underruns);
-            if (window.MusicDrift > 0) w.WriteNumber("music_drift_ms", Math.Round(window.MusicDrift * 1e3, 3));
+            if (window.MusicDrift > 0)
+            {
+                w.WriteNumber("music_drift_ms", Math.Round(window.MusicDrift * 1e3, 3));
+                w.WriteNumber("music_drift_ms_p99", window.MusicDriftPercentile(99));
+            }
             if (window.IntervalCount > 0)
             {
                 w.WriteNumber("draw_interval_ms_p50", Math.Round(window.Percentile(50) * 1e3, 3));

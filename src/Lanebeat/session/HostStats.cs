@@ -76,13 +76,30 @@ internal sealed class HostStats
     /// <summary>The worst gap between the steps and a song's music once they have run, in seconds, after its first second.</summary>
     public double MusicDrift;
     private long musicSamples;
+    // The gaps seen, in whole milliseconds (the last bin: that many or more).
+    private readonly long[] driftBins = new long[101];
 
     public void MusicAhead(double ahead)
     {
         if (double.IsNaN(ahead)) return;
         // The first second settles the start: the device's first requests come in a burst.
         if (++musicSamples < 60) return;
-        MusicDrift = Math.Max(MusicDrift, Math.Abs(ahead));
+        var gap = Math.Abs(ahead);
+        MusicDrift = Math.Max(MusicDrift, gap);
+        driftBins[Math.Min(driftBins.Length - 1, (int)(gap * 1000))]++;
+    }
+
+    /// <summary>The gap between steps and music that this share of the looks stayed under, in ms (whole ms, rounded up); NaN before any.</summary>
+    public double MusicDriftPercentile(double p)
+    {
+        long total = 0;
+        foreach (var n in driftBins) total += n;
+        if (total == 0) return double.NaN;
+        var want = (long)Math.Ceiling(p / 100.0 * total);
+        long seen = 0;
+        for (var i = 0; i < driftBins.Length; i++)
+            if ((seen += driftBins[i]) >= want) return i + 1;
+        return driftBins.Length;
     }
 
     public void AddInterval(double seconds)
