@@ -107,7 +107,7 @@ public static class Arranger
     /// <summary>Every chord's notes by role, at most one per lane: the top melody note, the lowest bass note, the highest of the rest.</summary>
     private static List<Candidate> AssignLanes(MidiSong song)
     {
-        var roles = VoiceRoles(song);
+        var roles = VoiceRoles(song, out var stats);
         var result = new List<Candidate>();
         var notes = song.Notes;
         var chord = new List<MidiNote>();
@@ -123,16 +123,21 @@ public static class Arranger
                 if (RoleOf(roles, chord, k) == Role.Melody) { star = k; break; }
             for (var k = 0; k < chord.Count; k++)
                 if (k != star && RoleOf(roles, chord, k) == Role.Bass) { sun = k; break; }
-            // The inner voice: the highest middle note, or else what the melody and bass left over.
+            // The inner voice: the middle note of the voice most like a tune (the highest of its
+            // notes), or else what the melody and bass left over.
             for (var k = chord.Count - 1; k >= 0; k--)
-                if (k != star && k != sun && RoleOf(roles, chord, k) == Role.Middle) { middle = k; break; }
+            {
+                if (k == star || k == sun || RoleOf(roles, chord, k) != Role.Middle) continue;
+                if (middle < 0 || stats != null && stats[chord[k].Voice].Tune > stats[chord[middle].Voice].Tune) middle = k;
+            }
             if (middle < 0)
                 for (var k = chord.Count - 1; k >= 0; k--)
                     if (k != star && k != sun) { middle = k; break; }
 
             void Add(int k, Lane lane)
             {
-                if (k >= 0) result.Add(new Candidate { Note = chord[k], Lane = lane, Onset = start });
+                // A pad's or a sparse part's notes give way first when the chart is thinned.
+                if (k >= 0) result.Add(new Candidate { Note = chord[k], Lane = lane, Onset = start, Weight = stats != null && stats[chord[k].Voice].Backing ? -3 : 0 });
             }
             Add(star, LaneInfo.ByRole(TuneRole.Melody));
             Add(middle, LaneInfo.ByRole(TuneRole.Inner));
@@ -145,13 +150,15 @@ public static class Arranger
     /// By voice: the lead (see <see cref="LeadScore"/>) carries the melody, the lowest-sounding of
     /// the rest (or the one a bass program or name marks) the bass; null when the song is one voice.
     /// </summary>
-    private static Role[]? VoiceRoles(MidiSong song)
+    private static Role[]? VoiceRoles(MidiSong song, out VoiceStats[]? stats)
     {
+        stats = null;
         if (song.Voices < 2) return null;
-        var facts = VoiceStats.Of(song);
+        var facts = stats = VoiceStats.Of(song);
+        for (var v = 0; v < facts.Length; v++) facts[v].Tune = LeadScore(facts, v);
         var lead = 0;
         for (var v = 1; v < facts.Length; v++)
-            if (LeadScore(facts, v) > LeadScore(facts, lead) + 1e-9) lead = v;
+            if (facts[v].Tune > facts[lead].Tune + 1e-9) lead = v;
         var bass = -1;
         for (var v = 0; v < facts.Length; v++)
         {
@@ -181,6 +188,10 @@ public static class Arranger
         public double MeanLeap;
         /// <summary>Its place from the top among the voices by median pitch: 0 the highest, 1 the lowest.</summary>
         public double Height;
+        /// <summary>How much it sounds like a tune (its <see cref="LeadScore"/>).</summary>
+        public double Tune;
+        /// <summary>A sparse part or a held one (a pad): kept last.</summary>
+        public bool Backing => Rate < 0.25 || MeanLength > 1.5;
         public MidiVoice Facts;
 
         public static VoiceStats[] Of(MidiSong song)
