@@ -60,13 +60,13 @@ public sealed class WindowFaultTests
     public void Stopped_for_two_seconds_mid_level_the_lost_time_is_dropped_not_replayed()
     {
         using var dir = new TempDir();
-        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json")]);
+        var record = dir.Path("run.replay");
+        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json"), "--record", record]);
         game.Window();
-        Thread.Sleep(3000);
-        Assert.False(game.HasExited, "the run ended before it could be stopped");
+        WaitForClicks(game, record, 3, "mid-level");
 
         game.Signal("STOP");
-        Thread.Sleep(2000);
+        Thread.Sleep(2000); // the fault itself: two seconds stopped
         game.Signal("CONT");
         var run = game.Finish();
 
@@ -85,14 +85,14 @@ public sealed class WindowFaultTests
         // Without a window manager nothing ever minimises under a bare X server.
         using var wm = WindowManager.Start();
         using var dir = new TempDir();
-        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json")]);
+        var record = dir.Path("run.replay");
+        using var game = GameProcess.Start(null, [.. Level1, "--stats", "--settings", dir.Path("settings.json"), "--record", record]);
         var window = game.Window();
-        Thread.Sleep(3000);
-        Assert.False(game.HasExited, "the run ended before it could be minimised");
+        WaitForClicks(game, record, 3, "mid-level");
 
         Xdo.Run("windowminimize", window);
         Xdo.WaitFor(() => !Xdo.Visible(game.Pid), "the window did not minimise");
-        Thread.Sleep(2000);
+        Thread.Sleep(2000); // the fault itself: two seconds minimised
         Xdo.Run("windowmap", window);
         Xdo.WaitFor(() => Xdo.Visible(game.Pid), "the window did not come back");
         // Minimising took the focus, and a level that loses the focus pauses: Enter resumes it.
@@ -112,11 +112,13 @@ public sealed class WindowFaultTests
     {
         using var dir = new TempDir();
         const double seconds = 6;
-        using var game = GameProcess.Start(null, ["--scene", "Level_1", "--autoplay", "--seconds", "6", "--stats", "--settings", dir.Path("settings.json")]);
+        var record = dir.Path("run.replay");
+        using var game = GameProcess.Start(null, ["--scene", "Level_1", "--autoplay", "--seconds", "6", "--stats", "--settings", dir.Path("settings.json"), "--record", record]);
         var window = game.Window();
-        Thread.Sleep(2000);
+        WaitForClicks(game, record, 2, "mid-level");
         Xdo.Run("key", "--window", window, "Escape");
-        Thread.Sleep(2500);
+        WaitForClicks(game, record, 1, "paused by Escape", "PauseButton");
+        Thread.Sleep(2500); // the pause itself
         Assert.False(game.HasExited, "the run ended while paused");
         Xdo.Run("key", "--window", window, "Return");
         var run = game.Finish();
@@ -251,6 +253,32 @@ public sealed class WindowFaultTests
         Assert.Contains("ending the run at --seconds 4", run.Errors);
         Assert.Equal("Level_1", run.Summary["scene"]!.GetValue<string>());
         Assert.False(run.Summary["game_over"]!.GetValue<bool>());
+    }
+
+    /// <summary>
+    /// Waits until the run's record holds so many presses (of one button, if named): the game's
+    /// own account of where it is, rather than a guess at how long it takes to get there.
+    /// </summary>
+    private static void WaitForClicks(GameProcess game, string record, int count, string what, string? button = null)
+    {
+        int Clicks()
+        {
+            try
+            {
+                using var f = new FileStream(record, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(f);
+                var n = 0;
+                while (reader.ReadLine() is { } line)
+                    if (line.Contains("\"click\"", StringComparison.Ordinal) && (button == null || line.Contains($"\"{button}\"", StringComparison.Ordinal))) n++;
+                return n;
+            }
+            catch (FileNotFoundException)
+            {
+                return 0;
+            }
+        }
+        Xdo.WaitFor(() => Clicks() >= count || game.HasExited, $"the run was never {what}", TimeSpan.FromSeconds(30));
+        Assert.False(game.HasExited, $"the run ended before it was {what}");
     }
 
     /// <summary>The same run without a window, in this process, on a settings file of its own.</summary>
