@@ -37,7 +37,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     /// <summary>The longest period the device is grown to: 43 ms at 48 kHz, still in time with a song.</summary>
     public const int MaxPeriodFrames = 2048;
     /// <summary>This many underruns within one look (every two seconds) grow the period.</summary>
-    public const int GrowAfter = 3;
+    public const int GrowAfter = 2;
     private readonly GCHandle self;
     private readonly float* chunk;
     private bool disposed;
@@ -278,7 +278,8 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var freq = (double)System.Diagnostics.Stopwatch.Frequency;
         var rate = Mixer!.OutputRate;
-        var slack = (long)(Math.Max(PeriodFramesActual, 64) * 2.0 / rate * freq);
+        // Later than one period past due (and a millisecond of jitter), the card has played silence.
+        var slack = (long)((Math.Max(PeriodFramesActual, 64) / (double)rate + 0.001) * freq);
         if (dueTicks != 0 && now > dueTicks + slack)
         {
             Interlocked.Increment(ref underruns);
