@@ -371,6 +371,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         {
             // Painted over at once: the real frame starts by clearing the window.
             painter.WarmUp(box);
+            NativeStubs.Ready();
             warmed = true;
         }
         painter.Paint(scene, order, state);

@@ -33,6 +33,7 @@ public static partial class WindowHost
         RaylibLog.Install(errors);
         // The text face is rasterised meanwhile, while the window system opens the window.
         GameFont.RasteriseAhead();
+        NativeStubs.MakeAhead();
         IAudioDevice? audio = null;
         KeyStamps? stamps = null;
         nuint xWindow = 0;
