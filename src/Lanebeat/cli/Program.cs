@@ -225,20 +225,9 @@ public static partial class Program
                     errors.WriteLine($"Lanebeat: --replay sets the run itself and cannot be combined with {c} (see --help)");
                     return 2;
                 }
-            try
-            {
-                options = options with { Replay = Replay.Load(replayPath, KnownScenes.Contains, MinStepRate, MaxStepRate) };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"Lanebeat: cannot read replay {replayPath}: {e.Message}");
-                return 2;
-            }
-            catch (ReplayException e)
-            {
-                errors.WriteLine($"Lanebeat: refusing replay {replayPath}: {e.Message}");
-                return 2;
-            }
+            var loaded = ReadReplay(replayPath, KnownScenes.Contains, errors);
+            if (loaded == null) return 2;
+            options = options with { Replay = loaded };
         }
         if (options.Headless && options.Seconds is null && options.Replay is null)
         {
@@ -265,6 +254,25 @@ public static partial class Program
     }
 
     /// <summary>A token that starts like a flag and is not a negative number.</summary>
+    /// <summary>Reads a replay for a run or a render; a file that cannot be read or is refused
+    /// gets its one line and null.</summary>
+    internal static Replay? ReadReplay(string path, Func<string, bool> sceneExists, TextWriter errors)
+    {
+        try
+        {
+            return Replay.Load(path, sceneExists, MinStepRate, MaxStepRate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Lanebeat: cannot read replay {path}: {e.Message}");
+        }
+        catch (ReplayException e)
+        {
+            errors.WriteLine($"Lanebeat: refusing replay {path}: {e.Message}");
+        }
+        return null;
+    }
+
     internal static bool LooksLikeFlag(string token) =>
         token.Length > 1 && token[0] == '-' && !double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 

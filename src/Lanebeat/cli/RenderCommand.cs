@@ -65,20 +65,9 @@ public static class RenderCommand
         }
         else
         {
-            try
-            {
-                options = new RunOptions { Replay = Replay.Load(replayPath!, sceneExists, Program.MinStepRate, Program.MaxStepRate), Headless = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"Lanebeat: cannot read replay {replayPath}: {e.Message}");
-                return 2;
-            }
-            catch (ReplayException e)
-            {
-                errors.WriteLine($"Lanebeat: refusing replay {replayPath}: {e.Message}");
-                return 2;
-            }
+            var loaded = Program.ReadReplay(replayPath!, sceneExists, errors);
+            if (loaded == null) return 2;
+            options = new RunOptions { Replay = loaded, Headless = true };
         }
         SoundFonts.Shared.Start(SoundFonts.Choose(parsed.GetValue(p.SoundFont), 0), line => errors.WriteLine(line));
         try
