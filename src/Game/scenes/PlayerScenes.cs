@@ -231,7 +231,7 @@ public static class PlayerScenes
     // A row's buttons shrink with the rows' pitch, so close rows never overlap.
     private static float RowHeight(float pitch) => MathF.Min(76f, pitch - 12f);
 
-    private static float RowText(float pitch) => MathF.Min(40f, pitch * 0.45f);
+    private static float RowText(float pitch) => MathF.Min(40f, pitch * 0.6f);
 
     private static Label Stepper(Scene scene, GameObject page, OptionRow row, float y, float pitch, Action<string> down, Action<string> up)
     {
