@@ -368,6 +368,13 @@ public class LevelAdmin : Behaviour
 
     private void LifeIcons()
     {
+        ShowLives();
+        if (Rules.LossTest()) ShowGameOver();
+    }
+
+    /// <summary>The life icons for the lives left.</summary>
+    protected void ShowLives()
+    {
         if (health_value == 2)
         {
             health_3.SetActive(false);
@@ -379,13 +386,15 @@ public class LevelAdmin : Behaviour
             health_2.SetActive(false);
             health_1.SetActive(true);
         }
-        if (Rules.LossTest())
-        {
-            health_1.SetActive(false);
-            game_over.SetActive(true);
-            Engine.TimeScale = 0f;
-            score_txt.Object.SetActive(false);
-        }
+    }
+
+    /// <summary>The last life gone: the game-over panel up and everything frozen.</summary>
+    protected void ShowGameOver()
+    {
+        health_1.SetActive(false);
+        game_over.SetActive(true);
+        Engine.TimeScale = 0f;
+        score_txt.Object.SetActive(false);
     }
 
     private void RunWindow(LaneWindow w)

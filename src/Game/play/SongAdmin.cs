@@ -254,25 +254,10 @@ public sealed class SongAdmin : LevelAdmin
 
     private void LifeIcons()
     {
-        if (health_value == 2)
-        {
-            health_3.SetActive(false);
-            health_2.SetActive(true);
-            health_1.SetActive(true);
-        }
-        if (health_value == 1)
-        {
-            health_2.SetActive(false);
-            health_1.SetActive(true);
-        }
-        if (!ended && Rules.LossTest())
-        {
-            ended = true;
-            health_1.SetActive(false);
-            game_over.SetActive(true);
-            Engine.TimeScale = 0f;
-            score_txt.Object.SetActive(false);
-        }
+        ShowLives();
+        if (ended || !Rules.LossTest()) return;
+        ended = true;
+        ShowGameOver();
     }
 
     /// <summary>The objects that draw one lane's notes in sight; a free one is taken for each note coming into view.</summary>
