@@ -78,7 +78,22 @@ public sealed class SongLevel
 /// <summary>A recording beside the level file that the level is played over.</summary>
 /// <param name="File">The recording's file name, in the level file's own folder.</param>
 /// <param name="Offset">Seconds into the recording at which the level's clock starts (negative: the recording starts that much later).</param>
-public sealed record SongAudio(string File, double Offset);
+public sealed record SongAudio(string File, double Offset)
+{
+    /// <summary>How a practice run plays the recording (a rate, a section, a loop); null plays it straight through from the offset.</summary>
+    public RecordingPlan? Plan { get; init; }
+}
+
+/// <summary>
+/// A recording as a practice run plays it: pieces of it placed on the level's clock, each played
+/// at the rate with its pitch kept. Level time outside every piece is silence.
+/// </summary>
+/// <param name="Rate">Seconds of the recording played in one second of the level (1.5 plays it half as fast again).</param>
+/// <param name="Pieces">In level-time order, never overlapping.</param>
+public sealed record RecordingPlan(double Rate, IReadOnlyList<RecordingPiece> Pieces);
+
+/// <summary>From <paramref name="LevelStart"/> on, <paramref name="Length"/> seconds of the recording from <paramref name="RecordingStart"/>, which take Length / Rate seconds of the level.</summary>
+public readonly record struct RecordingPiece(double LevelStart, double RecordingStart, double Length);
 
 /// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
 public class SongException(string reason) : Exception(reason);
