@@ -60,6 +60,51 @@ public class SongFileTests
         Assert.Null(LevelFile.Read(Encoding.UTF8.GetBytes(plain)).Judge);
     }
 
+    [Fact]
+    public void An_artist_is_read_written_as_version_2_searched_and_taken_from_a_MIDI_file_only_when_named_plainly()
+    {
+        var notes = new[] { new SongNote(0, Lane.Star, 72, 0.5, 0.8), new SongNote(0.5, Lane.Sun, 48, 0.5, 0.8) };
+        var text = LevelFile.Write(new SongLevel("Hallelujah", "us", 5f, notes) { Artist = "Léonard Cohen" });
+        Assert.Contains("\"version\": 2,", text);
+        Assert.Contains("\"artist\": \"Léonard Cohen\",", text);
+        var back = LevelFile.Read(Encoding.UTF8.GetBytes(text));
+        Assert.Equal("Léonard Cohen", back.Artist);
+        // A version-1 file without one reads as it always did.
+        Assert.Null(LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good))).Artist);
+        Assert.Contains("\"artist\" is missing or empty", Assert.Throws<SongException>(() => LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good, ", \"artist\": \" \"")))).Message);
+
+        // Search finds the artist, accents and case aside, and a song without one by its title alone.
+        var entry = new SongEntry("hallelujah.json", "song.x", back, null, false);
+        Assert.True(SongSearch.Finds("leonard", entry, "hallelujah.json"));
+        Assert.True(SongSearch.Finds("COHEN", entry, "hallelujah.json"));
+        Assert.False(SongSearch.Finds("cohen", entry with { Level = LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good))) }, "t.json"));
+
+        // MIDI names no artist of its own: a text event that says so plainly, or nothing.
+        foreach (var (said, artist) in new (string, string?)[]
+        {
+            ("Composer: J. S. Bach", "J. S. Bach"), ("Artist - The Band", "The Band"), ("music by Anon", "Anon"),
+            ("Sequenced by me, 1998", null), ("(c) Some Publisher", null),
+        })
+        {
+            var events = new MidiEventCollection(1, 480);
+            var track = events.AddTrack();
+            track.Add(new TextEvent("Tune", MetaEventType.SequenceTrackName, 0));
+            track.Add(new TextEvent(said, MetaEventType.TextEvent, 0));
+            for (var i = 0; i < 8; i++)
+            {
+                var on = new NoteOnEvent(i * 480, 1, 60 + i, 100, 400);
+                track.Add(on);
+                track.Add(on.OffEvent!);
+            }
+            events.PrepareForExport();
+            using var stream = new MemoryStream();
+            MidiFile.Export(stream, events);
+            var level = SongFiles.Parse(stream.ToArray(), "tune.mid", Difficulty.Normal);
+            Assert.Equal(artist, level.Artist);
+            if (artist != null) Assert.Contains($"\"artist\": \"{artist}\"", LevelFile.Write(level));
+        }
+    }
+
     public static TheoryData<string, string> BadLevels => new()
     {
         { Level(Good, ", \"judge\": \"sloppy\"").Replace("\"version\": 1", "\"version\": 2"), "\"judge\" must name a judge preset: lenient, standard or strict" },

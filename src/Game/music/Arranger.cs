@@ -81,7 +81,7 @@ public static class Arranger
         if (backing == null) return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark };
         var sources = new int[kept.Count];
         for (var i = 0; i < kept.Count; i++) sources[i] = kept[i].Note.Index;
-        return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark, Backing = backing, BackingNotes = sources };
+        return new SongLevel(title, source, limits.Speed, notes, null, difficulty) { Remark = remark, Backing = backing, BackingNotes = sources, Artist = backing.Artist };
     }
 
     private static bool SameNotes(List<Candidate> a, List<Candidate> b)

@@ -13,7 +13,7 @@ namespace Lanebeat.Game.Music;
 public static class LevelFile
 {
     public const string Format = "lanebeat-level";
-    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses (2: a recording, long notes, a judge preset).</summary>
+    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses (2: a recording, long notes, a judge preset, an artist).</summary>
     public const int Version = 2;
 
     // Caps that keep a hostile file from costing more than a real song: an hour of a dense
@@ -33,7 +33,7 @@ public static class LevelFile
     private static readonly string LaneList = string.Join(", ", LaneNames);
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
-    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio" };
     private static readonly HashSet<string> AudioFields = new() { "file", "offset" };
     private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness", "hold" };
 
@@ -87,6 +87,7 @@ public static class LevelFile
         }
 
         var title = Text(root, "title", 120);
+        var artist = root.TryGetProperty("artist", out _) ? Text(root, "artist", 120) : null;
         var source = Text(root, "source", 300);
         Difficulty? difficulty = null;
         if (root.TryGetProperty("difficulty", out var d))
@@ -160,7 +161,7 @@ public static class LevelFile
             freeFrom[lane] = onset + hold + (hold > 0 ? MinLaneGap : 0);
             notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness, hold);
         }
-        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Judge = judge };
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Judge = judge, Artist = artist };
     }
 
     /// <summary>
@@ -182,16 +183,17 @@ public static class LevelFile
         return new SongAudio(file, offset);
     }
 
-    /// <summary>The file's text: the fields first, then one note a line. A level with no long note and the default judge stays version 1, for older games.</summary>
+    /// <summary>The file's text: the fields first, then one note a line. A level with no long note, no artist and the default judge stays version 1, for older games.</summary>
     public static string Write(SongLevel level)
     {
-        var v2 = level.Audio != null || level.Judge != null || level.Notes.Any(n => n.Hold > 0);
+        var v2 = level.Audio != null || level.Judge != null || level.Artist != null || level.Notes.Any(n => n.Hold > 0);
         var s = new StringBuilder();
         s.Append("{\n");
         s.Append($"  \"format\": \"{Format}\",\n");
         // A file that uses nothing newer stays readable by a game that knows only version 1.
         s.Append($"  \"version\": {(v2 ? 2 : 1)},\n");
         s.Append($"  \"title\": {Quote(level.Title)},\n");
+        if (level.Artist != null) s.Append($"  \"artist\": {Quote(level.Artist)},\n");
         s.Append($"  \"source\": {Quote(level.Source)},\n");
         if (level.Difficulty is { } d) s.Append($"  \"difficulty\": \"{DifficultyName(d)}\",\n");
         s.Append($"  \"speed\": {Show(level.Speed)},\n");

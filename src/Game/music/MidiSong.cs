@@ -32,9 +32,10 @@ public sealed class MidiSong
     public const double MinBpm = 10, MaxBpm = 1000;
     public const int PercussionChannel = 10;
 
-    private MidiSong(string title, string source, IReadOnlyList<MidiNote> notes, IReadOnlyList<MidiVoice> voices, MidiMessage[] messages)
+    private MidiSong(string title, string? artist, string source, IReadOnlyList<MidiNote> notes, IReadOnlyList<MidiVoice> voices, MidiMessage[] messages)
     {
         Title = title;
+        Artist = artist;
         Source = source;
         Notes = notes;
         VoiceFacts = voices;
@@ -45,6 +46,12 @@ public sealed class MidiSong
     public MidiMessage[] Messages { get; }
 
     public string Title { get; }
+    /// <summary>
+    /// Who the song is by, when a text event of the file says so plainly ("Artist: ...",
+    /// "Composer: ...", "Composed by ...", "Music by ..."); MIDI has no field of its own for it,
+    /// so nothing else is guessed at (a copyright line or a track name may name a publisher).
+    /// </summary>
+    public string? Artist { get; }
     public string Source { get; }
     /// <summary>In onset order, then pitch.</summary>
     public IReadOnlyList<MidiNote> Notes { get; }
@@ -73,7 +80,7 @@ public sealed class MidiSong
         var tracks = ReadTracks(bytes);
         var tempo = new List<(long Tick, int Micros)>();
         var meter = new List<(long Tick, int Numerator, int Denominator)>();
-        string? title = null, source = null, copyright = null;
+        string? title = null, source = null, copyright = null, artist = null;
         var raw = new List<(long Tick, long Ticks, int Pitch, int Velocity, int Voice, int Id)>();
         // Channel messages in ticks, with the raw note they belong to; sorted into time order below.
         var messages = new List<(long Tick, int Order, byte Channel, byte Command, byte Data1, byte Data2, int Raw)>();
@@ -120,6 +127,7 @@ public sealed class MidiSong
                         break;
                     case TextEvent text when text.MetaEventType == MetaEventType.TextEvent:
                         source ??= Clean(text.Text);
+                        artist ??= ArtistIn(Clean(text.Text));
                         break;
                     case NoteEvent note when note.CommandCode is MidiCommandCode.NoteOn or MidiCommandCode.NoteOff:
                     {
@@ -212,7 +220,7 @@ public sealed class MidiSong
             var m = messages[order[i]];
             timed[i] = new MidiMessage(clock.Seconds(m.Tick) - first, m.Channel, m.Command, m.Data1, m.Data2, m.Raw >= 0 ? placeOf[m.Raw] : -1);
         }
-        return new MidiSong(title ?? fallbackTitle, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed);
+        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed);
     }
 
     /// <summary>
@@ -265,6 +273,21 @@ public sealed class MidiSong
         }
         if (tracks.Count == 0) throw new SongException("it is damaged or cut short (it has no tracks)");
         return tracks;
+    }
+
+    private static readonly string[] ArtistLabels = { "artist:", "artist -", "composer:", "composed by ", "music by " };
+
+    /// <summary>The name after a plain label ("Artist: Tom Lehrer"), or null for any other text.</summary>
+    internal static string? ArtistIn(string? text)
+    {
+        if (text == null) return null;
+        foreach (var label in ArtistLabels)
+        {
+            if (!text.StartsWith(label, StringComparison.OrdinalIgnoreCase)) continue;
+            var name = text[label.Length..].Trim(' ', ':', '-');
+            return name.Length is > 0 and <= 120 ? name : null;
+        }
+        return null;
     }
 
     private static string? Clean(string? text)

@@ -31,6 +31,8 @@ public sealed class SongLevel
     }
 
     public string Title { get; }
+    /// <summary>Who the song is by, as the Songs page shows it and its search finds it; null when the file names no one.</summary>
+    public string? Artist { get; init; }
     /// <summary>Who wrote or arranged the song, or where it comes from.</summary>
     public string Source { get; }
     /// <summary>Fall speed of the notes, world units a second.</summary>

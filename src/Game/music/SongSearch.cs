@@ -4,7 +4,7 @@ using System.Text;
 namespace Lanebeat.Game.Music;
 
 /// <summary>
-/// What the Songs page's search finds: a song whose title or file name holds what was typed, or
+/// What the Songs page's search finds: a song whose title, artist or file name holds what was typed, or
 /// comes close to it (a typo, a missing accent), case aside.
 /// </summary>
 public static class SongSearch
@@ -16,7 +16,7 @@ public static class SongSearch
     {
         var q = Plain(query);
         if (q.Length == 0) return true;
-        return Score(q, entry.Level?.Title) >= Closeness || Score(q, fileName) >= Closeness;
+        return Score(q, entry.Level?.Title) >= Closeness || Score(q, entry.Level?.Artist) >= Closeness || Score(q, fileName) >= Closeness;
     }
 
     private static int Score(string query, string? text)

@@ -52,6 +52,7 @@ public static class SongSections
         {
             Judge = song.Judge,
             Remark = song.Remark,
+            Artist = song.Artist,
         };
     }
 }

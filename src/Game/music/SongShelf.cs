@@ -84,7 +84,7 @@ public sealed class SongShelf
     }
 
     /// <summary>
-    /// Works out the list: the songs whose title or file name the query finds (forgiving of
+    /// Works out the list: the songs whose title, artist or file name the query finds (forgiving of
     /// typos and accents), in the chosen order; a song that cannot be played sorts last.
     /// best reads a song's best score.
     /// </summary>

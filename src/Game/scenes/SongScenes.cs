@@ -112,7 +112,7 @@ public static class SongScenes
             var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
             row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
-                Shorten(entry.Level?.Title ?? entry.FileName, boards ? 40 : 52), 38f);
+                Shorten(TitleLine(entry), boards ? 40 : 52), 38f);
             title.Align = TextAlign.Left;
             // The label is there even before the host names its boards (a run that starts on this page).
             if (entry.Level is { } playable)
@@ -173,7 +173,7 @@ public static class SongScenes
         var searching = shelf.Query.Length > 0;
         var search = Ui(scene, "SongSearch", new Vector2(170f, 862f)).AddLabel(searching
             ? string.Create(CultureInfo.InvariantCulture, $"Search: {shelf.Query}_   ({view.Count} of {shelf.Count})")
-            : "Type to search titles and files", 34f);
+            : "Type to search titles, artists and files", 34f);
         search.Align = TextAlign.Left;
         search.Colour = searching ? new Rgba(255, 236, 170) : Layout.Ink.WithAlpha(150);
         var sorts = new[] { SongSort.Title, SongSort.Length, SongSort.Difficulty, SongSort.Best, SongSort.Newest };
@@ -242,6 +242,10 @@ public static class SongScenes
         return text + string.Create(CultureInfo.InvariantCulture,
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
+
+    /// <summary>"Ode to Joy · Beethoven": the title, and who it is by when the file says.</summary>
+    public static string TitleLine(SongEntry entry) =>
+        entry.Level is { Artist: { } artist } level ? level.Title + "  \u00b7  " + artist : entry.Level?.Title ?? entry.FileName;
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";
 
