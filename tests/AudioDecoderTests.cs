@@ -185,3 +185,31 @@ public class AudioDecoderTests
         Assert.Contains("too long", e.Message);
     }
 }
+
+public class AudioSeekTests
+{
+    [Theory]
+    [InlineData("wav", 0f)]
+    [InlineData("clicks.ogg", 1e-5f)]
+    [InlineData("clicks.mp3", 1e-3f)]
+    public void A_recording_played_from_a_frame_gives_that_frames_samples_forward_and_back(string name, float tolerance)
+    {
+        var bytes = name == "wav"
+            ? TestWav.Write(Enumerable.Range(0, 40000).Select(i => MathF.Sin(i * 0.01f) * (i % 2 == 0 ? 1 : 0.5f)).ToArray(), 2, 44100)
+            : File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
+        var whole = AudioDecoder.Decode(bytes);
+        using var stream = AudioDecoder.Open(new MemoryStream(bytes));
+        var c = stream.Channels;
+        var buffer = new float[256 * c];
+        // Deep first, then back to an earlier place.
+        foreach (var frame in new[] { whole.Frames * 3 / 4, whole.Frames / 5, 0 })
+        {
+            stream.Seek(frame);
+            var n = stream.Read(buffer);
+            Assert.True(n > 0, $"nothing from frame {frame}");
+            for (var i = 0; i < n; i++) Assert.True(Math.Abs(whole.Samples[frame * c + i] - buffer[i]) <= tolerance, $"{name}: frame {frame}, sample {i}: {buffer[i]} vs {whole.Samples[frame * c + i]}");
+        }
+        stream.Seek(stream.Frames);
+        Assert.Equal(0, stream.Read(buffer));
+    }
+}

@@ -83,6 +83,41 @@ public abstract class AudioStream : IDisposable
 
     protected abstract int ReadCore(Span<float> buffer);
 
+    /// <summary>
+    /// Moves to a frame of the recording (0 is its first), so the next <see cref="Read"/> starts
+    /// there; at or past the end the next read gives nothing. A fault comes out as an <see cref="AudioException"/>.
+    /// </summary>
+    public void Seek(long frame)
+    {
+        frame = Math.Max(0, frame);
+        try
+        {
+            SeekCore(frame);
+        }
+        catch (AudioException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioException($"it is damaged (its {AudioDecoder.FormatName(Format)} data cannot be decoded from {frame / (double)SampleRate:0.0} s)");
+        }
+        framesRead = frame;
+    }
+
+    /// <summary>Kinds that cannot jump read their way forward; going back needs the file opened again.</summary>
+    protected virtual void SeekCore(long frame)
+    {
+        if (frame < framesRead) throw new AudioException($"it cannot be played again from an earlier point ({AudioDecoder.FormatName(Format)})");
+        Span<float> scratch = stackalloc float[1024 * Channels];
+        for (var left = frame - framesRead; left > 0;)
+        {
+            var n = ReadCore(scratch[..(int)Math.Min(scratch.Length, left * Channels)]) / Channels;
+            if (n == 0) break;
+            left -= n;
+        }
+    }
+
     public void Dispose()
     {
         Dispose(true);
@@ -310,7 +345,16 @@ public static class AudioDecoder
     private sealed class OggStream(VorbisReader reader, long frames)
         : AudioStream(reader.Channels, reader.SampleRate, frames, AudioFormat.OggVorbis)
     {
-        protected override int ReadCore(Span<float> buffer) => reader.ReadSamples(buffer);
+        private bool ended;
+
+        protected override int ReadCore(Span<float> buffer) => ended ? 0 : reader.ReadSamples(buffer);
+
+        protected override void SeekCore(long frame)
+        {
+            // Past the last sample there is nothing to decode (and the reader would refuse the place).
+            ended = frame >= Frames;
+            if (!ended) reader.SeekTo(frame);
+        }
 
         protected override void Dispose(bool disposing)
         {
@@ -327,10 +371,30 @@ public static class AudioDecoder
         {
             if (file.Channels != Channels || file.SampleRate != SampleRate)
                 throw new AudioException("it is damaged or unusual (its MP3 frames change their sample rate or channels)");
+            if (ended) return 0;
             if (scratch.Length < buffer.Length) scratch = new float[buffer.Length];
             var n = file.ReadSamples(scratch, 0, buffer.Length);
             scratch.AsSpan(0, n).CopyTo(buffer);
             return n;
+        }
+
+        private bool ended;
+
+        // The decoder counts its place in bytes of float samples; at the end (which the frame walk
+        // only comes close to) it refuses the place, and there is nothing more to play.
+        protected override void SeekCore(long frame)
+        {
+            ended = frame >= Frames;
+            if (ended) return;
+            try
+            {
+                file.Position = frame * Channels * sizeof(float);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && frame > Frames - 4 * 1152)
+            {
+                // Within the last frames the walk counted but the decoder does not give.
+                ended = true;
+            }
         }
 
         protected override void Dispose(bool disposing)

@@ -15,13 +15,15 @@ internal sealed class WavStream : AudioStream
     private readonly bool leaveOpen;
     private readonly bool isFloat;
     private readonly int bytesPerSample;
+    private readonly long dataStart;
     private long left;
     private byte[] raw = Array.Empty<byte>();
 
-    private WavStream(Stream stream, bool leaveOpen, int channels, int rate, long frames, bool isFloat, int bytesPerSample)
+    private WavStream(Stream stream, bool leaveOpen, int channels, int rate, long frames, bool isFloat, int bytesPerSample, long dataStart)
         : base(channels, rate, frames, AudioFormat.Wav)
     {
         this.stream = stream;
+        this.dataStart = dataStart;
         this.leaveOpen = leaveOpen;
         this.isFloat = isFloat;
         this.bytesPerSample = bytesPerSample;
@@ -80,7 +82,7 @@ internal sealed class WavStream : AudioStream
                 var frames = length / blockAlign.Value;
                 if (frames == 0) throw new AudioException("it holds no sound (its WAV data is empty)");
                 AudioDecoder.CheckLength(frames, rate.Value);
-                return new WavStream(stream, leaveOpen, channels.Value, rate.Value, frames, isFloat, bytes);
+                return new WavStream(stream, leaveOpen, channels.Value, rate.Value, frames, isFloat, bytes, body);
             }
             // Chunks are padded to an even length.
             var next = body + size + (size & 1);
@@ -130,6 +132,13 @@ internal sealed class WavStream : AudioStream
                 break;
         }
         return samples;
+    }
+
+    protected override void SeekCore(long frame)
+    {
+        frame = Math.Min(frame, Frames);
+        stream.Position = dataStart + frame * Channels * bytesPerSample;
+        left = (Frames - frame) * Channels * bytesPerSample;
     }
 
     protected override void Dispose(bool disposing)
