@@ -33,14 +33,31 @@ public sealed class RecordingBacking : IBacking, IDisposable
         else skipFrames = (long)Math.Round(offset * source.SampleRate);
     }
 
-    /// <summary>What went wrong with the recording while it played, or null.</summary>
-    public string? Problem => problem;
+    /// <summary>A practice run's recording: the plan's pieces at their level times, at its rate with the pitch kept.</summary>
+    public RecordingBacking(AudioStream source, int sampleRate, RecordingPlan plan)
+        : this(source, sampleRate, 0)
+    {
+        planned = new PlannedRecording(source, sampleRate, plan);
+    }
 
-    /// <summary>The recording has played to its end.</summary>
-    public bool Over => over;
+    private readonly PlannedRecording? planned;
+
+    /// <summary>What went wrong with the recording while it played, or null.</summary>
+    public string? Problem => planned != null ? planned.Problem : problem;
+
+    /// <summary>The recording has played to its end (a plan: its last piece).</summary>
+    public bool Over => planned != null ? planned.Over : over;
+
+    /// <summary>Memory a plan holds for the pieces it plays more than once.</summary>
+    public long KeptBytes => planned?.KeptBytes ?? 0;
 
     public void Render(Span<float> left, Span<float> right)
     {
+        if (planned != null)
+        {
+            planned.Render(left, right);
+            return;
+        }
         var frames = Math.Min(left.Length, right.Length);
         var f = 0;
         for (; f < frames && silentFrames > 0; f++, silentFrames--)

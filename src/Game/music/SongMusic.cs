@@ -92,7 +92,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
                 Engine.Log.Write($"Lanebeat: cannot play the recording {Path.GetFileName(recording)}: {e.Message.ReplaceLineEndings(" ")}; the song plays without it");
                 return;
             }
-            recorded = new RecordingBacking(file, d.SampleRate, song.Audio?.Offset ?? 0);
+            recorded = song.Audio?.Plan is { } plan
+                ? new RecordingBacking(file, d.SampleRate, plan)
+                : new RecordingBacking(file, d.SampleRate, song.Audio?.Offset ?? 0);
             made = new SongStream(recorded, null, Array.Empty<SongStream.CueNote>(), d.RealTime);
         }
         else

@@ -59,7 +59,12 @@ public static class SongRender
         var info = SongLevels.ToLevel(level, "");
         var end = level.Seconds;
         if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds);
-        return (long)Math.Ceiling((end + Game.Play.LevelFacts.FallTime(info)) * rate) + tail;
+        var until = end + Game.Play.LevelFacts.FallTime(info);
+        // A practice run's recording sounds until its plan's last piece is over.
+        if (level.Audio?.Plan is { Rate: > 0 } plan)
+            foreach (var p in plan.Pieces)
+                until = Math.Max(until, p.LevelStart + p.Length / plan.Rate);
+        return (long)Math.Ceiling(until * rate) + tail;
     }
 
     /// <summary>16-bit PCM stereo, the header's sizes filled in at the end.</summary>
