@@ -55,6 +55,15 @@ public sealed class Engine
     /// </summary>
     public string? FocusHint { get; set; }
 
+    /// <summary>
+    /// What the player's attention is on in a menu: the button the keyboard's focus is on, or,
+    /// once the pointer has moved, the object under it (a button, else the panel drawn there);
+    /// null for none. The window keeps it as the player moves; headless runs and tests may set it
+    /// themselves. A page that answers it reads it in its steps (the Songs page previews the song
+    /// in focus); nothing the rules decide reads it.
+    /// </summary>
+    public GameObject? Focus { get; set; }
+
     /// <summary>Global time scale; engine state, so it survives scene loads.</summary>
     public float TimeScale { get; set; } = 1f;
 

@@ -24,8 +24,24 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public const int MaxQuery = 40;
 
     public SongShelf shelf = null!;
+    /// <summary>By object of a song's row (its panel, words and buttons), the song's shelf index: where the player's focus points.</summary>
+    public readonly Dictionary<GameObject, int> songOf = new();
+
+    private SongPreview? preview;
+    private Func<int, SongEntry?>? entryOf;
 
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
+
+    /// <summary>The song the player's focus is on (keyboard or pointer), by shelf index; -1 for none.</summary>
+    public int FocusedSong => Engine.Focus is { } o && songOf.TryGetValue(o, out var i) ? i : -1;
+
+    // The song in focus previews once the focus rests on it.
+    protected override void OnFrame()
+    {
+        preview ??= SongPreview.For(Engine, SongLevels.Page);
+        entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
+        preview.Follow(FocusedSong, entryOf, Engine.UnscaledDeltaTime);
+    }
 
     public bool Listening => true;
 

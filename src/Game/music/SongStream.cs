@@ -390,6 +390,22 @@ public sealed class MidiBacking : IBacking
     /// <summary>Frames rendered so far.</summary>
     public long Frame => frame;
 
+    /// <summary>
+    /// Starts the backing at a point of the song (seconds of its own time) rather than its top:
+    /// every message before the point but its notes is sent first, so the instruments, controllers
+    /// and bends are as the song has them there. Before the first render.
+    /// </summary>
+    public void Seek(double seconds)
+    {
+        while (next < messages.Length && messages[next].Seconds + lead < seconds)
+        {
+            ref readonly var m = ref messages[next++];
+            if (m.Command is 0x90 or 0x80) continue;
+            synth.Message(m.Channel, m.Command, m.Data1, m.Data2);
+        }
+        frame = (long)Math.Round((seconds + lead) * rate);
+    }
+
     public void Render(Span<float> left, Span<float> right)
     {
         var frames = Math.Min(left.Length, right.Length);

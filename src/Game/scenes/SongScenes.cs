@@ -111,6 +111,8 @@ public static class SongScenes
             var y = 740f - r * 108f;
             var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
             row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
+            // The row's panel and buttons point at its song, for the preview of the song in focus.
+            page.songOf[row] = index;
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
                 Shorten(TitleLine(entry), boards ? 40 : 52), 38f);
             title.Align = TextAlign.Left;
@@ -144,6 +146,7 @@ public static class SongScenes
             play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
+            page.songOf[play.Object] = index;
             // A long song is offered whole or a part at a time, under its difficulty if it has one.
             if (parts > 0)
             {
@@ -151,6 +154,7 @@ public static class SongScenes
                     .AddButton(170f, entry.Midi ? 36f : 50f, part == 0 ? "Whole song" : SongSections.Name(part));
                 pick.Colour = new Rgba(60, 70, 130);
                 pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
+                page.songOf[pick.Object] = index;
             }
             // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
             if (entry.Midi)
@@ -159,6 +163,7 @@ public static class SongScenes
                 var d = Ui(scene, SongsPage.SongDifficultyPrefix + (index + 1), new Vector2(1528f, y + 15f)).AddButton(170f, 50f, char.ToUpperInvariant(name[0]) + name[1..]);
                 d.Colour = new Rgba(60, 70, 130);
                 d.AddHandler(page.NextDifficulty, index.ToString(CultureInfo.InvariantCulture));
+                page.songOf[d.Object] = index;
             }
         }
         if (onBoard.Count > 0)

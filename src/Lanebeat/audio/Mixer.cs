@@ -62,6 +62,17 @@ public sealed class Mixer
     private float appliedPart = float.NaN;
     private IAudioStream? stream;
     private bool held;
+    // The stream the last piece read, and one just replaced while it sounded: it is read a few
+    // milliseconds more, fading, so a swap (a preview giving way to its song) never clicks.
+    private IAudioStream? current;
+    private bool currentHeld;
+    private IAudioStream? outgoing;
+    private int outgoingLeft;
+    private readonly float[] outBacking = new float[MaxFrames * 2];
+    private readonly float[] outPart = new float[MaxFrames * 2];
+
+    /// <summary>Frames over which a replaced stream fades out: 20 ms at 48 kHz.</summary>
+    public const int SwapFadeFrames = 960;
     // Scratch for one piece: the clips in mono, the stream's backing and part in stereo.
     private readonly float[] clipMix = new float[MaxFrames];
     private readonly float[] backing = new float[MaxFrames * 2];
@@ -118,6 +129,18 @@ public sealed class Mixer
         get => Volatile.Read(ref stream);
         set => Volatile.Write(ref stream, value);
     }
+
+    /// <summary>Lets go of the stream at once, with no fade out (the end of a render). The mixing thread only.</summary>
+    public void DropStreams()
+    {
+        Stream = null;
+        current = null;
+        outgoing = null;
+        outgoingLeft = 0;
+    }
+
+    /// <summary>A stream replaced while it sounded, still read as it fades out (for a render to close once let go); null when none.</summary>
+    public IAudioStream? Outgoing => Volatile.Read(ref outgoing);
 
     /// <summary>While set the stream is not read: it waits where it is, silent.</summary>
     public bool StreamHeld
@@ -231,7 +254,19 @@ public sealed class Mixer
         var anyClip = MixClips(clipOut, at, frames);
 
         var s = Stream;
-        var anyStream = s != null && !StreamHeld;
+        var isHeld = StreamHeld;
+        if (!ReferenceEquals(s, current))
+        {
+            // A held stream was silent already; one that sounded fades out under the next.
+            if (current != null && !currentHeld)
+            {
+                outgoing = current;
+                outgoingLeft = SwapFadeFrames;
+            }
+            current = s;
+        }
+        currentHeld = isHeld;
+        var anyStream = s != null && !isHeld;
         var b = backing.AsSpan(0, frames * 2);
         var p = part.AsSpan(0, frames * 2);
         if (anyStream)
@@ -240,11 +275,23 @@ public sealed class Mixer
             p.Clear();
             s!.Read(b, p);
         }
+        var fading = outgoing != null ? Math.Min(frames, outgoingLeft) : 0;
+        var ob = outBacking.AsSpan(0, fading * 2);
+        var op = outPart.AsSpan(0, fading * 2);
+        var fadeFrom = outgoingLeft;
+        if (fading > 0)
+        {
+            ob.Clear();
+            op.Clear();
+            outgoing!.Read(ob, op);
+            outgoingLeft -= fading;
+        }
+        if (outgoingLeft <= 0) outgoing = null;
 
         var clipFrom = Ramp(ref appliedGain, clipTarget);
         var musicFrom = Ramp(ref appliedMusic, musicTarget);
         var partFrom = Ramp(ref appliedPart, clipTarget);
-        if (!anyClip && !anyStream)
+        if (!anyClip && !anyStream && fading == 0)
         {
             output.Clear();
             return;
@@ -262,6 +309,14 @@ public sealed class Mixer
                 var pg = partFrom + (clipTarget - partFrom) * t;
                 left += b[2 * f] * mg + p[2 * f] * pg;
                 right += b[2 * f + 1] * mg + p[2 * f + 1] * pg;
+            }
+            if (f < fading)
+            {
+                var k = (fadeFrom - f) / (float)SwapFadeFrames;
+                var mg = (musicFrom + (musicTarget - musicFrom) * t) * k;
+                var pg = (partFrom + (clipTarget - partFrom) * t) * k;
+                left += ob[2 * f] * mg + op[2 * f] * pg;
+                right += ob[2 * f + 1] * mg + op[2 * f + 1] * pg;
             }
             left = Math.Clamp(left, -1f, 1f);
             right = Math.Clamp(right, -1f, 1f);

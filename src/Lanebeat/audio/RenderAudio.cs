@@ -28,18 +28,38 @@ public sealed class RenderAudio : IAudioDevice
 
     public void Play(AudioClip clip, float volume) => Mixer.Play(clip, volume);
 
+    // Replaced streams the mixer may still read as they fade out; closed once it lets them go,
+    // as a render's stream renders as it is read and may hold a file.
+    private readonly List<IAudioStream> retiring = new();
+
     public void PlayStream(IAudioStream? stream)
     {
         var old = Mixer.Stream;
         Mixer.Stream = stream;
-        if (old != null && old != stream) old.Close();
+        if (old != null && old != stream) retiring.Add(old);
     }
 
-    public void Silence() => PlayStream(null);
+    public void Silence()
+    {
+        var old = Mixer.Stream;
+        Mixer.DropStreams();
+        foreach (var s in retiring) s.Close();
+        retiring.Clear();
+        old?.Close();
+    }
 
     // A render has no clock but its own steps: a clip starts with the mix after its step.
     public void Cue(double pressStamp) { }
 
     /// <summary>Mixes the next frames, interleaved stereo.</summary>
-    public void Mix(Span<float> stereo) => Mixer.Mix(stereo);
+    public void Mix(Span<float> stereo)
+    {
+        Mixer.Mix(stereo);
+        for (var i = retiring.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(retiring[i], Mixer.Outgoing) || ReferenceEquals(retiring[i], Mixer.Stream)) continue;
+            retiring[i].Close();
+            retiring.RemoveAt(i);
+        }
+    }
 }

@@ -292,6 +292,24 @@ internal sealed class InputMap
         return hit ?? Hit(order.World, box, window, Space.World);
     }
 
+    /// <summary>
+    /// What the pointer rests on in a menu: the button under it, else the topmost interface panel
+    /// drawn there (a song's row on the Songs page), for a page that answers where the player looks.
+    /// </summary>
+    public static GameObject? HoverTest(DrawOrder order, in Letterbox box, Vector2 window)
+    {
+        if (HitTest(order, box, window) is { } button) return button;
+        if (!box.Covers(window)) return null;
+        var p = box.FromWindow(Space.Interface, window);
+        var drawn = order.Interface;
+        for (var i = drawn.Length - 1; i >= 0; i--)
+        {
+            var o = drawn[i];
+            if (o.Sprite is { } s && MathF.Abs(p.X - o.Position.X) * 2f <= s.Width && MathF.Abs(p.Y - o.Position.Y) * 2f <= s.Height) return o;
+        }
+        return null;
+    }
+
     private static GameObject? Hit(ReadOnlySpan<GameObject> drawn, in Letterbox box, Vector2 window, Space space)
     {
         var p = box.FromWindow(space, window);

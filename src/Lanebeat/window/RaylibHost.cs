@@ -50,6 +50,11 @@ internal sealed class RaylibHost : IHost, IDisposable
     private bool still;
     private bool dirty = true;
     private Vector2 lastPointer;
+    // Where the player looks in a menu: the pointer once it moves, the keyboard's focus once a key is used.
+    private Vector2 hoverAt = new(float.NaN);
+    private bool pointerLeads;
+    private Scene? hoverScene;
+    private GameObject? hovered;
     private bool lastPointerDown;
     private Letterbox lastBox;
     private bool hadFocus;
@@ -242,6 +247,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
+            pointerLeads = false;
             if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key)))
             {
                 // Rebinding and tapping along see the key itself, Esc and the function keys too.
@@ -285,7 +291,43 @@ internal sealed class RaylibHost : IHost, IDisposable
             loop.ReleaseAt(heldButton, Now());
             heldButton = null;
         }
+        Attend(session.Engine.Scene);
         WatchPending(loop);
+    }
+
+    /// <summary>
+    /// Tells the game where the player's attention is in a menu (the Songs page previews the song
+    /// there): what the pointer rests on once it has moved, else the keyboard's focus. Levels are left alone.
+    /// </summary>
+    private void Attend(Scene? scene)
+    {
+        var engine = session.Engine;
+        if (!still || scene == null)
+        {
+            engine.Focus = null;
+            return;
+        }
+        var at = Raylib.GetMousePosition();
+        // Where the pointer stood when the window opened is no move.
+        if (float.IsNaN(hoverAt.X)) hoverAt = at;
+        var moved = at != hoverAt;
+        if (moved)
+        {
+            hoverAt = at;
+            pointerLeads = true;
+        }
+        if (!pointerLeads)
+        {
+            engine.Focus = input.Focused;
+            return;
+        }
+        if (moved || !ReferenceEquals(scene, hoverScene) || (hovered != null && hovered.Scene != scene))
+        {
+            order.Build(scene);
+            hovered = Raylib.IsCursorOnScreen() ? InputMap.HoverTest(order, box, at) : null;
+            hoverScene = scene;
+        }
+        engine.Focus = hovered;
     }
 
     private static IKeyListener? ListenerOf(Scene? scene) =>
