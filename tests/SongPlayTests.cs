@@ -154,8 +154,12 @@ public sealed class SongPlayTests : IDisposable
 
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(dir, name), text);
 
-    private static string Import(string song, Difficulty d) =>
-        LevelFile.Write(SongFiles.Parse(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, song)), song, d));
+    /// <param name="named">The MIDI file the level names as its backing, as import writes it; null for none.</param>
+    private static string Import(string song, Difficulty d, string? named = null)
+    {
+        var level = SongFiles.Parse(File.ReadAllBytes(Path.Combine(ShippedSongTests.SongsDir, song)), song, d);
+        return LevelFile.Write(level, named != null ? new SongMidi(named, level.Backing!.Start) : null);
+    }
 
     [Fact]
     public void A_song_past_a_quarter_of_an_hour_is_offered_whole_or_a_part_at_a_time()
@@ -429,9 +433,9 @@ public sealed class SongPlayTests : IDisposable
         Assert.Equal(0, run.Status);
         var written = Path.Combine(dir, "ode.hard.json");
         Assert.StartsWith($"wrote {written}: \"Ode to Joy\", hard, ", run.Output);
-        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Hard), File.ReadAllText(written));
+        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Hard, "ode.mid"), File.ReadAllText(written));
         var printed = CommandLineTests.Run(Path.Combine(dir, "s.json"), "import", song, "--out", "-");
-        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Normal), printed.Output);
+        Assert.Equal(Import("ode-to-joy.mid", Difficulty.Normal, "ode.mid"), printed.Output);
     }
 }
 

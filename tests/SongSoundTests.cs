@@ -268,4 +268,124 @@ public sealed class SongSoundTests
         // The catch still sounds.
         Assert.Single(Onsets(played));
     }
+
+    /// <summary>In a render, the backing's onsets with and without presses, and the part's only when pressed.</summary>
+    private static void HearsWholeAndPartDropsOut(SongEntry entry, double lead, IEnumerable<double> backing, IEnumerable<double> part)
+    {
+        var fonts = Own();
+        var played = Onsets(Sound(entry, autoplay: true, fonts));
+        var unplayed = Onsets(Sound(entry, autoplay: false, fonts));
+        string Show(List<double> o) => string.Join(", ", o.Select(x => x.ToString("0.00")));
+        foreach (var t in backing)
+        {
+            Assert.True(Near(played, lead + t), $"backing at {lead + t:0.00}: {Show(played)}");
+            Assert.True(Near(unplayed, lead + t), $"backing at {lead + t:0.00} unpressed: {Show(unplayed)}");
+        }
+        foreach (var t in part)
+        {
+            Assert.True(Near(played, lead + t), $"caught note at {lead + t:0.00}: {Show(played)}");
+            Assert.False(Near(unplayed, lead + t), $"note at {lead + t:0.00} sounded unpressed: {Show(unplayed)}");
+        }
+    }
+
+    [Fact]
+    public void An_imported_level_file_names_its_midi_and_sounds_whole_with_its_part_dropping_out()
+    {
+        using var dir = new ScratchDir();
+        var midi = Path.Combine(dir.Path, "beat.mid");
+        File.WriteAllBytes(midi, Song());
+        var errors = new StringWriter();
+        // Written in a folder the MIDI does not lie in, it cannot name it (a level names nothing outside its folder), and says so.
+        var elsewhere = Path.Combine(dir.Path, "levels", "beat.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        Assert.Equal(0, SongCommand.Import(midi, Difficulty.Easy, elsewhere, false, TextWriter.Null, errors));
+        Assert.Contains("heard only where", errors.ToString());
+        Assert.Equal(0, SongCommand.Import(midi, Difficulty.Easy, null, false, TextWriter.Null, TextWriter.Null));
+        var level = Path.Combine(dir.Path, "beat.easy.json");
+        var text = File.ReadAllText(level);
+        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"midi\": { \"file\": \"beat.mid\", \"offset\": 0 }", text);
+
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level?.Backing != null, entry.Problem ?? entry.Level?.BackingProblem);
+        Assert.All(entry.Level!.BackingNotes!, n => Assert.True(n >= 0));
+        HearsWholeAndPartDropsOut(entry, LevelFacts.FallTime(SongLevels.ToLevel(entry.Level, "")), Drums, Melody);
+    }
+
+    [Fact]
+    public void A_level_file_starts_its_midi_at_the_offset_and_a_note_the_midi_lacks_sounds_as_its_catch()
+    {
+        using var dir = new ScratchDir();
+        File.WriteAllBytes(Path.Combine(dir.Path, "beat.mid"), Song());
+        // Onset 0 is the file's second 1: the melody from its second note on is charted, a second early,
+        // and one note the MIDI does not have (pitch 91) is added at the file's 5.5 s.
+        var notes = Melody.Skip(1).Select((t, i) => (Onset: t - 1, Pitch: 72 + (i + 1) % 3 * 2)).Append((Onset: 4.5, Pitch: 91));
+        var list = string.Join(",\n", notes.Select(n => $"{{ \"onset\": {n.Onset}, \"lane\": \"star\", \"pitch\": {n.Pitch}, \"length\": 0.2 }}"));
+        var level = Path.Combine(dir.Path, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
+              "midi": { "file": "beat.mid", "offset": 1 },
+              "notes": [ {{list}} ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level?.Backing != null, entry.Problem ?? entry.Level?.BackingProblem);
+        // The MIDI's notes (drums read too) go melody, drum, melody, ...: the melody from the second is 2, 4, 6, 8, 10.
+        Assert.Equal(new[] { 2, 4, 6, 8, 10, -1 }, entry.Level!.BackingNotes!);
+        // In the file's time, heard a fall after the onset: the first melody note is backing now.
+        var lead = LevelFacts.FallTime(SongLevels.ToLevel(entry.Level, "")) - 1;
+        Assert.True(lead > 0);
+        HearsWholeAndPartDropsOut(entry, lead, Drums.Append(Melody[0]), Melody.Skip(1).Append(5.5));
+    }
+
+    public static TheoryData<string, string, byte[]?, string> BadBackings() => new()
+    {
+        // Refused with the level file: it names something outside its folder.
+        { "../beat.mid", "", null, "not a path inside" },
+        { "/etc/beat.mid", "", null, "not a path inside" },
+        { "sub/../beat.mid", "", null, "not a path inside" },
+        { "sub//beat.mid", "", null, "not a path inside" },
+        { "c:beat.mid", "", null, "not a path inside" },
+        // Played without it, said in one line.
+        { "gone.mid", "gone.mid", null, "there is no such file" },
+        { "sub/damaged.mid", "sub/damaged.mid", new byte[] { (byte)'M', (byte)'T', (byte)'h', (byte)'d', 0, 0, 0, 6, 0, 1, 0, 1, 1, 0xE0, (byte)'M', (byte)'T', (byte)'r', (byte)'k', 0, 0, 0x10, 0, 0x90 }, "cut short" },
+        { "text.mid", "text.mid", "not a MIDI file"u8.ToArray(), "not a MIDI file" },
+        { "huge.mid", "huge.mid", Array.Empty<byte>(), "too big" },
+        { "sub", "sub/x.mid", Array.Empty<byte>(), "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBackings))]
+    public void A_bad_midi_backing_is_refused_or_gets_one_line_and_the_level_sounds_as_its_catches(string named, string made, byte[]? bytes, string reason)
+    {
+        using var dir = new ScratchDir();
+        if (bytes != null)
+        {
+            var path = Path.Combine(dir.Path, made);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (reason == "too big") using (var f = File.Create(path)) f.SetLength(MidiSong.MaxBytes + 1); // sparse: nothing written
+            else File.WriteAllBytes(path, bytes);
+        }
+        var level = Path.Combine(dir.Path, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
+              "midi": { "file": "{{named}}" },
+              "notes": [ { "onset": 0.5, "lane": "star", "pitch": 84, "length": 0.2 } ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        if (made == "")
+        {
+            Assert.Null(entry.Level);
+            Assert.Contains(reason, entry.Problem);
+            return;
+        }
+        Assert.True(entry.Level != null, entry.Problem);
+        Assert.Null(entry.Level!.Backing);
+        var log = new StringWriter();
+        var played = Sound(entry, true, Own(), log);
+        var line = Assert.Single(log.ToString().Split('\n'), l => l.Contains("MIDI backing"));
+        Assert.Contains(reason, line);
+        Assert.Contains(named, line);
+        // The catch still sounds, as a level without a backing's does.
+        Assert.Single(Onsets(played));
+    }
 }

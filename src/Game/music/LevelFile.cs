@@ -33,8 +33,9 @@ public static class LevelFile
     private static readonly string LaneList = string.Join(", ", LaneNames);
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
-    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio", "midi" };
     private static readonly HashSet<string> AudioFields = new() { "file", "offset" };
+    private static readonly HashSet<string> MidiFields = new() { "file", "offset" };
     private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness", "hold" };
 
     public static string LaneName(Lane lane) => LaneNames[(int)lane];
@@ -116,6 +117,9 @@ public static class LevelFile
 
         SongAudio? audio = null;
         if (root.TryGetProperty("audio", out var a)) audio = ReadAudio(a);
+        SongMidi? midi = null;
+        if (root.TryGetProperty("midi", out var m)) midi = ReadMidi(m);
+        if (audio != null && midi != null) throw new SongException("it names both a recording (\"audio\") and a MIDI backing (\"midi\"); a level plays over one");
 
         if (!root.TryGetProperty("notes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new SongException("\"notes\" is missing or not a list of notes");
@@ -161,7 +165,7 @@ public static class LevelFile
             freeFrom[lane] = onset + hold + (hold > 0 ? MinLaneGap : 0);
             notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness, hold);
         }
-        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Judge = judge, Artist = artist };
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Midi = midi, Judge = judge, Artist = artist };
     }
 
     /// <summary>
@@ -183,10 +187,40 @@ public static class LevelFile
         return new SongAudio(file, offset);
     }
 
-    /// <summary>The file's text: the fields first, then one note a line. A level with no long note, no artist and the default judge stays version 1, for older games.</summary>
-    public static string Write(SongLevel level)
+    /// <summary>
+    /// The MIDI file a level's backing is played from: a path inside the level's own folder, by
+    /// plain names joined with "/" (a level file comes from anywhere: it names nothing above or
+    /// outside its folder).
+    /// </summary>
+    private static SongMidi ReadMidi(JsonElement m)
     {
-        var v2 = level.Audio != null || level.Judge != null || level.Artist != null || level.Notes.Any(n => n.Hold > 0);
+        if (m.ValueKind != JsonValueKind.Object) throw new SongException("\"midi\" must name a MIDI file, such as {\"file\": \"song.mid\", \"offset\": 0}");
+        CheckFields(m, MidiFields, "\"midi\": ");
+        if (!m.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(f.GetString()))
+            throw new SongException("\"midi\": \"file\" is missing or empty");
+        var file = f.GetString()!;
+        if (!IsPathInside(file))
+            throw new SongException($"\"midi\": \"{Clip(file)}\" is not a path inside the level file's folder (plain names joined by /, no .. and no leading /)");
+        var offset = m.TryGetProperty("offset", out _) ? Number(m, "offset", "\"midi\": ") : 0;
+        if (offset < 0 || offset > MaxSeconds) throw new SongException($"\"midi\": offset {Show(offset)} s lies outside 0 to {MaxSeconds} s");
+        return new SongMidi(file, offset);
+    }
+
+    /// <summary>A relative path of plain names joined by "/": nothing that climbs out, starts at a root, or names a drive.</summary>
+    public static bool IsPathInside(string path)
+    {
+        if (path.Length is 0 or > 255 || path.Contains('\\') || path.Contains(':') || path.Any(char.IsControl) || Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/'))
+            if (part.Length == 0 || part is "." or ".." || part.Trim().Length == 0) return false;
+        return true;
+    }
+
+    /// <summary>The file's text: the fields first, then one note a line. A level with no long note, no artist and the default judge stays version 1, for older games.</summary>
+    /// <param name="midi">The MIDI backing to name, in place of the level's own (an import names the file it was made from).</param>
+    public static string Write(SongLevel level, SongMidi? midi = null)
+    {
+        midi ??= level.Midi;
+        var v2 = level.Audio != null || midi != null || level.Judge != null || level.Artist != null || level.Notes.Any(n => n.Hold > 0);
         var s = new StringBuilder();
         s.Append("{\n");
         s.Append($"  \"format\": \"{Format}\",\n");
@@ -203,6 +237,8 @@ public static class LevelFile
         if (named.Count > 0) s.Append("  \"timbres\": { ").Append(string.Join(", ", named)).Append(" },\n");
         if (level.Audio is { } audio)
             s.Append($"  \"audio\": {{ \"file\": {Quote(audio.File)}, \"offset\": {Show(audio.Offset)} }},\n");
+        if (midi != null)
+            s.Append($"  \"midi\": {{ \"file\": {Quote(midi.File)}, \"offset\": {Show(midi.Offset)} }},\n");
         if (level.Judge != null) s.Append($"  \"judge\": {Quote(level.Judge)},\n");
         s.Append("  \"notes\": [\n");
         for (var i = 0; i < level.Notes.Count; i++)

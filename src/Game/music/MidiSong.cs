@@ -45,6 +45,9 @@ public sealed class MidiSong
     /// <summary>Every channel message of the file in time order: notes, programs, controllers, pitch bends.</summary>
     public MidiMessage[] Messages { get; }
 
+    /// <summary>Seconds into the file at which its times start: its first note (the percussion's left out unless charted).</summary>
+    public double Start { get; private init; }
+
     public string Title { get; }
     /// <summary>
     /// Who the song is by, when a text event of the file says so plainly ("Artist: ...",
@@ -220,7 +223,7 @@ public sealed class MidiSong
             var m = messages[order[i]];
             timed[i] = new MidiMessage(clock.Seconds(m.Tick) - first, m.Channel, m.Command, m.Data1, m.Data2, m.Raw >= 0 ? placeOf[m.Raw] : -1);
         }
-        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed);
+        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed) { Start = first };
     }
 
     /// <summary>

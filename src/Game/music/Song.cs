@@ -50,11 +50,21 @@ public sealed class SongLevel
     /// <summary>The judge preset the level asks for by name; null for the default.</summary>
     public string? Judge { get; init; }
 
-    /// <summary>The whole arrangement the song was made from, played as backing; null for none.</summary>
-    public MidiSong? Backing { get; init; }
+    /// <summary>The MIDI file beside the level file whose arrangement is its backing, if it names one.</summary>
+    public SongMidi? Midi { get; init; }
 
-    /// <summary>By note, the note of the backing it is (its index among the backing's notes): the player's part.</summary>
-    public int[]? BackingNotes { get; init; }
+    /// <summary>The whole arrangement the song was made from, played as backing; null for none.</summary>
+    /// <remarks>Set once as the song is opened (a level file's MIDI is read beside it), before anyone plays it.</remarks>
+    public MidiSong? Backing { get; internal set; }
+
+    /// <summary>By note, the note of the backing it is (its index among the backing's notes), or -1 for a note the backing lacks: the player's part.</summary>
+    public int[]? BackingNotes { get; internal set; }
+
+    /// <summary>Seconds from the backing's times to the notes' onsets: a backing note at time s is charted at onset s + this.</summary>
+    public double BackingShift { get; internal set; }
+
+    /// <summary>Why the MIDI the level file names could not be its backing (one line), or null.</summary>
+    public string? BackingProblem { get; internal set; }
 
     /// <summary>From the first release to the last note's end, in seconds.</summary>
     public double Seconds => Notes.Count == 0 ? 0 : Notes[^1].Onset + Notes[^1].Length;
@@ -96,6 +106,11 @@ public sealed record RecordingPlan(double Rate, IReadOnlyList<RecordingPiece> Pi
 
 /// <summary>From <paramref name="LevelStart"/> on, <paramref name="Length"/> seconds of the recording from <paramref name="RecordingStart"/>, which take Length / Rate seconds of the level.</summary>
 public readonly record struct RecordingPiece(double LevelStart, double RecordingStart, double Length);
+
+/// <summary>A MIDI file beside the level file whose whole arrangement is the level's backing, the level's notes its player's part.</summary>
+/// <param name="File">The MIDI file, a path inside the level file's own folder.</param>
+/// <param name="Offset">Seconds into the MIDI file at which the level's onset 0 falls.</param>
+public sealed record SongMidi(string File, double Offset);
 
 /// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
 public class SongException(string reason) : Exception(reason);

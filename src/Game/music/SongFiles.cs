@@ -100,7 +100,10 @@ public static class SongFiles
         var midi = MidiSong.LooksLikeMidi(bytes);
         try
         {
-            return new SongEntry(name, id, Parse(bytes, name, difficulty, percussion), null, midi);
+            var level = Parse(bytes, name, difficulty, percussion);
+            // A level file's MIDI backing lies beside it; one that cannot be played leaves the level as it was, and says why as it plays.
+            if (level.Midi != null && FolderOf(name) is { } folder) LevelBacking.Attach(level, folder);
+            return new SongEntry(name, id, level, null, midi);
         }
         catch (SongException e)
         {
@@ -150,6 +153,19 @@ public static class SongFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return false;
+        }
+    }
+
+    /// <summary>The folder a song file lies in; null for a name that is no file (a shipped song, a replay's level).</summary>
+    public static string? FolderOf(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? Path.GetDirectoryName(Path.GetFullPath(path)) : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return null;
         }
     }
 

@@ -424,6 +424,8 @@ public sealed class MidiBacking : IBacking
                     break;
                 }
                 next++;
+                // A level that starts inside its backing takes up the state so far, not the notes struck before it.
+                if (at < 0 && m.Command == 0x90) continue;
                 if (m.Note >= 0 && (uint)m.Note < (uint)charted.Length && charted[m.Note] >= 0 && (m.Command == 0x90 || m.Command == 0x80)) continue;
                 synth.Message(m.Channel, m.Command, m.Data1, m.Data2);
             }

@@ -138,12 +138,23 @@ public static class LevelScene
 
         ClipVoices? voices = null;
         SongCueVoices? cued = null;
-        if (song.Level.Backing != null && song.Level.BackingNotes != null)
+        // A level file's MIDI backing that could not be read is said once a run; the song sounds as its catches.
+        if (song.Level.BackingProblem is { } problem && scene.Engine.Assets.TryAdd("backing said " + problem, true))
+            scene.Engine.Log.Write("Lanebeat: " + problem);
+        if (song.Level.Backing != null && song.Level.BackingNotes is { } charted)
         {
-            // The whole arrangement sounds, from the notes' fall on, and each caught note is the song's own.
+            // The whole arrangement sounds, from the notes' fall on, and each caught note is the song's own;
+            // a note the backing lacks (a level file's own) sounds as its clip.
             var cues = new SongCues();
-            admin.voices = cued = new SongCueVoices(song.Level, cues);
-            scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall));
+            SongClips? own = null;
+            if (Array.IndexOf(charted, -1) >= 0)
+            {
+                var key = (level.SongId ?? level.SceneName) + " song clips";
+                if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
+                own = (SongClips)kept;
+            }
+            admin.voices = cued = new SongCueVoices(song.Level, cues, own);
+            scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall + song.Level.BackingShift));
         }
         else
         {

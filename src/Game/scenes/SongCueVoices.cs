@@ -17,9 +17,16 @@ public sealed class SongCueVoices : ISongVoices
     public readonly AudioSource?[] Sources = new AudioSource?[LaneInfo.Count];
     private readonly Lane[] lanes;
 
-    public SongCueVoices(SongLevel song, SongCues cues)
+    // Clips for the notes the backing lacks, by note; null where the song's own note sounds.
+    private readonly SongClips? own;
+    private readonly int[] backed;
+
+    /// <param name="own">The clips of a level's notes that the backing lacks (<see cref="SongLevel.BackingNotes"/> -1).</param>
+    public SongCueVoices(SongLevel song, SongCues cues, SongClips? own = null)
     {
         this.cues = cues;
+        this.own = own;
+        backed = song.BackingNotes ?? Array.Empty<int>();
         clips = new AudioClip[song.Notes.Count];
         lanes = new Lane[song.Notes.Count];
         for (var i = 0; i < clips.Length; i++)
@@ -32,7 +39,12 @@ public sealed class SongCueVoices : ISongVoices
 
     public void Ready(int note) { }
 
-    public void NoteOn(int note) => Sources[(int)lanes[note]]?.PlayOneShot(clips[note]);
+    public void NoteOn(int note) => Sources[(int)lanes[note]]?.PlayOneShot(Lacks(note) ? own!.Of(note) : clips[note]);
 
-    public void NoteOff(int note) => cues.Release(note);
+    public void NoteOff(int note)
+    {
+        if (!Lacks(note)) cues.Release(note);
+    }
+
+    private bool Lacks(int note) => own != null && (uint)note < (uint)backed.Length && backed[note] < 0;
 }

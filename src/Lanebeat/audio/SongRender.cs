@@ -58,7 +58,7 @@ public static class SongRender
         if (level == null) return tail;
         var info = SongLevels.ToLevel(level, "");
         var end = level.Seconds;
-        if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds);
+        if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds + level.BackingShift);
         var until = end + Game.Play.LevelFacts.FallTime(info);
         // A practice run's recording sounds until its plan's last piece is over.
         if (level.Audio?.Plan is { Rate: > 0 } plan)

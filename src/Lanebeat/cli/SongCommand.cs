@@ -61,7 +61,7 @@ public static class SongCommand
             && Path.GetDirectoryName(Path.GetFullPath(outPath)) != Path.GetDirectoryName(Path.GetFullPath(song)))
             errors.WriteLine($"Lanebeat: note: the level names the recording {audio.File}; it is heard only where that file lies beside the level file");
         if (level.Remark != null) errors.WriteLine($"Lanebeat: note: {song}: {level.Remark}");
-        var text = LevelFile.Write(level);
+        var text = LevelFile.Write(level, BackingOf(song, entry, outPath, errors));
         if (outPath == "-")
         {
             output.Write(text);
@@ -89,6 +89,22 @@ public static class SongCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"wrote {outPath}: \"{level.Title}\", {LevelFile.DifficultyName(difficulty)}, {level.Notes.Count} notes in {level.Seconds:0.0} s ({level.NotesPerSecond:0.00} a second)"));
         return 0;
+    }
+
+    /// <summary>
+    /// A level made from a MIDI file names it as its backing, by its path from the level file's
+    /// folder, so the saved level sounds whole; the offset is where in the file the level's onsets start.
+    /// </summary>
+    private static SongMidi? BackingOf(string song, SongEntry entry, string? outPath, TextWriter errors)
+    {
+        if (!entry.Midi || entry.Level?.Backing is not { } backing || entry.Level.Audio != null) return null;
+        var full = Path.GetFullPath(song);
+        var name = Path.GetFileName(full);
+        if (outPath is null or "-") return new SongMidi(name, backing.Start);
+        var relative = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(outPath))!, full).Replace(Path.DirectorySeparatorChar, '/');
+        if (LevelFile.IsPathInside(relative)) return new SongMidi(relative, backing.Start);
+        errors.WriteLine($"Lanebeat: note: the level names the MIDI backing {name}; it is heard only where that file lies in the level file's folder");
+        return new SongMidi(name, backing.Start);
     }
 
     private static string OneLine(string text) =>
