@@ -183,6 +183,8 @@ public sealed class Verifier : IDisposable
         // Mods, rates and stricter rules are boards of their own: no fail, mirror, ghost taps that
         // miss, a slowed or sped-up song; as the run marked itself when the server played it.
         var runMarks = session.Engine.Service<Game.Play.RunMarks>();
+        // A board ranks the whole song; a section or a loop of it is practice.
+        if (runMarks is { Section.Length: > 0 }) throw new RefusedRunException("the run practised a section of the song; boards rank the song whole");
         var marks = runMarks?.Mods ?? Game.Rules.ModText.Names(admin.Mods);
         var rate = runMarks is { } m && Math.Abs(m.Rate - 1.0) > 1e-9 ? m.Rate.ToString("0.###", CultureInfo.InvariantCulture) : BoardIds.FullRate;
         if (replay.Song != null && replay.Settings.TryGetValue(Game.Options.OptionTable.GhostTaps.Key, out var ghosts) && ghosts == 1)

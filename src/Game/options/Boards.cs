@@ -33,23 +33,28 @@ public sealed class SubmitThisRun : Behaviour
     protected override void OnCreate() => Look();
     protected override void OnStart() => Look();
 
+    /// <summary>A practice run, which no board ranks: the line says so and there is nothing to send.</summary>
+    public bool practised;
+
     private void Look()
     {
         boards = Engine.Service<IBoards>();
-        foreach (var b in buttons) b.Object.SetActive(boards != null);
+        foreach (var b in buttons) b.Object.SetActive(boards != null && !practised);
         foreach (var l in labels) l.Object.SetActive(boards != null);
+        if (practised)
+            foreach (var l in labels) l.SetText("Practice: not ranked");
     }
 
     public void Submit()
     {
-        if (boards == null) return;
+        if (boards == null || practised) return;
         boards.SubmitLast(level);
         foreach (var b in buttons) b.Interactable = false;
     }
 
     protected override void OnFrame()
     {
-        if (boards == null) return;
+        if (boards == null || practised) return;
         var now = boards.Status(level);
         if (ReferenceEquals(now, shown)) return;
         shown = now;

@@ -40,7 +40,8 @@ public sealed class CountIn
         }
         if (pausedIn != null)
         {
-            if (pausedIn == engine.Scene && !engine.LoadPending) countInSteps = (long)Math.Round(Seconds * stepRate);
+            // Nothing to count in to once the level is over (a practice ended from the pause).
+            if (pausedIn == engine.Scene && !engine.LoadPending && !Over(engine)) countInSteps = (long)Math.Round(Seconds * stepRate);
             pausedIn = null;
         }
         if (countInSteps <= 0) return false;
@@ -48,4 +49,8 @@ public sealed class CountIn
         HeldSteps++;
         return true;
     }
+
+    private static bool Over(Engine engine) =>
+        engine.Scene?.FindAny(Level.Names.Admin)?.Get<Level.LevelAdmin>() is { } admin
+        && (admin.WinnerPanel.ActiveInHierarchy || admin.game_over.ActiveInHierarchy);
 }

@@ -45,8 +45,22 @@ public sealed class ResultsView
             : "First clear of this level");
         if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
         NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
-        Mods?.SetText(admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
-            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 {admin.Rules.Spared} lives spared") : ""));
+        var marks = admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
+            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 {admin.Rules.Spared} lives spared") : "");
+        if (admin is SongAdmin { Practice: { } practice } song)
+        {
+            // "Rate 1.25x · Loop 12.0–28.5 s · 3 passes": a practice run's results say what was practised.
+            var text = practice.Practice.Text;
+            if (practice.Practice.Loop)
+            {
+                // A pass counted in but not yet reached is not one played.
+                var k = practice.PassAt(song.Clock);
+                var passes = Math.Max(1, song.Clock >= practice.LoopPoint(k) ? k + 1 : k);
+                text += string.Create(CultureInfo.InvariantCulture, $" \u00b7 {passes} pass{(passes == 1 ? "" : "es")}");
+            }
+            marks = marks.Length == 0 ? text : text + " \u00b7 " + marks;
+        }
+        Mods?.SetText(marks);
         Plot(judge);
     }
 

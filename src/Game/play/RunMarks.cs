@@ -16,8 +16,21 @@ public sealed class RunMarks
     public double Rate { get; init; } = 1.0;
     /// <summary>The mods played with, short names joined by '+', or empty for none.</summary>
     public string Mods { get; init; } = "";
+    /// <summary>A practice run's section of the song ("sec12000-28500", "loop12000-end", in milliseconds), or empty for the whole song once.</summary>
+    public string Section { get; init; } = "";
 
-    /// <summary>A player's own run at full speed with no mods.</summary>
+    /// <summary>The marks of a song played as this practice asks.</summary>
+    public static string SectionOf(Music.Practice practice)
+    {
+        if (!practice.Sectioned) return "";
+        var to = practice.To is { } t ? Math.Round(t * 1000).ToString(CultureInfo.InvariantCulture) : "end";
+        return string.Create(CultureInfo.InvariantCulture, $"{(practice.Loop ? "loop" : "sec")}{Math.Round(practice.From * 1000)}-{to}");
+    }
+
+    /// <summary>Whether the run was a practice of part of a song or at another rate: such runs are never ranked on a board.</summary>
+    public bool Practice => Section.Length > 0 || Math.Abs(Rate - 1.0) > 1e-9;
+
+    /// <summary>A player's own run of the whole song at full speed with no mods.</summary>
     public static readonly RunMarks Plain = new();
 
     /// <summary>The bests key of a level under these marks: the plain key for a plain run, so bests kept before marks stay.</summary>
@@ -25,6 +38,7 @@ public sealed class RunMarks
     {
         var id = levelId;
         if (Math.Abs(Rate - 1.0) > 1e-9) id += string.Create(CultureInfo.InvariantCulture, $".rate{Math.Round(Rate * 100)}");
+        if (Section.Length > 0) id += "." + Section;
         if (Mods.Length > 0) id += "." + Mods;
         return id;
     }

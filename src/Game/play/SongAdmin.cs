@@ -68,6 +68,23 @@ public sealed class SongAdmin : LevelAdmin
     /// </summary>
     public float Scroll = 1f;
 
+    /// <summary>The practice run this level was made as (a rate, a section, a loop); null for the song as it is.</summary>
+    public Music.PracticeRun? Practice;
+
+    /// <summary>
+    /// Ends a practice run here (a loop goes on until the player stops it): the results count
+    /// what was played so far. False, and nothing changes, if nothing has been judged yet or
+    /// the run is over already.
+    /// </summary>
+    public bool EndPractice()
+    {
+        if (ended || Song.Resolved == 0) return false;
+        Song.EndHere();
+        ended = true;
+        WinnerPanel.SetActive(true);
+        return true;
+    }
+
     // Wired by the scene.
     public LevelJudge judge = null!;
     public ISongVoices? voices;

@@ -53,7 +53,7 @@ public sealed class SongRules
     private readonly int[] holding = { -1, -1, -1 };
     private readonly bool[] down = new bool[LaneInfo.Count];
     private readonly int[] counts = new int[4];
-    private readonly long comboMaxSum;
+    private long comboMaxSum;
     private long weightSum;
     private long comboSum;
 
@@ -80,7 +80,29 @@ public sealed class SongRules
             byLane[l][perLane[l]++] = i;
         }
         Items = notes.Length + Holds;
-        for (var i = 1; i <= Items; i++) comboMaxSum += Math.Min(i, ComboCap);
+        comboMaxSum = ComboMaxSum(Items);
+    }
+
+    private static long ComboMaxSum(int items)
+    {
+        long sum = 0;
+        for (var i = 1; i <= items; i++) sum += Math.Min(i, ComboCap);
+        return sum;
+    }
+
+    /// <summary>
+    /// The run ends here, before the chart does (a practice loop the player stops): what is still
+    /// to come is no longer asked for, so the score and the finish count what was played.
+    /// </summary>
+    public void EndHere()
+    {
+        Items = Resolved;
+        comboMaxSum = ComboMaxSum(Items);
+        for (var l = 0; l < LaneInfo.Count; l++)
+        {
+            next[l] = byLane[l].Length;
+            holding[l] = -1;
+        }
     }
 
     public JudgePreset Preset { get; }
@@ -88,7 +110,7 @@ public sealed class SongRules
     public int Notes => notes.Length;
     public int Holds { get; }
     /// <summary>Everything judged in a clean run: every head, and every hold's tail.</summary>
-    public int Items { get; }
+    public int Items { get; private set; }
     public ChartNote Note(int i) => notes[i];
 
     /// <summary>Every decision, as it is taken.</summary>

@@ -131,6 +131,7 @@ public static class LevelScene
         var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings);
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
         admin.Mods = ModsOf(scene);
+        admin.Practice = song.Practice;
         // How fast the notes fall is the player's: the notes are due when they were, only seen for longer or shorter.
         var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
@@ -160,7 +161,7 @@ public static class LevelScene
         {
             // Made at the song's first load; a restart reuses them. A song's scene plays whatever
             // its file and difficulty now are, so its clips go by the song's key.
-            var key = (level.SongId ?? level.SceneName) + " song clips";
+            var key = (level.SongId ?? level.SceneName) + (song.Practice is { } p ? " " + p.Practice : "") + " song clips";
             if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
             admin.voices = voices = new ClipVoices((SongClips)kept);
             // A recording beside the level file is its backing; each catch plays its lane's sound over it.
@@ -210,6 +211,14 @@ public static class LevelScene
 
         var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, offset, song.Preset.ToWindows(), admin.Song.Items));
         admin.judge = judge;
+        if (song.Practice != null)
+        {
+            // Big over the lanes' middle, below the first-note line.
+            var count = Ui(scene, "PracticeCountIn", new Vector2(960f, 560f));
+            var digit = Widgets.Text(scene, "PracticeCountInDigit", new Vector2(960f, 560f), "", 220f, new Rgba(255, 236, 140), count);
+            digit.Object.SetActive(false);
+            count.Add(new PracticeCountIn { admin = admin, digit = digit, source = count.AddAudioSource() });
+        }
         BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
     }
 
@@ -325,7 +334,7 @@ public static class LevelScene
         var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 540f), active: false);
         winner.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 100);
         Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
-            .AddLabel(toSongs != null ? "Song cleared!" : nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
+            .AddLabel(admin is SongAdmin { Practice: not null } ? "Practice over" : toSongs != null ? "Song cleared!" : nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
         var winnerView = BuildResults(scene, winner, "Winner", 100);
         var winnerButtons = new List<ButtonEntry>();
@@ -378,7 +387,7 @@ public static class LevelScene
 
         hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
-        PlayerScenes.AddWatchButtons(scene, level, winner, over);
+        PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
     }
 
     /// <summary>The hit-error bar between the miss line and the rings: the windows as bands, a tick per press.</summary>

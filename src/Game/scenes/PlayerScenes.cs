@@ -76,7 +76,8 @@ public static class PlayerScenes
 
     // ---- results panels ----
 
-    public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over)
+    /// <param name="practised">A practice run: the boards rank the song as it is, so it is never sent.</param>
+    public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over, bool practised = false)
     {
         var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName });
         var w1 = Ui(scene, "WinnerWatchButton", WatchAt(winner), parent: winner).AddButton(160f, 60f, "Watch");
@@ -85,7 +86,7 @@ public static class PlayerScenes
         w2.AddHandler(watch.Watch);
 
         // The top left corner mirrors Watch: send the run to the online board, and its rank under it.
-        var submit = new SubmitThisRun { level = level.SceneName };
+        var submit = new SubmitThisRun { level = level.SceneName, practised = practised };
         submit.buttons = new[]
         {
             Ui(scene, "WinnerSubmitButton", SubmitAt(winner), parent: winner).AddButton(160f, 60f, "Submit"),

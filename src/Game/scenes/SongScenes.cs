@@ -53,10 +53,22 @@ public static class SongScenes
             song = section;
         }
         var preset = Rules.JudgePreset.Find(song.Judge) ?? Rules.JudgePreset.Default;
+        // A practice run is the song made over at its rate and section; its marks keep its bests apart.
+        var practice = (scene.Engine.Service<Play.PracticeChoices>() ?? Play.PracticeChoices.None).For(sceneName);
+        PracticeRun? run = null;
+        if (!practice.Plain)
+        {
+            if (practice.ProblemIn(song) is { } problem)
+            {
+                BuildUnplayable(scene, entry with { Problem = "as practised: " + problem });
+                return;
+            }
+            run = PracticeSongs.Make(song, practice, Layout.AboveZone(Layout.NoteStartY) / song.Speed);
+        }
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
-        var level = SongLevels.ToLevel(song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
+        var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
-        LevelScene.BuildSong(scene, level, new SongPlay(song, preset, ghosts, FolderOf(entry.Path)));
+        LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, FolderOf(entry.Path), run));
     }
 
 

@@ -7,7 +7,8 @@ namespace Lanebeat.Game.Scenes;
 
 /// <summary>What a song's level is played by: the song, the judge preset and whether ghost taps count as misses.</summary>
 /// <param name="Folder">Where the song's file lies, for a recording it names; null when it came from elsewhere.</param>
-public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss, string? Folder = null);
+/// <param name="Practice">The practice run the level was made as, if it is one.</param>
+public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss, string? Folder = null, PracticeRun? Practice = null);
 
 /// <summary>
 /// A song's keysounds, one clip per distinct sound (timbre, pitch, length, loudness) shared by

@@ -56,6 +56,9 @@ public static class SongRender
         if (options.Replay is { } r) return r.Steps + tail;
         var level = session.Song?.Level;
         if (level == null) return tail;
+        // A practice run ends where its transform does; a loop's render plays it twice.
+        var practice = session.Practices.For(SongLevels.Scene);
+        if (!practice.Plain) level = PracticeSongs.Make(level, practice, Game.Level.Layout.AboveZone(Game.Level.Layout.NoteStartY) / level.Speed, RenderCommand.LoopPasses).Level;
         var info = SongLevels.ToLevel(level, "");
         var end = level.Seconds;
         if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds + level.BackingShift);

@@ -116,6 +116,7 @@ public static partial class Program
                 return null;
             },
         };
+        var practiceFlags = new PracticeFlags();
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks, options and key bindings in this file (and kept replays beside it) instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
@@ -133,7 +134,7 @@ public static partial class Program
             });
         // A flag given no value must not take the next flag as its value (--record --autoplay
         // would record to a file named "--autoplay" and play without autoplay).
-        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed })
+        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, practiceFlags.Rate, practiceFlags.From, practiceFlags.To })
             option.Validators.Add(r =>
             {
                 foreach (var token in r.Tokens)
@@ -149,6 +150,7 @@ public static partial class Program
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
             song, difficulty, songs, percussion, mods, scrollSpeed, soundfont,
         };
+        foreach (var option in practiceFlags.All) root.Options.Add(option);
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
         var timing = TimingCommand.Build(out var timingSeconds, out var timingJson);
@@ -200,6 +202,19 @@ public static partial class Program
             ScrollPct = parsed.GetValue(scrollSpeed),
             SoundFont = parsed.GetValue(soundfont),
         };
+        var practice = practiceFlags.Read(parsed, out var practiceProblem);
+        if (practiceProblem != null)
+        {
+            errors.WriteLine($"Lanebeat: {practiceProblem} (see --help)");
+            return 2;
+        }
+        // The six levels keep their own rules: practice is for songs.
+        if (!practice.Plain && options.Scene is { } named && Game.Level.Catalogue.Levels.Any(l => l.SceneName == named))
+        {
+            errors.WriteLine($"Lanebeat: --rate, --from, --to and --loop practise songs; {named} is a built-in level, played as it is (see --help)");
+            return 2;
+        }
+        options = options with { Practice = practice };
         if (parsed.GetValue(song) is { } songPath)
         {
             if (options.Scene != null)
@@ -213,12 +228,17 @@ public static partial class Program
                 errors.WriteLine($"Lanebeat: cannot play {songPath}: {entry.Problem}");
                 return 2;
             }
+            if (!practice.Plain && practice.ProblemIn(entry.Level) is { } problem)
+            {
+                errors.WriteLine($"Lanebeat: cannot practise {songPath}: {problem} (see --help)");
+                return 2;
+            }
             options = options with { Song = entry };
         }
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--rate", "--from", "--to", "--loop" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

@@ -18,7 +18,13 @@ public static class RenderCommand
         HelpName = "FILE",
     };
 
-    public sealed record Parts(Argument<string?> Song, Option<string?> Replay, Option<string?> Out, Option<bool> Autoplay, Option<Difficulty?> Difficulty, Option<bool> Percussion, Option<string?> SoundFont);
+    public sealed record Parts(Argument<string?> Song, Option<string?> Replay, Option<string?> Out, Option<bool> Autoplay, Option<Difficulty?> Difficulty, Option<bool> Percussion, Option<string?> SoundFont)
+    {
+        public PracticeFlags Practice { get; } = new();
+    }
+
+    /// <summary>A render of a loop plays it this many times, not for as long as a loop may go on.</summary>
+    public const int LoopPasses = 2;
 
     public static Command Build(out Parts parts)
     {
@@ -30,10 +36,12 @@ public static class RenderCommand
             SongCommand.DifficultyOption(),
             SongCommand.PercussionOption(),
             SoundFontOption());
-        return new Command("render", "Write what a player hears of a song or a replay to a WAV file, faster than real time.")
+        var command = new Command("render", "Write what a player hears of a song or a replay to a WAV file, faster than real time.")
         {
             parts.Song, parts.Replay, parts.Out, parts.Autoplay, parts.Difficulty, parts.Percussion, parts.SoundFont,
         };
+        foreach (var option in parts.Practice.All) command.Options.Add(option);
+        return command;
     }
 
     /// <summary>Renders; 0 when written, 2 with one line when the song, the replay or the file cannot be.</summary>
@@ -52,6 +60,17 @@ public static class RenderCommand
             errors.WriteLine("Lanebeat: a replay plays its own presses at its own difficulty; --autoplay and --difficulty go with a song (see --help)");
             return 2;
         }
+        if (replayPath != null && p.Practice.Given(parsed))
+        {
+            errors.WriteLine("Lanebeat: a replay plays at its own rate and section; --rate, --from, --to and --loop go with a song (see --help)");
+            return 2;
+        }
+        var practice = p.Practice.Read(parsed, out var practiceProblem);
+        if (practiceProblem != null)
+        {
+            errors.WriteLine($"Lanebeat: {practiceProblem} (see --help)");
+            return 2;
+        }
         RunOptions options;
         if (song != null)
         {
@@ -61,7 +80,12 @@ public static class RenderCommand
                 errors.WriteLine($"Lanebeat: cannot render {song}: {entry.Problem}");
                 return 2;
             }
-            options = new RunOptions { Song = entry, Headless = true, Autoplay = parsed.GetValue(p.Autoplay) };
+            if (!practice.Plain && practice.ProblemIn(entry.Level) is { } problem)
+            {
+                errors.WriteLine($"Lanebeat: cannot practise {song}: {problem} (see --help)");
+                return 2;
+            }
+            options = new RunOptions { Song = entry, Headless = true, Autoplay = parsed.GetValue(p.Autoplay), Practice = practice };
         }
         else
         {

@@ -40,6 +40,8 @@ public sealed record RunOptions
     public Game.Rules.Mods Mods { get; init; }
     /// <summary>Songs' scroll speed for this run, in percent; null for the player's.</summary>
     public int? ScrollPct { get; init; }
+    /// <summary>How the run's songs are practised (rate, section, loop); none for the songs as they are.</summary>
+    public Game.Music.Practice Practice { get; init; } = Game.Music.Practice.None;
     /// <summary>Keep the MIDI percussion channel.</summary>
     public bool Percussion { get; init; }
     /// <summary>The SoundFont songs play through, from --soundfont; null to find one.</summary>

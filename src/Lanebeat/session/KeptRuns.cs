@@ -51,7 +51,8 @@ public sealed partial class Session
     /// The replay of the level run on screen once its winner or game-over panel is up, as the
     /// lines of its file; null before then. For sending it to a board: nothing is kept by this.
     /// </summary>
-    public IReadOnlyList<string>? FinishedRun() => run is { Finished: true } r ? RunLines(r, Engine.Frames) : null;
+    /// <remarks>A practice run (a rate, a section, a loop) is never one: boards rank the song as it is.</remarks>
+    public IReadOnlyList<string>? FinishedRun() => run is { Finished: true, Practised: false } r ? RunLines(r, Engine.Frames) : null;
 
     private List<string> RunLines(LevelRun r, long endFrame)
     {
@@ -101,6 +102,8 @@ public sealed partial class Session
         public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
         public Game.Music.SongEntry? Song { get; private set; }
         public bool Finished;
+        /// <summary>Played as a practice run.</summary>
+        public bool Practised => Admin is Game.Play.SongAdmin { Practice: not null };
 
         public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
         {

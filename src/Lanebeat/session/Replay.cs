@@ -60,8 +60,10 @@ public sealed class Replay
 
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
         IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
-        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null, bool autoplay = false)
+        Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null, bool autoplay = false,
+        Game.Music.Practice? practice = null)
     {
+        Practice = practice ?? Game.Music.Practice.None;
         Autoplay = autoplay;
         Score = score;
         Start = start;
@@ -92,11 +94,13 @@ public sealed class Replay
     public Game.Music.Difficulty Difficulty { get; }
     /// <summary>The presses were autoplay's, not a player's: such a run is never ranked.</summary>
     public bool Autoplay { get; }
+    /// <summary>How the run's songs were practised at its start (a rate, a section, a loop); what the player set since is in its clicks.</summary>
+    public Game.Music.Practice Practice { get; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
         SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal,
-        bool autoplay = false) => Json(w =>
+        bool autoplay = false, Game.Music.Practice? practice = null) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
@@ -115,6 +119,15 @@ public sealed class Replay
         }
         if (difficulty != Game.Music.Difficulty.Normal) w.WriteString("difficulty", Game.Music.LevelFile.DifficultyName(difficulty));
         if (autoplay) w.WriteBoolean("autoplay", true);
+        if (practice is { Plain: false } p)
+        {
+            w.WriteStartObject("practice");
+            w.WriteNumber("rate", p.Rate);
+            w.WriteNumber("from", p.From);
+            if (p.To is { } to) w.WriteNumber("to", to);
+            if (p.Loop) w.WriteBoolean("loop", true);
+            w.WriteEndObject();
+        }
         if (song?.Level is { } level)
         {
             w.WriteStartObject("song");
@@ -278,6 +291,7 @@ public sealed class Replay
             start = new SceneStart(Int(header, "from_step", 0, long.MaxValue, 1), timeScale, UInt(header, "random", 1), UInt(header, "effects_random", 1));
         }
         var autoplay = header.TryGetProperty("autoplay", out var auto) && auto.ValueKind == JsonValueKind.True;
+        var practice = header.TryGetProperty("practice", out var practised) ? ReadPractice(practised) : Game.Music.Practice.None;
         if (header.TryGetProperty("clicks_dropped", out var dropped))
             throw new ReplayException($"it holds only the last clicks of its scene ({dropped} earlier ones were dropped), so it cannot be played again");
 
@@ -327,7 +341,25 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice);
+    }
+
+    /// <summary>The header's practice: {"rate": 1.25, "from": 12, "to": 28.5, "loop": true}, each but the rate optional.</summary>
+    private static Game.Music.Practice ReadPractice(JsonElement e)
+    {
+        const string bad = "line 1: \"practice\" must be {\"rate\": R, \"from\": S, \"to\": S, \"loop\": true}";
+        if (e.ValueKind != JsonValueKind.Object) throw new ReplayException(bad);
+        double Number(string name, double fallback) =>
+            !e.TryGetProperty(name, out var v) ? fallback
+            : v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? x
+            : throw new ReplayException(bad);
+        var rateText = Number("rate", 1.0).ToString("R", CultureInfo.InvariantCulture);
+        if (!Game.Music.Practice.TryRate(rateText, out var pct, out var problem)) throw new ReplayException("line 1: " + problem.Replace("--rate", "\"practice\" rate"));
+        double? to = e.TryGetProperty("to", out _) ? Number("to", 0) : null;
+        var loop = e.TryGetProperty("loop", out var l) && (l.ValueKind == JsonValueKind.True || (l.ValueKind == JsonValueKind.False ? false : throw new ReplayException(bad)));
+        var practice = new Game.Music.Practice(pct, Number("from", 0), to, loop);
+        if (practice.Problem() is { } wrong) throw new ReplayException("line 1: \"practice\": " + wrong.Replace("--", ""));
+        return practice;
     }
 
     private static ulong UInt(JsonElement e, string name, int line)

@@ -67,11 +67,15 @@ public sealed partial class Session : IDisposable
             ScrollPct = options.Replay == null ? options.ScrollPct : null,
         };
         Engine.Provide(choices);
+        // Practice (a rate, a section, a loop) holds for the run's songs; the pause overlay changes it a song at a time.
+        Practices = new Game.Play.PracticeChoices { Default = options.Replay?.Practice ?? options.Practice };
+        Engine.Provide(Practices);
         Engine.SceneLoaded += MarkRun;
         StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
-        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay);
+        var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,
+            Practices.Default);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.
@@ -87,6 +91,9 @@ public sealed partial class Session : IDisposable
         trailHeader = header;
         Engine.SceneLoaded += OnSceneLoaded;
     }
+
+    /// <summary>How the run's songs are practised.</summary>
+    public Game.Play.PracticeChoices Practices { get; }
 
     /// <summary>The seed the run started from.</summary>
     public ulong Seed => seed;
@@ -289,11 +296,18 @@ public sealed partial class Session : IDisposable
 
     private readonly Game.Options.PlayChoices choices;
 
-    /// <summary>A level's run is marked with its mods (autoplay's aside, which keeps no bests at all), so its bests are its own.</summary>
+    /// <summary>A level's run is marked with its mods (autoplay's aside, which keeps no bests at all) and a song's with its practice, so its bests are its own.</summary>
     private void MarkRun(Scene scene)
     {
         if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
-        Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted, Mods = Game.Rules.ModText.Names(admin.Mods & ~Game.Rules.Mods.Autoplay) });
+        var practice = (admin as Game.Play.SongAdmin)?.Practice?.Practice ?? Game.Music.Practice.None;
+        Engine.Provide(new Game.Play.RunMarks
+        {
+            Assisted = Assisted,
+            Mods = Game.Rules.ModText.Names(admin.Mods & ~Game.Rules.Mods.Autoplay),
+            Rate = practice.Rate,
+            Section = Game.Play.RunMarks.SectionOf(practice),
+        });
     }
 
     private static MemorySettings ReplaySettings(Replay replay)

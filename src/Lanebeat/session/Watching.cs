@@ -32,8 +32,12 @@ internal sealed class Watching : IReplayShelf
     public Action<string?>? Announce { get; set; }
 
     /// <summary>What the banner says over the player's own run: a replay or autoplay shows, nothing else.</summary>
-    public string? MainLine => main.IsReplay ? "Replay     Esc: leave"
+    public string? MainLine => main.IsReplay ? ReplayLine(main.Options.Replay!)
         : main.IsAutoplay ? "Autoplay: your presses don't count" : null;
+
+    /// <summary>"Replay · Rate 1.25x · Loop 12.0–28.5 s     Esc: leave": a practice replay says what was practised.</summary>
+    private static string ReplayLine(Replay replay) =>
+        (replay.Practice.Plain ? "Replay" : "Replay \u00b7 " + replay.Practice.Text) + "     Esc: leave";
 
     public bool KeepsRuns => main.Library != null && !main.IsReplay;
 

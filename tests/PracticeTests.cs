@@ -1,0 +1,204 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Game.Play;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Tests;
+
+/// <summary>
+/// Practice runs: a song made over at a rate, a section and a loop, its bests kept apart, its
+/// replays exact, its flags checked, and its backing heard at the moved times. The fixture is the
+/// sound tests' song: a melody on the whole seconds 0 to 5 (every note charted at easy), drums on
+/// the halves, a program change before it all.
+/// </summary>
+public sealed class PracticeTests
+{
+    private static SongEntry Entry() => SongFiles.Open(SongSoundTests.Song(), "beat.mid", Difficulty.Easy);
+    private static readonly double[] Melody = { 0, 1, 2, 3, 4, 5 };
+    private static readonly double[] Drums = { 0.5, 1.5, 2.5, 3.5, 4.5 };
+
+    private static double Fall(SongLevel song) => Layout.AboveZone(Layout.NoteStartY) / song.Speed;
+
+    public static TheoryData<int, double, double?, bool, int> Sections => new()
+    {
+        { 100, 0, null, false, 1 },
+        { 150, 0, null, false, 1 },
+        { 50, 1.0, 3.5, false, 1 },
+        { 200, 2.0, 4.0, true, 3 },
+        { 125, 0.9, 2.6, true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sections))]
+    public void A_practice_run_moves_the_sections_notes_and_backing_by_the_rate_pass_after_pass(int pct, double from, double? to, bool loop, int passes)
+    {
+        var song = Entry().Level!;
+        var practice = new Practice(pct, from, to, loop);
+        var run = PracticeSongs.Make(song, practice, Fall(song), mostPasses: passes);
+        var rate = pct / 100.0;
+        var end = to ?? double.MaxValue;
+        Assert.Equal(passes, run.Passes);
+        // At least the count-in, and room for the notes' fall, before every pass.
+        Assert.True(run.Gap >= PracticeSongs.CountBeats * PracticeSongs.BeatSeconds && run.Gap >= Fall(song));
+
+        var expected = new List<double>();
+        var drums = new List<double>();
+        for (var k = 0; k < passes; k++)
+        {
+            var start = run.PassStart(k);
+            expected.AddRange(Melody.Where(s => s >= from && s < end).Select(s => Math.Round(start + (s - from) / rate, 4)));
+            drums.AddRange(Drums.Where(s => s >= from && s < end).Select(s => Math.Round(start + (s - from) / rate, 4)));
+        }
+        var notes = run.Level.Notes;
+        Assert.Equal(expected.Count, notes.Count);
+        for (var i = 0; i < notes.Count; i++)
+        {
+            Assert.Equal(expected[i], notes[i].Onset, 3);
+            // Lengths go by the rate too (the fixture's notes are a quarter of a second).
+            Assert.Equal(0.25 / rate, notes[i].Length, 2);
+        }
+
+        var backing = run.Level.Backing!;
+        var onsets = backing.Messages.Where(m => m.Command == 0x90 && m.Data2 > 0).ToList();
+        // The drums are backing: each at its moved time; the melody is the player's part, each
+        // chart note cued by the backing note at its own time.
+        Assert.Equal(drums, onsets.Where(m => m.Channel == 9).Select(m => Math.Round(m.Seconds, 4)).ToList());
+        var charted = run.Level.BackingNotes!;
+        for (var i = 0; i < notes.Count; i++) Assert.Equal(notes[i].Onset, backing.Notes[charted[i]].Onset, 3);
+        Assert.Equal(expected, onsets.Where(m => m.Channel == 0).Select(m => Math.Round(m.Seconds, 4)).ToList());
+        // The instrument chosen before the section is set again at each pass's start.
+        var programs = backing.Messages.Where(m => m.Command == 0xC0 && m.Channel == 0).ToList();
+        Assert.Equal(Enumerable.Range(0, passes).Select(k => run.PassStart(k)), programs.Select(m => m.Seconds));
+        Assert.All(programs, m => Assert.Equal(24, m.Data1));
+        Assert.True(backing.Messages.Zip(backing.Messages.Skip(1)).All(p => p.First.Seconds <= p.Second.Seconds));
+
+        // The song's own second, told from the run's clock: the section's start while counting in.
+        var last = passes - 1;
+        Assert.Equal(from, run.SongTime(run.LoopPoint(last) - 1.0), 6);
+        Assert.Equal(from + 0.4 * rate, run.SongTime(run.LoopPoint(last) + 0.4), 6);
+        Assert.Equal(last, run.PassAt(run.LoopPoint(last) + 0.4));
+    }
+
+    [Fact]
+    public void A_recordings_plan_places_the_section_once_a_pass_at_the_rate()
+    {
+        var plain = Entry().Level!;
+        var song = new SongLevel(plain.Title, plain.Source, plain.Speed, plain.Notes) { Audio = new SongAudio("beat.ogg", 0.5) };
+        var run = PracticeSongs.Make(song, new Practice(150, 1.0, 3.0, true), Fall(song), mostPasses: 3);
+        var plan = run.Level.Audio!.Plan!;
+        Assert.Equal(1.5, plan.Rate);
+        Assert.Equal(3, plan.Pieces.Count);
+        for (var k = 0; k < 3; k++)
+        {
+            // Heard from the loop point: the song's second 1.0 is the recording's offset + fall + 1.0.
+            Assert.Equal(run.LoopPoint(k), plan.Pieces[k].LevelStart, 5);
+            Assert.Equal(0.5 + run.Fall + 1.0, plan.Pieces[k].RecordingStart, 5);
+            Assert.Equal(2.0, plan.Pieces[k].Length, 5);
+        }
+        Assert.Null(run.Level.Backing);
+    }
+
+    public static TheoryData<string[], string> BadPractice => new()
+    {
+        { ["--rate", "2.5"], "--rate must be from 0.5 to 2.0, not 2.5" },
+        { ["--rate", "0.45"], "--rate must be from 0.5 to 2.0, not 0.45" },
+        { ["--rate", "1.23"], "--rate goes in steps of 0.05 (such as 1.2 or 1.25), not 1.23" },
+        { ["--rate", "fast"], "--rate must be a number from 0.5 to 2.0, not fast" },
+        { ["--from", "-1"], "--from must be a number of seconds from 0" },
+        { ["--from", "4", "--to", "2"], "--to must come after --from (4.0 s), not 2.0 s" },
+        { ["--from", "4", "--to", "4"], "--to must come after --from" },
+        { ["--from", "90"], "--from 90.0 s is past the song's end (0:06)" },
+        { ["--from", "4.3", "--to", "4.9"], "no note starts between 4.3 s and 4.9 s" },
+        { ["--scene", "Level_2", "--rate", "1.5"], "Level_2 is a built-in level" },
+        { ["--scene", "Level_2", "--loop"], "Level_2 is a built-in level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPractice))]
+    public void Practice_flags_that_cannot_be_played_get_one_line(string[] args, string expected)
+    {
+        using var dir = new ScratchDir();
+        var song = Path.Combine(dir.Path, "beat.mid");
+        File.WriteAllBytes(song, SongSoundTests.Song());
+        var withSong = args.Contains("--scene") ? args : [.. args, "--song", song, "--difficulty", "easy"];
+        CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir.Path, "s.json"), [.. withSong, "--headless", "--seconds", "1"]), expected);
+        // The render takes the same flags and the same checks.
+        if (!args.Contains("--scene"))
+            CommandLineTests.AssertOneLineRefusal(CommandLineTests.Run(Path.Combine(dir.Path, "s.json"),
+                ["render", song, "--difficulty", "easy", "--out", Path.Combine(dir.Path, "out.wav"), .. args]), expected);
+    }
+
+    private static Session Play(Practice practice, ISettings store) =>
+        Kit.Run(new RunOptions { Song = Entry(), Headless = true, Autoplay = true, AutoplayAsPlayer = true, Seconds = 40, Practice = practice }, store);
+
+    [Fact]
+    public void A_practice_runs_bests_are_its_own_and_never_the_plain_ones()
+    {
+        var store = new MemorySettings();
+        var id = Entry().BestsId;
+        var marked = new[] { (new Practice(150), id + ".rate150"), (new Practice(100, 1.0, 3.5), id + ".sec1000-3500"), (new Practice(75, 2.0), id + ".rate75.sec2000-end") };
+        foreach (var (practice, key) in marked)
+        {
+            var run = Play(practice, store);
+            Assert.True(Kit.Summary(run).GetProperty("winner").GetBoolean(), practice.ToString());
+            Assert.True(Bests.Read(store, key).Cleared, key);
+        }
+        // Nothing of them reached the song's own bests.
+        Assert.False(Bests.Read(store, id).Any);
+        Play(Practice.None, store);
+        Assert.Equal(SongRulesMax, Bests.Read(store, id).Score);
+    }
+
+    private const int SongRulesMax = Game.Rules.SongRules.MaxScore;
+
+    private static float[] Sound(Practice practice)
+    {
+        var fonts = new SoundFonts();
+        fonts.Start(null);
+        var wav = new MemoryStream();
+        SongRender.Render(new RunOptions { Song = Entry(), Headless = true, Practice = practice }, wav, TextWriter.Null, 48000, fonts);
+        var bytes = wav.ToArray();
+        var left = new float[(bytes.Length - 44) / 4];
+        for (var f = 0; f < left.Length; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+        return left;
+    }
+
+    [Theory]
+    [InlineData(75)]
+    [InlineData(150)]
+    public void A_render_at_a_rate_sounds_the_backing_at_the_moved_times(int pct)
+    {
+        // Nobody presses: what sounds is the backing, the drums, each where the rate puts it.
+        var song = Entry().Level!;
+        var run = PracticeSongs.Make(song, new Practice(pct), Fall(song));
+        var onsets = SongSoundTests.Onsets(Sound(new Practice(pct)));
+        foreach (var d in Drums)
+        {
+            var t = run.LoopPoint(0) + d / run.Practice.Rate;
+            Assert.True(onsets.Any(o => Math.Abs(o - t) <= 0.03), $"drum at {t:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+        }
+        // Before the loop point only the count-in's ticks, a beat apart, each heard.
+        var ticks = Enumerable.Range(1, PracticeSongs.CountBeats).Select(b => run.LoopPoint(0) - b * PracticeSongs.BeatSeconds).ToList();
+        foreach (var t in ticks) Assert.Contains(onsets, o => Math.Abs(o - t) <= 0.03);
+        Assert.All(onsets.Where(o => o < run.LoopPoint(0) - 0.05), o => Assert.Contains(ticks, t => Math.Abs(o - t) <= 0.03));
+    }
+
+    [Theory]
+    [InlineData(125, 1.0, 4.0, false)]
+    [InlineData(75, 0.0, null, false)]
+    public void A_practice_replay_plays_its_run_again_exactly(int pct, double from, double? to, bool loop)
+    {
+        using var dir = new ScratchDir();
+        var file = Path.Combine(dir.Path, "run.replay");
+        var played = Kit.Run(new RunOptions { Song = Entry(), Headless = true, Autoplay = true, AutoplayAsPlayer = true, Seconds = 30, RecordPath = file, Practice = new Practice(pct, from, to, loop) });
+        played.Close();
+        var replay = Replay.Load(file, _ => true, Program.MinStepRate, Program.MaxStepRate);
+        Assert.Equal(new Practice(pct, from, to, loop), replay.Practice);
+        var again = Kit.Run(new RunOptions { Replay = replay, Headless = true });
+        Assert.False(again.ReplayBroken);
+        var a = Kit.Summary(played);
+        var b = Kit.Summary(again);
+        foreach (var key in new[] { "score", "judgements", "caught", "notes", "winner" })
+            Assert.Equal(a.GetProperty(key).ToString(), b.GetProperty(key).ToString());
+    }
+}
