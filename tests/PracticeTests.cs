@@ -201,4 +201,54 @@ public sealed class PracticeTests
         foreach (var key in new[] { "score", "judgements", "caught", "notes", "winner" })
             Assert.Equal(a.GetProperty(key).ToString(), b.GetProperty(key).ToString());
     }
+
+    [Fact]
+    public void A_section_set_and_looped_on_the_pause_overlay_ends_with_its_passes_and_replays_exactly()
+    {
+        using var dir = new ScratchDir();
+        var file = Path.Combine(dir.Path, "loop.replay");
+        var song = Entry().Level!;
+        var fall = Fall(song);
+        var gap = PracticeSongs.GapFor(fall);
+        // Paused where the song stands at 3.5 s of play: the start goes there, the run starts over.
+        var clicks = new List<ScriptedClick> { new("PauseButton", 3.5), new("PracticeStartButton", 3.55) };
+        var from = Math.Round(3.5 - fall, 1);
+        // 1.5 s of the song after the count-in: the end goes there.
+        var t = 3.55 + gap + fall + 1.5;
+        clicks.Add(new("PauseButton", t));
+        clicks.Add(new("PracticeEndButton", t + 0.05));
+        // The loop on; then two passes and part of a third played before the practice is ended.
+        t += 0.05 + 1.0;
+        clicks.Add(new("PauseButton", t));
+        clicks.Add(new("PracticeLoopButton", t + 0.05));
+        t += 0.05 + gap + fall + 2 * (gap + 1.5) + 0.7;
+        clicks.Add(new("PauseButton", t));
+        clicks.Add(new("PracticeOverButton", t + 0.05));
+        var store = new MemorySettings();
+        var played = Kit.Run(new RunOptions { Song = Entry(), Headless = true, Autoplay = true, AutoplayAsPlayer = true, Seconds = t + 1.0, RecordPath = file, Clicks = clicks }, store);
+        played.Close();
+
+        var admin = Assert.IsType<SongAdmin>(Kit.AdminOf(played.Engine));
+        Assert.Equal(new Practice(100, from, Math.Round(from + 1.5, 1), true), admin.Practice!.Practice);
+        Assert.True(admin.WinnerPanel.ActiveInHierarchy);
+        var marks = Kit.Obj(played.Engine, "WinnerMods").Label!.Text;
+        Assert.Equal($"Loop {Practice.Seconds(from)}\u2013{Practice.Seconds(from + 1.5)} s \u00b7 3 passes \u00b7 Autoplay", marks);
+        // Only what was played is asked for: the passes so far, every note caught.
+        Assert.Equal(Game.Rules.SongRules.MaxScore, admin.score);
+        var key = Entry().BestsId + RunMarks.SectionOf(admin.Practice.Practice).Insert(0, ".");
+        Assert.True(Bests.Read(store, key).Cleared, key);
+        Assert.False(Bests.Read(store, Entry().BestsId).Any);
+
+        // The replay starts from the song as it was and makes the same changes at the same steps.
+        var replay = Replay.Load(file, _ => true, Program.MinStepRate, Program.MaxStepRate);
+        Assert.True(replay.Practice.Plain);
+        var again = Kit.Run(new RunOptions { Replay = replay, Headless = true });
+        Assert.False(again.ReplayBroken);
+        Assert.Equal(admin.Practice.Practice, Assert.IsType<SongAdmin>(Kit.AdminOf(again.Engine)).Practice!.Practice);
+        var a = Kit.Summary(played);
+        var b = Kit.Summary(again);
+        foreach (var k in new[] { "score", "judgements", "caught", "notes", "winner", "frames" })
+            Assert.Equal(a.GetProperty(k).ToString(), b.GetProperty(k).ToString());
+        Assert.Equal(marks, Kit.Obj(again.Engine, "WinnerMods").Label!.Text);
+    }
 }

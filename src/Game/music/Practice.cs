@@ -104,8 +104,9 @@ public sealed record Practice(int RatePct = 100, double From = 0, double? To = n
 /// </summary>
 public sealed class PracticeRun
 {
-    internal PracticeRun(SongLevel level, Practice practice, double from, double to, double gap, int passes, double fall)
+    internal PracticeRun(SongLevel song, SongLevel level, Practice practice, double from, double to, double gap, int passes, double fall)
     {
+        Song = song;
         Level = level;
         Practice = practice;
         From = from;
@@ -115,6 +116,9 @@ public sealed class PracticeRun
         Fall = fall;
     }
 
+    /// <summary>The song as it is, which the practice was made from.</summary>
+    public SongLevel Song { get; }
+    /// <summary>The song made the practice run.</summary>
     public SongLevel Level { get; }
     public Practice Practice { get; }
     /// <summary>The section, in the song's seconds.</summary>
@@ -196,7 +200,7 @@ public static class PracticeSongs
             passes = Math.Clamp(passes, 1, Math.Max(1, mostPasses));
         }
 
-        var run = new PracticeRun(song, practice, from, to, gap, passes, fall);
+        var run = new PracticeRun(song, song, practice, from, to, gap, passes, fall);
         var notes = new List<SongNote>(inSection.Count * passes);
         for (var k = 0; k < passes; k++)
         {
@@ -228,7 +232,7 @@ public static class PracticeSongs
             BackingNotes = backingNotes,
             Audio = song.Audio is { } audio ? audio with { Plan = Plan(audio, run) } : null,
         };
-        return new PracticeRun(level, practice, from, to, gap, passes, fall);
+        return new PracticeRun(song, level, practice, from, to, gap, passes, fall);
     }
 
     private static bool In(double onset, double from, double to) => Math.Round(onset, 4) >= from - 1e-9 && Math.Round(onset, 4) < to;

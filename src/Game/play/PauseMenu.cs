@@ -16,6 +16,8 @@ public sealed class PauseMenu : Behaviour
     // Wired by the scene.
     public GameObject panel = null!;
     public Button[] laneButtons = Array.Empty<Button>();
+    /// <summary>Told each time the game pauses (a song's practice controls say where the song stands).</summary>
+    public Action? paused;
 
     public bool IsPaused => panel.ActiveSelf;
 
@@ -25,6 +27,7 @@ public sealed class PauseMenu : Behaviour
         panel.SetActive(true);
         for (var i = 0; i < laneButtons.Length; i++) laneButtons[i].Interactable = false;
         Engine.Paused = true;
+        paused?.Invoke();
     }
 
     public void resume()

@@ -65,3 +65,101 @@ public sealed class PracticeCountIn : Behaviour
         return new AudioClip("practice tick", samples, rate);
     }
 }
+
+/// <summary>
+/// A song's practice controls on its pause overlay: slower and faster, a section's start and end
+/// set where the song stands now (in the song's own seconds), the loop on or off, the whole song
+/// again, and ending a practice with the results of what was played. Each change restarts the
+/// song as the new practice, with its count-in; what the player set stays with the song for the run.
+/// </summary>
+public sealed class PracticeMenu : Behaviour
+{
+    /// <summary>A section is at least this long.</summary>
+    public const double ShortestSection = 0.5;
+
+    public SongAdmin admin = null!;
+    /// <summary>The song as it is (before any practice).</summary>
+    public SongLevel song = null!;
+    public string scene = "";
+    public PauseMenu pause = null!;
+    public Label where = null!;
+    public Label what = null!;
+    public Button loop = null!;
+    public Button end = null!;
+
+    private PracticeChoices Choices => Engine.Service<PracticeChoices>() ?? PracticeChoices.None;
+    private Practice Current => admin.Practice?.Practice ?? Practice.None;
+
+    /// <summary>The second of the song the run stands at.</summary>
+    public double SongTime => admin.Practice is { } run
+        ? run.SongTime(admin.Clock)
+        : Math.Clamp(admin.Clock - LevelFacts.FallTime(admin.Level), 0, song.Seconds);
+
+    /// <summary>Says where the song stands and what is practised; the pause calls it.</summary>
+    public void Show()
+    {
+        where.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At {Practice.Seconds(SongTime)} s of {Practice.Seconds(song.Seconds)} s"));
+        what.SetText(Current.Plain ? "The whole song at its own rate" : Current.Text);
+        what.Colour = Level.Layout.Ink.WithAlpha(220);
+        loop.Caption = Current.Loop ? "Loop: on" : "Loop: off";
+        end.Interactable = admin.Practice != null;
+    }
+
+    public void slower() => Change(Current with { RatePct = Math.Max(Practice.MinRatePct, Current.RatePct - Practice.RateStepPct) });
+    public void faster() => Change(Current with { RatePct = Math.Min(Practice.MaxRatePct, Current.RatePct + Practice.RateStepPct) });
+
+    public void set_start()
+    {
+        var at = Math.Round(SongTime, 1);
+        var p = Current with { From = at };
+        // A start at or past the end takes the end away: the section runs on to the song's end.
+        if (p.To is { } to && to < at + ShortestSection) p = p with { To = null };
+        Change(p);
+    }
+
+    public void set_end()
+    {
+        var at = Math.Round(SongTime, 1);
+        if (at < Current.From + ShortestSection)
+        {
+            Say(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The end must come after the start ({Practice.Seconds(Current.From)} s)"));
+            return;
+        }
+        Change(Current with { To = at });
+    }
+
+    public void toggle_loop() => Change(Current with { Loop = !Current.Loop });
+
+    public void whole_song() => Change(Practice.None with { RatePct = Current.RatePct });
+
+    /// <summary>Ends the practice: the results of the passes played so far.</summary>
+    public void end_practice()
+    {
+        if (!admin.EndPractice())
+        {
+            Say("Nothing played yet: resume, or leave the song");
+            return;
+        }
+        pause.resume();
+    }
+
+    private void Change(Practice p)
+    {
+        if (p == Current) return;
+        if (!p.Plain && p.ProblemIn(song) is { } problem)
+        {
+            var said = problem.Replace("--from ", "the start ").Replace("--to ", "the end ");
+            Say(char.ToUpperInvariant(said[0]) + said[1..]);
+            return;
+        }
+        Choices.Set(scene, p);
+        // Played again from its count-in, as the new practice.
+        Engine.LoadScene(scene);
+    }
+
+    private void Say(string text)
+    {
+        what.SetText(text);
+        what.Colour = new Rgba(255, 170, 150);
+    }
+}

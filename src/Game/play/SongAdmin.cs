@@ -70,6 +70,8 @@ public sealed class SongAdmin : LevelAdmin
 
     /// <summary>The practice run this level was made as (a rate, a section, a loop); null for the song as it is.</summary>
     public Music.PracticeRun? Practice;
+    /// <summary>The song as it is, before any practice made it over.</summary>
+    public Music.SongLevel Played = null!;
 
     /// <summary>
     /// Ends a practice run here (a loop goes on until the player stops it): the results count
@@ -80,6 +82,8 @@ public sealed class SongAdmin : LevelAdmin
     {
         if (ended || Song.Resolved == 0) return false;
         Song.EndHere();
+        // Counted again over what was asked for, now only what was played.
+        score = Song.Score;
         ended = true;
         WinnerPanel.SetActive(true);
         return true;

@@ -132,6 +132,7 @@ public static class LevelScene
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
         admin.Mods = ModsOf(scene);
         admin.Practice = song.Practice;
+        admin.Played = song.Practice?.Song ?? song.Level;
         // How fast the notes fall is the player's: the notes are due when they were, only seen for longer or shorter.
         var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
@@ -372,9 +373,12 @@ public static class LevelScene
         settings.reopen = paused;
         settings.laneButtons = laneButtons;
         settings.mirrorLanes = (admin.Mods & Rules.Mods.Mirror) != 0;
-        paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), 640f, 660f, 120);
+        // A song's pause has its practice controls beside the usual column.
+        var practising = admin is SongAdmin;
+        var columnX = practising ? 700f : 960f;
+        paused.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), practising ? 1240f : 640f, 660f, 120);
         Ui(scene, "PauseTitle", new Vector2(960f, 800f), parent: paused).AddLabel("Paused", 72f).Colour = new Rgba(255, 224, 120);
-        Widgets.Column(scene, paused, new Vector2(960f, 530f), new ButtonEntry[]
+        Widgets.Column(scene, paused, new Vector2(columnX, 530f), new ButtonEntry[]
         {
             new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
             new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),
@@ -384,10 +388,49 @@ public static class LevelScene
         }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
+        if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause);
 
         hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
         PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
+    }
+
+    /// <summary>The pause overlay's practice column: where the song stands, the rate, the section, the loop.</summary>
+    private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause)
+    {
+        const float x = 1220f;
+        var menu = Ui(scene, "PracticeMenu", new Vector2(x, 540f), parent: paused).Add(new PracticeMenu
+        {
+            admin = admin,
+            song = admin.Played,
+            scene = level.SceneName,
+            pause = pause,
+        });
+        Widgets.Text(scene, "PracticeTitle", new Vector2(x, 735f), "Practice", 40f, new Rgba(170, 210, 255), paused);
+        menu.where = Widgets.Text(scene, "PracticeWhere", new Vector2(x, 690f), "", 26f, Layout.Ink.WithAlpha(200), paused);
+        menu.what = Widgets.Text(scene, "PracticeWhat", new Vector2(x, 655f), "", 26f, Layout.Ink.WithAlpha(220), paused);
+        var size = new Vector2(215f, 70f);
+        Widgets.Row(scene, paused, new Vector2(x, 580f), new ButtonEntry[]
+        {
+            new("PracticeSlowerButton", "Slower", Layout.ButtonBlue, menu.slower),
+            new("PracticeFasterButton", "Faster", Layout.ButtonBlue, menu.faster),
+        }, size, 10f);
+        Widgets.Row(scene, paused, new Vector2(x, 500f), new ButtonEntry[]
+        {
+            new("PracticeStartButton", "Set start", Layout.ButtonBlue, menu.set_start),
+            new("PracticeEndButton", "Set end", Layout.ButtonBlue, menu.set_end),
+        }, size, 10f);
+        var row = Widgets.Row(scene, paused, new Vector2(x, 420f), new ButtonEntry[]
+        {
+            new("PracticeLoopButton", "Loop: off", Layout.ButtonBlue, menu.toggle_loop),
+            new("PracticeWholeButton", "Whole song", Layout.ButtonBlue, menu.whole_song),
+        }, size, 10f);
+        menu.loop = row[0];
+        menu.end = Widgets.Column(scene, paused, new Vector2(x, 340f), new ButtonEntry[]
+        {
+            new("PracticeOverButton", "End practice", Layout.ButtonRed, menu.end_practice),
+        }, new Vector2(440f, 70f), 10f)[0];
+        pause.paused = menu.Show;
     }
 
     /// <summary>The hit-error bar between the miss line and the rings: the windows as bands, a tick per press.</summary>
