@@ -482,7 +482,9 @@ public sealed class RobustnessTests(ITestOutputHelper output)
             // A song's combo counts the tails of its long notes too.
             var judged = admin is Game.Play.SongAdmin song ? song.Song.Resolved : admin.Rules.Caught;
             if (admin.combo < 0 || admin.combo > judged) Fail($"combo {admin.combo} after {admin.Rules.Caught} catches");
-            if (Engine.ClipsPlayed - clipsAtLoad != admin.Rules.Caught) Fail($"{Engine.ClipsPlayed - clipsAtLoad} clips for {admin.Rules.Caught} catches");
+            // A practice run's count-in ticks are clips of their own.
+            var ticks = Engine.Scene!.FindAny("PracticeCountIn")?.Get<Game.Play.PracticeCountIn>()?.Ticks ?? 0;
+            if (Engine.ClipsPlayed - clipsAtLoad - ticks != admin.Rules.Caught) Fail($"{Engine.ClipsPlayed - clipsAtLoad} clips for {admin.Rules.Caught} catches");
             if (Engine.TimeScale != (admin.game_over.ActiveSelf ? 0f : 1f)) Fail($"time scale {Engine.TimeScale}, game over shown {admin.game_over.ActiveSelf}");
             if (admin.WinnerPanel.ActiveSelf && !won) { won = true; Wins++; }
             lastClock = admin.game_time;

@@ -44,7 +44,7 @@ public sealed class MidiSong
 
     /// <summary>The same song with its notes and messages moved in time (a practice run's backing): voices, title and source kept.</summary>
     public static MidiSong Moved(MidiSong song, IReadOnlyList<MidiNote> notes, MidiMessage[] messages) =>
-        new(song.Title, song.Source, notes, song.VoiceFacts, messages);
+        new(song.Title, song.Artist, song.Source, notes, song.VoiceFacts, messages);
 
     /// <summary>Every channel message of the file in time order: notes, programs, controllers, pitch bends.</summary>
     public MidiMessage[] Messages { get; }

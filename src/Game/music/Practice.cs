@@ -226,6 +226,7 @@ public static class PracticeSongs
 
         var level = new SongLevel(song.Title, song.Source, song.Speed, notes, song.Timbres, song.Difficulty)
         {
+            Artist = song.Artist,
             Judge = song.Judge,
             Remark = song.Remark,
             Backing = backing,

@@ -34,6 +34,9 @@ public sealed class PracticeCountIn : Behaviour
     private AudioClip? tick;
     private int shown;
 
+    /// <summary>Ticks sounded so far: clips of the count-in, none of them a catch's.</summary>
+    public int Ticks { get; private set; }
+
     protected override void OnCreate() => tick = Tick();
 
     protected override void OnFrame()
@@ -49,7 +52,9 @@ public sealed class PracticeCountIn : Behaviour
         digit.Object.SetActive(n > 0);
         if (n <= 0) return;
         digit.SetNumber("", n);
-        if (tick != null) source?.PlayOneShot(tick);
+        if (tick == null || source == null) return;
+        source.PlayOneShot(tick);
+        Ticks++;
     }
 
     /// <summary>A short high click, the same for every beat.</summary>
