@@ -388,4 +388,46 @@ public sealed class SongSoundTests
         // The catch still sounds, as a level without a backing's does.
         Assert.Single(Onsets(played));
     }
+
+    [Theory]
+    [MemberData(nameof(Synths))]
+    public void A_caught_note_of_the_part_starts_at_its_press_sample_not_its_step(bool soundFont)
+    {
+        if (soundFont && SoundFonts.Found().Count == 0) return;
+        var fonts = soundFont ? System.Value : Own();
+        var entry = SongFiles.Open(Song(), "beat.mid", Difficulty.Easy);
+        var fall = LevelFacts.FallTime(SongLevels.ToLevel(entry.Level!, ""));
+        const int stepRate = 240, perStep = Rate / stepRate;
+        // The melody's second note, pressed in the step it reaches its zone, at two places in that step.
+        var step = (long)Math.Round((Melody[1] + fall) * stepRate);
+        var steps = (long)((Melody[^1] + fall + 1) * stepRate);
+        float[] Run(params ReplayClick[] clicks)
+        {
+            var wav = new MemoryStream();
+            var replay = new Replay(SongLevels.Scene, stepRate, 0, clicks, steps, song: entry, difficulty: Difficulty.Easy);
+            SongRender.Render(new RunOptions { Replay = replay, Headless = true }, wav, TextWriter.Null, Rate, fonts);
+            var bytes = wav.ToArray();
+            var left = new float[(bytes.Length - 44) / 4];
+            for (var f = 0; f < left.Length; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+            return left;
+        }
+        var backing = Run();
+        // Where the part first differs from the backing alone: the caught note's first sample.
+        int Onset(float[] pressed)
+        {
+            for (var i = 0; i < Math.Min(pressed.Length, backing.Length); i++)
+                if (Math.Abs(pressed[i] - backing[i]) > 2.5f / 32768) return i;
+            return -1;
+        }
+        // The instrument's own first sound may come a little after its strike (a sample's lead-in), the
+        // same at every place: the press moves the note by its own distance into the step, to the millisecond.
+        var first = Onset(Run(new ReplayClick(step, "StarButton")));
+        Assert.InRange(first - step * perStep, 0, 2 * Rate / 1000);
+        foreach (var inStep in new[] { 0.5, 0.9 })
+        {
+            var onset = Onset(Run(new ReplayClick(step, "StarButton", InStep: inStep)));
+            Assert.True(Math.Abs(onset - first - inStep * perStep) <= Rate / 1000,
+                $"pressed {inStep} into its step, the note starts at frame {onset}, {onset - first} after one pressed at the step's start");
+        }
+    }
 }

@@ -14,6 +14,12 @@ public interface IAudioStream
     /// </summary>
     void Read(Span<float> backing, Span<float> part);
 
+    /// <summary>
+    /// As <see cref="Read(Span{float}, Span{float})"/>, told the output frame (counted as the
+    /// mixer counts them) its first frame plays at, so a note cued at a frame starts on it.
+    /// </summary>
+    void Read(Span<float> backing, Span<float> part, long frame) => Read(backing, part);
+
     /// <summary>The device will read no more: stop any thread rendering ahead. Game thread.</summary>
     void Close();
 }
@@ -23,6 +29,12 @@ public interface IClipCue
 {
     /// <summary>Sounds cue number <paramref name="cue"/> at a volume of 0 to 1. Game thread; never blocks.</summary>
     void Cue(int cue, float volume);
+
+    /// <summary>
+    /// Sounds cue number <paramref name="cue"/> from an output frame of the mixer (a press's own
+    /// sample); a frame already played means at once. Game thread; never blocks.
+    /// </summary>
+    void Cue(int cue, float volume, long frame) => Cue(cue, volume);
 }
 
 /// <summary>

@@ -10,6 +10,8 @@ public sealed class SongCues : IClipCue
 {
     public SongStream? Stream { get; set; }
     public void Cue(int cue, float volume) => Stream?.Cue(cue, volume);
+    /// <summary>Sounds the note from an output frame: the press's own sample.</summary>
+    public void Cue(int cue, float volume, long frame) => Stream?.Cue(cue, volume, frame);
     /// <summary>Lets a held note go before its written end.</summary>
     public void Release(int cue) => Stream?.Release(cue);
 }

@@ -46,8 +46,9 @@ public sealed class SongStream : IAudioStream, IClipCue
     private readonly float[] blockLeft = new float[Block];
     private readonly float[] blockRight = new float[Block];
 
-    // Cues from the game thread to the device thread.
+    // Cues from the game thread to the device thread: a note (or ~note, let go) and the output frame it is for.
     private readonly int[] queue = new int[QueueLength];
+    private readonly long[] queueFrame = new long[QueueLength];
     private long head;
     private long tail;
     private long dropped;
@@ -57,13 +58,20 @@ public sealed class SongStream : IAudioStream, IClipCue
     private int soundingCount;
     private long partFrame;
     private readonly int[] applied = new int[16 * 8];
+    // Notes taken from the queue whose frame is still to come, in the order they were cued.
+    private readonly int[] waiting = new int[QueueLength];
+    private readonly long[] waitingFrame = new long[QueueLength];
+    private int waitingCount;
+    private readonly int sampleRate;
     private readonly float[] partLeft = new float[2048];
     private readonly float[] partRight = new float[2048];
     private readonly float[] backLeft = new float[2048];
     private readonly float[] backRight = new float[2048];
 
-    public SongStream(IBacking backing, ISongSynth? part, CueNote[] cues, bool realTime)
+    /// <param name="sampleRate">Frames a second of the stream (the mixer's): how far ahead a cue may be placed.</param>
+    public SongStream(IBacking backing, ISongSynth? part, CueNote[] cues, bool realTime, int sampleRate = 48000)
     {
+        this.sampleRate = sampleRate;
         this.backing = backing;
         this.part = part;
         this.cues = cues;
@@ -83,8 +91,14 @@ public sealed class SongStream : IAudioStream, IClipCue
     public long Dropped => Volatile.Read(ref dropped);
     public int Cues => cues.Length;
 
-    /// <summary>Sounds a note of the player's part; game thread.</summary>
-    public void Cue(int cue, float volume)
+    /// <summary>Sounds a note of the player's part at once; game thread.</summary>
+    public void Cue(int cue, float volume) => Cue(cue, volume, 0);
+
+    /// <summary>
+    /// Sounds a note of the player's part from an output frame (its press's sample); a frame
+    /// already played, or one absurdly far off, means at once. Game thread.
+    /// </summary>
+    public void Cue(int cue, float volume, long frame)
     {
         if ((uint)cue >= (uint)cues.Length || part == null || volume <= 0f) return;
         var h = head;
@@ -94,6 +108,7 @@ public sealed class SongStream : IAudioStream, IClipCue
             return;
         }
         queue[h & (QueueLength - 1)] = cue;
+        queueFrame[h & (QueueLength - 1)] = frame;
         Volatile.Write(ref head, h + 1);
     }
 
@@ -140,7 +155,10 @@ public sealed class SongStream : IAudioStream, IClipCue
         return FramesRead / (double)sampleRate;
     }
 
-    public void Read(Span<float> backingOut, Span<float> partOut)
+    public void Read(Span<float> backingOut, Span<float> partOut) => Read(backingOut, partOut, -1);
+
+    /// <param name="frame">The output frame the first frame plays at; negative when not known (every cue then sounds at once).</param>
+    public void Read(Span<float> backingOut, Span<float> partOut, long frame)
     {
         var frames = backingOut.Length / 2;
         Volatile.Write(ref stampVersion, stampVersion + 1);
@@ -164,7 +182,7 @@ public sealed class SongStream : IAudioStream, IClipCue
                 done += n;
             }
         }
-        if (part != null) ReadPart(partOut, frames);
+        if (part != null) ReadPart(partOut, frames, frame);
     }
 
     private void ReadRing(Span<float> output, int frames)
@@ -226,7 +244,10 @@ public sealed class SongStream : IAudioStream, IClipCue
         }
     }
 
-    private void ReadPart(Span<float> output, int frames)
+    /// <summary>A cue placed further ahead than this is a mistake: it sounds at once instead.</summary>
+    public const double MaxPlacementSeconds = 1.0;
+
+    private void ReadPart(Span<float> output, int frames, long at)
     {
         var synth = part!;
         var t = tail;
@@ -234,20 +255,31 @@ public sealed class SongStream : IAudioStream, IClipCue
         while (t < h)
         {
             var q = queue[t & (QueueLength - 1)];
-            if (q >= 0) Strike(synth, q);
-            else Let(synth, ~q);
+            if (q >= 0)
+            {
+                if (waitingCount == waiting.Length) StrikeWaiting(synth, long.MaxValue);
+                waiting[waitingCount] = q;
+                waitingFrame[waitingCount++] = queueFrame[t & (QueueLength - 1)];
+            }
+            else if (!Unwait(~q)) Let(synth, ~q);
             t++;
         }
         Volatile.Write(ref tail, t);
 
-        // Rendered in pieces that end where a note does, so each is released on its frame.
+        // Rendered in pieces that end where a note does or a waiting one starts, so each is struck
+        // and released on its own frame.
+        var farthest = (long)(MaxPlacementSeconds * sampleRate);
         var done = 0;
         while (done < frames)
         {
+            var now = at < 0 ? long.MaxValue : at + done;
+            StrikeWaiting(synth, now, farthest);
             var n = Math.Min(frames - done, partLeft.Length);
             var end = partFrame + n;
             for (var i = 0; i < soundingCount; i++)
                 if (sounding[i].End < end) end = Math.Max(partFrame + 1, sounding[i].End);
+            for (var i = 0; i < waitingCount; i++)
+                if (partFrame + (waitingFrame[i] - now) < end) end = partFrame + (waitingFrame[i] - now);
             n = (int)(end - partFrame);
             synth.Render(partLeft.AsSpan(0, n), partRight.AsSpan(0, n));
             for (var f = 0; f < n; f++)
@@ -264,6 +296,41 @@ public sealed class SongStream : IAudioStream, IClipCue
                 sounding[i] = sounding[--soundingCount];
             }
         }
+    }
+
+    /// <summary>Strikes, in the order they were cued, the waiting notes due by output frame <paramref name="now"/> (or placed too far ahead of it).</summary>
+    private void StrikeWaiting(ISongSynth synth, long now, long farthest = long.MaxValue)
+    {
+        var kept = 0;
+        for (var i = 0; i < waitingCount; i++)
+        {
+            var ahead = waitingFrame[i] - now;
+            if (ahead > 0 && ahead <= farthest)
+            {
+                waiting[kept] = waiting[i];
+                waitingFrame[kept++] = waitingFrame[i];
+                continue;
+            }
+            Strike(synth, waiting[i]);
+        }
+        waitingCount = kept;
+    }
+
+    /// <summary>A note let go before its press's frame came is not struck at all; false when none was waiting.</summary>
+    private bool Unwait(int index)
+    {
+        for (var i = 0; i < waitingCount; i++)
+        {
+            if (waiting[i] != index) continue;
+            for (var k = i + 1; k < waitingCount; k++)
+            {
+                waiting[k - 1] = waiting[k];
+                waitingFrame[k - 1] = waitingFrame[k];
+            }
+            waitingCount--;
+            return true;
+        }
+        return false;
     }
 
     private void Let(ISongSynth synth, int index)
@@ -317,8 +384,9 @@ public sealed class SongStream : IAudioStream, IClipCue
     }
 
     /// <summary>A synthesiser for one song: the SoundFont's, or the game's own without one.</summary>
-    public static ISongSynth Synth(SoundFont? font, int sampleRate) =>
-        font != null ? new SoundFontSynth(font, sampleRate) : new FamilySynth(sampleRate);
+    /// <param name="part">For the player's part: a note takes effect within a fraction of a millisecond of its frame.</param>
+    public static ISongSynth Synth(SoundFont? font, int sampleRate, bool part = false) =>
+        font != null ? new SoundFontSynth(font, sampleRate, part ? SoundFontSynth.PartBlock : SoundFontSynth.BackingBlock) : new FamilySynth(sampleRate);
 
     /// <summary>
     /// The stream of a song made from MIDI: every message but the charted notes as backing, which
@@ -362,7 +430,7 @@ public sealed class SongStream : IAudioStream, IClipCue
             }
         }
         var backing = new MidiBacking(song.Messages, cueOf, Synth(font, sampleRate), sampleRate, lead);
-        return new SongStream(backing, Synth(font, sampleRate), cues, realTime);
+        return new SongStream(backing, Synth(font, sampleRate, part: true), cues, realTime, sampleRate);
     }
 }
 

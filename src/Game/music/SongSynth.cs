@@ -23,10 +23,17 @@ public sealed class SoundFontSynth : ISongSynth
 {
     private readonly Synthesizer synth;
 
-    public SoundFontSynth(SoundFont font, int sampleRate)
+    /// <summary>
+    /// Frames the synthesiser renders at a time: a message takes effect at the next block. The
+    /// backing's notes come at their times whatever the block; the player's part starts each note
+    /// at its press's sample, so its blocks are short (a third of a millisecond at 48 kHz).
+    /// </summary>
+    public const int BackingBlock = 64, PartBlock = 16;
+
+    public SoundFontSynth(SoundFont font, int sampleRate, int block = BackingBlock)
     {
         // Reverb and chorus are part of how a SoundFont is meant to sound; the device thread can afford them.
-        synth = new Synthesizer(font, new SynthesizerSettings(sampleRate) { MaximumPolyphony = 96, EnableReverbAndChorus = true });
+        synth = new Synthesizer(font, new SynthesizerSettings(sampleRate) { MaximumPolyphony = 96, EnableReverbAndChorus = true, BlockSize = block });
     }
 
     public void Message(int channel, int command, int data1, int data2) => synth.ProcessMidiMessage(channel, command, data1, data2);

@@ -172,7 +172,7 @@ public sealed class Mixer
         // A note of a song's own part is sounded by the song's stream.
         if (clip.CueTarget is { } cue)
         {
-            cue.Cue(clip.CueIndex, Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f));
+            cue.Cue(clip.CueIndex, Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f), frame);
             return true;
         }
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return false;
@@ -273,7 +273,7 @@ public sealed class Mixer
         {
             b.Clear();
             p.Clear();
-            s!.Read(b, p);
+            s!.Read(b, p, at);
         }
         var fading = outgoing != null ? Math.Min(frames, outgoingLeft) : 0;
         var ob = outBacking.AsSpan(0, fading * 2);

@@ -26,7 +26,28 @@ public sealed class RenderAudio : IAudioDevice
     public IAudioStream? Stream => Mixer.Stream;
     public bool StreamHeld { get => Mixer.StreamHeld; set => Mixer.StreamHeld = value; }
 
-    public void Play(AudioClip clip, float volume) => Mixer.Play(clip, volume);
+    /// <summary>
+    /// A clip played by a click goes where the click fell in its step: the step's first frame,
+    /// plus the click's place in the step (<see cref="InStep"/>) of the frames the step holds.
+    /// </summary>
+    public void Play(AudioClip clip, float volume)
+    {
+        var inStep = InStep?.Invoke() ?? 0;
+        Mixer.PlayAt(clip, volume, inStep > 0 ? stepStart + (long)Math.Round(inStep * stepFrames) : 0);
+    }
+
+    private long stepStart;
+    private double stepFrames;
+
+    /// <summary>The click being made now, as far into its step as it was pressed (0 to below 1); null: at the step's start.</summary>
+    public Func<double>? InStep { get; set; }
+
+    /// <summary>The coming step's frames start at <paramref name="first"/> and number <paramref name="frames"/>.</summary>
+    public void Step(long first, double frames)
+    {
+        stepStart = first;
+        stepFrames = frames;
+    }
 
     // Replaced streams the mixer may still read as they fade out; closed once it lets them go,
     // as a render's stream renders as it is read and may hold a file.

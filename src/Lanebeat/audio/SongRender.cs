@@ -23,6 +23,9 @@ public static class SongRender
         var device = new RenderAudio(sampleRate);
         using var session = new Session(options, new MemorySettings(), log ?? TextWriter.Null, errors);
         session.Engine.Audio = device;
+        // A press's note sounds from its place in its step, as the window sounds it from its stamp.
+        var engine = session.Engine;
+        device.InStep = () => engine.ClickInStep;
         if (fonts != null) session.Engine.Provide(fonts);
         var steps = EndStep(session, options);
         var writer = new WavWriter(wav, sampleRate);
@@ -31,6 +34,7 @@ public static class SongRender
         var perStep = sampleRate / (double)session.StepRate;
         for (long s = 0; s < steps; s++)
         {
+            device.Step(device.FramesPlayed, perStep);
             session.Advance();
             owed += perStep;
             var n = (int)owed;
