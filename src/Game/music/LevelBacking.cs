@@ -30,11 +30,22 @@ public static class LevelBacking
             level.BackingProblem = $"cannot play the MIDI backing {midi.File}: {e.Message}; the song sounds as its catches";
             return;
         }
-        // A note of the MIDI at its time s is charted at onset s + shift.
+        // A note of the MIDI at its time s is charted at onset s + shift: the backing is moved onto the
+        // level's onsets, as an import's is, so it plays (and a practice run cuts it) by the level's clock.
         var shift = song.Start - midi.Offset;
-        level.BackingNotes = Match(level.Notes, song.Notes, shift);
-        level.BackingShift = shift;
+        if (shift != 0) song = Moved(song, shift);
+        level.BackingNotes = Match(level.Notes, song.Notes, 0);
         level.Backing = song;
+    }
+
+    /// <summary>The song with every note and message <paramref name="shift"/> seconds later (earlier when negative).</summary>
+    private static MidiSong Moved(MidiSong song, double shift)
+    {
+        var notes = new MidiNote[song.Notes.Count];
+        for (var i = 0; i < notes.Length; i++) notes[i] = song.Notes[i] with { Onset = song.Notes[i].Onset + shift };
+        var messages = new MidiMessage[song.Messages.Length];
+        for (var i = 0; i < messages.Length; i++) messages[i] = song.Messages[i] with { Seconds = song.Messages[i].Seconds + shift };
+        return MidiSong.Moved(song, notes, messages);
     }
 
     private static MidiSong Read(string folder, string file)

@@ -60,9 +60,6 @@ public sealed class SongLevel
     /// <summary>By note, the note of the backing it is (its index among the backing's notes), or -1 for a note the backing lacks: the player's part.</summary>
     public int[]? BackingNotes { get; internal set; }
 
-    /// <summary>Seconds from the backing's times to the notes' onsets: a backing note at time s is charted at onset s + this.</summary>
-    public double BackingShift { get; internal set; }
-
     /// <summary>Why the MIDI the level file names could not be its backing (one line), or null.</summary>
     public string? BackingProblem { get; internal set; }
 

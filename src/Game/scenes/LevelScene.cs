@@ -156,7 +156,7 @@ public static class LevelScene
                 own = (SongClips)kept;
             }
             admin.voices = cued = new SongCueVoices(song.Level, cues, own);
-            scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall + song.Level.BackingShift));
+            scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall));
         }
         else
         {

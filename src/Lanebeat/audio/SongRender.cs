@@ -65,7 +65,7 @@ public static class SongRender
         if (!practice.Plain) level = PracticeSongs.Make(level, practice, Game.Level.Layout.AboveZone(Game.Level.Layout.NoteStartY) / level.Speed, RenderCommand.LoopPasses).Level;
         var info = SongLevels.ToLevel(level, "");
         var end = level.Seconds;
-        if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds + level.BackingShift);
+        if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds);
         var until = end + Game.Play.LevelFacts.FallTime(info);
         // A practice run's recording sounds until its plan's last piece is over.
         if (level.Audio?.Plan is { Rate: > 0 } plan)
