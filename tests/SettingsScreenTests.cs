@@ -19,6 +19,30 @@ public sealed class SettingsScreenTests
     private static string Text(Engine e, string name) => Kit.Obj(e, name).Label!.Text;
 
     [Fact]
+    public void The_song_sound_row_says_when_the_soundfont_cannot_be_used_and_what_plays_instead()
+    {
+        using var dir = new ScratchDir();
+        var bad = Path.Combine(dir.Path, "band.sf2");
+        File.WriteAllBytes(bad, "RIFF\u0004\0\0\0sfbk plus nothing a SoundFont holds"u8.ToArray());
+        var fonts = new Game.Music.SoundFonts();
+        fonts.Start(bad);
+        var engine = Kit.NewEngine(settings: new MemorySettings());
+        engine.Provide(fonts);
+        engine.LoadScene(SettingsMenu.SceneName);
+        Kit.Steps(engine, 1);
+        // Read off the game's thread: the row tells once the read is over.
+        fonts.Font();
+        Kit.Steps(engine, 1);
+        Assert.Equal("Own", Text(engine, "SoundFontValue"));
+        Assert.Equal("band.sf2 is damaged: the game's own plays", Text(engine, "SoundFontHint"));
+
+        // The game's own chosen instead: nothing is wrong, the row says what it is for again.
+        fonts.Start(null);
+        Kit.Steps(engine, 1);
+        Assert.Equal(OptionTable.SoundFont.Hint, Text(engine, "SoundFontHint"));
+    }
+
+    [Fact]
     public void Clicking_a_key_then_pressing_one_rebinds_it_and_keeps_it()
     {
         var store = new MemorySettings();

@@ -38,6 +38,13 @@ public sealed class SoundFonts
     /// <summary>The one line said about a SoundFont that could not be used, or null.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>The same, short enough for the settings screen's row ("band.sf2 is damaged: the game's own plays"), or null.</summary>
+    public string? Trouble { get; private set; }
+
+    /// <summary>Counts every change of what is in use (a read started or ended), so a screen can tell when to look again.</summary>
+    public int Version => Volatile.Read(ref version);
+    private int version;
+
     /// <summary>The SoundFonts a player can choose among: their own folder's, then the system's, each once.</summary>
     public static IReadOnlyList<string> Found()
     {
@@ -105,10 +112,12 @@ public sealed class SoundFonts
         {
             if (loading != null && path == file) return;
             path = file;
+            Interlocked.Increment(ref version);
             if (file == null)
             {
                 InUse = "the game's own synthesis";
                 Problem = null;
+                Trouble = null;
                 loading = Task.FromResult<SoundFont?>(null);
                 return;
             }
@@ -135,42 +144,60 @@ public sealed class SoundFonts
 
     private SoundFont? Load(string file, Action<string>? say)
     {
+        try
+        {
+            return Read(file, say);
+        }
+        finally
+        {
+            Interlocked.Increment(ref version);
+        }
+    }
+
+    private SoundFont? Read(string file, Action<string>? say)
+    {
         var clock = Stopwatch.StartNew();
         var name = Path.GetFileName(file);
         try
         {
             var info = new FileInfo(file);
-            if (!info.Exists) return Refuse(name, "there is no such file", say);
+            if (!info.Exists) return Refuse(name, "there is no such file", "is missing", say);
             // The system's SoundFont is a link: the sizes are those of the file it ends at.
             using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            if (!stream.CanSeek) return Refuse(name, "it is not a regular file", say);
+            if (!stream.CanSeek) return Refuse(name, "it is not a regular file", "is no file", say);
             var length = stream.Length;
-            if (length > MaxBytes) return Refuse(name, $"it is too big ({length >> 20} MB; a SoundFont may hold up to {MaxBytes >> 20} MB)", say);
-            if (length < 12) return Refuse(name, "it is cut short", say);
+            if (length > MaxBytes) return Refuse(name, $"it is too big ({length >> 20} MB; a SoundFont may hold up to {MaxBytes >> 20} MB)", "is too big", say);
+            if (length < 12) return Refuse(name, "it is cut short", "is cut short", say);
             Span<byte> head = stackalloc byte[12];
             stream.ReadExactly(head);
-            if (!head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("sfbk"u8)) return Refuse(name, "it is not a SoundFont (no RIFF sfbk header)", say);
+            if (!head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("sfbk"u8)) return Refuse(name, "it is not a SoundFont (no RIFF sfbk header)", "is no SoundFont", say);
             var declared = (long)(uint)(head[4] | head[5] << 8 | head[6] << 16 | head[7] << 24) + 8;
-            if (declared > length) return Refuse(name, "it is damaged or cut short (it claims more than the file holds)", say);
+            if (declared > length) return Refuse(name, "it is damaged or cut short (it claims more than the file holds)", "is cut short", say);
             stream.Position = 0;
             var font = new SoundFont(stream);
-            if (font.Presets.Count == 0) return Refuse(name, "it holds no instruments", say);
+            if (font.Presets.Count == 0) return Refuse(name, "it holds no instruments", "has no sounds", say);
             LoadTime = clock.Elapsed;
             InUse = $"SoundFont {name}";
             Problem = null;
+            Trouble = null;
             return font;
         }
         catch (Exception e) when (e is not StackOverflowException)
         {
             // Whatever a damaged file makes the reader do, it ends here: one line and the game's own synthesis.
-            return Refuse(name, "it is damaged (" + OneLine(e.Message) + ")", say);
+            return Refuse(name, "it is damaged (" + OneLine(e.Message) + ")", "is damaged", say);
         }
     }
 
-    private SoundFont? Refuse(string name, string why, Action<string>? say)
+    /// <param name="brief">The reason in a few words, for the settings screen.</param>
+    private SoundFont? Refuse(string name, string why, string brief, Action<string>? say)
     {
         InUse = "the game's own synthesis";
         Problem = $"Lanebeat: cannot use the SoundFont {name}: {why}; songs play through the game's own synthesis";
+        // It must fit the row's line in the smallest window: a long name gets the short form.
+        var shown = name.Length <= 16 ? name : name[..13] + "...";
+        Trouble = $"{shown} {brief}: the game's own plays";
+        if (Trouble.Length > 44) Trouble = $"{shown} {brief}: Own plays";
         say?.Invoke(Problem);
         return null;
     }

@@ -22,6 +22,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     public Label?[] optionValues = Array.Empty<Label?>();
     /// <summary>Per row of <see cref="OptionTable.OnScreen"/>: a toggle's button, or null.</summary>
     public Button?[] optionToggles = Array.Empty<Button?>();
+    /// <summary>The line under the song sound's row: its hint, or why the SoundFont chosen is not what plays.</summary>
+    public Label? soundFontHint;
     public Button noFailButton = null!;
     public Button mirrorButton = null!;
     public GameObject calibration = null!;
@@ -53,6 +55,10 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     private double nextBeat;
     private double lastBeat = double.NegativeInfinity;
     private int? suggestion;
+    private int fontsSeen = -1;
+
+    // The game's SoundFont, unless the host brings its own (a test).
+    private Music.SoundFonts Fonts => Engine.Service<Music.SoundFonts>() ?? Music.SoundFonts.Shared;
 
     public bool Listening => picking >= 0 || tapping != null;
     /// <summary>The slot waiting for a key (lane * slots + slot), or -1.</summary>
@@ -80,7 +86,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             options[row] = kept;
             changed = true;
         }
-        if (changed) Show();
+        // A SoundFont is read off the game's thread: once the read is over the row says how it went.
+        if (changed || Fonts.Version != fontsSeen) Show();
         if (tapping == null) return;
         var now = Engine.Time;
         while (now >= nextBeat - 1e-9)
@@ -254,10 +261,27 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
         {
             var row = OptionTable.OnScreen[i];
             var shown = row.Show(options[row]);
+            if (row == OptionTable.SoundFont) shown = SoundFontShown(row, shown);
             if (i < optionValues.Length && optionValues[i] is { } value) value.SetText(shown);
             if (i < optionToggles.Length && optionToggles[i] is { } toggle) toggle.Caption = shown;
         }
         noFailButton.Caption = "No fail: " + OptionTable.NoFail.Show(options[OptionTable.NoFail]);
         mirrorButton.Caption = "Mirror: " + OptionTable.Mirror.Show(options[OptionTable.Mirror]);
     }
+
+    /// <summary>
+    /// The song sound's value and the line under it: a SoundFont that could not be used is not
+    /// shown as if it played; the row says the game's own does, and why.
+    /// </summary>
+    private string SoundFontShown(OptionRow row, string chosen)
+    {
+        var fonts = Fonts;
+        fontsSeen = fonts.Version;
+        var trouble = fonts.Ready ? fonts.Trouble : null;
+        soundFontHint?.SetText(trouble ?? row.Hint ?? "");
+        if (soundFontHint != null) soundFontHint.Colour = trouble != null ? TroubleInk : Layout.Ink.WithAlpha(190);
+        return trouble != null ? OptionTable.SoundFont.Show(-1) : chosen;
+    }
+
+    private static readonly Rgba TroubleInk = new(255, 170, 150);
 }

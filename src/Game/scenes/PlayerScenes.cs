@@ -184,6 +184,7 @@ public static class PlayerScenes
             var hint = Label(scene, row.Name + "Hint", 1100f, rowY - pitch / 2f - 18f, row.Hint, 28f, page);
             hint.Align = TextAlign.Left;
             hint.Colour = Layout.Ink.WithAlpha(190);
+            if (row == OptionTable.SoundFont) menu.soundFontHint = hint;
         }
         var tapY = nextY + pitch - 130f;
         Label(scene, "TapAlongLabel", 1100f, tapY, "Find the offset", 40f, page).Align = TextAlign.Left;
