@@ -151,7 +151,7 @@ public static class LevelScene
             SongClips? own = null;
             if (Array.IndexOf(charted, -1) >= 0)
             {
-                var key = (level.SongId ?? level.SceneName) + " song clips";
+                var key = ClipsKey(level, song);
                 if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
                 own = (SongClips)kept;
             }
@@ -162,7 +162,7 @@ public static class LevelScene
         {
             // Made at the song's first load; a restart reuses them. A song's scene plays whatever
             // its file and difficulty now are, so its clips go by the song's key.
-            var key = (level.SongId ?? level.SceneName) + (song.Practice is { } p ? " " + p.Practice : "") + " song clips";
+            var key = ClipsKey(level, song);
             if (!scene.Engine.Assets.TryGetValue(key, out var kept)) scene.Engine.Assets[key] = kept = new SongClips(song.Level);
             admin.voices = voices = new ClipVoices((SongClips)kept);
             // A recording beside the level file is its backing; each catch plays its lane's sound over it.
@@ -394,6 +394,10 @@ public static class LevelScene
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
         PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
     }
+
+    /// <summary>A song's clips go by its key, a practice run's by its practice too: its notes are its own.</summary>
+    private static string ClipsKey(LevelInfo level, SongPlay song) =>
+        (level.SongId ?? level.SceneName) + (song.Practice is { } p ? " " + p.Practice : "") + " song clips";
 
     /// <summary>The pause overlay's practice column: where the song stands, the rate, the section, the loop.</summary>
     private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause)
