@@ -93,7 +93,7 @@ public sealed class Hud : Behaviour
             else countIn.SetFixed("First note in ", (int)Math.Ceiling(until * 10.0), 1, " s");
         }
 
-        var width = MathF.Round(progressWidth * judge.Progress);
+        var width = MathF.Round(progressWidth * Progress(admin));
         var bar = progress.Sprite!;
         if (bar.Width != width)
         {
@@ -110,6 +110,15 @@ public sealed class Hud : Behaviour
             admin.combo_txt.Colour = panelUp ? comboColour.WithAlpha(0) : comboColour;
             pauseButton.Interactable = !panelUp;
         }
+    }
+
+    /// <summary>How far the run is: through a loop's pass as it plays (a loop has no end to go by), else through the level.</summary>
+    private float Progress(LevelAdmin admin)
+    {
+        if (admin is not SongAdmin { Practice: { Practice.Loop: true } run } song) return judge.Progress;
+        var clock = song.Clock;
+        var into = clock - run.LoopPoint(run.PassAt(clock));
+        return into <= 0 ? 0f : (float)Math.Clamp(into / run.PassSeconds, 0.0, 1.0);
     }
 
     private void ShowJudgement(int l, double now)

@@ -88,7 +88,8 @@ public sealed class ResultsView
     {
         var p = judge.Processor;
         var n = Math.Min(p.Judged, p.Notes);
-        var length = Math.Max(judge.Facts.Length, 1e-3);
+        // A practice ended early spans what was played, not the rest of its passes.
+        var length = Math.Max(judge.Admin is SongAdmin { Practice: not null } song ? Math.Min(judge.Facts.Length, song.Clock) : judge.Facts.Length, 1e-3);
         var per = Math.Max(1, (n + PlotDots - 1) / PlotDots);
         var d = 0;
         for (var start = 0; start < n && d < Dots.Length; start += per, d++)

@@ -478,7 +478,8 @@ public static class LevelScene
         v.Grade = Widgets.Text(scene, prefix + "Grade", new Vector2(560f, 650f), "", 170f, ink, panel);
         v.FullCombo = Widgets.Text(scene, prefix + "FullCombo", new Vector2(560f, 530f), "", 34f, new Rgba(255, 220, 90), panel);
         v.NewBest = Widgets.Text(scene, prefix + "NewBest", new Vector2(1340f, 800f), "", 34f, new Rgba(255, 220, 90), panel);
-        v.Mods = Widgets.Text(scene, prefix + "Mods", new Vector2(1250f, 760f), "", 26f, new Rgba(170, 210, 255), panel);
+        // Above the plot, where a practice run's long line of marks has the panel's width.
+        v.Mods = Widgets.Text(scene, prefix + "Mods", new Vector2(960f, 503f), "", 26f, new Rgba(170, 210, 255), panel);
         const float x = 720f;
         v.Accuracy = Widgets.Text(scene, prefix + "Accuracy", new Vector2(x, 725f), "", 44f, ink, panel, TextAlign.Left);
         v.Counts = Widgets.Text(scene, prefix + "Counts", new Vector2(x, 670f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
