@@ -80,26 +80,6 @@ public sealed class PracticeTests
     }
 
     [Fact]
-    public void A_backing_shifted_from_its_notes_is_moved_by_the_notes_times()
-    {
-        // A level file's MIDI may start elsewhere than its notes: the same song shifted by half a
-        // second, practised from half a second later, is the same practice run.
-        var plain = Entry().Level!;
-        var shifted = new SongLevel(plain.Title, plain.Source, plain.Speed, plain.Notes.Select(n => n with { Onset = n.Onset + 0.5 }).ToList())
-        {
-            Backing = plain.Backing,
-            BackingNotes = plain.BackingNotes,
-            BackingShift = 0.5,
-        };
-        var a = PracticeSongs.Make(plain, new Practice(125, 1.0, 4.0, true), Fall(plain), mostPasses: 2).Level;
-        var b = PracticeSongs.Make(shifted, new Practice(125, 1.5, 4.5, true), Fall(plain), mostPasses: 2).Level;
-        Assert.Equal(a.Notes.Select(n => n.Onset), b.Notes.Select(n => n.Onset));
-        Assert.Equal(a.Backing!.Messages.Select(m => (m.Seconds, m.Command, m.Data1)), b.Backing!.Messages.Select(m => (m.Seconds, m.Command, m.Data1)));
-        Assert.Equal(a.BackingNotes, b.BackingNotes);
-        Assert.Equal(0, b.BackingShift);
-    }
-
-    [Fact]
     public void A_recordings_plan_places_the_section_once_a_pass_at_the_rate()
     {
         var plain = Entry().Level!;

@@ -183,7 +183,7 @@ public static class PracticeSongs
         var from = practice.From;
         var to = Math.Min(practice.To ?? end, end);
         // A section running to the song's end keeps the backing's last bars too.
-        if (practice.To == null && song.Backing is { Messages.Length: > 0 } midi) to = Math.Max(to, midi.Messages[^1].Seconds + song.BackingShift + 1e-6);
+        if (practice.To == null && song.Backing is { Messages.Length: > 0 } midi) to = Math.Max(to, midi.Messages[^1].Seconds + 1e-6);
         var gap = GapFor(fall);
         var passSeconds = (to - from) / rate;
 
@@ -222,7 +222,7 @@ public static class PracticeSongs
         MidiSong? backing = null;
         int[]? backingNotes = null;
         if (song.Backing is { } m && song.BackingNotes is { } charted)
-            (backing, backingNotes) = Backing(m, charted, inSection, run, song.BackingShift);
+            (backing, backingNotes) = Backing(m, charted, inSection, run);
 
         var level = new SongLevel(song.Title, song.Source, song.Speed, notes, song.Timbres, song.Difficulty)
         {
@@ -262,12 +262,10 @@ public static class PracticeSongs
     }
 
     /// <summary>The arrangement moved onto the run's clock, pass after pass; by chart note, its note in the new backing.</summary>
-    /// <param name="shift">Seconds from the backing's times to the notes' onsets (a level file's MIDI); the moved backing has none.</param>
-    private static (MidiSong, int[]) Backing(MidiSong song, int[] charted, List<int> chartInSection, PracticeRun run, double shift)
+    private static (MidiSong, int[]) Backing(MidiSong song, int[] charted, List<int> chartInSection, PracticeRun run)
     {
         var rate = run.Practice.Rate;
-        // Worked in the backing's own times: the section moved by the shift.
-        double from = run.From - shift, to = run.To - shift;
+        double from = run.From, to = run.To;
         // The section's notes of the arrangement, by their index in the song: their index in a pass.
         var local = new int[song.Notes.Count];
         Array.Fill(local, -1);
