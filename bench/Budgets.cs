@@ -38,6 +38,9 @@ public sealed record Budget(string What, string Unit, double Limit, bool AtMost,
         nameof(ChartRecording.ChartFiveMinutes) => new("chart a five-minute recording", "s", 2, true, r => MeanNs(r) / 1e9),
         nameof(AutoplayLevels.PlayAll) => new("autoplay of the six levels", "sim s / wall s", 2000, false,
             r => MeanNs(r) is { } ns ? AutoplayLevels.SimulatedSeconds / (ns / 1e9) : null),
+        nameof(StretchRecording.OwnStretch) => new($"keep the pitch of one second of stereo at rate {c.Parameters["PlayRate"]}", "ms", 50, true, r => MeanNs(r) / 1e6),
+        nameof(StartDeepPiece.Open) => new($"start a piece 9 minutes into a 10-minute {c.Parameters["Format"]} recording, the file open", "ms", 20, true, r => MeanNs(r) / 1e6),
+        nameof(StartDeepPiece.Cold) => new($"open a 10-minute {c.Parameters["Format"]} recording and start a piece 9 minutes in", "ms", 100, true, r => MeanNs(r) / 1e6),
         _ => null,
     };
 }

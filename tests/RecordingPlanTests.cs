@@ -222,3 +222,29 @@ public sealed class RecordingPlanTests
         Assert.Contains("cannot play the recording broken.ogg", Assert.Single(lines));
     }
 }
+
+/// <summary>The song renderer's steady path through a plan allocates nothing: piece starts, stretching, loops from memory.</summary>
+[Collection(AllocationTests.Alone)]
+public sealed class RecordingPlanAllocationTests
+{
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.75)]
+    public void Rendering_a_warm_plan_allocates_nothing(double rate)
+    {
+        // A long piece (streamed: too long to keep), then a short loop played many times.
+        var pieces = new List<RecordingPiece> { new(0, 0.5, 9) };
+        for (var i = 0; i < 8; i++) pieces.Add(new(9.5 / rate + i * 2.5 / rate, 1.9, 2.2));
+        var backing = new RecordingBacking(AudioDecoder.Open(new MemoryStream(RecordingPlanTests.Recording())), 48000,
+            new RecordingPlan(rate, pieces));
+        var left = new float[512];
+        var right = new float[512];
+        var frames = (long)((pieces[^1].LevelStart + 3) * 48000);
+        // Warm: the first piece's start and a block of each path.
+        for (var f = 0L; f < 48000; f += 512) backing.Render(left, right);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 48000L; f < frames; f += 512) backing.Render(left, right);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(backing.Problem);
+    }
+}

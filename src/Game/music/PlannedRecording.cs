@@ -75,6 +75,20 @@ internal sealed class PlannedRecording : TimeStretch.ISource
         kept = slots.ToArray();
         keptWhole = new bool[kept.Length];
         KeptBytes = bytes;
+
+        // The first jump far into a file reads its way there (an Ogg file's pages), so it is made
+        // now, at the level's start, and the pieces' own starts on the rendering thread stay quick.
+        if (pieces.Length > 1)
+        {
+            try
+            {
+                source.Seek(pieces.Max(p => p.SourceFrame));
+            }
+            catch (AudioException e)
+            {
+                Fail(e.Message);
+            }
+        }
     }
 
     /// <summary>Memory held for pieces that come back.</summary>

@@ -5,9 +5,11 @@ namespace Lanebeat.Game.Music;
 /// <summary>
 /// Plays stereo sound faster or slower with its pitch kept, a block at a time (waveform-similarity
 /// overlap-add): windows of 30 ms are taken from the input at the rate's pace, each moved by up
-/// to 8 ms to where its waveform best continues the one before, and laid half over each other
-/// at the output's own pace. Both channels are cut at the same places, so the stereo picture
-/// stays whole. Everything is sized when it is made: rendering allocates nothing.
+/// to 10 ms to where its waveform best continues the one before, and laid at the output's own
+/// pace, three over each moment. Each window is centred where the rate puts it, so a beat keeps
+/// its time (within the move and a little smear of its onset). Both channels are cut at the same
+/// places, so the stereo picture stays whole. Everything is sized when it is made: rendering
+/// allocates nothing.
 /// </summary>
 public sealed class TimeStretch
 {
@@ -22,6 +24,12 @@ public sealed class TimeStretch
     private readonly int window;
     private readonly int hop;
     private readonly int reach;
+    private readonly int span;
+    // Chosen by ear and by measure: longer windows smear onsets, a shorter reach misses the
+    // common period of a chord (its spurious sidebands rise by 15 dB at 6 ms).
+    private const double WindowSeconds = 0.030, ReachSeconds = 0.010;
+    /// <summary>Windows laid over each point of the output.</summary>
+    private const int Overlap = 3;
     private readonly float[] shape;
 
     // Input, by channel, and the two summed for the search; element 0 is input frame inBase.
@@ -45,12 +53,13 @@ public sealed class TimeStretch
     {
         if (!(rate > 0) || double.IsInfinity(rate)) throw new ArgumentOutOfRangeException(nameof(rate));
         this.rate = rate;
-        window = Math.Max(64, (int)Math.Round(0.030 * sampleRate) & ~1);
-        hop = window / 2;
-        reach = Math.Max(8, (int)Math.Round(0.008 * sampleRate));
+        window = Math.Max(16, (int)Math.Round(WindowSeconds * sampleRate / Overlap)) * Overlap;
+        hop = window / Overlap;
+        span = window - hop;
+        reach = Math.Max(8, (int)Math.Round(ReachSeconds * sampleRate));
         shape = new float[window];
-        // A periodic Hann window: two laid half over each other always sum to one.
-        for (var n = 0; n < window; n++) shape[n] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * n / window));
+        // A periodic Hann window: laid a third over each other, they always sum to the same.
+        for (var n = 0; n < window; n++) shape[n] = (float)((0.5 - 0.5 * Math.Cos(2 * Math.PI * n / window)) * 2 / Overlap);
         var capacity = 3 * window + 4 * reach + (int)Math.Ceiling(hop * rate) + 1024;
         inLeft = new float[capacity];
         inRight = new float[capacity];
@@ -80,7 +89,7 @@ public sealed class TimeStretch
         Array.Clear(sumRight);
         outAt = outCount = 0;
         // The first window's first half lies before the output's start.
-        skip = hop;
+        skip = window / 2;
         windows = 0;
         hasPrevious = false;
     }
@@ -138,18 +147,18 @@ public sealed class TimeStretch
     }
 
     /// <summary>
-    /// The start within [lo, hi] whose first half best matches how the last window's input went
-    /// on (its normalised correlation, summed channels); on a tie, or over silence, the nearest
-    /// to where the rate puts it.
+    /// The start within [lo, hi] whose first part best matches how the last window's input went
+    /// on over the frames the two share (normalised correlation of the summed channels); on a
+    /// tie, or over silence, the nearest to where the rate puts it.
     /// </summary>
     private long Best(long nominal, long lo, long hi)
     {
-        var target = inMono.AsSpan((int)(previous + hop - inBase), hop);
+        var target = inMono.AsSpan((int)(previous + hop - inBase), span);
         var targetEnergy = Dot(target, target);
         if (targetEnergy < 1e-9) return nominal;
         var first = (int)(lo - inBase);
         double energy = 0;
-        for (var n = 0; n < hop; n++) energy += inMono[first + n] * (double)inMono[first + n];
+        for (var n = 0; n < span; n++) energy += inMono[first + n] * (double)inMono[first + n];
         var best = nominal;
         var bestScore = double.NegativeInfinity;
         for (var s = lo; s <= hi; s++)
@@ -158,11 +167,11 @@ public sealed class TimeStretch
             if (s > lo)
             {
                 var gone = inMono[at - 1];
-                var come = inMono[at + hop - 1];
+                var come = inMono[at + span - 1];
                 energy += come * (double)come - gone * (double)gone;
             }
             if (energy < 1e-9) continue;
-            var score = Dot(inMono.AsSpan(at, hop), target) / Math.Sqrt(energy);
+            var score = Dot(inMono.AsSpan(at, span), target) / Math.Sqrt(energy);
             if (score > bestScore + 1e-9 || (score > bestScore - 1e-9 && Math.Abs(s - nominal) < Math.Abs(best - nominal)))
             {
                 bestScore = score;
