@@ -13,6 +13,14 @@ if (args is ["charts", ..])
     ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
     return;
 }
+// dotnet run -c Release --project bench -- band OUT.mid [MINUTES NOTES]   (the long band the load benchmark reads, as a file)
+if (args is ["band", var bandPath, ..])
+{
+    var minutes = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+    var notes = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 27_000;
+    File.WriteAllBytes(bandPath, Songs.Band(minutes, notes));
+    return;
+}
 // With '*' (or '*Native*' alone) the native build is measured too: --native-exe PATH takes a
 // published executable instead of publishing this tree, --no-native leaves it out.
 string? nativeExe = null;

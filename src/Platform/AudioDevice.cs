@@ -62,6 +62,13 @@ public interface IAudioDevice : IAudioOutput
     /// <summary>Frames mixed and handed to the device since it opened: the song clock.</summary>
     long FramesPlayed { get; }
 
+    /// <summary>
+    /// Seconds of the playing stream the device has played by now, on the card's own steady clock
+    /// (a constant ahead of the ear: the sound in the card's buffer); NaN where the device keeps no
+    /// such clock or before the stream was read. Any thread.
+    /// </summary>
+    double StreamHeard => double.NaN;
+
     /// <summary>Times the device ran dry (a gap was heard) since it opened.</summary>
     long Underruns { get; }
 
@@ -95,4 +102,10 @@ public interface IMusicClock
 {
     /// <summary>Seconds the steps are ahead of the music (negative: behind); NaN while the music does not lead (not started, held, or silent).</summary>
     double Ahead { get; }
+
+    /// <summary>
+    /// Seconds the steps are ahead of the music the device has played by now, on the card's steady
+    /// clock (<see cref="IAudioDevice.StreamHeard"/>); NaN where the device keeps none, or as <see cref="Ahead"/>.
+    /// </summary>
+    double HeardAhead => double.NaN;
 }

@@ -65,6 +65,10 @@ public sealed class SongMusic : Behaviour, IMusicClock
         ? stepped - s.Position(device.SampleRate)
         : double.NaN;
 
+    public double HeardAhead => stream is SongStream && device is { RealTime: true, StreamHeld: false } d && d.Stream == stream
+        ? stepped - d.StreamHeard
+        : double.NaN;
+
     // The song's time as the steps have run it, pauses left out, as the music's frames leave them out.
     protected override void OnFrame()
     {

@@ -87,6 +87,13 @@ public sealed class Mixer
     private long clockSequence;
     private long clockTicks;
     private long clockFrames;
+    // Where the stream's frames stand against the output's: the stream frame read at output frame
+    // `streamAt` (the last piece read), under a sequence count of its own.
+    private IAudioStream? streamRead;
+    private long streamSequence;
+    private long streamAt;
+    private long streamFrames;
+    private long streamTaken;
 
     public Mixer(int outputRate, int channels, int voiceCount = DefaultVoices)
     {
@@ -213,6 +220,25 @@ public sealed class Mixer
         return frames + (long)Math.Round(Math.Clamp(since, -MaxPlacementSeconds, MaxPlacementSeconds) * OutputRate);
     }
 
+    /// <summary>
+    /// The stream's own frame that goes with an output frame, counted from the last piece of the
+    /// stream mixed (a hold between them is not seen); NaN before the stream playing now was read. Any thread.
+    /// </summary>
+    public double StreamFrameAt(double outputFrame)
+    {
+        long at, frames, seq;
+        IAudioStream? read;
+        do
+        {
+            seq = Volatile.Read(ref streamSequence);
+            read = Volatile.Read(ref streamRead);
+            at = Volatile.Read(ref streamAt);
+            frames = Volatile.Read(ref streamFrames);
+        } while ((seq & 1) != 0 || seq != Volatile.Read(ref streamSequence));
+        if (seq == 0 || !ReferenceEquals(read, Stream)) return double.NaN;
+        return frames + (outputFrame - at);
+    }
+
     /// <summary>Queues a clip to start at a moment (timestamp seconds) by the mixer's clock; see <see cref="FrameAt"/>.</summary>
     public bool PlayAtTime(AudioClip clip, float gain, double seconds) => PlayAt(clip, gain, FrameAt(seconds));
 
@@ -273,6 +299,17 @@ public sealed class Mixer
         {
             b.Clear();
             p.Clear();
+            var q = streamSequence;
+            Volatile.Write(ref streamSequence, q + 1);
+            if (!ReferenceEquals(s, streamRead))
+            {
+                Volatile.Write(ref streamRead, s);
+                streamTaken = 0;
+            }
+            Volatile.Write(ref streamAt, at);
+            Volatile.Write(ref streamFrames, streamTaken);
+            Volatile.Write(ref streamSequence, q + 2);
+            streamTaken += frames;
             s!.Read(b, p, at);
         }
         var fading = outgoing != null ? Math.Min(frames, outgoingLeft) : 0;

@@ -44,6 +44,8 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     // The device thread's clock: when the frames fed so far would have run out, and the last feed.
     private long dueTicks;
     private long underruns;
+    // The card's own steady clock, from the device's requests.
+    private readonly CardClock? card;
 
     public SdlAudio(TextWriter errors, string? driver = null)
     {
@@ -71,6 +73,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             return;
         }
         Mixer = new Mixer(format.freq, Channels);
+        card = new CardClock(format.freq, System.Diagnostics.Stopwatch.Frequency) { HeadroomFrames = Headroom(asked) };
         PeriodFramesActual = period;
         chunk = (float*)NativeMemory.AlignedAlloc((nuint)(ChunkFrames * Channels * sizeof(float)), 64);
         self = GCHandle.Alloc(this);
@@ -127,12 +130,37 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         PeriodFramesActual = period;
         Device = Describe(format.freq, period);
         dueTicks = 0;
+        card!.HeadroomFrames = Headroom(asked);
+        card.Restart();
         if (!grewSaid)
         {
             grewSaid = true;
             errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in two seconds; the audio period grows to {period} frames ({period * 1000.0 / format.freq:0.0} ms) to keep it whole");
         }
         tendedUnderruns = Underruns;
+    }
+
+    /// <summary>
+    /// What the card holds past a request that comes on time: the sound server keeps a stream's
+    /// buffer at the period asked and asks for more once a quarter of it has played.
+    /// </summary>
+    private static int Headroom(int askedFrames) => askedFrames * 3 / 4;
+
+    /// <summary>
+    /// Seconds of the playing stream's frames the card has played by now, on its steady clock
+    /// (the frames given to it, so its own buffer and the server's are a constant ahead of the
+    /// ear); NaN before the stream was read. Any thread.
+    /// </summary>
+    public double StreamHeard
+    {
+        get
+        {
+            if (Mixer is not { } mixer || card == null || disposed) return double.NaN;
+            var at = card.FramesAt(System.Diagnostics.Stopwatch.GetTimestamp());
+            // The card never plays what it was not given: past that it is playing silence.
+            at = Math.Min(at, mixer.FramesMixed);
+            return mixer.StreamFrameAt(at) / mixer.OutputRate;
+        }
     }
 
     /// <summary>Frames handed to the device and not yet taken by it.</summary>
@@ -278,6 +306,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var freq = (double)System.Diagnostics.Stopwatch.Frequency;
         var rate = Mixer!.OutputRate;
+        card!.Request(now, Mixer.FramesMixed);
         // Later than one period past due (and a millisecond of jitter), the card has played silence.
         var slack = (long)((Math.Max(PeriodFramesActual, 64) / (double)rate + 0.001) * freq);
         if (dueTicks != 0 && now > dueTicks + slack)

@@ -78,6 +78,16 @@ public static class Summary
                 w.WriteNumber("music_drift_ms", Math.Round(window.MusicDrift * 1e3, 3));
                 w.WriteNumber("music_drift_ms_p99", window.MusicDriftPercentile(99));
             }
+            if (window.PresentedLooks > 0)
+            {
+                // A presented frame's notes against the music the device had played when it was shown.
+                w.WriteNumber("presented_looks", window.PresentedLooks);
+                w.WriteNumber("presented_drift_ms_p50", window.PresentedPercentile(50));
+                w.WriteNumber("presented_drift_ms_p99", window.PresentedPercentile(99));
+                w.WriteNumber("presented_drift_ms_max", Math.Round(window.PresentedWorst * 1e3, 3));
+                w.WriteNumber("presented_drift_ms_mean", Math.Round(window.PresentedSum / window.PresentedLooks * 1e3, 3));
+                w.WriteNumber("step_ms", Math.Round((double)session.StepLength * 1e3, 3));
+            }
             if (window.IntervalCount > 0)
             {
                 w.WriteNumber("draw_interval_ms_p50", Math.Round(window.Percentile(50) * 1e3, 3));

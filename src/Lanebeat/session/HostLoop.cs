@@ -176,6 +176,9 @@ internal sealed class HostLoop
         return released;
     }
 
+    /// <summary>Seconds of song time past the steps at which a song's falling notes are drawn.</summary>
+    public double DrawLead { get; private set; }
+
     public void Run()
     {
         var session = Session;
@@ -273,6 +276,8 @@ internal sealed class HostLoop
             if (now >= DrawAt(nextDraw, lastDrawEnd))
             {
                 host.Draw(this);
+                // The frame is on screen now: its notes against the music the device has played by now.
+                Stats.Presented(DrawLead + (session.Engine.Service<Platform.IMusicClock>()?.HeardAhead ?? double.NaN));
                 // Drawing polled too, and the next poll would drop the key presses it gathered:
                 // take them now.
                 host.ReadInput(this);

@@ -102,6 +102,43 @@ internal sealed class HostStats
         return driftBins.Length;
     }
 
+    /// <summary>Whole draws that showed a song after its first second: the looks <see cref="PresentedPercentile"/> counts.</summary>
+    public long PresentedLooks;
+    /// <summary>The worst gap between a presented frame's notes and the music played at that moment, in seconds.</summary>
+    public double PresentedWorst;
+    /// <summary>The gaps' signed sum (notes ahead of the music positive), for their mean.</summary>
+    public double PresentedSum;
+    private long presentedSeen;
+    /// <summary>The presented gaps by tenths of a millisecond (the last bin: that many or more).</summary>
+    private readonly long[] presentedBins = new long[1001];
+
+    /// <summary>
+    /// A frame has just been presented: <paramref name="gap"/> is how far the song time its notes
+    /// were drawn at stands ahead of the music the device has played by now.
+    /// </summary>
+    public void Presented(double gap)
+    {
+        if (double.IsNaN(gap)) return;
+        // As for the steps: the first second settles the start.
+        if (++presentedSeen < 60) return;
+        PresentedLooks++;
+        PresentedSum += gap;
+        var size = Math.Abs(gap);
+        PresentedWorst = Math.Max(PresentedWorst, size);
+        presentedBins[Math.Min(presentedBins.Length - 1, (int)(size * 10_000))]++;
+    }
+
+    /// <summary>The presented gap this share of the looks stayed under, in ms (to the tenth above); NaN before any.</summary>
+    public double PresentedPercentile(double p)
+    {
+        if (PresentedLooks == 0) return double.NaN;
+        var want = Math.Max(1, (long)Math.Ceiling(p / 100.0 * PresentedLooks));
+        long seen = 0;
+        for (var i = 0; i < presentedBins.Length; i++)
+            if ((seen += presentedBins[i]) >= want) return (i + 1) / 10.0;
+        return presentedBins.Length / 10.0;
+    }
+
     public void AddInterval(double seconds)
     {
         if (IntervalCount < DrawIntervals.Length) DrawIntervals[IntervalCount++] = seconds;
