@@ -157,8 +157,9 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         {
             if (Mixer is not { } mixer || card == null || disposed) return double.NaN;
             var at = card.FramesAt(System.Diagnostics.Stopwatch.GetTimestamp());
-            // The card never plays what it was not given: past that it is playing silence.
-            at = Math.Min(at, mixer.FramesMixed);
+            // The line runs the card's buffer ahead of what it plays; more than that past what it
+            // was given, it is playing silence, and the music stands.
+            at = Math.Min(at, mixer.FramesMixed + card.HeadroomFrames);
             return mixer.StreamFrameAt(at) / mixer.OutputRate;
         }
     }
