@@ -233,31 +233,65 @@ public sealed class SongAdmin : LevelAdmin
     {
         var pool = pools[l];
         if (pool == null) return;
-        var speed = Level.SpeedObj * Scroll;
-        var x = LaneInfo.All[l].X;
         var held = Song.Holding((Lane)l);
         for (var s = 0; s < pool.Notes.Length; s++)
         {
             var i = pool.Notes[s];
             if (i < 0) continue;
-            var n = chart[i];
-            var head = TouchY + (float)((n.Time - clock) * speed);
-            var tail = TouchY + (float)((n.Tail - clock) * speed);
-            // Held, the head stays on the zone and the body runs down into it.
-            if (held == i) head = TouchY;
-            if (tail < GoneY && head < GoneY)
-            {
-                GiveBack(i);
-                continue;
-            }
-            pool.Heads[s].Position = new Vector2(x, head);
-            if (!n.IsHold) continue;
-            var body = pool.Bodies[s];
-            var length = Math.Max(0f, tail - head);
-            body.Position = new Vector2(x, head + length / 2f);
-            body.Sprite!.Height = length;
+            if (!Set(pool, s, i, clock, held == i)) GiveBack(i);
         }
     }
+
+    /// <summary>Places note <paramref name="i"/>'s objects as they stand at <paramref name="at"/> on the level's clock; false once it is out of sight.</summary>
+    private bool Set(NotePool pool, int s, int i, double at, bool held)
+    {
+        var speed = Level.SpeedObj * Scroll;
+        var n = chart[i];
+        var x = LaneInfo.All[(int)n.Lane].X;
+        var head = TouchY + (float)((n.Time - at) * speed);
+        var tail = TouchY + (float)((n.Tail - at) * speed);
+        // Held, the head stays on the zone and the body runs down into it.
+        if (held) head = TouchY;
+        if (tail < GoneY && head < GoneY) return false;
+        pool.Heads[s].Position = new Vector2(x, head);
+        if (!n.IsHold) return true;
+        var body = pool.Bodies[s];
+        var length = Math.Max(0f, tail - head);
+        body.Position = new Vector2(x, head + length / 2f);
+        body.Sprite!.Height = length;
+        return true;
+    }
+
+    /// <summary>
+    /// Drawing only: puts the notes in sight where they stand <paramref name="seconds"/> of music
+    /// past the steps (the music the player will hear as the frame shows), until <see cref="ShowSteps"/>
+    /// puts them back exactly. The rules, the clock and what is in sight are left as the steps made them.
+    /// </summary>
+    public void ShowAhead(double seconds)
+    {
+        if (showing) ShowSteps();
+        showing = true;
+        var at = clock + seconds * Engine.TimeScale;
+        for (var l = 0; l < pools.Length; l++)
+        {
+            var pool = pools[l];
+            if (pool == null) continue;
+            pool.Keep();
+            var held = Song.Holding((Lane)l);
+            for (var s = 0; s < pool.Notes.Length; s++)
+                if (pool.Notes[s] is var i and >= 0) Set(pool, s, i, at, held == i);
+        }
+    }
+
+    /// <summary>The notes back where the steps put them.</summary>
+    public void ShowSteps()
+    {
+        if (!showing) return;
+        showing = false;
+        foreach (var pool in pools) pool?.Restore();
+    }
+
+    private bool showing;
 
     private void GiveBack(int note)
     {
@@ -292,6 +326,10 @@ public sealed class SongAdmin : LevelAdmin
         private readonly Rgba[] headColour;
         private readonly Rgba[] bodyColour;
         private int freeCount;
+        // Where the steps left each object while a frame draws them elsewhere.
+        private readonly Vector2[] keptHead;
+        private readonly Vector2[] keptBody;
+        private readonly float[] keptLength;
 
         public NotePool(GameObject[] heads, GameObject[] bodies)
         {
@@ -302,6 +340,9 @@ public sealed class SongAdmin : LevelAdmin
             free = new int[heads.Length];
             headColour = new Rgba[heads.Length];
             bodyColour = new Rgba[heads.Length];
+            keptHead = new Vector2[heads.Length];
+            keptBody = new Vector2[heads.Length];
+            keptLength = new float[heads.Length];
             for (var s = 0; s < heads.Length; s++)
             {
                 free[freeCount++] = heads.Length - 1 - s;
@@ -322,6 +363,26 @@ public sealed class SongAdmin : LevelAdmin
             Heads[s].SetActive(true);
             Bodies[s].SetActive(hold);
             return s;
+        }
+
+        public void Keep()
+        {
+            for (var s = 0; s < Heads.Length; s++)
+            {
+                keptHead[s] = Heads[s].Position;
+                keptBody[s] = Bodies[s].Position;
+                keptLength[s] = Bodies[s].Sprite!.Height;
+            }
+        }
+
+        public void Restore()
+        {
+            for (var s = 0; s < Heads.Length; s++)
+            {
+                Heads[s].Position = keptHead[s];
+                Bodies[s].Position = keptBody[s];
+                Bodies[s].Sprite!.Height = keptLength[s];
+            }
         }
 
         public void Give(int s)

@@ -179,6 +179,59 @@ internal sealed class HostLoop
     /// <summary>Seconds of song time past the steps at which a song's falling notes are drawn.</summary>
     public double DrawLead { get; private set; }
 
+    /// <summary>The notes are never drawn further than this from where the steps have them.</summary>
+    internal const double MaxLead = CatchUpSeconds;
+
+    /// <summary>
+    /// Where a frame's notes are drawn, in seconds past the steps: at the music the player will
+    /// hear as the frame shows, that is the music played now (<paramref name="heardAhead"/>: how far the
+    /// steps are ahead of it) and the time a frame takes to reach the screen. 0 without music.
+    /// </summary>
+    internal static double LeadFor(double heardAhead, double presentSeconds) =>
+        double.IsNaN(heardAhead) ? 0 : Math.Clamp(presentSeconds - heardAhead, -MaxLead, MaxLead);
+
+    // How long the last draws took, from the notes' placing to the frame on screen.
+    private const int DrawTimes = 15;
+    private readonly double[] drawTimes = new double[DrawTimes];
+    private readonly double[] drawSorted = new double[DrawTimes];
+    private int drawTimeCount;
+    private int drawTimeNext;
+    private bool musicMoves = true;
+
+    private void DrawTook(double seconds)
+    {
+        drawTimes[drawTimeNext] = seconds;
+        drawTimeNext = (drawTimeNext + 1) % DrawTimes;
+        if (drawTimeCount < DrawTimes) drawTimeCount++;
+    }
+
+    /// <summary>What the next frame will take to reach the screen: the median of the last draws (a stray slow one moves it little).</summary>
+    internal double PresentSeconds()
+    {
+        if (drawTimeCount == 0) return 0;
+        Array.Copy(drawTimes, drawSorted, drawTimeCount);
+        Array.Sort(drawSorted, 0, drawTimeCount);
+        return drawSorted[drawTimeCount / 2];
+    }
+
+    private Game.Play.SongAdmin? songAdmin;
+    private Platform.Scene? songScene;
+
+    private static Game.Play.SongAdmin? FindSong(Session session) =>
+        session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() as Game.Play.SongAdmin;
+
+    /// <summary>The scene's song controller, found once a scene.</summary>
+    private Game.Play.SongAdmin? SongOf(Session session)
+    {
+        var scene = session.Engine.Scene;
+        if (!ReferenceEquals(scene, songScene))
+        {
+            songScene = scene;
+            songAdmin = FindSong(session);
+        }
+        return songAdmin;
+    }
+
     public void Run()
     {
         var session = Session;
@@ -275,9 +328,28 @@ internal sealed class HostLoop
             now = host.Now();
             if (now >= DrawAt(nextDraw, lastDrawEnd))
             {
-                host.Draw(this);
+                var music = session.Engine.Service<Platform.IMusicClock>();
+                // A song's falling notes are drawn where they will be when the frame shows.
+                var heardBefore = music?.HeardAhead ?? double.NaN;
+                // Music that stood still through the last draw (the device is not taking sound) will not move in this one.
+                DrawLead = LeadFor(heardBefore, musicMoves ? PresentSeconds() : 0);
+                var song = DrawLead != 0 ? SongOf(session) : null;
+                song?.ShowAhead(DrawLead);
+                var drawFrom = host.Now();
+                try
+                {
+                    host.Draw(this);
+                }
+                finally
+                {
+                    song?.ShowSteps();
+                }
+                var took = host.Now() - drawFrom;
+                DrawTook(took);
+                var heardAfter = music?.HeardAhead ?? double.NaN;
+                musicMoves = !(heardBefore - heardAfter < took / 4);
                 // The frame is on screen now: its notes against the music the device has played by now.
-                Stats.Presented(DrawLead + (session.Engine.Service<Platform.IMusicClock>()?.HeardAhead ?? double.NaN));
+                Stats.Presented(DrawLead + heardAfter);
                 // Drawing polled too, and the next poll would drop the key presses it gathered:
                 // take them now.
                 host.ReadInput(this);
