@@ -1,12 +1,16 @@
 #!/usr/bin/env python3
-"""Underruns of a 60-second song under load, heard at the sound server.
+"""Underruns of a 60-second song under load, heard at the sound server; with --old, two builds side by side.
 
-Starts a PulseAudio of its own with a null sink, keeps the machine's cores busy (one spinning
-process each, or --load N), and plays a one-minute MIDI song (a band in four parts and drums,
-written here) in the window under Xvfb with autoplay. It prints what the game counted (its
-underruns, whether it grew its period, the worst gap between the steps and the music) and what
-the server received: the share of the song's time that came as zero-filled gaps of 32 samples
-or more, the crackle a player hears. Needs pulseaudio, pulseaudio-utils and xvfb.
+    python3 bench/underruns/underruns.py [--load N] [--seconds S] [--old REF] [--displays 105 106]
+
+Keeps the machine's cores busy (one spinning process each, or --load N) and plays a one-minute
+MIDI song (a band in four parts and drums, written here) in the window under Xvfb with autoplay,
+into a PulseAudio of its own with a null sink; with --old, git REF's build plays the same song at
+the same time beside it, in a display and a sound server of its own. For each build it prints what
+the game counted (its underruns, the period it grew to, the gap between the steps and the music),
+what the server itself reported (its underrun log lines for the game's stream), and what reached
+it: the share of the song's time that came as zero-filled gaps of 32 samples or more, the crackle
+a player hears. Needs pulseaudio, pulseaudio-utils and xvfb.
 """
 import argparse, json, os, random, shutil, signal, struct, subprocess, sys, tempfile, time
 
@@ -50,50 +54,100 @@ def gaps(raw, rate=48000, least=32):
             run = 0
     return total / (last - first + 1), count
 
+def build(tree):
+    subprocess.run(['dotnet', 'build', '-c', 'Release', '-v', 'q', '-nologo', os.path.join(tree, 'src', 'Lanebeat')], check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(tree, 'src', 'Lanebeat', 'bin', 'Release', 'net10.0', 'Lanebeat.dll')
+
+def build_ref(repo, ref, into):
+    os.makedirs(into)
+    archive = subprocess.run(['git', '-C', repo, 'archive', ref], check=True, stdout=subprocess.PIPE).stdout
+    subprocess.run(['tar', '-x', '-C', into], input=archive, check=True)
+    return build(into)
+
+class Side:
+    """One build's display, sound server, recorder and run."""
+    def __init__(self, name, game, display, work):
+        self.name, self.game, self.display = name, game, display
+        self.dir = os.path.join(work, name); os.makedirs(self.dir)
+        self.sock = os.path.join(self.dir, 'native')
+        self.log = os.path.join(self.dir, 'pulse.log')
+        self.env = dict(os.environ, HOME=self.dir, XDG_RUNTIME_DIR=self.dir, PULSE_SERVER='unix:' + self.sock, DISPLAY=f':{display}')
+        self.procs = []
+
+    def start(self):
+        self.procs.append(subprocess.Popen(['Xvfb', f':{self.display}', '-screen', '0', '1280x720x24', '-nolisten', 'tcp'],
+                                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
+        # At debug level the server logs each underrun of a stream.
+        self.procs.append(subprocess.Popen(['pulseaudio', '-n', '--daemonize=no', '--exit-idle-time=-1', '--use-pid-file=no', '-vvvv',
+                                            f'--log-target=file:{self.log}',
+                                            '-L', f'module-null-sink sink_name=lanebeat_underruns',
+                                            '-L', f'module-native-protocol-unix socket={self.sock} auth-anonymous=1'],
+                                           env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
+        for _ in range(60):
+            if subprocess.run(['pactl', 'info'], env=self.env, capture_output=True).returncode == 0: return
+            time.sleep(0.2)
+        sys.exit('underruns: PulseAudio did not start')
+
+    def run(self, song, seconds):
+        self.rec_path = os.path.join(self.dir, 'sink.raw')
+        self.rec = subprocess.Popen(['parec', '-d', 'lanebeat_underruns.monitor', '--format=s16le', '--rate=48000', '--channels=2', self.rec_path],
+                                    env=self.env, start_new_session=True)
+        self.game_proc = subprocess.Popen(['dotnet', self.game, '--song', song, '--difficulty', 'hard', '--autoplay', '--seconds', str(seconds),
+                                           '--stats', '--settings', os.path.join(self.dir, 'settings.json')],
+                                          env=self.env, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True)
+
+    def result(self):
+        out, err = self.game_proc.communicate()
+        time.sleep(0.5)
+        self.rec.send_signal(signal.SIGINT); self.rec.wait()
+        window = json.loads(out.strip().splitlines()[-1])['stats']['window']
+        share, count = gaps(open(self.rec_path, 'rb').read())
+        with open(self.log, 'rb') as f:
+            server = sum(1 for line in f if b'nderrun of' in line)
+        grew = [l for l in err.splitlines() if 'period grows' in l]
+        return dict(window=window, share=share, count=count, server=server, grew=grew)
+
+    def stop(self):
+        for p in reversed(self.procs):
+            p.terminate()
+            try: p.wait(5)
+            except subprocess.TimeoutExpired: p.kill()
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument('--load', type=int, default=os.cpu_count(), help='spinning processes beside the game (default: one a core)')
     ap.add_argument('--seconds', type=float, default=60)
+    ap.add_argument('--old', metavar='REF', help="also play git REF's build, at the same time")
+    ap.add_argument('--displays', type=int, nargs=2, default=[105, 106], metavar='N')
     a = ap.parse_args()
-    for tool in ('pulseaudio', 'parec', 'xvfb-run', 'dotnet'):
+    for tool in ('pulseaudio', 'parec', 'Xvfb', 'dotnet'):
         if not shutil.which(tool): sys.exit(f'needs {tool}')
     root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-    subprocess.run(['dotnet', 'build', '-c', 'Release', os.path.join(root, 'src', 'Lanebeat')], check=True, stdout=subprocess.DEVNULL)
-    game = os.path.join(root, 'src', 'Lanebeat', 'bin', 'Release', 'net10.0', 'Lanebeat.dll')
     work = tempfile.mkdtemp(prefix='lanebeat-underruns-')
-    song = os.path.join(work, 'band.mid'); midi(song, beats=int(a.seconds * 2))
-    sock = os.path.join(work, 'native')
-    env = dict(os.environ, HOME=work, XDG_RUNTIME_DIR=work, PULSE_SERVER='unix:' + sock)
-    pulse = subprocess.Popen(['pulseaudio', '-n', '--daemonize=no', '--exit-idle-time=-1', '--use-pid-file=no',
-                              '-L', 'module-null-sink sink_name=lanebeat_underruns',
-                              '-L', f'module-native-protocol-unix socket={sock} auth-anonymous=1'],
-                             env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
-    load = []
+    sides, load = [], []
     try:
-        for _ in range(60):
-            if subprocess.run(['pactl', 'info'], env=env, capture_output=True).returncode == 0: break
-            time.sleep(0.2)
+        games = [('new', build(root))]
+        if a.old: games.insert(0, ('old', build_ref(root, a.old, os.path.join(work, 'old-tree'))))
+        song = os.path.join(work, 'band.mid'); midi(song, beats=int(a.seconds * 2))
+        sides = [Side(name, game, display, work) for (name, game), display in zip(games, a.displays)]
+        for s in sides: s.start()
         load = [subprocess.Popen([sys.executable, '-c', 'while True: pass'], start_new_session=True) for _ in range(a.load)]
-        rec_path = os.path.join(work, 'sink.raw')
-        rec = subprocess.Popen(['parec', '-d', 'lanebeat_underruns.monitor', '--format=s16le', '--rate=48000', '--channels=2', rec_path],
-                               env=env, start_new_session=True)
-        run = subprocess.run(['xvfb-run', '-a', '-s', '-screen 0 1280x720x24', 'dotnet', game, '--song', song, '--difficulty', 'hard',
-                              '--autoplay', '--seconds', str(a.seconds), '--stats', '--settings', os.path.join(work, 'settings.json')],
-                             env=env, capture_output=True, text=True)
-        time.sleep(0.5)
-        rec.send_signal(signal.SIGINT); rec.wait()
-        summary = json.loads(run.stdout.strip().splitlines()[-1])
-        window = summary['stats']['window']
-        share, count = gaps(open(rec_path, 'rb').read())
-        grew = [l for l in run.stderr.splitlines() if 'period grows' in l]
-        print(f'song: {a.seconds:.0f} s, {a.load} spinning processes beside the game')
-        print(f'underruns the game counted: {window.get("audio_underruns")}')
-        print(f'period grown: {grew[0] if grew else "no"}')
-        print(f'gap between steps and music: worst {window.get("music_drift_ms")} ms, 99% under {window.get("music_drift_ms_p99")} ms')
-        print(f'zero-filled gaps of 32+ samples at the server: {count}, {share * 100:.2f}% of the song\'s time')
+        for s in sides: s.run(song, a.seconds)
+        results = {s.name: s.result() for s in sides}
+        print(f'song: {a.seconds:.0f} s, {a.load} spinning processes beside the game' + (f'; old = {a.old}, new = this tree, both at once' if a.old else ''))
+        for name, r in results.items():
+            w = r['window']
+            print(f'{name}:')
+            print(f'  underruns the game counted: {w.get("audio_underruns")}')
+            print(f'  underruns the server reported: {r["server"]}')
+            print(f'  period: {w.get("audio_period_frames", "?")} frames at the end; ' + ('; '.join(r['grew']) if r['grew'] else 'not grown'))
+            print(f'  gap between steps and music: worst {w.get("music_drift_ms")} ms, 99% under {w.get("music_drift_ms_p99")} ms')
+            if 'presented_drift_ms_p50' in w:
+                print(f'  presented frames against the music: median {w["presented_drift_ms_p50"]} ms, 99% under {w["presented_drift_ms_p99"]} ms, worst {w["presented_drift_ms_max"]} ms')
+            print(f'  zero-filled gaps of 32+ samples at the server: {r["count"]}, {r["share"] * 100:.2f}% of the song\'s time')
     finally:
         for p in load: p.kill()
-        pulse.terminate(); pulse.wait()
+        for s in sides: s.stop()
         shutil.rmtree(work, ignore_errors=True)
 
 if __name__ == '__main__':

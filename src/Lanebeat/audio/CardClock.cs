@@ -37,6 +37,11 @@ internal sealed class CardClock
     /// <summary>Frames the card holds past a request that is on time: later than this, it has run dry.</summary>
     public int HeadroomFrames { get; set; }
 
+    private double worstLate;
+
+    /// <summary>The latest an underrun's request came past the line since the last call, in seconds; starts the next look. Any thread.</summary>
+    public double TakeWorstLate() => Interlocked.Exchange(ref worstLate, 0);
+
     /// <summary>Forgets the line (the device was opened again): the next request starts a new one.</summary>
     public void Restart() => started = false;
 
@@ -66,7 +71,9 @@ internal sealed class CardClock
         // The card played silence from the end of what it held until these frames came, and
         // starts again with them: the line goes through this request.
         Publish(ticks, framesBefore);
-        return (ticks - startTicks) * tick >= SettleSeconds;
+        if ((ticks - startTicks) * tick < SettleSeconds) return false;
+        if (late > worstLate) worstLate = late;
+        return true;
     }
 
     private double Late(long ticks, long frames)

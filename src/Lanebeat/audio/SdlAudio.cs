@@ -32,7 +32,6 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     private int asked = AskedPeriodFrames;
     private long tendedAt;
     private long tendedUnderruns;
-    private bool grewSaid;
 
     /// <summary>The longest period the device is grown to: 43 ms at 48 kHz, still in time with a song.</summary>
     public const int MaxPeriodFrames = 2048;
@@ -41,8 +40,6 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     private readonly GCHandle self;
     private readonly float* chunk;
     private bool disposed;
-    // The device thread's clock: when the frames fed so far would have run out, and the last feed.
-    private long dueTicks;
     private long underruns;
     // The card's own steady clock, from the device's requests.
     private readonly CardClock? card;
@@ -101,9 +98,10 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     public int PeriodFramesActual { get; private set; }
 
     /// <summary>
-    /// Looked at now and then from the game thread: when the card keeps running dry, the device is
-    /// opened again with twice the period (saying so once), so the sound has room rather than crackle.
-    /// The mixer, its voices and the song stream go on as they were.
+    /// Looked at now and then from the game thread: each time the card keeps running dry, the
+    /// device is opened again with twice the period (said each time), up to <see cref="MaxPeriodFrames"/>,
+    /// so the sound has room rather than crackle. The mixer, its voices and the song stream go on
+    /// as they were; the music waits while the device opens (the steps wait with it).
     /// </summary>
     public void Tend()
     {
@@ -114,10 +112,17 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         var recent = count - tendedUnderruns;
         tendedAt = now;
         tendedUnderruns = count;
+        var late = card!.TakeWorstLate();
         if (recent < GrowAfter || asked >= MaxPeriodFrames) return;
-        asked *= 2;
+        // Room for the latest the device came in that look (the headroom is three quarters of
+        // the period), at least twice the period: one reopening rather than several.
+        var wanted = Math.Max(asked * 2, (int)Math.Ceiling(late * Mixer!.OutputRate * 4 / 3));
+        while (asked < wanted && asked < MaxPeriodFrames) asked *= 2;
         SDL_DestroyAudioStream(stream);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        // The old device's thread is gone: the new one starts a line of its own.
+        card.HeadroomFrames = Headroom(asked);
+        card.Restart();
         if (!Open(driver, asked, out stream, out var format, out var period)
             || !SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
         {
@@ -129,16 +134,14 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         }
         PeriodFramesActual = period;
         Device = Describe(format.freq, period);
-        dueTicks = 0;
-        card!.HeadroomFrames = Headroom(asked);
-        card.Restart();
-        if (!grewSaid)
-        {
-            grewSaid = true;
-            errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in two seconds; the audio period grows to {period} frames ({period * 1000.0 / format.freq:0.0} ms) to keep it whole");
-        }
+        Grown++;
+        errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in two seconds; the audio period grows to {period} frames ({period * 1000.0 / format.freq:0.0} ms) to keep it whole");
+        tendedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         tendedUnderruns = Underruns;
     }
+
+    /// <summary>Times the period grew.</summary>
+    public int Grown { get; private set; }
 
     /// <summary>
     /// What the card holds past a request that comes on time: the sound server keeps a stream's
@@ -298,25 +301,13 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     }
 
     /// <summary>
-    /// Keeps the device thread's clock: the card plays the frames at its rate, so a request that
-    /// comes when the frames fed before should already have run out by more than a period means the
-    /// card ran dry meanwhile. Device thread only; a few reads of the stopwatch, nothing else.
+    /// The device asks for sound: its time goes on the card's clock, and a request later than all
+    /// the card held is an underrun, a gap heard. Device thread only; a read of the stopwatch and
+    /// some arithmetic, nothing else.
     /// </summary>
-    private void Keep(int frames)
+    private void Keep()
     {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        var freq = (double)System.Diagnostics.Stopwatch.Frequency;
-        var rate = Mixer!.OutputRate;
-        card!.Request(now, Mixer.FramesMixed);
-        // Later than one period past due (and a millisecond of jitter), the card has played silence.
-        var slack = (long)((Math.Max(PeriodFramesActual, 64) / (double)rate + 0.001) * freq);
-        if (dueTicks != 0 && now > dueTicks + slack)
-        {
-            Interlocked.Increment(ref underruns);
-            dueTicks = now;
-        }
-        else if (dueTicks == 0 || dueTicks < now) dueTicks = now;
-        dueTicks += (long)(frames / (double)rate * freq);
+        if (card!.Request(System.Diagnostics.Stopwatch.GetTimestamp(), Mixer!.FramesMixed)) Interlocked.Increment(ref underruns);
     }
 
     /// <summary>
@@ -331,7 +322,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         if (mixer == null) return;
         var frameBytes = Channels * sizeof(float);
         var frames = additional / frameBytes;
-        audio.Keep(frames);
+        audio.Keep();
         while (frames > 0)
         {
             var n = Math.Min(frames, ChunkFrames);

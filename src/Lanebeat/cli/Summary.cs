@@ -72,7 +72,11 @@ public static class Summary
                 w.WriteNumber("press_wait_ms_max", Math.Round(window.WaitPercentile(100) * 1e3, 3));
             }
             w.WriteNumber("dropped_steps", window.DroppedSteps);
-            if (window.Audio is { Sounds: true } audio) w.WriteNumber("audio_underruns", audio.Underruns);
+            if (window.Audio is { Sounds: true } audio)
+            {
+                w.WriteNumber("audio_underruns", audio.Underruns);
+                w.WriteNumber("audio_period_frames", audio.PeriodFrames);
+            }
             if (window.MusicDrift > 0)
             {
                 w.WriteNumber("music_drift_ms", Math.Round(window.MusicDrift * 1e3, 3));
