@@ -151,12 +151,14 @@ public sealed class PracticeTests
 
     private const int SongRulesMax = Game.Rules.SongRules.MaxScore;
 
-    private static float[] Sound(Practice practice)
+    private static float[] Sound(Practice practice) => Sound(new RunOptions { Song = Entry(), Headless = true, Practice = practice });
+
+    private static float[] Sound(RunOptions options)
     {
         var fonts = new SoundFonts();
         fonts.Start(null);
         var wav = new MemoryStream();
-        SongRender.Render(new RunOptions { Song = Entry(), Headless = true, Practice = practice }, wav, TextWriter.Null, 48000, fonts);
+        SongRender.Render(options, wav, TextWriter.Null, 48000, fonts);
         var bytes = wav.ToArray();
         var left = new float[(bytes.Length - 44) / 4];
         for (var f = 0; f < left.Length; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
@@ -250,5 +252,22 @@ public sealed class PracticeTests
         foreach (var k in new[] { "score", "judgements", "caught", "notes", "winner", "frames" })
             Assert.Equal(a.GetProperty(k).ToString(), b.GetProperty(k).ToString());
         Assert.Equal(marks, Kit.Obj(again.Engine, "WinnerMods").Label!.Text);
+    }
+
+    [Fact]
+    public void A_practice_replay_renders_as_its_run_sounded()
+    {
+        using var dir = new ScratchDir();
+        var file = Path.Combine(dir.Path, "run.replay");
+        var practice = new Practice(150, 1.0, 4.0, true);
+        Kit.Run(new RunOptions { Song = Entry(), Headless = true, Autoplay = true, Seconds = 12, RecordPath = file, Practice = practice }).Close();
+        var replay = Replay.Load(file, _ => true, Program.MinStepRate, Program.MaxStepRate);
+        var fromReplay = Sound(new RunOptions { Replay = replay, Headless = true });
+        // A replay carries its song as a level file (the MIDI arrangement stays with the file), so
+        // it sounds as that song practised the same way: sample for sample, as far as both go.
+        var fromSong = Sound(new RunOptions { Song = replay.Song, Headless = true, Autoplay = true, Practice = practice });
+        var n = Math.Min(fromReplay.Length, fromSong.Length);
+        Assert.True(n > 48000 * 8, $"{n} frames");
+        Assert.Equal(fromSong.AsSpan(0, n).ToArray(), fromReplay.AsSpan(0, n).ToArray());
     }
 }

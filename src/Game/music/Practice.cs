@@ -80,7 +80,7 @@ public sealed record Practice(int RatePct = 100, double From = 0, double? To = n
             if (RatePct != 100) parts.Add(string.Create(CultureInfo.InvariantCulture, $"Rate {Rate:0.0#}x"));
             if (Sectioned)
             {
-                var span = To is { } to ? $"{Seconds(From)}\u2013{Seconds(to)} s" : $"from {Seconds(From)} s";
+                var span = To is { } to ? $"{Seconds(From)}\u2013{Seconds(to)} s" : From > 0 ? $"from {Seconds(From)} s" : "of the whole song";
                 parts.Add((Loop ? "Loop " : "Section ") + span);
             }
             return string.Join(" \u00b7 ", parts);

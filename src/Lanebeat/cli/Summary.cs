@@ -144,6 +144,18 @@ public static class Summary
             // What the run was judged by, so runs compare like with like.
             w.WriteString("judge", played.Preset.Name);
             w.WriteNumber("holds", played.Song.Holds);
+            if (played.Practice is { } run)
+            {
+                // A practice run says what it practised, and where the song stands in its own seconds.
+                w.WriteStartObject("practice");
+                w.WriteNumber("rate", run.Practice.Rate);
+                w.WriteNumber("from", run.From);
+                w.WriteNumber("to", Math.Round(run.To, 3));
+                w.WriteBoolean("loop", run.Practice.Loop);
+                w.WriteNumber("pass", run.PassAt(played.Clock) + 1);
+                w.WriteNumber("song_time", Math.Round(run.SongTime(played.Clock), 3));
+                w.WriteEndObject();
+            }
         }
         w.WriteNumber("notes", admin.Level.TotalNotes);
         w.WriteNumber("released", released);
