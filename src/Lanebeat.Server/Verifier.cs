@@ -116,6 +116,9 @@ public sealed class Verifier : IDisposable
             foreach (var row in Game.Options.OptionTable.Rows)
                 if (row.Play && row.Key == key && (value < row.Min || value > row.Max))
                     throw new RefusedRunException($"the option {row.Label.ToLowerInvariant()} is {value}, outside the game's {row.Min} to {row.Max}");
+        foreach (var (key, value) in replay.Settings)
+            if (Game.Play.SongOffsets.IsKey(key) && Math.Abs(value) > Game.Play.SongOffsets.Max)
+                throw new RefusedRunException($"the song's own offset is {value} ms, outside the game's -{Game.Play.SongOffsets.Max} to {Game.Play.SongOffsets.Max}");
 
         string levelId, title, difficulty, judgePreset = BoardIds.StandardJudge;
         string? levelText = null;
@@ -191,6 +194,10 @@ public sealed class Verifier : IDisposable
             marks = marks.Length == 0 ? "ghosttapsmiss" : marks + "+ghosttapsmiss";
         var mods = marks.Length == 0 ? BoardIds.NoMods : marks;
         var offset = replay.Settings.TryGetValue(Game.Options.GameOptions.OffsetKey, out var o) ? o : 0;
+        // A song's own offset moves its judgements as the player's does.
+        if (replay.Song != null)
+            foreach (var (key, value) in replay.Settings)
+                if (Game.Play.SongOffsets.IsKey(key)) offset += value;
         var runId = RunId(levelId, difficulty + "\n" + mods + "\n" + rate, replay.StepRate, offset, replay.Clicks, replay.Steps);
         return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, rate, mods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),

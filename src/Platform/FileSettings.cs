@@ -132,6 +132,11 @@ public sealed class FileSettings : ISettings
         return System.IO.Path.Combine(config, "lanebeat", FileName);
     }
 
+    public IReadOnlyList<KeyValuePair<string, int>> Starting(string prefix)
+    {
+        lock (gate) return values.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+    }
+
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -15,6 +15,9 @@ public interface ISettings
     /// <summary>Takes in changes saved by another copy of the game; a store of one run has none.</summary>
     void Reload() { }
 
+    /// <summary>Every key held that starts so, with its value, in key order (a replay carries the songs' own offsets); a store that cannot list its keys has none.</summary>
+    IReadOnlyList<KeyValuePair<string, int>> Starting(string prefix) => Array.Empty<KeyValuePair<string, int>>();
+
     /// <summary>Whether the key was ever written, and its value; lets a default differ from 0.</summary>
     bool TryGetInt(string key, out int value)
     {
@@ -34,6 +37,9 @@ public sealed class MemorySettings : ISettings
         if (value > GetInt(key)) values[key] = value;
     }
     public bool TryGetInt(string key, out int value) => values.TryGetValue(key, out value);
+
+    public IReadOnlyList<KeyValuePair<string, int>> Starting(string prefix) =>
+        values.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
 }
 
 /// <summary>

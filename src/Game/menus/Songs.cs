@@ -1,5 +1,6 @@
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Options;
+using Lanebeat.Game.Play;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Menus;
@@ -20,12 +21,19 @@ public sealed class SongsPage : Behaviour, IKeyListener
 {
     public const string SortPrefix = "SortBy_";
     public const string SongDifficultyPrefix = "SongDifficulty_";
+    /// <summary>A song's own offset: a step earlier, a step later, and its value (pressed: back to 0).</summary>
+    public const string OffsetDownPrefix = "SongOffsetDown_", OffsetUpPrefix = "SongOffsetUp_", OffsetPrefix = "SongOffset_";
+    /// <summary>Keys that move the offset of the song in focus a step earlier or later, or set it back to 0.</summary>
+    public const GameKey EarlierKey = GameKey.LeftBracket, LaterKey = GameKey.RightBracket, ResetOffsetKey = GameKey.Backslash;
     /// <summary>The longest search kept.</summary>
     public const int MaxQuery = 40;
 
     public SongShelf shelf = null!;
     /// <summary>By object of a song's row (its panel, words and buttons), the song's shelf index: where the player's focus points.</summary>
     public readonly Dictionary<GameObject, int> songOf = new();
+
+    /// <summary>By song, the button showing its own offset, changed in place so the focus and the preview stay.</summary>
+    public readonly Dictionary<int, Button> offsetShown = new();
 
     private SongPreview? preview;
     private Func<int, SongEntry?>? entryOf;
@@ -47,10 +55,18 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     /// <summary>Letters, digits and a few marks type; Space and Backspace once there is something typed; Escape clears it.</summary>
     public bool Takes(GameKey key) => Typed(key) != '\0'
-        || (shelf.Query.Length > 0 && key is GameKey.Space or GameKey.Backspace or GameKey.Escape or GameKey.Delete);
+        || (shelf.Query.Length > 0 && key is GameKey.Space or GameKey.Backspace or GameKey.Escape or GameKey.Delete)
+        || (key is EarlierKey or LaterKey or ResetOffsetKey && offsetShown.ContainsKey(FocusedSong));
 
     public void OnKey(GameKey key)
     {
+        if (key is EarlierKey or LaterKey or ResetOffsetKey)
+        {
+            var song = FocusedSong;
+            if (key == ResetOffsetKey) SetOffset(song, 0);
+            else Nudge(song, key == LaterKey ? SongOffsets.Step : -SongOffsets.Step);
+            return;
+        }
         var q = shelf.Query;
         if (key is GameKey.Escape or GameKey.Delete) q = "";
         else if (key == GameKey.Backspace) q = q.Length > 0 ? q[..^1] : q;
@@ -98,6 +114,32 @@ public sealed class SongsPage : Behaviour, IKeyListener
         shelf.Choose(i, next);
         Engine.FocusHint = SongDifficultyPrefix + (i + 1);
         Show();
+    }
+
+    /// <summary>A song's offset button: a step earlier.</summary>
+    public void OffsetEarlier(string index) => Nudge(Index(index), -SongOffsets.Step);
+
+    /// <summary>A song's offset button: a step later.</summary>
+    public void OffsetLater(string index) => Nudge(Index(index), SongOffsets.Step);
+
+    /// <summary>The song's offset shown, pressed: back to 0.</summary>
+    public void OffsetReset(string index) => SetOffset(Index(index), 0);
+
+    private int Index(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : -1;
+
+    private void Nudge(int index, int ms)
+    {
+        if (index < 0 || index >= shelf.Count || shelf.Entry(index).Level == null) return;
+        SetOffset(index, SongOffsets.Read(Engine.Settings, shelf.Entry(index).BestsId) + ms);
+    }
+
+    /// <summary>Keeps a song's own offset beside its bests and shows it in its row.</summary>
+    public void SetOffset(int index, int ms)
+    {
+        if (index < 0 || index >= shelf.Count || shelf.Entry(index).Level is null) return;
+        var kept = SongOffsets.Write(Engine.Settings, shelf.Entry(index).BestsId, ms);
+        if (offsetShown.TryGetValue(index, out var shown)) shown.Caption = SongOffsets.Text(kept);
     }
 
     /// <summary>A long song's row: Play starts its next part, or after the last the whole song.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanebeat.Game.Play;
 using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
@@ -23,7 +24,14 @@ public sealed class PlayChoices
     /// <summary>A fall speed for this run alone, in percent.</summary>
     public int? ScrollPct { get; init; }
 
+    /// <summary>The song's own offset for this run alone (the command line's), in milliseconds, instead of the one kept for it.</summary>
+    public int? SongOffsetMs { get; init; }
+
     public static readonly PlayChoices None = new();
+
+    /// <summary>A song's own offset, judged on top of the player's: this run's, else the one kept beside the song's bests.</summary>
+    public int SongOffsetOf(ISettings store, string bestsId) =>
+        SongOffsetMs is { } ms ? Math.Clamp(ms, -SongOffsets.Max, SongOffsets.Max) : SongOffsets.Read(store, bestsId);
 
     /// <summary>The mods a level starts with now.</summary>
     public Mods ModsOf(ISettings store)

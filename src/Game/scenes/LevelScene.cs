@@ -128,7 +128,8 @@ public static class LevelScene
     {
         var fall = (Layout.NoteStartY - SongAdmin.TouchY) / level.SpeedObj;
         var chart = Music.SongCharts.Of(song.Level, fall);
-        var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings);
+        // The song's own offset adds to the player's, in both places the player's is read: the song's rules and the judge.
+        var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings) + song.OffsetMs / 1000.0;
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
         admin.Mods = ModsOf(scene);
         admin.Practice = song.Practice;

@@ -68,7 +68,11 @@ public static class SongScenes
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
         var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
-        LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, FolderOf(entry.Path), run));
+        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
+        LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, FolderOf(entry.Path), run)
+        {
+            OffsetMs = choices.SongOffsetOf(scene.Engine.Settings, entry.BestsId),
+        });
     }
 
 
@@ -126,12 +130,12 @@ public static class SongScenes
             // The row's panel and buttons point at its song, for the preview of the song in focus.
             page.songOf[row] = index;
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
-                Shorten(TitleLine(entry), boards ? 40 : 52), 38f);
+                Shorten(TitleLine(entry), boards ? 28 : 44), 38f);
             title.Align = TextAlign.Left;
             // The label is there even before the host names its boards (a run that starts on this page).
             if (entry.Level is { } playable)
             {
-                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1450f, y + 18f)).AddLabel("", 26f);
+                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1200f, y + 18f)).AddLabel("", 26f);
                 leader.Align = TextAlign.Right;
                 leader.Colour = new Rgba(255, 224, 120);
                 onBoard.Add((SongShelf.SceneOf(index), playable, leader));
@@ -159,6 +163,25 @@ public static class SongScenes
             play.Interactable = entry.Level != null;
             play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
             page.songOf[play.Object] = index;
+            // The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.
+            if (entry.Level != null)
+            {
+                var arg = index.ToString(CultureInfo.InvariantCulture);
+                var earlier = Ui(scene, SongsPage.OffsetDownPrefix + (index + 1), new Vector2(1238f, y + 15f)).AddButton(44f, 40f, "-");
+                earlier.Colour = new Rgba(60, 70, 130);
+                earlier.AddHandler(page.OffsetEarlier, arg);
+                var shown = Ui(scene, SongsPage.OffsetPrefix + (index + 1), new Vector2(1320f, y + 15f))
+                    .AddButton(112f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
+                shown.Colour = new Rgba(46, 54, 104);
+                shown.AddHandler(page.OffsetReset, arg);
+                var later = Ui(scene, SongsPage.OffsetUpPrefix + (index + 1), new Vector2(1402f, y + 15f)).AddButton(44f, 40f, "+");
+                later.Colour = new Rgba(60, 70, 130);
+                later.AddHandler(page.OffsetLater, arg);
+                page.offsetShown[index] = shown;
+                page.songOf[earlier.Object] = index;
+                page.songOf[shown.Object] = index;
+                page.songOf[later.Object] = index;
+            }
             // A long song is offered whole or a part at a time, under its difficulty if it has one.
             if (parts > 0)
             {

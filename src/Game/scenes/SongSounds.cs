@@ -8,7 +8,11 @@ namespace Lanebeat.Game.Scenes;
 /// <summary>What a song's level is played by: the song, the judge preset and whether ghost taps count as misses.</summary>
 /// <param name="Folder">Where the song's file lies, for a recording it names; null when it came from elsewhere.</param>
 /// <param name="Practice">The practice run the level was made as, if it is one.</param>
-public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss, string? Folder = null, PracticeRun? Practice = null);
+public sealed record SongPlay(SongLevel Level, JudgePreset Preset, bool GhostTapsMiss, string? Folder = null, PracticeRun? Practice = null)
+{
+    /// <summary>The song's own offset, milliseconds, judged on top of the player's judgement offset.</summary>
+    public int OffsetMs { get; init; }
+}
 
 /// <summary>
 /// A song's keysounds, one clip per distinct sound (timbre, pitch, length, loudness) shared by

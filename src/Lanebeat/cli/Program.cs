@@ -117,6 +117,18 @@ public static partial class Program
             },
         };
         var practiceFlags = new PracticeFlags();
+        var songOffset = new Option<int?>("--song-offset")
+        {
+            Description = $"With --song, judge the song with this offset of its own for this run, on top of the judgement offset, -{Game.Play.SongOffsets.Max} to {Game.Play.SongOffsets.Max} milliseconds, instead of the one kept for it.",
+            HelpName = "MS",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && Math.Abs(v) <= Game.Play.SongOffsets.Max) return v;
+                r.AddError($"--song-offset must be a whole number of milliseconds from -{Game.Play.SongOffsets.Max} to {Game.Play.SongOffsets.Max}, not {text}");
+                return null;
+            },
+        };
         var settings = new Option<string?>("--settings") { Description = "Keep the unlocks, options and key bindings in this file (and kept replays beside it) instead of the one in the configuration folder.", HelpName = "FILE" };
 
         var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
@@ -134,7 +146,7 @@ public static partial class Program
             });
         // A flag given no value must not take the next flag as its value (--record --autoplay
         // would record to a file named "--autoplay" and play without autoplay).
-        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, practiceFlags.Rate, practiceFlags.From, practiceFlags.To })
+        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, practiceFlags.Rate, practiceFlags.From, practiceFlags.To, songOffset })
             option.Validators.Add(r =>
             {
                 foreach (var token in r.Tokens)
@@ -148,7 +160,7 @@ public static partial class Program
         var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, difficulty, songs, percussion, mods, scrollSpeed, soundfont,
+            song, difficulty, songs, percussion, mods, scrollSpeed, songOffset, soundfont,
         };
         foreach (var option in practiceFlags.All) root.Options.Add(option);
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
@@ -200,6 +212,7 @@ public static partial class Program
             Percussion = parsed.GetValue(percussion),
             Mods = parsed.GetValue(mods),
             ScrollPct = parsed.GetValue(scrollSpeed),
+            SongOffsetMs = parsed.GetValue(songOffset),
             SoundFont = parsed.GetValue(soundfont),
         };
         var practice = practiceFlags.Read(parsed, out var practiceProblem);
@@ -235,10 +248,15 @@ public static partial class Program
             }
             options = options with { Song = entry };
         }
+        if (options.SongOffsetMs != null && options.Song == null)
+        {
+            errors.WriteLine("Lanebeat: --song-offset is the offset of the song played with --song (see --help)");
+            return 2;
+        }
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--rate", "--from", "--to", "--loop" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--song-offset", "--rate", "--from", "--to", "--loop" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

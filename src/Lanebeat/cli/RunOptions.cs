@@ -42,6 +42,8 @@ public sealed record RunOptions
     public int? ScrollPct { get; init; }
     /// <summary>How the run's songs are practised (rate, section, loop); none for the songs as they are.</summary>
     public Game.Music.Practice Practice { get; init; } = Game.Music.Practice.None;
+    /// <summary>The song's own offset for this run (with --song), milliseconds; null for the one kept for it.</summary>
+    public int? SongOffsetMs { get; init; }
     /// <summary>Keep the MIDI percussion channel.</summary>
     public bool Percussion { get; init; }
     /// <summary>The SoundFont songs play through, from --soundfont; null to find one.</summary>

@@ -31,7 +31,11 @@ public sealed partial class Session
         Game.Music.SongEntry? song = null;
         if (!IsCatalogueLevel(scene.Name) && (song = SongOf(scene.Name)) == null) return;
         var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
-        levelRun.Start(scene.Name, admin, start, PlaySettings(Engine.Settings).ToArray(), song);
+        var settings = PlaySettings(Engine.Settings).ToList();
+        // A song's run carries the song's own offset it was judged with.
+        if (song != null && choices.SongOffsetOf(Engine.Settings, song.BestsId) is var ms && ms != 0)
+            settings.Add(new(Game.Play.SongOffsets.Key(song.BestsId), ms));
+        levelRun.Start(scene.Name, admin, start, settings.ToArray(), song);
         run = levelRun;
     }
 

@@ -65,6 +65,7 @@ public sealed partial class Session : IDisposable
         {
             Forced = (options.Replay == null ? options.Mods : Game.Rules.Mods.None) | (MadeByAutoplay ? Game.Rules.Mods.Autoplay : Game.Rules.Mods.None),
             ScrollPct = options.Replay == null ? options.ScrollPct : null,
+            SongOffsetMs = options.Replay == null ? options.SongOffsetMs : null,
         };
         Engine.Provide(choices);
         // Practice (a rate, a section, a loop) holds for the run's songs; the pause overlay changes it a song at a time.
@@ -278,6 +279,21 @@ public sealed partial class Session : IDisposable
                 if (value != 0) yield return new(key, value);
             }
         foreach (var pair in PlaySettings(settings)) yield return pair;
+        foreach (var pair in SongOffsetsAtStart(settings)) yield return pair;
+    }
+
+    /// <summary>
+    /// The songs' own offsets, as kept, so a replay judges each song as its run did; the song
+    /// played from a file with this run's offset carries that one instead.
+    /// </summary>
+    private IEnumerable<KeyValuePair<string, int>> SongOffsetsAtStart(ISettings settings)
+    {
+        var offsets = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in settings.Starting(Game.Play.SongOffsets.Prefix))
+            if (value != 0) offsets[key] = value;
+        if (Song?.Level != null && choices.SongOffsetMs is { } ms) offsets[Game.Play.SongOffsets.Key(Song.BestsId)] = choices.SongOffsetOf(settings, Song.BestsId);
+        foreach (var pair in offsets)
+            if (pair.Value != 0) yield return pair;
     }
 
     /// <summary>
