@@ -167,14 +167,14 @@ public static class SongScenes
             if (entry.Level != null)
             {
                 var arg = index.ToString(CultureInfo.InvariantCulture);
-                var earlier = Ui(scene, SongsPage.OffsetDownPrefix + (index + 1), new Vector2(1238f, y + 15f)).AddButton(44f, 40f, "-");
+                var earlier = Ui(scene, SongsPage.OffsetDownPrefix + (index + 1), new Vector2(1225f, y + 15f)).AddButton(48f, 46f, "-");
                 earlier.Colour = new Rgba(60, 70, 130);
                 earlier.AddHandler(page.OffsetEarlier, arg);
-                var shown = Ui(scene, SongsPage.OffsetPrefix + (index + 1), new Vector2(1320f, y + 15f))
-                    .AddButton(112f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
+                var shown = Ui(scene, SongsPage.OffsetPrefix + (index + 1), new Vector2(1318f, y + 15f))
+                    .AddButton(130f, 46f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
                 shown.Colour = new Rgba(46, 54, 104);
                 shown.AddHandler(page.OffsetReset, arg);
-                var later = Ui(scene, SongsPage.OffsetUpPrefix + (index + 1), new Vector2(1402f, y + 15f)).AddButton(44f, 40f, "+");
+                var later = Ui(scene, SongsPage.OffsetUpPrefix + (index + 1), new Vector2(1411f, y + 15f)).AddButton(48f, 46f, "+");
                 later.Colour = new Rgba(60, 70, 130);
                 later.AddHandler(page.OffsetLater, arg);
                 page.offsetShown[index] = shown;

@@ -247,7 +247,6 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
-            pointerLeads = false;
             if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key)))
             {
                 // Rebinding and tapping along see the key itself, Esc and the function keys too.
@@ -261,7 +260,10 @@ internal sealed class RaylibHost : IHost, IDisposable
                 action = action.Value with { Move = FocusMove.Previous };
             // Read late (the loop was drawing), a key still has the moment it was pressed.
             var stamp = action is { Kind: ActionKind.Lane } ? Stamps?.Take((KeyboardKey)key, Now()) ?? double.NaN : double.NaN;
-            Apply(loop, input.OnAction(action, scene, box), stamp);
+            var result = input.OnAction(action, scene, box);
+            // The keyboard's focus moved: the player looks where it is now, not at the pointer.
+            if (result.Command == InputCommand.Focus) pointerLeads = false;
+            Apply(loop, result, stamp);
             if (loop.Quit) return;
         }
         // A lane let go ends the long note it holds.
