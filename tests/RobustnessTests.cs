@@ -406,6 +406,8 @@ public sealed class RobustnessTests(ITestOutputHelper output)
                 {
                     "MainMenu" => "PlayButton",
                     "Levels" => Names.LevelButtonPrefix + (rng.Next(2) == 0 ? rng.Next(1, 7) : HighestOpen()),
+                    // Among a song row's many buttons, a player comes to play one of them.
+                    "Songs" => Game.Scenes.SongScenes.PlayPrefix + rng.Next(1, 5),
                     _ => "BackButton",
                 };
                 Click(name);

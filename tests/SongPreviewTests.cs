@@ -159,14 +159,15 @@ public sealed class SongPreviewTests
         Assert.Equal(0, preview.Preparing);
         Rest(1, 0.1);
         gate.Set();
-        SpinWait.SpinUntil(() => { lock (made) return made.ContainsKey(0); }, 5000);
-        Rest(1, 0.6);
+        // Song 0's comes in after the focus left it: dropped unheard; song 1's follows.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            preview.Follow(1, EntryOf, 0.05);
+            return preview.Playing == 1;
+        }, 10_000));
         Assert.Equal(1, preview.Dropped);
-        SpinWait.SpinUntil(() => { lock (made) return made.ContainsKey(1); }, 5000);
-        Rest(1, 0.1);
-        // Only the song in focus is heard; the stale one was never handed to the device.
+        Assert.Equal(new[] { 0, 1 }, asked);
         Assert.Same(made[1], device.Stream);
-        Assert.Equal(1, preview.Playing);
 
         // Leaving the page fades it out.
         engine.Register("Levels", _ => { });
