@@ -129,7 +129,7 @@ public class AudioDecoderTests
             { "text", "just some words, not sound"u8.ToArray(), "it is not a recording" },
             { "random bytes", random, "it is not a recording" },
             { "a MIDI file", "MThd\0\0\0\u0006\0\0\0\u0001\0\u0060"u8.ToArray(), "MIDI file, not a recording" },
-            { "FLAC", "fLaC\0\0\0\u0022"u8.ToArray(), "FLAC recording" },
+            { "FLAC header only", "fLaC\0\0\0\u0022"u8.ToArray(), "cut short" },
             { "WAV cut short", wav[..(wav.Length / 2)], "cut short" },
             { "WAV header only", wav[..30], "cut short" },
             { "WAV claiming more than it has", day, "cut short" },

@@ -4,7 +4,7 @@ using NVorbis;
 namespace Lanebeat.Game.Music;
 
 /// <summary>The kinds of recording the game reads.</summary>
-public enum AudioFormat { Wav, OggVorbis, Mp3 }
+public enum AudioFormat { Wav, OggVorbis, Mp3, Flac }
 
 /// <summary>A recording that cannot be read, with the one-line reason a player is shown.</summary>
 public sealed class AudioException(string reason) : SongException(reason);
@@ -128,7 +128,7 @@ public abstract class AudioStream : IDisposable
 }
 
 /// <summary>
-/// Opens recordings (WAV, Ogg Vorbis, MP3) for playing and charting. A file is told by its
+/// Opens recordings (WAV, Ogg Vorbis, MP3, FLAC) for playing and charting. A file is told by its
 /// content, not its name. Anything that is not such a recording, is cut short, damaged, or far
 /// bigger or longer than a song is refused with a one-line <see cref="AudioException"/> before
 /// a sample is played.
@@ -143,13 +143,14 @@ public static class AudioDecoder
 
     /// <summary>File name endings of recordings, for listing a songs folder.</summary>
     public static bool IsAudioName(string path) =>
-        Path.GetExtension(path).ToLowerInvariant() is ".wav" or ".wave" or ".ogg" or ".oga" or ".mp3";
+        Path.GetExtension(path).ToLowerInvariant() is ".wav" or ".wave" or ".ogg" or ".oga" or ".mp3" or ".flac";
 
     /// <summary>The kind of recording the first bytes of a file show, or null.</summary>
     public static AudioFormat? Sniff(ReadOnlySpan<byte> head)
     {
         if (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8)) return AudioFormat.Wav;
         if (head.Length >= 4 && head[..4].SequenceEqual("OggS"u8)) return AudioFormat.OggVorbis;
+        if (head.Length >= 4 && head[..4].SequenceEqual("fLaC"u8)) return AudioFormat.Flac;
         if (head.Length >= 10 && head[..3].SequenceEqual("ID3"u8)) return AudioFormat.Mp3;
         if (head.Length >= 4 && Mp3Frames.Header(head) is { } first
             && (head.Length < first.Length + 4 || Mp3Frames.Header(head[first.Length..]) is not null)) return AudioFormat.Mp3;
@@ -220,6 +221,7 @@ public static class AudioDecoder
         {
             AudioFormat.Wav => WavStream.Open(stream, leaveOpen),
             AudioFormat.OggVorbis => OpenOgg(stream, leaveOpen, head),
+            AudioFormat.Flac => FlacStream.Open(stream, leaveOpen),
             _ => OpenMp3(stream, leaveOpen),
         };
     }
@@ -261,6 +263,7 @@ public static class AudioDecoder
     {
         AudioFormat.Wav => "WAV",
         AudioFormat.OggVorbis => "Ogg Vorbis",
+        AudioFormat.Flac => "FLAC",
         _ => "MP3",
     };
 
@@ -283,8 +286,7 @@ public static class AudioDecoder
     // Kinds players often have, named so the reason says what to do.
     private static string NotAudio(ReadOnlySpan<byte> head)
     {
-        const string reads = "Lanebeat plays WAV, Ogg Vorbis and MP3 recordings";
-        if (head.StartsWith("fLaC"u8)) return $"it is a FLAC recording; {reads}";
+        const string reads = "Lanebeat plays WAV, Ogg Vorbis, MP3 and FLAC recordings";
         if (head.Length >= 12 && head[4..8].SequenceEqual("ftyp"u8)) return $"it is an MP4/AAC recording; {reads}";
         if (head.StartsWith("RIFF"u8) || head.StartsWith("RIFX"u8) || head.StartsWith("RF64"u8))
             return "it is a RIFF file but not a WAV recording Lanebeat reads (plain RIFF WAVE only)";
@@ -295,7 +297,7 @@ public static class AudioDecoder
     private static AudioStream OpenOgg(Stream stream, bool leaveOpen, byte[] head)
     {
         if (head.AsSpan().IndexOf("OpusHead"u8) >= 0)
-            throw new AudioException("it is an Ogg Opus recording; Lanebeat plays WAV, Ogg Vorbis and MP3 recordings");
+            throw new AudioException("it is an Ogg Opus recording; Lanebeat plays WAV, Ogg Vorbis, MP3 and FLAC recordings");
         if (head.AsSpan().IndexOf("\u0001vorbis"u8) < 0)
             throw new AudioException("it is an Ogg file without Vorbis sound in it");
         var start = stream.Position;

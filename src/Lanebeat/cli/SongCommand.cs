@@ -28,7 +28,7 @@ public static class SongCommand
 
     public static Command Build(out Argument<string> song, out Option<Difficulty?> difficulty, out Option<string?> outFile, out Option<bool> percussion)
     {
-        song = new Argument<string>("SONG") { Description = "The MIDI file, recording (WAV, Ogg Vorbis, MP3) or level file to make a level of." };
+        song = new Argument<string>("SONG") { Description = "The MIDI file, recording (WAV, Ogg Vorbis, MP3, FLAC) or level file to make a level of." };
         difficulty = DifficultyOption();
         percussion = PercussionOption();
         outFile = new Option<string?>("--out")
