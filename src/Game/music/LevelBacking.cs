@@ -69,8 +69,24 @@ public static class LevelBacking
         {
             throw new SongException("it cannot be read (" + e.Message.ReplaceLineEndings(" ") + ")");
         }
-        // The drums too: a level may chart them, and they are backing when it does not.
-        return MidiSong.Read(bytes, Path.GetFileNameWithoutExtension(path), percussion: true);
+        // The drums too: a level may chart them, and they are backing when it does not. A file whose
+        // drums take it past the notes a song may have is read as an import reads it, drums as backing only.
+        var title = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            return MidiSong.Read(bytes, title, percussion: true);
+        }
+        catch (SongException first)
+        {
+            try
+            {
+                return MidiSong.Read(bytes, title, percussion: false);
+            }
+            catch (SongException)
+            {
+                throw first;
+            }
+        }
     }
 
     /// <summary>By chart note, the MIDI note it is (nearest in time of its pitch, each taken once), or -1.</summary>
