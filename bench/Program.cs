@@ -8,6 +8,7 @@ using Lanebeat.Bench;
 
 // dotnet run -c Release --project bench -- --filter '*'
 // dotnet run -c Release --project bench -- charts [--write DIR]   (the quality of charts made from recordings)
+// dotnet run -c Release --project bench -- stretch   (how well a practice rate keeps a recording whole)
 if (args is ["charts", ..])
 {
     ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
@@ -19,6 +20,11 @@ if (args is ["band", var bandPath, ..])
     var minutes = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
     var notes = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 27_000;
     File.WriteAllBytes(bandPath, Songs.Band(minutes, notes));
+    return;
+}
+if (args is ["stretch"])
+{
+    StretchQuality.Print();
     return;
 }
 // With '*' (or '*Native*' alone) the native build is measured too: --native-exe PATH takes a

@@ -70,7 +70,8 @@ internal sealed class PlannedRecording : TimeStretch.ISource
             if (bytes + size > MaxKeptBytes) continue;
             bytes += size;
             foreach (var (_, i) in g) pieces[i].Kept = slots.Count;
-            slots.Add(new float[g.Key.Frames * 2]);
+            // Written whole by the piece's first pass before it is ever read, so left unzeroed.
+            slots.Add(GC.AllocateUninitializedArray<float>((int)(g.Key.Frames * 2)));
         }
         kept = slots.ToArray();
         keptWhole = new bool[kept.Length];
