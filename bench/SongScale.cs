@@ -148,3 +148,34 @@ internal static class Songs
         return stream.ToArray();
     }
 }
+
+/// <summary>The same ten-minute band made a practice run as its scene loads: the whole song, at a rate, and a half-minute loop at a rate.</summary>
+[MemoryDiagnoser, MaxIterationCount(20)]
+public class LoadLongPractice
+{
+    private SongEntry entry = null!;
+
+    public static IEnumerable<string> Practices => new[] { "plain", "rate 1.25", "loop 60-90 at 1.25" };
+
+    [ParamsSource(nameof(Practices))]
+    public string Practice { get; set; } = "plain";
+
+    [GlobalSetup]
+    public void Make() => entry = SongFiles.Open(Songs.Band(minutes: 10, notes: 27_000), "long band.mid", Difficulty.Normal);
+
+    [Benchmark]
+    public Scene LoadPractised()
+    {
+        var engine = new Engine();
+        var practice = Practice switch
+        {
+            "rate 1.25" => new Game.Music.Practice(125),
+            "loop 60-90 at 1.25" => new Game.Music.Practice(125, 60, 90, true),
+            _ => Game.Music.Practice.None,
+        };
+        engine.Provide(new Game.Play.PracticeChoices { Default = practice });
+        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry);
+        engine.LoadScene(SongLevels.Scene);
+        return engine.Scene!;
+    }
+}

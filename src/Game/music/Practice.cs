@@ -196,7 +196,14 @@ public static class PracticeSongs
         {
             passes = (int)Math.Floor(LoopSeconds / (gap + passSeconds));
             passes = Math.Min(passes, LevelFile.MaxNotes / Math.Max(1, inSection.Count));
-            if (song.Backing is { } b) passes = Math.Min(passes, MidiSong.MaxMessages / Math.Max(1, b.Messages.Length));
+            if (song.Backing is { } b)
+            {
+                // Each pass holds the section's messages and the channel state before it.
+                var perPass = 16 * 8;
+                foreach (var msg in b.Messages)
+                    if (msg.Seconds >= from && msg.Seconds < to) perPass++;
+                passes = Math.Min(passes, MidiSong.MaxMessages / perPass);
+            }
             passes = Math.Clamp(passes, 1, Math.Max(1, mostPasses));
         }
 
@@ -327,8 +334,15 @@ public static class PracticeSongs
                     Note = msg.Note >= 0 ? baseIndex + local[msg.Note] : -1,
                 });
         }
-        // Stable: the state first, then the section in its own order.
-        var ordered = messages.Select((msg, i) => (msg, i)).OrderBy(x => x.msg.Seconds).ThenBy(x => x.i).Select(x => x.msg).ToArray();
+        // Made in time order already (each pass's state at its start, then its section in its own
+        // order); sorted, stably, only should that ever not hold.
+        var ordered = messages.ToArray();
+        for (var i = 1; i < ordered.Length; i++)
+            if (ordered[i].Seconds < ordered[i - 1].Seconds)
+            {
+                ordered = messages.Select((msg, at) => (msg, at)).OrderBy(x => x.msg.Seconds).ThenBy(x => x.at).Select(x => x.msg).ToArray();
+                break;
+            }
 
         var backingNotes = new int[chartInSection.Count * run.Passes];
         for (var k = 0; k < run.Passes; k++)
