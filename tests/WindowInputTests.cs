@@ -271,6 +271,29 @@ public sealed class WindowInputTests
     // ---- pointer ----
 
     [Fact]
+    public void On_the_Songs_page_the_pointer_rests_on_a_songs_button_or_its_row_and_the_page_knows_the_song()
+    {
+        using var session = new Session(new RunOptions { Scene = Game.Music.SongLevels.Page, Headless = true, Seconds = 1, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs-here") },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var scene = session.Engine.Scene!;
+        var order = new DrawOrder();
+        order.Build(scene);
+        var page = scene.Find(Game.Options.IKeyListener.ObjectName)!.Get<Game.Menus.SongsPage>()!;
+        int SongAt(float x, float y)
+        {
+            session.Engine.Focus = InputMap.HoverTest(order, Box, Box.ToWindow(Space.Interface, new Vector2(x, y)));
+            return page.FocusedSong;
+        }
+        var second = scene.Find("SongRow_2")!.Position;
+        Assert.Equal("PlaySong_2", InputMap.HoverTest(order, Box, Box.ToWindow(Space.Interface, scene.Find("PlaySong_2")!.Position))?.Name);
+        Assert.Equal(1, SongAt(1698f, second.Y));          // its Play
+        Assert.Equal(1, SongAt(400f, second.Y + 18f));     // its title, on the row's panel
+        Assert.Equal(1, SongAt(1411f, second.Y + 15f));    // its offset's +
+        Assert.Equal(-1, SongAt(960f, 975f));              // the page's title: no song
+        Assert.Equal(-1, SongAt(1150f, 862f));             // a sort button: no song either
+    }
+
+    [Fact]
     public void A_press_hits_the_topmost_clickable_button_under_it_in_either_space()
     {
         var scene = Build(s =>

@@ -35,8 +35,13 @@ public sealed class SongsPage : Behaviour, IKeyListener
     /// <summary>By song, the button showing its own offset, changed in place so the focus and the preview stay.</summary>
     public readonly Dictionary<int, Button> offsetShown = new();
 
+    /// <summary>By song, its row's panel: the row in focus is lit, so a player sees which song previews.</summary>
+    public readonly Dictionary<int, Sprite> rowPanels = new();
+    public static readonly Rgba RowColour = new(40, 46, 92, 200), LitRowColour = new(62, 72, 138, 230);
+
     private SongPreview? preview;
     private Func<int, SongEntry?>? entryOf;
+    private int lit = -1;
 
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
 
@@ -48,7 +53,12 @@ public sealed class SongsPage : Behaviour, IKeyListener
     {
         preview ??= SongPreview.For(Engine, SongLevels.Page);
         entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
-        preview.Follow(FocusedSong, entryOf, Engine.UnscaledDeltaTime);
+        var song = FocusedSong;
+        preview.Follow(song, entryOf, Engine.UnscaledDeltaTime);
+        if (song == lit) return;
+        if (rowPanels.TryGetValue(lit, out var was)) was.Colour = RowColour;
+        if (rowPanels.TryGetValue(song, out var now)) now.Colour = LitRowColour;
+        lit = song;
     }
 
     public bool Listening => true;

@@ -126,7 +126,7 @@ public static class SongScenes
             var entry = shelf.Entry(index);
             var y = 740f - r * 108f;
             var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
-            row.AddSprite(Shape.RoundedRectangle, new Rgba(40, 46, 92, 200), 1640f, 96f, -5);
+            page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 96f, -5);
             // The row's panel and buttons point at its song, for the preview of the song in focus.
             page.songOf[row] = index;
             var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
