@@ -101,7 +101,7 @@ public sealed class SongPreviewTests
     }
 
     [Fact]
-    public void A_shipped_song_previews_its_whole_arrangement_from_its_window()
+    public void A_shipped_song_previews_its_whole_arrangement_from_its_window_and_a_level_file_its_catches()
     {
         var shelf = new SongShelf(SongShelf.ShippedSongs());
         var entry = shelf.Entry(0);
@@ -117,6 +117,15 @@ public sealed class SongPreviewTests
         // Past its fade in, the song sounds (seeked into its middle, not silent, not a burst of every earlier note).
         var loud = heard[Rate..].Select(Math.Abs).Max();
         Assert.InRange(loud, 0.01f, 1f);
+        device.Silence();
+
+        // A level file with no music of its own previews its notes as their catches sound.
+        var notes = Enumerable.Range(0, 40).Select(i => new SongNote(i * 0.5, (Lane)(i % 3), 60 + i % 12, 0.4, 0.8)).ToArray();
+        var plain = new SongEntry("plain.json", "song.plain", new SongLevel("Plain", "us", 5f, notes), null, false);
+        var catches = SongPreview.MakeStream(engine, plain, device);
+        Assert.NotNull(catches);
+        device.PlayStream(catches);
+        Assert.InRange(Left(device, 2 * Rate)[Rate..].Select(Math.Abs).Max(), 0.01f, 1f);
         device.Silence();
     }
 

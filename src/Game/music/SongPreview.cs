@@ -245,7 +245,7 @@ public sealed class SongPreview
         }, TaskScheduler.Default);
     }
 
-    /// <summary>The stream of a song's preview, or null for a song with no music to preview. Off the game's thread.</summary>
+    /// <summary>The stream of a song's preview (its arrangement, its recording, or else its notes as their catches sound), or null for a song that cannot be played. Off the game's thread.</summary>
     public static PreviewStream? MakeStream(Engine engine, SongEntry entry, IAudioDevice device)
     {
         if (entry.Level is not { } song) return null;
@@ -269,7 +269,11 @@ public sealed class SongPreview
                 var file = AudioDecoder.Open(path);
                 inner = new SongStream(new RecordingBacking(file, rate, start + fall + audio.Offset), null, Array.Empty<SongStream.CueNote>(), device.RealTime);
             }
-            else return null;
+            else
+            {
+                // A level file with no music of its own: its notes as a full combo sounds them.
+                inner = new SongStream(new CatchesBacking(song, start, length, rate), null, Array.Empty<SongStream.CueNote>(), device.RealTime);
+            }
             return new PreviewStream(inner, rate, length, device.RealTime);
         }
         catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)
@@ -289,6 +293,53 @@ public sealed class SongPreview
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
             return null;
+        }
+    }
+}
+
+/// <summary>
+/// A song's notes sounding as their catches do, each its lane's clip at its onset, for the seconds
+/// of a preview: what a full combo of a level file with no music of its own plays. Mixed whole
+/// when made (off the game's thread), then only read.
+/// </summary>
+public sealed class CatchesBacking : IBacking
+{
+    /// <summary>As loud as a caught note's clip is played in a level.</summary>
+    public const float Gain = 0.75f;
+
+    private readonly float[] mix;
+    private int at;
+
+    public CatchesBacking(SongLevel song, double start, double length, int sampleRate)
+    {
+        mix = new float[(int)Math.Ceiling(length * sampleRate)];
+        var bank = new ClipBank();
+        foreach (var n in song.Notes)
+        {
+            if (n.Onset < start) continue;
+            if (n.Onset >= start + length) break;
+            var clip = bank.Clip(song.TimbreOf(n.Lane), n.Pitch, n.Length, n.Loudness, "preview");
+            var samples = clip.Samples;
+            var step = clip.SampleRate / (double)sampleRate;
+            var first = (int)Math.Round((n.Onset - start) * sampleRate);
+            for (var f = first; f < mix.Length; f++)
+            {
+                var x = (f - first) * step;
+                var i = (int)x;
+                if (i + 1 >= samples.Length) break;
+                mix[f] += (float)(samples[i] + (samples[i + 1] - samples[i]) * (x - i)) * Gain;
+            }
+        }
+    }
+
+    public void Render(Span<float> left, Span<float> right)
+    {
+        var frames = Math.Min(left.Length, right.Length);
+        for (var f = 0; f < frames; f++, at++)
+        {
+            var v = at < mix.Length ? mix[at] : 0f;
+            left[f] = v;
+            right[f] = v;
         }
     }
 }
