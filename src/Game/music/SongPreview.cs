@@ -304,8 +304,11 @@ public sealed class SongPreview
 /// </summary>
 public sealed class CatchesBacking : IBacking
 {
-    /// <summary>As loud as a caught note's clip is played in a level.</summary>
-    public const float Gain = 0.75f;
+    /// <summary>
+    /// A third of a caught clip's loudness in a level (0.75): heard at the music volume, bare clips
+    /// would come out about four times as loud as the arrangements previewed in the rows around them.
+    /// </summary>
+    public const float Gain = 0.25f;
 
     private readonly float[] mix;
     private int at;
