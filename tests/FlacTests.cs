@@ -80,13 +80,19 @@ public sealed class FlacTests
     }
 
     [Fact]
-    public void A_flac_recording_seeks_to_any_frame_forward_and_back()
+    public void A_flac_recording_seeks_to_any_frame_forward_and_back_even_behind_a_tag()
     {
         if (!HaveSox()) return;
         using var dir = new ScratchDir();
         var wav = TestWav.Write(Signal(2, 40000, 7), 2, 44100);
         var whole = AudioDecoder.Decode(wav).Samples;
-        using var flac = AudioDecoder.Open(new MemoryStream(Flac(dir, wav, 5)));
+        // Behind an ID3 tag, as some taggers leave a FLAC file.
+        var tag = new byte[10 + 300];
+        "ID3"u8.CopyTo(tag);
+        tag[3] = 4;
+        tag[8] = 300 >> 7;
+        tag[9] = 300 & 0x7F;
+        using var flac = AudioDecoder.Open(new MemoryStream(tag.Concat(Flac(dir, wav, 5)).ToArray()));
         var buffer = new float[2 * 1000];
         foreach (var frame in new long[] { 30000, 4095, 4096, 0, 39500, 12345, 12346 })
         {

@@ -217,6 +217,23 @@ public static class AudioDecoder
         stream.ReadExactly(head);
         stream.Position = start;
         var format = Sniff(head) ?? throw new AudioException(NotAudio(head));
+        // Some taggers put an ID3 tag in front of a FLAC stream too: what follows the tag tells.
+        if (format == AudioFormat.Mp3 && head.Length >= 10 && head.AsSpan(0, 3).SequenceEqual("ID3"u8))
+        {
+            var tag = 10L + ((head[6] & 0x7F) << 21 | (head[7] & 0x7F) << 14 | (head[8] & 0x7F) << 7 | (head[9] & 0x7F)) + ((head[5] & 0x10) != 0 ? 10 : 0);
+            if (tag + 4 <= length)
+            {
+                var marker = new byte[4];
+                stream.Position = start + tag;
+                stream.ReadExactly(marker);
+                stream.Position = start;
+                if (marker.AsSpan().SequenceEqual("fLaC"u8))
+                {
+                    stream.Position = start + tag;
+                    return FlacStream.Open(stream, leaveOpen);
+                }
+            }
+        }
         return format switch
         {
             AudioFormat.Wav => WavStream.Open(stream, leaveOpen),
