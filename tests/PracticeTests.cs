@@ -270,4 +270,36 @@ public sealed class PracticeTests
         Assert.True(n > 48000 * 8, $"{n} frames");
         Assert.Equal(fromSong.AsSpan(0, n).ToArray(), fromReplay.AsSpan(0, n).ToArray());
     }
+
+    [Fact]
+    public void A_practised_recording_sounds_its_section_at_the_rate_each_pass()
+    {
+        using var dir = new ScratchDir();
+        double[] beats = { 1.5, 2.5, 3.5, 4.5 };
+        File.WriteAllBytes(Path.Combine(dir.Path, "beat.wav"), SongSoundTests.Clicks(beats, 7));
+        var fall = Layout.AboveZone(Layout.NoteStartY) / 5.0;
+        // As the sound tests' recording: the song's second s is the recording's second s.
+        var notes = string.Join(",\n", beats.Select(b => $"{{ \"onset\": {b}, \"lane\": \"star\", \"pitch\": 84, \"length\": 0.2 }}"));
+        var level = Path.Combine(dir.Path, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
+              "audio": { "file": "beat.wav", "offset": {{-Math.Round(fall, 4)}} },
+              "notes": [ {{notes}} ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level != null, entry.Problem);
+        var practice = new Practice(150, 2.0, 4.0, true);
+        var run = PracticeSongs.Make(entry.Level!, practice, Layout.AboveZone(Layout.NoteStartY) / entry.Level!.Speed, RenderCommand.LoopPasses);
+        var onsets = SongSoundTests.Onsets(Sound(new RunOptions { Song = entry, Headless = true, Practice = practice }));
+        // A render of a loop plays it twice: each pass's beats of the section where the rate puts them, and no other.
+        for (var k = 0; k < RenderCommand.LoopPasses; k++)
+            foreach (var b in new[] { 2.5, 3.5 })
+            {
+                var t = run.LoopPoint(k) + (b - 2.0) / 1.5;
+                Assert.True(onsets.Any(o => Math.Abs(o - t) <= 0.03), $"beat {b} of pass {k + 1} at {t:0.00}: onsets {string.Join(", ", onsets.Select(o => o.ToString("0.00")))}");
+            }
+        var ticks = Enumerable.Range(0, RenderCommand.LoopPasses).SelectMany(k => Enumerable.Range(1, PracticeSongs.CountBeats).Select(n => run.LoopPoint(k) - n * PracticeSongs.BeatSeconds)).ToList();
+        var beatTimes = Enumerable.Range(0, RenderCommand.LoopPasses).SelectMany(k => new[] { 2.5, 3.5 }.Select(b => run.LoopPoint(k) + (b - 2.0) / 1.5)).ToList();
+        Assert.All(onsets, o => Assert.True(ticks.Concat(beatTimes).Any(t => Math.Abs(o - t) <= 0.03), $"onset at {o:0.00} is neither a beat of the section nor a tick"));
+    }
 }

@@ -196,7 +196,7 @@ public sealed class SongSoundTests
     }
 
     /// <summary>A mono 16-bit WAV at 44.1 kHz (not the device's rate): a short 880 Hz click on each beat.</summary>
-    private static byte[] Clicks(double[] beats, double seconds)
+    internal static byte[] Clicks(double[] beats, double seconds)
     {
         const int rate = 44100;
         var n = (int)(seconds * rate);
