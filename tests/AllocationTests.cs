@@ -29,6 +29,30 @@ public class AllocationTests
         CountWarmSteps(new RunOptions { Song = song, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs") });
     }
 
+    [Fact]
+    public void Steps_of_the_Songs_page_allocate_nothing_while_the_song_in_focus_previews()
+    {
+        var session = new Session(new RunOptions { Scene = Game.Music.SongLevels.Page, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs") },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var engine = session.Engine;
+        var fonts = new Game.Music.SoundFonts();
+        fonts.Start(null);
+        engine.Provide(fonts);
+        engine.Audio = new Audio.RenderAudio();
+        engine.Focus = Kit.Obj(engine, Game.Scenes.SongScenes.PlayPrefix + "1");
+        var preview = Game.Music.SongPreview.For(engine, Game.Music.SongLevels.Page);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (preview.Playing != 0 && DateTime.UtcNow < deadline) engine.Step(session.StepLength);
+        Assert.Equal(0, preview.Playing);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++) engine.Step(session.StepLength);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ((Audio.RenderAudio)engine.Audio).Silence();
+    }
+
     private static void CountWarmSteps(RunOptions options)
     {
         var session = new Session(options, new MemorySettings(), TextWriter.Null, TextWriter.Null);

@@ -217,8 +217,14 @@ public sealed class SongPreview
         }
         if (focused < 0 || rested < Pause || playingIndex == focused || loading != null) return;
         if (entryOf(focused) is not { Level: not null } entry) return;
+        Prepare(focused, entry, device);
+    }
+
+    // Apart from Follow, so the closure is made only when a preview is: a step of the page allocates nothing.
+    private void Prepare(int index, SongEntry entry, IAudioDevice device)
+    {
         var make = Make;
-        loadingIndex = focused;
+        loadingIndex = index;
         loading = Task.Run(() => make(entry, device));
     }
 
