@@ -122,7 +122,7 @@ public class StretchRecording
 [MemoryDiagnoser, WarmupCount(3), IterationCount(10)]
 public class StartDeepPiece
 {
-    [Params("wav", "ogg", "mp3")]
+    [Params("wav", "ogg", "mp3", "flac")]
     public string Format = "wav";
 
     private string path = "";
@@ -130,7 +130,7 @@ public class StartDeepPiece
     private readonly float[] left = new float[512], right = new float[512];
     private int turn;
 
-    /// <summary>The ten-minute recording in each kind, made once in the temporary folder (Ogg by sox, MP3 by lame).</summary>
+    /// <summary>The ten-minute recording in each kind, made once in the temporary folder (Ogg and FLAC by sox, MP3 by lame).</summary>
     [GlobalSetup]
     public void Make()
     {
@@ -141,7 +141,7 @@ public class StartDeepPiece
         path = Path.Combine(folder, "long." + Format);
         if (!File.Exists(path))
         {
-            var (tool, arguments) = Format == "ogg" ? ("sox", $"\"{wav}\" \"{path}\"") : ("lame", $"--quiet \"{wav}\" \"{path}\"");
+            var (tool, arguments) = Format == "mp3" ? ("lame", $"--quiet \"{wav}\" \"{path}\"") : ("sox", $"\"{wav}\" \"{path}\"");
             using var p = Process.Start(new ProcessStartInfo(tool, arguments) { UseShellExecute = false })
                 ?? throw new InvalidOperationException($"{tool} did not start");
             p.WaitForExit();
