@@ -77,9 +77,10 @@ internal sealed class PlannedRecording : TimeStretch.ISource
         keptWhole = new bool[kept.Length];
         KeptBytes = bytes;
 
-        // The first jump far into a file reads its way there (an Ogg file's pages), so it is made
-        // now, at the level's start, and the pieces' own starts on the rendering thread stay quick.
-        if (pieces.Length > 1)
+        // The first jump far into a file reads its way there (an Ogg file's pages, a FLAC file's
+        // frames), so it is made now, at the level's start, and the pieces' own starts on the
+        // rendering thread (after a count-in, say) stay quick.
+        if (pieces.Length > 0)
         {
             try
             {
