@@ -15,7 +15,7 @@ the underruns the game counted, and those the sound server itself reported for t
 import argparse, json, os, shutil, subprocess, sys, tempfile, time
 
 FIELDS = ["presented_drift_ms_p50", "presented_drift_ms_p99", "presented_drift_ms_max", "presented_drift_ms_mean",
-          "presented_looks", "step_ms", "music_drift_ms", "music_drift_ms_p99", "audio_underruns", "dropped_steps", "draws"]
+          "presented_within_step", "presented_looks", "step_ms", "music_drift_ms", "music_drift_ms_p99", "audio_underruns", "dropped_steps", "draws"]
 
 
 def build(tree):

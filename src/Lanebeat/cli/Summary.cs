@@ -90,6 +90,7 @@ public static class Summary
                 w.WriteNumber("presented_drift_ms_p99", window.PresentedPercentile(99));
                 w.WriteNumber("presented_drift_ms_max", Math.Round(window.PresentedWorst * 1e3, 3));
                 w.WriteNumber("presented_drift_ms_mean", Math.Round(window.PresentedSum / window.PresentedLooks * 1e3, 3));
+                w.WriteNumber("presented_within_step", Math.Round(window.PresentedWithin(session.StepLength), 4));
                 w.WriteNumber("step_ms", Math.Round((double)session.StepLength * 1e3, 3));
             }
             if (window.IntervalCount > 0)

@@ -139,6 +139,16 @@ internal sealed class HostStats
         return presentedBins.Length / 10.0;
     }
 
+    /// <summary>The share of the looks whose gap was within <paramref name="seconds"/> (to the tenth of a millisecond below); NaN before any.</summary>
+    public double PresentedWithin(double seconds)
+    {
+        if (PresentedLooks == 0) return double.NaN;
+        long seen = 0;
+        var bins = Math.Min(presentedBins.Length, (int)(seconds * 10_000));
+        for (var i = 0; i < bins; i++) seen += presentedBins[i];
+        return seen / (double)PresentedLooks;
+    }
+
     public void AddInterval(double seconds)
     {
         if (IntervalCount < DrawIntervals.Length) DrawIntervals[IntervalCount++] = seconds;
