@@ -217,7 +217,8 @@ public static class LevelScene
         {
             // Big over the lanes' middle, below the first-note line.
             var count = Ui(scene, "PracticeCountIn", new Vector2(960f, 560f));
-            var digit = Widgets.Text(scene, "PracticeCountInDigit", new Vector2(960f, 560f), "", 220f, new Rgba(255, 236, 140), count);
+            // A little see-through: a note of the middle lane may pass behind it.
+            var digit = Widgets.Text(scene, "PracticeCountInDigit", new Vector2(960f, 560f), "", 220f, new Rgba(255, 236, 140, 220), count);
             digit.Object.SetActive(false);
             count.Add(new PracticeCountIn { admin = admin, digit = digit, source = count.AddAudioSource() });
         }
