@@ -320,7 +320,7 @@ public sealed class Mixer
         {
             ob.Clear();
             op.Clear();
-            outgoing!.Read(ob, op);
+            outgoing!.Read(ob, op, at);
             outgoingLeft -= fading;
         }
         if (outgoingLeft <= 0) outgoing = null;
