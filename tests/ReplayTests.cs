@@ -108,6 +108,17 @@ public sealed class ReplayTests : IDisposable
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
+    /// <summary>A song's replay whose level names its music beside it (<paramref name="named"/>), the header's music as given.</summary>
+    private static string SongReplay(string music, string named = "\"audio\":{\"file\":\"beat.wav\",\"offset\":0}")
+    {
+        var level = "{\"format\":\"lanebeat-level\",\"version\":2,\"title\":\"Beat\",\"source\":\"test\",\"speed\":5," + named
+            + ",\"notes\":[{\"onset\":1,\"lane\":\"star\",\"pitch\":60,\"length\":0.2}]}";
+        return """{"format":"lanebeat-replay","version":1,"scene":"Song","step_rate":240,"seed":0,"song":{"name":"beat.json","bests":"song.0","level":"""
+            + System.Text.Json.JsonSerializer.Serialize(level) + (music.Length > 0 ? ",\"music\":" + music : "") + "}}\n{\"end\":1}\n";
+    }
+
+    private const string Sha = "\"sha256\":\"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef\"";
+
     private static string WithHeader(string field, string value) => Header.Replace($"\"{field}\":", $"\"{field}\":{value},\"was\":") + "\n{\"end\":1}\n";
 
     public static TheoryData<string, byte[], string> BadFiles() => new()
@@ -143,6 +154,14 @@ public sealed class ReplayTests : IDisposable
         { "a line longer than any replay line", Utf8(Header + "\n{\"step\":1,\"click\":\"" + new string('S', 70_000) + "\"}\n{\"end\":2}\n"), "line 2 is longer than 64 KB" },
         { "a blank line inside", Utf8(Header + "\n\n{\"end\":2}\n"), "line 2 is damaged or cut short" },
         { "a trail that dropped clicks", Utf8(Header[..^1] + ",\"clicks_dropped\":3}\n{\"end\":2}\n"), "3 earlier ones were dropped" },
+        // A song's music is only ever the file its level names, in a whole, plain folder, by the file's digest.
+        { "music in a relative folder", Utf8(SongReplay("{" + Sha + ",\"folder\":\"songs\"}")), "\"folder\" is not a whole, plain folder path" },
+        { "music in a folder that climbs", Utf8(SongReplay("{" + Sha + ",\"folder\":\"/home/p/songs/../../../etc\"}")), "\"folder\" is not a whole, plain folder path" },
+        { "music in a folder with a control character", Utf8(SongReplay("{" + Sha + ",\"folder\":\"/songs\\u0000/x\"}")), "\"folder\" is not a whole, plain folder path" },
+        { "music without a digest", Utf8(SongReplay("{\"folder\":\"/songs\"}")), "\"music\" must be" },
+        { "music whose digest is a path", Utf8(SongReplay("{\"sha256\":\"../../etc/passwd\"}")), "\"music\" must be" },
+        { "a level naming a recording outside its folder", Utf8(SongReplay("{" + Sha + "}", "\"audio\":{\"file\":\"../beat.wav\"}")), "its song cannot be played" },
+        { "a level naming a MIDI by a whole path", Utf8(SongReplay("{" + Sha + "}", "\"midi\":{\"file\":\"/etc/beat.mid\"}")), "its song cannot be played" },
         { "a mid-run start without its state", Utf8(Header.Replace("\"version\":1", "\"version\":2")[..^1] + ",\"from_step\":5}\n{\"end\":2}\n"), "\"time_scale\" is missing" },
     };
 

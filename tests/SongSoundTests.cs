@@ -430,4 +430,91 @@ public sealed class SongSoundTests
                 $"pressed {inStep} into its step, the note starts at frame {onset}, {onset - first} after one pressed at the step's start");
         }
     }
+
+    /// <summary>Renders a replay file as a player would (the songs folder given), with what it said and how the run was judged.</summary>
+    private static (List<double> Onsets, string Said, string Judged) RenderReplay(string file, string songsFolder, SoundFonts fonts)
+    {
+        var replay = Replay.Load(file, Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
+        var wav = new MemoryStream();
+        var errors = new StringWriter();
+        var judged = "";
+        SongRender.Render(new RunOptions { Replay = replay, Headless = true, SongsFolder = songsFolder }, wav, errors, Rate, fonts,
+            ended: s => judged = Kit.Summary(s).GetProperty("judgements").ToString() + Kit.Summary(s).GetProperty("score"));
+        var bytes = wav.ToArray();
+        var left = new float[(bytes.Length - 44) / 4];
+        for (var f = 0; f < left.Length; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+        return (Onsets(left), errors.ToString(), judged);
+    }
+
+    [Theory]
+    [InlineData("beat.wav")]
+    [InlineData("beat.mid")]
+    public void A_replay_sounds_with_the_music_beside_its_level_file_and_plays_the_same_run_without_it(string music)
+    {
+        using var dir = new ScratchDir();
+        var songs = Path.Combine(dir.Path, "songs");
+        var elsewhere = Path.Combine(dir.Path, "elsewhere");
+        Directory.CreateDirectory(songs);
+        Directory.CreateDirectory(elsewhere);
+        var fall = (Game.Level.Layout.NoteStartY - SongAdmin.TouchY) / 5.0;
+        double[] backing, part;
+        string field;
+        if (music.EndsWith(".wav"))
+        {
+            // Clicks on four beats, two of them charted: the other two are heard only from the recording.
+            File.WriteAllBytes(Path.Combine(songs, music), Clicks(new[] { 1.5, 2.5, 3.5, 4.5 }, 7));
+            backing = new[] { 2.5, 4.5 };
+            part = new[] { 1.5, 3.5 };
+            field = $$"""
+                "audio": { "file": "{{music}}", "offset": {{-Math.Round(fall, 4)}} }
+                """;
+        }
+        else
+        {
+            // The melody charted, the drums the MIDI's alone.
+            File.WriteAllBytes(Path.Combine(songs, music), Song());
+            backing = Drums;
+            part = Melody;
+            field = $$"""
+                "midi": { "file": "{{music}}", "offset": 0 }
+                """;
+        }
+        var notes = string.Join(",\n", part.Select((t, i) => $"{{ \"onset\": {t}, \"lane\": \"star\", \"pitch\": {72 + i % 3 * 2}, \"length\": 0.2 }}"));
+        var level = Path.Combine(songs, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5, {{field}},
+              "notes": [ {{notes}} ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level != null, entry.Problem);
+        var file = Path.Combine(dir.Path, "run.replay");
+        var run = Kit.Run(new RunOptions { Song = entry, Headless = true, Autoplay = true, Seconds = fall + 6.5, RecordPath = file });
+        run.Close();
+        var played = Kit.Summary(run).GetProperty("judgements").ToString() + Kit.Summary(run).GetProperty("score");
+
+        var fonts = Own();
+        string Show(List<double> o) => string.Join(", ", o.Select(x => x.ToString("0.00")));
+        // Found beside the level file, the run's music sounds: its own notes as well as the caught ones.
+        var heard = RenderReplay(file, elsewhere, fonts);
+        Assert.DoesNotContain("without its music", heard.Said);
+        Assert.Equal(played, heard.Judged);
+        foreach (var t in backing.Concat(part)) Assert.True(Near(heard.Onsets, fall + t), $"{fall + t:0.00}: {Show(heard.Onsets)}");
+
+        // Moved away, one line says so, and the run plays as it did: its catches, and the same judgements.
+        File.Move(Path.Combine(songs, music), Path.Combine(elsewhere, music));
+        var none = Path.Combine(dir.Path, "none");
+        var silent = RenderReplay(file, none, fonts);
+        Assert.Contains("the replay plays without its music", Assert.Single(silent.Said.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(played, silent.Judged);
+        foreach (var t in part) Assert.True(Near(silent.Onsets, fall + t), $"caught at {fall + t:0.00}: {Show(silent.Onsets)}");
+        foreach (var t in backing) Assert.False(Near(silent.Onsets, fall + t), $"music at {fall + t:0.00} with none: {Show(silent.Onsets)}");
+
+        // In the songs folder it is found again; a file of the name with other bytes is not used.
+        Assert.True(Near(RenderReplay(file, elsewhere, fonts).Onsets, fall + backing[0]));
+        File.WriteAllBytes(Path.Combine(songs, music), File.ReadAllBytes(Path.Combine(elsewhere, music))[..^1]);
+        var errors = new StringWriter();
+        var replay = Replay.Load(file, Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
+        using (new Session(new RunOptions { Replay = replay, Headless = true, SongsFolder = none }, new Platform.MemorySettings(), TextWriter.Null, errors)) { }
+        Assert.Contains("has changed", errors.ToString());
+    }
 }

@@ -141,7 +141,7 @@ public sealed class Verifier : IDisposable
         var missed = new CountingWriter();
         var options = new RunOptions
         {
-            Replay = replay, Headless = true,
+            Replay = replay, Headless = true, SeeksMusic = false,
             // The server's own songs folder, which does not exist: a replay sees only what it carries.
             SongsFolder = Path.Combine(AppContext.BaseDirectory, "no songs"),
         };

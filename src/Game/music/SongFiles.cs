@@ -12,6 +12,18 @@ public sealed record SongEntry(string Path, string Id, SongLevel? Level, string?
 
     public string FileName => System.IO.Path.GetFileName(Path);
 
+    /// <summary>
+    /// Carried by a replay, its name no file here: the music its level names is read only from
+    /// <see cref="MusicFolder"/>, where it was found and checked to be the file the run had.
+    /// </summary>
+    public bool Carried { get; init; }
+
+    /// <summary>For a carried song, the folder its music was found in; null plays it without.</summary>
+    public string? MusicFolder { get; init; }
+
+    /// <summary>The folder the music its level names lies in: a file's own, or where a carried song's was found.</summary>
+    public string? Folder => Carried ? MusicFolder : SongFiles.FolderOf(Path);
+
     /// <summary>The key of the song's bests at its difficulty.</summary>
     public string BestsId => Level is { } level ? SongLevels.BestsId(Id, Midi, level.Difficulty ?? Difficulty.Normal) : Id;
 }

@@ -69,25 +69,12 @@ public static class SongScenes
         var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
         var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
-        LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, FolderOf(entry.Path), run)
+        LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, entry.Folder, run)
         {
             OffsetMs = choices.SongOffsetOf(scene.Engine.Settings, entry.BestsId),
         });
     }
 
-
-    // A shipped song has no folder: a bare name that is no file.
-    private static string? FolderOf(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? Path.GetDirectoryName(Path.GetFullPath(path)) : null;
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
-        {
-            return null;
-        }
-    }
 
     private static void BuildUnplayable(Scene scene, SongEntry entry)
     {

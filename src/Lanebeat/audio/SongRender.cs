@@ -17,7 +17,9 @@ public static class SongRender
 
     /// <summary>Plays the run headless, mixing each step's share of frames, and writes them as 16-bit stereo WAV. Wall seconds and frames.</summary>
     /// <param name="log">Where the game's log goes (what the run says of its sound among it).</param>
-    public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null, TextWriter? log = null)
+    /// <param name="ended">Shown the run once it has played (how it was judged).</param>
+    public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null, TextWriter? log = null,
+        Action<Session>? ended = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var device = new RenderAudio(sampleRate);
@@ -49,6 +51,7 @@ public static class SongRender
         }
         device.Silence();
         writer.Finish();
+        ended?.Invoke(session);
         return (clock.Elapsed.TotalSeconds, writer.Frames);
     }
 

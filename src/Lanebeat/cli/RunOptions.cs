@@ -28,6 +28,8 @@ public sealed record RunOptions
     public string? RecordPath { get; init; }
     /// <summary>Play this replay instead of taking input.</summary>
     public Replay? Replay { get; init; }
+    /// <summary>Look on this machine for the music a replayed song's level names; a board's check does not (a replay sees only what it carries).</summary>
+    public bool SeeksMusic { get; init; } = true;
     /// <summary>Add timing and allocation figures to the summary.</summary>
     public bool Stats { get; init; }
     /// <summary>A song to play straight away, opened from --song (or carried by a replay).</summary>

@@ -61,7 +61,9 @@ public sealed partial class Session
     private List<string> RunLines(LevelRun r, long endFrame)
     {
         var header = r.Song is { } song
-            ? Replay.HeaderLine(Game.Music.SongLevels.Scene, StepRate, seed, r.Settings, r.SceneStart, song, Shelf.Difficulty, MadeByAutoplay)
+            // Sent to a board: the music's bytes, not the folder the player keeps it in.
+            ? Replay.HeaderLine(Game.Music.SongLevels.Scene, StepRate, seed, r.Settings, r.SceneStart, song, Shelf.Difficulty, MadeByAutoplay,
+                music: ReplayMusic.Of(song, withFolder: false))
             : Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay);
         var lines = new List<string>(r.Clicks.Count + 2) { header };
         var steps = endFrame - r.StartFrame;

@@ -61,8 +61,9 @@ public sealed class Replay
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
         IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
         Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null, bool autoplay = false,
-        Game.Music.Practice? practice = null)
+        Game.Music.Practice? practice = null, ReplayMusic? music = null)
     {
+        Music = music;
         Practice = practice ?? Game.Music.Practice.None;
         Autoplay = autoplay;
         Score = score;
@@ -96,11 +97,15 @@ public sealed class Replay
     public bool Autoplay { get; }
     /// <summary>How the run's songs were practised at its start (a rate, a section, a loop); what the player set since is in its clicks.</summary>
     public Game.Music.Practice Practice { get; }
+    /// <summary>The music the song's level names beside its file, as the run had it; null when it names none, or for an older replay.</summary>
+    public ReplayMusic? Music { get; }
+    /// <summary>The folder the replay file lies in, where its song's music may lie too; null for one not read from a file.</summary>
+    public string? Folder { get; private set; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
         SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal,
-        bool autoplay = false, Game.Music.Practice? practice = null) => Json(w =>
+        bool autoplay = false, Game.Music.Practice? practice = null, ReplayMusic? music = null) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
@@ -134,6 +139,7 @@ public sealed class Replay
             w.WriteString("name", song.FileName);
             w.WriteString("bests", song.BestsId);
             w.WriteString("level", Game.Music.LevelFile.Write(level));
+            music?.Write(w);
             w.WriteEndObject();
         }
     });
@@ -184,7 +190,9 @@ public sealed class Replay
         using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
         try
         {
-            return Read(reader, sceneExists, minRate, maxRate);
+            var replay = Read(reader, sceneExists, minRate, maxRate);
+            replay.Folder = Game.Music.SongFiles.FolderOf(path);
+            return replay;
         }
         catch (Platform.RefusedFileException e)
         {
@@ -247,6 +255,7 @@ public sealed class Replay
             throw new ReplayException($"it was made by a newer version of the game (replay version {version}; this one reads up to {Version})");
         var scene = Str(header, "scene", 1);
         Game.Music.SongEntry? song = null;
+        ReplayMusic? music = null;
         if (header.TryGetProperty("song", out var songValue))
         {
             if (songValue.ValueKind != JsonValueKind.Object) throw new ReplayException("line 1: \"song\" is not a song");
@@ -256,12 +265,14 @@ public sealed class Replay
             try
             {
                 var level = Game.Music.LevelFile.Read(Encoding.UTF8.GetBytes(levelText));
-                song = new Game.Music.SongEntry(name, bests, level, null, false);
+                // Its name is no file here: its music is found only as the header's music says.
+                song = new Game.Music.SongEntry(name, bests, level, null, false) { Carried = true };
             }
             catch (Game.Music.SongException e)
             {
                 throw new ReplayException($"line 1: its song cannot be played: {e.Message}");
             }
+            if (songValue.TryGetProperty("music", out var m)) music = ReplayMusic.Read(m);
         }
         var difficulty = Game.Music.Difficulty.Normal;
         if (header.TryGetProperty("difficulty", out var d)
@@ -341,7 +352,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice, music);
     }
 
     /// <summary>The header's practice: {"rate": 1.25, "from": 12, "to": 28.5, "loop": true}, each but the rate optional.</summary>

@@ -21,6 +21,7 @@ public sealed partial class Session : IDisposable
     private int nextReplayClick;
     private bool closed;
     private readonly Game.Play.CountIn countIn;
+    private readonly ReplayMusic? songMusic;
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -46,11 +47,15 @@ public sealed partial class Session : IDisposable
             AllocatedAtLoad = AllocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
             GameThread = Environment.CurrentManagedThreadId;
         };
-        Song = options.Replay != null ? options.Replay.Song : options.Song;
+        var songsFolder = options.SongsFolder ?? Game.Music.SongShelf.DefaultFolder();
+        // A replay's song sounds with the music its run had, where that is found again here.
+        Song = options.Replay is not { } replay ? options.Song
+            : options.SeeksMusic ? ReplayMusic.Find(replay, new[] { replay.Folder, songsFolder }, errors.WriteLine) : replay.Song;
+        // Worked out once: a restart's trail says the same.
+        songMusic = options.Replay != null ? options.Replay.Music : ReplayMusic.Of(Song);
         Difficulty = options.Replay?.Difficulty ?? options.Difficulty;
         // A replay lists the songs its run could see, the shipped ones and the folder's.
-        Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(options.SongsFolder ?? Game.Music.SongShelf.DefaultFolder()),
-            Difficulty, options.Percussion);
+        Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(songsFolder), Difficulty, options.Percussion);
         // In the window a recording is charted while its row shows how far it has got; a headless
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
@@ -76,7 +81,7 @@ public sealed partial class Session : IDisposable
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,
-            Practices.Default);
+            Practices.Default, songMusic);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.
