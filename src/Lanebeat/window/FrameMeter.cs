@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Lanebeat.Audio;
 using Lanebeat.Platform;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Lanebeat;
@@ -16,6 +17,8 @@ internal sealed class FrameMeter
     private const double Period = 0.5;
     private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
     private readonly byte[] device;
+    // The device again in two lines, for the column: the line it is in one is wider than the rest.
+    private readonly byte[] deviceHead, deviceTail;
     private readonly IAudioDevice? audio;
     private double windowStart = double.NaN;
     private int draws, steps, polls;
@@ -24,7 +27,11 @@ internal sealed class FrameMeter
     public FrameMeter(IAudioDevice? audio)
     {
         this.audio = audio is { Sounds: true } ? audio : null;
-        device = Encoding.UTF8.GetBytes((this.audio?.Description is { } d ? "audio: " + d : "audio: silent") + "\0");
+        var said = this.audio?.Description is { } d ? "audio: " + d : "audio: silent";
+        device = Encoding.UTF8.GetBytes(said + "\0");
+        var split = said.LastIndexOf(", ", said.Length / 2 + 4, StringComparison.Ordinal);
+        deviceHead = Encoding.UTF8.GetBytes((split > 0 ? said[..(split + 1)] : said) + "\0");
+        deviceTail = Encoding.UTF8.GetBytes((split > 0 ? "  " + said[(split + 2)..] : "") + "\0");
         for (var i = 0; i < lines.Length; i++) lines[i][0] = 0;
     }
 
@@ -65,28 +72,117 @@ internal sealed class FrameMeter
         into[prefix.Length + n] = 0;
     }
 
-    public void Paint(GameFont font, in Letterbox box)
+    // Where the meter may stand, most liked first: a column down the left edge, or two rows along
+    // the foot or the head of the picture, as large as the figures are now.
+    private readonly Rectangle[] places = new Rectangle[256];
+    private readonly bool[] rows = new bool[256];
+    private int placeCount;
+    private int chosen;
+    private const int SoundLine = 5;
+    private object? chosenIn;
+
+    /// <summary>
+    /// Paints the meter where it covers none of the frame's objects (<paramref name="covered"/>):
+    /// left of the lanes and above the Back buttons where that is clear, as it is on every screen
+    /// in a large window; in a small one, whose text cannot shrink with the picture, the first
+    /// clear place of the others. It stays put while its place is clear; with none clear, it
+    /// takes the first.
+    /// </summary>
+    public void Paint(GameFont font, in Letterbox box, ReadOnlySpan<Rectangle> covered, object? scene)
     {
         if (!Visible) return;
-        // Left of the lanes, well below the hearts and the progress bar and the settings' lane
-        // names, above the Back buttons; the box is as wide as its widest line.
         var size = MathF.Max(12f, box.Height / 40f);
         var line = size * 1.25f;
-        var x = box.X + size * 0.8f;
-        var y = box.Y + box.Height * 0.6f;
-        var widest = font.Measure(device) * size * 0.7f;
-        for (var i = 0; i < lines.Length; i++)
-            if (lines[i][0] != 0) widest = MathF.Max(widest, font.Measure(lines[i]) * size);
         var pad = size * 0.4f;
-        var height = line * lines.Length + size * 0.7f * 1.2f;
-        // In a small window the text keeps its size: the box rises to stay clear of the Back buttons.
-        y = MathF.Min(y, box.Y + box.Height * 0.86f - height - pad);
-        Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad, widest + pad * 2f, height + pad * 2f), 0.12f, 6, new Color(0, 0, 0, 170));
+        var gap = size * 1.2f;
+        Span<float> widths = stackalloc float[8];
+        widths[7] = font.Measure(device) * size * 0.7f;
+        var widest = MathF.Max(font.Measure(deviceHead), font.Measure(deviceTail)) * size * 0.7f;
         for (var i = 0; i < lines.Length; i++)
         {
-            if (lines[i][0] == 0) continue;
-            font.Draw(lines[i], x, y + i * line, size, new Color(170, 255, 170, 255));
+            widths[i] = lines[i][0] != 0 ? font.Measure(lines[i]) * size : 0;
+            widest = MathF.Max(widest, widths[i]);
         }
-        font.Draw(device, x, y + lines.Length * line, size * 0.7f, new Color(170, 200, 255, 255));
+        // Two rows: the step's figures, then the sound's and the device.
+        float first = 0, second = 0;
+        for (var i = 0; i < SoundLine; i++) first += widths[i] + (widths[i] > 0 ? gap : 0);
+        for (var i = SoundLine; i < 8; i++) second += widths[i] + (widths[i] > 0 ? gap : 0);
+        var column = new Vector2(widest + pad * 2f, line * lines.Length + size * 0.7f * 1.2f * 2f + pad * 2f);
+        var across = new Vector2(MathF.Max(first, second) - gap + pad * 2f, line * 2f + pad * 2f);
+        Place(box, size, column, across);
+        if (!ReferenceEquals(scene, chosenIn) || Blocked(places[chosen], covered))
+        {
+            chosenIn = scene;
+            chosen = 0;
+            for (var i = 0; i < placeCount; i++)
+                if (!Blocked(places[i], covered))
+                {
+                    chosen = i;
+                    break;
+                }
+        }
+        var at = places[chosen];
+        var x = at.X + pad;
+        var y = at.Y + pad;
+        Raylib.DrawRectangleRounded(at, 0.12f, 6, new Color(0, 0, 0, 170));
+        var green = new Color(170, 255, 170, 255);
+        var blue = new Color(170, 200, 255, 255);
+        if (!rows[chosen])
+        {
+            for (var i = 0; i < lines.Length; i++)
+                if (lines[i][0] != 0) font.Draw(lines[i], x, y + i * line, size, green);
+            font.Draw(deviceHead, x, y + lines.Length * line, size * 0.7f, blue);
+            font.Draw(deviceTail, x, y + lines.Length * line + size * 0.7f * 1.2f, size * 0.7f, blue);
+            return;
+        }
+        var along = x;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (i == SoundLine) along = x;
+            if (lines[i][0] == 0) continue;
+            font.Draw(lines[i], along, y + (i < SoundLine ? 0 : line), size, green);
+            along += widths[i] + gap;
+        }
+        font.Draw(device, along, y + line + size * 0.15f, size * 0.7f, blue);
+    }
+
+    private void Place(in Letterbox box, float size, Vector2 column, Vector2 across)
+    {
+        placeCount = 0;
+        void Add(float x, float y, Vector2 extent, bool row)
+        {
+            if (placeCount == places.Length) return;
+            places[placeCount] = new Rectangle(x, y, extent.X, extent.Y);
+            rows[placeCount++] = row;
+        }
+        // Left of the lanes, well below the hearts and the progress bar and the settings' lane
+        // names, above the Back buttons: in a small window the text keeps its size, and the box
+        // rises to stay clear of them.
+        var left = box.X + size * 0.4f;
+        var top = MathF.Min(box.Y + box.Height * 0.6f - size * 0.4f, box.Y + box.Height * 0.86f - column.Y);
+        Add(left, top, column, false);
+        // Up the left edge, then along the foot and the head, then down the right edge.
+        var step = size;
+        for (var y = top - step; y >= box.Y + box.Height * 0.1f; y -= step) Add(left, y, column, false);
+        var margin = size * 0.4f;
+        // The rows sit close to the picture's edges, where a small window has a strip to spare.
+        for (var x = left; x + across.X <= box.X + box.Width - margin; x += step * 2f)
+            Add(x, box.Y + box.Height - across.Y - 1f, across, true);
+        for (var x = left; x + across.X <= box.X + box.Width - margin; x += step * 2f)
+            Add(x, box.Y + 1f, across, true);
+        var right = box.X + box.Width - column.X - margin;
+        for (var y = box.Y + box.Height * 0.1f; y + column.Y <= box.Y + box.Height - margin; y += step) Add(right, y, column, false);
+        if (chosen >= placeCount)
+        {
+            chosen = 0;
+            chosenIn = null;
+        }
+    }
+
+    private static bool Blocked(Rectangle r, ReadOnlySpan<Rectangle> covered)
+    {
+        foreach (var c in covered)
+            if (c.X < r.X + r.Width && r.X < c.X + c.Width && c.Y < r.Y + r.Height && r.Y < c.Y + c.Height) return true;
+        return false;
     }
 }

@@ -122,9 +122,21 @@ internal sealed unsafe class Painter : IDisposable
         bare.AddButton(300, 100).Interactable = false;
     }
 
+    private readonly Rectangle[] covered = new Rectangle[1024];
+    private int coveredCount;
+
+    /// <summary>Where the last frame's objects lay in the window (their boxes), for an overlay to keep clear of.</summary>
+    public ReadOnlySpan<Rectangle> Covered => covered.AsSpan(0, coveredCount);
+
+    private void Cover(float x, float y, float w, float h)
+    {
+        if (coveredCount < covered.Length && w > 0 && h > 0) covered[coveredCount++] = new Rectangle(x, y, w, h);
+    }
+
     public void Paint(Scene? scene, DrawOrder order, in PaintState state)
     {
         var box = state.Box;
+        coveredCount = 0;
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginScissorMode((int)MathF.Round(box.X), (int)MathF.Round(box.Y), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         PaintSky(box, state.Time);
@@ -160,10 +172,15 @@ internal sealed unsafe class Painter : IDisposable
         var space = o.Space;
         var k = box.Scale(space, o.Position);
         var c = box.ToWindow(space, o.Position);
+        if (o.Button is { } button) Cover(c.X - button.Width * k * 0.5f, c.Y - button.Height * k * 0.5f, button.Width * k, button.Height * k);
         if (o.Button != null) PaintButtonFace(o, o.Button, c, k, state);
         if (o.Sprite != null)
         {
             var s = o.Sprite;
+            // A turned sprite: the square its longer side turns in.
+            var side = o.Rotation == 0 ? 0 : MathF.Max(s.Width, s.Height) * k;
+            if (side > 0) Cover(c.X - side * 0.5f, c.Y - side * 0.5f, side, side);
+            else Cover(c.X - s.Width * k * 0.5f, c.Y - s.Height * k * 0.5f, s.Width * k, s.Height * k);
             var dim = o.Button is { Interactable: false };
             PaintSprite(s, c, s.Width * k, s.Height * k, o.Rotation, dim);
         }
@@ -411,6 +428,7 @@ internal sealed unsafe class Painter : IDisposable
             _ => c.X - tw * 0.5f,
         };
         var y = c.Y - size * 0.5f;
+        Cover(x, y, tw, size);
         var colour = ToColor(label.Colour);
         font.Draw(text, x + size * 0.05f, y + size * 0.06f, size, new Color((byte)0, (byte)0, (byte)0, (byte)(120 * colour.A / 255)));
         font.Draw(text, x, y, size, colour);

@@ -421,7 +421,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         painter.Paint(scene, order, state);
         PaintCountIn();
         // A replay shows what was played, not how this machine is doing.
-        if (watching.Watched == null && !main.IsReplay) meter.Paint(painter.Font, box);
+        if (watching.Watched == null && !main.IsReplay) meter.Paint(painter.Font, box, painter.Covered, scene);
         banner.Paint(painter.Font, box, session.Time);
         dirty = false;
         if (finish)
