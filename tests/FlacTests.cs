@@ -104,6 +104,105 @@ public sealed class FlacTests
         }
     }
 
+    /// <summary>
+    /// Blocks of differing sizes, numbered by sample, every channel coding and predictor order in
+    /// turn; with a seek table if asked.
+    /// </summary>
+    private static byte[] ManySizes(int count, int every)
+    {
+        const int bits = 16;
+        var random = new Random(9);
+        var sizes = Enumerable.Range(0, count).Select(_ => random.Next(200, 1600) & ~1).ToArray();
+        var w = new FlacWriter();
+        w.Head(44100, 2, bits, sizes.Sum(), sizes.Min(), sizes.Max());
+        var at = 0;
+        for (var f = 0; f < sizes.Length; f++)
+        {
+            var n = sizes[f];
+            var l = Enumerable.Range(at, n).Select(i => (int)(9000 * Math.Sin(i * 0.02)) + random.Next(-40, 40)).ToArray();
+            var r = Enumerable.Range(at, n).Select(i => (int)(7000 * Math.Sin(i * 0.031 + 1)) + random.Next(-40, 40)).ToArray();
+            var side = l.Zip(r, (a, b) => a - b).ToArray();
+            var (assignment, c0, c1) = (f % 4) switch
+            {
+                0 => (8, l, side),
+                1 => (9, side, r),
+                2 => (10, l.Zip(r, (a, b) => (a + b) >> 1).ToArray(), side),
+                _ => (1, l, r),
+            };
+            w.Frame(at, n, assignment, bits, new[] { c0, c1 }, order: f % 5, escape: false);
+            at += n;
+        }
+        return w.Bytes(every);
+    }
+
+    /// <summary>The file with its seek table made padding, or its points each a few bytes off their frames.</summary>
+    private static byte[] Table(byte[] flac, bool drop)
+    {
+        var copy = (byte[])flac.Clone();
+        for (var p = 4; ; )
+        {
+            var type = copy[p] & 0x7F;
+            var length = copy[p + 1] << 16 | copy[p + 2] << 8 | copy[p + 3];
+            if (type == 3)
+            {
+                if (drop) copy[p] = (byte)((copy[p] & 0x80) | 1);
+                else
+                    for (var e = p + 4; e + 18 <= p + 4 + length; e += 18)
+                    {
+                        var offset = System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(copy.AsSpan(e + 8));
+                        if (offset > 0) System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(copy.AsSpan(e + 8), offset + 7);
+                    }
+                return copy;
+            }
+            Assert.True((copy[p] & 0x80) == 0, "the file has no seek table");
+            p += 4 + length;
+        }
+    }
+
+    [Fact]
+    public void A_flac_jump_gives_the_samples_a_straight_decode_gives_there_with_or_without_a_seek_table()
+    {
+        var files = new List<(string Name, byte[] Bytes)>
+        {
+            ("blocks of many sizes, a seek table", ManySizes(150, 16)),
+            ("blocks of many sizes, no seek table", ManySizes(150, 0)),
+        };
+        if (HaveSox())
+        {
+            using var dir = new ScratchDir();
+            // 25 s: sox puts a seek point every 10 s; a quiet stretch packs many frames in few bytes.
+            var sox = Flac(dir, TestWav.Write(Signal(1, 25 * 8000, 11), 1, 8000), 5);
+            files.Add(("one block size, sox's seek table", sox));
+            files.Add(("one block size, no seek table", Table(sox, drop: true)));
+            files.Add(("one block size, a seek table that points wrong", Table(sox, drop: false)));
+        }
+        foreach (var (name, bytes) in files)
+        {
+            var whole = AudioDecoder.Decode(bytes).Samples;
+            using var flac = AudioDecoder.Open(new MemoryStream(bytes));
+            var frames = flac.Frames;
+            var c = flac.Channels;
+            Assert.Equal(whole.Length, frames * c);
+            var targets = new[] { frames / 2, 0, frames - 1, 4095, 4096, 4097, frames * 9 / 10, frames * 9 / 10 + 3, 1, frames / 3, frames - 300, 80000, frames / 2 + 1, frames / 2, frames, frames + 5, 7 };
+            var buffer = new float[600 * c];
+            foreach (var target in targets)
+            {
+                flac.Seek(target);
+                var n = flac.Read(buffer);
+                var want = (int)Math.Clamp((frames - target) * c, 0, buffer.Length);
+                Assert.True(n == want && whole.AsSpan((int)Math.Min(target * c, whole.Length), n).SequenceEqual(buffer.AsSpan(0, n)), $"{name}: from frame {target}");
+            }
+            // Once open, jumping and reading allocate nothing.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var target in targets)
+            {
+                flac.Seek(target);
+                while (flac.Read(buffer) > 0 && target < frames / 2) { }
+            }
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"{name}: jumps allocate");
+        }
+    }
+
     [Fact]
     public void A_damaged_cut_or_unreadable_flac_gets_one_line()
     {
@@ -210,8 +309,20 @@ public sealed class FlacTests
     {
         private readonly List<byte> bytes = new();
         private readonly List<bool> bits = new();
+        private byte[] info = Array.Empty<byte>();
+        private readonly List<(long First, int Offset, int Length)> frames = new();
 
-        public byte[] Bytes() => bytes.ToArray();
+        /// <summary>The file; with a seek table, a point at every <paramref name="every"/>th frame.</summary>
+        public byte[] Bytes(int every = 0)
+        {
+            var head = (byte[])info.Clone();
+            if (every == 0) return head.Concat(bytes).ToArray();
+            head[4] &= 0x7F; // the stream information is no longer the last header block
+            var points = frames.Where((_, i) => i % every == 0).ToList();
+            Put(0x83, 8); Put(points.Count * 18, 24);
+            foreach (var (first, offset, length) in points) { Put(first, 64); Put(offset, 64); Put(length, 16); }
+            return head.Concat(Flush()).Concat(bytes).ToArray();
+        }
 
         private void Put(long value, int n)
         {
@@ -230,24 +341,29 @@ public sealed class FlacTests
 
         public void Head(int rate, int channels, int sampleBits, long total, int minBlock, int maxBlock)
         {
-            bytes.AddRange("fLaC"u8.ToArray());
             Put(0x80, 8); // the last header block, stream information
             Put(34, 24);
             Put(minBlock, 16); Put(maxBlock, 16); Put(0, 24); Put(0, 24);
             Put(rate, 20); Put(channels - 1, 3); Put(sampleBits - 1, 5); Put(total, 36);
             Put(0, 64); Put(0, 64);
-            bytes.AddRange(Flush());
+            info = "fLaC"u8.ToArray().Concat(Flush()).ToArray();
         }
 
         public void Frame(long first, int n, int assignment, int sampleBits, int[][] channels, int order, bool escape)
         {
             Put(0x7FFC, 15); Put(1, 1); // numbered by sample
             Put(7, 4); Put(0, 4); Put(assignment, 4); Put(sampleBits == 16 ? 4 : 6, 3); Put(0, 1);
-            // The first sample as UTF-8 codes a number (up to 2^31 here).
-            var utf = System.Text.Encoding.UTF8.GetBytes(char.ConvertFromUtf32((int)first));
-            foreach (var b in utf) Put(b, 8);
+            // The first sample coded as UTF-8 codes a character (surrogates and all).
+            if (first < 0x80) Put(first, 8);
+            else
+            {
+                var more = first < 0x800 ? 1 : first < 0x10000 ? 2 : first < 0x200000 ? 3 : first < 0x4000000 ? 4 : 5;
+                Put(((0xFF << (7 - more)) & 0xFF) + (first >> (6 * more)), 8);
+                for (var k = more - 1; k >= 0; k--) Put(0x80 | ((first >> (6 * k)) & 0x3F), 8);
+            }
             Put(n - 1, 16);
             var header = Flush();
+            frames.Add((first, bytes.Count, n));
             bytes.AddRange(header);
             var crc8 = 0;
             foreach (var b in header)

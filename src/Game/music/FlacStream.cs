@@ -6,7 +6,10 @@ namespace Lanebeat.Game.Music;
 /// constant, verbatim, fixed or linear-predicted over Rice-coded residuals, the channels
 /// undone from left/side, side/right or mid/side. Integer samples of 4 to 24 bits. Before
 /// anything plays the file's last frame is found and decoded, so a cut-short file is told at
-/// once. A frame that fails its check is damage, said with its place in the song.
+/// once. A frame that fails its check is damage, said with its place in the song. A jump
+/// (a practice piece deep in the song) starts from the file's seek table where it has one and
+/// halves the bytes between known frames, finding frames by their headers, until the frame
+/// holding the place is near; it then decodes on to that very sample.
 /// </summary>
 internal sealed class FlacStream : AudioStream
 {
@@ -31,8 +34,26 @@ internal sealed class FlacStream : AudioStream
     private long sample;
     private bool over;
     private byte[] frame = new byte[1 << 16];
-    // Where each frame decoded so far starts (its first sample, its byte offset), for seeking back.
-    private readonly List<(long Sample, long Offset)> frames = new();
+    // Where the current frame starts and where the next one does (whose first sample is `sample`).
+    private long blockOffset;
+    private long nextOffset;
+    // Whether the stream's frames are numbered by sample (blocks of differing sizes) rather than by frame.
+    private bool variable;
+    private bool lastVariable;
+
+    // The seek table's points (first sample, byte offset of a frame), in order; empty without one.
+    private long[] tableSample = Array.Empty<long>();
+    private long[] tableOffset = Array.Empty<long>();
+    // The frames the last few jumps landed in, so a loop's start is found again at once.
+    private readonly long[] recentSample = new long[8];
+    private readonly long[] recentOffset = new long[8];
+    private int recentCount;
+    private int recentNext;
+    // Bytes read while looking for a frame header; a header is at most 16 bytes.
+    private const int MaxHeader = 16;
+    private readonly byte[] scan = new byte[16 << 10];
+    // Below this many bytes between known frames, decoding on is quicker than halving again.
+    private readonly long nearBytes;
 
     private FlacStream(Stream stream, bool leaveOpen, int channels, int rate, int bits, long total, long firstFrame, long end, int maxFrameBytes, int fixedBlock)
         : base(channels, rate, total, AudioFormat.Flac)
@@ -46,6 +67,10 @@ internal sealed class FlacStream : AudioStream
         this.maxFrameBytes = maxFrameBytes;
         this.fixedBlock = fixedBlock;
         scale = 1f / (1 << (bits - 1));
+        nextOffset = firstFrame;
+        // About two frames' bytes.
+        var frameCount = Math.Max(1, total / (fixedBlock > 0 ? fixedBlock : 4096));
+        nearBytes = Math.Clamp((end - firstFrame) / frameCount * 2, 256, 1 << 20);
         block = new int[channels][];
         for (var c = 0; c < channels; c++) block[c] = new int[MaxBlock + 1];
     }
@@ -58,6 +83,7 @@ internal sealed class FlacStream : AudioStream
         stream.ReadExactly(marker);
         if (!marker.AsSpan().SequenceEqual("fLaC"u8)) throw new AudioException("it is damaged (no FLAC stream marker)");
         byte[]? info = null;
+        byte[]? table = null;
         var head = new byte[4];
         while (true)
         {
@@ -73,6 +99,11 @@ internal sealed class FlacStream : AudioStream
                 info = new byte[34];
                 stream.ReadExactly(info);
                 stream.Position += length - 34;
+            }
+            else if (type == 3 && table == null)
+            {
+                table = new byte[length];
+                stream.ReadExactly(table);
             }
             else
             {
@@ -97,8 +128,36 @@ internal sealed class FlacStream : AudioStream
 
         var flac = new FlacStream(stream, leaveOpen, channels, rate, bits, total, firstFrame, end, maxFrame, maxBlock);
         flac.CheckLast();
+        if (table != null) flac.ReadTable(table);
         stream.Position = firstFrame;
         return flac;
+    }
+
+    /// <summary>
+    /// The seek table's points, placeholders left out. A table out of order or pointing past the
+    /// file is not used at all; whether each point is a frame is checked when a jump uses it.
+    /// </summary>
+    private void ReadTable(byte[] table)
+    {
+        var count = table.Length / 18;
+        var samples = new long[count];
+        var offsets = new long[count];
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var at = table.AsSpan(i * 18);
+            var first = System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(at);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(at[8..]);
+            if (first == -1) continue; // a placeholder
+            if (first < 0 || (Frames > 0 && first >= Frames) || offset < 0 || offset >= end - firstFrame) return;
+            if (n > 0 && first == samples[n - 1] && offset == offsets[n - 1] - firstFrame) continue;
+            if (n > 0 && (first <= samples[n - 1] || offset <= offsets[n - 1] - firstFrame)) return;
+            samples[n] = first;
+            offsets[n] = firstFrame + offset;
+            n++;
+        }
+        tableSample = samples[..n];
+        tableOffset = offsets[..n];
     }
 
     /// <summary>
@@ -118,6 +177,7 @@ internal sealed class FlacStream : AudioStream
             if (tail[i] != 0xFF || (tail[i + 1] & 0xFE) != 0xF8) continue;
             stream.Position = from + i;
             if (!TryFrame(out var first, out var length)) continue;
+            variable = lastVariable;
             if (Frames > 0 && first + length != Frames)
                 throw new AudioException($"it is cut short (its FLAC frames end at {(first + length) / (double)SampleRate:0.0} s of {Seconds:0.0} s)");
             return;
@@ -178,9 +238,11 @@ internal sealed class FlacStream : AudioStream
         }
         catch (AudioException e)
         {
+            blockLength = blockRead = 0;
             throw new AudioException($"it is damaged ({e.Message} at {sample / (double)SampleRate:0.0} s)");
         }
-        if (frames.Count == 0 || frames[^1].Sample < decoded.first) frames.Add((decoded.first, at));
+        blockOffset = at;
+        nextOffset = stream.Position;
         sample = decoded.first + decoded.length;
         blockLength = decoded.length;
         blockRead = 0;
@@ -190,40 +252,151 @@ internal sealed class FlacStream : AudioStream
     protected override void SeekCore(long target)
     {
         over = false;
-        // The last frame known to start at or before the place; decoded on from there.
-        var known = (Sample: 0L, Offset: firstFrame);
-        for (int lo = 0, hi = frames.Count - 1; lo <= hi;)
+        if (Frames > 0 && target >= Frames)
         {
-            var mid = (lo + hi) / 2;
-            if (frames[mid].Sample <= target)
+            blockLength = blockRead = 0;
+            sample = Frames;
+            nextOffset = end;
+            over = true;
+            return;
+        }
+        // Within the frame decoded last.
+        if (blockLength > 0 && target >= sample - blockLength && target < sample)
+        {
+            blockRead = blockLength - (int)(sample - target);
+            return;
+        }
+
+        // The nearest frames known to start at or before the place, and after it.
+        var lo = (Sample: 0L, Offset: firstFrame);
+        var hi = (Sample: Frames > 0 ? Frames : long.MaxValue, Offset: end);
+        Narrow(ref lo, ref hi, target, sample, nextOffset);
+        for (var i = 0; i < recentCount; i++) Narrow(ref lo, ref hi, target, recentSample[i], recentOffset[i]);
+        if (tableSample.Length > 0)
+        {
+            var t = Array.BinarySearch(tableSample, target);
+            if (t < 0) t = ~t - 1;
+            // A point that is not the frame it claims: the table is not used again.
+            if ((t >= 0 && !HeadAt(tableOffset[t], tableSample[t])) || (t + 1 < tableSample.Length && !HeadAt(tableOffset[t + 1], tableSample[t + 1])))
             {
-                known = frames[mid];
-                lo = mid + 1;
+                tableSample = tableOffset = Array.Empty<long>();
             }
-            else hi = mid - 1;
-        }
-        var next = sample - (blockLength - blockRead);
-        if (target >= next && known.Sample <= next)
-        {
-            // Ahead of where the reading stands: within the frame read out, or on from the next.
-            if (target - next < blockLength - blockRead)
+            else
             {
-                blockRead += (int)(target - next);
-                return;
+                if (t >= 0) Narrow(ref lo, ref hi, target, tableSample[t], tableOffset[t]);
+                if (t + 1 < tableSample.Length) Narrow(ref lo, ref hi, target, tableSample[t + 1], tableOffset[t + 1]);
             }
         }
-        else
+
+        // Halve the bytes between them: the first frame after the middle is the new bound on its side.
+        blockLength = blockRead = 0;
+        while (hi.Offset - lo.Offset > nearBytes)
         {
-            stream.Position = known.Offset;
-            sample = known.Sample;
+            var middle = lo.Offset + (hi.Offset - lo.Offset) / 2;
+            if (!FindFrame(middle, hi.Offset, lo.Sample + 1, hi.Sample - 1, target, out var at, out var first, out var length))
+                hi.Offset = middle;
+            else if (first > target)
+                hi = (first, at);
+            else
+            {
+                lo = (first, at);
+                if (first + length > target) break;
+            }
         }
+
+        // Then on to the very sample.
+        stream.Position = nextOffset = lo.Offset;
+        sample = lo.Sample;
         blockLength = blockRead = 0;
         while (NextFrame())
         {
             if (sample <= target) continue;
-            blockRead = blockLength - (int)(sample - target);
+            blockRead = Math.Max(0, blockLength - (int)(sample - target));
+            recentSample[recentNext] = sample - blockLength;
+            recentOffset[recentNext] = blockOffset;
+            recentNext = (recentNext + 1) % recentSample.Length;
+            recentCount = Math.Max(recentCount, recentNext == 0 ? recentSample.Length : recentNext);
             return;
         }
+    }
+
+    private static void Narrow(ref (long Sample, long Offset) lo, ref (long Sample, long Offset) hi, long target, long first, long offset)
+    {
+        if (first <= target)
+        {
+            if (first > lo.Sample && offset > lo.Offset) lo = (first, offset);
+        }
+        else if (first < hi.Sample && offset < hi.Offset) hi = (first, offset);
+    }
+
+    /// <summary>Whether a frame header numbered for this first sample starts at this byte.</summary>
+    private bool HeadAt(long offset, long first)
+    {
+        if (offset < firstFrame || offset >= end) return false;
+        stream.Position = offset;
+        var got = ReadUpTo(scan, (int)Math.Min(MaxHeader, end - offset));
+        return Plausible(scan.AsSpan(0, got), first, first, out _, out _);
+    }
+
+    /// <summary>
+    /// The first frame starting at or after <paramref name="from"/> and before
+    /// <paramref name="before"/> whose header holds (its check, this stream's shape, a first
+    /// sample between the bounds). One at or before the place is decoded whole to be sure of it,
+    /// since the jump decodes on from there; one after it is only a bound, its header enough.
+    /// </summary>
+    private bool FindFrame(long from, long before, long least, long most, long target, out long at, out long first, out int length)
+    {
+        at = first = 0;
+        length = 0;
+        var pos = from;
+        while (pos < before)
+        {
+            stream.Position = pos;
+            var got = ReadUpTo(scan, (int)Math.Min(scan.Length, end - pos));
+            var last = pos + got >= end;
+            if (got < 2) return false;
+            var i = 0;
+            for (; i + 1 < got && pos + i < before; i++)
+            {
+                if (scan[i] != 0xFF || (scan[i + 1] & 0xFE) != 0xF8) continue;
+                if (!last && i + MaxHeader > got) break;
+                if (!Plausible(scan.AsSpan(i, Math.Min(MaxHeader, got - i)), least, most, out first, out length)) continue;
+                at = pos + i;
+                if (first > target) return true;
+                stream.Position = at;
+                if (TryFrame(out var decoded, out length) && decoded == first) return true;
+            }
+            if (pos + i >= before || last) return false;
+            pos += Math.Max(i, 1);
+        }
+        return false;
+    }
+
+    /// <summary>Whether the bytes begin with a header of this stream's frames, numbered within the bounds.</summary>
+    private bool Plausible(ReadOnlySpan<byte> data, long least, long most, out long first, out int length)
+    {
+        first = 0;
+        length = 0;
+        if (ReadHead(data, out var head) != null || head.Variable != variable) return false;
+        first = head.First;
+        length = head.Length;
+        if (first < least || first > most) return false;
+        if (Frames > 0 && first + length > Frames) return false;
+        if (fixedBlock > 0 && length > fixedBlock) return false;
+        // Fixed blocks are all the stream's size but the last.
+        return variable || fixedBlock == 0 || length == fixedBlock || first + length == Frames;
+    }
+
+    private int ReadUpTo(byte[] buffer, int count)
+    {
+        var got = 0;
+        while (got < count)
+        {
+            var n = stream.Read(buffer, got, count - got);
+            if (n == 0) break;
+            got += n;
+        }
+        return got;
     }
 
     protected override void Dispose(bool disposing)
@@ -254,36 +427,15 @@ internal sealed class FlacStream : AudioStream
             got += n;
         }
         if (got < 6) throw new AudioException("a FLAC frame is cut short");
-        var bits = new Bits(frame, got);
-
-        // The header.
-        if (bits.Read(15) != 0x7FFC) throw new AudioException("a FLAC frame is not where one should be");
-        var variable = bits.Read(1) == 1;
-        var sizeCode = (int)bits.Read(4);
-        var rateCode = (int)bits.Read(4);
-        var assignment = (int)bits.Read(4);
-        var sizeBits = (int)bits.Read(3);
-        if (bits.Read(1) != 0) throw new AudioException("a FLAC frame header is damaged");
-        var number = ReadCodedNumber(ref bits);
-        var length = BlockSizes[sizeCode];
-        if (length == 0) throw new AudioException("a FLAC frame header is damaged");
-        if (length == -1) length = (int)bits.Read(8) + 1;
-        else if (length == -2) length = (int)bits.Read(16) + 1;
-        var rate = Rates[rateCode];
-        if (rate == -1) rate = (int)bits.Read(8) * 1000;
-        else if (rate == -2) rate = (int)bits.Read(16);
-        else if (rate == -3) rate = (int)bits.Read(16) * 10;
-        else if (rate == -4) throw new AudioException("a FLAC frame header is damaged");
-        var headerEnd = bits.Position / 8;
-        var crc8 = (int)bits.Read(8);
-        if (Crc8(frame.AsSpan(0, headerEnd)) != crc8) throw new AudioException("a FLAC frame header fails its check");
-        if (rate != 0 && rate != streamRate) throw new AudioException("its FLAC frames change their sample rate");
-        var sampleBits = SampleBits[sizeBits];
-        if (sampleBits == 0) sampleBits = this.bits;
-        if (sampleBits != this.bits) throw new AudioException("its FLAC frames change their sample size");
-        var channels = assignment < 8 ? assignment + 1 : assignment <= 10 ? 2 : -1;
-        if (channels != Channels) throw new AudioException("its FLAC frames change their channels");
-        var first = variable ? number : number * (fixedBlock > 0 ? fixedBlock : length);
+        var problem = ReadHead(frame.AsSpan(0, got), out var head);
+        if (problem != null) throw new AudioException(problem);
+        lastVariable = head.Variable;
+        var length = head.Length;
+        var first = head.First;
+        var assignment = head.Assignment;
+        var channels = Channels;
+        var sampleBits = this.bits;
+        var bits = new Bits(frame, got, head.Bytes);
 
         // The subframes, a channel each; a side channel carries one bit more.
         for (var c = 0; c < channels; c++)
@@ -318,26 +470,79 @@ internal sealed class FlacStream : AudioStream
         return (first, length);
     }
 
-    /// <summary>The frame's or sample's number, coded as UTF-8 codes a character (up to 36 bits).</summary>
-    private static long ReadCodedNumber(ref Bits bits)
+    /// <summary>A frame header's facts.</summary>
+    private struct Head
     {
-        long x = bits.Read(8);
+        public bool Variable;
+        public int Length;
+        public long First;
+        public int Assignment;
+        /// <summary>The header's bytes, its check included.</summary>
+        public int Bytes;
+    }
+
+    /// <summary>
+    /// Reads the frame header the data begins with, and holds it to this stream's shape: null
+    /// when it is one, else what is wrong with it. Throws nothing, so a search can try any byte.
+    /// </summary>
+    private string? ReadHead(ReadOnlySpan<byte> d, out Head head)
+    {
+        head = default;
+        const string damaged = "a FLAC frame header is damaged", cut = "a FLAC frame is cut short";
+        if (d.Length < 6) return cut;
+        if (d[0] != 0xFF || (d[1] & 0xFE) != 0xF8) return "a FLAC frame is not where one should be";
+        head.Variable = (d[1] & 1) != 0;
+        var sizeCode = d[2] >> 4;
+        var rateCode = d[2] & 0x0F;
+        head.Assignment = d[3] >> 4;
+        var sizeBits = (d[3] >> 1) & 7;
+        if ((d[3] & 1) != 0) return damaged;
+
+        // The frame's or sample's number, coded as UTF-8 codes a character (up to 36 bits).
+        var at = 4;
+        long number = d[at++];
         var more = 0;
-        if ((x & 0x80) == 0) return x;
-        if ((x & 0xE0) == 0xC0) { x &= 0x1F; more = 1; }
-        else if ((x & 0xF0) == 0xE0) { x &= 0x0F; more = 2; }
-        else if ((x & 0xF8) == 0xF0) { x &= 0x07; more = 3; }
-        else if ((x & 0xFC) == 0xF8) { x &= 0x03; more = 4; }
-        else if ((x & 0xFE) == 0xFC) { x &= 0x01; more = 5; }
-        else if (x == 0xFE) { x = 0; more = 6; }
-        else throw new AudioException("a FLAC frame header is damaged");
-        for (var i = 0; i < more; i++)
+        if ((number & 0x80) == 0) more = 0;
+        else if ((number & 0xE0) == 0xC0) { number &= 0x1F; more = 1; }
+        else if ((number & 0xF0) == 0xE0) { number &= 0x0F; more = 2; }
+        else if ((number & 0xF8) == 0xF0) { number &= 0x07; more = 3; }
+        else if ((number & 0xFC) == 0xF8) { number &= 0x03; more = 4; }
+        else if ((number & 0xFE) == 0xFC) { number &= 0x01; more = 5; }
+        else if (number == 0xFE) { number = 0; more = 6; }
+        else return damaged;
+        for (var k = 0; k < more; k++)
         {
-            var b = bits.Read(8);
-            if ((b & 0xC0) != 0x80) throw new AudioException("a FLAC frame header is damaged");
-            x = x << 6 | (b & 0x3F);
+            if (at >= d.Length) return cut;
+            var b = d[at++];
+            if ((b & 0xC0) != 0x80) return damaged;
+            number = (number << 6) + (b & 0x3F);
         }
-        return x;
+
+        var length = BlockSizes[sizeCode];
+        if (length == 0) return damaged;
+        var rate = Rates[rateCode];
+        if (rate == -4) return damaged;
+        var extra = (length == -1 ? 1 : length == -2 ? 2 : 0) + (rate == -1 ? 1 : rate < -1 ? 2 : 0);
+        if (at + extra >= d.Length) return cut;
+        if (length == -1) length = d[at++] + 1;
+        else if (length == -2) { length = (d[at] << 8 | d[at + 1]) + 1; at += 2; }
+        if (rate == -1) rate = d[at++] * 1000;
+        else if (rate < -1)
+        {
+            var value = d[at] << 8 | d[at + 1];
+            rate = rate == -2 ? value : value * 10;
+            at += 2;
+        }
+        if (Crc8(d[..at]) != d[at]) return "a FLAC frame header fails its check";
+        head.Bytes = at + 1;
+        if (rate != 0 && rate != streamRate) return "its FLAC frames change their sample rate";
+        var sampleBits = SampleBits[sizeBits];
+        if (sampleBits != 0 && sampleBits != bits) return "its FLAC frames change their sample size";
+        var channels = head.Assignment < 8 ? head.Assignment + 1 : head.Assignment <= 10 ? 2 : -1;
+        if (channels != Channels) return "its FLAC frames change their channels";
+        head.Length = length;
+        head.First = head.Variable ? number : number * (fixedBlock > 0 ? fixedBlock : length);
+        return null;
     }
 
     private static void Subframe(ref Bits bits, int[] output, int length, int sampleBits)
@@ -475,11 +680,11 @@ internal sealed class FlacStream : AudioStream
     }
 
     /// <summary>A frame's bits, most significant first; reading past its end is damage.</summary>
-    private ref struct Bits(byte[] data, int length)
+    private ref struct Bits(byte[] data, int length, int start)
     {
         private readonly byte[] data = data;
         private readonly long limit = length * 8L;
-        private long position;
+        private long position = start * 8L;
 
         public readonly int Position => (int)position;
 
