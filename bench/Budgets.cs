@@ -41,6 +41,7 @@ public sealed record Budget(string What, string Unit, double Limit, bool AtMost,
         nameof(StretchRecording.OwnStretch) => new($"keep the pitch of one second of stereo at rate {c.Parameters["PlayRate"]}", "ms", 50, true, r => MeanNs(r) / 1e6),
         nameof(StartDeepPiece.Open) => new($"start a piece 9 minutes into a 10-minute {c.Parameters["Format"]} recording, the file open", "ms", 20, true, r => MeanNs(r) / 1e6),
         nameof(StartDeepPiece.Cold) => new($"open a 10-minute {c.Parameters["Format"]} recording and start a piece 9 minutes in", "ms", 100, true, r => MeanNs(r) / 1e6),
+        nameof(JumpIntoFlac.Jump) => new($"open a 10-minute FLAC recording ({(c.Parameters["File"] is "flac" ? "a seek table" : "no seek table")}) and jump 9 minutes in", "ms", 100, true, r => MeanNs(r) / 1e6),
         _ => null,
     };
 }

@@ -113,6 +113,41 @@ public class StretchRecording
     }
 }
 
+/// <summary>The ten-minute recording of <see cref="PracticeMusic"/> in each kind.</summary>
+internal static class LongRecording
+{
+    /// <summary>
+    /// Made once in the temporary folder: Ogg and FLAC by sox (its FLAC has a seek table, a
+    /// point every ten seconds), MP3 by lame; "flac-bare" is the FLAC with its table made padding.
+    /// </summary>
+    public static string Make(string format)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lanebeat-bench-long-recording");
+        Directory.CreateDirectory(folder);
+        var wav = Path.Combine(folder, "long.wav");
+        if (!File.Exists(wav)) PracticeMusic.WriteWav(wav, 600, 44100);
+        var path = Path.Combine(folder, "long." + format);
+        if (File.Exists(path)) return path;
+        if (format == "flac-bare")
+        {
+            var bytes = File.ReadAllBytes(Make("flac"));
+            for (var p = 4; ; p += 4 + (bytes[p + 1] << 16 | bytes[p + 2] << 8 | bytes[p + 3]))
+            {
+                if ((bytes[p] & 0x7F) == 3) bytes[p] = (byte)((bytes[p] & 0x80) | 1);
+                if ((bytes[p] & 0x80) != 0) break;
+            }
+            File.WriteAllBytes(path, bytes);
+            return path;
+        }
+        var (tool, arguments) = format == "mp3" ? ("lame", $"--quiet \"{wav}\" \"{path}\"") : ("sox", $"\"{wav}\" \"{path}\"");
+        using var process = Process.Start(new ProcessStartInfo(tool, arguments) { UseShellExecute = false })
+            ?? throw new InvalidOperationException($"{tool} did not start");
+        process.WaitForExit();
+        if (process.ExitCode != 0 || !File.Exists(path)) throw new InvalidOperationException($"{tool} could not write the {format} recording");
+        return path;
+    }
+}
+
 /// <summary>
 /// Starting a practice piece nine minutes into a ten-minute recording (44.1 kHz stereo, played at
 /// 48 kHz and rate 0.75), up to its first block of sound. Cold: the file opened (its container
@@ -130,23 +165,10 @@ public class StartDeepPiece
     private readonly float[] left = new float[512], right = new float[512];
     private int turn;
 
-    /// <summary>The ten-minute recording in each kind, made once in the temporary folder (Ogg and FLAC by sox, MP3 by lame).</summary>
     [GlobalSetup]
     public void Make()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lanebeat-bench-long-recording");
-        Directory.CreateDirectory(folder);
-        var wav = Path.Combine(folder, "long.wav");
-        if (!File.Exists(wav)) PracticeMusic.WriteWav(wav, 600, 44100);
-        path = Path.Combine(folder, "long." + Format);
-        if (!File.Exists(path))
-        {
-            var (tool, arguments) = Format == "mp3" ? ("lame", $"--quiet \"{wav}\" \"{path}\"") : ("sox", $"\"{wav}\" \"{path}\"");
-            using var p = Process.Start(new ProcessStartInfo(tool, arguments) { UseShellExecute = false })
-                ?? throw new InvalidOperationException($"{tool} did not start");
-            p.WaitForExit();
-            if (p.ExitCode != 0 || !File.Exists(path)) throw new InvalidOperationException($"{tool} could not write the {Format} recording");
-        }
+        path = LongRecording.Make(Format);
         open = AudioDecoder.Open(path);
         open.Seek(open.Frames - open.SampleRate);
     }
@@ -171,5 +193,47 @@ public class StartDeepPiece
         var recording = new PlannedRecording(open, 48000, Deep(turn++ % 2 == 0 ? 540 : 545));
         recording.Render(left, right);
         return left[^1];
+    }
+}
+
+/// <summary>
+/// Jumping nine minutes into the ten-minute FLAC recording, freshly opened, up to its first block
+/// of sound: the reader's jump (from its seek table, or by halving the bytes without one) beside
+/// decoding every frame before the place, which is how the reader found a place before.
+/// </summary>
+[MemoryDiagnoser, WarmupCount(2), IterationCount(8)]
+public class JumpIntoFlac
+{
+    [Params("flac", "flac-bare")]
+    public string File = "flac";
+
+    private string path = "";
+    private readonly float[] buffer = new float[1024];
+    private const long Place = 540 * 44100L;
+
+    [GlobalSetup]
+    public void Make() => path = LongRecording.Make(File);
+
+    [Benchmark(Baseline = true)]
+    public float DecodeEveryFrame()
+    {
+        using var flac = AudioDecoder.Open(path);
+        for (var left = Place * 2; left > 0;)
+        {
+            var n = flac.Read(buffer.AsSpan(0, (int)Math.Min(buffer.Length, left)));
+            if (n == 0) break;
+            left -= n;
+        }
+        flac.Read(buffer);
+        return buffer[^1];
+    }
+
+    [Benchmark]
+    public float Jump()
+    {
+        using var flac = AudioDecoder.Open(path);
+        flac.Seek(Place);
+        flac.Read(buffer);
+        return buffer[^1];
     }
 }
