@@ -21,7 +21,9 @@ public sealed partial class Session : IDisposable
     private int nextReplayClick;
     private bool closed;
     private readonly Game.Play.CountIn countIn;
-    private readonly ReplayMusic? songMusic;
+    private readonly Task<ReplayMusic?> songMusic;
+    /// <summary>The digest of the song's music, once known (a big recording takes a moment to read).</summary>
+    private ReplayMusic? SongMusic => songMusic.IsCompletedSuccessfully ? songMusic.Result : null;
 
     /// <summary>A run of the game; levels is the catalogue to play, the shipped one unless a test brings its own.</summary>
     public Session(RunOptions options, ISettings settings, TextWriter output, TextWriter errors, IReadOnlyList<Game.Level.LevelInfo>? levels = null)
@@ -51,8 +53,12 @@ public sealed partial class Session : IDisposable
         // A replay's song sounds with the music its run had, where that is found again here.
         Song = options.Replay is not { } replay ? options.Song
             : options.SeeksMusic ? ReplayMusic.Find(replay, new[] { replay.Folder, songsFolder }, errors.WriteLine) : replay.Song;
-        // Worked out once: a restart's trail says the same.
-        songMusic = options.Replay != null ? options.Replay.Music : ReplayMusic.Of(Song);
+        // Worked out once: a restart's trail says the same. A recording of the run needs it now; a
+        // crash trail has it once it is read, on another thread, so the start does not wait for it.
+        songMusic = options.Replay != null ? Task.FromResult(options.Replay.Music)
+            : Song?.Level is not { } played || ReplayMusic.NameOf(played) == null ? Task.FromResult<ReplayMusic?>(null)
+            : options.RecordPath != null ? Task.FromResult(ReplayMusic.Of(Song))
+            : Task.Run(() => ReplayMusic.Of(Song));
         Difficulty = options.Replay?.Difficulty ?? options.Difficulty;
         // A replay lists the songs its run could see, the shipped ones and the folder's.
         Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(songsFolder), Difficulty, options.Percussion);
@@ -81,7 +87,7 @@ public sealed partial class Session : IDisposable
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,
-            Practices.Default, songMusic);
+            Practices.Default, SongMusic);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.
