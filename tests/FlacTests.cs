@@ -214,6 +214,14 @@ public sealed class FlacTests
         var deep = new FlacException(flipped);
         Assert.Contains("damaged", deep.Message);
         Assert.Contains("fails its check", deep.Message);
+        // A jump past the middle lands before the fault and still meets it playing on.
+        using (var jumped = AudioDecoder.Open(new MemoryStream(flipped)))
+        {
+            jumped.Seek(jumped.Frames / 2);
+            var buffer = new float[4096];
+            var e = Assert.Throws<AudioException>(() => { while (jumped.Read(buffer) > 0) { } });
+            Assert.Contains("fails its check", e.Message);
+        }
 
         var cases = new (string Name, byte[] Bytes, string Reason)[]
         {
