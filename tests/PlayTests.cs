@@ -42,6 +42,8 @@ public sealed class PlayTests : IDisposable
         Assert.True(results.Shown && results.Run.Cleared);
         // Level 6 ends on its last shuriken: the results must have waited for every note.
         Assert.True(results.Run.FullCombo, "the results were taken before every note was judged");
+        // Autoplay keeps no best, so its results never call the run a first clear.
+        Assert.Equal("Autoplay keeps no best", results.winner.Best.Chars.ToString());
     }
 
     [Fact]

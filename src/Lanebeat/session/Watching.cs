@@ -35,6 +35,9 @@ internal sealed class Watching : IReplayShelf
     public string? MainLine => main.IsReplay ? ReplayLine(main.Options.Replay!)
         : main.IsAutoplay ? "Autoplay: your presses don't count" : null;
 
+    /// <summary>Whether the banner over the player's own run is autoplay's.</summary>
+    public bool AutoplayLine => !main.IsReplay && main.IsAutoplay;
+
     /// <summary>"Replay · Rate 1.25x · Loop 12.0–28.5 s     Esc: leave": a practice replay says what was practised.</summary>
     private static string ReplayLine(Replay replay) =>
         (replay.Practice.Plain ? "Replay" : "Replay \u00b7 " + replay.Practice.Text) + "     Esc: leave";

@@ -23,12 +23,18 @@ internal sealed class Banner
     }
 
     /// <summary>As wide as its line needs (at most the middle of the picture), centred.</summary>
+    /// <summary>
+    /// Over a results panel it moves up to the top edge, between the level's title and its
+    /// buttons, so the panel's title stays clear.
+    /// </summary>
+    public bool Lifted { get; set; }
+
     private Rectangle Rect(in Letterbox box)
     {
         var height = box.Height * 0.07f;
-        var width = box.Width * 0.64f;
+        var width = box.Width * (Lifted ? 0.44f : 0.64f);
         if (unitWidth > 0) width = MathF.Min(width, unitWidth * height * 0.55f + height * 1.8f);
-        return new(box.X + (box.Width - width) / 2f, box.Y + box.Height * 0.115f, width, height);
+        return new(box.X + (box.Width - width) / 2f, box.Y + box.Height * (Lifted ? 0.012f : 0.115f), width, height);
     }
 
     public bool Contains(in Letterbox box, Vector2 p)

@@ -422,7 +422,11 @@ internal sealed class RaylibHost : IHost, IDisposable
         PaintCountIn();
         // A replay shows what was played, not how this machine is doing.
         if (watching.Watched == null && !main.IsReplay) meter.Paint(painter.Font, box, painter.Covered, scene);
-        banner.Paint(painter.Font, box, session.Time);
+        // Autoplay's line is about play: a menu has nothing it plays, and the results list it.
+        var ended = scene?.Find(Game.Level.Names.Results)?.Get<Game.Play.Results>() is { Shown: true };
+        banner.Lifted = ended;
+        if (!(watching.AutoplayLine && watching.Watched == null && quitAskedAt < 0 && (still || ended)))
+            banner.Paint(painter.Font, box, session.Time);
         dirty = false;
         if (finish)
         {
