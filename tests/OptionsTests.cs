@@ -366,3 +366,21 @@ public sealed class VolumeTests
         Assert.All(buffer, s => Assert.Equal(expected, s, 4));
     }
 }
+
+/// <summary>Captions stay readable on the settings rows' short buttons at every window size.</summary>
+public sealed class CaptionTests
+{
+    [Theory]
+    [InlineData(12f)] // a settings row's stepper at 640x360
+    [InlineData(19f)] // at 1280x720
+    [InlineData(28f)] // at 1920x1080
+    [InlineData(60f)] // a panel's main button
+    public void A_caption_reaches_the_floor_as_far_as_its_button_allows_and_stays_inside_it(float height)
+    {
+        var size = Painter.CaptionSize(height);
+        Assert.True(size >= MathF.Min(Painter.MinTextPixels, height * 0.8f) - 1e-4f, $"{size} px in a {height} px button");
+        Assert.True(size <= MathF.Max(height * 0.8f, height * 0.42f) + 1e-4f);
+        // A tall button keeps its caption as it was.
+        if (height * 0.42f >= Painter.MinTextPixels) Assert.Equal(height * 0.42f, size);
+    }
+}

@@ -375,7 +375,7 @@ internal sealed unsafe class Painter : IDisposable
             if (locked) Padlock(c, lockSize);
             return;
         }
-        var size = Readable(h * 0.42f);
+        var size = CaptionSize(h);
         var room = w * 0.86f - (locked ? lockSize * 1.3f : 0f);
         if (text.UnitWidth * size > room) size = room / MathF.Max(text.UnitWidth, 0.001f);
         var tw = text.UnitWidth * size;
@@ -413,6 +413,16 @@ internal sealed unsafe class Painter : IDisposable
 
     /// <summary>Small text grows to the readable floor, by at most 60%, so it stays clear of its neighbours.</summary>
     internal static float Readable(float size) => size >= MinTextPixels ? size : MathF.Min(MinTextPixels, size * 1.6f);
+
+    /// <summary>
+    /// A caption fills less than half its button, but a short button (the settings rows' steppers
+    /// at 640x360) lets its caption use more of its height before it falls below the floor.
+    /// </summary>
+    internal static float CaptionSize(float height)
+    {
+        var size = height * 0.42f;
+        return size >= MinTextPixels ? size : MathF.Min(MinTextPixels, MathF.Max(size * 1.6f, height * 0.8f));
+    }
 
     private void PaintLabel(Label label, Vector2 c, float k)
     {
