@@ -88,8 +88,14 @@ public sealed class ResultsView
     {
         var p = judge.Processor;
         var n = Math.Min(p.Judged, p.Notes);
-        // A practice ended early spans what was played, not the rest of its passes.
-        var length = Math.Max(judge.Admin is SongAdmin { Practice: not null } song ? Math.Min(judge.Facts.Length, song.Clock) : judge.Facts.Length, 1e-3);
+        // A practice spans what was played, from its first pass (not the count-in) to where it ended.
+        double from = 0, to = judge.Facts.Length;
+        if (judge.Admin is SongAdmin { Practice: { } practice } song)
+        {
+            from = practice.LoopPoint(0);
+            to = Math.Min(to, song.Clock);
+        }
+        var length = Math.Max(to - from, 1e-3);
         var per = Math.Max(1, (n + PlotDots - 1) / PlotDots);
         var d = 0;
         for (var start = 0; start < n && d < Dots.Length; start += per, d++)
@@ -107,7 +113,7 @@ public sealed class ResultsView
             }
             t /= end - start;
             var dot = Dots[d];
-            var x = PlotCentre.X - PlotSize.X / 2f + (float)Math.Clamp(t / length, 0, 1) * PlotSize.X;
+            var x = PlotCentre.X - PlotSize.X / 2f + (float)Math.Clamp((t - from) / length, 0, 1) * PlotSize.X;
             float y;
             Judgement shown;
             if (caught == 0)
