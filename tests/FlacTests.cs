@@ -192,14 +192,23 @@ public sealed class FlacTests
                 var want = (int)Math.Clamp((frames - target) * c, 0, buffer.Length);
                 Assert.True(n == want && whole.AsSpan((int)Math.Min(target * c, whole.Length), n).SequenceEqual(buffer.AsSpan(0, n)), $"{name}: from frame {target}");
             }
-            // Once open, jumping and reading allocate nothing.
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var target in targets)
+            // Once open, jumping and reading allocate nothing. A collection another test's thread
+            // starts can retire this thread's allocation buffer and show its rest as allocated:
+            // such a pass is counted again.
+            for (var pass = 0; ; pass++)
             {
-                flac.Seek(target);
-                while (flac.Read(buffer) > 0 && target < frames / 2) { }
+                var collections = GC.CollectionCount(0);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var target in targets)
+                {
+                    flac.Seek(target);
+                    while (flac.Read(buffer) > 0 && target < frames / 2) { }
+                }
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (GC.CollectionCount(0) != collections && pass < 5) continue;
+                Assert.True(allocated == 0, $"{name}: jumps allocate {allocated} bytes");
+                break;
             }
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"{name}: jumps allocate");
         }
     }
 
