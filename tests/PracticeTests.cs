@@ -233,6 +233,8 @@ public sealed class PracticeTests
         var admin = Assert.IsType<SongAdmin>(Kit.AdminOf(played.Engine));
         Assert.Equal(new Practice(100, from, Math.Round(from + 1.5, 1), true), admin.Practice!.Practice);
         Assert.True(admin.WinnerPanel.ActiveInHierarchy);
+        // The loop stops behind the results, as a game over does.
+        Assert.Equal(0f, played.Engine.TimeScale);
         var marks = Kit.Obj(played.Engine, "WinnerMods").Label!.Text;
         Assert.Equal($"Loop {Practice.Seconds(from)}\u2013{Practice.Seconds(from + 1.5)} s \u00b7 3 passes \u00b7 Autoplay", marks);
         // Only what was played is asked for: the passes so far, every note caught.

@@ -86,6 +86,8 @@ public sealed class SongAdmin : LevelAdmin
         score = Song.Score;
         ended = true;
         WinnerPanel.SetActive(true);
+        // The loop stops with it, as a game over stops: no more notes fall behind the results.
+        Engine.TimeScale = 0f;
         return true;
     }
 
