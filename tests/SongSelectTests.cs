@@ -1,6 +1,8 @@
 using Lanebeat.Game.Menus;
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Options;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Platform;
 
 namespace Lanebeat.Tests;
 
@@ -69,5 +71,60 @@ public sealed class SongSelectTests
         Assert.True(page.Takes(GameKey.Backspace));
         Assert.True(page.Takes(GameKey.Escape));   // clears the search, the next one goes back
         Assert.False(page.Takes(GameKey.Enter));   // plays the song in focus
+    }
+
+    public static TheoryData<string, bool> WaysBack => new()
+    {
+        // the way back to the page, and whether it is the results' (the panel shown first)
+        { "BackButton", false },   // the HUD's Songs, mid-song
+        { "SongsButton", true },   // More songs, on the results
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysBack))]
+    public void Back_from_a_song_the_focus_is_on_its_Play_with_the_search_and_sort_kept(string way, bool results)
+    {
+        var shelf = new SongShelf(SongShelf.ShippedSongs()) { Sort = SongSort.Length, Query = "e" };
+        var engine = new Engine();
+        GameScenes.Register(engine, null, shelf);
+        engine.LoadScene(SongLevels.Page);
+        Kit.Steps(engine, 1);
+        var map = new InputMap();
+        map.Reset(engine.Scene);
+        var song = shelf.View[1];
+        Assert.NotEqual(SongScenes.PlayPrefix + (song + 1), map.Focused?.Name);
+        Assert.True(engine.Click(SongScenes.PlayPrefix + (song + 1)));
+        Kit.Steps(engine, 1);
+        if (results) Kit.AdminOf(engine).WinnerPanel.SetActive(true);
+        Assert.True(engine.Click(way));
+        Kit.Steps(engine, 1);
+        Assert.Equal(SongLevels.Page, engine.Scene!.Name);
+        map.Reset(engine.Scene);
+        Assert.Equal(SongScenes.PlayPrefix + (song + 1), map.Focused?.Name);
+        Assert.Equal((SongSort.Length, "e"), (shelf.Sort, shelf.Query));
+        // Only once: the page made again by the search starts at its top again.
+        engine.Scene!.Find(IKeyListener.ObjectName)!.Get<SongsPage>()!.OnKey(GameKey.Escape);
+        Kit.Steps(engine, 1);
+        map.Reset(engine.Scene);
+        Assert.Equal(SongScenes.PlayPrefix + (shelf.View[0] + 1), map.Focused?.Name);
+    }
+
+    [Fact]
+    public void A_song_played_straight_from_its_file_is_focused_on_its_row_and_the_list_turned_to_it()
+    {
+        var shipped = SongShelf.ShippedSongs();
+        var greensleeves = shipped.Select((s, i) => (s, i)).Single(x => x.s.Name == "greensleeves.mid").i;
+        var shelf = new SongShelf(shipped.Concat(Enumerable.Repeat(shipped[0], SongShelf.PerPage)).ToArray()) { Page = 1 };
+        var direct = SongFiles.Open(shipped[greensleeves].Read(), "greensleeves.mid", Difficulty.Hard);
+        var engine = new Engine();
+        GameScenes.Register(engine, null, shelf, direct);
+        engine.LoadScene(SongLevels.Scene);
+        Kit.Steps(engine, 1);
+        Assert.True(engine.Click("BackButton"));
+        Kit.Steps(engine, 1);
+        var map = new InputMap();
+        map.Reset(engine.Scene);
+        Assert.Equal(0, shelf.Page);
+        Assert.Equal(SongScenes.PlayPrefix + (greensleeves + 1), map.Focused?.Name);
     }
 }

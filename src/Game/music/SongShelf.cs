@@ -61,6 +61,28 @@ public sealed class SongShelf
 
     private List<int>? view;
     private readonly Dictionary<int, Difficulty> chosen = new();
+    private (int Index, string Id)? played;
+
+    /// <summary>
+    /// A song is being played: the page shown next puts the focus on its row. A song of the shelf
+    /// goes by its index; one played straight from a file (index -1) by its file's id.
+    /// </summary>
+    public void MarkPlayed(int index, string id) => played = (index, id);
+
+    /// <summary>
+    /// The shelf index of the song played last if the list shows it, once (the next showing of the
+    /// page, a search, starts at the top again); -1 for none.
+    /// </summary>
+    public int TakePlayed()
+    {
+        if (played is not var (index, id)) return -1;
+        played = null;
+        var shown = View;
+        if (index >= 0) return shown.Contains(index) ? index : -1;
+        foreach (var i in shown)
+            if (Entry(i).Id == id) return i;
+        return -1;
+    }
 
     /// <summary>The difficulty the song at an index is made at: its own once chosen, else the shelf's.</summary>
     public Difficulty DifficultyOf(int index) => chosen.TryGetValue(index, out var d) ? d : Difficulty;

@@ -21,15 +21,28 @@ public static class SongScenes
         for (var i = 0; i < shelf.Count; i++)
         {
             var index = i;
-            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, shelf.Entry(index), SongShelf.SceneOf(index)));
+            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index)));
             // A long song's parts, each a scene of its own, so a replay names the part it played.
             for (var p = 1; p <= SongSections.MostParts; p++)
             {
                 var part = p;
-                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, shelf.Entry(index), SongShelf.SceneOf(index, part), part));
+                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index, part), part));
             }
         }
-        if (direct != null) engine.Register(SongLevels.Scene, scene => BuildSong(scene, direct, SongLevels.Scene));
+        if (direct != null) engine.Register(SongLevels.Scene, scene =>
+        {
+            // The same file on the shelf gets the focus when the run goes on to the page.
+            shelf.MarkPlayed(-1, direct.Id);
+            BuildSong(scene, direct, SongLevels.Scene);
+        });
+    }
+
+    /// <summary>The song at an index, marked as the one the page focuses on when shown next.</summary>
+    private static SongEntry Played(SongShelf shelf, int index)
+    {
+        var entry = shelf.Entry(index);
+        shelf.MarkPlayed(index, entry.Id);
+        return entry;
     }
 
     /// <param name="part">A part of a long song (from 1), or 0 for the song whole.</param>
@@ -102,6 +115,13 @@ public static class SongScenes
         settings.Reload();
         shelf.Arrange(entry => BestOf(entry, settings).Score);
         var view = shelf.View;
+        // Back from a song, the list is turned to its row and the focus is on its Play, so Enter plays it again.
+        var lastPlayed = shelf.TakePlayed();
+        if (lastPlayed >= 0)
+        {
+            shelf.Page = IndexOf(view, lastPlayed) / SongShelf.PerPage;
+            if (shelf.Entry(lastPlayed).Level != null) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
+        }
         var first = shelf.Page * SongShelf.PerPage;
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
@@ -230,6 +250,13 @@ public static class SongScenes
         }
         var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.start_game);
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == value) return i;
+        return -1;
     }
 
     private static Play.LevelBest BestOf(SongEntry entry, ISettings settings, int part = 0)
