@@ -257,6 +257,22 @@ public sealed class PracticeTests
     }
 
     [Fact]
+    public void A_practice_ended_on_the_overlay_fades_its_backing_out_in_its_render()
+    {
+        // A song whose backing plays on between the charted notes, looped, ended on the overlay.
+        var song = SongFiles.Open(Path.Combine(ShippedSongTests.SongsDir, "greensleeves.mid"), Difficulty.Easy);
+        const double end = 12.05;
+        var clicks = new List<ScriptedClick> { new("PauseButton", end - 0.05), new("PracticeOverButton", end) };
+        var sound = Sound(new RunOptions { Song = song, Headless = true, Autoplay = true, Practice = new Practice(100, 2, 8, true), Clicks = clicks });
+        var at = (int)(end * 48000);
+        float Peak(int from, int frames) => sound.AsSpan(from, frames).ToArray().Max(Math.Abs);
+        Assert.True(Peak(at - 48000 * 2, 48000 * 2) > 0.01f, "the loop sounded before its end");
+        // Past the mixer's short fade, nothing sounds behind the results.
+        var after = Peak(at + 4800, 48000 * 3);
+        Assert.True(after < 1e-3f, $"peak {after} after the end");
+    }
+
+    [Fact]
     public void A_practice_replay_renders_as_its_run_sounded()
     {
         using var dir = new ScratchDir();

@@ -127,6 +127,15 @@ public sealed class SongMusic : Behaviour, IMusicClock
         Engine.SceneLoaded += leave;
     }
 
+    /// <summary>
+    /// Ends the music before the scene does (a practice ended on its overlay): the device fades
+    /// the stream out over its swap fade, so it stops with no click.
+    /// </summary>
+    public void End()
+    {
+        if (stream != null) Stop();
+    }
+
     private void Stop()
     {
         if (leave != null) Engine.SceneLoaded -= leave;

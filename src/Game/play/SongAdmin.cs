@@ -88,12 +88,16 @@ public sealed class SongAdmin : LevelAdmin
         WinnerPanel.SetActive(true);
         // The loop stops with it, as a game over stops: no more notes fall behind the results.
         Engine.TimeScale = 0f;
+        // Nothing is left to play along with: the backing fades out behind the results. A game over
+        // keeps its backing going, as before.
+        music?.End();
         return true;
     }
 
     // Wired by the scene.
     public LevelJudge judge = null!;
     public ISongVoices? voices;
+    public Music.SongMusic? music;
     public readonly ParticleEffect?[] particles = new ParticleEffect?[LaneInfo.Count];
 
     /// <summary>The lane's pool: heads and bodies (a long note's length) of the notes in sight.</summary>
