@@ -214,4 +214,19 @@ public sealed class SettingsScreenTests
         Assert.True(e.Click("GameOverWatchButton"));
         Assert.Equal(new[] { "last Level_1" }, shelf.Asked);
     }
+
+    [Fact]
+    public void Watch_is_locked_on_the_results_of_runs_never_kept()
+    {
+        // Autoplay keeps no run, nor does a song; a player's level run is kept, so it can be watched.
+        bool Offered(RunOptions options, string button)
+        {
+            var run = Kit.Run(options with { Headless = true });
+            return Kit.Obj(run.Engine, button).Button!.Interactable;
+        }
+        Assert.True(Offered(new RunOptions { Scene = "Level_1", Seconds = 41 }, "GameOverWatchButton"));
+        Assert.False(Offered(new RunOptions { Scene = "Level_1", Autoplay = true, Seconds = 120 }, "WinnerWatchButton"));
+        var song = Game.Music.SongFiles.Open(SongSoundTests.Song(), "beat.mid", Game.Music.Difficulty.Easy);
+        Assert.False(Offered(new RunOptions { Song = song, Autoplay = true, AutoplayAsPlayer = true, Seconds = 40 }, "WinnerWatchButton"));
+    }
 }

@@ -70,8 +70,19 @@ public sealed class WatchThisRun : Behaviour
     public string level = "";
     public Button[] buttons = Array.Empty<Button>();
 
-    // Always offered, so a run reads the same in the window and headless; where nothing is kept
-    // (headless, a replay, a demo) the click finds no shelf and does nothing.
+    // Offered alike in the window and headless, so a run reads the same in both; where nothing
+    // is kept (headless, a replay, a demo) the click finds no shelf and does nothing. Autoplay
+    // and songs are never kept: their Watch shows locked, by what the run is, not by the host.
+    protected override void OnCreate() => Offer();
+    protected override void OnStart() => Offer();
+
+    private void Offer()
+    {
+        var admin = Object.Scene.FindAny(Level.Names.Admin)?.Get<Level.LevelAdmin>();
+        var kept = admin is not (null or Play.SongAdmin) && (admin.Mods & Rules.Mods.Autoplay) == 0;
+        foreach (var b in buttons) b.Interactable = kept;
+    }
+
     public void Watch() => Engine.Service<IReplayShelf>()?.WatchLast(level);
 }
 

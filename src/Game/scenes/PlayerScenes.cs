@@ -84,6 +84,7 @@ public static class PlayerScenes
         w1.AddHandler(watch.Watch);
         var w2 = Ui(scene, "GameOverWatchButton", WatchAt(over), parent: over).AddButton(160f, 60f, "Watch");
         w2.AddHandler(watch.Watch);
+        watch.buttons = new[] { w1, w2 };
 
         // The top left corner mirrors Watch: send the run to the online board, and its rank under it.
         var submit = new SubmitThisRun { level = level.SceneName, practised = practised };
