@@ -219,6 +219,24 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void A_results_panel_shows_its_focus_and_the_arrows_walk_it()
+    {
+        // Level 1 with no presses: the game-over panel over the level, its lane buttons still there.
+        var e = Kit.NewEngine();
+        e.LoadScene("Level_1");
+        Kit.StepUntil(e, () => Kit.AdminOf(e).game_over.ActiveInHierarchy);
+        var scene = e.Scene!;
+        var map = new InputMap();
+        map.Reset(scene);
+        Assert.Equal(Game.Level.Names.RestartButton, map.Focused?.Name);
+        map.OnKey(KeyboardKey.Tab, scene, Box);
+        var moved = map.Focused?.Name;
+        Assert.NotNull(moved);
+        Assert.NotEqual(Game.Level.Names.RestartButton, moved);
+        Assert.Equal(moved, Clicked(map.OnKey(KeyboardKey.Enter, scene, Box)));
+    }
+
+    [Fact]
     public void Down_from_a_level_reaches_the_small_row_under_it_before_the_next_level()
     {
         // The level select: a level's button, its Watch and Demo under it, the next row's level below.

@@ -112,6 +112,9 @@ internal sealed class InputMap
 
     public static bool HasLanes(Scene s)
     {
+        // A results panel ends play though its lane buttons stay clickable under it: the arrows
+        // walk its buttons, as on the pause overlay.
+        if (PanelButton(s) != null) return false;
         for (var i = 0; i < LaneButtons.Length; i++)
             if (s.Find(LaneButtons[i]) is { } o && Clickable(o)) return true;
         return false;
