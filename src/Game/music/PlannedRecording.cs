@@ -23,33 +23,23 @@ internal sealed class PlannedRecording : TimeStretch.ISource
     }
 
     private readonly AudioStream source;
-    private readonly int channels;
-    private readonly double step;
+    private readonly RecordingReader reader;
     private readonly Piece[] pieces;
     private readonly float[][] kept;
     private readonly bool[] keptWhole;
     private readonly float[] fade;
     private readonly TimeStretch? stretch;
 
-    // The recording as read, a block at a time, and the two frames the output falls between.
-    private readonly float[] block;
-    private int blockFrames, blockAt;
-    private double frac;
-    private float l0, r0, l1, r1;
     private long inLeft;
 
     private long frame;
     private int at;
     private int playing = -1;
-    private volatile bool broken;
-    private volatile string? problem;
 
     public PlannedRecording(AudioStream source, int sampleRate, RecordingPlan plan)
     {
         this.source = source;
-        channels = source.Channels;
-        step = source.SampleRate / (double)sampleRate;
-        block = new float[4096 * channels];
+        reader = new RecordingReader(source, sampleRate);
         var rate = double.IsFinite(plan.Rate) && plan.Rate > 0 ? Math.Clamp(plan.Rate, 0.25, 4.0) : 1.0;
         // At rate 1 nothing is stretched: the recording's own samples play.
         if (Math.Abs(rate - 1) > 1e-9) stretch = new TimeStretch(rate, sampleRate);
@@ -95,8 +85,8 @@ internal sealed class PlannedRecording : TimeStretch.ISource
 
     /// <summary>Memory held for pieces that come back.</summary>
     public long KeptBytes { get; }
-    public string? Problem => problem;
-    public bool Over => broken || at >= pieces.Length;
+    public string? Problem => reader.Problem;
+    public bool Over => Broken || at >= pieces.Length;
 
     /// <summary>The plan's pieces in frames: in level order, what lies before the level's start or the recording's cut off, overlaps cut at the next piece.</summary>
     private static Piece[] Place(IReadOnlyList<RecordingPiece> plan, double rate, int outRate, int inRate)
@@ -147,7 +137,7 @@ internal sealed class PlannedRecording : TimeStretch.ISource
         while (f < frames)
         {
             while (at < pieces.Length && pieces[at].Start + pieces[at].Frames <= frame) at++;
-            if (broken || at == pieces.Length)
+            if (Broken || at == pieces.Length)
             {
                 left[f..frames].Clear();
                 right[f..frames].Clear();
@@ -178,10 +168,10 @@ internal sealed class PlannedRecording : TimeStretch.ISource
                 if (p.Kept >= 0)
                 {
                     Keep(kept[p.Kept], into, l, r);
-                    if (into + n == p.Frames && !broken) keptWhole[p.Kept] = true;
+                    if (into + n == p.Frames && !Broken) keptWhole[p.Kept] = true;
                 }
                 // A piece broken part-way is silence from the fault on.
-                if (broken)
+                if (Broken)
                 {
                     l.Clear();
                     r.Clear();
@@ -233,8 +223,7 @@ internal sealed class PlannedRecording : TimeStretch.ISource
     {
         playing = index;
         ref readonly var p = ref pieces[index];
-        blockFrames = blockAt = 0;
-        frac = 0;
+        reader.Reset();
         inLeft = p.InFrames;
         stretch?.Reset();
         try
@@ -246,67 +235,20 @@ internal sealed class PlannedRecording : TimeStretch.ISource
             Fail(e.Message);
             return;
         }
-        Next(out l0, out r0);
-        Next(out l1, out r1);
+        reader.Prime();
     }
 
     /// <summary>The piece's frames at the device's rate, as stereo; silence past its end or the recording's.</summary>
     public void Pull(Span<float> left, Span<float> right)
     {
         var n = (int)Math.Min(left.Length, Math.Max(0, inLeft));
-        for (var f = 0; f < n; f++)
-        {
-            var t = (float)frac;
-            left[f] = l0 + (l1 - l0) * t;
-            right[f] = r0 + (r1 - r0) * t;
-            frac += step;
-            while (frac >= 1.0)
-            {
-                frac -= 1.0;
-                l0 = l1;
-                r0 = r1;
-                Next(out l1, out r1);
-            }
-        }
+        reader.Read(left[..n], right[..n]);
         inLeft -= n;
         left[n..].Clear();
         right[n..].Clear();
     }
 
-    private bool Next(out float left, out float right)
-    {
-        if (blockAt >= blockFrames && !Refill())
-        {
-            left = right = 0;
-            return false;
-        }
-        var at = blockAt++ * channels;
-        left = block[at];
-        right = channels > 1 ? block[at + 1] : left;
-        return true;
-    }
+    private bool Broken => reader.Problem != null;
 
-    private bool Refill()
-    {
-        if (broken) return false;
-        try
-        {
-            var n = source.Read(block);
-            blockFrames = n / channels;
-            blockAt = 0;
-            return blockFrames > 0;
-        }
-        catch (AudioException e)
-        {
-            Fail(e.Message);
-            return false;
-        }
-    }
-
-    private void Fail(string reason)
-    {
-        problem ??= reason;
-        broken = true;
-        blockFrames = blockAt = 0;
-    }
+    private void Fail(string reason) => reader.Fail(reason);
 }
