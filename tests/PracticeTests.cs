@@ -294,18 +294,8 @@ public sealed class PracticeTests
     {
         using var dir = new ScratchDir();
         double[] beats = { 1.5, 2.5, 3.5, 4.5 };
-        File.WriteAllBytes(Path.Combine(dir.Path, "beat.wav"), SongSoundTests.Clicks(beats, 7));
-        var fall = Layout.AboveZone(Layout.NoteStartY) / 5.0;
         // As the sound tests' recording: the song's second s is the recording's second s.
-        var notes = string.Join(",\n", beats.Select(b => $"{{ \"onset\": {b}, \"lane\": \"star\", \"pitch\": 84, \"length\": 0.2 }}"));
-        var level = Path.Combine(dir.Path, "beat.json");
-        File.WriteAllText(level, $$"""
-            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
-              "audio": { "file": "beat.wav", "offset": {{-Math.Round(fall, 4)}} },
-              "notes": [ {{notes}} ] }
-            """);
-        var entry = SongFiles.Open(level, Difficulty.Normal);
-        Assert.True(entry.Level != null, entry.Problem);
+        var entry = SongSoundTests.BeatLevel(dir.Path, beats);
         var practice = new Practice(150, 2.0, 4.0, true);
         var run = PracticeSongs.Make(entry.Level!, practice, Layout.AboveZone(Layout.NoteStartY) / entry.Level!.Speed, RenderCommand.LoopPasses);
         var onsets = SongSoundTests.Onsets(Sound(new RunOptions { Song = entry, Headless = true, Practice = practice }));

@@ -216,24 +216,36 @@ public sealed class SongSoundTests
         return s.ToArray();
     }
 
+    /// <summary>The fall of the beat level's notes (speed 5) from their start to their zone.</summary>
+    internal static readonly double BeatFall = (Game.Level.Layout.NoteStartY - SongAdmin.TouchY) / 5.0;
+
+    /// <summary>
+    /// A level file over a click recording beside it in <paramref name="dir"/>: a star note at each
+    /// beat. The offset puts the level's time 0 a fall before the recording starts, so a note
+    /// released at a beat's time reaches its zone on that beat.
+    /// </summary>
+    internal static SongEntry BeatLevel(string dir, double[] beats)
+    {
+        File.WriteAllBytes(Path.Combine(dir, "beat.wav"), Clicks(beats, 7));
+        var notes = string.Join(",\n", beats.Select(b => $"{{ \"onset\": {b}, \"lane\": \"star\", \"pitch\": 84, \"length\": 0.2 }}"));
+        var level = Path.Combine(dir, "beat.json");
+        File.WriteAllText(level, $$"""
+            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
+              "audio": { "file": "beat.wav", "offset": {{-Math.Round(BeatFall, 4)}} },
+              "notes": [ {{notes}} ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.True(entry.Level != null, entry.Problem);
+        return entry;
+    }
+
     [Fact]
     public void A_recording_is_the_backing_and_each_catch_lands_on_its_beat()
     {
         using var dir = new ScratchDir();
         double[] beats = { 1.5, 2.5, 3.5, 4.5 };
-        File.WriteAllBytes(Path.Combine(dir.Path, "beat.wav"), Clicks(beats, 7));
-        var fall = (Game.Level.Layout.NoteStartY - SongAdmin.TouchY) / 5.0;
-        // The offset puts the level's time 0 a fall before the recording starts, so a note released
-        // at a beat's time reaches its zone on that beat.
-        var notes = string.Join(",\n", beats.Select(b => $"{{ \"onset\": {b}, \"lane\": \"star\", \"pitch\": 84, \"length\": 0.2 }}"));
-        var level = Path.Combine(dir.Path, "beat.json");
-        File.WriteAllText(level, $$"""
-            { "format": "lanebeat-level", "version": 2, "title": "Beat", "source": "test", "speed": 5,
-              "audio": { "file": "beat.wav", "offset": {{-Math.Round(fall, 4)}} },
-              "notes": [ {{notes}} ] }
-            """);
-        var entry = SongFiles.Open(level, Difficulty.Normal);
-        Assert.True(entry.Level != null, entry.Problem);
+        var entry = BeatLevel(dir.Path, beats);
+        var fall = BeatFall;
 
         var fonts = Own();
         var unpressed = Sound(entry, autoplay: false, fonts);
