@@ -84,7 +84,7 @@ public static class BoardRuns
     /// <summary>The score the game gives a replay at its end.</summary>
     public static int ScoreOf(string text)
     {
-        var replay = Replay.Parse(text, s => s.StartsWith("Level_", StringComparison.Ordinal), Program.MinStepRate, Program.MaxStepRate);
+        var replay = Replay.Parse(text, s => s.StartsWith("Level_", StringComparison.Ordinal), RunOptions.MinStepRate, RunOptions.MaxStepRate);
         using var session = new Session(new RunOptions { Replay = replay, Headless = true }, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
         while (!session.Finished) session.Advance();
         return session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!.score;

@@ -6,8 +6,8 @@ namespace Lanebeat.Server;
 public static class Program
 {
     // The step rates the game itself accepts.
-    public const int MinStepRate = Lanebeat.Program.MinStepRate;
-    public const int MaxStepRate = Lanebeat.Program.MaxStepRate;
+    public const int MinStepRate = Lanebeat.RunOptions.MinStepRate;
+    public const int MaxStepRate = Lanebeat.RunOptions.MaxStepRate;
 
     public static int Main(string[] args)
     {

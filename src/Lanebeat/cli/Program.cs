@@ -7,8 +7,8 @@ namespace Lanebeat;
 
 public static partial class Program
 {
-    public const int MinStepRate = 24;
-    public const int MaxStepRate = 2000;
+    public const int MinStepRate = RunOptions.MinStepRate;
+    public const int MaxStepRate = RunOptions.MaxStepRate;
     /// <summary>The longest run <c>--seconds</c> asks for: a day, longer than anyone plays at a sitting.</summary>
     public const int MaxSeconds = 86_400;
     private const string SwallowedFlag = " wants a value, not the flag ";

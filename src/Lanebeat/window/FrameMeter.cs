@@ -12,7 +12,7 @@ namespace Lanebeat;
 /// allocated since the scene loaded, and the audio device with its period and the frames it holds. Figures are refreshed twice a second into fixed UTF-8
 /// buffers, so showing it allocates nothing either.
 /// </summary>
-internal sealed class FrameMeter
+internal sealed class FrameMeter : IHostMeter
 {
     private const double Period = 0.5;
     private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };

@@ -74,13 +74,14 @@ public static partial class WindowHost
             stats ??= new HostStats();
             stats.AudioDevice = audio.Description;
             stats.Audio = audio;
-            stats.Meter = new FrameMeter(audio);
+            var meter = new FrameMeter(audio);
+            stats.Meter = meter;
             var previous = session.Engine.Audio;
             session.Engine.Audio = audio;
             try
             {
                 watchdog?.Beat();
-                using var host = new RaylibHost(session, audio, output, errors, stats.Meter, watchdog) { Stamps = stamps };
+                using var host = new RaylibHost(session, audio, output, errors, meter, watchdog) { Stamps = stamps };
                 // A catch sounds from the stamp of the press that made it, not from its step.
                 var loop = new HostLoop(session, host, stats) { PressStamped = audio.Cue };
                 session.Window = stats;

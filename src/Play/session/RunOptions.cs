@@ -7,6 +7,8 @@ public readonly record struct ScriptedClick(string Name, double At);
 public sealed record RunOptions
 {
     public const int DefaultStepRate = 240;
+    public const int MinStepRate = 24;
+    public const int MaxStepRate = 2000;
 
     public string? Scene { get; init; }
     public bool Headless { get; init; }

@@ -276,7 +276,7 @@ public sealed class ReplayLibrary
         try
         {
             // Bounded like any replay file: a huge or odd file in the folder is passed over, not read whole.
-            return Replay.Load(path, sceneExists, Program.MinStepRate, Program.MaxStepRate);
+            return Replay.Load(path, sceneExists, RunOptions.MinStepRate, RunOptions.MaxStepRate);
         }
         catch (Exception e) when (e is ReplayException || IsIoProblem(e))
         {

@@ -42,7 +42,7 @@ internal sealed class HostStats
     /// <summary>The device the window plays through, for the song clock and the underrun count.</summary>
     public Platform.IAudioDevice? Audio;
     /// <summary>The F3 overlay, when the host shows one.</summary>
-    public FrameMeter? Meter;
+    public IHostMeter? Meter;
 
     public void SceneLoaded(double now)
     {
@@ -194,4 +194,13 @@ internal sealed class HostStats
         Draws++;
         Meter?.CountDraw();
     }
+}
+
+/// <summary>A live view of the loop's figures (the window's F3 overlay); the loop feeds it as it goes.</summary>
+internal interface IHostMeter
+{
+    void Update(double now, long allocatedSinceScene);
+    void CountStep(long ticks);
+    void CountPoll();
+    void CountDraw();
 }
