@@ -35,7 +35,7 @@ public class AllocationTests
         var session = new Session(new RunOptions { Scene = Game.Music.SongLevels.Page, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs") },
             new MemorySettings(), TextWriter.Null, TextWriter.Null);
         var engine = session.Engine;
-        var fonts = new Game.Music.SoundFonts();
+        var fonts = new Sound.Synthesis.SoundFonts();
         fonts.Start(null);
         engine.Provide(fonts);
         engine.Audio = new Audio.RenderAudio();

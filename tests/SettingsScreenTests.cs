@@ -24,7 +24,7 @@ public sealed class SettingsScreenTests
         using var dir = new ScratchDir();
         var bad = Path.Combine(dir.Path, "band.sf2");
         File.WriteAllBytes(bad, "RIFF\u0004\0\0\0sfbk plus nothing a SoundFont holds"u8.ToArray());
-        var fonts = new Game.Music.SoundFonts();
+        var fonts = new Sound.Synthesis.SoundFonts();
         fonts.Start(bad);
         var engine = Kit.NewEngine(settings: new MemorySettings());
         engine.Provide(fonts);

@@ -108,6 +108,3 @@ public readonly record struct RecordingPiece(double LevelStart, double Recording
 /// <param name="File">The MIDI file, a path inside the level file's own folder.</param>
 /// <param name="Offset">Seconds into the MIDI file at which the level's onset 0 falls.</param>
 public sealed record SongMidi(string File, double Offset);
-
-/// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
-public class SongException(string reason) : Exception(reason);

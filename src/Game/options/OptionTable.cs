@@ -63,7 +63,7 @@ public static class OptionTable
     /// What MIDI songs play through: 0 the first SoundFont found, n the n-th of them, -1 the
     /// game's own synthesis. The list is the player's soundfonts folder, then the system's.
     /// </summary>
-    public static readonly OptionRow SoundFont = new("SoundFont", Game.Music.SoundFonts.ChoiceKey, 0, -1, 8, 1, "Song sound", OptionKind.Stepper, false,
+    public static readonly OptionRow SoundFont = new("SoundFont", SoundFonts.ChoiceKey, 0, -1, 8, 1, "Song sound", OptionKind.Stepper, false,
         Hint: "MIDI songs: a SoundFont, or the game's own", Text: SoundFontName);
     public static readonly OptionRow Fullscreen = new("Fullscreen", "opt.fullscreen", 0, 0, 1, 1, "Fullscreen (F11)", OptionKind.Toggle, false);
     public static readonly OptionRow Meter = new("Meter", "opt.meter", 0, 0, 1, 1, "Frame meter (F3)", OptionKind.Toggle, false);
@@ -101,7 +101,7 @@ public static class OptionTable
     private static string SoundFontName(int choice)
     {
         if (choice < 0) return "Own";
-        var found = Game.Music.SoundFonts.Found();
+        var found = SoundFonts.Found();
         if (found.Count == 0) return "Own";
         var name = Path.GetFileNameWithoutExtension(found[Math.Clamp(choice == 0 ? 0 : choice - 1, 0, found.Count - 1)]);
         // The system's link is named for what it is, a General MIDI set.

@@ -58,7 +58,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     private int fontsSeen = -1;
 
     // The game's SoundFont, unless the host brings its own (a test).
-    private Music.SoundFonts Fonts => Engine.Service<Music.SoundFonts>() ?? Music.SoundFonts.Shared;
+    private SoundFonts Fonts => Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
 
     public bool Listening => picking >= 0 || tapping != null;
     /// <summary>The slot waiting for a key (lane * slots + slot), or -1.</summary>

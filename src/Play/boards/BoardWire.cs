@@ -140,7 +140,7 @@ public static class ReplayLevels
             return null;
         Game.Music.SongLevel parsed;
         try { parsed = Game.Music.LevelFile.Read(Encoding.UTF8.GetBytes(level.GetString()!)); }
-        catch (Game.Music.SongException) { return null; }
+        catch (Sound.Decoding.SongException) { return null; }
         var id = levelId = BoardIds.SongLevelId(parsed);
         return Rewrite(root, w => w.WriteString("level_id", id)) + rest;
     }

@@ -268,7 +268,7 @@ public sealed class Replay
                 // Its name is no file here: its music is found only as the header's music says.
                 song = new Game.Music.SongEntry(name, bests, level, null, false) { Carried = true };
             }
-            catch (Game.Music.SongException e)
+            catch (Sound.Decoding.SongException e)
             {
                 throw new ReplayException($"line 1: its song cannot be played: {e.Message}");
             }

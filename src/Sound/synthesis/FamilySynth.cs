@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Synthesis;
 
 /// <summary>
 /// The game's own General MIDI synthesiser, for a machine without a SoundFont: one voice for each

@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Analysis;
 
 /// <summary>The beats heard in a recording, and how they group into bars.</summary>
 /// <param name="Times">Seconds into the recording, in order.</param>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Analysis;
 
 /// <summary>
 /// Plays stereo sound faster or slower with its pitch kept, a block at a time (waveform-similarity

@@ -1,10 +1,13 @@
 using NLayer;
 using NVorbis;
 
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Decoding;
 
 /// <summary>The kinds of recording the game reads.</summary>
 public enum AudioFormat { Wav, OggVorbis, Mp3, Flac }
+
+/// <summary>A song file that cannot be played, with the one-line reason a player is shown.</summary>
+public class SongException(string reason) : Exception(reason);
 
 /// <summary>A recording that cannot be read, with the one-line reason a player is shown.</summary>
 public sealed class AudioException(string reason) : SongException(reason);

@@ -1,6 +1,6 @@
 using MeltySynth;
 
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Synthesis;
 
 /// <summary>
 /// A General MIDI synthesiser as a song's stream drives it: channel messages in, stereo out.

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using MeltySynth;
 
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Synthesis;
 
 /// <summary>
 /// Where the song synthesiser's General MIDI SoundFont comes from: the one asked for on the

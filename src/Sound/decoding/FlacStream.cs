@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Decoding;
 
 /// <summary>
 /// A FLAC recording, decoded by the game itself: the stream's facts from its STREAMINFO block,

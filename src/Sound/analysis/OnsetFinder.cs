@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Analysis;
 
 /// <summary>Where in the spectrum an onset's new energy lies: the bass, the middle, or the top.</summary>
 public enum Band { Low, Middle, High }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Decoding;
 
 /// <summary>
 /// A RIFF WAVE recording: integer PCM of 8, 16, 24 or 32 bits, or floats of 32 or 64, in the

@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Decoding;
 
 /// <summary>
 /// A recording read a block at a time and brought to the device's rate and to stereo, each output
