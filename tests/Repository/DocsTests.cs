@@ -2,15 +2,15 @@ using System.Text.RegularExpressions;
 
 namespace Lanebeat.Tests;
 
-/// <summary>The README's flag table says what the command line takes: every flag once, none it lacks.</summary>
+/// <summary>The command line's page (docs/command-line.md) has the flag table: every flag once, none it lacks.</summary>
 public sealed class DocsTests
 {
     [Fact]
-    public void The_readme_lists_every_flag_of_the_command_line_once_in_one_table()
+    public void The_command_line_page_lists_every_flag_once_in_one_table()
     {
-        var readme = File.ReadAllLines(Path.Combine(Root(), "README.md"));
+        var readme = File.ReadAllLines(Path.Combine(Root(), "docs", "command-line.md"));
         var start = Array.IndexOf(readme, "| Flag | Meaning |");
-        Assert.True(start >= 0, "the README has no flag table");
+        Assert.True(start >= 0, "docs/command-line.md has no flag table");
         var rows = readme.Skip(start + 2).TakeWhile(l => l.StartsWith('|')).ToList();
         // The table ends at its first line that is not a row: nothing of it may follow a gap.
         var after = readme.Skip(start + 2 + rows.Count).SkipWhile(string.IsNullOrWhiteSpace).FirstOrDefault() ?? "";
