@@ -350,18 +350,56 @@ public static class AudioDecoder
         var start = stream.Position;
         var (frames, rate, channels) = Mp3Frames.Walk(stream);
         stream.Position = start;
+        var gapless = Mp3Frames.Gapless(stream);
+        stream.Position = start;
         CheckShape(channels, rate, AudioFormat.Mp3);
+        if (gapless.TagFrame)
+        {
+            // The tag's frame holds no sound; the decoder is given the frames after it.
+            frames -= gapless.FrameSamples;
+            frames = Math.Max(0, frames - gapless.Delay - gapless.Padding);
+        }
+        else frames = Math.Max(0, frames - Mp3Frames.DecoderDelay);
         CheckLength(frames, rate);
         MpegFile file;
+        var frameStream = gapless.TagFrame ? new Window(stream, gapless.AudioStart, leaveOpen) : stream;
         try
         {
-            file = new MpegFile(stream);
+            file = new MpegFile(frameStream);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (gapless.TagFrame) frameStream.Dispose();
             throw new AudioException("it is damaged (its MP3 frames cannot be read)");
         }
-        return new Mp3Stream(file, stream, leaveOpen, channels, rate, frames);
+        return new Mp3Stream(file, frameStream, leaveOpen && !gapless.TagFrame, channels, rate, frames, Mp3Frames.DecoderDelay + gapless.Delay);
+    }
+
+    /// <summary>A stream seen from a byte on: the decoder reads the sound frames only, past the tags before them.</summary>
+    private sealed class Window(Stream inner, long from, bool leaveOpen) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length - from;
+        public override long Position { get => inner.Position - from; set => inner.Position = from + Math.Max(0, value); }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => Position + offset,
+            _ => Length + offset,
+        };
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !leaveOpen) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     private sealed class OggStream(VorbisReader reader, long frames)
@@ -375,7 +413,8 @@ public static class AudioDecoder
         {
             // Past the last sample there is nothing to decode (and the reader would refuse the place).
             ended = frame >= Frames;
-            if (!ended) reader.SeekTo(frame);
+            // A reader that has read no page yet fails a jump to its very start (where it stands already).
+            if (!ended && !(frame == 0 && reader.SamplePosition == 0)) reader.SeekTo(frame);
         }
 
         protected override void Dispose(bool disposing)
@@ -384,33 +423,64 @@ public static class AudioDecoder
         }
     }
 
-    private sealed class Mp3Stream(MpegFile file, Stream stream, bool leaveOpen, int channels, int rate, long frames)
+    /// <summary>
+    /// An MP3's sound from its first real sample to its last: the decoder's own delay and the
+    /// encoder's (from its tag) are passed over, and the padding after the end is not played, so
+    /// an MP3 starts and ends where the same recording does as WAV.
+    /// </summary>
+    private sealed class Mp3Stream(MpegFile file, Stream stream, bool leaveOpen, int channels, int rate, long frames, int skip)
         : AudioStream(channels, rate, frames, AudioFormat.Mp3)
     {
+        private const int PreRollFrames = 3;
         private float[] scratch = Array.Empty<float>();
+        private long at;
+        private bool started;
+        private bool ended;
 
         protected override int ReadCore(Span<float> buffer)
         {
             if (file.Channels != Channels || file.SampleRate != SampleRate)
                 throw new AudioException("it is damaged or unusual (its MP3 frames change their sample rate or channels)");
+            if (!started) Place(0);
             if (ended) return 0;
-            if (scratch.Length < buffer.Length) scratch = new float[buffer.Length];
-            var n = file.ReadSamples(scratch, 0, buffer.Length);
+            var want = (int)Math.Min(buffer.Length, (Frames - at) * Channels);
+            if (want <= 0) return 0;
+            if (scratch.Length < want) scratch = new float[want];
+            var n = file.ReadSamples(scratch, 0, want);
             scratch.AsSpan(0, n).CopyTo(buffer);
+            at += n / Channels;
             return n;
         }
 
-        private bool ended;
+        protected override void SeekCore(long frame) => Place(frame);
 
-        // The decoder counts its place in bytes of float samples; at the end (which the frame walk
-        // only comes close to) it refuses the place, and there is nothing more to play.
-        protected override void SeekCore(long frame)
+        // The decoder counts its place in bytes of float samples, from its own first sample.
+        private void Place(long frame)
         {
+            started = true;
+            at = frame;
             ended = frame >= Frames;
             if (ended) return;
+            var target = (frame + skip) * Channels;
             try
             {
-                file.Position = frame * Channels * sizeof(float);
+                // The decoder lands on the start of a frame, and the first frames it gives after a
+                // jump lack what the frames before them carry over: it lands a few frames early and
+                // reads its way to the very sample.
+                var from = Math.Max(0, (target / Channels / 1152 - PreRollFrames) * 1152) * Channels;
+                if (from != file.Position / sizeof(float)) file.Position = from * sizeof(float);
+                var landed = file.Position / sizeof(float);
+                for (var left = target - landed; left > 0;)
+                {
+                    if (scratch.Length < 4096) scratch = new float[4096];
+                    var n = file.ReadSamples(scratch, 0, (int)Math.Min(4096 - 4096 % Channels, left));
+                    if (n <= 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    left -= n;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException && frame > Frames - 4 * 1152)
             {
@@ -562,6 +632,68 @@ internal static class Mp3Frames
         }
         if (frames == 0) throw new AudioException("it is cut short (its MP3 frames are incomplete)");
         return (samples, one.Rate, one.Channels);
+    }
+
+    /// <summary>Samples every MPEG audio decoder gives before the first real one.</summary>
+    public const int DecoderDelay = 529;
+
+    /// <summary>What the first frame's tag says of the sound: where the sound frames start, the encoder's delay and the padding after the end.</summary>
+    public readonly record struct GaplessInfo(bool TagFrame, long AudioStart, int FrameSamples, int Delay, int Padding);
+
+    /// <summary>
+    /// Reads the tag an encoder leaves in the first frame (a frame of no sound: "Xing" or "Info",
+    /// with the encoder's delay and padding after it, or "VBRI" with its delay). Without one, only
+    /// the decoder's delay is known.
+    /// </summary>
+    public static GaplessInfo Gapless(Stream stream)
+    {
+        var end = stream.Length;
+        var at = stream.Position;
+        var head = new byte[10];
+        if (end - at >= 10)
+        {
+            stream.ReadExactly(head);
+            if (head.AsSpan(0, 3).SequenceEqual("ID3"u8))
+                at += 10 + ((head[6] & 0x7F) << 21 | (head[7] & 0x7F) << 14 | (head[8] & 0x7F) << 7 | (head[9] & 0x7F)) + ((head[5] & 0x10) != 0 ? 10 : 0);
+        }
+        var buffer = new byte[4];
+        for (var skipped = 0; skipped < 64 * 1024 && at + 4 <= end; skipped++, at++)
+        {
+            stream.Position = at;
+            stream.ReadExactly(buffer);
+            if (Header(buffer) is not { } f || !FollowedByFrame(stream, at + f.Length, end)) continue;
+            if (at + f.Length > end) break;
+            var frame = new byte[f.Length];
+            stream.Position = at;
+            stream.ReadExactly(frame);
+            var mpeg1 = ((frame[1] >> 3) & 3) == 3;
+            var side = mpeg1 ? (f.Channels == 1 ? 17 : 32) : (f.Channels == 1 ? 9 : 17);
+            var xing = 4 + side;
+            if (frame.Length >= xing + 8 && (frame.AsSpan(xing, 4).SequenceEqual("Xing"u8) || frame.AsSpan(xing, 4).SequenceEqual("Info"u8)))
+            {
+                int delay = 0, padding = 0;
+                // The encoder's tag sits 120 bytes on: its name, then delay and padding as two 12-bit counts.
+                var tag = xing + 120;
+                if (frame.Length >= tag + 24 && IsName(frame.AsSpan(tag, 4)))
+                {
+                    delay = frame[tag + 21] << 4 | frame[tag + 22] >> 4;
+                    padding = (frame[tag + 22] & 0x0F) << 8 | frame[tag + 23];
+                }
+                return new GaplessInfo(true, at + f.Length, f.Samples, delay, padding);
+            }
+            const int vbri = 4 + 32;
+            if (frame.Length >= vbri + 10 && frame.AsSpan(vbri, 4).SequenceEqual("VBRI"u8))
+                return new GaplessInfo(true, at + f.Length, f.Samples, frame[vbri + 6] << 8 | frame[vbri + 7], 0);
+            break;
+        }
+        return new GaplessInfo(false, 0, 0, 0, 0);
+    }
+
+    private static bool IsName(ReadOnlySpan<byte> name)
+    {
+        foreach (var b in name)
+            if (b is not ((>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z'))) return false;
+        return true;
     }
 
     // Two headers a frame apart are a stream; one alone may be chance bytes.

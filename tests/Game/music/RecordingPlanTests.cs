@@ -221,6 +221,38 @@ public sealed class RecordingPlanTests
         var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("broken.ogg")).ToList();
         Assert.Contains("cannot play the recording broken.ogg", Assert.Single(lines));
     }
+    public static TheoryData<string, double> KindsAndRates()
+    {
+        var data = new TheoryData<string, double>();
+        foreach (var name in new[] { "burst.wav", "burst.flac", "burst.ogg", "burst.mp3" })
+            foreach (var rate in new[] { 0.75, 1.0, 1.5 })
+                data.Add(name, rate);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindsAndRates))]
+    public void A_practice_run_over_every_kind_of_recording_sounds_and_ends(string name, double rate)
+    {
+        // The whole recording from its very first frame, the piece a plain practice run plays:
+        // a reader that had read nothing yet once refused that jump, and the run was silent.
+        using var dir = new ScratchDir();
+        var fixtures = Path.Combine(AppContext.BaseDirectory, "fixtures");
+        if (name.EndsWith(".wav"))
+        {
+            var burst = AudioDecoder.Decode(Path.Combine(fixtures, "burst.flac"));
+            File.WriteAllBytes(Path.Combine(dir.Path, name), TestWav.Write(burst.Samples, 1, burst.SampleRate));
+        }
+        else File.Copy(Path.Combine(fixtures, name), Path.Combine(dir.Path, name));
+        var plan = new RecordingPlan(rate, new[] { new RecordingPiece(0.1, 0, 0.6) });
+        var render = Task.Run(() => Render(Planned(dir, name, plan)));
+        Assert.True(render.Wait(TimeSpan.FromSeconds(60)), "the render did not end");
+        var (left, log) = render.Result;
+        Assert.DoesNotContain("cannot play", log);
+        // The burst at 0.3 s of the recording, where the rate puts it.
+        var onsets = Onsets(left, 0, Math.Min(left.Length, (int)(1.2 * Rate)));
+        Assert.Contains(onsets, o => Math.Abs(o - (0.1 + 0.3 / rate)) < 0.02);
+    }
 }
 
 /// <summary>The song renderer's steady path through a plan allocates nothing: piece starts, stretching, loops from memory.</summary>

@@ -213,3 +213,64 @@ public class AudioSeekTests
         Assert.Equal(0, stream.Read(buffer));
     }
 }
+
+/// <summary>
+/// One recording in every kind: 0.6 s of mono 44.1 kHz, silent but for a 10 ms burst of 1 kHz at
+/// 0.3 s. Each kind, decoded, holds the burst at the same sample as the WAV: an MP3's decoder
+/// delay and its encoder's delay and padding (from the encoder's tag) are passed over.
+/// </summary>
+public class GaplessTests
+{
+    private const int Rate = 44100, Frames = 26460, BurstAt = 13230;
+
+    private static float[] Burst(int rate)
+    {
+        var n = Frames * rate / Rate;
+        var x = new float[n];
+        var at = BurstAt * rate / Rate;
+        var length = rate / 100;
+        for (var i = 0; i <= length && at + i < n; i++)
+            x[at + i] = (float)(0.8 * Math.Sin(2 * Math.PI * 1000 * i / rate) * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / length)));
+        return x;
+    }
+
+    /// <summary>The shift, in frames, that best lays the decoded sound over the made one.</summary>
+    private static int Lag(DecodedAudio decoded, float[] made)
+    {
+        var best = int.MinValue;
+        var most = double.NegativeInfinity;
+        for (var lag = -1500; lag <= 1500; lag++)
+        {
+            double c = 0;
+            for (var i = BurstAt * made.Length / Frames - 200; i < BurstAt * made.Length / Frames + 700; i++)
+            {
+                var j = i + lag;
+                if (j >= 0 && j < decoded.Frames) c += made[i] * (double)decoded.Samples[j * decoded.Channels];
+            }
+            if (c > most) (most, best) = (c, lag);
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData("wav", 44100, 0)]
+    [InlineData("burst.flac", 44100, 0)]
+    [InlineData("burst.ogg", 44100, 0)]
+    [InlineData("burst.mp3", 44100, 0)]
+    [InlineData("burst-32k.mp3", 32000, 0)]
+    // Without the encoder's tag its delay (576 here) is not known; the decoder's own still goes.
+    [InlineData("burst-untagged.mp3", 44100, 576)]
+    public void Every_kind_of_one_recording_starts_at_the_same_sample(string name, int rate, int lag)
+    {
+        var made = Burst(rate);
+        var decoded = name == "wav"
+            ? AudioDecoder.Decode(TestWav.Write(made, 1, rate))
+            : AudioDecoder.Decode(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
+        Assert.Equal(rate, decoded.SampleRate);
+        Assert.InRange(Lag(decoded, made), lag - 1, lag + 1);
+        using var stream = AudioDecoder.Open(Path.Combine(AppContext.BaseDirectory, "fixtures", name == "wav" ? "burst.flac" : name));
+        // A tagged file says its own length to the sample; the stream's count is what it gives.
+        if (lag == 0) Assert.Equal(made.Length, decoded.Frames);
+        Assert.Equal(decoded.Frames, stream.Frames);
+    }
+}
