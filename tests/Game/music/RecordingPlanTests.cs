@@ -232,7 +232,7 @@ public sealed class RecordingPlanTests
 
     [Theory]
     [MemberData(nameof(KindsAndRates))]
-    public void A_practice_run_over_every_kind_of_recording_sounds_and_ends(string name, double rate)
+    public async Task A_practice_run_over_every_kind_of_recording_sounds_and_ends(string name, double rate)
     {
         // The whole recording from its very first frame, the piece a plain practice run plays:
         // a reader that had read nothing yet once refused that jump, and the run was silent.
@@ -246,8 +246,7 @@ public sealed class RecordingPlanTests
         else File.Copy(Path.Combine(fixtures, name), Path.Combine(dir.Path, name));
         var plan = new RecordingPlan(rate, new[] { new RecordingPiece(0.1, 0, 0.6) });
         var render = Task.Run(() => Render(Planned(dir, name, plan)));
-        Assert.True(render.Wait(TimeSpan.FromSeconds(60)), "the render did not end");
-        var (left, log) = render.Result;
+        var (left, log) = await render.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.DoesNotContain("cannot play", log);
         // The burst at 0.3 s of the recording, where the rate puts it.
         var onsets = Onsets(left, 0, Math.Min(left.Length, (int)(1.2 * Rate)));
