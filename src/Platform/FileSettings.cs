@@ -117,20 +117,11 @@ public sealed class FileSettings : ISettings
 
     /// <summary>
     /// Where the game keeps its settings: <c>$XDG_CONFIG_HOME/lanebeat/settings.json</c> when
-    /// that is set to an absolute folder, else <c>~/.config/lanebeat/settings.json</c>.
+    /// that is set to an absolute folder, else <c>~/.config/lanebeat/settings.json</c>; the
+    /// system's own place on Windows and macOS (<see cref="GameFolders"/>).
     /// </summary>
-    public static string DefaultPath(Func<string, string?>? getEnv = null)
-    {
-        getEnv ??= Environment.GetEnvironmentVariable;
-        var config = getEnv("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathFullyQualified(config))
-        {
-            var home = getEnv("HOME");
-            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            config = System.IO.Path.Combine(home, ".config");
-        }
-        return System.IO.Path.Combine(config, "lanebeat", FileName);
-    }
+    public static string DefaultPath(Func<string, string?>? getEnv = null) =>
+        System.IO.Path.Combine(GameFolders.Config(getEnv), FileName);
 
     public IReadOnlyList<KeyValuePair<string, int>> Starting(string prefix)
     {

@@ -55,6 +55,19 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Path.Combine([root, .. expected]), path);
     }
 
+    [Theory]
+    [InlineData("data", "home", new[] { "data", "lanebeat" })]
+    [InlineData("", "home", new[] { "home", ".local", "share", "lanebeat" })]
+    [InlineData("relative", "home", new[] { "home", ".local", "share", "lanebeat" })]
+    public void The_data_folder_for_songs_follows_the_same_rules_as_the_config_folder(string data, string home, string[] expected)
+    {
+        var root = Path.GetTempPath();
+        string? Abs(string s) => s is "" or "relative" ? s : Path.Combine(root, s);
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Abs(data), ["HOME"] = Abs(home) };
+
+        Assert.Equal(Path.Combine([root, .. expected]), GameFolders.Data(k => env.GetValueOrDefault(k)));
+    }
+
     [Fact]
     public void DefaultPath_without_HOME_uses_the_user_profile()
     {

@@ -233,12 +233,6 @@ public sealed class SongShelf
         }
     }
 
-    /// <summary>The default songs folder: $XDG_DATA_HOME/lanebeat/songs, or ~/.local/share/lanebeat/songs.</summary>
-    public static string DefaultFolder()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "lanebeat", "songs");
-    }
+    /// <summary>The default songs folder: $XDG_DATA_HOME/lanebeat/songs, or ~/.local/share/lanebeat/songs (the system's own place on Windows and macOS).</summary>
+    public static string DefaultFolder() => Path.Combine(Lanebeat.Platform.GameFolders.Data(), "songs");
 }
