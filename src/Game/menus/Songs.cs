@@ -51,7 +51,12 @@ public sealed class SongsPage : Behaviour, IKeyListener
     // The song in focus previews once the focus rests on it.
     protected override void OnFrame()
     {
-        preview ??= SongPreview.For(Engine, SongLevels.Page);
+        if (preview == null)
+        {
+            // The Songs page is where songs are first wanted: the SoundFont's read begins.
+            (Engine.Service<SoundFonts>() ?? SoundFonts.Shared).Warm();
+            preview = SongPreview.For(Engine, SongLevels.Page);
+        }
         entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
         var song = FocusedSong;
         preview.Follow(song, entryOf, Engine.UnscaledDeltaTime);

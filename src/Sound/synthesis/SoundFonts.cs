@@ -6,8 +6,8 @@ namespace Lanebeat.Sound.Synthesis;
 /// <summary>
 /// Where the song synthesiser's General MIDI SoundFont comes from: the one asked for on the
 /// command line, the one chosen on the settings screen, the player's own folder, then the
-/// system's. It is read once, on a thread of its own, and shared by every song; with none, or a
-/// damaged one, songs play through the game's own synthesis.
+/// system's. It is read once, on a thread of its own, when songs are first wanted, and shared by
+/// every song; with none, or a damaged one, songs play through the game's own synthesis.
 /// </summary>
 public sealed class SoundFonts
 {
@@ -20,6 +20,8 @@ public sealed class SoundFonts
     private readonly object gate = new();
     private Task<SoundFont?>? loading;
     private string? path;
+    private bool chosen;
+    private Action<string>? pendingSay;
 
     /// <summary>The game's own: read once for the whole run.</summary>
     public static SoundFonts Shared { get; } = new();
@@ -105,13 +107,26 @@ public sealed class SoundFonts
         return found[Math.Clamp(choice == 0 ? 0 : choice - 1, 0, found.Count - 1)];
     }
 
-    /// <summary>Starts reading the SoundFont at the path (null: none) on a thread of its own, unless the same one is read already.</summary>
-    public void Start(string? file, Action<string>? say = null)
+    /// <summary>
+    /// Chooses the SoundFont at the path (null: none). With <paramref name="now"/> it is read at
+    /// once on a thread of its own; otherwise only when a song first wants it (a game that plays
+    /// only the built-in levels never holds it). A later change of choice is read at once, so
+    /// the settings screen can tell what became of it. Nothing happens for the one chosen already.
+    /// </summary>
+    public void Start(string? file, Action<string>? say = null, bool now = true)
     {
         lock (gate)
         {
-            if (loading != null && path == file) return;
+            if (chosen && path == file)
+            {
+                if (now) Begin();
+                return;
+            }
+            var change = chosen;
+            chosen = true;
             path = file;
+            pendingSay = say;
+            loading = null;
             Interlocked.Increment(ref version);
             if (file == null)
             {
@@ -121,19 +136,39 @@ public sealed class SoundFonts
                 loading = Task.FromResult<SoundFont?>(null);
                 return;
             }
-            loading = Task.Factory.StartNew(() => Load(file, say), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            InUse = $"SoundFont {Path.GetFileName(file)}";
+            if (now || change) Begin();
         }
     }
 
-    /// <summary>The SoundFont once read (waiting for it if need be), or null for the game's own synthesis.</summary>
+    /// <summary>Starts the read of the chosen SoundFont if it has not begun (the Songs page opening, a song starting).</summary>
+    public void Warm()
+    {
+        lock (gate) Begin();
+    }
+
+    // Under the gate.
+    private void Begin()
+    {
+        if (loading != null || path == null) return;
+        var file = path;
+        var say = pendingSay;
+        loading = Task.Factory.StartNew(() => Load(file, say), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>The SoundFont once read (starting the read and waiting for it if need be), or null for the game's own synthesis.</summary>
     public SoundFont? Font()
     {
         Task<SoundFont?>? t;
-        lock (gate) t = loading;
+        lock (gate)
+        {
+            Begin();
+            t = loading;
+        }
         return t?.GetAwaiter().GetResult();
     }
 
-    /// <summary>Whether the read has finished (the Songs page's preview does not wait for it).</summary>
+    /// <summary>Whether the read has finished (the settings screen tells its trouble only then).</summary>
     public bool Ready
     {
         get
