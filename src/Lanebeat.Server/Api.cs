@@ -16,6 +16,9 @@ public sealed record SubmissionBody(
 public sealed record Judgements(int Perfect, int Great, int Good, int Miss);
 
 /// <summary>What a submission got: accepted (or already there), with the board and rank; or refused, with why.</summary>
+/// <summary>The game version the server was built with, as the game's --version prints it.</summary>
+public sealed record VersionReply(string Version);
+
 public sealed record SubmitReply(string Status, string? Reason = null, string? Run = null, string? Board = null, long? Score = null,
     double? Accuracy = null, Judgements? Judgements = null, int? MaxCombo = null, bool? FullCombo = null, long? Rank = null, long? Players = null,
     string? Level = null);
@@ -53,6 +56,10 @@ public static class Api
             .Accepts<SubmissionBody>("application/json")
             .Produces<SubmitReply>(201).Produces<SubmitReply>(200).Produces<SubmitReply>(400).Produces<SubmitReply>(401)
             .Produces<SubmitReply>(409).Produces<SubmitReply>(413).Produces<SubmitReply>(422).Produces<SubmitReply>(429).Produces<SubmitReply>(503);
+        api.MapGet("/version", () => Results.Ok(new VersionReply(Lanebeat.Platform.GameVersion.Text)))
+            .WithName("Version")
+            .WithSummary("The game version whose rules this server replays runs with")
+            .Produces<VersionReply>(200);
         api.MapGet("/boards", (Store store, int? page, int? size, string? level) =>
                 Paged(page, size, (p, s) => store.Boards(p, s, level).Select(View).ToList()))
             .WithName("ListBoards").WithSummary("Every board, by level; ?level= narrows to one level (a scene name, or a song's content id)");

@@ -26,6 +26,14 @@ public sealed class SqliteBoardTests
         BoardCases.KillAndRestart(() => Task.FromResult(BoardServer.FreshSqlite()));
 
     [Fact]
+    public async Task The_server_names_the_game_version_it_replays_runs_with()
+    {
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        var reply = await server.Http.GetFromJsonAsync<JsonElement>("/api/version");
+        Assert.Equal(Lanebeat.Platform.GameVersion.Text, reply.GetProperty("version").GetString());
+    }
+
+    [Fact]
     public async Task Slow_and_oversized_requests_are_cut_off()
     {
         await using var server = await BoardServer.Start(BoardServer.FreshSqlite());

@@ -22,6 +22,8 @@ public static class MenuScenes
         PlayerScenes.AddMainMenuButtons(scene, play.Object);
         var keys = Options.KeyBindings.Load(scene.Engine.Settings);
         Ui(scene, "Hint", new Vector2(960f, 120f)).AddLabel(PlayerScenes.MenuHint(keys), 30f).Colour = Layout.Ink.WithAlpha(190);
+        // Which build this is, in the corner, for a player reporting a fault.
+        Ui(scene, "Version", new Vector2(1840f, 34f)).AddLabel("v" + GameVersion.Text, 26f).Colour = Layout.Ink.WithAlpha(150);
     }
 
     public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue)

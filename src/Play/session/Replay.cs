@@ -99,6 +99,8 @@ public sealed class Replay
     public Game.Music.Practice Practice { get; }
     /// <summary>The music the song's level names beside its file, as the run had it; null when it names none, or for an older replay.</summary>
     public ReplayMusic? Music { get; }
+    /// <summary>The version of the game that made the replay; null for one made before replays named it.</summary>
+    public string? GameVersion { get; init; }
     /// <summary>The folder the replay file lies in, where its song's music may lie too; null for one not read from a file.</summary>
     public string? Folder { get; private set; }
 
@@ -109,6 +111,7 @@ public sealed class Replay
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
+        w.WriteString("game_version", Lanebeat.Platform.GameVersion.Text);
         w.WriteString("scene", scene);
         w.WriteNumber("step_rate", stepRate);
         w.WriteNumber("seed", seed);
@@ -352,7 +355,20 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice, music);
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice, music)
+        {
+            GameVersion = MadeBy(header),
+        };
+    }
+
+    // Older replays name no version; a named one is a short plain text, as the game writes it.
+    private static string? MadeBy(JsonElement header)
+    {
+        if (!header.TryGetProperty("game_version", out var v)) return null;
+        var text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (string.IsNullOrEmpty(text) || text.Length > 40 || !text.All(c => c is >= '!' and <= '~'))
+            throw new ReplayException("line 1: \"game_version\" is not a version such as \"1.2.3\"");
+        return text;
     }
 
     /// <summary>The header's practice: {"rate": 1.25, "from": 12, "to": 28.5, "loop": true}, each but the rate optional.</summary>

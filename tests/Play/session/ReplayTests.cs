@@ -17,6 +17,15 @@ public sealed class ReplayTests : IDisposable
     private static Replay Parse(string text) =>
         Replay.Parse(text, Kit.NewEngine().HasScene, Program.MinStepRate, Program.MaxStepRate);
 
+    [Fact]
+    public void A_replay_names_the_version_of_the_game_that_made_it_and_older_ones_name_none()
+    {
+        var made = Parse(Replay.HeaderLine("Level_1", 240, 0, []) + "\n" + Replay.EndLine(10, 0) + "\n");
+        Assert.Equal(Lanebeat.Platform.GameVersion.Text, made.GameVersion);
+        Assert.Matches(@"^\d+\.\d+\.\d+", made.GameVersion);
+        Assert.Null(Parse(Header + "\n{\"end\":1}\n").GameVersion);
+    }
+
     /// <summary>Runs a session to its end, noting every clip with the step it sounded in.</summary>
     private static (Session Session, List<(long Step, string Clip)> Clips, string Errors) RunNoting(RunOptions options, ISettings? settings = null)
     {
@@ -153,6 +162,8 @@ public sealed class ReplayTests : IDisposable
         { "an end an hour and a step after the last click", Utf8(Header + "\n{\"step\":500,\"click\":\"StarButton\"}\n{\"end\":864501}\n"), "more than an hour of play after the last click (at most 864500)" },
         { "a line longer than any replay line", Utf8(Header + "\n{\"step\":1,\"click\":\"" + new string('S', 70_000) + "\"}\n{\"end\":2}\n"), "line 2 is longer than 64 KB" },
         { "a blank line inside", Utf8(Header + "\n\n{\"end\":2}\n"), "line 2 is damaged or cut short" },
+        { "a game version that is not text", Utf8(WithHeader("seed", "0,\"game_version\":3")), "\"game_version\" is not a version such as \"1.2.3\"" },
+        { "a game version with a line break", Utf8(WithHeader("seed", "0,\"game_version\":\"1.0\\n2\"")), "\"game_version\" is not a version" },
         { "a trail that dropped clicks", Utf8(Header[..^1] + ",\"clicks_dropped\":3}\n{\"end\":2}\n"), "3 earlier ones were dropped" },
         // A song's music is only ever the file its level names, in a whole, plain folder, by the file's digest.
         { "music in a relative folder", Utf8(SongReplay("{" + Sha + ",\"folder\":\"songs\"}")), "\"folder\" is not a whole, plain folder path" },
