@@ -15,7 +15,11 @@ namespace Lanebeat;
 /// </summary>
 internal sealed unsafe class KeyStamps : IDisposable
 {
-    /// <summary>A stamp older than this when its key is read belongs to a press the game never saw.</summary>
+    /// <summary>
+    /// A stamp already older than this when the game last looked at its keys belongs to a press the
+    /// game never saw. Counted from the game's looks, not the clock: a game thread held up (a first
+    /// frame on a busy machine) still finds the presses made meanwhile.
+    /// </summary>
     public const double MaxAgeSeconds = 0.5;
     /// <summary>The thread looks at the connection at least this often (ns), events or not: twice a millisecond.</summary>
     private const int PollNanoseconds = 500_000;
@@ -52,6 +56,17 @@ internal sealed unsafe class KeyStamps : IDisposable
         lookupKeysym = (delegate* unmanaged[Cdecl]<byte*, int, nuint>)lookupF;
         closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)closeF;
         thread = new Thread(Read) { IsBackground = true, Name = "Lanebeat keys", Priority = ThreadPriority.Highest };
+    }
+
+    // When the game's thread looked at its keys: the time before last, and the last.
+    private double lookedBefore = double.NegativeInfinity;
+    private double lookedLast = double.NegativeInfinity;
+
+    /// <summary>The game's thread is looking at its keys now. Game thread only.</summary>
+    public void Look(double now)
+    {
+        lookedBefore = lookedLast;
+        lookedLast = now;
     }
 
     /// <summary>Times the thread looked at the connection.</summary>
@@ -143,7 +158,7 @@ internal sealed unsafe class KeyStamps : IDisposable
 
     /// <summary>
     /// The stamp (timestamp seconds) of the earliest unclaimed press of the key, made no later than
-    /// now and no more than <see cref="MaxAgeSeconds"/> ago; NaN if there is none. Game thread only.
+    /// now and not stale (<see cref="MaxAgeSeconds"/>); NaN if there is none. Game thread only.
     /// </summary>
     public double Take(KeyboardKey key, double now)
     {
@@ -189,7 +204,7 @@ internal sealed unsafe class KeyStamps : IDisposable
         for (var i = 0; i < held; i++)
         {
             var at = heldStamps[i] * tick;
-            if (now - at > MaxAgeSeconds) continue; // stale: forget it
+            if (lookedBefore - at > MaxAgeSeconds) continue; // stale: forget it
             var k = heldKeys[i];
             if ((uint)k < (uint)forget.Length && heldStamps[i] <= forget[k]) continue;
             if (found < 0 && k == (int)key && at <= now + 1e-3)

@@ -224,6 +224,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     public void ReadInput(HostLoop loop)
     {
         loop.Stats.InputRead();
+        Stamps?.Look(Now());
         if (watching.Watched != null)
         {
             ReadWatching(loop);

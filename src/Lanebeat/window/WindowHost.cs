@@ -66,10 +66,11 @@ public static partial class WindowHost
             // Shapes are built in y-up space and mirrored onto the y-down window; their winding
             // flips on the way, so don't let culling eat them.
             Rlgl.DisableBackfaceCulling();
+            // The keyboard on a thread of its own, so drawing never keeps a press from its stamp;
+            // started before the sound, whose opening can take a while, so no early press goes unstamped.
+            stamps = KeyStamps.Start(xWindow);
             audio = openAudio != null ? openAudio(errors) : new SdlAudio(errors);
             StartTrace.Mark(StartTrace.Stage.Audio);
-            // The keyboard on a thread of its own, so drawing never keeps a press from its stamp.
-            stamps = KeyStamps.Start(xWindow);
             RaylibLog.Settle();
             stats ??= new HostStats();
             stats.AudioDevice = audio.Description;

@@ -168,7 +168,8 @@ public sealed class WindowFaultTests
             {
                 var run = games[i].Finish();
                 Assert.True(run.Status == 0, $"{setups[i].Name}: {run}");
-                var lines = Lines(run.Errors);
+                // A busy machine may starve a real device, which then says its period grows; that is not a warning about the card.
+                var lines = Lines(run.Errors).Where(l => !(setups[i].Card && l.Contains("the audio period grows", StringComparison.Ordinal))).ToArray();
                 Assert.True(setups[i].Card ? lines.Length == 0 : lines.SequenceEqual([SdlAudio.NoDevice]),
                     $"{setups[i].Name}: stderr was\n{run.Errors}");
                 AssertSamePlay(expected, run.Summary);

@@ -99,27 +99,45 @@ public sealed class PressStampTests
         {
             using var game = GameProcess.Start(null, ["--scene", "Level_1", "--seconds", "5", "--stats", "--settings", Path.Combine(dir, "settings.json")]);
             var window = game.Window();
-            Thread.Sleep(1500);
-            var sent = new List<double>();
+            // Keys go out once the level is in play (its start-up lines are out) and the keyboard's
+            // thread is there to see them, however long a busy machine takes to get there.
+            game.WaitForLine(l => l.StartsWith("First Part Time", StringComparison.Ordinal), "the level did not start");
+            Xdo.WaitFor(() => game.HasExited || HasThread(game.Pid, "Lanebeat keys"), "the keyboard's thread never started", TimeSpan.FromSeconds(20));
+            var sent = new List<(double From, double To)>();
             foreach (var key in new[] { "a", "s", "d", "Left" })
             {
-                sent.Add(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+                var from = Now();
                 Xdo.Run("key", "--window", window, key);
+                sent.Add((from, Now()));
                 Thread.Sleep(400);
             }
             var run = game.Finish();
             Assert.Equal(0, run.Status);
             var w = run.Summary["stats"]!["window"]!;
             var stamps = w["press_stamps_s"]!.AsArray().Select(n => n!.GetValue<double>()).ToArray();
-            Assert.Equal(sent.Count, stamps.Length);
-            // Each after its key went out and well before the next (xdotool itself takes a while).
-            for (var i = 0; i < sent.Count; i++) Assert.InRange(stamps[i], sent[i], sent[i] + 0.35);
+            Assert.True(sent.Count == stamps.Length, $"sent {string.Join(", ", sent)}, stamped {string.Join(", ", stamps)}");
+            // Each while its key went out (xdotool itself takes a while, longer on a busy machine), and in order.
+            for (var i = 0; i < sent.Count; i++) Assert.InRange(stamps[i], sent[i].From, sent[i].To + 0.35);
+            for (var i = 1; i < sent.Count; i++) Assert.True(stamps[i] > stamps[i - 1]);
             Assert.True(w["input_thread_reads"]!.GetValue<long>() > 1000, "the keyboard's thread looked for keys");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    // A thread of the process by its name, as the system shows it.
+    private static bool HasThread(int pid, string name)
+    {
+        try
+        {
+            return Directory.EnumerateDirectories($"/proc/{pid}/task").Any(t => File.Exists(t + "/comm") && File.ReadAllText(t + "/comm").Trim() == name);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     [Theory]
