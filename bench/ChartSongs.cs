@@ -40,17 +40,20 @@ internal static class ChartSongs
 
     private const int Ticks = 480;
 
-    private sealed class Writer
+    internal sealed class Writer
     {
         public readonly MidiEventCollection Events = new(1, Ticks);
         private readonly List<MidiEvent>[] tracks;
 
-        public Writer(int trackCount)
+        public Writer(int trackCount, int beatsPerBar = 4)
         {
             for (var t = 0; t <= trackCount; t++) Events.AddTrack();
             tracks = Enumerable.Range(0, trackCount + 1).Select(t => (List<MidiEvent>)Events[t]).ToArray();
-            Events.AddEvent(new TimeSignatureEvent(0, 4, 2, 24, 8), 0);
+            Events.AddEvent(new TimeSignatureEvent(0, beatsPerBar, 2, 24, 8), 0);
         }
+
+        /// <summary>The General MIDI instrument a channel plays (0 to 127).</summary>
+        public void Program(int track, int channel, int program) => Events.AddEvent(new PatchChangeEvent(0, channel, program), track);
 
         public void Tempo(double beat, double bpm) => Events.AddEvent(new TempoEvent((int)Math.Round(60_000_000 / bpm), Tick(beat)), 0);
 

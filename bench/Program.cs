@@ -8,10 +8,12 @@ using Lanebeat.Bench;
 
 // dotnet run -c Release --project bench -- --filter '*'
 // dotnet run -c Release --project bench -- charts [--write DIR]   (the quality of charts made from recordings)
+// dotnet run -c Release --project bench -- charts --tunes   (only the pieces held against their scores: tune, tempo, span)
 // dotnet run -c Release --project bench -- stretch   (how well a practice rate keeps a recording whole)
 if (args is ["charts", ..])
 {
-    ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
+    if (args is not [_, "--tunes"]) ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
+    ChartTuneQuality.Print();
     return;
 }
 // dotnet run -c Release --project bench -- band OUT.mid [MINUTES NOTES]   (the long band the load benchmark reads, as a file)
