@@ -113,6 +113,14 @@ internal static class ChartTuneQuality
         using (var stream = AudioDecoder.Open(path)) analysis = RecordingCharter.Analyse(stream);
         var seconds = clock.Elapsed.TotalSeconds;
         var truth = Onsets(piece.Notes);
+        if (analysis.Remark != null) Console.WriteLine($"  ({piece.Name} {variant}: {analysis.Remark})");
+        if (Environment.GetEnvironmentVariable("CHART_DUMP") == piece.Name && variant == "clean")
+            foreach (var o in analysis.Heard)
+            {
+                var near = truth.MinBy(t => Math.Abs(t - o.Time));
+                var lead = piece.Notes.Where(n => n.Part == ChartTunes.Part.Lead).MinBy(n => Math.Abs(n.Time - o.Time));
+                Console.WriteLine(string.Create(Inv, $"    {o.Time:0.000} d {(o.Time - near) * 1000:0}ms s {o.Strength:0.00} p{o.Pitch} melody {o.Melody} (lead {lead.Pitch} at {(o.Time - lead.Time) * 1000:0}ms) bass {o.Bass} tuned {o.Tuned}"));
+            }
         var raw = ChartQuality.Match(analysis.Heard.Select(o => o.Time).ToArray(), truth, out _);
         ChartQuality.Score? reference = null;
         if (variant != "mp3" && Run("aubioonset", $"-i \"{wavPath}\"", out var text))

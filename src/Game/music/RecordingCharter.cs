@@ -21,14 +21,16 @@ public sealed class RecordingAnalysis
 }
 
 /// <summary>
-/// Charts a recording: finds its onsets and its beat, then makes a level of them at a
-/// difficulty, each onset in the lane where its energy lies and thinned by the rules of every
-/// song level. The same recording and difficulty always give the same level.
+/// Charts a recording: finds its onsets, its tune, its bass line and its beat, then makes a level
+/// of them at a difficulty: the tune's notes in the star lane, the bass's in the sun lane, the rest
+/// in the shuriken lane (where no tune is heard, each onset in the lane where its energy lies),
+/// thinned by the rules of every song level. The same recording and difficulty always give the
+/// same level.
 /// </summary>
 public static class RecordingCharter
 {
     /// <summary>Changed whenever charting changes, so charts kept beside recordings are made again.</summary>
-    public const int Edition = 2;
+    public const int Edition = 3;
 
     // The sound is listened to at a rate of at least this.
     private const int ListeningRate = 16000;
@@ -54,14 +56,51 @@ public static class RecordingCharter
         var seconds = mono.Length / rate;
         var finder = new OnsetFinder(rate);
         var curve = finder.Measure(mono, p => progress?.Invoke(0.9 * p), cancel);
-        // Noise has no onsets of its own: only what stands far out of it is kept.
-        var noisy = OnsetFinder.Noisiness(curve) > NoisyAbove;
-        var heard = OnsetFinder.Pick(curve, noisy ? 0.3 : 1);
+        var lines = MelodyTracker.Track(curve);
+        // Noise has no onsets of its own: only what stands far out of it is kept. A recording that
+        // changes all the time but holds a tune most of it (a flute's breath over bowed strings) is music.
+        var noisy = OnsetFinder.Noisiness(curve) > NoisyAbove && MelodyTracker.VoicedShare(lines) < 0.5;
+        var busy = !noisy && OnsetFinder.Noisiness(curve) > BusyAbove;
+        var heard = OnsetFinder.Pick(curve, noisy ? 0.3 : busy ? 0.6 : 1);
+        if (!noisy) heard = WithSoftOnsets(heard, curve, lines);
+        for (var i = 0; i < heard.Count; i++)
+        {
+            var t = heard[i].Time;
+            heard[i] = heard[i] with { Melody = MelodyTracker.StartsAt(lines, true, t), Bass = MelodyTracker.StartsAt(lines, false, t), Tuned = MelodyTracker.Voiced(lines, t) };
+        }
         var beats = BeatTracker.Track(curve.Flux, curve.LowFlux);
         var onsets = Snap(heard, beats);
         progress?.Invoke(1);
         return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(mono, onsets, seconds, noisy) };
     }
+
+    // A tonal recording that changes this much all the time (breath, bowing, vibrato) is picked
+    // more strictly: its soft notes come from where its lines move instead.
+    private const double BusyAbove = 0.12;
+    // A line's move this close to a sharp onset is that onset.
+    private const double SameOnset = 0.06;
+
+    /// <summary>The sharp onsets, and where the tune or the bass moves to a new note with none near.</summary>
+    private static List<FoundOnset> WithSoftOnsets(List<FoundOnset> sharp, OnsetFinder.Curve curve, MelodyTracker.Lines lines)
+    {
+        var soft = MelodyTracker.Changes(lines);
+        if (soft.Count == 0) return sharp;
+        var result = new List<FoundOnset>(sharp.Count + soft.Count);
+        var i = 0;
+        foreach (var t in soft)
+        {
+            while (i < sharp.Count && sharp[i].Time < t - SameOnset) result.Add(sharp[i++]);
+            var near = (i < sharp.Count && sharp[i].Time <= t + SameOnset) || (result.Count > 0 && result[^1].Time >= t - SameOnset);
+            if (near) continue;
+            var j = Math.Clamp((int)Math.Round(t * OnsetFinder.FrameRate), 1, curve.Frames - 1);
+            result.Add(OnsetFinder.Describe(curve, j, t, SoftStrength));
+        }
+        while (i < sharp.Count) result.Add(sharp[i++]);
+        return result;
+    }
+
+    // A soft onset counts as a typical onset's half.
+    private const double SoftStrength = 0.5;
 
     /// <summary>The recording mixed to one channel and brought down to a rate for listening (16 to 32 kHz, or the file's own below that).</summary>
     public static (float[] Mono, double Rate) Listen(AudioStream stream, Action<double>? progress = null, CancellationToken cancel = default)
@@ -188,8 +227,9 @@ public static class RecordingCharter
     }
 
     /// <summary>
-    /// Each onset's lane from where its energy lies: the bass to the sun lane, the top to the star
-    /// lane, the middle between. A pitched onset above the bass follows the tune: above the
+    /// Each onset's lane: where a tune is heard, by the line it starts a note of (see
+    /// <see cref="FoundOnset.Melody"/>); elsewhere from where its energy lies: the bass to the sun
+    /// lane, the top to the star lane, the middle between. A pitched onset above the bass follows the tune: above the
     /// recent run of tones to the star lane, below it to the shuriken lane, so the line's rises
     /// and falls show. A strong onset whose energy is spread also sounds in a second lane.
     /// </summary>
@@ -214,6 +254,20 @@ public static class RecordingCharter
         {
             var o = onsets[i];
             var f = o.Found with { Band = bands[i] };
+            var gap = i + 1 < onsets.Count ? onsets[i + 1].Time - o.Time : 1.0;
+            var velocity = (int)Math.Clamp(Math.Round(40 + 80 * f.Strength), 1, 127);
+            if (f.Tuned)
+            {
+                // Where a tune is heard, the star lane follows it and the sun lane the bass, each
+                // note carrying the pitch it follows; what starts neither is the inner voice's.
+                var sounds = Math.Clamp(Math.Max(f.Sustain, Math.Min(gap, 0.25)), 0.08, LevelFile.MaxNoteLength);
+                void Add(Lane lane, int pitch) =>
+                    result.Add((new MidiNote(o.Time, sounds, pitch, velocity, (int)lane, o.Downbeat, o.OnBeat), lane));
+                if (f.Melody > 0) Add(MelodyLane, f.Melody);
+                if (f.Bass > 0) Add(BassLane, f.Bass);
+                if (f.Melody == 0 && f.Bass == 0) Add(InnerLane, PitchFor(InnerLane, f.Pitch));
+                continue;
+            }
             var lane = f.Band switch { Band.Low => BassLane, Band.High => MelodyLane, _ => InnerLane };
             if (f.Clarity >= ToneClarity && f.Band != Band.Low)
             {
@@ -223,10 +277,8 @@ public static class RecordingCharter
             }
             // A tone sounds as long as it is heard, and one held long enough is held by the
             // arranger's rule for long notes; a drum or a noise is a tap.
-            var gap = i + 1 < onsets.Count ? onsets[i + 1].Time - o.Time : 1.0;
             var length = f.Clarity >= ToneClarity ? Math.Max(f.Sustain, Math.Min(gap, 0.25)) : Math.Min(Math.Max(gap, 0.08), 0.25);
             length = Math.Clamp(length, 0.08, LevelFile.MaxNoteLength);
-            var velocity = (int)Math.Clamp(Math.Round(40 + 80 * f.Strength), 1, 127);
             result.Add((new MidiNote(o.Time, length, PitchFor(lane, f.Pitch), velocity, (int)lane, o.Downbeat, o.OnBeat), lane));
             // The second lane of a strong, wide onset (a kick under a cymbal, a chord over the bass).
             if (f.Strength >= 0.5)

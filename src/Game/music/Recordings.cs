@@ -261,7 +261,8 @@ public static class Recordings
             w.WriteStartArray("beats");
             foreach (var t in a.Beats.Times) w.WriteNumberValue(Math.Round(t, 4));
             w.WriteEndArray();
-            // Each onset: time, on a beat, on a downbeat, strength, band, shares low/middle/high, pitch, clarity, sustain.
+            // Each onset: time, on a beat, on a downbeat, strength, band, shares low/middle/high, pitch, clarity, sustain,
+            // the tune's note it starts (0 none), the bass's, and whether a tune is heard around it.
             w.WriteStartArray("onsets");
             foreach (var o in a.Onsets)
             {
@@ -278,6 +279,9 @@ public static class Recordings
                 w.WriteNumberValue(f.Pitch);
                 w.WriteNumberValue(Math.Round(f.Clarity, 3));
                 w.WriteNumberValue(Math.Round(f.Sustain, 3));
+                w.WriteNumberValue(f.Melody);
+                w.WriteNumberValue(f.Bass);
+                w.WriteNumberValue(f.Tuned ? 1 : 0);
                 w.WriteEndArray();
             }
             w.WriteEndArray();
@@ -307,11 +311,11 @@ public static class Recordings
             foreach (var o in root.GetProperty("onsets").EnumerateArray())
             {
                 var v = o.EnumerateArray().Select(x => x.GetDouble()).ToArray();
-                if (v.Length != 11 || v.Any(x => !double.IsFinite(x))) return null;
+                if (v.Length != 14 || v.Any(x => !double.IsFinite(x))) return null;
                 var band = (int)v[4];
-                if (v[0] < last || v[0] < 0 || v[0] > seconds + 1 || band is < 0 or > 2 || v[8] is < 0 or > 127) return null;
+                if (v[0] < last || v[0] < 0 || v[0] > seconds + 1 || band is < 0 or > 2 || v[8] is < 0 or > 127 || v[11] is < 0 or > 127 || v[12] is < 0 or > 127) return null;
                 last = v[0];
-                var found = new FoundOnset(v[0], v[3], (Band)band, v[5], v[6], v[7], (int)v[8], v[9], v[10]);
+                var found = new FoundOnset(v[0], v[3], (Band)band, v[5], v[6], v[7], (int)v[8], v[9], v[10], (int)v[11], (int)v[12], v[13] != 0);
                 onsets.Add(new ChartedOnset(v[0], found, v[1] != 0, v[2] != 0));
             }
             for (var i = 1; i < beats.Length; i++)

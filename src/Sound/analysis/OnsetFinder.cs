@@ -13,7 +13,11 @@ public enum Band { Low, Middle, High }
 /// <param name="Pitch">The MIDI note the new energy sounds most like.</param>
 /// <param name="Clarity">How clearly it is a pitched tone: 0 a noise or a drum, 1 a plain tone.</param>
 /// <param name="Sustain">How long the tone keeps sounding, seconds.</param>
-public readonly record struct FoundOnset(double Time, double Strength, Band Band, double Low, double Middle, double High, int Pitch, double Clarity, double Sustain);
+/// <param name="Melody">The tune's note that starts here (a MIDI note), or 0 if the tune goes on or is silent.</param>
+/// <param name="Bass">The bass line's note that starts here, or 0.</param>
+/// <param name="Tuned">A tune is heard around it (whether or not it starts a note of it).</param>
+public readonly record struct FoundOnset(double Time, double Strength, Band Band, double Low, double Middle, double High, int Pitch, double Clarity, double Sustain,
+    int Melody = 0, int Bass = 0, bool Tuned = false);
 
 /// <summary>
 /// Finds note onsets in a recording's sound: a short-time spectrum on semitone bands, log
@@ -50,7 +54,7 @@ public sealed class OnsetFinder
         hop = rate / FrameRate;
         window = new double[size];
         for (var i = 0; i < size; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size);
-        (filters, filterPitch) = Filters(size, rate);
+        (filters, filterPitch) = Filters(size, rate, LowestPitch, HighestPitch);
     }
 
     /// <summary>The onset curve and what is kept of each frame for reading the onsets.</summary>
@@ -62,8 +66,16 @@ public sealed class OnsetFinder
         public required float[] Spectrum;
         public required int Bands;
         public required int[] BandPitch;
+        /// <summary>The bass register on finer semitone bands (a longer window on the sound brought down to a few kHz), frame after frame; empty if not measured.</summary>
+        public float[] BassSpectrum = Array.Empty<float>();
+        public int BassBands;
+        public int[] BassBandPitch = Array.Empty<int>();
         public int Frames => Flux.Length;
     }
+
+    // The bass register is heard on the sound brought down to about this rate, through a window this long.
+    private const double BassRate = 2756;
+    private const int BassSize = 1024, BassLowest = 28, BassHighest = 66;
 
     /// <summary>The onset curve of a mono sound, one frame every 1/<see cref="FrameRate"/> s, a frame's window centred on its time.</summary>
     public Curve Measure(ReadOnlySpan<float> mono, Action<double>? progress = null, CancellationToken cancel = default)
@@ -143,8 +155,63 @@ public sealed class OnsetFinder
             middle[j] = (float)(mid / Math.Max(1, middleCount));
             high[j] = (float)(h / Math.Max(1, highCount));
         }
+        var curve = new Curve { Flux = flux, LowFlux = low, MiddleFlux = middle, HighFlux = high, Spectrum = spectrum, Bands = bands, BandPitch = filterPitch };
+        MeasureBass(mono, curve);
         progress?.Invoke(1);
-        return new Curve { Flux = flux, LowFlux = low, MiddleFlux = middle, HighFlux = high, Spectrum = spectrum, Bands = bands, BandPitch = filterPitch };
+        return curve;
+    }
+
+    /// <summary>The bass register's spectrum: the sound averaged down twice over to a few kHz, a long window every frame.</summary>
+    private void MeasureBass(ReadOnlySpan<float> mono, Curve curve)
+    {
+        var factor = Math.Max(1, (int)Math.Round(rate / BassRate));
+        var low = rate / factor;
+        var once = new float[mono.Length / factor];
+        for (var i = 0; i < once.Length; i++)
+        {
+            double sum = 0;
+            for (var k = 0; k < factor; k++) sum += mono[i * factor + k];
+            once[i] = (float)(sum / factor);
+        }
+        // A second, shifted average: what lies above the new rate's half is left far quieter.
+        var down = new float[once.Length];
+        for (var i = 0; i < down.Length; i++) down[i] = 0.5f * (once[i] + once[Math.Max(0, i - 1)]);
+        var (bassFilters, bassPitch) = Filters(BassSize, low, BassLowest, BassHighest);
+        var bands = bassFilters.Length;
+        var frames = curve.Frames;
+        var spectrum = new float[(long)frames * bands];
+        var fft = new NWaves.Transforms.RealFft(BassSize);
+        var frame = new float[BassSize];
+        var re = new float[BassSize];
+        var im = new float[BassSize];
+        var window = new double[BassSize];
+        for (var i = 0; i < BassSize; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / BassSize);
+        var scale = 4.0 / BassSize;
+        var magnitude = new double[BassSize / 2 + 1];
+        // Every second frame is measured and the one between takes it: the bass moves slowly.
+        for (var j = 0; j < frames; j += 2)
+        {
+            var start = (long)Math.Round(j * hop / factor) - BassSize / 2;
+            for (var i = 0; i < BassSize; i++)
+            {
+                var at = start + i;
+                frame[i] = (float)((at >= 0 && at < down.Length ? down[at] : 0f) * window[i]);
+            }
+            fft.Direct(frame, re, im);
+            for (var k = 0; k < magnitude.Length; k++) magnitude[k] = Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]) * scale;
+            var row = spectrum.AsSpan((int)((long)j * bands), bands);
+            for (var b = 0; b < bands; b++)
+            {
+                var f = bassFilters[b];
+                double sum = 0;
+                for (var k = 0; k < f.Weights.Length; k++) sum += f.Weights[k] * magnitude[f.First + k];
+                row[b] = (float)Math.Log(1 + 1000 * sum);
+            }
+            if (j + 1 < frames) row.CopyTo(spectrum.AsSpan((int)((long)(j + 1) * bands), bands));
+        }
+        curve.BassSpectrum = spectrum;
+        curve.BassBands = bands;
+        curve.BassBandPitch = bassPitch;
     }
 
     /// <summary>
@@ -213,7 +280,8 @@ public sealed class OnsetFinder
         return typical > 0 ? median / typical : 0;
     }
 
-    private static FoundOnset Describe(Curve curve, int j, double time, double strength)
+    /// <summary>What is heard at a frame taken for an onset.</summary>
+    public static FoundOnset Describe(Curve curve, int j, double time, double strength)
     {
         var n = curve.Frames;
         // The change over the onset's first frames, by region.
@@ -307,14 +375,14 @@ public sealed class OnsetFinder
     }
 
     /// <summary>Triangular filters a semitone apart, each wide enough to hold at least one bin of the spectrum.</summary>
-    private static (Filter[], int[]) Filters(int size, double rate)
+    private static (Filter[], int[]) Filters(int size, double rate, int lowest, int highest)
     {
         var binHz = rate / size;
         var list = new List<Filter>();
         var pitches = new List<int>();
         var lastFirst = -1;
         var lastWidth = -1;
-        for (var p = LowestPitch; p <= HighestPitch; p++)
+        for (var p = lowest; p <= highest; p++)
         {
             double Freq(double q) => 440 * Math.Pow(2, (q - 69) / 12.0);
             if (Freq(p + 1) >= rate / 2 * 0.95) break;

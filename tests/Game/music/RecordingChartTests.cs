@@ -45,6 +45,63 @@ public class RecordingChartTests
         Assert.Null(analysis.Remark);
     }
 
+    /// <summary>
+    /// A tune of bright tones stepping up and down over a slow bass and a soft chord held under
+    /// both, as a mono WAV at 44.1 kHz: each tone with eight harmonics, each bass note with four.
+    /// </summary>
+    internal static (byte[] Wav, List<(double Time, int Pitch)> Tune, List<(double Time, int Pitch)> Bass) TuneOverBass()
+    {
+        const int rate = 44100;
+        var tune = new List<(double, int)>();
+        var bass = new List<(double, int)>();
+        int[] line = { 72, 74, 76, 79, 77, 76, 74, 72, 71, 72, 76, 74, 79, 81, 79, 76 };
+        var t = 0.5;
+        for (var k = 0; k < 48; k++)
+        {
+            tune.Add((t, line[k % line.Length]));
+            if (k % 4 == 0) bass.Add((t, k / 4 % 2 == 0 ? 36 : 43));
+            t += k % 3 == 2 ? 0.6 : 0.3;
+        }
+        var samples = new float[(int)((t + 1.5) * rate)];
+        void Tone(double at, int pitch, double seconds, int harmonics, double loud)
+        {
+            var f = 440 * Math.Pow(2, (pitch - 69) / 12.0);
+            var from = (int)(at * rate);
+            for (var i = 0; i < seconds * rate && from + i < samples.Length; i++)
+            {
+                var env = Math.Min(1, i / (0.004 * rate)) * Math.Exp(-i / (0.5 * rate));
+                double s = 0;
+                for (var h = 1; h <= harmonics; h++) s += Math.Sin(2 * Math.PI * f * h * i / rate) / h;
+                samples[from + i] += (float)(loud * env * s);
+            }
+        }
+        for (var k = 0; k < tune.Count; k++)
+            Tone(tune[k].Item1, tune[k].Item2, (k + 1 < tune.Count ? tune[k + 1].Item1 : t) - tune[k].Item1, 8, 0.25);
+        foreach (var (at, pitch) in bass) Tone(at, pitch, 1.2, 4, 0.3);
+        // The chord under it all, held without a break.
+        foreach (var p in new[] { 60, 64, 67 })
+            for (var i = 0; i < samples.Length; i++) samples[i] += (float)(0.03 * Math.Sin(2 * Math.PI * 440 * Math.Pow(2, (p - 69) / 12.0) * i / rate));
+        return (TestWav.Write(samples, 1, rate), tune, bass);
+    }
+
+    [Fact]
+    public void The_star_lane_follows_the_tune_and_the_sun_lane_the_bass_each_note_at_its_pitch()
+    {
+        var (wav, tune, bass) = TuneOverBass();
+        using var stream = AudioDecoder.Open(new MemoryStream(wav));
+        var analysis = RecordingCharter.Analyse(stream);
+        var hard = RecordingCharter.Level(analysis, Difficulty.Hard, "tune", "test", "tune.wav", Recordings.FallSeconds);
+        var shift = Recordings.FallSeconds(hard.Speed) + hard.Audio!.Offset;
+        var stars = hard.Notes.Where(n => n.Lane == Lane.Star).ToList();
+        var suns = hard.Notes.Where(n => n.Lane == Lane.Sun).ToList();
+        Assert.True(stars.Count >= tune.Count * 3 / 4, $"{stars.Count} star notes for {tune.Count} notes of the tune");
+        // A star note stands on a note of the tune and carries its pitch.
+        var onTune = stars.Count(n => tune.Any(x => Math.Abs(x.Time - (n.Onset + shift)) < 0.05 && x.Pitch == n.Pitch));
+        Assert.True(onTune >= stars.Count * 9 / 10, $"{onTune} of {stars.Count} star notes are notes of the tune at its pitch");
+        var onBass = suns.Count(n => bass.Any(x => Math.Abs(x.Time - (n.Onset + shift)) < 0.05 && x.Pitch == n.Pitch));
+        Assert.True(suns.Count >= bass.Count / 2 && onBass >= suns.Count * 9 / 10, $"{onBass} of {suns.Count} sun notes are bass notes at their pitch ({bass.Count} in the bass)");
+    }
+
     [Fact]
     public void A_recording_is_charted_once_at_three_difficulties_and_its_chart_kept_beside_it()
     {
@@ -81,6 +138,9 @@ public class RecordingChartTests
             Assert.Equal(hard.Notes, again.Notes);
             Assert.Null(Recordings.Read(kept, new string('0', 64)));
             Assert.Null(Recordings.Read(kept[..(kept.Length / 2)], digest));
+            // A chart kept by an older charter is made again.
+            var older = System.Text.Encoding.UTF8.GetString(kept).Replace($"\"edition\":{RecordingCharter.Edition}", $"\"edition\":{RecordingCharter.Edition - 1}");
+            Assert.Null(Recordings.Read(System.Text.Encoding.UTF8.GetBytes(older), digest));
 
             // An edited recording is charted afresh.
             File.WriteAllBytes(song, ClickTrack(100, 100, 20).Wav);
