@@ -1,4 +1,4 @@
-namespace Lanebeat.Game.Music;
+namespace Lanebeat.Sound.Analysis;
 
 /// <summary>
 /// The tune and the bass line of a recording, frame by frame: on the onset finder's semitone
