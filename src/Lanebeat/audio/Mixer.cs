@@ -1,4 +1,5 @@
 using Lanebeat.Platform;
+using Lanebeat.Sound.Mixing;
 
 namespace Lanebeat.Audio;
 
@@ -75,6 +76,8 @@ public sealed class Mixer
     public const int SwapFadeFrames = 960;
     // Scratch for one piece: the clips in mono, the stream's backing and part in stereo.
     private readonly float[] clipMix = new float[MaxFrames];
+    private readonly float[] masterMix = new float[MaxFrames * 2];
+    private readonly TruePeakLimiter limiter;
     private readonly float[] backing = new float[MaxFrames * 2];
     private readonly float[] part = new float[MaxFrames * 2];
     private int sounding;
@@ -103,7 +106,14 @@ public sealed class Mixer
         OutputRate = outputRate;
         Channels = channels;
         voices = new Voice[voiceCount];
+        limiter = new TruePeakLimiter(outputRate);
     }
+
+    /// <summary>Frames by which everything mixed comes out late: the master limiter's look-ahead.</summary>
+    public int Delay => limiter.Delay;
+
+    /// <summary>Where the master limiter's gain stood at the end of the last mix (1: untouched).</summary>
+    public float LimiterGain => limiter.Gain;
 
     public int OutputRate { get; }
     public int Channels { get; }
@@ -328,9 +338,18 @@ public sealed class Mixer
         var clipFrom = Ramp(ref appliedGain, clipTarget);
         var musicFrom = Ramp(ref appliedMusic, musicTarget);
         var partFrom = Ramp(ref appliedPart, clipTarget);
+        var m = masterMix.AsSpan(0, frames * 2);
         if (!anyClip && !anyStream && fading == 0)
         {
-            output.Clear();
+            if (limiter.Drained)
+            {
+                output.Clear();
+                return;
+            }
+            // What the limiter still holds plays out.
+            m.Clear();
+            limiter.Process(m);
+            Spread(m, output, frames);
             return;
         }
         var channels = Channels;
@@ -355,8 +374,22 @@ public sealed class Mixer
                 left += ob[2 * f] * mg + op[2 * f] * pg;
                 right += ob[2 * f + 1] * mg + op[2 * f + 1] * pg;
             }
-            left = Math.Clamp(left, -1f, 1f);
-            right = Math.Clamp(right, -1f, 1f);
+            m[2 * f] = left;
+            m[2 * f + 1] = right;
+        }
+        // The sum may pass full scale (a loud chord over loud music): turned down for a moment, never clipped.
+        limiter.Process(m);
+        Spread(m, output, frames);
+    }
+
+    /// <summary>The master's stereo onto the device's channels.</summary>
+    private void Spread(ReadOnlySpan<float> stereo, Span<float> output, int frames)
+    {
+        var channels = Channels;
+        for (var f = 0; f < frames; f++)
+        {
+            var left = stereo[2 * f];
+            var right = stereo[2 * f + 1];
             var o = f * channels;
             if (channels == 1) output[o] = (left + right) * 0.5f;
             else

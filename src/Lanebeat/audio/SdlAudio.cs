@@ -163,7 +163,8 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             // The line runs the card's buffer ahead of what it plays; more than that past what it
             // was given, it is playing silence, and the music stands.
             at = Math.Min(at, mixer.FramesMixed + card.HeadroomFrames);
-            return mixer.StreamFrameAt(at) / mixer.OutputRate;
+            // The master limiter's look-ahead holds every frame back a little on its way out.
+            return mixer.StreamFrameAt(at - mixer.Delay) / mixer.OutputRate;
         }
     }
 

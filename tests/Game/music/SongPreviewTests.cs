@@ -65,6 +65,8 @@ public sealed class SongPreviewTests
         device.PlayStream(preview);
         var heard = Left(device, 3 * Rate + 480);
         var full = 0.5f * 0.5f;
+        // Everything comes out the master limiter's look-ahead late.
+        var late = new Sound.Mixing.TruePeakLimiter(Rate).Delay;
         // In from nothing over its fade, full at the music volume, out to nothing at the window's end.
         Assert.Equal(0f, heard[0], 5);
         var fadeIn = (int)(PreviewStream.FadeInSeconds * Rate);
@@ -72,7 +74,7 @@ public sealed class SongPreviewTests
         Assert.Equal(full, heard[fadeIn + 10], 4);
         Assert.Equal(full, heard[(int)(1.4 * Rate)], 4);
         Assert.True(heard[(int)(2.5 * Rate)] < full * 0.8f, "fading towards the end");
-        Assert.All(heard[(3 * Rate)..], s => Assert.Equal(0f, s));
+        Assert.All(heard[(3 * Rate + late)..], s => Assert.Equal(0f, s));
         Assert.True(preview.Over);
         // No step the ear could hear as a click anywhere in it.
         for (var f = 1; f < heard.Length; f++) Assert.True(Math.Abs(heard[f] - heard[f - 1]) < 0.001f, $"a step at {f}");
@@ -86,7 +88,7 @@ public sealed class SongPreviewTests
         var stop = (int)(PreviewStream.StopSeconds * Rate);
         Assert.True(tail[0] > full * 0.9f);
         for (var f = 1; f < tail.Length; f++) Assert.True(tail[f] <= tail[f - 1] + 1e-7f && Math.Abs(tail[f] - tail[f - 1]) < 0.001f, $"falling at {f}");
-        Assert.All(tail[stop..], s => Assert.Equal(0f, s));
+        Assert.All(tail[(stop + late)..], s => Assert.Equal(0f, s));
 
         // A song's own stream taking the device from a sounding preview: the preview fades out under it.
         var loud = Preview(10.0);
@@ -96,7 +98,7 @@ public sealed class SongPreviewTests
         var swap = Left(device, Mixer.SwapFadeFrames * 2);
         Assert.True(swap[0] > full * 0.9f);
         for (var f = 1; f < swap.Length; f++) Assert.True(Math.Abs(swap[f] - swap[f - 1]) < 0.001f, $"a step at {f}");
-        Assert.All(swap[Mixer.SwapFadeFrames..], s => Assert.Equal(0f, s));
+        Assert.All(swap[(Mixer.SwapFadeFrames + late)..], s => Assert.Equal(0f, s));
         device.Silence();
     }
 

@@ -22,17 +22,20 @@ public sealed class MixerTests
     public void A_play_sounds_from_the_next_mix_on_every_channel_for_exactly_its_length()
     {
         var mixer = new Mixer(Rate, 2);
+        // Everything comes out the master limiter's look-ahead late.
+        var late = mixer.Delay * 2;
+        Assert.InRange(mixer.Delay, 1, Rate / 1000);
         Assert.True(mixer.Play(Dc(100), 0.8f));
         Assert.Equal(1, mixer.Queued);
         var out1 = Mix(mixer, 64);
-        Assert.All(out1, s => Assert.Equal(0.4f, s, 5));
         Assert.Equal(1, mixer.Sounding);
         var out2 = Mix(mixer, 64);
-        // 100 samples: 36 more frames of sound, then silence, and the voice is free again.
-        Assert.All(out2.AsSpan(0, 72).ToArray(), s => Assert.Equal(0.4f, s, 5));
-        Assert.All(out2.AsSpan(72).ToArray(), s => Assert.Equal(0f, s));
         Assert.Equal(0, mixer.Sounding);
-        Assert.All(Mix(mixer, 64), s => Assert.Equal(0f, s));
+        var heard = out1.Concat(out2).Concat(Mix(mixer, 64)).ToArray();
+        // 100 samples: silence for the look-ahead, 100 frames of sound, then silence, and the voice is free again.
+        Assert.All(heard[..late], s => Assert.Equal(0f, s));
+        Assert.All(heard[late..(late + 200)], s => Assert.Equal(0.4f, s, 5));
+        Assert.All(heard[(late + 200)..], s => Assert.Equal(0f, s));
     }
 
     [Theory]
@@ -49,7 +52,7 @@ public sealed class MixerTests
         Assert.True(mixer.PlayAt(Dc(20), 1f, frame));
         var heard = new List<float>();
         for (var i = 0; i < 4; i++) heard.AddRange(Mix(mixer, 128).Where((_, k) => k % 2 == 0));
-        Assert.Equal(expected - mixedBefore, heard.FindIndex(v => v > 0));
+        Assert.Equal(expected - mixedBefore + mixer.Delay, heard.FindIndex(v => v > 0));
         Assert.Equal(20, heard.Count(v => v > 0));
     }
 
@@ -65,7 +68,7 @@ public sealed class MixerTests
         mixer.PlayAtTime(Dc(10), 1f, 10.0005 + 0.002);
         var next = new float[96];
         mixer.Mix(next, (long)(10.002 * f));
-        Assert.Equal(24, Array.FindIndex(next, v => v > 0));
+        Assert.Equal(24 + mixer.Delay, Array.FindIndex(next, v => v > 0));
     }
 
     [Theory]
@@ -85,22 +88,31 @@ public sealed class MixerTests
     public void A_ramp_is_interpolated_between_samples()
     {
         var mixer = new Mixer(Rate, 1);
-        mixer.Play(new AudioClip("ramp", [0f, 1f, 0f], Rate / 2), 1f);
-        var output = Mix(mixer, 6);
-        Assert.Equal([0f, 0.5f, 1f, 0.5f, 0f, 0f], output.Select(s => MathF.Round(s, 4)));
+        mixer.Play(new AudioClip("ramp", [0f, 0.8f, 0f], Rate / 2), 1f);
+        var output = Mix(mixer, 6 + mixer.Delay)[mixer.Delay..];
+        Assert.Equal([0f, 0.4f, 0.8f, 0.4f, 0f, 0f], output.Select(s => MathF.Round(s, 4)));
     }
 
     [Fact]
-    public void Overlapping_plays_add_up_and_the_sum_is_clamped_at_full_scale()
+    public void Overlapping_plays_add_up_and_a_sum_past_full_scale_is_turned_down_under_the_ceiling_not_clipped()
     {
         var mixer = new Mixer(Rate, 1);
         mixer.Play(Dc(10, 0.3f), 1f);
         mixer.Play(Dc(10, 0.3f), 1f);
-        Assert.Equal(0.6f, Mix(mixer, 4)[0], 5);
-        for (var i = 0; i < 5; i++) mixer.Play(Dc(10, 0.3f), 1f);
-        Assert.Equal(1f, Mix(mixer, 4)[0]);
-        for (var i = 0; i < 5; i++) mixer.Play(Dc(10, -0.3f), 1f);
-        Assert.Equal(-1f, Mix(mixer, 20)[8]);
+        Assert.Equal(0.6f, Mix(mixer, 4 + mixer.Delay)[mixer.Delay], 5);
+        Mix(mixer, 100);
+        // Seven at 0.3 and then seven at -0.3: 2.1 either way, far past full scale.
+        for (var i = 0; i < 7; i++) mixer.Play(Dc(2000, 0.3f), 1f);
+        var up = Mix(mixer, 2000 + mixer.Delay);
+        for (var i = 0; i < 7; i++) mixer.Play(Dc(2000, -0.3f), 1f);
+        var down = Mix(mixer, 2000);
+        var ceiling = Sound.Mixing.TruePeakLimiter.DefaultCeiling;
+        Assert.All(up.Concat(down), s => Assert.InRange(s, -ceiling, ceiling));
+        // Held at the ceiling, not squashed below it, and the same shape: no clipping's flat edge.
+        Assert.Equal(ceiling, up[1000], 3);
+        Assert.Equal(-ceiling, down[1000], 3);
+        Assert.InRange(up.Take(mixer.Delay + 1).Count(s => Math.Abs(s) >= ceiling * 0.999f), 0, 1);
+        Assert.True(mixer.LimiterGain < 0.45f);
     }
 
     [Fact]
@@ -110,14 +122,16 @@ public sealed class MixerTests
         mixer.Play(Dc(10_000, 1f), 1f);
         mixer.MasterVolume = 0.5f;
         mixer.ClipVolume = 0.5f;
-        Assert.All(Mix(mixer, 100), s => Assert.Equal(0.25f, s, 5));
+        Assert.All(Mix(mixer, 100)[mixer.Delay..], s => Assert.Equal(0.25f, s, 5));
 
         mixer.ClipVolume = 1f;
-        var ramp = Mix(mixer, 100);
+        // Heard the limiter's look-ahead late: the ramp across the second buffer.
+        var next = Mix(mixer, 100).Concat(Mix(mixer, 100)).ToArray();
+        var ramp = next[mixer.Delay..(100 + mixer.Delay)];
         Assert.Equal(0.25f, ramp[0], 5);
         Assert.True(ramp.Zip(ramp.Skip(1)).All(p => p.Second >= p.First), "the ramp rises steadily");
         Assert.Equal(0.5f, ramp[^1], 2);
-        Assert.All(Mix(mixer, 100), s => Assert.Equal(0.5f, s, 5));
+        Assert.All(next[(100 + mixer.Delay)..], s => Assert.Equal(0.5f, s, 5));
 
         // Out-of-range settings are held to 0..1.
         mixer.MasterVolume = 7f;
@@ -135,7 +149,7 @@ public sealed class MixerTests
         Mix(mixer, 8);
         mixer.Play(Dc(1000, 0.4f), 1f);
         // The 0.1 voice started first and was cut: 0.2 + 0.4 remain.
-        Assert.Equal(0.6f, Mix(mixer, 8)[0], 5);
+        Assert.Equal(0.6f, Mix(mixer, 8 + mixer.Delay)[mixer.Delay], 5);
         Assert.Equal(1, mixer.Stolen);
 
         for (var i = 0; i < Mixer.QueueLength; i++) Assert.True(mixer.Play(Dc(10), 1f));
@@ -178,6 +192,8 @@ public sealed class MixerTests
             while (!mixer.Play(clip, gain)) Thread.Yield();
         Volatile.Write(ref done, true);
         device.Join();
+        // What the limiter's look-ahead still held.
+        foreach (var s in Mix(mixer, mixer.Delay + 16)) heard += s;
         Assert.Equal((plays - mixer.Stolen) * gain, heard, 3);
     }
 
