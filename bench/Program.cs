@@ -24,6 +24,12 @@ if (args is ["band", var bandPath, ..])
     File.WriteAllBytes(bandPath, Songs.Band(minutes, notes));
     return;
 }
+// dotnet run -c Release --project bench -- library DIR [COUNT]   (a songs folder as large as a player's: 1,000 MIDI songs by default)
+if (args is ["library", var libraryPath, ..])
+{
+    SongLibrary.Write(libraryPath, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000);
+    return;
+}
 if (args is ["stretch"])
 {
     StretchQuality.Print();

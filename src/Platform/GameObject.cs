@@ -11,6 +11,12 @@ public enum Space
     Interface,
 }
 
+/// <summary>A horizontal band of the interface, from its bottom edge up to its top edge.</summary>
+public readonly record struct ClipBand(float Bottom, float Top)
+{
+    public bool Holds(float y) => y >= Bottom && y <= Top;
+}
+
 /// <summary>
 /// A named, tagged object of a scene. Objects are made by scene builders only; showing and
 /// hiding is done by making them active or inactive, and destroying takes effect at the end
@@ -61,6 +67,23 @@ public sealed class GameObject
 
     /// <summary>Rotation about z in degrees, counter-clockwise; defines the object's own axes.</summary>
     public float Rotation;
+
+    /// <summary>
+    /// The band of the interface (bottom to top) outside which the object and everything under it
+    /// is neither drawn nor clicked: a list's rows slide out of sight at its edges. Null: no band.
+    /// </summary>
+    public ClipBand? Clip { get; set; }
+
+    /// <summary>The band this object is drawn in: its own, else its nearest parent's.</summary>
+    public ClipBand? ClipInHierarchy
+    {
+        get
+        {
+            for (var p = this; p != null; p = p.Parent)
+                if (p.Clip is { } band) return band;
+            return null;
+        }
+    }
 
     public ContactArea? Area { get; private set; }
     public Button? Button { get; private set; }

@@ -80,6 +80,9 @@ public sealed class Label
     public Rgba Colour { get; set; } = Rgba.White;
     public TextAlign Align { get; set; } = TextAlign.Centre;
 
+    /// <summary>The widest the text is drawn, in its space's units: a longer text is cut short with "..." where it is drawn.</summary>
+    public float MaxWidth { get; set; } = float.PositiveInfinity;
+
     /// <summary>The label is drawn no higher than this, while its object may go on rising.</summary>
     public float MaxY { get; set; } = float.PositiveInfinity;
 

@@ -1,6 +1,7 @@
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Options;
 using Lanebeat.Game.Play;
+using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Menus;
@@ -15,7 +16,9 @@ public sealed class GoToSongs : Behaviour
 
 /// <summary>
 /// The Songs page: typing searches (the arrows, Tab, Enter and Escape still walk and pick), the
-/// sort buttons order the list, each MIDI song has its own difficulty, and the pages of the list.
+/// sort buttons order the list either way round, each MIDI song has its own difficulty, and the
+/// list scrolls (the wheel, Up and Down, Page Up and Page Down, Home and End, Shift and a letter
+/// for the next title starting with it).
 /// </summary>
 public sealed class SongsPage : Behaviour, IKeyListener
 {
@@ -29,6 +32,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public const int MaxQuery = 40;
 
     public SongShelf shelf = null!;
+    public SongList list = null!;
     /// <summary>By object of a song's row (its panel, words and buttons), the song's shelf index: where the player's focus points.</summary>
     public readonly Dictionary<GameObject, int> songOf = new();
 
@@ -45,6 +49,15 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
 
+    /// <summary>A row scrolled away: what pointed at its song goes with it.</summary>
+    public void Forget(SongRow row)
+    {
+        foreach (var (o, _) in row.Parts) songOf.Remove(o);
+        offsetShown.Remove(row.Song);
+        rowPanels.Remove(row.Song);
+        if (lit == row.Song) lit = -1;
+    }
+
     /// <summary>The song the player's focus is on (keyboard or pointer), by shelf index; -1 for none.</summary>
     public int FocusedSong => Engine.Focus is { } o && songOf.TryGetValue(o, out var i) ? i : -1;
 
@@ -59,6 +72,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
         }
         entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
         var song = FocusedSong;
+        // The page comes back to the button the player was on.
+        if (song >= 0 && Engine.Focus is { Button: not null } on) shelf.FocusName = on.Name;
         preview.Follow(song, entryOf, Engine.UnscaledDeltaTime);
         if (song == lit) return;
         if (rowPanels.TryGetValue(lit, out var was)) was.Colour = RowColour;
@@ -71,10 +86,111 @@ public sealed class SongsPage : Behaviour, IKeyListener
     /// <summary>Letters, digits and a few marks type; Space and Backspace once there is something typed; Escape clears it.</summary>
     public bool Takes(GameKey key) => Typed(key) != '\0'
         || (shelf.Query.Length > 0 && key is GameKey.Space or GameKey.Backspace or GameKey.Escape or GameKey.Delete)
-        || (key is EarlierKey or LaterKey or ResetOffsetKey && offsetShown.ContainsKey(FocusedSong));
+        || (key is EarlierKey or LaterKey or ResetOffsetKey && offsetShown.ContainsKey(FocusedSong))
+        || Walks(key) >= 0;
+
+    public bool Takes(GameKey key, bool shift) => shift && Letter(key) != '\0' ? list.Count > 0 : Takes(key);
+
+    public void OnKey(GameKey key, bool shift)
+    {
+        if (shift && Letter(key) is var letter and not '\0')
+        {
+            Jump(letter);
+            return;
+        }
+        OnKey(key);
+    }
+
+    /// <summary>The wheel scrolls three rows a notch; a focus in the list stays on a row in sight.</summary>
+    public void OnWheel(float notches)
+    {
+        list.ScrollTo(list.Target - notches * WheelRows);
+        var at = list.PositionOf(FocusedSong);
+        if (at < 0) return;
+        var first = (int)MathF.Ceiling(list.Target);
+        var last = (int)MathF.Floor(list.Target) + SongList.Rows - 1;
+        if (at < first) FocusOn(first, reveal: false);
+        else if (at > last) FocusOn(Math.Min(last, list.Count - 1), reveal: false);
+    }
+
+    public const float WheelRows = 3f;
+
+    // Where a list key takes the focus, by position in the list; -1 when the key is not the list's
+    // (Up from the first row goes on to the sort buttons, Down from the last to Back).
+    private int Walks(GameKey key)
+    {
+        if (list is null) return -1;
+        var n = list.Count;
+        if (n == 0) return -1;
+        var at = list.PositionOf(FocusedSong);
+        return key switch
+        {
+            GameKey.Up when at > 0 => at - 1,
+            GameKey.Down when at >= 0 && at < n - 1 => at + 1,
+            GameKey.PageUp => Math.Max(0, (at < 0 ? (int)list.Target : at) - SongList.Rows),
+            GameKey.PageDown => Math.Min(n - 1, (at < 0 ? (int)list.Target : at) + SongList.Rows),
+            GameKey.Home => 0,
+            GameKey.End => n - 1,
+            _ => -1,
+        };
+    }
+
+    /// <summary>Puts the focus on the song at a place of the list, on the button of the same kind as before (its Play when it has none), scrolled into sight.</summary>
+    public void FocusOn(int position, bool reveal = true)
+    {
+        if (position < 0 || position >= list.Count) return;
+        if (reveal) list.Reveal(position);
+        var song = list.Song(position);
+        var prefix = Engine.Focus is { } o && songOf.ContainsKey(o) ? ColumnOf(o.Name) : SongScenes.PlayPrefix;
+        list.Layout();
+        var name = prefix + (song + 1);
+        var target = Object.Scene.Find(name) is { Button: { Interactable: true } } ? name : SongScenes.PlayPrefix + (song + 1);
+        Engine.FocusHint = target;
+        // Headless runs (and tests) have no host to hand the focus over: the page takes it.
+        if (Object.Scene.Find(target) is { } b) Engine.Focus = b;
+    }
+
+    private static readonly string[] Columns =
+    {
+        SongScenes.PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, SongScenes.PartPrefix,
+    };
+
+    private static string ColumnOf(string name)
+    {
+        foreach (var c in Columns)
+            if (name.StartsWith(c, StringComparison.Ordinal) && int.TryParse(name.AsSpan(c.Length), out _)) return c;
+        return SongScenes.PlayPrefix;
+    }
+
+    /// <summary>The next song after the one in focus (round to the top) whose title starts with the letter.</summary>
+    public void Jump(char letter)
+    {
+        var n = list.Count;
+        if (n == 0) return;
+        shelf.OpenAll();
+        var from = list.PositionOf(FocusedSong);
+        for (var k = 1; k <= n; k++)
+        {
+            var at = (Math.Max(from, -1) + k) % n;
+            var title = SongSearch.Plain(SongScenes.Title(shelf.Entry(list.Song(at))));
+            if (title.Length > 0 && title[0] == letter)
+            {
+                FocusOn(at);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The letter a key stands for, lower case, or none.</summary>
+    public static char Letter(GameKey key) => key is >= GameKey.A and <= GameKey.Z ? (char)('a' + (key - GameKey.A)) : key is >= GameKey.Zero and <= GameKey.Nine ? (char)('0' + (key - GameKey.Zero)) : '\0';
 
     public void OnKey(GameKey key)
     {
+        if (Walks(key) is var to and >= 0)
+        {
+            FocusOn(to);
+            return;
+        }
         if (key is EarlierKey or LaterKey or ResetOffsetKey)
         {
             var song = FocusedSong;
@@ -89,7 +205,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
         else if (Typed(key) is var c and not '\0' && q.Length < MaxQuery) q += c;
         if (q == shelf.Query) return;
         shelf.Query = q;
-        shelf.Page = 0;
+        shelf.Top = 0;
+        shelf.FocusName = null;
         Show();
     }
 
@@ -106,12 +223,15 @@ public sealed class SongsPage : Behaviour, IKeyListener
         _ => '\0',
     };
 
-    /// <summary>A sort button: that order, or back to the shelf's once pressed again.</summary>
+    /// <summary>A sort button: that order, pressed again the other way round, and a third time back to the shelf's.</summary>
     public void SortBy(string name)
     {
         if (!Enum.TryParse<SongSort>(name, out var sort)) return;
-        shelf.Sort = shelf.Sort == sort ? SongSort.Shelf : sort;
-        shelf.Page = 0;
+        if (shelf.Sort != sort) (shelf.Sort, shelf.Descending) = (sort, false);
+        else if (!shelf.Descending) shelf.Descending = true;
+        else (shelf.Sort, shelf.Descending) = (SongSort.Shelf, false);
+        shelf.Top = 0;
+        shelf.FocusName = null;
         Engine.FocusHint = SortPrefix + name;
         Show();
     }
@@ -167,17 +287,6 @@ public sealed class SongsPage : Behaviour, IKeyListener
         Engine.LoadScene(SongLevels.Page);
     }
 
-    public void next_page()
-    {
-        shelf.Page = Math.Min(shelf.Page + 1, shelf.Pages - 1);
-        Engine.LoadScene(SongLevels.Page);
-    }
-
-    public void previous_page()
-    {
-        shelf.Page = Math.Max(shelf.Page - 1, 0);
-        Engine.LoadScene(SongLevels.Page);
-    }
 
     // The page is built again from the shelf, the songs as already read.
     private void Show()
@@ -205,4 +314,130 @@ public sealed class ChartingProgress : Behaviour
         bar.Position = new System.Numerics.Vector2(left + w / 2f, bar.Position.Y);
         if (job.Done) Engine.LoadScene(SongLevels.Page);
     }
+}
+
+/// <summary>One song's row of the list: its objects and where each stands from the row's middle.</summary>
+public sealed class SongRow
+{
+    public int Song;
+    public readonly List<(GameObject Object, System.Numerics.Vector2 At)> Parts = new();
+
+    public void Add(GameObject o) => Parts.Add((o, o.Position));
+
+    /// <summary>Moves the row so its middle stands at that height.</summary>
+    public void Place(float y)
+    {
+        foreach (var (o, at) in Parts) o.Position = new System.Numerics.Vector2(at.X, at.Y + y);
+    }
+
+    public void Destroy()
+    {
+        foreach (var (o, _) in Parts) o.Destroy();
+    }
+}
+
+/// <summary>
+/// The Songs list: only the rows in sight (and those it scrolls through) are made, and they move as
+/// it scrolls, smoothly, cut at the list's edges; a thousand songs cost what a few rows do.
+/// </summary>
+public sealed class SongList : Behaviour
+{
+    /// <summary>The list's band of the page and the height of a row, in interface pixels.</summary>
+    public const float TopEdge = 822f, BottomEdge = 132f, Pitch = 86f;
+    /// <summary>Rows the list shows whole.</summary>
+    public static readonly int Rows = (int)((TopEdge - BottomEdge) / Pitch);
+
+    public SongShelf shelf = null!;
+    public SongsPage page = null!;
+    /// <summary>Makes the row of a song (by shelf index), its middle at height 0.</summary>
+    public Func<int, SongRow> make = null!;
+    /// <summary>The scroll bar's thumb, moved and sized with the list; null for none.</summary>
+    public GameObject? thumb;
+    public float barTop, barBottom;
+
+    private readonly Dictionary<int, SongRow> rows = new();
+    private IReadOnlyList<int> view = Array.Empty<int>();
+
+    /// <summary>Where the list is scrolling to (its top row).</summary>
+    public float Target { get; private set; }
+    public int Count => view.Count;
+    public float Last => Math.Max(0, Count - Rows);
+    public IReadOnlyCollection<SongRow> Made => rows.Values;
+
+    /// <summary>Shows the shelf's list where the shelf last stood.</summary>
+    public void Show(IReadOnlyList<int> songs)
+    {
+        view = songs;
+        Target = Math.Clamp(shelf.Top, 0, Last);
+        shelf.Top = Target;
+        Layout();
+    }
+
+    public int Song(int position) => view[position];
+
+    public int PositionOf(int song)
+    {
+        if (song < 0) return -1;
+        for (var i = 0; i < view.Count; i++)
+            if (view[i] == song) return i;
+        return -1;
+    }
+
+    /// <summary>Scrolls to a top row: smoothly over a page or so, at once for a long jump.</summary>
+    public void ScrollTo(float top)
+    {
+        Target = Math.Clamp(top, 0, Last);
+        if (Math.Abs(Target - shelf.Top) > Rows * 1.5f) shelf.Top = Target;
+        Layout();
+    }
+
+    /// <summary>Scrolls just enough to show the row at a place of the list whole.</summary>
+    public void Reveal(int position)
+    {
+        if (position < Target) ScrollTo(position);
+        else if (position > Target + Rows - 1) ScrollTo(position - Rows + 1);
+    }
+
+    protected override void OnFrame()
+    {
+        if (shelf.Top == Target) return;
+        // Eases in about a tenth of a second, whatever the frame rate.
+        var k = 1f - MathF.Exp(-Engine.UnscaledDeltaTime * 22f);
+        shelf.Top += (Target - shelf.Top) * k;
+        if (Math.Abs(Target - shelf.Top) < 0.005f) shelf.Top = Target;
+        Layout();
+    }
+
+    /// <summary>Makes the rows between where the list stands and where it goes, places them, and lets the others go.</summary>
+    public void Layout()
+    {
+        var from = Math.Max(0, (int)MathF.Floor(Math.Min(shelf.Top, Target)));
+        var to = Math.Min(Count, (int)MathF.Ceiling(Math.Max(shelf.Top, Target) + Rows) + 1);
+        List<int>? gone = null;
+        foreach (var at in rows.Keys)
+            if (at < from || at >= to) (gone ??= new List<int>()).Add(at);
+        if (gone != null)
+            foreach (var at in gone)
+            {
+                page.Forget(rows[at]);
+                rows[at].Destroy();
+                rows.Remove(at);
+            }
+        for (var at = from; at < to; at++)
+        {
+            if (!rows.TryGetValue(at, out var row)) rows[at] = row = make(view[at]);
+            row.Place(YOf(at));
+        }
+        if (thumb?.Sprite is { } bar && Count > 0)
+        {
+            var length = barTop - barBottom;
+            var h = Math.Max(40f, length * Math.Min(1f, (float)Rows / Count));
+            var t = Last > 0 ? shelf.Top / Last : 0f;
+            bar.Height = h;
+            thumb.Position = new System.Numerics.Vector2(thumb.Position.X, barTop - h / 2f - t * (length - h));
+        }
+    }
+
+    /// <summary>The height of the middle of the row at a place of the list.</summary>
+    public float YOf(int position) => TopEdge - Pitch / 2f - (position - shelf.Top) * Pitch;
 }

@@ -133,7 +133,7 @@ public static class SongFiles
                 .Where(IsSongName)
                 .OrderBy(p => Path.GetFileName(p), StringComparer.OrdinalIgnoreCase)
                 .ThenBy(p => p, StringComparer.Ordinal)
-                .Take(500)
+                .Take(SongShelf.MaxFiles)
                 .ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,6 +6,9 @@ namespace Lanebeat.Game.Music;
 /// <param name="Folder">The folder the file lies in, where a level file's recording is looked for; null for a shipped song.</param>
 public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, DateTime Added = default, string? Folder = null)
 {
+    /// <summary>The folder under the songs folder the file lies in ("" for the songs folder itself), as the page shows and groups it.</summary>
+    public string Group { get; init; } = "";
+
     /// <summary>The file of a recording, which is charted from its sound rather than read whole.</summary>
     public string? Recording { get; init; }
 }
@@ -20,12 +23,19 @@ public enum SongSort { Shelf, Title, Length, Difficulty, Best, Newest }
 /// </summary>
 public sealed class SongShelf
 {
-    /// <summary>Rows on one page of the Songs page.</summary>
-    public const int PerPage = 6;
-    /// <summary>The most files listed from a folder.</summary>
-    public const int MaxFiles = 200;
+    /// <summary>The most files listed from a folder and the folders in it.</summary>
+    public const int MaxFiles = 5000;
+    /// <summary>How deep the folders in the songs folder are looked into (an artist's folder, an album's in it).</summary>
+    public const int FolderDepth = 2;
 
-    private readonly Dictionary<(int, Difficulty), SongEntry> opened = new();
+    // A song as read, with its file's length and time then: a file that kept both is not read again.
+    private sealed record Opened(SongEntry Entry, (long, DateTime) Stamp)
+    {
+        public int Checked;
+    }
+
+    private readonly Dictionary<(int, Difficulty), Opened> opened = new();
+    private int generation;
 
     public SongShelf(IReadOnlyList<SongSource> sources, Difficulty difficulty = Difficulty.Normal, bool percussion = false)
     {
@@ -45,9 +55,15 @@ public sealed class SongShelf
     /// fast the machine is).
     /// </summary>
     public bool ChartInBackground { get; set; }
-    /// <summary>The page of the list on show, from 0.</summary>
-    public int Page { get; set; }
-    public int Pages => Math.Max(1, (Shown + PerPage - 1) / PerPage);
+    /// <summary>
+    /// Where the list stands: the row at its top edge, counted from the first (between two rows
+    /// while it scrolls). Kept while the player plays a song or leaves the page.
+    /// </summary>
+    public float Top { get; set; }
+    /// <summary>The button the focus was last on in the list, so the page comes back to it.</summary>
+    public string? FocusName { get; set; }
+    /// <summary>The sort the other way round (a title from Z, the longest first, the lowest best first).</summary>
+    public bool Descending { get; set; }
 
     /// <summary>What the player typed to search for; empty shows every song.</summary>
     public string Query { get; set; } = "";
@@ -113,6 +129,13 @@ public sealed class SongShelf
     public void Arrange(Func<SongEntry, int> best)
     {
         var list = new List<int>(Count);
+        // The shelf's own order and no search need no song read: only the rows in sight are.
+        if (Query.Length == 0 && Sort == SongSort.Shelf)
+        {
+            view = AllIndices();
+            return;
+        }
+        OpenAll();
         for (var i = 0; i < Count; i++)
             if (SongSearch.Finds(Query, Entry(i), Sources[i].Name)) list.Add(i);
         Comparison<int> by = Sort switch
@@ -124,11 +147,61 @@ public sealed class SongShelf
             SongSort.Newest => (a, b) => Sources[b].Added.CompareTo(Sources[a].Added),
             _ => (a, b) => 0,
         };
-        // Stable: ties keep the shelf's order.
-        var ordered = list.Select((index, at) => (index, at)).ToList();
-        ordered.Sort((x, y) => by(x.index, y.index) is var c && c != 0 ? c : x.at.CompareTo(y.at));
+        var sign = Descending ? -1 : 1;
+        var sorted = Sort != SongSort.Shelf;
+        // Stable: ties keep the shelf's order; a song that cannot be played stays last either way round.
+        var ordered = list.Select((index, at) => (index, at, bad: Entry(index).Level == null)).ToList();
+        ordered.Sort((x, y) =>
+        {
+            if (sorted && x.bad != y.bad) return x.bad ? 1 : -1;
+            var c = sign * by(x.index, y.index);
+            return c != 0 ? c : x.at.CompareTo(y.at);
+        });
         view = ordered.Select(x => x.index).ToList();
-        Page = Math.Clamp(Page, 0, Pages - 1);
+    }
+
+    /// <summary>
+    /// Reads every song not read yet (or changed since), a few at a time on the machine's cores:
+    /// a sort or a search needs them all. Recordings are left to <see cref="Entry"/>.
+    /// </summary>
+    public void OpenAll()
+    {
+        var missing = new List<int>();
+        for (var i = 0; i < Count; i++)
+            if (Sources[i].Recording == null && !Fresh(i, DifficultyOf(i))) missing.Add(i);
+        if (missing.Count == 0) return;
+        var read = new Opened[missing.Count];
+        var cores = Math.Max(1, Environment.ProcessorCount / 2);
+        Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = cores }, k => read[k] = Read(missing[k], DifficultyOf(missing[k])));
+        for (var k = 0; k < missing.Count; k++)
+        {
+            read[k].Checked = generation;
+            opened[(missing[k], DifficultyOf(missing[k]))] = read[k];
+        }
+    }
+
+    // Whether the song is read at that difficulty and its file is as it was then (looked at once a showing of the page).
+    private bool Fresh(int index, Difficulty difficulty)
+    {
+        if (!opened.TryGetValue((index, difficulty), out var o)) return false;
+        if (o.Checked == generation) return true;
+        if (Stamp(Sources[index]) != o.Stamp) return false;
+        o.Checked = generation;
+        return true;
+    }
+
+    private static (long, DateTime) Stamp(SongSource source)
+    {
+        if (source.Shipped || source.Folder == null) return default;
+        try
+        {
+            var info = new FileInfo(Path.Combine(source.Folder, source.Name));
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (-1, default);
+        }
     }
 
     private string TitleOf(int index) => Entry(index).Level?.Title ?? Sources[index].Name;
@@ -155,23 +228,40 @@ public sealed class SongShelf
     /// <summary>The next part of a long song (after the last, the whole song again).</summary>
     public void NextPart(int index, int partsOffered) => parts[index] = partsOffered <= 0 ? 0 : (Part(index) + 1) % (partsOffered + 1);
 
-    /// <summary>Forgets what the files held, so the next look reads them again (the page does, each time it is shown).</summary>
-    public void Refresh() => opened.Clear();
+    /// <summary>Looks at the files again on the next look: one changed since is read afresh (the page does this each time it is shown).</summary>
+    public void Refresh()
+    {
+        generation++;
+        // A recording is opened again each time; what it was charted to is kept by its own cache.
+        foreach (var key in opened.Keys.Where(k => Sources[k.Item1].Recording != null).ToList()) opened.Remove(key);
+    }
 
     /// <summary>The song at an index, at its difficulty.</summary>
     public SongEntry Entry(int index)
     {
         var difficulty = DifficultyOf(index);
         var key = (index, difficulty);
-        if (opened.TryGetValue(key, out var entry)) return entry;
+        if (Fresh(index, difficulty)) return opened[key].Entry;
         var source = Sources[index];
         if (source.Recording is { } recording)
         {
-            entry = ChartInBackground ? Recordings.OpenOrStart(recording, difficulty) : Recordings.Open(recording, difficulty);
+            var chart = ChartInBackground ? Recordings.OpenOrStart(recording, difficulty) : Recordings.Open(recording, difficulty);
             // One still being charted is asked again until it is done.
-            if (entry.Charting == null) opened.Add(key, entry);
-            return entry;
+            if (chart.Charting == null) opened[key] = new Opened(chart, default) { Checked = generation };
+            return chart;
         }
+        var read = Read(index, difficulty);
+        read.Checked = generation;
+        opened[key] = read;
+        return read.Entry;
+    }
+
+    // Reads a song file (never a recording); safe on any thread, as it touches nothing of the shelf's.
+    private Opened Read(int index, Difficulty difficulty)
+    {
+        var source = Sources[index];
+        var stamp = Stamp(source);
+        SongEntry entry;
         byte[] bytes;
         try
         {
@@ -180,12 +270,10 @@ public sealed class SongShelf
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             entry = new SongEntry(source.Name, "", null, "it cannot be read (" + e.Message.ReplaceLineEndings(" ") + ")", false);
-            opened.Add(key, entry);
-            return entry;
+            return new Opened(entry, stamp);
         }
         entry = SongFiles.Open(bytes, source.Folder is { } folder ? Path.Combine(folder, source.Name) : source.Name, difficulty, Percussion);
-        opened.Add(key, entry);
-        return entry;
+        return new Opened(entry, stamp);
     }
 
     /// <summary>The songs the game ships with, in the order of their names.</summary>
@@ -208,17 +296,47 @@ public sealed class SongShelf
         return copy.ToArray();
     }
 
-    /// <summary>The shipped songs, then the song files in a folder (if it exists).</summary>
+    /// <summary>The shipped songs, then the song files in a folder (if it exists) and in the folders in it, a folder's own files first.</summary>
     public static IReadOnlyList<SongSource> WithFolder(string? folder)
     {
         var list = new List<SongSource>(ShippedSongs());
         if (folder == null) return list;
-        foreach (var path in SongFiles.List(folder).Take(MaxFiles))
+        var shipped = list.Count;
+        AddFolder(list, folder, "", 0, shipped);
+        return list;
+    }
+
+    private static void AddFolder(List<SongSource> list, string folder, string group, int depth, int shipped)
+    {
+        foreach (var path in SongFiles.List(folder))
         {
-            var source = new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path), Path.GetDirectoryName(Path.GetFullPath(path)));
+            if (list.Count - shipped >= MaxFiles) return;
+            var source = new SongSource(Path.GetFileName(path), () => SongFiles.ReadCapped(new FileInfo(path)), false, AddedAt(path), Path.GetDirectoryName(Path.GetFullPath(path)))
+            {
+                Group = group,
+            };
             list.Add(AudioDecoder.IsAudioName(path) ? source with { Recording = path } : source);
         }
-        return list;
+        if (depth >= FolderDepth) return;
+        string[] folders;
+        try
+        {
+            // Hidden folders (a player's backups, a tool's own) are left out.
+            folders = Directory.Exists(folder)
+                ? Directory.GetDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => Path.GetFileName(d), StringComparer.OrdinalIgnoreCase).ToArray()
+                : Array.Empty<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var sub in folders)
+        {
+            // A link back up the tree would list the same songs for ever.
+            if (new DirectoryInfo(sub).LinkTarget != null) continue;
+            var name = Path.GetFileName(sub);
+            AddFolder(list, sub, group.Length == 0 ? name : group + "/" + name, depth + 1, shipped);
+        }
     }
 
     private static DateTime AddedAt(string path)

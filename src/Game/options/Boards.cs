@@ -116,24 +116,29 @@ public sealed class BoardLeaders : Behaviour
 /// <summary>The Songs page's word from the board: each listed song's leader, beside its title.</summary>
 public sealed class SongLeaders : Behaviour
 {
-    public string[] scenes = Array.Empty<string>();
-    public Music.SongLevel[] songs = Array.Empty<Music.SongLevel>();
-    public Label[] labels = Array.Empty<Label>();
-    private string[] shown = Array.Empty<string>();
+    private readonly List<(string Scene, Music.SongLevel Song, Label Label, string Shown)> rows = new();
     private double next;
 
-    protected override void OnCreate() => shown = scenes.Select(_ => "").ToArray();
+    /// <summary>A song's row came into sight: its label shows the song's leader from now on.</summary>
+    public void Add(string scene, Music.SongLevel song, Label label)
+    {
+        rows.Add((scene, song, label, ""));
+        next = 0;
+    }
 
     protected override void OnFrame()
     {
         if (Engine.Service<IBoards>() is not { } boards || Engine.Time < next) return;
         next = Engine.Time + 0.5;
-        for (var i = 0; i < scenes.Length; i++)
+        // Rows scrolled away took their labels with them.
+        rows.RemoveAll(r => r.Label.Object.IsDestroyed);
+        for (var i = 0; i < rows.Count; i++)
         {
-            var l = boards.Leader(scenes[i], songs[i]);
-            if (ReferenceEquals(l, shown[i])) continue;
-            shown[i] = l;
-            labels[i].SetText(l.Length > 0 ? "Board: " + l : "");
+            var (scene, song, label, shown) = rows[i];
+            var l = boards.Leader(scene, song);
+            if (ReferenceEquals(l, shown)) continue;
+            rows[i] = (scene, song, label, l);
+            label.SetText(l.Length > 0 ? "Board: " + l : "");
         }
     }
 }

@@ -33,6 +33,14 @@ public interface IKeyListener
 
     /// <summary>Whether this key is the listener's; one it leaves walks the menu as usual (the Songs page's search takes only what it types).</summary>
     bool Takes(GameKey key) => true;
+
+    /// <summary>A key pressed with Shift held: the Songs page jumps to titles by their letter.</summary>
+    bool Takes(GameKey key, bool shift) => Takes(key);
+
+    void OnKey(GameKey key, bool shift) => OnKey(key);
+
+    /// <summary>The mouse wheel turned by this many notches, up positive (a list scrolls).</summary>
+    void OnWheel(float notches) { }
 }
 
 /// <summary>The level select's extra buttons: watch a level's best run, or a demo of it.</summary>

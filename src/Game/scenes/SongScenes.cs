@@ -115,106 +115,39 @@ public static class SongScenes
         settings.Reload();
         shelf.Arrange(entry => BestOf(entry, settings).Score);
         var view = shelf.View;
-        // Back from a song, the list is turned to its row and the focus is on its Play, so Enter plays it again.
-        var lastPlayed = shelf.TakePlayed();
-        if (lastPlayed >= 0)
-        {
-            shelf.Page = IndexOf(view, lastPlayed) / SongShelf.PerPage;
-            if (shelf.Entry(lastPlayed).Level != null) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
-        }
-        var first = shelf.Page * SongShelf.PerPage;
+
+        // The list: its rows are made as they scroll into sight, cut at its top and bottom edges.
+        var band = Ui(scene, "SongList", new Vector2(960f, (SongList.TopEdge + SongList.BottomEdge) / 2f));
+        band.Clip = new ClipBand(SongList.BottomEdge, SongList.TopEdge);
+        var list = band.Add(new SongList { shelf = shelf, page = page });
+        page.list = list;
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
-        var leaders = new Options.SongLeaders();
-        var onBoard = new List<(string Scene, SongLevel Song, Label Label)>();
-        for (var r = 0; r < SongShelf.PerPage && first + r < view.Count; r++)
+        var leaders = Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(new Options.SongLeaders());
+        list.make = index => MakeRow(scene, band, page, shelf, leaders, index, boards, settings);
+        if (view.Count > SongList.Rows)
         {
-            var index = view[first + r];
-            var entry = shelf.Entry(index);
-            var y = 740f - r * 108f;
-            var row = Ui(scene, $"SongRow_{index + 1}", new Vector2(960f, y));
-            page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 96f, -5);
-            // The row's panel and buttons point at its song, for the preview of the song in focus.
-            page.songOf[row] = index;
-            var title = Ui(scene, $"SongTitle_{index + 1}", new Vector2(170f, y + 18f)).AddLabel(
-                Shorten(TitleLine(entry), boards ? 28 : 44), 38f);
-            title.Align = TextAlign.Left;
-            // The label is there even before the host names its boards (a run that starts on this page).
-            if (entry.Level is { } playable)
-            {
-                var leader = Ui(scene, $"SongLeader_{index + 1}", new Vector2(1200f, y + 18f)).AddLabel("", 26f);
-                leader.Align = TextAlign.Right;
-                leader.Colour = new Rgba(255, 224, 120);
-                onBoard.Add((SongShelf.SceneOf(index), playable, leader));
-            }
-            var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
-            var part = shelf.Part(index);
-            // A long song's part button stands where the line would run on.
-            var details = Ui(scene, $"SongDetails_{index + 1}", new Vector2(170f, y - 24f)).AddLabel(
-                Shorten(Details(entry, shelf.Sources[index].Shipped, settings, part), parts > 0 ? 84 : 112), 24f);
-            details.Align = TextAlign.Left;
-            details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
-            if (entry.Charting is { } job)
-            {
-                // A recording charted for the first time: its progress, and the page again when it is done.
-                details.Colour = Layout.Ink.WithAlpha(190);
-                Ui(scene, $"ChartTrack_{index + 1}", new Vector2(1150f, y - 24f)).AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 255), 500f, 16f, -4);
-                var bar = Ui(scene, $"ChartBar_{index + 1}", new Vector2(900f, y - 24f));
-                bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
-                row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
-            }
-            // Play first, so the keyboard's first focus is the first song's Play.
-            var play = Ui(scene, PlayPrefix + (index + 1), new Vector2(1698f, y)).AddButton(150f, 76f,
-                entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
-            play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
-            play.Interactable = entry.Level != null;
-            play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
-            page.songOf[play.Object] = index;
-            // The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.
-            if (entry.Level != null)
-            {
-                var arg = index.ToString(CultureInfo.InvariantCulture);
-                var earlier = Ui(scene, SongsPage.OffsetDownPrefix + (index + 1), new Vector2(1225f, y + 15f)).AddButton(48f, 46f, "-");
-                earlier.Colour = new Rgba(60, 70, 130);
-                earlier.AddHandler(page.OffsetEarlier, arg);
-                var shown = Ui(scene, SongsPage.OffsetPrefix + (index + 1), new Vector2(1318f, y + 15f))
-                    .AddButton(130f, 46f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
-                shown.Colour = new Rgba(46, 54, 104);
-                shown.AddHandler(page.OffsetReset, arg);
-                var later = Ui(scene, SongsPage.OffsetUpPrefix + (index + 1), new Vector2(1411f, y + 15f)).AddButton(48f, 46f, "+");
-                later.Colour = new Rgba(60, 70, 130);
-                later.AddHandler(page.OffsetLater, arg);
-                page.offsetShown[index] = shown;
-                page.songOf[earlier.Object] = index;
-                page.songOf[shown.Object] = index;
-                page.songOf[later.Object] = index;
-            }
-            // A long song is offered whole or a part at a time, under its difficulty if it has one.
-            if (parts > 0)
-            {
-                var pick = Ui(scene, PartPrefix + (index + 1), new Vector2(1528f, entry.Midi ? y - 25f : y))
-                    .AddButton(170f, entry.Midi ? 36f : 50f, part == 0 ? "Whole song" : SongSections.Name(part));
-                pick.Colour = new Rgba(60, 70, 130);
-                pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
-                page.songOf[pick.Object] = index;
-            }
-            // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
-            if (entry.Midi)
-            {
-                var name = LevelFile.DifficultyName(shelf.DifficultyOf(index));
-                var d = Ui(scene, SongsPage.SongDifficultyPrefix + (index + 1), new Vector2(1528f, y + 15f)).AddButton(170f, 50f, char.ToUpperInvariant(name[0]) + name[1..]);
-                d.Colour = new Rgba(60, 70, 130);
-                d.AddHandler(page.NextDifficulty, index.ToString(CultureInfo.InvariantCulture));
-                page.songOf[d.Object] = index;
-            }
+            // The scroll bar, right of the rows: where the list stands in the whole.
+            const float x = 1815f;
+            Ui(scene, "SongScrollTrack", new Vector2(x, (SongList.TopEdge + SongList.BottomEdge) / 2f))
+                .AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 200), 10f, SongList.TopEdge - SongList.BottomEdge, -6);
+            list.thumb = Ui(scene, "SongScrollThumb", new Vector2(x, SongList.TopEdge));
+            list.thumb.AddSprite(Shape.RoundedRectangle, new Rgba(120, 134, 220, 230), 10f, 40f, -5);
+            list.barTop = SongList.TopEdge;
+            list.barBottom = SongList.BottomEdge;
         }
-        if (onBoard.Count > 0)
+        // Back from a song, the list is turned to its row and the focus is on its Play, so Enter plays it again;
+        // back from elsewhere, it stands where it stood, the focus on the button it was on.
+        var lastPlayed = shelf.TakePlayed();
+        var at = IndexOf(view, lastPlayed);
+        if (at >= 0)
         {
-            leaders.scenes = onBoard.Select(x => x.Scene).ToArray();
-            leaders.songs = onBoard.Select(x => x.Song).ToArray();
-            leaders.labels = onBoard.Select(x => x.Label).ToArray();
-            Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(leaders);
+            var top = shelf.Top;
+            if (at < top || at > top + SongList.Rows - 1) shelf.Top = at - SongList.Rows / 2;
         }
+        list.Show(view);
+        if (at >= 0 && shelf.Entry(lastPlayed).Level != null) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
+        else if (scene.Engine.FocusHint == null && shelf.FocusName is { } kept && scene.Find(kept) != null) scene.Engine.FocusHint = kept;
 
         // The search line and the sort buttons, after the rows.
         var searching = shelf.Query.Length > 0;
@@ -222,14 +155,18 @@ public static class SongScenes
             ? string.Create(CultureInfo.InvariantCulture, $"Search: {shelf.Query}_   ({view.Count} of {shelf.Count})")
             : "Type to search titles, artists and files", 34f);
         search.Align = TextAlign.Left;
+        search.MaxWidth = 800f;
         search.Colour = searching ? new Rgba(255, 236, 170) : Layout.Ink.WithAlpha(150);
         var sorts = new[] { SongSort.Title, SongSort.Length, SongSort.Difficulty, SongSort.Best, SongSort.Newest };
         Ui(scene, "SortLabel", new Vector2(1010f, 862f)).AddLabel("Sort", 30f).Colour = Layout.Ink.WithAlpha(170);
         for (var i = 0; i < sorts.Length; i++)
         {
             var name = sorts[i].ToString();
-            var b = Ui(scene, SongsPage.SortPrefix + name, new Vector2(1150f + i * 165f, 862f)).AddButton(155f, 60f, name);
-            b.Colour = shelf.Sort == sorts[i] ? Layout.ButtonGreen : Layout.ButtonBlue;
+            var on = shelf.Sort == sorts[i];
+            // The sort in use says which way round it is.
+            var b = Ui(scene, SongsPage.SortPrefix + name, new Vector2(1150f + i * 165f, 862f))
+                .AddButton(155f, 60f, on ? name + (shelf.Descending ? " \u2191" : " \u2193") : name);
+            b.Colour = on ? Layout.ButtonGreen : Layout.ButtonBlue;
             b.AddHandler(page.SortBy, name);
         }
 
@@ -238,18 +175,108 @@ public static class SongScenes
         else if (view.Count == 0)
             Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No song matches; Backspace or Esc to change the search", 40f).Colour = Layout.Ink.WithAlpha(170);
 
-        if (shelf.Pages > 1)
+        if (view.Count > SongList.Rows)
         {
-            var prev = Ui(scene, "PreviousPageButton", new Vector2(760f, 80f)).AddButton(220f, 80f, "Previous");
-            prev.AddHandler(page.previous_page);
-            prev.Interactable = shelf.Page > 0;
-            Ui(scene, "PageLabel", new Vector2(960f, 80f)).AddLabel($"{shelf.Page + 1} / {shelf.Pages}", 36f).Colour = Layout.Ink.WithAlpha(190);
-            var next = Ui(scene, "NextPageButton", new Vector2(1160f, 80f)).AddButton(220f, 80f, "Next");
-            next.AddHandler(page.next_page);
-            next.Interactable = shelf.Page < shelf.Pages - 1;
+            var keys = Ui(scene, "SongListKeys", new Vector2(960f, 80f)).AddLabel(
+                string.Create(CultureInfo.InvariantCulture, $"{view.Count} songs     Wheel, Page Up/Down, Home/End: scroll     Shift+letter: titles from it"), 26f);
+            keys.Colour = Layout.Ink.WithAlpha(170);
+            keys.MaxWidth = 1300f;
         }
         var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.start_game);
+    }
+
+    /// <summary>A song's row, its middle at height 0: the list places it.</summary>
+    private static SongRow MakeRow(Scene scene, GameObject band, SongsPage page, SongShelf shelf, Options.SongLeaders leaders, int index, bool boards, ISettings settings)
+    {
+        var made = new SongRow { Song = index };
+        var entry = shelf.Entry(index);
+        GameObject Part(string name, float x, float y, GameObject? parent = null)
+        {
+            var o = scene.Create(name, parent: parent ?? band);
+            o.Space = Space.Interface;
+            o.Position = new Vector2(x, y);
+            made.Add(o);
+            return o;
+        }
+        var row = Part($"SongRow_{index + 1}", 960f, 0f);
+        page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 80f, -5);
+        // The row's panel and buttons point at its song, for the preview of the song in focus.
+        page.songOf[row] = index;
+        var title = Part($"SongTitle_{index + 1}", 170f, 16f, row).AddLabel(Title(entry), 34f);
+        title.Align = TextAlign.Left;
+        // Up to the offset's buttons, or the board's leader beside them.
+        title.MaxWidth = boards ? 700f : 1020f;
+        // The label is there even before the host names its boards (a run that starts on this page).
+        if (entry.Level is { } playable)
+        {
+            var leader = Part($"SongLeader_{index + 1}", 1190f, 16f, row).AddLabel("", 24f);
+            leader.Align = TextAlign.Right;
+            leader.Colour = new Rgba(255, 224, 120);
+            leader.MaxWidth = 300f;
+            leaders.Add(SongShelf.SceneOf(index), playable, leader);
+        }
+        var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
+        var part = shelf.Part(index);
+        var details = Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
+            SecondLine(entry, shelf.Sources[index], settings, part), 22f);
+        details.Align = TextAlign.Left;
+        // A long song's part button stands where the line would run on.
+        details.MaxWidth = parts > 0 ? 1250f : 1430f;
+        details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
+        if (entry.Charting is { } job)
+        {
+            // A recording charted for the first time: its progress, and the page again when it is done.
+            details.Colour = Layout.Ink.WithAlpha(190);
+            Part($"ChartTrack_{index + 1}", 1150f, -20f, row).AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 255), 500f, 16f, -4);
+            var bar = Part($"ChartBar_{index + 1}", 900f, -20f, row);
+            bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
+            row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
+        }
+        var play = Part(PlayPrefix + (index + 1), 1698f, 0f, row).AddButton(150f, 66f,
+            entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
+        play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
+        play.Interactable = entry.Level != null;
+        play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
+        page.songOf[play.Object] = index;
+        // The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.
+        if (entry.Level != null)
+        {
+            var arg = index.ToString(CultureInfo.InvariantCulture);
+            var earlier = Part(SongsPage.OffsetDownPrefix + (index + 1), 1225f, 16f, row).AddButton(48f, 40f, "-");
+            earlier.Colour = new Rgba(60, 70, 130);
+            earlier.AddHandler(page.OffsetEarlier, arg);
+            var shown = Part(SongsPage.OffsetPrefix + (index + 1), 1318f, 16f, row)
+                .AddButton(130f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
+            shown.Colour = new Rgba(46, 54, 104);
+            shown.AddHandler(page.OffsetReset, arg);
+            var later = Part(SongsPage.OffsetUpPrefix + (index + 1), 1411f, 16f, row).AddButton(48f, 40f, "+");
+            later.Colour = new Rgba(60, 70, 130);
+            later.AddHandler(page.OffsetLater, arg);
+            page.offsetShown[index] = shown;
+            page.songOf[earlier.Object] = index;
+            page.songOf[shown.Object] = index;
+            page.songOf[later.Object] = index;
+        }
+        // A long song is offered whole or a part at a time, under its difficulty if it has one.
+        if (parts > 0)
+        {
+            var pick = Part(PartPrefix + (index + 1), 1528f, entry.Midi ? -19f : 0f, row)
+                .AddButton(170f, entry.Midi ? 30f : 44f, part == 0 ? "Whole song" : SongSections.Name(part));
+            pick.Colour = new Rgba(60, 70, 130);
+            pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
+            page.songOf[pick.Object] = index;
+        }
+        // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
+        if (entry.Midi)
+        {
+            var name = LevelFile.DifficultyName(shelf.DifficultyOf(index));
+            var d = Part(SongsPage.SongDifficultyPrefix + (index + 1), 1528f, 16f, row).AddButton(170f, 40f, char.ToUpperInvariant(name[0]) + name[1..]);
+            d.Colour = new Rgba(60, 70, 130);
+            d.AddHandler(page.NextDifficulty, index.ToString(CultureInfo.InvariantCulture));
+            page.songOf[d.Object] = index;
+        }
+        return made;
     }
 
     private static int IndexOf(IReadOnlyList<int> list, int value)
@@ -297,9 +324,16 @@ public static class SongScenes
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
 
-    /// <summary>"Ode to Joy · Beethoven": the title, and who it is by when the file says.</summary>
-    public static string TitleLine(SongEntry entry) =>
-        entry.Level is { Artist: { } artist } level ? level.Title + "  \u00b7  " + artist : entry.Level?.Title ?? entry.FileName;
+    /// <summary>A song's title as its row shows it: the level's, or the file's name for one that cannot be played.</summary>
+    public static string Title(SongEntry entry) => entry.Level?.Title ?? entry.FileName;
+
+    /// <summary>"Beethoven  ·  classics  ·  0:34  ·  normal 3.1 ...": who it is by and the folder it lies in when known, then the details.</summary>
+    public static string SecondLine(SongEntry entry, SongSource source, ISettings settings, int part = 0)
+    {
+        var by = entry.Level?.Artist is { Length: > 0 } artist ? artist + "  \u00b7  " : "";
+        var folder = source.Group.Length > 0 ? source.Group + "  \u00b7  " : "";
+        return by + folder + Details(entry, source.Shipped, settings, part);
+    }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";
 

@@ -308,7 +308,8 @@ internal sealed class InputMap
         for (var i = drawn.Length - 1; i >= 0; i--)
         {
             var o = drawn[i];
-            if (o.Sprite is { } s && MathF.Abs(p.X - o.Position.X) * 2f <= s.Width && MathF.Abs(p.Y - o.Position.Y) * 2f <= s.Height) return o;
+            if (o.Sprite is { } s && MathF.Abs(p.X - o.Position.X) * 2f <= s.Width && MathF.Abs(p.Y - o.Position.Y) * 2f <= s.Height
+                && (o.ClipInHierarchy?.Holds(p.Y) ?? true)) return o;
         }
         return null;
     }
@@ -322,7 +323,7 @@ internal sealed class InputMap
         {
             var o = drawn[i];
             var q = box.AtFoot(space, o.Position) ? foot : p;
-            if (o.Button != null && Clickable(o) && o.Button.Contains(q.X, q.Y)) return o;
+            if (o.Button != null && Clickable(o) && o.Button.Contains(q.X, q.Y) && (o.ClipInHierarchy?.Holds(q.Y) ?? true)) return o;
         }
         return null;
     }

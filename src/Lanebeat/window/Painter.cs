@@ -144,10 +144,34 @@ internal sealed unsafe class Painter : IDisposable
         for (var i = 0; i < world.Length; i++) PaintObject(world[i], box, state);
         if (scene != null) PaintParticles(scene, box, Space.World);
         var ui = order.Interface;
-        for (var i = 0; i < ui.Length; i++) PaintObject(ui[i], box, state);
+        ClipBand? clipped = null;
+        for (var i = 0; i < ui.Length; i++)
+        {
+            // A list's rows are cut at its edges; everything else draws on the whole picture.
+            var band = ui[i].ClipInHierarchy;
+            if (band != clipped)
+            {
+                Scissor(box, band);
+                clipped = band;
+            }
+            PaintObject(ui[i], box, state);
+        }
+        if (clipped != null) Scissor(box, null);
         if (scene != null) PaintParticles(scene, box, Space.Interface);
         if (state.Focused != null) PaintFocus(state.Focused, box, state.Time);
         Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(in Letterbox box, ClipBand? band)
+    {
+        float top = box.Y, bottom = box.Y + box.Height;
+        if (band is { } b)
+        {
+            top = MathF.Max(top, box.ToWindow(Space.Interface, new Vector2(0f, b.Top)).Y);
+            bottom = MathF.Min(bottom, box.ToWindow(Space.Interface, new Vector2(0f, b.Bottom)).Y);
+        }
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Round(box.X), (int)MathF.Round(top), (int)MathF.Round(box.Width), (int)MathF.Round(MathF.Max(0f, bottom - top)));
     }
 
     private void PaintSky(in Letterbox box, double time)

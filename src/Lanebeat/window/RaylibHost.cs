@@ -248,10 +248,12 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
-            if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key)))
+            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key), shift))
             {
                 // Rebinding and tapping along see the key itself, Esc and the function keys too.
-                listener.OnKey(HostKeys.Game((KeyboardKey)key));
+                listener.OnKey(HostKeys.Game((KeyboardKey)key), shift);
+                FollowHint(scene, keys: true);
                 ApplyOptions();
                 continue;
             }
@@ -273,6 +275,15 @@ internal sealed class RaylibHost : IHost, IDisposable
             var table = PlayKeys;
             for (var i = 0; i < table.Length; i++)
                 if (table[i].Kind == ActionKind.Lane && Raylib.IsKeyReleased(table[i].Key)) loop.ReleaseAt(table[i].Lane!, Now());
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && ListenerOf(scene) is { } scrolled)
+        {
+            dirty = true;
+            scrolled.OnWheel(wheel);
+            FollowHint(scene, keys: false);
+            // The rows moved under the pointer: what it rests on is looked at again.
+            hoverScene = null;
         }
         var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (pressedNow) clicks?.WindowPressed();
@@ -331,6 +342,19 @@ internal sealed class RaylibHost : IHost, IDisposable
             hoverScene = scene;
         }
         engine.Focus = hovered;
+    }
+
+    /// <summary>A page that moved its own focus (the Songs list, walked by keys or scrolled) names the button it is on now.</summary>
+    private void FollowHint(Scene? scene, bool keys)
+    {
+        var engine = session.Engine;
+        if (scene == null || engine.LoadPending || engine.FocusHint is not { } hint) return;
+        if (scene.Find(hint) is { } o)
+        {
+            input.FocusOn(o);
+            if (keys) pointerLeads = false;
+        }
+        engine.FocusHint = null;
     }
 
     private static IKeyListener? ListenerOf(Scene? scene) =>

@@ -14,6 +14,8 @@ internal sealed class TextEntry
     /// <summary>Width in pixels at a font size of one pixel.</summary>
     public float UnitWidth;
     public bool Empty;
+    /// <summary>The width and size the text was cut to fit (a label with a widest width).</summary>
+    public float FitWidth = float.PositiveInfinity, FitSize;
 }
 
 /// <summary>
@@ -41,10 +43,13 @@ internal sealed unsafe class TextCache
             e = new TextEntry();
             labels.Add(label, e);
         }
-        if (e.Version != label.Version)
+        if (e.Version != label.Version || e.FitWidth != label.MaxWidth || (!float.IsPositiveInfinity(label.MaxWidth) && e.FitSize != label.Size))
         {
             e.Version = label.Version;
+            e.FitWidth = label.MaxWidth;
+            e.FitSize = label.Size;
             Fill(e, label.Chars);
+            if (e.UnitWidth * label.Size > label.MaxWidth) Fit(e, label.Chars, label.MaxWidth / label.Size);
         }
         return e;
     }
@@ -62,6 +67,20 @@ internal sealed unsafe class TextCache
             Fill(e, button.Caption.AsSpan());
         }
         return e;
+    }
+
+    // The longest start of the text that fits with "..." after it, found by halving.
+    private void Fit(TextEntry e, ReadOnlySpan<char> text, float unitWidth)
+    {
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            Fill(e, string.Concat(text[..mid].TrimEnd(), "..."));
+            if (e.UnitWidth <= unitWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        Fill(e, string.Concat(text[..lo].TrimEnd(), "..."));
     }
 
     private void Fill(TextEntry e, ReadOnlySpan<char> text)

@@ -114,7 +114,7 @@ public sealed class SongSelectTests
     {
         var shipped = SongShelf.ShippedSongs();
         var greensleeves = shipped.Select((s, i) => (s, i)).Single(x => x.s.Name == "greensleeves.mid").i;
-        var shelf = new SongShelf(shipped.Concat(Enumerable.Repeat(shipped[0], SongShelf.PerPage)).ToArray()) { Page = 1 };
+        var shelf = new SongShelf(shipped.Concat(Enumerable.Repeat(shipped[0], 3 * SongList.Rows)).ToArray()) { Top = 2 * SongList.Rows };
         var direct = SongFiles.Open(shipped[greensleeves].Read(), "greensleeves.mid", Difficulty.Hard);
         var engine = new Engine();
         GameScenes.Register(engine, null, shelf, direct);
@@ -124,7 +124,7 @@ public sealed class SongSelectTests
         Kit.Steps(engine, 1);
         var map = new InputMap();
         map.Reset(engine.Scene);
-        Assert.Equal(0, shelf.Page);
+        Assert.InRange(greensleeves, shelf.Top, shelf.Top + SongList.Rows - 1);
         Assert.Equal(SongScenes.PlayPrefix + (greensleeves + 1), map.Focused?.Name);
     }
 }

@@ -227,16 +227,10 @@ public sealed class SongPlayTests : IDisposable
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 2)));
         Assert.Matches("  ·  normal \\d+\\.\\d  ·  ", Details(1));
 
-        // Only six rows a page: the seventh song is on the next.
-        Assert.Null(fresh.Scene!.FindAny("SongTitle_7"));
-        Assert.True(fresh.Click("NextPageButton"));
-        fresh.Step(1f / Kit.Rate);
         Assert.Equal("it asks for an absurd tempo (600000 beats a minute; a song lies from 10 to 1000)", Details(shipped + 3));
         Assert.False(fresh.Click(SongScenes.PlayPrefix + (shipped + 3)));
 
         // Each MIDI song has its own difficulty, made anew when it changes; a level file keeps its own and has no button.
-        Assert.True(fresh.Click("PreviousPageButton"));
-        fresh.Step(1f / Kit.Rate);
         Assert.True(fresh.Click(SongsPage.SongDifficultyPrefix + "1"));
         fresh.Step(1f / Kit.Rate);
         Assert.Matches("  ·  hard \\d+\\.\\d  ·  ", Details(1));
