@@ -18,6 +18,8 @@ public sealed class PauseMenu : Behaviour
     public Button[] laneButtons = Array.Empty<Button>();
     /// <summary>Told each time the game pauses (a song's practice controls say where the song stands).</summary>
     public Action? paused;
+    /// <summary>Asked first on resuming: true when it started the level again instead (a song's practice changed on the overlay).</summary>
+    public Func<bool>? restarts;
 
     public bool IsPaused => panel.ActiveSelf;
 
@@ -33,6 +35,7 @@ public sealed class PauseMenu : Behaviour
     public void resume()
     {
         if (!IsPaused) return;
+        if (restarts?.Invoke() == true) return;
         panel.SetActive(false);
         for (var i = 0; i < laneButtons.Length; i++) laneButtons[i].Interactable = true;
         Engine.Paused = false;

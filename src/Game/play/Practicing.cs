@@ -74,11 +74,16 @@ public sealed class PracticeCountIn : Behaviour
 /// <summary>
 /// A song's practice controls on its pause overlay: slower and faster, a section's start and end
 /// set where the song stands now (in the song's own seconds), the loop on or off, the whole song
-/// again, and ending a practice with the results of what was played. Each change restarts the
-/// song as the new practice, with its count-in; what the player set stays with the song for the run.
+/// again, and ending a practice with the results of what was played. Changes are made on the
+/// overlay, which stays, the focus on the button pressed; Resume then starts the song once as the
+/// practice set, with its count-in. What the player set stays with the song for the run. Keys while
+/// paused: - and = slower and faster, [ and ] the start and the end here, L the loop.
 /// </summary>
-public sealed class PracticeMenu : Behaviour
+public sealed class PracticeMenu : Behaviour, Options.IKeyListener
 {
+    public const Options.GameKey SlowerKey = Options.GameKey.Minus, FasterKey = Options.GameKey.Equal,
+        StartKey = Options.GameKey.LeftBracket, EndKey = Options.GameKey.RightBracket, LoopKey = Options.GameKey.L;
+
     /// <summary>A section is at least this long.</summary>
     public const double ShortestSection = 0.5;
 
@@ -93,7 +98,37 @@ public sealed class PracticeMenu : Behaviour
     public Button end = null!;
 
     private PracticeChoices Choices => Engine.Service<PracticeChoices>() ?? PracticeChoices.None;
-    private Practice Current => admin.Practice?.Practice ?? Practice.None;
+    /// <summary>The practice the song plays as now.</summary>
+    private Practice Running => admin.Practice?.Practice ?? Practice.None;
+    private Practice? chosen;
+    /// <summary>The practice set on the overlay: the one Resume starts, the running one until a change.</summary>
+    public Practice Current => chosen ?? Running;
+    /// <summary>Whether Resume starts the song again, as a practice set since the pause.</summary>
+    public bool Changed => Current != Running;
+
+    public bool Listening => true;
+
+    public bool Takes(Options.GameKey key) => key is SlowerKey or FasterKey or StartKey or EndKey or LoopKey;
+
+    public void OnKey(Options.GameKey key)
+    {
+        switch (key)
+        {
+            case SlowerKey: slower(); break;
+            case FasterKey: faster(); break;
+            case StartKey: set_start(); break;
+            case EndKey: set_end(); break;
+            case LoopKey: toggle_loop(); break;
+        }
+    }
+
+    /// <summary>Resume, after a change: the song again from its count-in, as practised now. False when nothing changed.</summary>
+    public bool Restart()
+    {
+        if (!Changed) return false;
+        Engine.LoadScene(scene);
+        return true;
+    }
 
     /// <summary>The second of the song the run stands at.</summary>
     public double SongTime => admin.Practice is { } run
@@ -104,8 +139,8 @@ public sealed class PracticeMenu : Behaviour
     public void Show()
     {
         where.SetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At {Practice.Seconds(SongTime)} s of {Practice.Seconds(song.Seconds)} s"));
-        what.SetText(Current.Plain ? "The whole song at its own rate" : Current.Text);
-        what.Colour = Level.Layout.Ink.WithAlpha(220);
+        what.SetText((Current.Plain ? "The whole song at its own rate" : Current.Text) + (Changed ? "  (on Resume)" : ""));
+        what.Colour = Changed ? new Rgba(255, 236, 170) : Level.Layout.Ink.WithAlpha(220);
         loop.Caption = Current.Loop ? "Loop: on" : "Loop: off";
         end.Interactable = admin.Practice != null;
     }
@@ -157,9 +192,10 @@ public sealed class PracticeMenu : Behaviour
             Say(char.ToUpperInvariant(said[0]) + said[1..]);
             return;
         }
+        // Kept for the run at once (a retry or the song's next start plays it too); Resume starts it.
+        chosen = p;
         Choices.Set(scene, p);
-        // Played again from its count-in, as the new practice.
-        Engine.LoadScene(scene);
+        Show();
     }
 
     private void Say(string text)

@@ -282,6 +282,13 @@ public static class LevelScene
         hud.progressLeft = barLeft;
         hud.progressWidth = barWidth;
 
+        // A practice run says what it is while it plays: its rate and its section.
+        if (admin is SongAdmin { Practice: { } practised })
+        {
+            var said = Widgets.Text(scene, "PracticeHud", new Vector2(barLeft, 855f), practised.Practice.Text, 28f, new Rgba(170, 210, 255), align: TextAlign.Left);
+            said.MaxWidth = 440f;
+        }
+
         admin.score_txt = Ui(scene, "ScoreLabel", new Vector2(1880f, 905f)).AddLabel("0", 72f);
         admin.score_txt.Align = TextAlign.Right;
         hud.accuracy = Widgets.Text(scene, "AccuracyLabel", new Vector2(1880f, 835f), "100.00%", 40f, Layout.Ink.WithAlpha(220), align: TextAlign.Right);
@@ -405,7 +412,8 @@ public static class LevelScene
     private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause)
     {
         const float x = 1220f;
-        var menu = Ui(scene, "PracticeMenu", new Vector2(x, 540f), parent: paused).Add(new PracticeMenu
+        // Named so the window hands it the practice keys while the overlay shows.
+        var menu = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(x, 540f), parent: paused).Add(new PracticeMenu
         {
             admin = admin,
             song = admin.Played,
@@ -437,6 +445,8 @@ public static class LevelScene
             new("PracticeOverButton", "End practice", Layout.ButtonRed, menu.end_practice),
         }, new Vector2(440f, 70f), 10f)[0];
         pause.paused = menu.Show;
+        pause.restarts = menu.Restart;
+        Widgets.Text(scene, "PracticeKeys", new Vector2(x, 285f), "- =: rate     [ ]: start, end here     L: loop", 24f, Layout.Ink.WithAlpha(170), paused);
     }
 
     /// <summary>The hit-error bar between the miss line and the rings: the windows as bands, a tick per press.</summary>

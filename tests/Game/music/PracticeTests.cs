@@ -212,18 +212,20 @@ public sealed class PracticeTests
         var song = Entry().Level!;
         var fall = Fall(song);
         var gap = PracticeSongs.GapFor(fall);
-        // Paused where the song stands at 3.5 s of play: the start goes there, the run starts over.
-        var clicks = new List<ScriptedClick> { new("PauseButton", 3.5), new("PracticeStartButton", 3.55) };
+        // Paused where the song stands at 3.5 s of play: the start goes there, and Resume starts the run over.
+        var clicks = new List<ScriptedClick> { new("PauseButton", 3.5), new("PracticeStartButton", 3.55), new("ResumeButton", 3.6) };
         var from = Math.Round(3.5 - fall, 1);
         // 1.5 s of the song after the count-in: the end goes there.
-        var t = 3.55 + gap + fall + 1.5;
+        var t = 3.6 + gap + fall + 1.5;
         clicks.Add(new("PauseButton", t));
         clicks.Add(new("PracticeEndButton", t + 0.05));
+        clicks.Add(new("ResumeButton", t + 0.1));
         // The loop on; then two passes and part of a third played before the practice is ended.
-        t += 0.05 + 1.0;
+        t += 0.1 + 1.0;
         clicks.Add(new("PauseButton", t));
         clicks.Add(new("PracticeLoopButton", t + 0.05));
-        t += 0.05 + gap + fall + 2 * (gap + 1.5) + 0.7;
+        clicks.Add(new("ResumeButton", t + 0.1));
+        t += 0.1 + gap + fall + 2 * (gap + 1.5) + 0.7;
         clicks.Add(new("PauseButton", t));
         clicks.Add(new("PracticeOverButton", t + 0.05));
         var store = new MemorySettings();
@@ -254,6 +256,45 @@ public sealed class PracticeTests
         foreach (var k in new[] { "score", "judgements", "caught", "notes", "winner", "frames" })
             Assert.Equal(a.GetProperty(k).ToString(), b.GetProperty(k).ToString());
         Assert.Equal(marks, Kit.Obj(again.Engine, "WinnerMods").Label!.Text);
+    }
+
+    [Fact]
+    public void Practice_changes_stay_on_the_overlay_and_Resume_starts_the_song_once_as_set()
+    {
+        var session = new Session(new RunOptions { Song = Entry(), Headless = true, Seconds = 60 }, new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var loads = 0;
+        session.Engine.SceneLoaded += _ => loads++;
+        for (var i = 0; i < 240; i++) session.Advance();
+        Assert.True(session.Click("PauseButton"));
+        var overlay = session.Engine.Scene!;
+        // 0.75x in one visit: five presses of Slower, the overlay still there and the song not restarted.
+        for (var i = 0; i < 5; i++) Assert.True(session.Click("PracticeSlowerButton"));
+        var menu = overlay.Find(Game.Options.IKeyListener.ObjectName)!.Get<PracticeMenu>()!;
+        // The keys do as the buttons: [ sets the start where the song stands.
+        Assert.True(menu.Takes(PracticeMenu.StartKey));
+        menu.OnKey(PracticeMenu.StartKey);
+        Assert.Same(overlay, session.Engine.Scene);
+        Assert.Equal(0, loads);
+        Assert.True(session.Engine.Paused);
+        Assert.Equal(75, menu.Current.RatePct);
+        Assert.EndsWith("(on Resume)", Kit.Obj(session.Engine, "PracticeWhat").Label!.Text);
+        Assert.Null(Assert.IsType<SongAdmin>(Kit.AdminOf(session.Engine)).Practice);
+
+        Assert.True(session.Click("ResumeButton"));
+        session.Advance();
+        Assert.Equal(1, loads);
+        var admin = Assert.IsType<SongAdmin>(Kit.AdminOf(session.Engine));
+        Assert.Equal(75, admin.Practice!.Practice.RatePct);
+        Assert.Equal(menu.Current, admin.Practice.Practice);
+        // The HUD says what is practised while it plays.
+        Assert.Equal(admin.Practice.Practice.Text, Kit.Obj(session.Engine, "PracticeHud").Label!.Text);
+        Assert.StartsWith("Rate 0.75x", admin.Practice.Practice.Text);
+        // Resume with nothing changed is a plain resume.
+        for (var i = 0; i < 240; i++) session.Advance();
+        Assert.True(session.Click("PauseButton"));
+        Assert.True(session.Click("ResumeButton"));
+        session.Advance();
+        Assert.Equal(1, loads);
     }
 
     [Fact]
