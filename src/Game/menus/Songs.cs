@@ -1,7 +1,6 @@
 using Lanebeat.Game.Music;
 using Lanebeat.Game.Options;
 using Lanebeat.Game.Play;
-using Lanebeat.Game.Scenes;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Menus;
@@ -23,6 +22,8 @@ public sealed class GoToSongs : Behaviour
 public sealed class SongsPage : Behaviour, IKeyListener
 {
     public const string SortPrefix = "SortBy_";
+    /// <summary>A song's Play, and a long song's button choosing the part its Play starts.</summary>
+    public const string PlayPrefix = "PlaySong_", PartPrefix = "SongPart_";
     public const string SongDifficultyPrefix = "SongDifficulty_";
     /// <summary>A song's own offset: a step earlier, a step later, and its value (pressed: back to 0).</summary>
     public const string OffsetDownPrefix = "SongOffsetDown_", OffsetUpPrefix = "SongOffsetUp_", OffsetPrefix = "SongOffset_";
@@ -141,10 +142,10 @@ public sealed class SongsPage : Behaviour, IKeyListener
         if (position < 0 || position >= list.Count) return;
         if (reveal) list.Reveal(position);
         var song = list.Song(position);
-        var prefix = Engine.Focus is { } o && songOf.ContainsKey(o) ? ColumnOf(o.Name) : SongScenes.PlayPrefix;
+        var prefix = Engine.Focus is { } o && songOf.ContainsKey(o) ? ColumnOf(o.Name) : PlayPrefix;
         list.Layout();
         var name = prefix + (song + 1);
-        var target = Object.Scene.Find(name) is { Button: { Interactable: true } } ? name : SongScenes.PlayPrefix + (song + 1);
+        var target = Object.Scene.Find(name) is { Button: { Interactable: true } } ? name : PlayPrefix + (song + 1);
         Engine.FocusHint = target;
         // Headless runs (and tests) have no host to hand the focus over: the page takes it.
         if (Object.Scene.Find(target) is { } b) Engine.Focus = b;
@@ -152,14 +153,14 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     private static readonly string[] Columns =
     {
-        SongScenes.PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, SongScenes.PartPrefix,
+        PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, PartPrefix,
     };
 
     private static string ColumnOf(string name)
     {
         foreach (var c in Columns)
             if (name.StartsWith(c, StringComparison.Ordinal) && int.TryParse(name.AsSpan(c.Length), out _)) return c;
-        return SongScenes.PlayPrefix;
+        return PlayPrefix;
     }
 
     /// <summary>The next song after the one in focus (round to the top) whose title starts with the letter.</summary>
@@ -172,7 +173,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
         for (var k = 1; k <= n; k++)
         {
             var at = (Math.Max(from, -1) + k) % n;
-            var title = SongSearch.Plain(SongScenes.Title(shelf.Entry(list.Song(at))));
+            var title = SongSearch.Plain(Title(shelf.Entry(list.Song(at))));
             if (title.Length > 0 && title[0] == letter)
             {
                 FocusOn(at);
@@ -180,6 +181,9 @@ public sealed class SongsPage : Behaviour, IKeyListener
             }
         }
     }
+
+    /// <summary>A song's title as its row shows it: the level's, or the file's name for one that cannot be played.</summary>
+    public static string Title(SongEntry entry) => entry.Level?.Title ?? entry.FileName;
 
     /// <summary>The letter a key stands for, lower case, or none.</summary>
     public static char Letter(GameKey key) => key is >= GameKey.A and <= GameKey.Z ? (char)('a' + (key - GameKey.A)) : key is >= GameKey.Zero and <= GameKey.Nine ? (char)('0' + (key - GameKey.Zero)) : '\0';

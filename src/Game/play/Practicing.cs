@@ -76,14 +76,10 @@ public sealed class PracticeCountIn : Behaviour
 /// set where the song stands now (in the song's own seconds), the loop on or off, the whole song
 /// again, and ending a practice with the results of what was played. Changes are made on the
 /// overlay, which stays, the focus on the button pressed; Resume then starts the song once as the
-/// practice set, with its count-in. What the player set stays with the song for the run. Keys while
-/// paused: - and = slower and faster, [ and ] the start and the end here, L the loop.
+/// practice set, with its count-in. What the player set stays with the song for the run.
 /// </summary>
-public sealed class PracticeMenu : Behaviour, Options.IKeyListener
+public sealed class PracticeMenu : Behaviour
 {
-    public const Options.GameKey SlowerKey = Options.GameKey.Minus, FasterKey = Options.GameKey.Equal,
-        StartKey = Options.GameKey.LeftBracket, EndKey = Options.GameKey.RightBracket, LoopKey = Options.GameKey.L;
-
     /// <summary>A section is at least this long.</summary>
     public const double ShortestSection = 0.5;
 
@@ -105,22 +101,6 @@ public sealed class PracticeMenu : Behaviour, Options.IKeyListener
     public Practice Current => chosen ?? Running;
     /// <summary>Whether Resume starts the song again, as a practice set since the pause.</summary>
     public bool Changed => Current != Running;
-
-    public bool Listening => true;
-
-    public bool Takes(Options.GameKey key) => key is SlowerKey or FasterKey or StartKey or EndKey or LoopKey;
-
-    public void OnKey(Options.GameKey key)
-    {
-        switch (key)
-        {
-            case SlowerKey: slower(); break;
-            case FasterKey: faster(); break;
-            case StartKey: set_start(); break;
-            case EndKey: set_end(); break;
-            case LoopKey: toggle_loop(); break;
-        }
-    }
 
     /// <summary>Resume, after a change: the song again from its count-in, as practised now. False when nothing changed.</summary>
     public bool Restart()

@@ -413,7 +413,8 @@ public static class LevelScene
     {
         const float x = 1220f;
         // Named so the window hands it the practice keys while the overlay shows.
-        var menu = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(x, 540f), parent: paused).Add(new PracticeMenu
+        var keys = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(x, 540f), parent: paused);
+        var menu = keys.Add(new PracticeMenu
         {
             admin = admin,
             song = admin.Played,
@@ -446,6 +447,7 @@ public static class LevelScene
         }, new Vector2(440f, 70f), 10f)[0];
         pause.paused = menu.Show;
         pause.restarts = menu.Restart;
+        keys.Add(new Menus.PracticeKeys { menu = menu });
         Widgets.Text(scene, "PracticeKeys", new Vector2(x, 285f), "- =: rate     [ ]: start, end here     L: loop", 24f, Layout.Ink.WithAlpha(170), paused);
     }
 

@@ -10,9 +10,9 @@ namespace Lanebeat.Game.Scenes;
 /// <summary>The Songs page and a level scene for every song on the shelf, and for one song played straight from a file.</summary>
 public static class SongScenes
 {
-    public const string PlayPrefix = "PlaySong_";
+    public const string PlayPrefix = SongsPage.PlayPrefix;
     /// <summary>A long song's button choosing the part its Play starts.</summary>
-    public const string PartPrefix = "SongPart_";
+    public const string PartPrefix = SongsPage.PartPrefix;
 
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
     public static void Register(Engine engine, SongShelf shelf, SongEntry? direct = null)
@@ -324,8 +324,7 @@ public static class SongScenes
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
 
-    /// <summary>A song's title as its row shows it: the level's, or the file's name for one that cannot be played.</summary>
-    public static string Title(SongEntry entry) => entry.Level?.Title ?? entry.FileName;
+    public static string Title(SongEntry entry) => SongsPage.Title(entry);
 
     /// <summary>"Beethoven  ·  classics  ·  0:34  ·  normal 3.1 ...": who it is by and the folder it lies in when known, then the details.</summary>
     public static string SecondLine(SongEntry entry, SongSource source, ISettings settings, int part = 0)

@@ -269,10 +269,12 @@ public sealed class PracticeTests
         var overlay = session.Engine.Scene!;
         // 0.75x in one visit: five presses of Slower, the overlay still there and the song not restarted.
         for (var i = 0; i < 5; i++) Assert.True(session.Click("PracticeSlowerButton"));
-        var menu = overlay.Find(Game.Options.IKeyListener.ObjectName)!.Get<PracticeMenu>()!;
+        var capture = overlay.Find(Game.Options.IKeyListener.ObjectName)!;
+        var menu = capture.Get<PracticeMenu>()!;
         // The keys do as the buttons: [ sets the start where the song stands.
-        Assert.True(menu.Takes(PracticeMenu.StartKey));
-        menu.OnKey(PracticeMenu.StartKey);
+        var keys = capture.Get<Game.Menus.PracticeKeys>()!;
+        Assert.True(keys.Takes(Game.Menus.PracticeKeys.StartKey));
+        keys.OnKey(Game.Menus.PracticeKeys.StartKey);
         Assert.Same(overlay, session.Engine.Scene);
         Assert.Equal(0, loads);
         Assert.True(session.Engine.Paused);
