@@ -30,7 +30,7 @@ internal static class ChartTuneQuality
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double Tolerance = ChartQuality.Tolerance;
 
-    private sealed record Row(string Name, string Variant, ChartQuality.Score Raw, ChartQuality.Score? Reference, double HardP, double Tune, double Contour, double Correlation,
+    private sealed record Row(string Name, string Variant, ChartQuality.Score Raw, ChartQuality.Score? Reference, ChartQuality.Score Hard, int Bar, double Tune, double Contour, double Correlation,
         double Tempo, double Found, double TempoError, int Late, double Mp3, double Seconds);
 
     public static void Print()
@@ -49,7 +49,7 @@ internal static class ChartTuneQuality
         var rows = new List<Row>();
         try
         {
-            Console.WriteLine($"  {"piece",-15} {"as",-5} {"P",6} {"R",6} {"F",6} {"ref F",6} {"hard P",7} {"tune",6} {"contour",7} {"corr",6} {"score",6} {"found",6} {"error",7} {"late",5} {"mp3 ms",7} {"chart s",8}");
+            Console.WriteLine($"  {"piece",-15} {"as",-5} {"P",6} {"R",6} {"F",6} {"ref F",6} {"hard P",7} {"bar",3} {"tune",6} {"contour",7} {"corr",6} {"score",6} {"found",6} {"error",7} {"late",5} {"mp3 ms",7} {"chart s",8}");
             foreach (var piece in ChartTunes.All())
             {
                 var dry = ChartTunes.Render(piece, soundFont);
@@ -87,7 +87,7 @@ internal static class ChartTuneQuality
 
     private static void Print(Row r) =>
         Console.WriteLine(string.Create(Inv,
-            $"  {r.Name,-15} {r.Variant,-5} {r.Raw.Precision,6:0.000} {r.Raw.Recall,6:0.000} {r.Raw.F,6:0.000} {(r.Reference is { } f ? f.F.ToString("0.000", Inv) : "-"),6} {r.HardP,7:0.000} {r.Tune,6:0.000} {r.Contour,7:0.000} {r.Correlation,6:0.00} {r.Tempo,6:0.0} {r.Found,6:0.0} {r.TempoError * 100,6:0.0}% {r.Late,5} {(double.IsNaN(r.Mp3) ? "" : r.Mp3.ToString("0.0", Inv)),7} {r.Seconds,8:0.000}"));
+            $"  {r.Name,-15} {r.Variant,-5} {r.Raw.Precision,6:0.000} {r.Raw.Recall,6:0.000} {r.Raw.F,6:0.000} {(r.Reference is { } f ? f.F.ToString("0.000", Inv) : "-"),6} {r.Hard.Precision,7:0.000} {r.Bar,3} {r.Tune,6:0.000} {r.Contour,7:0.000} {r.Correlation,6:0.00} {r.Tempo,6:0.0} {r.Found,6:0.0} {r.TempoError * 100,6:0.0}% {r.Late,5} {(double.IsNaN(r.Mp3) ? "" : r.Mp3.ToString("0.0", Inv)),7} {r.Seconds,8:0.000}"));
 
     private static void Summary(List<Row> rows)
     {
@@ -99,7 +99,7 @@ internal static class ChartTuneQuality
         var refClean = refs.Where(r => r.Variant == "clean").Aggregate(new ChartQuality.Score(0, 0, 0), (a, r) => a + r.Reference!);
         var refRoom = refs.Where(r => r.Variant == "room").Aggregate(new ChartQuality.Score(0, 0, 0), (a, r) => a + r.Reference!);
         Console.WriteLine(string.Create(Inv,
-            $"  overall: onsets F {clean.F:0.000} clean (reference {refClean.F:0.000}), {room.F:0.000} in a room with hiss (reference {refRoom.F:0.000}); hard P lowest {rows.Min(r => r.HardP):0.000}"));
+            $"  overall: onsets F {clean.F:0.000} clean (reference {refClean.F:0.000}), {room.F:0.000} in a room with hiss (reference {refRoom.F:0.000}); hard P {rows.Aggregate(new ChartQuality.Score(0, 0, 0), (a, r) => a + r.Hard).Precision:0.000} (lowest {rows.Min(r => r.Hard.Precision):0.000})"));
         Console.WriteLine(string.Create(Inv,
             $"  tune {rows.Average(r => r.Tune):0.000} (lowest {rows.Min(r => r.Tune):0.000}); contour {rows.Average(r => r.Contour):0.000} (lowest {rows.Min(r => r.Contour):0.000}); corr {rows.Average(r => r.Correlation):0.00} (lowest {rows.Min(r => r.Correlation):0.00})"));
         var mp3 = rows.Where(r => !double.IsNaN(r.Mp3)).Select(r => Math.Abs(r.Mp3)).DefaultIfEmpty(double.NaN).Max();
@@ -134,7 +134,7 @@ internal static class ChartTuneQuality
         // A note's place in the recording: its onset, and the level's start against the recording's.
         var shift = Recordings.FallSeconds(hard.Speed) + hard.Audio!.Offset;
         var notes = hard.Notes.Select(n => n with { Onset = n.Onset + shift }).ToList();
-        var hardP = ChartQuality.Match(notes.Select(n => n.Onset).Distinct().ToArray(), truth, out _).Precision;
+        var hardScore = ChartQuality.Match(notes.Select(n => n.Onset).Distinct().ToArray(), truth, out _);
         var (tune, contour, correlation) = Follows(notes, piece.Notes);
 
         var found = analysis.Beats.Tempo;
@@ -172,7 +172,7 @@ internal static class ChartTuneQuality
             d.Sort();
             mp3 = d.Count > 0 ? d[d.Count / 2] * 1000 : double.NaN;
         }
-        return new Row(piece.Name, variant, raw, reference, hardP, tune, contour, correlation, score, found, error, late, mp3, seconds);
+        return new Row(piece.Name, variant, raw, reference, hardScore, analysis.Beats.BeatsPerBar, tune, contour, correlation, score, found, error, late, mp3, seconds);
     }
 
     private static double TempoError(double found, double score, int perBar)

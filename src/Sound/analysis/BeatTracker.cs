@@ -55,6 +55,9 @@ public static class BeatTracker
         var strength = Envelope(flux);
         if (n < Rate * 2 || strength.All(v => v == 0)) return new BeatGrid(Array.Empty<double>(), 4, 0);
         var lags = TempoPath(strength);
+        var level = TappedLevel(strength, lags);
+        if (level != 1)
+            for (var i = 0; i < lags.Length; i++) lags[i] *= level;
         var beats = Beats(strength, lags);
         var times = beats.Select(b => b / Rate).ToArray();
         var (perBar, first) = Meter(beats, strength, Envelope(lowFlux));
@@ -174,6 +177,66 @@ public static class BeatTracker
             lags[i] = ShortestLag + LagStep * (path[w0] * (1 - f) + path[w1] * f);
         }
         return lags;
+    }
+
+    // The beats a minute a player taps along to; a level of the beat outside them is doubted by
+    // how many octaves it lies outside.
+    private const double TapSlowest = 90, TapFastest = 180, TapOctaves = 0.3;
+    // A level of the beat is heard only if the sound repeats at it at least this much, against the level found.
+    private const double HeardLevel = 0.6;
+
+    /// <summary>
+    /// The level of the beat a player taps, against the one the tempo path found: that, its double
+    /// or half, or three against two (a piece in three is tapped in threes). Each level is weighed
+    /// by how much the sound repeats at its beat over the whole recording, and by how near it lies
+    /// to the tempos players tap.
+    /// </summary>
+    private static double TappedLevel(double[] strength, double[] lags)
+    {
+        var sorted = (double[])lags.Clone();
+        Array.Sort(sorted);
+        var lag = sorted[sorted.Length / 2];
+        double Repeats(double l)
+        {
+            // The whole recording's self-similarity at a beat's length, the best within a frame of it.
+            var n = strength.Length;
+            var best = 0.0;
+            for (var d = -1.0; d <= 1.0; d += 0.5)
+            {
+                var at = l + d;
+                var whole = (int)Math.Floor(at);
+                var f = at - whole;
+                if (whole < 1 || whole + 1 >= n) continue;
+                double sum = 0;
+                for (var i = whole + 1; i < n; i++) sum += strength[i] * (strength[i - whole] * (1 - f) + strength[i - whole - 1] * f);
+                best = Math.Max(best, sum / (n - whole));
+            }
+            return best;
+        }
+        double Likely(double l)
+        {
+            var bpm = Rate * 60 / l;
+            var outside = bpm < TapSlowest ? Math.Log2(TapSlowest / bpm) : bpm > TapFastest ? Math.Log2(bpm / TapFastest) : 0;
+            return Math.Exp(-0.5 * (outside / TapOctaves) * (outside / TapOctaves));
+        }
+        var found = Repeats(lag);
+        if (found <= 0) return 1;
+        var best = 1.0;
+        var bestScore = found * Likely(lag);
+        foreach (var level in new[] { 0.5, 2, 2.0 / 3, 1.5 })
+        {
+            var l = lag * level;
+            if (l < ShortestLag / 1.5 || l > LongestLag * 1.5) continue;
+            var repeats = Repeats(l);
+            if (repeats < HeardLevel * found) continue;
+            var score = repeats * Likely(l);
+            if (score > bestScore * 1.05)
+            {
+                best = level;
+                bestScore = score;
+            }
+        }
+        return best;
     }
 
     private static double At(double[] values, double x)

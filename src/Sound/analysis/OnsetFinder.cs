@@ -229,7 +229,7 @@ public sealed class OnsetFinder
         // The margin: a share of the recording's loud onsets, so a quiet or a loud song picks alike
         // and the ripple of a held chord is not taken for a note. Noise grows and shrinks all the
         // time and evenly: a peak must also stand well above the change every frame has.
-        var floor = Math.Max(Math.Max(typical * 0.04, median * 1.5) / sensitivity, 0.5);
+        var floor = Math.Max(Math.Max(typical * 0.06, median * 1.5) / sensitivity, 0.5);
         var prefix = new double[n + 1];
         for (var i = 0; i < n; i++) prefix[i + 1] = prefix[i] + flux[i];
         var last = -Combine - 1;

@@ -45,6 +45,29 @@ public class RecordingChartTests
         Assert.Null(analysis.Remark);
     }
 
+    [Fact]
+    public void A_waltz_is_tapped_in_threes_at_its_own_tempo()
+    {
+        // A deep stroke on each bar's first beat, a light click on the other two, at 156 a minute:
+        // the beat is the click, not the bar's two halves or half the tempo.
+        const int rate = 44100;
+        const double bpm = 156;
+        var samples = new float[rate * 26];
+        for (var beat = 0; beat < 62; beat++)
+        {
+            var at = (int)((0.5 + beat * 60 / bpm) * rate);
+            var first = beat % 3 == 0;
+            for (var i = 0; i < rate / 8 && at + i < samples.Length; i++)
+                samples[at + i] += (float)(first
+                    ? 0.7 * Math.Sin(2 * Math.PI * 80 * i / rate) * Math.Exp(-i / (rate * 0.05))
+                    : 0.3 * Math.Sin(2 * Math.PI * 2000 * i / rate) * Math.Exp(-i / (rate * 0.008)));
+        }
+        using var stream = AudioDecoder.Open(new MemoryStream(TestWav.Write(samples, 1, rate)));
+        var beats = RecordingCharter.Analyse(stream).Beats;
+        Assert.InRange(beats.Tempo, bpm * 0.98, bpm * 1.02);
+        Assert.Equal(3, beats.BeatsPerBar);
+    }
+
     /// <summary>
     /// A tune of bright tones stepping up and down over a slow bass and a soft chord held under
     /// both, as a mono WAV at 44.1 kHz: each tone with eight harmonics, each bass note with four.
