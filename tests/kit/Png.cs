@@ -21,6 +21,8 @@ internal sealed class Png
 
     public int DistinctColours() => pixels.Distinct().Count();
     public int Count(Func<Pixel, bool> which) => pixels.Count(which);
+    /// <summary>The pixel at a column and a row, rows from the top.</summary>
+    public Pixel this[int x, int y] => pixels[y * Width + x];
 
     public static Png Read(string path)
     {
