@@ -1,279 +1,222 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
-using Lanebeat.Game.Level;
 
 namespace Lanebeat.Tests;
 
 /// <summary>
-/// The game's rooms lean one way: a room may name the types of its own floor and the floors
-/// below, never those above. Read from the compiled game, so a fully qualified name, a lambda
-/// or a generic argument counts as much as a using line.
+/// The house leans one way: a project names only the projects below it, and a room (a folder of
+/// a project) only the rooms below it in its project, never one above and never one beside it.
+/// Read from every compiled project, so a fully qualified name, a lambda or a generic argument
+/// counts as much as a using line; constants and enum members, which the compiler copies into
+/// their readers, are read from the sources. Native calls are found by what they call, and only
+/// the rooms that own a native library may make them.
 /// </summary>
 public sealed class RoomTests
 {
-    // Bottom first. Rooms on one floor may name each other; a constant's value is compiled into
-    // its reader, so naming a constant of a higher room goes unseen here.
-    private static readonly string[][] Floors =
+    /// <summary>A project with its rooms bottom first ("" for files at its top) and the native calls it may make.</summary>
+    internal sealed record House(string Folder, string Assembly, int Floor, string[] Rooms, Func<string, string, bool> MayCall, bool NamespacesAfterRooms = false);
+
+    private static bool None(string room, string what) => false;
+
+    // Bottom first. Projects on one floor never name each other.
+    internal static readonly House[] Projects =
     {
-        new[] { "Level", "Rules" },
-        new[] { "Zones", "Play", "Music" },
-        new[] { "Menus", "Options" },
-        new[] { "Scenes" },
+        // The plain-file reader asks the C library what a path is (a FIFO would block the open), and nothing else.
+        new("Platform", "Lanebeat.Platform", 0, [""], (_, what) => what == "P/Invoke libc!statx"),
+        new("Sound", "Lanebeat.Sound", 0, ["decoding", "synthesis", "analysis"], None, NamespacesAfterRooms: true),
+        new("Game", "Lanebeat.Game", 1, ["level", "rules", "control", "zones", "music", "play", "options", "menus", "scenes"], None, NamespacesAfterRooms: true),
+        new("Play", "Lanebeat.Play", 2, ["session", "boards"], None),
+        // Signing goes through the cryptography package, which calls its own native library.
+        new("Keys", "Lanebeat.Keys", 3, [""], (_, what) => what.StartsWith("the native binding NSec.Cryptography ", StringComparison.Ordinal)),
+        // The window and the sound card are native; the command line and the boards' client are not.
+        new("Lanebeat", "Lanebeat", 4, ["boards", "audio", "window", "cli"], (room, _) => room is "audio" or "window"),
+        new("Lanebeat.Server", "Lanebeat.Server", 4, [""], None),
     };
 
     [Fact]
-    public void No_room_of_the_game_names_a_type_of_a_higher_room()
+    public void The_house_lists_every_project_of_the_solution()
     {
-        var pairs = GameReferences()
-            .Where(r => Floor(r.From) < Floor(r.To))
-            .Select(r => $"{r.FromType} -> {r.ToType}")
-            .Distinct()
-            .Order()
-            .ToList();
-        Assert.True(pairs.Count == 0, "lower rooms naming higher ones:\n" + string.Join("\n", pairs));
+        var listed = Regex.Matches(File.ReadAllText(Path.Combine(Root(), "Lanebeat.slnx")), @"Path=""src/([^/""]+)/")
+            .Select(m => m.Groups[1].Value).Order().ToList();
+        Assert.Equal(listed, Projects.Select(p => p.Folder).Order());
     }
 
     [Fact]
-    public void Every_namespace_of_the_game_is_a_room_of_the_house()
-    {
-        var strays = GameTypes().Select(t => t.Room).Where(r => Floor(r) < 0).Distinct().ToList();
-        Assert.Empty(strays);
-    }
-
-    [Fact]
-    public void Every_file_of_the_game_is_in_its_folders_namespace_and_uses_no_higher_room()
+    public void Every_project_names_only_projects_below_it()
     {
         var faults = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(Root(), "src", "Game"), "*.cs", SearchOption.AllDirectories))
+        foreach (var p in Projects)
+            faults.AddRange(Faults(p, Map(p)).Where(f => f.StartsWith("project", StringComparison.Ordinal)));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void No_room_names_a_room_above_or_beside_it()
+    {
+        var faults = new List<string>();
+        foreach (var p in Projects)
+            faults.AddRange(Faults(p, Map(p)).Where(f => f.StartsWith("room", StringComparison.Ordinal)));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Only_the_rooms_that_own_a_native_library_call_one()
+    {
+        var faults = new List<string>();
+        foreach (var p in Projects)
+            faults.AddRange(Faults(p, Map(p)).Where(f => f.StartsWith("native", StringComparison.Ordinal)));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>What the compiled project breaks of the house's rules: each line starts with what kind of fault it is.</summary>
+    internal static List<string> Faults(House p, RoomMap map)
+    {
+        var faults = new List<string>();
+        foreach (var r in map.AssemblyReferences)
+            if (Projects.FirstOrDefault(q => q.Assembly == r) is { } q && q.Floor >= p.Floor)
+                faults.Add($"project {p.Folder} references {q.Folder}, which is not below it");
+        foreach (var room in map.Rooms.Where(r => !p.Rooms.Contains(r)))
+            faults.Add($"room {p.Folder}/{room} is not one of the project's rooms");
+        foreach (var stray in map.Strays) faults.Add($"room of {p.Folder}: {stray}");
+        foreach (var r in map.References.Where(r => Array.IndexOf(p.Rooms, r.From) < Array.IndexOf(p.Rooms, r.To)).DistinctBy(r => (r.FromType, r.ToType)).OrderBy(r => r.FromType, StringComparer.Ordinal))
+            faults.Add($"room {p.Folder}/{r.From} names {r.To} above it: {r.FromType} -> {r.ToType}");
+        foreach (var n in map.NativeCalls.Where(n => !p.MayCall(n.Room, n.What)).DistinctBy(n => (n.Type, n.What)))
+            faults.Add($"native call in {p.Folder}/{n.Room}: {n.Type} uses {n.What}");
+        return faults;
+    }
+
+    [Fact]
+    public void No_room_names_a_constant_of_a_room_above_it()
+    {
+        var faults = new List<string>();
+        foreach (var p in Projects)
         {
-            var relative = Path.GetRelativePath(Path.Combine(Root(), "src", "Game"), file).Replace('\\', '/');
-            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
-            var folder = relative.Contains('/') ? relative[..relative.IndexOf('/')] : "";
-            var text = File.ReadAllText(file);
-            var declared = Regex.Match(text, @"^namespace Lanebeat\.Game\.(\w+);", RegexOptions.Multiline);
-            if (!declared.Success || !string.Equals(declared.Groups[1].Value, folder, StringComparison.OrdinalIgnoreCase))
+            var constants = Constants(p);
+            foreach (var (file, room) in Sources(p))
             {
-                faults.Add($"{relative}: not in namespace Lanebeat.Game.{folder}");
-                continue;
-            }
-            var room = declared.Groups[1].Value;
-            // A using line or a qualified name counts, constants too (the compiled check misses those).
-            foreach (Match m in Regex.Matches(text, @"\bGame\.(\w+)|(?<![\w.])(\w+)\.[A-Z]"))
-            {
-                var named = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
-                if (Floor(named) > Floor(room)) faults.Add($"{relative}: names {named}");
+                var text = File.ReadAllText(file);
+                foreach (Match m in Regex.Matches(text, @"\b([A-Z]\w*)\.([A-Z]\w*)\b"))
+                    if (constants.TryGetValue((m.Groups[1].Value, m.Groups[2].Value), out var owner)
+                        && Array.IndexOf(p.Rooms, room) < Array.IndexOf(p.Rooms, owner))
+                        faults.Add($"{Path.GetRelativePath(Root(), file)}: {m.Value} is {p.Folder}/{owner}'s");
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
     [Fact]
-    public void Only_the_window_and_audio_rooms_of_the_executable_touch_a_native_library()
+    public void Every_file_of_the_game_and_of_sound_is_in_its_rooms_namespace_and_names_no_higher_room()
     {
         var faults = new List<string>();
-        foreach (var room in new[] { "cli", "session" })
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(Root(), "src", "Lanebeat", room), "*.cs", SearchOption.AllDirectories))
-                foreach (Match m in Regex.Matches(File.ReadAllText(file), @"\b(Raylib\w*|SDL\w*|NativeLibrary|DllImport|LibraryImport|unsafe|Lanebeat\.Audio)\b"))
-                    faults.Add($"{room}/{Path.GetFileName(file)}: {m.Value}");
+        foreach (var p in Projects.Where(p => p.NamespacesAfterRooms))
+        {
+            var top = p.Assembly;
+            int Floor(string room) => Array.FindIndex(p.Rooms, r => string.Equals(r, room, StringComparison.OrdinalIgnoreCase));
+            foreach (var (file, room) in Sources(p))
+            {
+                var relative = Path.GetRelativePath(Path.Combine(Root(), "src", p.Folder), file).Replace('\\', '/');
+                var text = File.ReadAllText(file);
+                var declared = Regex.Match(text, $@"^namespace {Regex.Escape(top)}\.(\w+);", RegexOptions.Multiline);
+                if (!declared.Success || !string.Equals(declared.Groups[1].Value, room, StringComparison.OrdinalIgnoreCase))
+                {
+                    faults.Add($"{p.Folder}/{relative}: not in namespace {top}.{room}");
+                    continue;
+                }
+                // A qualified name counts here too: Game.Rules.X, or Rules.X inside the game.
+                foreach (Match m in Regex.Matches(text, $@"\b{Regex.Escape(p.Folder)}\.(\w+)|(?<![\w.])(\w+)\.[A-Z]"))
+                {
+                    var named = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+                    if (char.IsUpper(named[0]) && Floor(named) > Floor(room)) faults.Add($"{p.Folder}/{relative}: names {named}");
+                }
+            }
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
-    /// <summary>The repository's top, found from the test assembly's folder.</summary>
-    private static string Root()
+    /// <summary>The project's source files with their rooms, generated files left out.</summary>
+    private static IEnumerable<(string File, string Room)> Sources(House p)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lanebeat.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository's top (Lanebeat.slnx) is not above the tests");
+        var dir = Path.Combine(Root(), "src", p.Folder);
+        foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            if (RoomMap.RoomOf("/" + Path.GetRelativePath(Root(), file).Replace('\\', '/'), p.Folder) is { } room)
+                yield return (file, room);
     }
 
-    private static int Floor(string room)
+    /// <summary>Every constant and enum member of the project, by its type's short name and its own, with the room it lies in.</summary>
+    private static Dictionary<(string Type, string Name), string> Constants(House p)
     {
-        for (var i = 0; i < Floors.Length; i++)
-            if (Floors[i].Contains(room)) return i;
-        return -1;
-    }
-
-    private sealed record GameType(TypeDefinitionHandle Handle, string Name, string Room);
-
-    private sealed record Reference(string FromType, string From, string ToType, string To);
-
-    private static MetadataReader Open(out PEReader pe)
-    {
-        pe = new PEReader(File.OpenRead(typeof(LevelInfo).Assembly.Location));
-        return pe.GetMetadataReader();
-    }
-
-    private static List<GameType> GameTypes()
-    {
-        var md = Open(out var pe);
-        using (pe) return TypesOf(md).Values.ToList();
-    }
-
-    /// <summary>Every type of the game with its room: its namespace's last part, a nested type taking its outer type's.</summary>
-    private static Dictionary<TypeDefinitionHandle, GameType> TypesOf(MetadataReader md)
-    {
-        var types = new Dictionary<TypeDefinitionHandle, GameType>();
-        foreach (var handle in md.TypeDefinitions)
+        var rooms = new Dictionary<string, string>();
+        foreach (var (file, room) in Sources(p))
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), @"\b(?:class|struct|enum|interface|record)\s+(\w+)"))
+                rooms.TryAdd(m.Groups[1].Value, room);
+        var found = new Dictionary<(string, string), string>();
+        using var pe = new PEReader(File.OpenRead(Path.Combine(AppContext.BaseDirectory, p.Assembly + ".dll")));
+        var md = pe.GetMetadataReader();
+        foreach (var t in md.TypeDefinitions)
         {
-            var outer = handle;
-            while (md.GetTypeDefinition(outer).GetDeclaringType() is { IsNil: false } d) outer = d;
-            var ns = md.GetString(md.GetTypeDefinition(outer).Namespace);
-            var name = md.GetString(md.GetTypeDefinition(outer).Name);
-            if (!ns.StartsWith("Lanebeat.Game", StringComparison.Ordinal)) continue;
-            var room = ns == "Lanebeat.Game" ? "" : ns["Lanebeat.Game.".Length..].Split('.')[0];
-            types[handle] = new GameType(handle, $"{ns}.{name}", room);
-        }
-        return types;
-    }
-
-    private static List<Reference> GameReferences()
-    {
-        var md = Open(out var pe);
-        using var _ = pe;
-        var types = TypesOf(md);
-        var named = new Collector(md);
-        var found = new List<Reference>();
-
-        foreach (var (handle, from) in types)
-        {
-            var def = md.GetTypeDefinition(handle);
-            named.Clear();
-            named.Entity(def.BaseType);
-            foreach (var i in def.GetInterfaceImplementations()) named.Entity(md.GetInterfaceImplementation(i).Interface);
-            foreach (var a in def.GetCustomAttributes()) named.Attribute(a);
-            foreach (var f in def.GetFields())
+            var type = md.GetTypeDefinition(t);
+            var name = md.GetString(type.Name);
+            if (!rooms.TryGetValue(name, out var room)) continue;
+            foreach (var f in type.GetFields())
             {
                 var field = md.GetFieldDefinition(f);
-                field.DecodeSignature(named, null);
-                foreach (var a in field.GetCustomAttributes()) named.Attribute(a);
+                if ((field.Attributes & System.Reflection.FieldAttributes.Literal) != 0) found.TryAdd((name, md.GetString(field.Name)), room);
             }
-            foreach (var p in def.GetProperties()) md.GetPropertyDefinition(p).DecodeSignature(named, null);
-            foreach (var e in def.GetEvents()) named.Entity(md.GetEventDefinition(e).Type);
-            foreach (var m in def.GetMethods())
-            {
-                var method = md.GetMethodDefinition(m);
-                method.DecodeSignature(named, null);
-                foreach (var a in method.GetCustomAttributes()) named.Attribute(a);
-                if (method.RelativeVirtualAddress == 0) continue;
-                var body = pe.GetMethodBody(method.RelativeVirtualAddress);
-                named.Entity(body.LocalSignature);
-                foreach (var token in Tokens(body.GetILBytes() ?? [])) named.Entity(MetadataTokens.EntityHandle(token));
-            }
-            foreach (var to in named.Types)
-                if (types.TryGetValue(to, out var target) && target.Room != from.Room)
-                    found.Add(new Reference(from.Name, from.Room, target.Name, target.Room));
         }
         return found;
     }
 
-    private static readonly Dictionary<short, OperandType> OperandTypes = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value, o => o.OperandType);
+    private static readonly Dictionary<string, RoomMap> Maps = new();
 
-    /// <summary>The metadata tokens an IL body names (types, fields, methods, signatures).</summary>
-    private static IEnumerable<int> Tokens(byte[] il)
+    internal static RoomMap Map(House p)
     {
-        var i = 0;
-        while (i < il.Length)
+        lock (Maps)
         {
-            short code = il[i++];
-            if (code == 0xFE) code = (short)(0xFE00 | il[i++]);
-            switch (OperandTypes[code])
-            {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar: i += 1; break;
-                case OperandType.InlineVar: i += 2; break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR: i += 8; break;
-                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                case OperandType.InlineField:
-                case OperandType.InlineMethod:
-                case OperandType.InlineTok:
-                case OperandType.InlineType:
-                    yield return BitConverter.ToInt32(il, i);
-                    i += 4;
-                    break;
-                default: i += 4; break;
-            }
+            if (Maps.TryGetValue(p.Folder, out var map)) return map;
+            var dir = AppContext.BaseDirectory;
+            return Maps[p.Folder] = new RoomMap(File.ReadAllBytes(Path.Combine(dir, p.Assembly + ".dll")), File.ReadAllBytes(Path.Combine(dir, p.Assembly + ".pdb")), p.Folder, Binds);
         }
     }
 
-    /// <summary>Gathers the game's own types named by signatures, members and attributes.</summary>
-    private sealed class Collector(MetadataReader md) : ISignatureTypeProvider<int, object?>
+    private static readonly Dictionary<string, HashSet<string>?> Bound = new();
+
+    /// <summary>Whether a type of a package beside the tests declares P/Invokes; the framework's own and the game's projects are not packages.</summary>
+    internal static bool Binds(string assembly, string type)
     {
-        public HashSet<TypeDefinitionHandle> Types { get; } = new();
-
-        public void Clear() => Types.Clear();
-
-        public void Attribute(CustomAttributeHandle handle) => Entity(md.GetCustomAttribute(handle).Constructor);
-
-        public void Entity(EntityHandle handle)
+        if (Projects.Any(p => p.Assembly == assembly)) return false;
+        lock (Bound)
         {
-            if (handle.IsNil) return;
-            switch (handle.Kind)
+            if (!Bound.TryGetValue(assembly, out var types))
             {
-                case HandleKind.TypeDefinition:
-                    Types.Add((TypeDefinitionHandle)handle);
-                    break;
-                case HandleKind.TypeSpecification:
-                    md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null);
-                    break;
-                case HandleKind.FieldDefinition:
-                    Types.Add(md.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType());
-                    md.GetFieldDefinition((FieldDefinitionHandle)handle).DecodeSignature(this, null);
-                    break;
-                case HandleKind.MethodDefinition:
-                    Types.Add(md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType());
-                    md.GetMethodDefinition((MethodDefinitionHandle)handle).DecodeSignature(this, null);
-                    break;
-                case HandleKind.MemberReference:
-                    var member = md.GetMemberReference((MemberReferenceHandle)handle);
-                    Entity(member.Parent);
-                    if (member.GetKind() == MemberReferenceKind.Method) member.DecodeMethodSignature(this, null);
-                    else member.DecodeFieldSignature(this, null);
-                    break;
-                case HandleKind.MethodSpecification:
-                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Entity(instantiation.Method);
-                    instantiation.DecodeSignature(this, null);
-                    break;
-                case HandleKind.StandaloneSignature:
-                    var sig = md.GetStandaloneSignature((StandaloneSignatureHandle)handle);
-                    if (sig.GetKind() == StandaloneSignatureKind.Method) sig.DecodeMethodSignature(this, null);
-                    else sig.DecodeLocalSignature(this, null);
-                    break;
+                var path = Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
+                types = null;
+                if (File.Exists(path))
+                {
+                    using var pe = new PEReader(File.OpenRead(path));
+                    var md = pe.GetMetadataReader();
+                    types = new HashSet<string>();
+                    foreach (var m in md.MethodDefinitions)
+                    {
+                        var method = md.GetMethodDefinition(m);
+                        if (method.GetImport().Module.IsNil) continue;
+                        var t = method.GetDeclaringType();
+                        while (md.GetTypeDefinition(t).GetDeclaringType() is { IsNil: false } d) t = d;
+                        var def = md.GetTypeDefinition(t);
+                        types.Add(md.GetString(def.Namespace) is { Length: > 0 } ns ? $"{ns}.{md.GetString(def.Name)}" : md.GetString(def.Name));
+                    }
+                }
+                Bound[assembly] = types;
             }
+            return types?.Contains(type) == true;
         }
+    }
 
-        public int GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind)
-        {
-            Types.Add(handle);
-            return 0;
-        }
-
-        public int GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => 0;
-        public int GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind)
-        {
-            Entity(handle);
-            return 0;
-        }
-        public int GetPrimitiveType(PrimitiveTypeCode typeCode) => 0;
-        public int GetSZArrayType(int elementType) => 0;
-        public int GetArrayType(int elementType, ArrayShape shape) => 0;
-        public int GetByReferenceType(int elementType) => 0;
-        public int GetPointerType(int elementType) => 0;
-        public int GetPinnedType(int elementType) => 0;
-        public int GetGenericInstantiation(int genericType, System.Collections.Immutable.ImmutableArray<int> typeArguments) => 0;
-        public int GetGenericMethodParameter(object? context, int index) => 0;
-        public int GetGenericTypeParameter(object? context, int index) => 0;
-        public int GetModifiedType(int modifier, int unmodifiedType, bool isRequired) => 0;
-        public int GetFunctionPointerType(MethodSignature<int> signature) => 0;
+    /// <summary>The repository's top, found from the test assembly's folder.</summary>
+    internal static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lanebeat.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository's top (Lanebeat.slnx) is not above the tests");
     }
 }

@@ -7,33 +7,33 @@ public static class Catalogue
     {
         new(1, new[] { new ChartPart(Charts.Level1Part1, Charts.Level1Lanes), new ChartPart(Charts.Level1Part2, Lane.Star) })
         {
-            Controller = static l => new Admin_1(l), Style = TuneStyle.GMajor, Title = "Level 1",
+            Style = TuneStyle.GMajor, Title = "Level 1",
             WinRule = WinRule.FixedTime, WinTime = 22f,
         },
         new(2, new[] { new ChartPart(Charts.Level2Part1, Lane.Star), new ChartPart(Charts.Level2Part2, Lane.Shuriken), new ChartPart(Charts.Level2Part3, Lane.Sun) })
         {
-            Controller = static l => new Admin_2(l), Style = TuneStyle.DMajor, Title = "Level 2",
+            Style = TuneStyle.DMajor, Title = "Level 2",
             WinRule = WinRule.AfterPart2, WinTime = 3.5f, ExtraLog = true,
         },
         new(3, new[] { new ChartPart(Charts.Level3Part1, Lane.Star), new ChartPart(Charts.Level3Part2, Lane.Shuriken), new ChartPart(Charts.Level3Part3, Lane.Sun) })
         {
-            Controller = static l => new Admin_3(l), Style = TuneStyle.AMinor, Title = "Level 3",
+            Style = TuneStyle.AMinor, Title = "Level 3",
             WinRule = WinRule.FixedTime, WinTime = 79f,
         },
         new(4, new[] { new ChartPart(Charts.Level4Part1, Charts.Level4Lanes), new ChartPart(Charts.Level4Part2, Lane.Star) })
         {
-            Controller = static l => new Admin_4(l), Style = TuneStyle.FMajor, Title = "Level 4",
+            Style = TuneStyle.FMajor, Title = "Level 4",
             Setup = Setup.StartOnly, WinRule = WinRule.FixedTime, WinTime = 127f, WindowsSwitchZones = false,
             Extra = (Lane.Star, 96, ZoneExtra.HideScore),
         },
         new(5, new[] { new ChartPart(Charts.Level5Part1, Lane.Star), new ChartPart(Charts.Level5Part2, Lane.Shuriken), new ChartPart(Charts.Level5Part3, Lane.Sun) })
         {
-            Controller = static l => new Admin_5(l), Style = TuneStyle.CDorian, Title = "Level 5",
+            Style = TuneStyle.CDorian, Title = "Level 5",
             WinRule = WinRule.AfterPart2, WinTime = 4.5f, SpeedObj = 8f,
         },
         new(6, new[] { new ChartPart(Charts.Level6Part1, Lane.Star), new ChartPart(Charts.Level6Part2, Lane.Shuriken), new ChartPart(Charts.Level6Part3, Lane.Sun) })
         {
-            Controller = static l => new Admin_6(l), Style = TuneStyle.EMajor, Title = "Level 6",
+            Style = TuneStyle.EMajor, Title = "Level 6",
             WinRule = WinRule.None, ZoneParticles = false,
             Extra = (Lane.Shuriken, 103, ZoneExtra.ShowWinnerThenHideScore),
         },

@@ -20,6 +20,8 @@ public static class Layout
     public const float ZoneWidth = 1.8f;
     /// <summary>The top of every hit zone: where a falling note is first caught, so it fixes every note's fall time.</summary>
     public const float ZoneTop = -3.5f + 0.8f / 2f;
+    /// <summary>Where a song's note's foot meets the top of its zone: the note is due when it is here.</summary>
+    public static readonly float TouchY = ZoneTop + NoteHeight / 2f;
     /// <summary>
     /// Short enough that a note leaves its zone before it touches the miss line below: a note
     /// that has cost a life can never be caught after it.

@@ -105,8 +105,6 @@ public sealed class LevelInfo
     private readonly string? title;
     /// <summary>Shown in the level's corner.</summary>
     public string Title { get => title ?? $"Level {Number}"; init => title = value; }
-    /// <summary>Makes the level's controller, the behaviour on "Admin".</summary>
-    public Func<LevelInfo, LevelAdmin> Controller { get; init; } = static level => new LevelAdmin(level);
     /// <summary>Key, chords and melody shapes the level's clips are composed in, for parts without pitches.</summary>
     public TuneStyle Style { get; init; } = TuneStyle.GMajor;
     public ChartPart[] Parts { get; }

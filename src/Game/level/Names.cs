@@ -6,6 +6,9 @@ namespace Lanebeat.Game.Level;
 /// </summary>
 public static class Names
 {
+    /// <summary>The main menu's scene, where the screens that lead nowhere else go back to.</summary>
+    public const string MainMenuScene = "MainMenu";
+
     /// <summary>The level controller's object.</summary>
     public const string Admin = "Admin";
     public const string MissLine = "MissLine";

@@ -5,7 +5,7 @@ namespace Lanebeat.Game.Menus;
 /// <summary>Main menu and the way back to it.</summary>
 public sealed class StartGame : Behaviour
 {
-    public const string MainMenu = "MainMenu";
+    public const string MainMenu = Level.Names.MainMenuScene;
     public const string Levels = "Levels";
 
     public void start_game() => Engine.LoadScene(Levels);

@@ -271,7 +271,7 @@ public sealed class SongPreview
             else if (song.Audio is { } audio && RecordingOf(entry, audio) is { } path)
             {
                 // The recording from where the window's first note sounds: its onset, its fall, the file's offset.
-                var fall = (Level.Layout.NoteStartY - Play.SongAdmin.TouchY) / song.Speed;
+                var fall = (Level.Layout.NoteStartY - Level.Layout.TouchY) / song.Speed;
                 var file = AudioDecoder.Open(path);
                 inner = new SongStream(new RecordingBacking(file, rate, start + fall + audio.Offset), null, Array.Empty<SongStream.CueNote>(), device.RealTime);
             }

@@ -9,5 +9,5 @@ public sealed class HowToPlay : Behaviour
 
     protected override void OnCreate() => Engine.Settings.SetInt(GameOptions.SeenHowToKey, 1);
 
-    public void Done() => Engine.LoadScene(Menus.StartGame.MainMenu);
+    public void Done() => Engine.LoadScene(Level.Names.MainMenuScene);
 }

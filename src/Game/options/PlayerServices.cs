@@ -86,7 +86,7 @@ public sealed class WatchThisRun : Behaviour
 
     private void Offer()
     {
-        var admin = Object.Scene.FindAny(Level.Names.Admin)?.Get<Level.LevelAdmin>();
+        var admin = Object.Scene.FindAny(Level.Names.Admin)?.Get<LevelAdmin>();
         var kept = admin is not (null or Play.SongAdmin) && (admin.Mods & Rules.Mods.Autoplay) == 0;
         foreach (var b in buttons) b.Interactable = kept;
     }

@@ -38,7 +38,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     public Button useButton = null!;
     public AudioSource beatSource = null!;
     public AudioClip beatClip = null!;
-    public string returnTo = Menus.StartGame.MainMenu;
+    public string returnTo = Level.Names.MainMenuScene;
     /// <summary>When the page is shown over a level: the object that holds it, hidden again by Back.</summary>
     public GameObject? overlay;
     /// <summary>Shown again when the page over a level closes (the pause panel).</summary>

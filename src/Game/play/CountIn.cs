@@ -51,6 +51,6 @@ public sealed class CountIn
     }
 
     private static bool Over(Engine engine) =>
-        engine.Scene?.FindAny(Level.Names.Admin)?.Get<Level.LevelAdmin>() is { } admin
+        engine.Scene?.FindAny(Level.Names.Admin)?.Get<LevelAdmin>() is { } admin
         && (admin.WinnerPanel.ActiveInHierarchy || admin.game_over.ActiveInHierarchy);
 }

@@ -29,7 +29,7 @@ public interface ISongVoices
 public sealed class SongAdmin : LevelAdmin
 {
     /// <summary>Where a note's foot meets the top of its zone: the note is due when it is here.</summary>
-    public static readonly float TouchY = Layout.ZoneTop + Layout.NoteHeight / 2f;
+    public static readonly float TouchY = Layout.TouchY;
     /// <summary>Below this a missed note is out of sight.</summary>
     public const float GoneY = -5.6f;
 

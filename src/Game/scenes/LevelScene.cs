@@ -39,7 +39,7 @@ public static class LevelScene
             BuildSongPlay(scene, level, song, adminObject, rings);
             return;
         }
-        var admin = adminObject.Add(level.Controller(level));
+        var admin = adminObject.Add(LevelAdmin.For(level));
         admin.Mods = ModsOf(scene);
 
         // Synthesised at the level's first load only; a restart reuses them.

@@ -12,6 +12,9 @@ public static class SongRender
 {
     public const int DefaultRate = RenderAudio.DefaultRate;
 
+    /// <summary>A render of a loop plays it this many times, not for as long as a loop may go on.</summary>
+    public const int LoopPasses = 2;
+
     /// <summary>Sound after the last note or step, so the last notes ring out.</summary>
     public const double TailSeconds = 2.0;
 
@@ -65,7 +68,7 @@ public static class SongRender
         if (level == null) return tail;
         // A practice run ends where its transform does; a loop's render plays it twice.
         var practice = session.Practices.For(SongLevels.Scene);
-        if (!practice.Plain) level = PracticeSongs.Make(level, practice, Game.Level.Layout.AboveZone(Game.Level.Layout.NoteStartY) / level.Speed, RenderCommand.LoopPasses).Level;
+        if (!practice.Plain) level = PracticeSongs.Make(level, practice, Game.Level.Layout.AboveZone(Game.Level.Layout.NoteStartY) / level.Speed, LoopPasses).Level;
         var info = SongLevels.ToLevel(level, "");
         var end = level.Seconds;
         if (level.Backing is { } midi && midi.Messages.Length > 0) end = Math.Max(end, midi.Messages[^1].Seconds);

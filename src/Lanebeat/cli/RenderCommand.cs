@@ -23,8 +23,7 @@ public static class RenderCommand
         public PracticeFlags Practice { get; } = new();
     }
 
-    /// <summary>A render of a loop plays it this many times, not for as long as a loop may go on.</summary>
-    public const int LoopPasses = 2;
+    public const int LoopPasses = SongRender.LoopPasses;
 
     public static Command Build(out Parts parts)
     {

@@ -183,7 +183,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         input.Reset(session.Engine.Scene);
         pressed = null;
         // Only a level has notes falling, bursts and a clock on screen; a menu stands still.
-        var admin = session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>();
+        var admin = session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<LevelAdmin>();
         still = admin == null;
         // The mirror mod: the world drawn the other way round, each key pressing the lane on its own side.
         mirrored = admin != null && (admin.Mods & Game.Rules.Mods.Mirror) != 0;

@@ -218,7 +218,7 @@ internal sealed class HostLoop
     private Platform.Scene? songScene;
 
     private static Game.Play.SongAdmin? FindSong(Session session) =>
-        session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() as Game.Play.SongAdmin;
+        session.Engine.Scene?.Find(Game.Level.Names.Admin)?.Get<LevelAdmin>() as Game.Play.SongAdmin;
 
     /// <summary>The scene's song controller, found once a scene.</summary>
     private Game.Play.SongAdmin? SongOf(Session session)

@@ -25,7 +25,7 @@ public sealed partial class Session
     private void OnLevelLoaded(Scene scene)
     {
         EndRun(Engine.Frames);
-        if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
+        if (scene.FindAny(Game.Level.Names.Admin)?.Get<LevelAdmin>() is not { } admin) return;
         // A song's run carries its song whole, so it can go to a board; the library keeps the
         // catalogue's levels only, as the shelf does not keep the songs its runs would need.
         Game.Music.SongEntry? song = null;
@@ -101,7 +101,7 @@ public sealed partial class Session
     private sealed class LevelRun
     {
         public string Scene { get; private set; } = "";
-        public Game.Level.LevelAdmin Admin { get; private set; } = null!;
+        public LevelAdmin Admin { get; private set; } = null!;
         public SceneStart SceneStart { get; private set; }
         public long StartFrame => SceneStart.FromStep;
         public List<ReplayClick> Clicks { get; } = new(256);
@@ -111,7 +111,7 @@ public sealed partial class Session
         /// <summary>Played as a practice run.</summary>
         public bool Practised => Admin is Game.Play.SongAdmin { Practice: not null };
 
-        public void Start(string scene, Game.Level.LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
+        public void Start(string scene, LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
         {
             Song = song;
             // Room for every press and release of the level, so playing it never grows the list.

@@ -326,7 +326,7 @@ public sealed partial class Session : IDisposable
     /// <summary>A level's run is marked with its mods (autoplay's aside, which keeps no bests at all) and a song's with its practice, so its bests are its own.</summary>
     private void MarkRun(Scene scene)
     {
-        if (scene.FindAny(Game.Level.Names.Admin)?.Get<Game.Level.LevelAdmin>() is not { } admin) return;
+        if (scene.FindAny(Game.Level.Names.Admin)?.Get<LevelAdmin>() is not { } admin) return;
         var practice = (admin as Game.Play.SongAdmin)?.Practice?.Practice ?? Game.Music.Practice.None;
         Engine.Provide(new Game.Play.RunMarks
         {

@@ -55,7 +55,7 @@ public static class BoardRuns
         var store = new Platform.MemorySettings();
         foreach (var (key, value) in settings ?? new Dictionary<string, int>()) store.SetInt(key, value);
         using var session = new Session(options, store, TextWriter.Null, TextWriter.Null);
-        var admin = session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!;
+        var admin = session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<LevelAdmin>()!;
         // The game-over panel is up until the level's first step hides it.
         do session.Advance();
         while (!admin.WinnerPanel.ActiveInHierarchy && !admin.game_over.ActiveInHierarchy);
@@ -87,7 +87,7 @@ public static class BoardRuns
         var replay = Replay.Parse(text, s => s.StartsWith("Level_", StringComparison.Ordinal), RunOptions.MinStepRate, RunOptions.MaxStepRate);
         using var session = new Session(new RunOptions { Replay = replay, Headless = true }, new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
         while (!session.Finished) session.Advance();
-        return session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<Game.Level.LevelAdmin>()!.score;
+        return session.Engine.Scene!.Find(Game.Level.Names.Admin)!.Get<LevelAdmin>()!.score;
     }
 }
 

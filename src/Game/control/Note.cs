@@ -1,6 +1,7 @@
+using Lanebeat.Game.Level;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Game.Level;
+namespace Lanebeat.Game.Control;
 
 /// <summary>
 /// A falling note: drops along its own downward axis at the level's fall speed; meeting the

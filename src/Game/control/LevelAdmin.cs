@@ -1,7 +1,8 @@
+using Lanebeat.Game.Level;
 using Lanebeat.Game.Rules;
 using Lanebeat.Platform;
 
-namespace Lanebeat.Game.Level;
+namespace Lanebeat.Game.Control;
 
 /// <summary>One lane's window in the controller: open and closed flags, timer, button flag, hit zone and marker.</summary>
 public sealed class LaneWindow
@@ -47,6 +48,18 @@ public class LevelAdmin : Behaviour
         for (var i = 0; i < windows.Length; i++)
             windows[i] = new LaneWindow(LaneInfo.All[i]) { Notes = new GameObject[level.NoteCount((Lane)i)] };
     }
+
+    /// <summary>The level's controller: each catalogue level's own, named for its rule book; the plain one for a level made of data.</summary>
+    public static LevelAdmin For(LevelInfo level) => Array.IndexOf(Catalogue.Levels, level) switch
+    {
+        0 => new Admin_1(level),
+        1 => new Admin_2(level),
+        2 => new Admin_3(level),
+        3 => new Admin_4(level),
+        4 => new Admin_5(level),
+        5 => new Admin_6(level),
+        _ => new LevelAdmin(level),
+    };
 
     public LevelInfo Level { get; }
     public PlayRules Rules { get; }
