@@ -91,10 +91,10 @@ public sealed class PlayerKey : IDisposable
 
     public byte[] Sign(byte[] data) => Algorithm.Sign(key, data);
 
-    /// <summary>A run signed now with a fresh nonce.</summary>
-    public Submission Sign(string name, string replay, DateTimeOffset? now = null)
+    /// <summary>A run signed now with a fresh nonce (or the one given, as a retry would carry it).</summary>
+    public Submission Sign(string name, string replay, DateTimeOffset? now = null, string? nonce = null)
     {
-        var nonce = Base64Url.Encode(RandomNumberGenerator.GetBytes(Submission.NonceBytes));
+        nonce ??= Base64Url.Encode(RandomNumberGenerator.GetBytes(Submission.NonceBytes));
         var time = (now ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds();
         var signature = Base64Url.Encode(Sign(Submission.SignedBytes(Public, name, nonce, time, replay)));
         return new Submission(Public, name, nonce, time, replay, signature);

@@ -15,30 +15,42 @@ public sealed record SubmissionBody(
 
 public sealed record Judgements(int Perfect, int Great, int Good, int Miss);
 
-/// <summary>What a submission got: accepted (or already there), with the board and rank; or refused, with why.</summary>
 /// <summary>The game version the server was built with, as the game's --version prints it.</summary>
 public sealed record VersionReply(string Version);
 
+/// <summary>What a submission got: accepted (or already there, or kept for review), with the board and rank.</summary>
 public sealed record SubmitReply(string Status, string? Reason = null, string? Run = null, string? Board = null, long? Score = null,
     double? Accuracy = null, Judgements? Judgements = null, int? MaxCombo = null, bool? FullCombo = null, long? Rank = null, long? Players = null,
     string? Level = null);
 
-public sealed record BoardView(string Id, string Level, string Title, string Difficulty, string Judge, string Rate, string Mods,
-    int StepRate, long Runs, long Players);
+/// <summary>
+/// Every failure's body (RFC 9457 problem details, <c>application/problem+json</c>). <c>reason</c>
+/// repeats the detail for clients of the first API; <c>kind</c> is "refused", "busy" or "not-found".
+/// </summary>
+public sealed record Problem(string Type, string Title, int Status, string Detail, string Reason, string Kind);
+
+/// <summary>A board: its level, the rules it was played by, and for a song the facts of its level file.</summary>
+public sealed record BoardView(string Id, string Level, string Title, string Kind, string Difficulty, string Judge, string Rate, string Mods,
+    int StepRate, long Runs, long Players, string RankedBy, SongFacts? Song);
+
+/// <summary>What a song board's level file says of itself: not a built-in level, whoever titled it.</summary>
+public sealed record SongFacts(string Source, int Notes, int Holds, double Seconds);
 
 public sealed record EntryView(long Rank, string Player, string Name, string Run, long Score, double Accuracy, Judgements Judgements,
     int MaxCombo, bool FullCombo, DateTimeOffset Submitted, string Replay);
 
-public sealed record Paged<T>(int Page, int Size, IReadOnlyList<T> Items);
+/// <summary>A page of a list: its total, and the next page's address while there is one.</summary>
+public sealed record Paged<T>(int Page, int Size, long Total, string? Next, string? Note, IReadOnlyList<T> Items);
 
 public sealed record RunView(string Id, string Board, string Player, string Name, long Score, double Accuracy, Judgements Judgements,
-    int MaxCombo, bool FullCombo, long Steps, DateTimeOffset Submitted, string Replay);
+    int MaxCombo, bool FullCombo, long Steps, DateTimeOffset Submitted, string Replay, string State, string? Review);
 
 /// <summary>The JSON API; /openapi/v1.json describes it.</summary>
 public static class Api
 {
     public const int MaxPageSize = 100;
     public const int DefaultPageSize = 20;
+    public const string ProblemType = "application/problem+json";
     private static readonly TimeSpan BodyTime = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan PlayTime = TimeSpan.FromSeconds(60);
 
@@ -50,35 +62,56 @@ public static class Api
             .WithSummary("Submit a finished run")
             .WithDescription("The body is a signed replay. The server plays the replay again headless with the game's own rules and keeps "
                 + "the run only if it ends where the replay says, with the score the server computed. 201: accepted; 200: the same run "
-                + "was already there. A song's replay may name its level by content id (\"level_id\" in the header's song) once the board "
-                + "has the level from an earlier run; 400: malformed; 401: signature wrong; 409: nonce used, name taken, or another player's run; "
-                + "413: too large; 422: the replay was refused (the reason says why); 429: too many submissions; 503: busy, try later.")
+                + "was already there (also the answer to a retry of a stored submission); 202: kept but not ranked until a person has looked "
+                + "at it (the run is too short for the board to judge its presses). A song's replay may name its level by content id "
+                + "(\"level_id\" in the header's song) once the board has the level from an earlier run; 400: malformed; 401: signature wrong; "
+                + "409: nonce used, name taken, or another player's run; 413: too large; 422: the replay was refused (machine-played, a copy "
+                + "of another run, or not the run it says; the detail says why); 429: too many submissions; 503: busy, try later. Every "
+                + "failure is a problem-details body.")
             .Accepts<SubmissionBody>("application/json")
-            .Produces<SubmitReply>(201).Produces<SubmitReply>(200).Produces<SubmitReply>(400).Produces<SubmitReply>(401)
-            .Produces<SubmitReply>(409).Produces<SubmitReply>(413).Produces<SubmitReply>(422).Produces<SubmitReply>(429).Produces<SubmitReply>(503);
+            .Produces<SubmitReply>(201).Produces<SubmitReply>(200).Produces<SubmitReply>(202)
+            .Produces<Problem>(400, ProblemType).Produces<Problem>(401, ProblemType).Produces<Problem>(408, ProblemType)
+            .Produces<Problem>(409, ProblemType).Produces<Problem>(413, ProblemType).Produces<Problem>(415, ProblemType)
+            .Produces<Problem>(422, ProblemType).Produces<Problem>(429, ProblemType).Produces<Problem>(503, ProblemType);
         api.MapGet("/version", () => Results.Ok(new VersionReply(Lanebeat.Platform.GameVersion.Text)))
             .WithName("Version")
             .WithSummary("The game version whose rules this server replays runs with")
             .Produces<VersionReply>(200);
-        api.MapGet("/boards", (Store store, int? page, int? size, string? level) =>
-                Paged(page, size, (p, s) => store.Boards(p, s, level).Select(View).ToList()))
-            .WithName("ListBoards").WithSummary("Every board, by level; ?level= narrows to one level (a scene name, or a song's content id)");
+        api.MapGet("/boards", (HttpContext http, Store store, string? page, string? size, string? level) =>
+                Paged(http, page, size, () => store.BoardCount(level), (p, s) => store.Boards(p, s, level).Select(View).ToList()))
+            .WithName("ListBoards").WithSummary("Every board, by level; ?level= narrows to one level (a scene name, or a song's content id)")
+            .Produces<Paged<BoardView>>().Produces<Problem>(400, ProblemType);
         api.MapGet("/boards/{board}", (Store store, string board) => store.Board(board) is { } b ? Results.Ok(View(b)) : NotFound("board"))
-            .WithName("GetBoard").WithSummary("One board").Produces<BoardView>();
-        api.MapGet("/boards/{board}/top", (Store store, string board, int? page, int? size) =>
-                Paged(page, size, (p, s) => store.Top(board, p, s).Select(View).ToList()))
-            .WithName("TopRuns").WithSummary("Each player's best run, best first: score, then accuracy, then who got there first");
-        api.MapGet("/boards/{board}/recent", (Store store, string board, int? page, int? size) =>
-                Paged(page, size, (p, s) => store.Recent(board, p, s).Select(View).ToList()))
-            .WithName("RecentRuns").WithSummary("The board's runs, newest first (rank 0: not ranked as themselves)");
+            .WithName("GetBoard").WithSummary("One board").Produces<BoardView>().Produces<Problem>(404, ProblemType);
+        api.MapGet("/boards/{board}/top", (HttpContext http, Store store, string board, string? page, string? size) =>
+                store.Board(board) is { } b
+                    ? Paged(http, page, size, () => b.Players, (p, s) => store.Top(b, p, s).Select(View).ToList())
+                    : NotFound("board"))
+            .WithName("TopRuns")
+            .WithSummary("Each player's best run, best first: a song's by score, a built-in level's by accuracy (its score is fixed by its rules), "
+                + "then the other, then who got there first")
+            .Produces<Paged<EntryView>>().Produces<Problem>(400, ProblemType).Produces<Problem>(404, ProblemType);
+        api.MapGet("/boards/{board}/recent", (HttpContext http, Store store, string board, string? page, string? size) =>
+                store.Board(board) is { } b
+                    ? Paged(http, page, size, () => b.Runs, (p, s) => store.Recent(board, p, s).Select(View).ToList())
+                    : NotFound("board"))
+            .WithName("RecentRuns").WithSummary("The board's ranked runs, newest first (rank 0: not ranked as themselves)")
+            .Produces<Paged<EntryView>>().Produces<Problem>(400, ProblemType).Produces<Problem>(404, ProblemType);
         api.MapGet("/boards/{board}/players/{key}", (Store store, string board, string key) =>
-                store.Standing(board, key) is { } e ? Results.Ok(View(e)) : NotFound("run of this player on this board"))
-            .WithName("PlayerStanding").WithSummary("A player's best run on a board and its rank").Produces<EntryView>();
+                store.Board(board) is not { } b ? NotFound("board")
+                : store.Standing(b, key) is { } e ? Results.Ok(View(e)) : NotFound("run of this player on this board"))
+            .WithName("PlayerStanding").WithSummary("A player's best run on a board and its rank").Produces<EntryView>().Produces<Problem>(404, ProblemType);
+        api.MapGet("/players/{key}", (HttpContext http, Store store, string key, string? page, string? size) =>
+                store.Player(key) is { } name
+                    ? Paged(http, page, size, () => store.PlayerRunCount(key), (p, s) => store.PlayerRuns(key, p, s).Select(View).ToList())
+                    : NotFound("player"))
+            .WithName("PlayerRuns").WithSummary("A player's runs on every board, newest first")
+            .Produces<Paged<RunView>>().Produces<Problem>(400, ProblemType).Produces<Problem>(404, ProblemType);
         api.MapGet("/runs/{run}", (Store store, string run) => store.Run(run) is { } r ? Results.Ok(View(r)) : NotFound("run"))
-            .WithName("GetRun").WithSummary("One run").Produces<RunView>();
+            .WithName("GetRun").WithSummary("One run").Produces<RunView>().Produces<Problem>(404, ProblemType);
         api.MapGet("/runs/{run}/replay", (Store store, string run) => Replay(store, run))
             .WithName("GetReplay").WithSummary("The run's replay, to watch with: dotnet run --project src/Lanebeat -- --replay FILE")
-            .Produces(200, contentType: "application/x-ndjson");
+            .Produces(200, contentType: "application/x-ndjson").Produces<Problem>(404, ProblemType);
     }
 
     internal static IResult Replay(Store store, string run)
@@ -88,118 +121,159 @@ public static class Api
         return Results.File(bytes, "application/x-ndjson", $"{r.Id}.replay");
     }
 
-    private static IResult NotFound(string what) => Results.Json(new SubmitReply("not-found", $"no such {what}"), statusCode: 404);
+    internal static IResult NotFound(string what) => Fail(404, $"no such {what}", "not-found");
 
-    private static IResult Paged<T>(int? page, int? size, Func<int, int, IReadOnlyList<T>> read)
+    /// <summary>A failure as problem details, with the reason the game shows its player.</summary>
+    public static IResult Fail(int status, string detail, string kind = "refused") =>
+        Results.Json(new Problem("about:blank", Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(status), status, detail, detail, kind),
+            statusCode: status, contentType: ProblemType);
+
+    private static IResult Paged<T>(HttpContext http, string? pageText, string? sizeText, Func<long> total, Func<int, int, IReadOnlyList<T>> read)
     {
-        var p = Math.Clamp(page ?? 0, 0, 1_000_000);
-        var s = Math.Clamp(size ?? DefaultPageSize, 1, MaxPageSize);
-        return Results.Ok(new Paged<T>(p, s, read(p, s)));
+        var page = 0;
+        if (pageText != null && (!int.TryParse(pageText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out page) || page > 1_000_000))
+            return Fail(400, $"?page= is a page number from 0 to 1000000, not \"{Clip(pageText)}\"");
+        var size = DefaultPageSize;
+        if (sizeText != null && (!int.TryParse(sizeText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out size) || size < 1))
+            return Fail(400, $"?size= is a number of rows from 1 to {MaxPageSize}, not \"{Clip(sizeText)}\"");
+        string? note = null;
+        if (size > MaxPageSize)
+        {
+            note = $"size {size} is more than a page holds: {MaxPageSize} a page";
+            size = MaxPageSize;
+        }
+        var count = total();
+        var items = read(page, size);
+        string? next = null;
+        if ((long)(page + 1) * size < count)
+        {
+            var query = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(http.Request.QueryString.Value);
+            var b = new Dictionary<string, string?>();
+            foreach (var (k, v) in query) if (k is not ("page" or "size")) b[k] = v.ToString();
+            b["page"] = (page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            b["size"] = size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            next = Microsoft.AspNetCore.WebUtilities.QueryHelpers.AddQueryString(http.Request.Path.Value ?? "/", b);
+        }
+        return Results.Ok(new Paged<T>(page, size, count, next, note, items));
     }
 
-    internal static BoardView View(BoardInfo b) => new(b.Id, b.LevelId, b.Title, b.Difficulty, b.Judge, b.Rate, b.Mods, b.StepRate, b.Runs, b.Players);
+    private static string Clip(string s) => s.Length > 40 ? s[..40] + "…" : s;
+
+    internal static BoardView View(BoardInfo b) => new(b.Id, b.LevelId, b.Title, b.IsSong ? "song" : "level", b.Difficulty, b.Judge, b.Rate, b.Mods,
+        b.StepRate, b.Runs, b.Players, b.IsSong ? "score" : "accuracy",
+        b.IsSong && b.Facts is { } f ? new SongFacts(f.Source, f.Notes, f.Holds, f.Seconds) : null);
 
     internal static EntryView View(BoardEntry e) => new(e.Rank, e.Player, e.Name, e.Run, e.Score, e.Accuracy / 100.0,
         new Judgements(e.Perfect, e.Great, e.Good, e.Miss), e.MaxCombo, e.FullCombo, DateTimeOffset.FromUnixTimeMilliseconds(e.Submitted),
         $"/api/runs/{e.Run}/replay");
 
-    private static RunView View(RunRecord r) => new(r.Id, r.Board, r.Player, r.Name, r.Score, r.Accuracy / 100.0,
+    internal static RunView View(RunRecord r) => new(r.Id, r.Board, r.Player, r.Name, r.Score, r.Accuracy / 100.0,
         new Judgements(r.Perfect, r.Great, r.Good, r.Miss), r.MaxCombo, r.FullCombo, r.Steps, DateTimeOffset.FromUnixTimeMilliseconds(r.Submitted),
-        $"/api/runs/{r.Id}/replay");
+        $"/api/runs/{r.Id}/replay", r.Review == null ? "ranked" : "review", r.Review);
 
-    private static IResult Reply(int status, string reason, string kind = "refused") =>
-        Results.Json(new SubmitReply(kind, reason), statusCode: status);
+    private static IResult Busy(HttpContext http, int retryAfter, int status, string reason)
+    {
+        http.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Fail(status, reason, "busy");
+    }
+
+    private static IResult Stored(RunRecord r, string status, Store store)
+    {
+        var board = store.Board(r.Board);
+        var standing = board != null && r.Review == null ? store.Standing(board, r.Player) : null;
+        var reply = new SubmitReply(status, r.Review, r.Id, r.Board, r.Score, r.Accuracy / 100.0, new Judgements(r.Perfect, r.Great, r.Good, r.Miss),
+            r.MaxCombo, r.FullCombo, standing?.Rank, board?.Players, board?.LevelId);
+        return Results.Json(reply, statusCode: status switch { "accepted" => 201, "review" => 202, _ => 200 });
+    }
 
     /// <summary>
-    /// One submission, cheapest checks first: the address's rate, the size, the form, the clock,
-    /// the signature, the key's rate, the name, the nonce, and only then the replay's playing.
+    /// One submission, cheapest checks first: the address's rate, the size, the body's form and
+    /// types, the signature, the clock, the key's rate, the name, the nonce, and only then the
+    /// replay's playing. The nonce is spent with the run, in one transaction.
     /// </summary>
     private static async Task<IResult> Submit(HttpContext http, Store store, Verifier verifier, Limits limits)
     {
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!limits.TakeAddress(address))
-        {
-            http.Response.Headers.RetryAfter = "10";
-            return Reply(429, "too many submissions from this address; try again in a little while", "busy");
-        }
+            return Busy(http, 10, 429, "too many submissions from this address; try again in a little while");
         if (http.Request.ContentLength is > Submission.MaxBodyBytes)
-            return Reply(413, $"the body is larger than {Submission.MaxBodyBytes / 1024} KB");
+            return Fail(413, $"the body is larger than {Submission.MaxBodyBytes / 1024} KB");
 
         byte[] body;
         using (var readTime = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted))
         {
             readTime.CancelAfter(BodyTime);
             try { body = await ReadBody(http.Request, readTime.Token); }
-            catch (BodyTooLargeException) { return Reply(413, $"the body is larger than {Submission.MaxBodyBytes / 1024} KB"); }
+            catch (BodyTooLargeException) { return Fail(413, $"the body is larger than {Submission.MaxBodyBytes / 1024} KB"); }
             catch (OperationCanceledException) when (!http.RequestAborted.IsCancellationRequested)
             {
-                return Reply(408, $"the body took longer than {BodyTime.TotalSeconds:0} s to arrive");
+                return Fail(408, $"the body took longer than {BodyTime.TotalSeconds:0} s to arrive");
             }
-            catch (BadHttpRequestException e) { return Reply(e.StatusCode, $"the body could not be read: {e.Message}"); }
+            catch (BadHttpRequestException e) { return Fail(e.StatusCode, $"the body could not be read: {e.Message}"); }
         }
 
         Submission s;
         try { s = Submission.Parse(body); }
-        catch (SubmissionException e) { return Reply(400, e.Message); }
+        catch (SubmissionException e) { return Fail(400, e.Message); }
+        if (!PlayerKey.Verify(s.Key, s.SignedBytes(), Submission.Bytes(s.Signature, "signature")))
+            return Fail(401, "the signature is not this key's over this submission");
 
         var now = DateTimeOffset.UtcNow;
         if (Math.Abs(now.ToUnixTimeSeconds() - s.Time) > Submission.MaxClockSkewSeconds)
-            return Reply(400, $"the submission was signed at {DateTimeOffset.FromUnixTimeSeconds(s.Time):u}, but the server's clock says {now:u}; "
+            return Fail(400, $"the submission was signed at {DateTimeOffset.FromUnixTimeSeconds(s.Time):u}, but the server's clock says {now:u}; "
                 + $"a signature is good for {Submission.MaxClockSkewSeconds / 60} minutes (set the clock right and submit again)");
-        if (!PlayerKey.Verify(s.Key, s.SignedBytes(), Submission.Bytes(s.Signature, "signature")))
-            return Reply(401, "the signature is not this key's over this submission");
         if (!limits.TakeKey(s.Key))
-        {
-            http.Response.Headers.RetryAfter = "30";
-            return Reply(429, "too many submissions from this player; try again in a little while", "busy");
-        }
+            return Busy(http, 30, 429, "too many submissions from this player; try again in a little while");
+        if (Names.MixedScripts(s.Name) is { } mixed) return Fail(400, mixed);
         var (bound, owner) = store.Identity(s.Key, s.Name);
-        if (bound != null && bound != s.Name) return Reply(409, $"this key is bound to the name \"{bound}\"");
-        if (bound == null && owner != null) return Reply(409, $"the name \"{s.Name}\" belongs to another player");
-        if (!store.TakeNonce(s.Key, s.Nonce, now.ToUnixTimeSeconds()))
-            return Reply(409, "this submission was sent before (its nonce is used): a signed submission counts once");
+        if (bound != null && bound != s.Name) return Fail(409, $"this key is bound to the name \"{bound}\"");
+        if (bound == null && owner != null) return Fail(409, $"the name \"{s.Name}\" belongs to another player (or one that looks like it)");
+        var replayHash = Store.Hash(s.Replay);
+        switch (store.Nonce(s.Key, s.Nonce))
+        {
+            // The same signed body again (a retry after a lost answer): the run it stored.
+            case { } used when used.ReplayHash == replayHash && store.Run(used.Run) is { } stored:
+                return Stored(stored, "duplicate", store);
+            case not null:
+                return Fail(409, "this submission was sent before (its nonce is used): a signed submission counts once");
+        }
         if (Random.Shared.Next(64) == 0) store.ForgetNonces(now.ToUnixTimeSeconds() - 2 * Submission.MaxClockSkewSeconds);
 
         // A song named by its level's id: the board puts back the level it keeps.
         var replay = ReplayLevels.Expand(s.Replay, store.LevelText, out var namedLevel);
         if (replay == null)
-            return Reply(422, $"the board does not know the level {namedLevel}; send the replay with its level");
+            return Fail(422, $"the board does not know the level {namedLevel}; send the replay with its level");
 
         VerifiedRun run;
         using (var playTime = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted))
         {
             playTime.CancelAfter(PlayTime);
             var job = verifier.TryVerify(replay, playTime.Token);
-            if (job == null)
-            {
-                http.Response.Headers.RetryAfter = "5";
-                return Reply(503, "every replay worker is busy and the queue is full; submit again shortly", "busy");
-            }
+            if (job == null) return Busy(http, 5, 503, "every replay worker is busy and the queue is full; submit again shortly");
             try { run = await job.WaitAsync(playTime.Token); }
-            catch (RefusedRunException e) { return Reply(422, e.Message); }
-            catch (OperationCanceledException)
-            {
-                http.Response.Headers.RetryAfter = "30";
-                return Reply(503, "the replay waited too long for a worker; submit again later", "busy");
-            }
+            catch (RefusedRunException e) { return Fail(422, e.Message); }
+            catch (OperationCanceledException) { return Busy(http, 30, 503, "the replay waited too long for a worker; submit again later"); }
         }
 
         if (namedLevel != null && namedLevel != run.LevelId)
-            return Reply(422, $"the replay names the level {namedLevel} but plays {run.LevelId}");
-        // Kept whole, so it downloads as a replay the game plays.
-        var saved = store.Save(run, s.Key, s.Name, replay, now.ToUnixTimeMilliseconds());
+            return Fail(422, $"the replay names the level {namedLevel} but plays {run.LevelId}");
+        if (store.CopyOf(run) is { } original)
+            return Fail(422, $"the run's presses are those of the run {original} on this board, each within {Copies.WithinMs} ms: a copy is not ranked, whoever signs it");
+        // Kept whole, so it downloads as a replay the game plays; where the player keeps their songs stays theirs.
+        var saved = store.Save(run, s.Key, s.Name, ReplayText.WithoutFolder(replay), now.ToUnixTimeMilliseconds(), s.Nonce, replayHash);
         switch (saved.Status)
         {
-            case SaveStatus.NameTaken: return Reply(409, $"the name \"{s.Name}\" belongs to another player");
-            case SaveStatus.KeyHasOtherName: return Reply(409, $"this key is bound to the name \"{saved.BoundName}\"");
-            case SaveStatus.OtherPlayersRun: return Reply(409, "this very run is already on the board as another player's");
+            case SaveStatus.NameTaken: return Fail(409, $"the name \"{s.Name}\" belongs to another player (or one that looks like it)");
+            case SaveStatus.KeyHasOtherName: return Fail(409, $"this key is bound to the name \"{saved.BoundName}\"");
+            case SaveStatus.OtherPlayersRun: return Fail(409, "this very run is already on the board as another player's");
+            case SaveStatus.NonceUsed: return Fail(409, "this submission was sent before (its nonce is used): a signed submission counts once");
         }
-        var standing = store.Standing(run.Board, s.Key);
-        var players = store.Board(run.Board)?.Players;
-        var reply = new SubmitReply(saved.Status == SaveStatus.Accepted ? "accepted" : "duplicate", null, run.RunId, run.Board, run.Score,
-            run.Accuracy / 100.0, new Judgements(run.Perfect, run.Great, run.Good, run.Miss), run.MaxCombo, run.FullCombo, standing?.Rank, players,
-            run.LevelId);
-        return Results.Json(reply, statusCode: saved.Status == SaveStatus.Accepted ? 201 : 200);
+        var record = store.Run(run.RunId)!;
+        return Stored(record, saved.Status switch
+        {
+            SaveStatus.Accepted => record.Review == null ? "accepted" : "review",
+            _ => "duplicate",
+        }, store);
     }
 
     private sealed class BodyTooLargeException : Exception;

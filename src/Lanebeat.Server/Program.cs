@@ -72,8 +72,28 @@ public static class Program
             foreach (var p in options.Proxies) forwarded.KnownProxies.Add(p);
             app.UseForwardedHeaders(forwarded);
         }
+        // Every failure is problem details: a thrown fault, and a status with no body (no route, a wrong method or type).
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = http => Api.Fail(500, "the server failed on this request; the fault is in its log", "error").ExecuteAsync(http),
+        });
+        app.UseStatusCodePages(context =>
+        {
+            var http = context.HttpContext;
+            var status = http.Response.StatusCode;
+            var detail = status switch
+            {
+                404 => $"no such address: {http.Request.Path}",
+                405 => $"{http.Request.Path} does not take {http.Request.Method}",
+                415 => "the body must be JSON (Content-Type: application/json)",
+                400 => "the request could not be read",
+                _ => Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(status).ToLowerInvariant(),
+            };
+            return Api.Fail(status, detail, status == 404 ? "not-found" : "refused").ExecuteAsync(http);
+        });
         app.MapOpenApi("/openapi/v1.json");
         Api.Map(app);
+        Admin.Map(app, options);
         Pages.Map(app);
         app.Lifetime.ApplicationStarted.Register(() =>
         {

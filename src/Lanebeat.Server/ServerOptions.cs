@@ -20,6 +20,8 @@ public sealed record ServerOptions
     public int PerAddressPerMinute { get; init; } = 60;
     /// <summary>Balancers whose X-Forwarded-For is believed; nobody else's is.</summary>
     public IReadOnlyList<IPAddress> Proxies { get; init; } = Array.Empty<IPAddress>();
+    /// <summary>The bearer token of the admin routes (runs kept for review); unset, they are off.</summary>
+    public string? AdminToken { get; init; }
 
     public static ServerOptions From(IConfiguration config)
     {
@@ -47,6 +49,9 @@ public sealed record ServerOptions
             PerKeyPerMinute = Whole("per-key-per-minute", o.PerKeyPerMinute, 1, 1_000_000),
             PerAddressPerMinute = Whole("per-address-per-minute", o.PerAddressPerMinute, 1, 1_000_000),
             Proxies = proxies,
+            AdminToken = Text("admin-token") is { } token
+                ? token.Length >= 16 ? token : throw new ServerOptionsException("--admin-token must be at least 16 characters")
+                : null,
         };
     }
 }

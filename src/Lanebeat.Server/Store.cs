@@ -6,18 +6,28 @@ using Npgsql;
 
 namespace Lanebeat.Server;
 
-public enum SaveStatus { Accepted, Duplicate, OtherPlayersRun, NameTaken, KeyHasOtherName }
+public enum SaveStatus { Accepted, Duplicate, OtherPlayersRun, NameTaken, KeyHasOtherName, NonceUsed }
 
 public sealed record SaveResult(SaveStatus Status, string? BoundName = null, string? Owner = null);
 
 public sealed record BoardInfo(string Id, string LevelId, string Title, string Difficulty, string Judge, string Rate, string Mods,
-    int StepRate, long Runs, long Players);
+    int StepRate, long Runs, long Players, LevelFacts? Facts = null)
+{
+    /// <summary>A song's board (any file's level), not one of the six built-in levels.</summary>
+    public bool IsSong => LevelId.StartsWith("song.", StringComparison.Ordinal);
+}
+
+/// <summary>What a song's level file says of itself: how it was made, from what, and its size.</summary>
+public sealed record LevelFacts(string Kind, string Source, string? Artist, int Notes, int Holds, double Seconds);
+
+/// <summary>A nonce already spent: the hash of the replay it came with, and the run that replay stored.</summary>
+public sealed record SpentNonce(string? ReplayHash, string Run);
 
 public sealed record BoardEntry(long Rank, string Player, string Name, string Run, long Score, int Accuracy, int Perfect, int Great,
     int Good, int Miss, int MaxCombo, bool FullCombo, long Submitted);
 
 public sealed record RunRecord(string Id, string Board, string Player, string Name, long Score, int Accuracy, int Perfect, int Great,
-    int Good, int Miss, int MaxCombo, bool FullCombo, long Steps, long Submitted, string Replay);
+    int Good, int Miss, int MaxCombo, bool FullCombo, long Steps, long Submitted, string Replay, string? Review = null);
 
 /// <summary>
 /// The boards' database: SQLite in one file by default, PostgreSQL for a community that runs
@@ -110,6 +120,24 @@ public sealed class Store : IDisposable
                 ("v", version), ("n", name), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
         }
+        FillSkeletons(c);
+    }
+
+    /// <summary>
+    /// Players from before names were kept by their look get their skeleton, oldest first; a later
+    /// player whose name looks like an older one's keeps it, but no new player can take either.
+    /// </summary>
+    private void FillSkeletons(DbConnection c)
+    {
+        var missing = Query(c, null, "SELECT key, name FROM players WHERE skeleton IS NULL ORDER BY created, key", r => (r.GetString(0), r.GetString(1)));
+        foreach (var (key, name) in missing)
+        {
+            using var tx = c.BeginTransaction();
+            var skeleton = Names.Skeleton(name);
+            if (Scalar(c, tx, "SELECT COUNT(*) FROM players WHERE skeleton = @s", ("s", skeleton)) is { } n && Convert.ToInt64(n) == 0)
+                Exec(c, tx, "UPDATE players SET skeleton = @s WHERE key = @k", ("s", skeleton), ("k", key));
+            tx.Commit();
+        }
     }
 
     public IReadOnlyList<int> AppliedMigrations()
@@ -139,18 +167,15 @@ public sealed class Store : IDisposable
 
     // ---- submissions --------------------------------------------------------------------------
 
-    /// <summary>Records a nonce for a key; false if the key used it before.</summary>
-    public bool TakeNonce(string key, string nonce, long now)
+    /// <summary>The nonce as this key spent it, or null while it is unused.</summary>
+    public SpentNonce? Nonce(string key, string nonce)
     {
-        return Write(c =>
-        {
-            using var tx = c.BeginTransaction();
-            var n = Exec(c, tx, "INSERT INTO nonces (key, nonce, seen) VALUES (@k, @n, @t) ON CONFLICT DO NOTHING",
-                ("k", key), ("n", nonce), ("t", now));
-            tx.Commit();
-            return n == 1;
-        });
+        using var c = Open();
+        return Query(c, null, "SELECT replay_hash, run FROM nonces WHERE key = @k AND nonce = @n",
+            r => new SpentNonce(r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? "" : r.GetString(1)), ("k", key), ("n", nonce)).FirstOrDefault();
     }
+
+    public static string Hash(string text) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
 
     /// <summary>Forgets nonces seen before the given time: their signatures are too old to be accepted anyway.</summary>
     public void ForgetNonces(long before) =>
@@ -161,27 +186,47 @@ public sealed class Store : IDisposable
     {
         using var c = Open();
         var bound = Scalar(c, null, "SELECT name FROM players WHERE key = @k", ("k", key)) as string;
-        var owner = Scalar(c, null, "SELECT key FROM players WHERE name_folded = @f", ("f", Fold(name))) as string;
+        var owner = Scalar(c, null, "SELECT key FROM players WHERE skeleton = @s OR name_folded = @f",
+            ("s", Names.Skeleton(name)), ("f", Fold(name))) as string;
         return (bound, owner);
     }
 
     /// <summary>
-    /// Keeps a verified run: the player (bound on first use), its level and board, the run, and
-    /// the player's best, all in one transaction. Only once it has committed is the run acknowledged.
+    /// Keeps a verified run: the player (bound on first use), its level and board, the run, the
+    /// nonce it came with, and the player's best, all in one transaction. Only once it has
+    /// committed is the run acknowledged; a run refused here binds no name and spends no nonce.
     /// </summary>
-    public SaveResult Save(VerifiedRun run, string key, string name, string replay, long now)
+    public SaveResult Save(VerifiedRun run, string key, string name, string replay, long now, string nonce, string replayHash)
     {
         return Write(c =>
         {
             using var tx = c.BeginTransaction();
-            Exec(c, tx, "INSERT INTO players (key, name, name_folded, created) VALUES (@k, @n, @f, @t) ON CONFLICT DO NOTHING",
-                ("k", key), ("n", name), ("f", Fold(name)), ("t", now));
+            var skeleton = Names.Skeleton(name);
+            // A name that looks like a held one is refused, even one held before skeletons were kept.
+            var holder = Scalar(c, tx, "SELECT key FROM players WHERE skeleton = @s OR name_folded = @f", ("s", skeleton), ("f", Fold(name))) as string;
+            if (holder == null)
+                Exec(c, tx, "INSERT INTO players (key, name, name_folded, skeleton, created) VALUES (@k, @n, @f, @s, @t) ON CONFLICT DO NOTHING",
+                    ("k", key), ("n", name), ("f", Fold(name)), ("s", skeleton), ("t", now));
             var bound = Scalar(c, tx, "SELECT name FROM players WHERE key = @k", ("k", key)) as string;
             if (bound == null) return new SaveResult(SaveStatus.NameTaken);
             if (bound != name) return new SaveResult(SaveStatus.KeyHasOtherName, bound);
 
-            Exec(c, tx, "INSERT INTO levels (id, title, level) VALUES (@id, @title, @level) ON CONFLICT DO NOTHING",
-                ("id", run.LevelId), ("title", run.Title), ("level", (object?)run.LevelText ?? DBNull.Value));
+            var spent = Exec(c, tx, "INSERT INTO nonces (key, nonce, seen, replay_hash, run) VALUES (@k, @n, @t, @h, @r) ON CONFLICT DO NOTHING",
+                ("k", key), ("n", nonce), ("t", now / 1000), ("h", replayHash), ("r", run.RunId));
+            if (spent == 0)
+            {
+                // The same body sent twice at once: the other one stored it.
+                var other = Scalar(c, tx, "SELECT replay_hash FROM nonces WHERE key = @k AND nonce = @n", ("k", key), ("n", nonce)) as string;
+                return other == replayHash ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.NonceUsed);
+            }
+
+            Exec(c, tx, """
+                INSERT INTO levels (id, title, level, kind, source, artist, notes, holds, seconds)
+                VALUES (@id, @title, @level, @kind, @source, @artist, @notes, @holds, @seconds) ON CONFLICT DO NOTHING
+                """,
+                ("id", run.LevelId), ("title", run.Title), ("level", (object?)run.LevelText ?? DBNull.Value),
+                ("kind", run.Facts?.Kind), ("source", run.Facts?.Source), ("artist", run.Facts?.Artist), ("notes", run.Facts?.Notes),
+                ("holds", run.Facts?.Holds), ("seconds", run.Facts?.Seconds));
             Exec(c, tx, """
                 INSERT INTO boards (id, level_id, difficulty, judge, rate, mods, step_rate)
                 VALUES (@id, @level, @difficulty, @judge, @rate, @mods, @stepRate) ON CONFLICT DO NOTHING
@@ -189,39 +234,81 @@ public sealed class Store : IDisposable
                 ("id", run.Board), ("level", run.LevelId), ("difficulty", run.Difficulty), ("judge", run.Judge), ("rate", run.Rate),
                 ("mods", run.Mods), ("stepRate", run.StepRate));
             var added = Exec(c, tx, """
-                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay)
-                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay)
+                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay, review, offsets)
+                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay, @review, @offsets)
                 ON CONFLICT DO NOTHING
                 """,
                 ("id", run.RunId), ("board", run.Board), ("player", key), ("score", run.Score), ("accuracy", run.Accuracy),
                 ("perfect", run.Perfect), ("great", run.Great), ("good", run.Good), ("miss", run.Miss), ("maxCombo", run.MaxCombo),
-                ("fullCombo", run.FullCombo ? 1 : 0), ("steps", run.Steps), ("submitted", now), ("replay", replay));
+                ("fullCombo", run.FullCombo ? 1 : 0), ("steps", run.Steps), ("submitted", now), ("replay", replay),
+                ("review", run.Review), ("offsets", Copies.Encode(run.Offsets)));
             if (added == 0)
             {
                 var owner = Scalar(c, tx, "SELECT player FROM runs WHERE id = @id", ("id", run.RunId)) as string;
+                if (owner != key)
+                {
+                    // Nothing of a refused run stays: no name bound, no nonce spent.
+                    tx.Rollback();
+                    return new SaveResult(SaveStatus.OtherPlayersRun, Owner: owner);
+                }
                 tx.Commit();
-                return owner == key ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.OtherPlayersRun, Owner: owner);
+                return new SaveResult(SaveStatus.Duplicate);
             }
-            Exec(c, tx, """
-                INSERT INTO bests (board, player, run, score, accuracy, submitted) VALUES (@board, @player, @run, @score, @accuracy, @submitted)
-                ON CONFLICT (board, player) DO UPDATE SET run = excluded.run, score = excluded.score, accuracy = excluded.accuracy, submitted = excluded.submitted
-                WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.accuracy > bests.accuracy)
-                """,
-                ("board", run.Board), ("player", key), ("run", run.RunId), ("score", run.Score), ("accuracy", run.Accuracy), ("submitted", now));
+            if (run.Review == null) Best(c, tx, run.Board, key, run.RunId, run.Score, run.Accuracy, now);
             tx.Commit();
             return new SaveResult(SaveStatus.Accepted);
         });
+    }
+
+    private static void Best(DbConnection c, DbTransaction tx, string board, string key, string runId, long score, int accuracy, long now)
+    {
+        // A built-in level's score is fixed by its rules, so its bests go by accuracy first.
+        var song = board.Length > 0 && Scalar(c, tx, "SELECT level_id FROM boards WHERE id = @b", ("b", board)) is string level
+            && level.StartsWith("song.", StringComparison.Ordinal);
+        var better = song
+            ? "excluded.score > bests.score OR (excluded.score = bests.score AND excluded.accuracy > bests.accuracy)"
+            : "excluded.accuracy > bests.accuracy OR (excluded.accuracy = bests.accuracy AND excluded.score > bests.score)";
+        Exec(c, tx, $"""
+            INSERT INTO bests (board, player, run, score, accuracy, submitted) VALUES (@board, @player, @run, @score, @accuracy, @submitted)
+            ON CONFLICT (board, player) DO UPDATE SET run = excluded.run, score = excluded.score, accuracy = excluded.accuracy, submitted = excluded.submitted
+            WHERE {better}
+            """,
+            ("board", board), ("player", key), ("run", runId), ("score", score), ("accuracy", accuracy), ("submitted", now));
+    }
+
+    /// <summary>Another run of the board whose presses this run's copy, or null.</summary>
+    public string? CopyOf(VerifiedRun run)
+    {
+        if (run.Offsets.Length < Copies.LeastNotes) return null;
+        using var c = Open();
+        using var cmd = Command(c, null, """
+            SELECT id, offsets FROM runs WHERE board = @board AND id <> @id AND offsets IS NOT NULL
+            ORDER BY submitted DESC LIMIT 20000
+            """, [("board", run.Board), ("id", run.RunId)]);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            if (Copies.Same(run.Offsets, Copies.Decode(r.GetString(1)))) return r.GetString(0);
+        return null;
     }
 
     // ---- boards -------------------------------------------------------------------------------
 
     private const string BoardColumns = """
         b.id, b.level_id, l.title, b.difficulty, b.judge, b.rate, b.mods, b.step_rate,
-        (SELECT COUNT(*) FROM runs r WHERE r.board = b.id), (SELECT COUNT(*) FROM bests s WHERE s.board = b.id)
+        (SELECT COUNT(*) FROM runs r WHERE r.board = b.id AND r.review IS NULL), (SELECT COUNT(*) FROM bests s WHERE s.board = b.id),
+        l.kind, l.source, l.artist, l.notes, l.holds, l.seconds
         """;
 
     private static BoardInfo ReadBoard(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
-        r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt64(8), r.GetInt64(9));
+        r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt32(7), r.GetInt64(8), r.GetInt64(9),
+        r.IsDBNull(10) ? null : new LevelFacts(r.GetString(10), r.IsDBNull(11) ? "" : r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12),
+            r.IsDBNull(13) ? 0 : r.GetInt32(13), r.IsDBNull(14) ? 0 : r.GetInt32(14), r.IsDBNull(15) ? 0 : r.GetDouble(15)));
+
+    public long BoardCount(string? levelId = null)
+    {
+        using var c = Open();
+        return Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM boards b WHERE (@level = '' OR b.level_id = @level)", ("level", levelId ?? "")));
+    }
 
     /// <summary>Boards by level, a page at a time; a level id narrows them to one level's.</summary>
     public IReadOnlyList<BoardInfo> Boards(int page, int size, string? levelId = null)
@@ -249,17 +336,22 @@ public sealed class Store : IDisposable
     private static BoardEntry ReadEntry(DbDataReader r, long rank) => new(rank, r.GetString(0), r.GetString(1), r.GetString(2),
         r.GetInt64(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10) != 0, r.GetInt64(11));
 
-    /// <summary>Each player's best run on the board, best first: score, then accuracy, then who got there first.</summary>
-    public IReadOnlyList<BoardEntry> Top(string board, int page, int size)
+    /// <summary>
+    /// Each player's best run on the board, best first, then who got there first: a song's by
+    /// score then accuracy; a built-in level's by accuracy then score, as its rules fix the score
+    /// (pressing every lane over and over reaches the top score with half the accuracy).
+    /// </summary>
+    public IReadOnlyList<BoardEntry> Top(BoardInfo board, int page, int size)
     {
         using var c = Open();
         var rank = (long)page * size;
+        var order = board.IsSong ? "s.score DESC, s.accuracy DESC" : "s.accuracy DESC, s.score DESC";
         return Query(c, null, $"""
             SELECT {EntryColumns} FROM bests s JOIN runs r ON r.id = s.run JOIN players p ON p.key = s.player
             WHERE s.board = @board
-            ORDER BY s.score DESC, s.accuracy DESC, s.submitted, s.player
+            ORDER BY {order}, s.submitted, s.player
             LIMIT @size OFFSET @offset
-            """, r => ReadEntry(r, ++rank), ("board", board), ("size", size), ("offset", (long)page * size));
+            """, r => ReadEntry(r, ++rank), ("board", board.Id), ("size", size), ("offset", (long)page * size));
     }
 
     /// <summary>The board's runs, newest first; rank 0 (a recent run is not ranked as itself).</summary>
@@ -268,20 +360,22 @@ public sealed class Store : IDisposable
         using var c = Open();
         return Query(c, null, $"""
             SELECT {EntryColumns} FROM runs r JOIN players p ON p.key = r.player
-            WHERE r.board = @board
+            WHERE r.board = @board AND r.review IS NULL
             ORDER BY r.submitted DESC, r.id
             LIMIT @size OFFSET @offset
             """, r => ReadEntry(r, 0), ("board", board), ("size", size), ("offset", (long)page * size));
     }
 
     /// <summary>A player's best on a board and its rank among every player's best; null if they have none there.</summary>
-    public BoardEntry? Standing(string board, string player)
+    public BoardEntry? Standing(BoardInfo info, string player)
     {
         using var c = Open();
-        var rank = Scalar(c, null, """
+        var board = info.Id;
+        var (first, second) = info.IsSong ? ("score", "accuracy") : ("accuracy", "score");
+        var rank = Scalar(c, null, $"""
             SELECT 1 + COUNT(*) FROM bests o, bests m
             WHERE m.board = @board AND m.player = @player AND o.board = m.board AND (
-                o.score > m.score OR (o.score = m.score AND (o.accuracy > m.accuracy OR (o.accuracy = m.accuracy AND
+                o.{first} > m.{first} OR (o.{first} = m.{first} AND (o.{second} > m.{second} OR (o.{second} = m.{second} AND
                 (o.submitted < m.submitted OR (o.submitted = m.submitted AND o.player < m.player))))))
             """, ("board", board), ("player", player));
         return Query(c, null, $"""
@@ -290,16 +384,78 @@ public sealed class Store : IDisposable
             """, r => ReadEntry(r, Convert.ToInt64(rank)), ("board", board), ("player", player)).FirstOrDefault();
     }
 
+    private const string RunColumns = """
+        r.id, r.board, r.player, p.name, r.score, r.accuracy, r.perfect, r.great, r.good, r.miss, r.max_combo, r.full_combo,
+        r.steps, r.submitted, r.replay, r.review
+        """;
+
+    private static RunRecord ReadRun(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4),
+        r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11) != 0, r.GetInt64(12),
+        r.GetInt64(13), r.GetString(14), r.IsDBNull(15) ? null : r.GetString(15));
+
     public RunRecord? Run(string id)
     {
         using var c = Open();
-        return Query(c, null, """
-            SELECT r.id, r.board, r.player, p.name, r.score, r.accuracy, r.perfect, r.great, r.good, r.miss, r.max_combo, r.full_combo,
-                   r.steps, r.submitted, r.replay
-            FROM runs r JOIN players p ON p.key = r.player WHERE r.id = @id
-            """, r => new RunRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt32(5),
-                r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11) != 0, r.GetInt64(12),
-                r.GetInt64(13), r.GetString(14)), ("id", id)).FirstOrDefault();
+        return Query(c, null, $"SELECT {RunColumns} FROM runs r JOIN players p ON p.key = r.player WHERE r.id = @id", ReadRun, ("id", id)).FirstOrDefault();
+    }
+
+    /// <summary>The name a key is bound to, or null for a key that never had a run taken.</summary>
+    public string? Player(string key)
+    {
+        using var c = Open();
+        return Scalar(c, null, "SELECT name FROM players WHERE key = @k", ("k", key)) as string;
+    }
+
+    public long PlayerRunCount(string key)
+    {
+        using var c = Open();
+        return Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM runs WHERE player = @k AND review IS NULL", ("k", key)));
+    }
+
+    /// <summary>A player's ranked runs on every board, newest first.</summary>
+    public IReadOnlyList<RunRecord> PlayerRuns(string key, int page, int size)
+    {
+        using var c = Open();
+        return Query(c, null, $"""
+            SELECT {RunColumns} FROM runs r JOIN players p ON p.key = r.player WHERE r.player = @k AND r.review IS NULL
+            ORDER BY r.submitted DESC, r.id LIMIT @size OFFSET @offset
+            """, ReadRun, ("k", key), ("size", size), ("offset", (long)page * size));
+    }
+
+    public long ReviewCount()
+    {
+        using var c = Open();
+        return Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM runs WHERE review IS NOT NULL"));
+    }
+
+    /// <summary>Runs kept for a person to look at, oldest first.</summary>
+    public IReadOnlyList<RunRecord> Reviews(int page, int size)
+    {
+        using var c = Open();
+        return Query(c, null, $"""
+            SELECT {RunColumns} FROM runs r JOIN players p ON p.key = r.player WHERE r.review IS NOT NULL
+            ORDER BY r.submitted, r.id LIMIT @size OFFSET @offset
+            """, ReadRun, ("size", size), ("offset", (long)page * size));
+    }
+
+    /// <summary>A reviewed run ranked (it joins its board and the player's best) or dropped; false if no such run waits.</summary>
+    public bool Decide(string id, bool rank)
+    {
+        return Write(c =>
+        {
+            using var tx = c.BeginTransaction();
+            var row = Query(c, tx, "SELECT board, player, score, accuracy, submitted FROM runs WHERE id = @id AND review IS NOT NULL",
+                r => (r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt64(4)), ("id", id)).FirstOrDefault();
+            if (row.Item1 == null) return false;
+            if (rank)
+            {
+                Exec(c, tx, "UPDATE runs SET review = NULL WHERE id = @id", ("id", id));
+                Best(c, tx, row.Item1, row.Item2, id, row.Item3, row.Item4, row.Item5);
+            }
+            else Exec(c, tx, "DELETE FROM runs WHERE id = @id", ("id", id));
+            tx.Commit();
+            return true;
+        });
     }
 
     /// <summary>A song's level as the board keeps it, by its content id; null if no run of it came yet.</summary>

@@ -15,6 +15,13 @@ public sealed record VerifiedRun(
     string RunId, string LevelId, string Title, string? LevelText, string Difficulty, string Judge, string Rate, string Mods,
     int StepRate, long Score, int Accuracy, int Perfect, int Great, int Good, int Miss, int MaxCombo, bool FullCombo, long Steps)
 {
+    /// <summary>A song's level file's facts; null for a built-in level.</summary>
+    public LevelFacts? Facts { get; init; }
+    /// <summary>Each judged note's offset in microseconds, for telling a copy.</summary>
+    public int[] Offsets { get; init; } = [];
+    /// <summary>Why the run is kept for a person to look at instead of ranked; null when it is ranked.</summary>
+    public string? Review { get; init; }
+
     public string Board => BoardIds.Board(LevelId, Difficulty, Judge, Rate, Mods, StepRate);
 }
 
@@ -122,10 +129,15 @@ public sealed class Verifier : IDisposable
 
         string levelId, title, difficulty, judgePreset = BoardIds.StandardJudge;
         string? levelText = null;
+        LevelFacts? facts = null;
         if (replay.Song?.Level is { } song)
         {
             levelId = BoardIds.SongLevelId(song);
             title = song.Title;
+            if (BuiltInTitle(title) is { } taken)
+                throw new RefusedRunException($"the song is titled \"{title}\", which reads as the built-in \"{taken}\": retitle the song's level file to send its runs");
+            facts = new LevelFacts(song.Audio != null ? "recording" : song.Midi != null ? "midi" : "level", song.Source, song.Artist,
+                song.Notes.Count, song.Notes.Count(n => n.Hold > 0), song.Seconds);
             difficulty = BoardIds.DifficultyOf(song);
             judgePreset = BoardIds.JudgeOf(song);
             levelText = Game.Music.LevelFile.Write(song);
@@ -179,8 +191,9 @@ public sealed class Verifier : IDisposable
             throw new RefusedRunException($"the replay says its score is {claimed}, but playing it scores {admin.score}");
         var judge = scene.Find(Game.Level.Names.Judge)?.Get<LevelJudge>()?.Processor
             ?? throw new RefusedRunException("the level keeps no judgements");
-        if (LooksMachinePlayed(judge))
-            throw new RefusedRunException("every press lands at the same offset from its note: a machine played this run");
+        var hits = Hits(judge);
+        var verdict = MachinePlay.Judge(hits, Presses(replay));
+        if (verdict.Refusal is { } machine) throw new RefusedRunException(machine);
 
         if ((admin.Mods & Game.Rules.Mods.Autoplay) != 0) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
         // Mods, rates and stricter rules are boards of their own: no fail, mirror, ghost taps that
@@ -201,14 +214,59 @@ public sealed class Verifier : IDisposable
         var runId = RunId(levelId, difficulty + "\n" + mods + "\n" + rate, replay.StepRate, offset, replay.Clicks, replay.Steps);
         return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, rate, mods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
-            judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps);
+            judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps)
+        {
+            Facts = facts, Offsets = Copies.Offsets(hits), Review = verdict.Review,
+        };
     }
 
-    /// <summary>
-    /// Autoplay presses every note a fixed time from its perfect time, so the spread of its
-    /// offsets is nothing at all; no hand is that steady over a level.
-    /// </summary>
-    internal static bool LooksMachinePlayed(JudgementProcessor judge) => judge.Catches >= 20 && judge.Spread < 0.0002;
+    private static readonly (string Skeleton, string Title)[] BuiltInTitles =
+        Catalogue.Levels.Select(l => (Plain(l.Title), l.Title)).ToArray();
+
+    /// <summary>The built-in level a song's title would pass for, or null.</summary>
+    public static string? BuiltInTitle(string title)
+    {
+        var plain = Plain(title);
+        foreach (var (skeleton, level) in BuiltInTitles)
+            if (plain == skeleton) return level;
+        return null;
+    }
+
+    // Its skeleton's letters and digits only: "LEVEL-1", "Ｌｅｖｅｌ １" and "level1" all read as "Level 1".
+    private static string Plain(string title) => new(Names.Skeleton(title).Where(char.IsLetterOrDigit).ToArray());
+
+    /// <summary>The run's judged notes, in judging order.</summary>
+    private static NoteHit[] Hits(JudgementProcessor judge)
+    {
+        var n = Math.Min(judge.Judged, judge.Notes);
+        var hits = new NoteHit[n];
+        for (var i = 0; i < n; i++)
+            hits[i] = new NoteHit(judge.PointTime[i], judge.PointLane[i], judge.PointOffset[i], judge.PointJudgement[i] != Judgement.Miss);
+        return hits;
+    }
+
+    /// <summary>The replay's lane presses, each with how long it was held.</summary>
+    private static Press[] Presses(Replay replay)
+    {
+        var list = new List<Press>();
+        var down = new int[LaneInfo.Count];
+        Array.Fill(down, -1);
+        foreach (var c in replay.Clicks)
+        {
+            var lane = Array.FindIndex(LaneInfo.All, l => l.ButtonName == c.Button);
+            if (lane < 0) continue;
+            var time = (c.Step + c.InStep) / replay.StepRate;
+            if (c.Release)
+            {
+                if (down[lane] >= 0) list[down[lane]] = list[down[lane]] with { Length = time - list[down[lane]].Time };
+                down[lane] = -1;
+                continue;
+            }
+            down[lane] = list.Count;
+            list.Add(new Press(time, lane, c.InStep, null));
+        }
+        return list.ToArray();
+    }
 
     /// <summary>
     /// A run is what was played: the level, the step rate, the judgement offset and every press

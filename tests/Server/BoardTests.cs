@@ -217,7 +217,7 @@ internal static class BoardCases
         Assert.Equal(run.Score, accepted.Body.GetProperty("score").GetInt64());
         Assert.Equal(1, accepted.Body.GetProperty("rank").GetInt64());
         var judgements = accepted.Body.GetProperty("judgements");
-        Assert.Equal(37, judgements.GetProperty("perfect").GetInt32() + judgements.GetProperty("great").GetInt32()
+        Assert.Equal(308, judgements.GetProperty("perfect").GetInt32() + judgements.GetProperty("great").GetInt32()
             + judgements.GetProperty("good").GetInt32() + judgements.GetProperty("miss").GetInt32());
 
         // The same run again, signed afresh: one entry, not two.
@@ -227,18 +227,26 @@ internal static class BoardCases
         // Even with another header (seed, settings): it is the same run.
         var reheadered = Edit(run.Text, l => l.StartsWith("{\"format\"", StringComparison.Ordinal) ? l.Replace("\"seed\":1", "\"seed\":99") : l);
         Assert.Equal("duplicate", Status((await ada.Submit(http, reheadered)).Body));
-        // The same signed submission sent twice: the nonce was used.
-        var signed = ada.Sign(BoardRuns.Player(hand: 2).Text).ToJson();
-        Assert.Equal(HttpStatusCode.Created, (await BoardPlayer.Send(http, signed)).Status);
-        var replayed = await BoardPlayer.Send(http, signed);
-        Assert.Equal(HttpStatusCode.Conflict, replayed.Status);
-        Assert.Contains("nonce", Reason(replayed.Body));
+        // The same signed submission sent twice (a retry after a lost answer): the run it stored, once.
+        var second = BoardRuns.Player(hand: 2);
+        var signed = ada.Sign(second.Text);
+        var firstTime = await BoardPlayer.Send(http, signed.ToJson());
+        Assert.Equal(HttpStatusCode.Created, firstTime.Status);
+        var replayed = await BoardPlayer.Send(http, signed.ToJson());
+        Assert.Equal(HttpStatusCode.OK, replayed.Status);
+        Assert.Equal("duplicate", Status(replayed.Body));
+        Assert.Equal(firstTime.Body.GetProperty("run").GetString(), replayed.Body.GetProperty("run").GetString());
+        // Its nonce with another replay is refused: a nonce counts once.
+        var reused = ada.Key.Sign(ada.Name, BoardRuns.Player(hand: 9).Text, nonce: signed.Nonce);
+        var refusedNonce = await BoardPlayer.Send(http, reused.ToJson());
+        Assert.Equal(HttpStatusCode.Conflict, refusedNonce.Status);
+        Assert.Contains("nonce", Reason(refusedNonce.Body));
 
         var wrongKey = ada.Sign(run.Text) with { Key = bo.Key.Public };
         var stale = ada.Key.Sign(ada.Name, BoardRuns.Player(hand: 3).Text, DateTimeOffset.UtcNow.AddHours(-2));
         var tampered = ada.Sign(run.Text) with { Replay = Edit(run.Text, l => l.Replace("\"score\":", "\"score\":1")) };
         var autoplay = Edit(run.Text, l => l.StartsWith("{\"format\"", StringComparison.Ordinal) ? l[..^1] + ",\"autoplay\":true}" : l);
-        var (autoClicks, autoSteps) = BoardRuns.Autoplayed("Level_1", RunOptions.DefaultStepRate);
+        var (autoClicks, autoSteps) = BoardRuns.Autoplayed("Level_6", RunOptions.DefaultStepRate);
         var machine = BoardRuns.Text(run.Header, autoClicks, autoSteps, run.Score);
         var lost = BoardRuns.Player(hand: 4, lose: true);
         var missing = Edit(run.Text, l => l.Replace("SunButton", "MoonButton"));
@@ -321,13 +329,14 @@ internal static class BoardCases
             var better = BoardRuns.Player(hand: 40);
             Assert.Equal(HttpStatusCode.Created, (await players[3].Submit(http, better.Text)).Status);
 
-            var byScore = runs.Take(3).Select((r, i) => (Name: players[i].Name, r.Score)).Append(("Di", better.Score))
-                .OrderByDescending(x => x.Score).ToList();
+            // A built-in level's board goes by accuracy first: its rules fix the score.
             var top = await http.GetFromJsonAsync<JsonElement>($"/api/boards/{board}/top");
             var names = top.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
-            var scores = top.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()).ToList();
+            var order = top.GetProperty("items").EnumerateArray()
+                .Select(e => (Accuracy: e.GetProperty("accuracy").GetDouble(), Score: e.GetProperty("score").GetInt64())).ToList();
             Assert.Equal(4, names.Count);
-            Assert.Equal(byScore.Select(x => (long)x.Score), scores);
+            Assert.Equal(order.OrderByDescending(x => x.Accuracy).ThenByDescending(x => x.Score), order);
+            Assert.Equal(4, top.GetProperty("total").GetInt64());
             Assert.Equal(Enumerable.Range(1, 4).Select(i => (long)i), top.GetProperty("items").EnumerateArray().Select(e => e.GetProperty("rank").GetInt64()));
 
             // Paged: two at a time, the second page goes on where the first stopped.

@@ -119,6 +119,7 @@ public sealed class JudgementProcessor
         PointTime = new double[notes];
         PointOffset = new double[notes];
         PointJudgement = new Judgement[notes];
+        PointLane = new int[notes];
     }
 
     public JudgementWindows Windows { get; }
@@ -139,6 +140,7 @@ public sealed class JudgementProcessor
     public double[] PointTime { get; }
     public double[] PointOffset { get; }
     public Judgement[] PointJudgement { get; }
+    public int[] PointLane { get; }
 
     public int Count(Judgement j)
     {
@@ -173,6 +175,7 @@ public sealed class JudgementProcessor
             PointTime[Judged] = time;
             PointOffset[Judged] = offset;
             PointJudgement[Judged] = j;
+            PointLane[Judged] = lane;
         }
         counts[(int)j]++;
         Judged++;

@@ -26,6 +26,8 @@ public sealed record Submission(string Key, string Name, string Nonce, long Time
     /// <summary>A signature older or newer than this is refused, so the server need keep nonces only this long.</summary>
     public const int MaxClockSkewSeconds = 600;
     private const string Domain = "lanebeat-run/1";
+    /// <summary>The last second of the year 9999: no signature is dated later.</summary>
+    public const long MaxTime = 253402300799;
 
     /// <summary>
     /// What the player signs: every field but the signature, the replay by its SHA-256, each on
@@ -69,8 +71,9 @@ public sealed record Submission(string Key, string Name, string Nonce, long Time
             var key = Text(root, "key", 64);
             var name = Text(root, "name", MaxNameChars * 2);
             var nonce = Text(root, "nonce", 64);
-            if (!root.TryGetProperty("time", out var t) || !t.TryGetInt64(out var time))
+            if (!root.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out var time))
                 throw new SubmissionException("\"time\" is missing or not a whole number of seconds");
+            if (time is < 0 or > MaxTime) throw new SubmissionException("\"time\" is not a time: it counts seconds since 1970 (UTC)");
             var replay = Text(root, "replay", MaxReplayChars);
             var signature = Text(root, "signature", 128);
             if (NameProblem(name) is { } why) throw new SubmissionException(why);
@@ -102,7 +105,10 @@ public sealed record Submission(string Key, string Name, string Nonce, long Time
     {
         if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
             throw new SubmissionException($"\"{name}\" is missing or not a text");
-        var s = v.GetString()!;
+        string s;
+        // A lone surrogate escaped in the JSON is no text at all.
+        try { s = v.GetString()!; }
+        catch (InvalidOperationException) { throw new SubmissionException($"\"{name}\" is not valid Unicode text"); }
         if (s.Length > most) throw new SubmissionException($"\"{name}\" is longer than {most} characters");
         return s;
     }

@@ -26,11 +26,11 @@ public sealed class BoardClientTests
         var settings = Path.Combine(folder, "settings.json");
         var runs = new Dictionary<string, string>
         {
-            ["Level_1"] = Path.Combine(folder, "level1.replay"),
+            ["Level_6"] = Path.Combine(folder, "level6.replay"),
             ["Level_3"] = Path.Combine(folder, "level3.replay"),
         };
         var run = BoardRuns.Player(hand: 77);
-        File.WriteAllText(runs["Level_1"], run.Text);
+        File.WriteAllText(runs["Level_6"], run.Text);
         File.WriteAllText(runs["Level_3"], Replay.HeaderLine("Level_3", 240, 0, [], autoplay: true) + "\n" + Replay.EndLine(100, 0) + "\n");
         var told = new List<string>();
         var port = BoardServer.FreePort();
@@ -38,11 +38,11 @@ public sealed class BoardClientTests
             level => runs.TryGetValue(level, out var f) ? File.ReadAllLines(f) : null, line => { lock (told) told.Add(line); }, retry: TimeSpan.FromMilliseconds(200));
 
         var t0 = System.Diagnostics.Stopwatch.StartNew();
-        client.SubmitLast("Level_1");
+        client.SubmitLast("Level_6");
         Assert.True(t0.ElapsedMilliseconds < 100, "sending a run waited on the network");
-        Assert.Equal("Sending...", client.Status("Level_1"));
-        Assert.Equal("", client.Leader("Level_1"));
-        await Until(() => client.Status("Level_1") == "Kept; sends later", "the run to be kept for later");
+        Assert.Equal("Sending...", client.Status("Level_6"));
+        Assert.Equal("", client.Leader("Level_6"));
+        await Until(() => client.Status("Level_6") == "Kept; sends later", "the run to be kept for later");
         Assert.Single(Directory.GetFiles(client.Outbox, "*.replay"));
 
         // The key was made on first use, beside the settings, for its owner alone.
@@ -51,9 +51,9 @@ public sealed class BoardClientTests
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
 
         await using var server = await BoardServer.StartAt($"http://127.0.0.1:{port}", BoardServer.FreshSqlite());
-        await Until(() => client.Status("Level_1") == "Rank 1 of 1", "the kept run to reach the board");
+        await Until(() => client.Status("Level_6") == "Rank 1 of 1", "the kept run to reach the board");
         Assert.Empty(Directory.GetFiles(client.Outbox, "*.replay"));
-        await Until(() => client.Leader("Level_1") == $"Offline Ada {run.Score}", "the board's leader");
+        await Until(() => client.Leader("Level_6") == $"Offline Ada {run.Score}", "the board's leader");
 
         client.SubmitLast("Level_3");
         await Until(() => client.Status("Level_3") == "Not ranked", "the refusal");
@@ -74,8 +74,8 @@ public sealed class BoardClientTests
     {
         var song = BoardRuns.Song("Tiny tune");
         var played = BoardRuns.Player(song: song, hand: 5);
-        var clicks = played.Clicks.Select(c => new ScriptedClick(c.Button, c.Step / 240.0 + 1e-6)).ToList();
-        using var session = new Session(new RunOptions { Song = song, Headless = true, Clicks = clicks, Seconds = 60 },
+        var clicks = played.Clicks.Where(c => !c.Release).Select(c => new ScriptedClick(c.Button, (c.Step + c.InStep) / 240.0 + 1e-6)).ToList();
+        using var session = new Session(new RunOptions { Song = song, Headless = true, Clicks = clicks, Seconds = 200 },
             new Platform.MemorySettings(), TextWriter.Null, TextWriter.Null);
         IReadOnlyList<string>? lines = null;
         while ((lines = session.FinishedRun()) == null && !session.Finished) session.Advance();
@@ -84,7 +84,10 @@ public sealed class BoardClientTests
 
         await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
         using var player = new BoardPlayer("Singer");
-        var reply = await player.Submit(server.Http, string.Join("\n", lines) + "\n");
+        // The game's own header, with the presses as the window stamps them within their steps
+        // (scripted clicks fall on step starts, as a machine's do, and the board refuses those).
+        var sent = lines[0] + "\n" + string.Join("\n", played.Text.Split('\n').Skip(1));
+        var reply = await player.Submit(server.Http, sent);
         Assert.True(reply.Status == System.Net.HttpStatusCode.Created, reply.Body.ToString());
         Assert.Equal(BoardIds.SongBoard(song.Level!), reply.Body.GetProperty("board").GetString());
         Assert.Equal(played.Score, reply.Body.GetProperty("score").GetInt64());

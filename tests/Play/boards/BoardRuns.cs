@@ -6,8 +6,9 @@ namespace Lanebeat.Tests;
 
 /// <summary>
 /// Runs for the boards, made the way a person makes them: autoplay finds the notes, then each
-/// press is moved a few steps early by a seeded hand, so every seed is another run with a
-/// human spread of offsets; the end record carries the score the game gives that run.
+/// press is moved as a modelled person would have made it (<see cref="Person"/>: drift, a bias
+/// per lane, spread, slips, placed within its step), so every seed is another run; the end record
+/// carries the score the game gives that run.
 /// </summary>
 public static class BoardRuns
 {
@@ -18,21 +19,47 @@ public static class BoardRuns
     /// <param name="misses">Notes let through (spread over the level), for a lower score that still clears.</param>
     /// <param name="song">A song to play instead of a built-in level; its replay carries it.</param>
     /// <param name="settings">The player's options the run is played with (mods, say), carried in its header.</param>
-    public static Run Player(string scene = "Level_1", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0,
+    public static Run Player(string scene = "Level_6", int hand = 1, int stepRate = RunOptions.DefaultStepRate, bool lose = false, int misses = 0,
         Game.Music.SongEntry? song = null, IReadOnlyDictionary<string, int>? settings = null)
     {
         if (song != null) scene = Game.Music.SongLevels.Scene;
         var options = settings ?? new Dictionary<string, int>();
         var (clicks, steps) = Autoplayed(scene, stepRate, song, options);
-        var rng = new Random(hand);
-        var moved = new List<ReplayClick>(clicks.Count);
-        foreach (var c in clicks) moved.Add(new ReplayClick(Math.Max(0, c.Step - rng.Next(0, 5)), c.Button));
-        moved.Sort((a, b) => a.Step.CompareTo(b.Step));
+        var moved = Played(new Person(hand), clicks, stepRate);
         if (lose) moved = moved.Take(3).ToList();
         for (var m = 0; m < misses; m++) moved.RemoveAt((m + 1) * moved.Count / (misses + 2));
         var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, options, song: song);
         var score = ScoreOf(Text(header, moved, steps, null));
         return new Run(Text(header, moved, steps, score), score, steps, moved, header);
+    }
+
+    /// <summary>
+    /// Autoplay's clicks as the player plays them: each press where the player makes it (to the
+    /// note's moment, halfway into autoplay's step), each release moved with its press.
+    /// </summary>
+    public static List<ReplayClick> Played(IPlayer player, IReadOnlyList<ReplayClick> clicks, int stepRate)
+    {
+        var presses = clicks.Where(c => !c.Release).ToList();
+        var chart = presses.Select(c => new PlayedNote((c.Step + 0.5) / stepRate, Array.FindIndex(Game.Level.LaneInfo.All, l => l.ButtonName == c.Button))).ToArray();
+        var strokes = player.Play(chart);
+        var moved = new List<ReplayClick>(clicks.Count);
+        var shift = new Dictionary<string, double>();
+        var k = 0;
+        foreach (var c in clicks)
+        {
+            double t;
+            if (!c.Release)
+            {
+                t = Math.Max(0, strokes[k].Time);
+                shift[c.Button] = t - chart[k].Time;
+                k++;
+            }
+            else t = Math.Max(0, (c.Step + 0.5) / stepRate + shift.GetValueOrDefault(c.Button));
+            var step = (long)Math.Floor(t * stepRate);
+            moved.Add(new ReplayClick(step, c.Button, c.Release, Replay.InStep(t * stepRate - step)));
+        }
+        moved.Sort((a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : a.InStep.CompareTo(b.InStep));
+        return moved;
     }
 
     public static string Text(string header, IEnumerable<ReplayClick> clicks, long steps, int? score)
@@ -72,11 +99,14 @@ public static class BoardRuns
         return result;
     }
 
-    /// <summary>A small song of 24 notes, titled as given (a player can title a song anything).</summary>
-    public static Game.Music.SongEntry Song(string title)
+    /// <summary>
+    /// A song titled as given (a player can title a song anything), long enough by default for
+    /// the board to judge its presses.
+    /// </summary>
+    public static Game.Music.SongEntry Song(string title, int count = 300)
     {
-        var notes = string.Join(",", Enumerable.Range(0, 24).Select(i =>
-            $"{{\"onset\":{(0.5 + i * 0.4).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"lane\":\"{(i % 3) switch { 0 => "star", 1 => "shuriken", _ => "sun" }}\",\"pitch\":{60 + i % 12},\"length\":0.3}}"));
+        var notes = string.Join(",", Enumerable.Range(0, count).Select(i =>
+            $"{{\"onset\":{(0.5 + i * 0.3).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"lane\":\"{(i % 3) switch { 0 => "star", 1 => "shuriken", _ => "sun" }}\",\"pitch\":{60 + i % 12},\"length\":0.3}}"));
         var level = $"{{\"format\":\"lanebeat-level\",\"version\":1,\"title\":{System.Text.Json.JsonSerializer.Serialize(title)},\"source\":\"test\",\"speed\":5,\"notes\":[{notes}]}}";
         return Game.Music.SongFiles.Open(Encoding.UTF8.GetBytes(level), "song.json", Game.Music.Difficulty.Normal);
     }

@@ -1,0 +1,167 @@
+namespace Lanebeat.Server;
+
+/// <summary>A judged note of a run: when it was due, its lane, and how far off its press was (a miss has none).</summary>
+public readonly record struct NoteHit(double Due, int Lane, double Offset, bool Caught);
+
+/// <summary>A lane press of a run: its time, lane, place in its step, and how long it was held (null: never let go).</summary>
+public readonly record struct Press(double Time, int Lane, double InStep, double? Length);
+
+/// <summary>What the presses say: refused as machine play (and why), kept for a person to look at, or nothing against them.</summary>
+public sealed record PlayVerdict(string? Refusal, string? Review)
+{
+    public static readonly PlayVerdict Clean = new(null, null);
+}
+
+/// <summary>
+/// The marks cheap machines leave on a run's presses. Replaying a run proves that it is
+/// consistent, not that a person played it; what it can catch is a program's regularity:
+/// <list type="bullet">
+/// <item>a spread of offsets too small for a hand, or one constant offset;</item>
+/// <item>presses on a grid (every one at a step's start, or a handful of places in the step);</item>
+/// <item>chord notes struck in the same instant, and lanes pressed together note after note;</item>
+/// <item>offsets drawn afresh for every note: a person drifts, so their errors run together over
+///   a phrase, and differ from lane to lane; a program adding random jitter does neither;</item>
+/// <item>presses held for one and the same time, and holds let go a fixed time after their tails.</item>
+/// </list>
+/// A run with too few notes for the drift to show is kept for review instead of ranked.
+/// A careful program that imitates all of this passes; the boards say so.
+/// </summary>
+public static class MachinePlay
+{
+    /// <summary>Catches below this and the run's timing cannot be told from a program's: kept for review.</summary>
+    public const int JudgedFrom = 250;
+    /// <summary>No hand holds its offsets steadier than this over a level (seconds).</summary>
+    public const double LeastSpread = 0.003;
+    /// <summary>Lags whose correlation is summed for the drift.</summary>
+    public const int DriftLags = 16;
+    /// <summary>How much each further lag's correlation counts, as a power.</summary>
+    public const double DriftWeight = 0.85;
+    /// <summary>How many standard errors of independent offsets a person's drift or lane bias stands above.</summary>
+    public const double HumanZ = 4.5;
+
+    public static PlayVerdict Judge(IReadOnlyList<NoteHit> notes, IReadOnlyList<Press> presses)
+    {
+        var caught = notes.Where(n => n.Caught).OrderBy(n => n.Due).ToArray();
+        if (caught.Length < 20) return new PlayVerdict(null, $"only {caught.Length} notes caught: too few to tell a person's timing from a program's");
+        var offsets = caught.Select(n => n.Offset).ToArray();
+        var spread = StdDev(offsets);
+        if (spread < LeastSpread)
+            return Refuse($"every press lands within {spread * 1000:0.0} ms of the same offset from its note");
+
+        if (presses.Count >= 20)
+        {
+            var onStep = presses.Count(p => p.InStep == 0);
+            if (onStep * 2 > presses.Count)
+                return Refuse($"{onStep} of {presses.Count} presses fall exactly on a step's start");
+            var places = presses.Select(p => Math.Round(p.InStep * 1000)).Distinct().Count();
+            if (presses.Count >= 40 && places <= 12)
+                return Refuse($"the presses fall at only {places} places within their steps: on a timer's grid");
+            var together = Together(presses);
+            if (together >= 10 && together * 2 > presses.Count)
+                return Refuse($"{together} of {presses.Count} presses come in the same instant as another lane's");
+            var lengths = presses.Where(p => p.Length is > 0).Select(p => p.Length!.Value).ToArray();
+            if (lengths.Length >= 20 && StdDev(lengths) < 0.001)
+                return Refuse($"every press is held for the same {lengths.Average() * 1000:0.0} ms");
+        }
+
+        // Chords: notes due together in other lanes, pressed in the very same instant.
+        var pairs = 0;
+        var same = 0;
+        for (var i = 0; i < caught.Length; i++)
+            for (var j = i + 1; j < caught.Length && caught[j].Due - caught[i].Due < 1e-6; j++)
+            {
+                if (caught[j].Lane == caught[i].Lane) continue;
+                pairs++;
+                if (Math.Abs(caught[j].Offset - caught[i].Offset) < 0.0005) same++;
+            }
+        if (pairs >= 5 && same >= 0.8 * pairs)
+            return Refuse($"{same} of {pairs} chords are struck in the same instant in every lane");
+
+        if (caught.Length < JudgedFrom)
+            return new PlayVerdict(null, $"{caught.Length} notes caught: fewer than the {JudgedFrom} it takes to tell a person's drift from a program's jitter");
+        var (drift, lanes) = HumanMarks(caught);
+        if (drift < HumanZ && lanes < HumanZ)
+            return Refuse("the offsets are drawn afresh note after note, the same in every lane: a person's drift over a phrase is missing");
+        return PlayVerdict.Clean;
+    }
+
+    private static PlayVerdict Refuse(string why) => new($"a machine played this run: {why}", null);
+
+    /// <summary>
+    /// How far a run's offsets stand from independent draws, in standard errors: by the summed
+    /// correlation of each offset with the next few (drift), and by how the lanes' means differ
+    /// beyond what their spread explains (a hand's bias per lane).
+    /// </summary>
+    public static (double Drift, double Lanes) HumanMarks(IReadOnlyList<NoteHit> caught)
+    {
+        var n = caught.Count;
+        // Each lane's own mean taken out first, so a lane bias does not pass for drift, nor hide it.
+        var laneSum = new double[8];
+        var laneCount = new int[8];
+        foreach (var c in caught)
+        {
+            laneSum[c.Lane & 7] += c.Offset;
+            laneCount[c.Lane & 7]++;
+        }
+        var x = new double[n];
+        for (var i = 0; i < n; i++) x[i] = caught[i].Offset - laneSum[caught[i].Lane & 7] / laneCount[caught[i].Lane & 7];
+        var variance = x.Sum(v => v * v) / n;
+        if (variance <= 0) return (0, 0);
+        // Nearer lags weigh more: they are what a drift over a few seconds shows most surely in a short run.
+        var sum = 0.0;
+        var weights = 0.0;
+        for (var lag = 1; lag <= DriftLags && lag < n; lag++)
+        {
+            var c = 0.0;
+            for (var i = lag; i < n; i++) c += x[i] * x[i - lag];
+            var w = Math.Pow(DriftWeight, lag);
+            // Independent offsets: each lag's correlation is about N(-1/n, 1/n).
+            sum += w * (c / n / variance + 1.0 / n);
+            weights += w * w;
+        }
+        var drift = sum / Math.Sqrt(weights / n);
+
+        // Lanes: how far apart the lanes' means are, as a z by Wilson and Hilferty's cube root.
+        var groups = 0;
+        var mean = caught.Average(c => c.Offset);
+        var between = 0.0;
+        for (var l = 0; l < 8; l++)
+        {
+            if (laneCount[l] < 2) continue;
+            groups++;
+            var m = laneSum[l] / laneCount[l];
+            between += laneCount[l] * (m - mean) * (m - mean);
+        }
+        var within = x.Sum(v => v * v);
+        double lanes = 0;
+        if (groups >= 2 && within > 0)
+        {
+            // Between the lanes, in units of the spread within them: chi-squared with a degree per lane less one.
+            var k = groups - 1.0;
+            var chi = between / (within / (n - groups));
+            lanes = (Math.Cbrt(chi / k) - (1 - 2 / (9 * k))) / Math.Sqrt(2 / (9 * k));
+        }
+        return (drift, lanes);
+    }
+
+    /// <summary>Presses that share their instant (to a tenth of a millisecond) with another lane's.</summary>
+    private static int Together(IReadOnlyList<Press> presses)
+    {
+        var sorted = presses.OrderBy(p => p.Time).ToArray();
+        var count = 0;
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var with = (i > 0 && sorted[i].Time - sorted[i - 1].Time < 0.0001 && sorted[i - 1].Lane != sorted[i].Lane)
+                || (i + 1 < sorted.Length && sorted[i + 1].Time - sorted[i].Time < 0.0001 && sorted[i + 1].Lane != sorted[i].Lane);
+            if (with) count++;
+        }
+        return count;
+    }
+
+    private static double StdDev(IReadOnlyList<double> v)
+    {
+        if (v.Count == 0) return 0;
+        var m = v.Average();
+        return Math.Sqrt(v.Sum(x => (x - m) * (x - m)) / v.Count);
+    }
+}
