@@ -27,9 +27,9 @@ public static class Program
         var folder = Directory.CreateTempSubdirectory("lanebeat-load-").FullName;
         var database = postgres ?? Path.Combine(folder, "boards.db");
 
-        Console.WriteLine($"Making {runs} runs of levels 1 and 3 for {playerCount} players...");
+        Console.WriteLine($"Making {runs} runs of level 6 for {playerCount} players...");
         var made = Enumerable.Range(0, runs).AsParallel().AsOrdered()
-            .Select(i => BoardRuns.Player(scene: i % 4 == 3 ? "Level_3" : "Level_1", hand: 1000 + i)).ToArray();
+            .Select(i => BoardRuns.Player(scene: "Level_6", hand: 1000 + i)).ToArray();
         var players = Enumerable.Range(0, playerCount).Select(i => new BoardPlayer($"Load {i}")).ToArray();
 
         string[] serverArgs =
@@ -71,7 +71,7 @@ public static class Program
                     }
                     latencies[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     statuses[i] = (int)status;
-                    if (status is HttpStatusCode.Created or HttpStatusCode.OK) ids[i] = body.GetProperty("run").GetString();
+                    if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted) ids[i] = body.GetProperty("run").GetString();
                     else Console.WriteLine($"run {i}: {(int)status} {body}");
                     return;
                 }

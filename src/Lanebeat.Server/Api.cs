@@ -111,7 +111,7 @@ public static class Api
             .WithName("GetRun").WithSummary("One run").Produces<RunView>().Produces<Problem>(404, ProblemType);
         api.MapGet("/runs/{run}/replay", (Store store, string run) => Replay(store, run))
             .WithName("GetReplay").WithSummary("The run's replay, to watch with: dotnet run --project src/Lanebeat -- --replay FILE")
-            .Produces(200, contentType: "application/x-ndjson").Produces<Problem>(404, ProblemType);
+            .Produces<string>(200, "application/x-ndjson").Produces<Problem>(404, ProblemType);
     }
 
     internal static IResult Replay(Store store, string run)

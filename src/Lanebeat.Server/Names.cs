@@ -38,16 +38,48 @@ public static class Names
         return t;
     }
 
+    // Accented Latin letters by their plain letter, for where the runtime has no Unicode tables to decompose them.
+    private const string Accented = "àáâãäåāăąǎ a çćĉċč c ďđ d èéêëēĕėęěȩ e ĝğġģ g ĥħ h ìíîïĩīĭįǐ i ĵ j ķ k ĺļľŀł l ñńņňŉ n òóôõöøōŏőǒ o ŕŗř r śŝşšș s ţťŧț t ùúûüũūŭůűųǔ u ŵ w ýÿŷ y źżž z";
+    private static readonly Dictionary<int, char> Plain = PlainTable();
+
+    private static Dictionary<int, char> PlainTable()
+    {
+        var t = new Dictionary<int, char>();
+        var parts = Accented.Split(' ');
+        for (var i = 0; i + 1 < parts.Length; i += 2)
+            foreach (var c in parts[i]) t[c] = parts[i + 1][0];
+        return t;
+    }
+
+    /// <summary>
+    /// Width and compatibility forms to the plain letter: fullwidth forms and the mathematical
+    /// letters and digits (NFKC's folds for what a name may hold; done by hand too, as the server
+    /// may run without the runtime's Unicode tables).
+    /// </summary>
+    private static int Compatible(int c) => c switch
+    {
+        >= 0xFF01 and <= 0xFF5E => c - 0xFEE0,
+        0x3000 => ' ',
+        >= 0x1D400 and <= 0x1D6A3 => (c - 0x1D400) % 52 is var k && k < 26 ? 'A' + k : 'a' + k - 26,
+        >= 0x1D7CE and <= 0x1D7FF => '0' + (c - 0x1D7CE) % 10,
+        _ => c,
+    };
+
     /// <summary>The form two names share when they look alike; what the board keeps unique.</summary>
     public static string Skeleton(string name)
     {
-        var folded = name.Normalize(NormalizationForm.FormKC).ToLowerInvariant().Normalize(NormalizationForm.FormD);
+        var folded = name.Normalize(NormalizationForm.FormKC);
+        var wide = new StringBuilder(folded.Length);
+        foreach (var rune in folded.EnumerateRunes())
+            wide.Append(Rune.TryCreate(Compatible(rune.Value), out var r) ? r.ToString() : rune.ToString());
+        folded = wide.ToString().ToLowerInvariant().Normalize(NormalizationForm.FormD);
         var b = new StringBuilder(folded.Length);
         foreach (var rune in folded.EnumerateRunes())
         {
             // Accents and other marks are dropped: "Zoë" and "Zoe" are one name to a reader at a glance.
             if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) continue;
-            if (LookAlike.TryGetValue(rune.Value, out var latin)) b.Append(latin);
+            if (Plain.TryGetValue(rune.Value, out var plain)) b.Append(LookAlike.TryGetValue(plain, out var p) ? p : plain.ToString());
+            else if (LookAlike.TryGetValue(rune.Value, out var latin)) b.Append(latin);
             else b.Append(rune.ToString());
         }
         // Letter pairs drawn as one letter, and spacing that does not show.
@@ -59,7 +91,7 @@ public static class Names
     {
         var scripts = new HashSet<string>(StringComparer.Ordinal);
         foreach (var rune in name.Normalize(NormalizationForm.FormKC).EnumerateRunes())
-            if (ScriptOf(rune) is { } s) scripts.Add(s);
+            if (ScriptOf(Rune.TryCreate(Compatible(rune.Value), out var r) ? r : rune) is { } s) scripts.Add(s);
         // Japanese, Chinese and Korean write several scripts together, and with Latin letters.
         scripts.Remove("Han");
         if (scripts.Contains("Hiragana") || scripts.Contains("Katakana"))

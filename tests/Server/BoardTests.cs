@@ -398,7 +398,7 @@ internal static class BoardCases
                 try
                 {
                     var (status, body) = await players[i % players.Length].Submit(server.Http, run.Text);
-                    if (status is HttpStatusCode.Created or HttpStatusCode.OK) acknowledged.Add(body.GetProperty("run").GetString()!);
+                    if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted) acknowledged.Add(body.GetProperty("run").GetString()!);
                     if (Interlocked.Increment(ref sent) == runs.Length / 3 && !killed)
                     {
                         killed = true;

@@ -211,11 +211,13 @@ public sealed class BoardClient : Game.Options.IBoards, IDisposable
                     return false;
                 }
                 var (rank, players, reason) = Read(text);
-                if (response.StatusCode is HttpStatusCode.Created or HttpStatusCode.OK)
+                if (response.StatusCode is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted)
                 {
                     if (compact != null) knownLevels[levelId] = 0;
                     File.Delete(file);
-                    status[level] = rank is { } r ? $"Rank {r} of {players}" : "On the board";
+                    // 202: the board keeps the run but ranks it only once a person has looked at it.
+                    status[level] = response.StatusCode == HttpStatusCode.Accepted ? "Kept for review"
+                        : rank is { } r ? $"Rank {r} of {players}" : "On the board";
                     leaders.TryRemove(BoardIds.LevelBoard(level), out _);
                     continue;
                 }
