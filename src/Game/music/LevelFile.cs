@@ -65,7 +65,11 @@ public static class LevelFile
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new SongException($"it is damaged or cut short{where}");
         }
-        using (doc) return Read(doc.RootElement);
+        using (doc)
+        {
+            if (Platform.FileText.Problem(doc.RootElement) is { } problem) throw new SongException(problem);
+            return Read(doc.RootElement);
+        }
     }
 
     private static SongLevel Read(JsonElement root)
@@ -75,9 +79,9 @@ public static class LevelFile
             throw new SongException($"it is not a Lanebeat level file (no \"format\": \"{Format}\")");
         var version = Number(root, "version", "");
         if (version != Math.Floor(version) || version < 1)
-            throw new SongException($"\"version\" must be a whole number from 1, not {Show(version)}");
+            throw new SongException($"\"version\" must be a whole number from 1, not {Said(version)}");
         if (version > Version)
-            throw new SongException($"it was made by a newer version of the game (level version {Show(version)}; this one reads up to {Version})");
+            throw new SongException($"it was made by a newer version of the game (level version {Said(version)}; this one reads up to {Version})");
         CheckFields(root, TopFields, "");
         string? judge = null;
         if (root.TryGetProperty("judge", out var j))
@@ -99,7 +103,7 @@ public static class LevelFile
         }
         var speed = Number(root, "speed", "");
         if (speed < MinSpeed || speed > MaxSpeed)
-            throw new SongException($"\"speed\" is {Show(speed)}; a fall speed lies from {MinSpeed} to {MaxSpeed} units a second");
+            throw new SongException($"\"speed\" is {Said(speed)}; a fall speed lies from {MinSpeed} to {MaxSpeed} units a second");
 
         var timbres = new Timbre?[LaneInfo.Count];
         if (root.TryGetProperty("timbres", out var t))
@@ -138,30 +142,31 @@ public static class LevelFile
             if (n.ValueKind != JsonValueKind.Object) throw new SongException(at + "not a note ({\"onset\": ..., \"lane\": ..., ...})");
             CheckFields(n, NoteFields, at);
             var onset = Number(n, "onset", at);
-            if (onset < 0) throw new SongException(at + $"onset {Show(onset)} is before the start");
-            if (onset > MaxSeconds) throw new SongException(at + $"onset {Show(onset)} s is past the {MaxSeconds} s a level may last");
+            if (onset < 0) throw new SongException(at + $"onset {Said(onset)} is before the start");
+            if (onset > MaxSeconds) throw new SongException(at + $"onset {Said(onset)} s is past the {MaxSeconds} s a level may last");
             if (i > 0 && onset < notes[i - 1].Onset)
-                throw new SongException(at + $"onset {Show(onset)} comes before the note ahead of it ({Show(notes[i - 1].Onset)}); notes go in onset order");
+                throw new SongException(at + $"onset {Said(onset)} comes before the note ahead of it ({Said(notes[i - 1].Onset)}); notes go in onset order");
             if (!n.TryGetProperty("lane", out var laneValue) || laneValue.ValueKind != JsonValueKind.String)
                 throw new SongException(at + "\"lane\" is missing or not a lane name");
             var lane = Array.IndexOf(LaneNames, laneValue.GetString());
             if (lane < 0) throw new SongException(at + $"there is no lane named \"{Clip(laneValue.GetString()!)}\" ({LaneList})");
             if (onset - lastInLane[lane] < MinLaneGap - 1e-9)
-                throw new SongException(at + $"comes {Show(onset - lastInLane[lane])} s after the {LaneNames[lane]} note before it; a lane needs {MinLaneGap} s between notes");
+                throw new SongException(at + $"comes {Said(onset - lastInLane[lane])} s after the {LaneNames[lane]} note before it; a lane needs {MinLaneGap} s between notes");
             if (onset < freeFrom[lane] - 1e-9)
-                throw new SongException(at + $"comes while the {LaneNames[lane]} lane is still held (until {Show(freeFrom[lane] - MinLaneGap)} s); a lane needs {MinLaneGap} s after a long note");
+                throw new SongException(at + $"comes while the {LaneNames[lane]} lane is still held (until {Said(freeFrom[lane] - MinLaneGap)} s); a lane needs {MinLaneGap} s after a long note");
             lastInLane[lane] = onset;
             var pitch = Number(n, "pitch", at);
             if (pitch != Math.Floor(pitch) || pitch < 0 || pitch > 127)
-                throw new SongException(at + $"pitch {Show(pitch)} is not a MIDI note number (0 to 127)");
+                throw new SongException(at + $"pitch {Said(pitch)} is not a MIDI note number (0 to 127)");
             var length = Number(n, "length", at);
             if (length <= 0 || length > MaxNoteLength)
-                throw new SongException(at + $"length {Show(length)} s lies outside 0 to {MaxNoteLength} s");
+                throw new SongException(at + $"length {Said(length)} s lies outside 0 to {MaxNoteLength} s");
             var loudness = n.TryGetProperty("loudness", out _) ? Number(n, "loudness", at) : 0.8;
-            if (loudness < 0 || loudness > 1) throw new SongException(at + $"loudness {Show(loudness)} lies outside 0 to 1");
+            if (loudness < 0 || loudness > 1) throw new SongException(at + $"loudness {Said(loudness)} lies outside 0 to 1");
+            // A tap leaves "hold" out; one given is a long note, held as long as a long note is.
             var hold = n.TryGetProperty("hold", out _) ? Number(n, "hold", at) : 0;
-            if (hold < 0 || hold > MaxHold || hold > 0 && hold < MinHold)
-                throw new SongException(at + $"hold {Show(hold)} s lies outside {MinHold} to {MaxHold} s (leave it out for a tap)");
+            if (n.TryGetProperty("hold", out _) && !(hold >= MinHold && hold <= MaxHold))
+                throw new SongException(at + $"hold {Said(hold)} s lies outside {MinHold} to {MaxHold} s (leave it out for a tap)");
             freeFrom[lane] = onset + hold + (hold > 0 ? MinLaneGap : 0);
             notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness, hold);
         }
@@ -180,10 +185,10 @@ public static class LevelFile
             throw new SongException("\"audio\": \"file\" is missing or empty");
         var file = f.GetString()!;
         if (file.Length > 255 || file != Path.GetFileName(file) || file.Contains('/') || file.Contains('\\') || file is "." or ".."
-            || file.Any(char.IsControl))
+            || Platform.FileText.NameProblem(file) != null)
             throw new SongException($"\"audio\": \"{Clip(file)}\" is not a plain file name (the recording must lie beside the level file)");
         var offset = a.TryGetProperty("offset", out _) ? Number(a, "offset", "\"audio\": ") : 0;
-        if (Math.Abs(offset) > MaxSeconds) throw new SongException($"\"audio\": offset {Show(offset)} s lies outside -{MaxSeconds} to {MaxSeconds} s");
+        if (Math.Abs(offset) > MaxSeconds) throw new SongException($"\"audio\": offset {Said(offset)} s lies outside -{MaxSeconds} to {MaxSeconds} s");
         return new SongAudio(file, offset);
     }
 
@@ -202,14 +207,14 @@ public static class LevelFile
         if (!IsPathInside(file))
             throw new SongException($"\"midi\": \"{Clip(file)}\" is not a path inside the level file's folder (plain names joined by /, no .. and no leading /)");
         var offset = m.TryGetProperty("offset", out _) ? Number(m, "offset", "\"midi\": ") : 0;
-        if (offset < 0 || offset > MaxSeconds) throw new SongException($"\"midi\": offset {Show(offset)} s lies outside 0 to {MaxSeconds} s");
+        if (offset < 0 || offset > MaxSeconds) throw new SongException($"\"midi\": offset {Said(offset)} s lies outside 0 to {MaxSeconds} s");
         return new SongMidi(file, offset);
     }
 
     /// <summary>A relative path of plain names joined by "/": nothing that climbs out, starts at a root, or names a drive.</summary>
     public static bool IsPathInside(string path)
     {
-        if (path.Length is 0 or > 255 || path.Contains('\\') || path.Contains(':') || path.Any(char.IsControl) || Path.IsPathRooted(path)) return false;
+        if (path.Length is 0 or > 255 || path.Contains('\\') || path.Contains(':') || Platform.FileText.NameProblem(path) != null || Path.IsPathRooted(path)) return false;
         foreach (var part in path.Split('/'))
             if (part.Length == 0 || part is "." or ".." || part.Trim().Length == 0) return false;
         return true;
@@ -282,21 +287,20 @@ public static class LevelFile
 
     private static string Text(JsonElement e, string name, int max)
     {
-        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-            throw new SongException($"\"{name}\" is missing or empty");
+        if (!e.TryGetProperty(name, out var v)) throw new SongException($"\"{name}\" is missing");
+        if (v.ValueKind != JsonValueKind.String) throw new SongException($"\"{name}\" must be a text in quotes");
         var text = v.GetString()!.Trim();
+        if (text.Length == 0) throw new SongException($"\"{name}\" is empty");
         if (text.Length > max) throw new SongException($"\"{name}\" is longer than {max} characters");
-        foreach (var c in text)
-            if (char.IsControl(c)) throw new SongException($"\"{name}\" holds a control character");
+        if (Platform.FileText.NameProblem(text) is { } problem) throw new SongException($"\"{name}\" {problem}");
         return text;
     }
 
     // Names from a file are shown short, so a reason stays one line.
-    private static string Clip(string text)
-    {
-        var one = new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
-        return one.Length <= 24 ? one : one[..24] + "...";
-    }
+    private static string Clip(string text) => Platform.FileText.Shown(text, 24);
+
+    // A number a reason quotes: short, however long the file wrote it.
+    private static string Said(double value) => Platform.FileText.Number(value);
 
     private static string Show(double value) =>
         Math.Round(value, 4).ToString("0.####", CultureInfo.InvariantCulture);

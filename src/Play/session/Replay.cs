@@ -190,7 +190,7 @@ public sealed class Replay
     public static Replay Load(string path, Func<string, bool> sceneExists, int minRate, int maxRate)
     {
         using var stream = OpenFile(path);
-        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
+        using var reader = new StreamReader(stream, Platform.FileText.MarkedUtf8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
         try
         {
             var replay = Read(reader, sceneExists, minRate, maxRate);
@@ -225,9 +225,12 @@ public sealed class Replay
     {
         var line = new StringBuilder();
         var lineNo = 0;
+        // The line just read held bytes that are not UTF-8: damage, or, where it still reads as JSON, text that is not text.
+        var notUtf8 = false;
         string? Next()
         {
             line.Clear();
+            notUtf8 = false;
             int c;
             while ((c = reader.Read()) >= 0 && c != '\n')
             {
@@ -235,6 +238,7 @@ public sealed class Replay
                 var most = lineNo == 0 ? MaxHeaderChars : MaxLineChars;
                 if (line.Length >= most)
                     throw new ReplayException($"line {lineNo + 1} is longer than {most / 1024} KB, longer than any replay line");
+                if (c == Platform.FileText.NotUtf8) notUtf8 = true;
                 line.Append((char)c);
             }
             if (c < 0 && line.Length == 0) return null;
@@ -249,7 +253,9 @@ public sealed class Replay
 
         JsonElement header;
         try { header = JsonDocument.Parse(first).RootElement; }
-        catch (JsonException) { throw new ReplayException("it is not a replay (the first line is not a replay header)"); }
+        catch (Exception e) when (e is JsonException or ArgumentException) { throw new ReplayException("it is not a replay (the first line is not a replay header)"); }
+        if (Platform.FileText.Problem(header) is { } notText) throw new ReplayException("line 1: " + notText);
+        if (notUtf8) throw new ReplayException("line 1 is not valid text (bytes that are not UTF-8)");
         if (header.ValueKind != JsonValueKind.Object || !header.TryGetProperty("format", out var format)
             || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
             throw new ReplayException("it is not a replay (no \"format\": \"lanebeat-replay\" header)");
@@ -299,15 +305,16 @@ public sealed class Replay
         SceneStart? start = null;
         if (version >= 2 && header.TryGetProperty("from_step", out _))
         {
-            if (!header.TryGetProperty("time_scale", out var scale) || !scale.TryGetSingle(out var timeScale)
+            if (!header.TryGetProperty("time_scale", out var scale) || scale.ValueKind != JsonValueKind.Number || !scale.TryGetSingle(out var timeScale)
                 || !float.IsFinite(timeScale) || timeScale < 0)
                 throw new ReplayException("line 1: \"time_scale\" is missing or not a time scale");
             start = new SceneStart(Int(header, "from_step", 0, long.MaxValue, 1), timeScale, UInt(header, "random", 1), UInt(header, "effects_random", 1));
         }
-        var autoplay = header.TryGetProperty("autoplay", out var auto) && auto.ValueKind == JsonValueKind.True;
+        var autoplay = header.TryGetProperty("autoplay", out var auto)
+            && (auto.ValueKind == JsonValueKind.True || (auto.ValueKind == JsonValueKind.False ? false : throw new ReplayException("line 1: \"autoplay\" must be true or false")));
         var practice = header.TryGetProperty("practice", out var practised) ? ReadPractice(practised) : Game.Music.Practice.None;
         if (header.TryGetProperty("clicks_dropped", out var dropped))
-            throw new ReplayException($"it holds only the last clicks of its scene ({dropped} earlier ones were dropped), so it cannot be played again");
+            throw new ReplayException($"it holds only the last clicks of its scene ({(dropped.ValueKind == JsonValueKind.Number && dropped.TryGetInt64(out var n) ? n.ToString(CultureInfo.InvariantCulture) : "some")} earlier ones were dropped), so it cannot be played again");
 
         var clicks = new List<ReplayClick>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -327,7 +334,9 @@ public sealed class Replay
             if (blankAt != 0) throw new ReplayException($"line {blankAt} is damaged or cut short");
             JsonElement rec;
             try { rec = JsonDocument.Parse(text).RootElement; }
-            catch (JsonException) { throw new ReplayException($"line {lineNo} is damaged or cut short"); }
+            catch (Exception e) when (e is JsonException or ArgumentException) { throw new ReplayException($"line {lineNo} is damaged or cut short"); }
+            if (Platform.FileText.Problem(rec) is { } recText) throw new ReplayException($"line {lineNo}: {recText}");
+            if (notUtf8) throw new ReplayException($"line {lineNo} is not valid text (bytes that are not UTF-8)");
             if (rec.ValueKind != JsonValueKind.Object) throw new ReplayException($"line {lineNo} is not a record");
             if (rec.TryGetProperty("error", out _)) continue;
             if (end != null) throw new ReplayException($"line {lineNo}: a record after the end of the run");
@@ -409,7 +418,10 @@ public sealed class Replay
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
             throw new ReplayException($"line {line}: \"{name}\" is missing or not a text");
-        return v.GetString()!;
+        var text = v.GetString()!;
+        // The game writes plain names: one with controls in it was not written by the game.
+        if (name != "level" && Platform.FileText.NameProblem(text) is { } problem) throw new ReplayException($"line {line}: \"{name}\" {problem}");
+        return text;
     }
 }
 

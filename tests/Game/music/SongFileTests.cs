@@ -71,7 +71,7 @@ public class SongFileTests
         Assert.Equal("Léonard Cohen", back.Artist);
         // A version-1 file without one reads as it always did.
         Assert.Null(LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good))).Artist);
-        Assert.Contains("\"artist\" is missing or empty", Assert.Throws<SongException>(() => LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good, ", \"artist\": \" \"")))).Message);
+        Assert.Contains("\"artist\" is empty", Assert.Throws<SongException>(() => LevelFile.Read(Encoding.UTF8.GetBytes(Level(Good, ", \"artist\": \" \"")))).Message);
 
         // Search finds the artist, accents and case aside, and a song without one by its title alone.
         var entry = new SongEntry("hallelujah.json", "song.x", back, null, false);
@@ -140,7 +140,17 @@ public class SongFileTests
         { Level(Good).Replace("\"speed\": 5", "\"speed\": 500"), "\"speed\" is 500; a fall speed lies from 2 to 12" },
         { Level(Good, ", \"timbres\": {\"moon\": \"bell\"}"), "\"timbres\": there is no lane named \"moon\"" },
         { Level(Good, ", \"timbres\": {\"star\": \"trumpet\"}"), "the star lane's sound must be" },
-        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\""), "\"title\" is missing or empty" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\""), "\"title\" is empty" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": 1"), "\"title\" must be a text in quotes" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\\ud800\""), "\"title\" is not valid text" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"a\\udc00b\""), "\"title\" is not valid text" },
+        { Level(Good).Replace("\"title\": \"T\"", "\"title\": \"\\u202Eevil\""), "\"title\" holds a direction control" },
+        { Level(Good.Replace("\"lane\": \"star\"", "\"lane\": \"\\ud800\"")), "\"notes\" item 1, \"lane\" is not valid text" },
+        { Level(Good, ", \"\\ud800\": 1"), "a field name is not valid text" },
+        { Level(Good.Replace("\"pitch\"", "\"hold\": 0, \"pitch\"")), "note 1: hold 0 s lies outside 0.2 to 16 s" },
+        { Level(Good.Replace("\"pitch\"", "\"hold\": 1e-300, \"pitch\"")), "note 1: hold 1e-300 s lies outside 0.2 to 16 s" },
+        { Level(Good, ", \"audio\": {\"file\": \"song.ogg\", \"offset\": 1e300}"), "\"audio\": offset 1e+300 s lies outside" },
+        { Level(Good, ", \"audio\": {\"file\": \"\\u202Egnp.ogg\", \"offset\": 0}"), "is not a plain file name" },
         { Level(Good, ", \"difficulty\": \"insane\""), "\"difficulty\" must be" },
         { Level(string.Join(",", Enumerable.Range(0, LevelFile.MaxNotes + 1).Select(i => Good.Replace("\"onset\": 0", $"\"onset\": {i * 0.2:0.0}")))), "too many notes (60001; a level may have up to 60000)" },
         { "{\"a\":" + new string('[', 100) + new string(']', 100) + "}", "damaged or cut short" },
@@ -154,6 +164,15 @@ public class SongFileTests
         var e = Assert.Throws<SongException>(() => LevelFile.Read(Encoding.UTF8.GetBytes(text)));
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF_8_in_a_level_file_are_refused_naming_the_field()
+    {
+        var bytes = Encoding.UTF8.GetBytes(Level(Good).Replace("\"title\": \"T\"", "\"title\": \"T#\""));
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        var e = Assert.Throws<SongException>(() => LevelFile.Read(bytes));
+        Assert.StartsWith("\"title\" is not valid text", e.Message);
     }
 
     [Fact]

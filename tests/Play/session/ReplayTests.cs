@@ -174,7 +174,20 @@ public sealed class ReplayTests : IDisposable
         { "a level naming a recording outside its folder", Utf8(SongReplay("{" + Sha + "}", "\"audio\":{\"file\":\"../beat.wav\"}")), "its song cannot be played" },
         { "a level naming a MIDI by a whole path", Utf8(SongReplay("{" + Sha + "}", "\"midi\":{\"file\":\"/etc/beat.mid\"}")), "its song cannot be played" },
         { "a mid-run start without its state", Utf8(Header.Replace("\"version\":1", "\"version\":2")[..^1] + ",\"from_step\":5}\n{\"end\":2}\n"), "\"time_scale\" is missing" },
+        // Hand-edited values of the wrong kind, and text that is not text: one line each, never a crash.
+        { "a time scale as text", Utf8(MidRun("\"1\"")), "\"time_scale\" is missing or not a time scale" },
+        { "a time scale of NaN as text", Utf8(MidRun("\"NaN\"")), "\"time_scale\" is missing or not a time scale" },
+        { "a time scale that is true", Utf8(MidRun("true")), "\"time_scale\" is missing or not a time scale" },
+        { "a time scale that is an object", Utf8(MidRun("{}")), "\"time_scale\" is missing or not a time scale" },
+        { "a scene that is half a character", Utf8(WithHeader("scene", "\"\\ud800\"")), "line 1: \"scene\" is not valid text" },
+        { "a click name that is half a character", Utf8(Header + "\n{\"step\":1,\"click\":\"Star\\udc00\"}\n{\"end\":2}\n"), "line 2: \"click\" is not valid text" },
+        { "a click name with a direction control", Utf8(Header + "\n{\"step\":1,\"click\":\"\\u202EStar\"}\n{\"end\":2}\n"), "line 2: \"click\" holds a direction control" },
+        { "autoplay as text", Utf8(WithHeader("seed", "0,\"autoplay\":\"yes\"")), "\"autoplay\" must be true or false" },
+        { "dropped clicks as text", Utf8(Header[..^1] + ",\"clicks_dropped\":\"many\\nlines\"}\n{\"end\":2}\n"), "(some earlier ones were dropped)" },
     };
+
+    private static string MidRun(string timeScale) =>
+        Header.Replace("\"version\":1", "\"version\":2")[..^1] + ",\"from_step\":5,\"time_scale\":" + timeScale + ",\"random\":1,\"effects_random\":1}\n{\"end\":6}\n";
 
     [Fact]
     public void The_end_may_lie_a_whole_hour_after_the_last_click()
