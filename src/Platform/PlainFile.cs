@@ -51,6 +51,64 @@ public static class PlainFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The path with every symbolic link on it followed, to the file or folder it really is; a
+    /// part that does not exist is kept as written. An <see cref="IOException"/> for a loop of links.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var root = System.IO.Path.GetPathRoot(full)!;
+        var parts = new Queue<string>(full[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        var real = root;
+        var links = 0;
+        while (parts.Count > 0)
+        {
+            var part = parts.Dequeue();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                real = System.IO.Path.GetDirectoryName(real) ?? root;
+                continue;
+            }
+            var next = System.IO.Path.Combine(real, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target == null)
+            {
+                real = next;
+                continue;
+            }
+            if (++links > 40) throw new IOException("too many symbolic links (a loop)");
+            // The link's target takes its place, and what followed it comes after: walked part by
+            // part from the link's folder (or the root), so links within it are followed too.
+            var rooted = System.IO.Path.IsPathRooted(target);
+            var start = rooted ? System.IO.Path.GetPathRoot(target)! : real;
+            var rest = parts.ToArray();
+            parts = new Queue<string>(target[(rooted ? start.Length : 0)..]
+                .Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Concat(rest));
+            real = start;
+        }
+        return real;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/>, with its links followed, lies inside <paramref name="folder"/>
+    /// (its links followed too): a link that leads out of the folder leads nowhere it may go.
+    /// </summary>
+    public static bool LiesInside(string path, string folder)
+    {
+        try
+        {
+            var inner = RealPath(path);
+            var outer = System.IO.Path.TrimEndingDirectorySeparator(RealPath(folder));
+            return inner.StartsWith(outer + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     public static string Describe(long bytes) =>
         bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : bytes % 1024 == 0 ? $"{bytes >> 10} KB" : $"{bytes} bytes";
 

@@ -61,6 +61,8 @@ public static class LevelBacking
                 throw new SongException("it is not a path inside the level file's folder");
             var info = new FileInfo(path);
             if (!info.Exists) throw new SongException(Directory.Exists(path) ? "it is a folder, not a MIDI file" : "there is no such file");
+            // A link (the file, or a folder on its way) that leads out of the level's folder is not followed.
+            if (!Platform.PlainFile.LiesInside(path, root)) throw new SongException("it is reached through a link that leads out of the level file's folder");
             if (info.Length > MidiSong.MaxBytes)
                 throw new SongException($"it is too big ({info.Length / 1024} KB; a MIDI file may hold up to {MidiSong.MaxBytes / 1024} KB)");
             bytes = SongFiles.ReadCapped(info);

@@ -90,6 +90,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
             AudioStream file;
             try
             {
+                // The level names a file beside it; a link there that leads elsewhere is not followed.
+                if (!Platform.PlainFile.LiesInside(recording, Path.GetDirectoryName(Path.GetFullPath(recording))!))
+                    throw new IOException("it is a link that leads out of the level file's folder");
                 file = AudioDecoder.Open(recording);
             }
             catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)

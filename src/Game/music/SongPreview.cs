@@ -294,7 +294,10 @@ public sealed class SongPreview
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(entry.Path));
-            return File.Exists(entry.Path) && folder != null ? Path.Combine(folder, audio.File) : null;
+            if (!File.Exists(entry.Path) || folder == null) return null;
+            var path = Path.Combine(folder, audio.File);
+            // As the song plays it: never through a link out of the level's folder.
+            return Platform.PlainFile.LiesInside(path, folder) ? path : null;
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {

@@ -221,6 +221,42 @@ public sealed class RecordingPlanTests
         var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("broken.ogg")).ToList();
         Assert.Contains("cannot play the recording broken.ogg", Assert.Single(lines));
     }
+    [Fact]
+    public void A_recording_or_MIDI_backing_reached_through_a_link_out_of_the_level_s_folder_is_not_played()
+    {
+        using var outside = new ScratchDir();
+        using var dir = new ScratchDir();
+        File.WriteAllBytes(Path.Combine(outside.Path, "elsewhere.wav"), Recording());
+        File.WriteAllBytes(Path.Combine(dir.Path, "here.wav"), Recording());
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "out.wav"), Path.Combine(outside.Path, "elsewhere.wav"));
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "climbs.wav"), Path.Combine("..", Path.GetFileName(outside.Path), "elsewhere.wav"));
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "in.wav"), "here.wav");
+        var plan = new RecordingPlan(1.5, new[] { new RecordingPiece(0.2, 1.9, 1.5) });
+        foreach (var link in new[] { "out.wav", "climbs.wav" })
+        {
+            var (_, log) = Render(Planned(dir, link, plan));
+            Assert.Contains($"cannot play the recording {link}: it is a link that leads out of the level file's folder", log);
+        }
+        // A link that stays inside is a file beside the level like any other.
+        var (left, inLog) = Render(Planned(dir, "in.wav", plan));
+        Assert.DoesNotContain("cannot play", inLog);
+        Assert.True(left.Max(Math.Abs) > 0.01f, "the linked recording beside the level was not heard");
+
+        // A MIDI backing through a linked folder that leads out.
+        Directory.CreateDirectory(Path.Combine(outside.Path, "midi"));
+        File.WriteAllBytes(Path.Combine(outside.Path, "midi", "song.mid"), SongFileTests.Midi());
+        Directory.CreateSymbolicLink(Path.Combine(dir.Path, "midi"), Path.Combine(outside.Path, "midi"));
+        var level = Path.Combine(dir.Path, "backed.json");
+        File.WriteAllText(level, """
+            { "format": "lanebeat-level", "version": 2, "title": "Backed", "source": "test", "speed": 5,
+              "midi": { "file": "midi/song.mid", "offset": 0 },
+              "notes": [ { "onset": 0, "lane": "star", "pitch": 60, "length": 0.2 } ] }
+            """);
+        var entry = SongFiles.Open(level, Difficulty.Normal);
+        Assert.Null(entry.Level!.Backing);
+        Assert.Contains("link that leads out of the level file's folder", entry.Level.BackingProblem);
+    }
+
     public static TheoryData<string, double> KindsAndRates()
     {
         var data = new TheoryData<string, double>();
