@@ -25,7 +25,7 @@ public sealed class RoomTests
         // The plain-file reader asks the C library what a path is (a FIFO would block the open), and nothing else.
         new("Platform", "Lanebeat.Platform", 0, [""], (_, what) => what == "P/Invoke libc!statx"),
         new("Sound", "Lanebeat.Sound", 0, ["decoding", "mixing", "synthesis", "analysis"], None, NamespacesAfterRooms: true),
-        new("Game", "Lanebeat.Game", 1, ["level", "rules", "control", "zones", "music", "play", "options", "menus", "scenes"], None, NamespacesAfterRooms: true),
+        new("Game", "Lanebeat.Game", 1, ["level", "rules", "control", "zones", "music", "play", "options", "menus", "editor", "scenes"], None, NamespacesAfterRooms: true),
         new("Play", "Lanebeat.Play", 2, ["session", "boards"], None),
         // Signing goes through the cryptography package, which calls its own native library.
         new("Keys", "Lanebeat.Keys", 3, [""], (_, what) => what.StartsWith("the native binding NSec.Cryptography ", StringComparison.Ordinal)),

@@ -52,6 +52,9 @@ public sealed class MidiSong
     /// <summary>Seconds into the file at which its times start: its first note (the percussion's left out unless charted).</summary>
     public double Start { get; private init; }
 
+    /// <summary>The beats of the file's tempo map and time signature on the song's own clock (its first note at 0), for the editor's grid; null for a moved copy.</summary>
+    public Sound.Analysis.BeatGrid? Beats { get; private init; }
+
     public string Title { get; }
     /// <summary>
     /// Who the song is by, when a text event of the file says so plainly ("Artist: ...",
@@ -227,7 +230,12 @@ public sealed class MidiSong
             var m = messages[order[i]];
             timed[i] = new MidiMessage(clock.Seconds(m.Tick) - first, m.Channel, m.Command, m.Data1, m.Data2, m.Raw >= 0 ? placeOf[m.Raw] : -1);
         }
-        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed) { Start = first };
+        var lastTick = raw.Max(r => r.Tick + r.Ticks);
+        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed)
+        {
+            Start = first,
+            Beats = bars.Grid(clock, lastTick, first),
+        };
     }
 
     /// <summary>
@@ -382,6 +390,28 @@ public sealed class MidiSong
             var slack = beat / 16;
             var r = offset % bar;
             return r <= slack || bar - r <= slack;
+        }
+
+        /// <summary>Every beat up to the tick, on the clock less the start; the first bar's meter groups them.</summary>
+        public Sound.Analysis.BeatGrid Grid(TempoMap clock, long until, double start)
+        {
+            var times = new List<double>();
+            var first = -1;
+            var tick = 0L;
+            // Beats stop counting past an hour of ticks however the file is made.
+            while (tick <= until + spans[^1].Beat && times.Count < 200_000)
+            {
+                var (_, beat, _) = Find(tick);
+                var t = clock.Seconds(tick) - start;
+                if (t > -1e-6)
+                {
+                    if (first < 0 && IsDownbeat(tick)) first = times.Count;
+                    times.Add(Math.Round(t, 4));
+                }
+                tick += beat;
+            }
+            var perBar = (int)Math.Clamp(spans[0].Bar / spans[0].Beat, 1, 16);
+            return new Sound.Analysis.BeatGrid(times.ToArray(), perBar, Math.Max(0, first));
         }
 
         public bool IsBeat(long tick)

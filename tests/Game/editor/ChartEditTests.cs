@@ -1,0 +1,114 @@
+using Lanebeat.Game.Editor;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Sound.Analysis;
+
+namespace Lanebeat.Tests;
+
+public sealed class ChartEditTests
+{
+    private static SongLevel Empty() => new("Empty", "test", 5f, Array.Empty<SongNote>());
+
+    // 120 a minute for two beats, then 80: the grid follows the tempo change.
+    private static readonly BeatGrid Slowing = new(new[] { 0.0, 0.5, 1.0, 1.75, 2.5, 3.25 }, 4, 0);
+
+    private static (double, Lane, double)[] Shape(ChartEdit edit) => edit.Notes.Select(n => (n.Onset, n.Lane, n.Hold)).ToArray();
+
+    [Fact]
+    public void Keys_place_notes_and_a_hold_on_the_grid_and_every_change_undoes_and_redoes()
+    {
+        var edit = new ChartEdit(Empty(), Slowing);
+        Assert.Equal(4, edit.Snap);
+        edit.ChangeSnap(-2); // halves of a beat
+        Assert.Equal(2, edit.Snap);
+        edit.Toggle(Lane.Star);          // 0
+        edit.Step(1);
+        edit.Toggle(Lane.Sun);           // 0.25
+        edit.Step(3);                    // 0.5, 0.75, then 1.0
+        edit.Toggle(Lane.Shuriken);
+        edit.ToggleHold();               // a beat of the slower tempo
+        edit.Step(1);
+        Assert.Equal(1.375, edit.Cursor, 6);
+        var placed = new[] { (0.0, Lane.Star, 0.0), (0.25, Lane.Sun, 0.0), (1.0, Lane.Shuriken, 0.75) };
+        Assert.Equal(placed, Shape(edit));
+
+        Assert.True(edit.Undo());        // the hold
+        Assert.True(edit.Undo());        // the shuriken note
+        Assert.Equal(placed[..2], Shape(edit));
+        Assert.True(edit.Redo());
+        Assert.True(edit.Redo());
+        Assert.Equal(placed, Shape(edit));
+        Assert.False(edit.Redo());
+
+        edit.Step(-3);                   // 1.375 -> 1.0 -> 0.75 -> 0.5
+        Assert.Equal(0.5, edit.Cursor, 6);
+        edit.Step(-1);                   // 0.25, on the sun note
+        edit.Toggle(Lane.Sun);           // a second press takes it away
+        Assert.DoesNotContain(edit.Notes, n => n.Lane == Lane.Sun);
+        Assert.True(edit.Dirty);
+        Assert.Empty(edit.Check());
+        Assert.Equal(2, edit.ToLevel().Notes.Count);
+    }
+
+    [Fact]
+    public void A_thousand_note_paste_is_one_change_and_mirror_and_lane_moves_keep_notes_apart()
+    {
+        var notes = Enumerable.Range(0, 1000).Select(i => new SongNote(i * 0.25, (Lane)(i % 3), 60, 0.2, 0.8)).ToArray();
+        var edit = new ChartEdit(new SongLevel("Long", "test", 5f, notes));
+        edit.Mark();
+        edit.Step(999);                  // quarter beats at 120 a minute: 0.125 s a step
+        edit.Step(999);
+        Assert.Equal(249.75, edit.Cursor, 6);
+        Assert.Equal(1000, edit.Copy());
+        edit.ClearSelection();
+        edit.End();
+        edit.Step(4);
+        var before = Shape(edit);
+        Assert.Equal(1000, edit.Paste());
+        Assert.Equal(2000, edit.Notes.Count);
+        Assert.True(edit.Undo());
+        Assert.Equal(before, Shape(edit));
+
+        edit.Home();
+        edit.Mirror();                   // star <-> sun at 0
+        Assert.Equal(Lane.Sun, edit.Notes[0].Lane);
+        edit.Shift(-1);                  // to the middle lane
+        Assert.Equal(Lane.Shuriken, edit.Notes[0].Lane);
+        edit.Shift(-1);
+        edit.Shift(-1);                  // past the left edge it stays on the star lane
+        Assert.Equal(Lane.Star, edit.Notes[0].Lane);
+        Assert.Equal(1, edit.Delete());
+        Assert.Equal(999, edit.Notes.Count);
+    }
+
+    [Fact]
+    public void The_save_check_names_what_the_game_would_refuse_and_what_only_warns()
+    {
+        var notes = new[]
+        {
+            new SongNote(1.0, Lane.Star, 60, 0.2, 0.8),
+            new SongNote(1.05, Lane.Star, 60, 0.2, 0.8),            // closer than a lane can be pressed
+            new SongNote(2.0, Lane.Sun, 48, 0.2, 0.8, Hold: 1.0),
+            new SongNote(2.5, Lane.Sun, 48, 0.2, 0.8),              // while the sun lane is held
+            new SongNote(9.0, Lane.Shuriken, 64, 0.2, 0.8),          // after the music
+        };
+        var problems = new ChartEdit(new SongLevel("Faults", "test", 5f, notes), musicSeconds: 5).Check();
+        Assert.Collection(problems,
+            p => Assert.True(p.Blocks && p.Time == 1.05 && p.Text.Contains("closer than 0.1 s")),
+            p => Assert.True(p.Blocks && p.Time == 2.5 && p.Text.Contains("still held")),
+            p => Assert.True(!p.Blocks && p.Time == 9.0 && p.Text.Contains("after the music")));
+        Assert.Contains(new ChartEdit(Empty()).Check(), p => p.Blocks && p.Text.Contains("no notes"));
+    }
+
+    [Fact]
+    public void A_midi_files_beats_follow_its_tempo_and_metre_from_its_first_note()
+    {
+        var song = MidiSong.Read(Band.Midi(3, 1, new Band.Part("lead", 0), new Band.Part("bass", 33)), "band");
+        var beats = song.Beats!;
+        Assert.Equal(4, beats.BeatsPerBar);
+        Assert.Equal(0, beats.Times[0], 4);
+        Assert.Equal(60.0 / 110, beats.Times[1], 0.001);
+        Assert.Equal(110, beats.Tempo, 0.5);
+        Assert.True(beats.Times[^1] >= song.Notes[^1].Onset);
+    }
+}
