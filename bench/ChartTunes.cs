@@ -184,7 +184,7 @@ internal static class ChartTunes
     public static SoundFont? Font()
     {
         if (font != null) return font;
-        foreach (var p in new[] { Environment.GetEnvironmentVariable("CHART_SOUNDFONT") ?? "" }.Concat(Lanebeat.Sound.Synthesis.SoundFonts.Found()))
+        foreach (var p in new[] { Environment.GetEnvironmentVariable("CHART_SOUNDFONT") ?? "" }.Concat(Lanebeat.Sound.Synthesis.SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts())))
             if (p.Length > 0 && File.Exists(p))
                 return font = new SoundFont(p);
         return null;

@@ -23,7 +23,7 @@ public class LoadSoundingSong
     {
         midi = Songs.Band(minutes: 10, notes: 27_000);
         fonts = new SoundFonts();
-        fonts.Start(SoundFonts.Found().FirstOrDefault());
+        fonts.Start(SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).FirstOrDefault());
         fonts.Font();
     }
 
@@ -49,7 +49,7 @@ public class ReadSoundFont
     private string? path;
 
     [GlobalSetup]
-    public void Find() => path = SoundFonts.Found().FirstOrDefault();
+    public void Find() => path = SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).FirstOrDefault();
 
     [Benchmark]
     public object? Read()

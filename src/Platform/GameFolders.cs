@@ -23,6 +23,9 @@ public static class GameFolders
         return Path.Combine(Xdg(getEnv, "XDG_DATA_HOME", Path.Combine(".local", "share")), "lanebeat");
     }
 
+    /// <summary>The player's own SoundFonts, in the data folder.</summary>
+    public static string SoundFonts(Func<string, string?>? getEnv = null) => Path.Combine(Data(getEnv), "soundfonts");
+
     // An XDG folder counts only when set to an absolute path; else its place under the home folder.
     private static string Xdg(Func<string, string?> getEnv, string name, string underHome)
     {

@@ -101,7 +101,7 @@ public static class OptionTable
     private static string SoundFontName(int choice)
     {
         if (choice < 0) return "Own";
-        var found = SoundFonts.Found();
+        var found = SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts());
         if (found.Count == 0) return "Own";
         var name = Path.GetFileNameWithoutExtension(found[Math.Clamp(choice == 0 ? 0 : choice - 1, 0, found.Count - 1)]);
         // The system's link is named for what it is, a General MIDI set.

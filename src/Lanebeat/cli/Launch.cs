@@ -34,7 +34,7 @@ public static partial class Program
         var settings = OpenSettings(options, errors);
         // Chosen now and read when songs are first wanted, off the game's thread; headless runs play no music.
         if (!options.Headless)
-            Sound.Synthesis.SoundFonts.Shared.Start(Sound.Synthesis.SoundFonts.Choose(options.SoundFont, settings.Store.GetInt(Sound.Synthesis.SoundFonts.ChoiceKey)), errors.WriteLine, now: false);
+            Sound.Synthesis.SoundFonts.Shared.Start(Sound.Synthesis.SoundFonts.Choose(options.SoundFont, settings.Store.GetInt(Sound.Synthesis.SoundFonts.ChoiceKey), GameFolders.SoundFonts()), errors.WriteLine, now: false);
         // The very first time the game opens a window on its own, it starts with how to play;
         // a run that names its scene, plays a replay or has no window never does.
         if (!options.Headless && options.Scene == null && options.Replay == null

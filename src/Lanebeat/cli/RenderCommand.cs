@@ -92,7 +92,7 @@ public static class RenderCommand
             if (loaded == null) return 2;
             options = new RunOptions { Replay = loaded, Headless = true };
         }
-        SoundFonts.Shared.Start(SoundFonts.Choose(parsed.GetValue(p.SoundFont), 0), line => errors.WriteLine(line));
+        SoundFonts.Shared.Start(SoundFonts.Choose(parsed.GetValue(p.SoundFont), 0, GameFolders.SoundFonts()), line => errors.WriteLine(line));
         try
         {
             var temp = outPath + ".tmp";

@@ -112,7 +112,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         meter.Visible = o.Meter;
         SetVolumes(audio, o);
         // A SoundFont chosen on the settings screen is read at once, off the game's thread, for the next song.
-        if (main.Options.SoundFont == null) Sound.Synthesis.SoundFonts.Shared.Start(Sound.Synthesis.SoundFonts.Choose(null, o.SoundFontChoice), errors.WriteLine, now: false);
+        if (main.Options.SoundFont == null) Sound.Synthesis.SoundFonts.Shared.Start(Sound.Synthesis.SoundFonts.Choose(null, o.SoundFontChoice, GameFolders.SoundFonts()), errors.WriteLine, now: false);
         keys = RaylibKeys.Table(KeyBindings.Load(store));
         mirroredKeys = null;
     }

@@ -48,7 +48,8 @@ public sealed class SoundFonts
     private int version;
 
     /// <summary>The SoundFonts a player can choose among: their own folder's, then the system's, each once.</summary>
-    public static IReadOnlyList<string> Found()
+    /// <param name="playerFolder">The player's own SoundFonts folder (the game's data folder's <c>soundfonts</c>).</param>
+    public static IReadOnlyList<string> Found(string playerFolder)
     {
         var list = new List<string>();
         void Add(string p)
@@ -63,7 +64,7 @@ public sealed class SoundFonts
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
         }
-        var own = PlayerFolder();
+        var own = playerFolder;
         try
         {
             if (Directory.Exists(own))
@@ -74,15 +75,6 @@ public sealed class SoundFonts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         foreach (var dir in DataDirs()) Add(Path.Combine(dir, "sounds", "sf2", "default-GM.sf2"));
         return list;
-    }
-
-    /// <summary>$XDG_DATA_HOME/lanebeat/soundfonts, or ~/.local/share/lanebeat/soundfonts.</summary>
-    public static string PlayerFolder()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "lanebeat", "soundfonts");
     }
 
     // The shared data folders, where the system's General MIDI SoundFont is linked.
@@ -98,11 +90,11 @@ public sealed class SoundFonts
     /// Which SoundFont to read: the file asked for, else the settings' choice among those found,
     /// else the first found; null plays the game's own synthesis.
     /// </summary>
-    public static string? Choose(string? asked, int choice)
+    public static string? Choose(string? asked, int choice, string playerFolder)
     {
         if (asked != null) return asked;
         if (choice < 0) return null;
-        var found = Found();
+        var found = Found(playerFolder);
         if (found.Count == 0) return null;
         return found[Math.Clamp(choice == 0 ? 0 : choice - 1, 0, found.Count - 1)];
     }

@@ -21,7 +21,7 @@ public sealed class SongSoundTests
     private static readonly Lazy<SoundFonts> System = new(() =>
     {
         var fonts = new SoundFonts();
-        fonts.Start(SoundFonts.Found().FirstOrDefault());
+        fonts.Start(SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).FirstOrDefault());
         fonts.Font();
         return fonts;
     });
@@ -108,7 +108,7 @@ public sealed class SongSoundTests
     [MemberData(nameof(Synths))]
     public void Autoplay_sounds_the_whole_arrangement_and_with_no_presses_only_the_backing(bool soundFont)
     {
-        if (soundFont && SoundFonts.Found().Count == 0) return; // no SoundFont on this machine: the game's own synthesis is the other case
+        if (soundFont && SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).Count == 0) return; // no SoundFont on this machine: the game's own synthesis is the other case
         var fonts = soundFont ? System.Value : Own();
         if (soundFont) Assert.Null(fonts.Problem);
 
@@ -405,7 +405,7 @@ public sealed class SongSoundTests
     [MemberData(nameof(Synths))]
     public void A_caught_note_of_the_part_starts_at_its_press_sample_not_its_step(bool soundFont)
     {
-        if (soundFont && SoundFonts.Found().Count == 0) return;
+        if (soundFont && SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).Count == 0) return;
         var fonts = soundFont ? System.Value : Own();
         var entry = SongFiles.Open(Song(), "beat.mid", Difficulty.Easy);
         var fall = LevelFacts.FallTime(SongLevels.ToLevel(entry.Level!, ""));
