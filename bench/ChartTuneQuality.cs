@@ -76,6 +76,7 @@ internal static class ChartTuneQuality
                     rows.Add(row);
                     Print(row);
                 }
+                if (piece.Name == "lead-pad-120") Silences(piece, dry, temp);
             }
         }
         finally
@@ -173,6 +174,47 @@ internal static class ChartTuneQuality
             mp3 = d.Count > 0 ? d[d.Count / 2] * 1000 : double.NaN;
         }
         return new Row(piece.Name, variant, raw, reference, hardScore, analysis.Beats.BeatsPerBar, tune, contour, correlation, score, found, error, late, mp3, seconds);
+    }
+
+    /// <summary>
+    /// The piece in a room with hiss after 40 s of the hiss alone, then 8 s of it between two
+    /// plays and 15 s after: the notes charted in those silences, and how long the level waits
+    /// before its first note.
+    /// </summary>
+    private static void Silences(ChartTunes.Piece piece, float[] dry, string temp)
+    {
+        const int rate = ChartTunes.Rate;
+        const double intro = 40, between = 8, after = 15;
+        var room = ChartTunes.RoomAndNoise(dry, 1);
+        // The hiss alone, as loud as under the music.
+        var random = new Random(2);
+        double power = 0;
+        foreach (var x in room) power += x * x;
+        var hiss = Math.Sqrt(power / room.Length) * Math.Pow(10, -30 / 20.0) * Math.Sqrt(3);
+        float Hiss() => (float)(hiss * (random.NextDouble() * 2 - 1));
+        var played = piece.LastOnset + 3;
+        var second = intro + played + between;
+        var sound = new float[(int)((second + played + after) * rate)];
+        for (var i = 0; i < sound.Length; i++) sound[i] = Hiss();
+        foreach (var start in new[] { intro, second })
+        {
+            var at = (int)(start * rate);
+            for (var i = 0; i < (int)(played * rate) && i < room.Length && at + i < sound.Length; i++) sound[at + i] = room[i];
+        }
+        var path = Path.Combine(temp, $"{piece.Name}-silences.wav");
+        File.WriteAllBytes(path, ChartQuality.Wav(sound, rate));
+        RecordingAnalysis analysis;
+        using (var stream = AudioDecoder.Open(path)) analysis = RecordingCharter.Analyse(stream);
+        var hard = RecordingCharter.Level(analysis, Difficulty.Hard, piece.Name, "bench", "x.wav", Recordings.FallSeconds);
+        var fall = Recordings.FallSeconds(hard.Speed);
+        var shift = fall + hard.Audio!.Offset;
+        var times = hard.Notes.Select(n => n.Onset + shift).ToArray();
+        // Silences: before the music, after each play's last note, to the next play.
+        var silences = new[] { (double.NegativeInfinity, intro), (intro + piece.LastOnset + 0.5, second), (second + piece.LastOnset + 0.5, sound.Length / (double)rate) };
+        var inSilence = times.Count(t => silences.Any(g => t >= g.Item1 && t < g.Item2));
+        var wait = hard.Notes.Count > 0 ? hard.Notes[0].Onset + fall : double.NaN;
+        Console.WriteLine(string.Create(Inv,
+            $"  {piece.Name,-15} {"gaps",-5} 40 s of hiss, the piece in a room, 8 s of hiss, the piece, 15 s of hiss: {inSilence} notes in the silences; the first note reaches its zone {wait:0.0} s into the level (the music starts {intro + ChartTunes.LeadIn:0.0} s into the recording)"));
     }
 
     private static double TempoError(double found, double score, int perBar)

@@ -63,6 +63,9 @@ public static class RecordingCharter
         var busy = !noisy && OnsetFinder.Noisiness(curve) > BusyAbove;
         var heard = OnsetFinder.Pick(curve, noisy ? 0.3 : busy ? 0.6 : 1);
         if (!noisy) heard = WithSoftOnsets(heard, curve, lines);
+        // Nothing starts in a silence or in the tail of a fade.
+        var loudness = Loudness.Of(mono, rate);
+        heard.RemoveAll(o => !loudness.Audible(o.Time));
         for (var i = 0; i < heard.Count; i++)
         {
             var t = heard[i].Time;
@@ -203,10 +206,13 @@ public static class RecordingCharter
         return null;
     }
 
+    // A level's first note is released this long after it starts, however late in the recording the music begins.
+    private const double IntroLeadIn = 2.0;
+
     /// <summary>
     /// The level of a recording at a difficulty. Its notes are released at the recording's onset
-    /// times, and the recording starts as the first of them could reach its zone: its offset is
-    /// less the fall time, so each note touches its zone as its sound is heard.
+    /// times (less a long silent intro), and the recording starts as the first of them could reach
+    /// its zone: its offset is less the fall time, so each note touches its zone as its sound is heard.
     /// </summary>
     /// <param name="fallSeconds">How long a note takes from its release to its zone, at the difficulty's speed.</param>
     public static SongLevel Level(RecordingAnalysis analysis, Difficulty difficulty, string title, string source, string audioFile, Func<float, double> fallSeconds)
@@ -218,9 +224,13 @@ public static class RecordingCharter
         var notes = Lanes(analysis.Onsets);
         var level = Arranger.Arrange(title, source, notes, difficulty);
         var fall = fallSeconds(level.Speed);
-        return new SongLevel(level.Title, level.Source, level.Speed, level.Notes, level.Timbres, difficulty)
+        // A long silent intro is skipped: the level starts a short lead-in before the first note,
+        // its clock that much into the recording.
+        var skip = level.Notes.Count > 0 ? Math.Max(0, Math.Round(level.Notes[0].Onset - IntroLeadIn, 3)) : 0;
+        var placed = skip > 0 ? level.Notes.Select(n => n with { Onset = Math.Round(n.Onset - skip, 4) }).ToArray() : level.Notes;
+        return new SongLevel(level.Title, level.Source, level.Speed, placed, level.Timbres, difficulty)
         {
-            Audio = new SongAudio(audioFile, -Math.Round(fall, 4)),
+            Audio = new SongAudio(audioFile, Math.Round(skip - fall, 4)),
             // Why a recording gave few notes comes before what the thinning found.
             Remark = analysis.Remark ?? level.Remark,
         };

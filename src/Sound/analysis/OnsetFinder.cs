@@ -250,7 +250,7 @@ public sealed class OnsetFinder
             double y0 = flux[j - 1], y1 = v, y2 = flux[j + 1];
             var denominator = y0 - 2 * y1 + y2;
             var shift = denominator < 0 ? Math.Clamp(0.5 * (y0 - y2) / denominator, -0.5, 0.5) : 0;
-            result.Add(Describe(curve, j, (j + shift) / FrameRate, (v - mean) / Math.Max(typical, 1e-3)));
+            result.Add(Describe(curve, j, Math.Max(0, (j + shift) / FrameRate), (v - mean) / Math.Max(typical, 1e-3)));
         }
         return result;
     }

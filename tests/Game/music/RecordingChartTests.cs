@@ -46,6 +46,35 @@ public class RecordingChartTests
     }
 
     [Fact]
+    public void No_note_falls_in_a_long_silence_or_after_the_music_and_a_silent_intro_is_skipped()
+    {
+        // 30 s of silence, 10 s of clicks, 8 s of faint hiss, 10 s of clicks, then a hissing tail
+        // rising with the last click that fades from a twentieth of full scale, as a room's ring would.
+        const int rate = 44100;
+        var random = new Random(3);
+        var samples = new float[rate * 66];
+        var clicks = new List<double>();
+        foreach (var start in new[] { 30.0, 48.0 })
+            for (var t = start; t < start + 10; t += 0.5) clicks.Add(t);
+        foreach (var c in clicks)
+        {
+            var at = (int)Math.Round(c * rate);
+            for (var i = 0; i < rate / 20; i++) samples[at + i] += (float)(0.6 * Math.Sin(2 * Math.PI * 1000 * i / rate) * Math.Exp(-i / (rate * 0.01)));
+        }
+        for (var i = 40 * rate; i < 48 * rate; i++) samples[i] += (float)(0.002 * (random.NextDouble() * 2 - 1));
+        for (var i = (int)(57.5 * rate); i < samples.Length; i++) samples[i] += (float)(0.05 * Math.Exp(-(i - 57.5 * rate) / rate * 1.2) * (random.NextDouble() * 2 - 1));
+        using var stream = AudioDecoder.Open(new MemoryStream(TestWav.Write(samples, 1, rate)));
+        var analysis = RecordingCharter.Analyse(stream);
+        var hard = RecordingCharter.Level(analysis, Difficulty.Hard, "gaps", "test", "gaps.wav", Recordings.FallSeconds);
+        var fall = Recordings.FallSeconds(hard.Speed);
+        var shift = fall + hard.Audio!.Offset;
+        Assert.All(hard.Notes, n => Assert.Contains(clicks, c => Math.Abs(n.Onset + shift - c) < 0.025));
+        // The level opens a short lead-in before the first click, its clock 28 s into the recording.
+        Assert.InRange(hard.Notes[0].Onset, 1.5, 2.5);
+        Assert.Equal(30 - fall - hard.Notes[0].Onset, hard.Audio.Offset, 0.03);
+    }
+
+    [Fact]
     public void A_waltz_is_tapped_in_threes_at_its_own_tempo()
     {
         // A deep stroke on each bar's first beat, a light click on the other two, at 156 a minute:
