@@ -111,7 +111,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
         var first = (int)MathF.Ceiling(list.Target);
         var last = (int)MathF.Floor(list.Target) + SongList.Rows - 1;
         if (at < first) FocusOn(first, reveal: false);
-        else if (at > last) FocusOn(Math.Min(last, list.Count - 1), reveal: false);
+        else if (at > last) FocusOn(Math.Min(last, list.Count - 1), reveal: false, direction: -1);
     }
 
     public const float WheelRows = 3f;
@@ -126,7 +126,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
         var at = list.PositionOf(FocusedSong);
         return key switch
         {
-            GameKey.Up when at > 0 => at - 1,
+            GameKey.Up when at > 0 && FirstSong() < at => at - 1,
             GameKey.Down when at >= 0 && at < n - 1 => at + 1,
             GameKey.PageUp => Math.Max(0, (at < 0 ? (int)list.Target : at) - SongList.Rows),
             GameKey.PageDown => Math.Min(n - 1, (at < 0 ? (int)list.Target : at) + SongList.Rows),
@@ -136,10 +136,28 @@ public sealed class SongsPage : Behaviour, IKeyListener
         };
     }
 
+    // The place of the list's first song (after its first heading, when grouped).
+    private int FirstSong()
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list.Song(i) >= 0) return i;
+        return -1;
+    }
+
     /// <summary>Puts the focus on the song at a place of the list, on the button of the same kind as before (its Play when it has none), scrolled into sight.</summary>
-    public void FocusOn(int position, bool reveal = true)
+    public void FocusOn(int position, bool reveal = true, int direction = 1)
     {
         if (position < 0 || position >= list.Count) return;
+        // A group's heading takes no focus: the song after it (before it, going up) does.
+        if (list.Song(position) < 0)
+        {
+            var next = position + direction;
+            if (next < 0 || next >= list.Count) next = position - direction;
+            if (next < 0 || next >= list.Count || list.Song(next) < 0) return;
+            // The heading stays in sight above its first song.
+            if (reveal && direction < 0) list.Reveal(position);
+            position = next;
+        }
         if (reveal) list.Reveal(position);
         var song = list.Song(position);
         var prefix = Engine.Focus is { } o && songOf.ContainsKey(o) ? ColumnOf(o.Name) : PlayPrefix;
@@ -173,6 +191,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
         for (var k = 1; k <= n; k++)
         {
             var at = (Math.Max(from, -1) + k) % n;
+            if (list.Song(at) < 0) continue;
             var title = SongSearch.Plain(Title(shelf.Entry(list.Song(at))));
             if (title.Length > 0 && title[0] == letter)
             {
@@ -192,7 +211,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
     {
         if (Walks(key) is var to and >= 0)
         {
-            FocusOn(to);
+            var from = list.PositionOf(FocusedSong);
+            FocusOn(to, direction: key is GameKey.Up or GameKey.PageUp || (key == GameKey.End) || (from >= 0 && to < from) ? -1 : 1);
             return;
         }
         if (key is EarlierKey or LaterKey or ResetOffsetKey)
@@ -209,6 +229,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
         else if (Typed(key) is var c and not '\0' && q.Length < MaxQuery) q += c;
         if (q == shelf.Query) return;
         shelf.Query = q;
+        SongChoices.KeepSearch(q, Engine.Settings);
         shelf.Top = 0;
         shelf.FocusName = null;
         Show();
@@ -234,11 +255,34 @@ public sealed class SongsPage : Behaviour, IKeyListener
         if (shelf.Sort != sort) (shelf.Sort, shelf.Descending) = (sort, false);
         else if (!shelf.Descending) shelf.Descending = true;
         else (shelf.Sort, shelf.Descending) = (SongSort.Shelf, false);
+        SongChoices.KeepOrder(shelf, Engine.Settings);
         shelf.Top = 0;
         shelf.FocusName = null;
         Engine.FocusHint = SortPrefix + name;
         Show();
     }
+
+    public const string GroupButton = "SongGroupButton";
+
+    /// <summary>The grouping button: none, by folder, by artist, by difficulty, and round again.</summary>
+    public void GroupBy()
+    {
+        shelf.Group = (SongGroup)(((int)shelf.Group + 1) % Enum.GetValues<SongGroup>().Length);
+        SongChoices.KeepOrder(shelf, Engine.Settings);
+        shelf.Top = 0;
+        shelf.FocusName = null;
+        Engine.FocusHint = GroupButton;
+        Show();
+    }
+
+    /// <summary>What the grouping button says.</summary>
+    public static string GroupCaption(SongGroup group) => group switch
+    {
+        SongGroup.Folder => "Group: folder",
+        SongGroup.Artist => "Group: artist",
+        SongGroup.Difficulty => "Group: difficulty",
+        _ => "Group: none",
+    };
 
     /// <summary>A song's difficulty button: easy, normal, hard and round again, for this song alone.</summary>
     public void NextDifficulty(string index)
@@ -251,6 +295,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
             _ => Difficulty.Easy,
         };
         shelf.Choose(i, next);
+        SongChoices.KeepDifficulty(shelf.Sources[i], next, Engine.Settings);
         Engine.FocusHint = SongDifficultyPrefix + (i + 1);
         Show();
     }
@@ -353,7 +398,7 @@ public sealed class SongList : Behaviour
 
     public SongShelf shelf = null!;
     public SongsPage page = null!;
-    /// <summary>Makes the row of a song (by shelf index), its middle at height 0.</summary>
+    /// <summary>Makes the row of a song (by shelf index) or of a group's heading (its complement), its middle at height 0.</summary>
     public Func<int, SongRow> make = null!;
     /// <summary>The scroll bar's thumb, moved and sized with the list; null for none.</summary>
     public GameObject? thumb;

@@ -16,6 +16,9 @@ public sealed record SongSource(string Name, Func<byte[]> Read, bool Shipped, Da
 /// <summary>How the Songs page orders its list: as the shelf lists them, or by one of the songs' facts.</summary>
 public enum SongSort { Shelf, Title, Length, Difficulty, Best, Newest }
 
+/// <summary>How the Songs page groups its list under headings: not at all, by the folder a file lies in, by artist, or by bands of difficulty.</summary>
+public enum SongGroup { None, Folder, Artist, Difficulty }
+
 /// <summary>
 /// The songs the Songs page lists: the shipped ones, then the files of the songs folder, each
 /// opened at the page's difficulty the first time it is asked for. A file that cannot be read
@@ -70,8 +73,19 @@ public sealed class SongShelf
     public SongSort Sort { get; set; }
     /// <summary>The songs the list shows, by shelf index, in the order shown (see <see cref="Arrange"/>).</summary>
     public IReadOnlyList<int> View => view ?? AllIndices();
+    public SongGroup Group { get; set; }
+    /// <summary>
+    /// The list's rows in order: a song by its shelf index, or a group's heading as the bitwise
+    /// complement of its place in <see cref="Headings"/> (so below 0). Without grouping, the songs alone.
+    /// </summary>
+    public IReadOnlyList<int> Rows => rows ?? View;
+    public IReadOnlyList<string> Headings => headings;
+    private List<int>? rows;
+    private readonly List<string> headings = new();
     /// <summary>How many songs the list shows.</summary>
     public int Shown => view?.Count ?? Count;
+    /// <summary>Whether the choices kept from an earlier run were taken back (the first showing of the page does).</summary>
+    public bool Recalled { get; set; }
     /// <summary>The next showing of the page keeps the songs as read (it only searched or sorted).</summary>
     public bool KeepOpened { get; set; }
 
@@ -129,10 +143,13 @@ public sealed class SongShelf
     public void Arrange(Func<SongEntry, int> best)
     {
         var list = new List<int>(Count);
+        rows = null;
+        headings.Clear();
         // The shelf's own order and no search need no song read: only the rows in sight are.
-        if (Query.Length == 0 && Sort == SongSort.Shelf)
+        if (Query.Length == 0 && Sort == SongSort.Shelf && Group is SongGroup.None or SongGroup.Folder)
         {
             view = AllIndices();
+            Grouped();
             return;
         }
         OpenAll();
@@ -158,6 +175,68 @@ public sealed class SongShelf
             return c != 0 ? c : x.at.CompareTo(y.at);
         });
         view = ordered.Select(x => x.index).ToList();
+        Grouped();
+    }
+
+    // Groups the list, the groups in order of their names (the songs folder's own files first), the sort kept within each.
+    private void Grouped()
+    {
+        if (Group == SongGroup.None || view == null) return;
+        var byName = new Dictionary<string, List<int>>(StringComparer.CurrentCultureIgnoreCase);
+        foreach (var i in view)
+        {
+            var name = GroupOf(i);
+            if (!byName.TryGetValue(name, out var songs)) byName[name] = songs = new List<int>();
+            songs.Add(i);
+        }
+        rows = new List<int>(view.Count + byName.Count);
+        var ordered = new List<int>(view.Count);
+        foreach (var (name, songs) in byName.OrderBy(g => g.Key, Comparer<string>.Create(CompareGroups)))
+        {
+            rows.Add(~headings.Count);
+            headings.Add(name + "  (" + songs.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            rows.AddRange(songs);
+            ordered.AddRange(songs);
+        }
+        view = ordered;
+    }
+
+    public const string ShippedGroup = "Shipped with the game", TopGroup = "Songs folder", NoArtist = "Artist unknown", Unplayable = "Cannot be played";
+
+    private int CompareGroups(string a, string b)
+    {
+        static int Rank(string g) => g switch { ShippedGroup => 0, TopGroup => 1, NoArtist or Unplayable => 3, _ => 2 };
+        var r = Rank(a).CompareTo(Rank(b));
+        if (r != 0) return r;
+        return Group == SongGroup.Difficulty ? Band(a).CompareTo(Band(b)) : string.Compare(a, b, StringComparison.CurrentCultureIgnoreCase);
+    }
+
+    private static int Band(string heading)
+    {
+        var digits = heading.AsSpan("Difficulty ".Length);
+        var end = 0;
+        while (end < digits.Length && char.IsAsciiDigit(digits[end])) end++;
+        return int.TryParse(digits[..end], out var n) ? n : 0;
+    }
+
+    /// <summary>The heading a song goes under in the grouping chosen.</summary>
+    public string GroupOf(int index)
+    {
+        var source = Sources[index];
+        switch (Group)
+        {
+            case SongGroup.Folder:
+                return source.Shipped ? ShippedGroup : source.Group.Length > 0 ? source.Group : TopGroup;
+            case SongGroup.Artist:
+                return Entry(index).Level?.Artist is { Length: > 0 } artist ? artist : NoArtist;
+            case SongGroup.Difficulty:
+                if (Entry(index).Level?.Facts.Number is not { } n) return Unplayable;
+                // Bands two wide: "Difficulty 4-6" reads as a player's level of play.
+                var from = Math.Clamp((int)Math.Floor(n / 2) * 2, 0, 18);
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Difficulty {from}\u2013{from + 2}");
+            default:
+                return "";
+        }
     }
 
     /// <summary>

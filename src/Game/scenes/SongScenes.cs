@@ -113,6 +113,12 @@ public static class SongScenes
         var settings = scene.Engine.Settings;
         // Bests another copy of the game kept since show here too.
         settings.Reload();
+        // The sort, grouping, search and difficulties of the last run, the first time the page shows.
+        if (!shelf.Recalled)
+        {
+            shelf.Recalled = true;
+            SongChoices.Recall(shelf, settings);
+        }
         shelf.Arrange(entry => BestOf(entry, settings).Score);
         var view = shelf.View;
 
@@ -124,8 +130,10 @@ public static class SongScenes
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
         var leaders = Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(new Options.SongLeaders());
-        list.make = index => MakeRow(scene, band, page, shelf, leaders, index, boards, settings);
-        if (view.Count > SongList.Rows)
+        list.make = index => index < 0 ? MakeHeading(scene, band, shelf.Headings[~index], ~index)
+            : MakeRow(scene, band, page, shelf, leaders, index, boards, settings);
+        var rows = shelf.Rows;
+        if (rows.Count > SongList.Rows)
         {
             // The scroll bar, right of the rows: where the list stands in the whole.
             const float x = 1815f;
@@ -139,13 +147,13 @@ public static class SongScenes
         // Back from a song, the list is turned to its row and the focus is on its Play, so Enter plays it again;
         // back from elsewhere, it stands where it stood, the focus on the button it was on.
         var lastPlayed = shelf.TakePlayed();
-        var at = IndexOf(view, lastPlayed);
+        var at = lastPlayed >= 0 ? IndexOf(rows, lastPlayed) : -1;
         if (at >= 0)
         {
             var top = shelf.Top;
             if (at < top || at > top + SongList.Rows - 1) shelf.Top = at - SongList.Rows / 2;
         }
-        list.Show(view);
+        list.Show(rows);
         if (at >= 0 && shelf.Entry(lastPlayed).Level != null) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
         else if (scene.Engine.FocusHint == null && shelf.FocusName is { } kept && scene.Find(kept) != null) scene.Engine.FocusHint = kept;
 
@@ -175,15 +183,33 @@ public static class SongScenes
         else if (view.Count == 0)
             Ui(scene, "SongsEmpty", new Vector2(960f, 560f)).AddLabel("No song matches; Backspace or Esc to change the search", 40f).Colour = Layout.Ink.WithAlpha(170);
 
-        if (view.Count > SongList.Rows)
+        if (rows.Count > SongList.Rows)
         {
             var keys = Ui(scene, "SongListKeys", new Vector2(960f, 80f)).AddLabel(
                 string.Create(CultureInfo.InvariantCulture, $"{view.Count} songs     Wheel, Page Up/Down, Home/End: scroll     Shift+letter: titles from it"), 26f);
             keys.Colour = Layout.Ink.WithAlpha(170);
             keys.MaxWidth = 1300f;
         }
+        var group = Ui(scene, SongsPage.GroupButton, new Vector2(1680f, 975f)).AddButton(260f, 56f, SongsPage.GroupCaption(shelf.Group));
+        group.Colour = shelf.Group == SongGroup.None ? Layout.ButtonBlue : Layout.ButtonGreen;
+        group.AddHandler(page.GroupBy);
         var back = Ui(scene, "BackButton", new Vector2(160f, 80f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.start_game);
+    }
+
+    /// <summary>A group's heading in the list: its name and how many songs it holds.</summary>
+    private static SongRow MakeHeading(Scene scene, GameObject band, string text, int number)
+    {
+        var made = new SongRow { Song = ~number };
+        var o = scene.Create($"SongGroup_{number + 1}", parent: band);
+        o.Space = Space.Interface;
+        o.Position = new Vector2(170f, -8f);
+        var label = o.AddLabel(text, 34f);
+        label.Align = TextAlign.Left;
+        label.Colour = new Rgba(255, 224, 120);
+        label.MaxWidth = 1500f;
+        made.Add(o);
+        return made;
     }
 
     /// <summary>A song's row, its middle at height 0: the list places it.</summary>

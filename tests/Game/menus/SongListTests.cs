@@ -160,4 +160,67 @@ public sealed class SongListTests
         shelf.Entry(0);
         Assert.Equal(2, reads);
     }
+
+    [Fact]
+    public void The_sort_grouping_search_and_each_songs_difficulty_are_kept_for_the_next_run()
+    {
+        var store = new MemorySettings();
+        var shelf = new SongShelf(SongShelf.ShippedSongs());
+        var engine = new Engine(store);
+        GameScenes.Register(engine, null, shelf);
+        engine.LoadScene(SongLevels.Page);
+        engine.Step(1f / 60f);
+        Assert.True(engine.Click(SongsPage.SortPrefix + "Length"));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Click(SongsPage.SortPrefix + "Length"));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Click(SongsPage.GroupButton));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Click(SongsPage.SongDifficultyPrefix + 3));   // Minuet in G: hard
+        engine.Step(1f / 60f);
+        Page(engine).OnKey(GameKey.N);
+        engine.Step(1f / 60f);
+
+        // The next run: a new shelf, the same store.
+        var next = new SongShelf(SongShelf.ShippedSongs());
+        var again = new Engine(store);
+        GameScenes.Register(again, null, next);
+        again.LoadScene(SongLevels.Page);
+        again.Step(1f / 60f);
+        Assert.Equal((SongSort.Length, true, SongGroup.Folder, "n"), (next.Sort, next.Descending, next.Group, next.Query));
+        Assert.Equal(Difficulty.Hard, next.DifficultyOf(2));
+        Assert.Equal(Difficulty.Normal, next.DifficultyOf(1));
+        Assert.Equal("Hard", Kit.Obj(again, SongsPage.SongDifficultyPrefix + 3).Button!.Caption);
+    }
+
+    [Fact]
+    public void Grouped_by_folder_the_list_has_a_heading_for_each_and_the_keys_step_over_them()
+    {
+        using var dir = new ScratchDir();
+        foreach (var (folder, file) in new[] { ("", "top.mid"), ("Bach", "minuet.mid"), ("Bach", "air.mid"), ("Folk/Old", "greensleeves.mid") })
+        {
+            var at = Path.Combine(dir.Path, folder);
+            Directory.CreateDirectory(at);
+            File.Copy(Path.Combine(ShippedSongTests.SongsDir, "minuet-in-g.mid"), Path.Combine(at, file));
+        }
+        var shelf = new SongShelf(SongShelf.WithFolder(dir.Path)) { Group = SongGroup.Folder, Recalled = true };
+        var (engine, page) = Open(shelf);
+        Assert.Equal([SongShelf.ShippedGroup + "  (4)", SongShelf.TopGroup + "  (1)", "Bach  (2)", "Folk/Old  (1)"], shelf.Headings);
+        Assert.Equal(~0, shelf.Rows[0]);
+        Assert.Equal("Bach  (2)", Kit.Obj(engine, "SongGroup_3").Label!.Text);
+        // Home goes to the first song, past the first heading; Down from the shipped songs' last steps over the next heading.
+        engine.Focus = engine.Scene!.Find(SongScenes.PlayPrefix + 3);
+        page.OnKey(GameKey.Home);
+        Assert.Equal(SongScenes.PlayPrefix + 1, engine.Focus?.Name);
+        Assert.False(page.Takes(GameKey.Up));
+        engine.Focus = engine.Scene.Find(SongScenes.PlayPrefix + 4);
+        page.OnKey(GameKey.Down);
+        Assert.Equal(SongScenes.PlayPrefix + 5, engine.Focus?.Name);
+        page.OnKey(GameKey.Up);
+        Assert.Equal(SongScenes.PlayPrefix + 4, engine.Focus?.Name);
+        // At the end, the last folder's song, its folder on its second line.
+        page.OnKey(GameKey.End);
+        Assert.Equal(SongScenes.PlayPrefix + 8, engine.Focus?.Name);
+        Assert.StartsWith("Folk/Old  \u00b7  ", Kit.Obj(engine, "SongDetails_8").Label!.Text);
+    }
 }
