@@ -10,7 +10,7 @@ namespace Lanebeat;
 /// </summary>
 public static partial class Program
 {
-    private static int Start(RunOptions options, TextWriter output, TextWriter errors)
+    internal static int Start(RunOptions options, TextWriter output, TextWriter errors)
     {
         if (options.Scene != null && !KnownScenes.Contains(options.Scene))
         {

@@ -41,6 +41,26 @@ public sealed class PracticeFlags
         },
     };
 
+    /// <summary>
+    /// Opens a song named on the command line to <paramref name="verb"/> (play, render), the
+    /// practice asked checked against it; null, after one line saying why, when it cannot be.
+    /// </summary>
+    public static SongEntry? OpenSong(string path, Difficulty difficulty, bool percussion, Practice practice, string verb, TextWriter errors)
+    {
+        var entry = SongFiles.Open(path, difficulty, percussion);
+        if (entry.Level == null)
+        {
+            errors.WriteLine($"Lanebeat: cannot {verb} {path}: {entry.Problem}");
+            return null;
+        }
+        if (!practice.Plain && practice.ProblemIn(entry.Level) is { } problem)
+        {
+            errors.WriteLine($"Lanebeat: cannot practise {path}: {problem} (see --help)");
+            return null;
+        }
+        return entry;
+    }
+
     /// <summary>Whether any of the flags was given.</summary>
     public bool Given(ParseResult parsed) => All.Any(o => parsed.GetResult(o) is { Implicit: false });
 

@@ -5,13 +5,18 @@ using Lanebeat.Platform;
 
 namespace Lanebeat;
 
+/// <summary>
+/// The command line: the game itself (<see cref="PlayCommand"/>) and its commands beside it, one
+/// file each (<see cref="SongCommand"/> for import, <see cref="RenderCommand"/>,
+/// <see cref="TimingCommand"/>); here only what they share and the choice among them.
+/// </summary>
 public static partial class Program
 {
     public const int MinStepRate = RunOptions.MinStepRate;
     public const int MaxStepRate = RunOptions.MaxStepRate;
     /// <summary>The longest run <c>--seconds</c> asks for: a day, longer than anyone plays at a sitting.</summary>
     public const int MaxSeconds = 86_400;
-    private const string SwallowedFlag = " wants a value, not the flag ";
+    internal const string SwallowedFlag = " wants a value, not the flag ";
 
     public static int Main(string[] args)
     {
@@ -27,142 +32,8 @@ public static partial class Program
     {
         // Every message goes out escaped: values from the command line or a file may hold anything.
         var errors = new EscapingWriter(rawErrors);
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene (default: the main menu).", HelpName = "NAME" };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window and without sound, as fast as the machine goes." };
-        var fps = new Option<int>("--fps")
-        {
-            Description = $"Simulation steps a second ({MinStepRate} to {MaxStepRate}; default {RunOptions.DefaultStepRate}).",
-            HelpName = "N",
-            DefaultValueFactory = _ => RunOptions.DefaultStepRate,
-            // Parsed here rather than checked afterwards: a check that reads a value which did
-            // not parse throws instead of reporting.
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= MinStepRate and <= MaxStepRate) return v;
-                r.AddError($"--fps must be a whole number between {MinStepRate} and {MaxStepRate}, not {text}");
-                return RunOptions.DefaultStepRate;
-            },
-        };
-        var seconds = new Option<double?>("--seconds")
-        {
-            Description = "Stop after S seconds of unscaled play (paused time does not count).",
-            HelpName = "S",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= MaxSeconds) return v;
-                r.AddError($"--seconds must be a number of seconds from 0 to {MaxSeconds} (a day), not {text}");
-                return null;
-            },
-        };
-        var click = new Option<ScriptedClick[]>("--click")
-        {
-            Description = "Click the button on the active object NAME in the first step that starts at or after T seconds (repeatable).",
-            HelpName = "NAME@T",
-            AllowMultipleArgumentsPerToken = false,
-            CustomParser = ParseClicks,
-            Arity = ArgumentArity.OneOrMore,
-        };
-        var seed = new Option<ulong>("--seed")
-        {
-            Description = "Seed of the random source (default 0).",
-            HelpName = "N",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)) return v;
-                r.AddError($"--seed must be a whole number from 0 to {ulong.MaxValue}, not {text}");
-                return 0;
-            },
-        };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last drawn frame as a PNG file before exit (window only).", HelpName = "FILE" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Play like a flawless player: press each lane as its note arrives." };
-        var autoplayOffset = new Option<double>("--autoplay-offset")
-        {
-            Description = "With --autoplay, press each lane MS milliseconds after its note's perfect time (negative: before), -150 to 150.",
-            HelpName = "MS",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= -150 and <= 150) return v;
-                r.AddError($"--autoplay-offset must be a number of milliseconds from -150 to 150, not {text}");
-                return 0;
-            },
-        };
-        var mods = new Option<Game.Rules.Mods>("--mods")
-        {
-            Description = "Play with these mods for this run: nofail, mirror, or both (nofail,mirror).",
-            HelpName = "LIST",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (Game.Rules.ModText.TryParse(text, out var m, out var unknown)) return m;
-                r.AddError($"--mods knows nofail and mirror, not {unknown}");
-                return Game.Rules.Mods.None;
-            },
-        };
-        var scrollSpeed = new Option<int?>("--scroll-speed")
-        {
-            Description = $"How fast a song's notes fall for this run, {Game.Options.PlayChoices.MinScroll / 100.0:0.0} to {Game.Options.PlayChoices.MaxScroll / 100.0:0.0} times the song's own; when they must be hit stays the same.",
-            HelpName = "X",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
-                    && v * 100 >= Game.Options.PlayChoices.MinScroll - 1e-9 && v * 100 <= Game.Options.PlayChoices.MaxScroll + 1e-9)
-                    return (int)Math.Round(v * 100);
-                r.AddError($"--scroll-speed must be a number from {Game.Options.PlayChoices.MinScroll / 100.0:0.0} to {Game.Options.PlayChoices.MaxScroll / 100.0:0.0}, not {text}");
-                return null;
-            },
-        };
-        var practiceFlags = new PracticeFlags();
-        var songOffset = new Option<int?>("--song-offset")
-        {
-            Description = $"With --song, judge the song with this offset of its own for this run, on top of the judgement offset, -{Game.Play.SongOffsets.Max} to {Game.Play.SongOffsets.Max} milliseconds, instead of the one kept for it.",
-            HelpName = "MS",
-            CustomParser = r =>
-            {
-                var text = Single(r);
-                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && Math.Abs(v) <= Game.Play.SongOffsets.Max) return v;
-                r.AddError($"--song-offset must be a whole number of milliseconds from -{Game.Play.SongOffsets.Max} to {Game.Play.SongOffsets.Max}, not {text}");
-                return null;
-            },
-        };
-        var settings = new Option<string?>("--settings") { Description = "Keep the unlocks, options and key bindings in this file (and kept replays beside it) instead of the one in the configuration folder.", HelpName = "FILE" };
-
-        var record = new Option<string?>("--record") { Description = "Write the run to FILE as a replay, as it goes.", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
-        var stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
-        var song = new Option<string?>("--song") { Description = "Play this song: a level file, or a MIDI file made a level at --difficulty.", HelpName = "FILE" };
-        var difficulty = SongCommand.DifficultyOption();
-        var songs = new Option<string?>("--songs") { Description = "List the songs in DIR on the Songs page (default $XDG_DATA_HOME/lanebeat/songs).", HelpName = "DIR" };
-        var percussion = SongCommand.PercussionOption();
-        var soundfont = RenderCommand.SoundFontOption();
-        foreach (var file in new[] { screenshot, settings, record, replay, song, songs, soundfont })
-            file.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
-            });
-        // A flag given no value must not take the next flag as its value (--record --autoplay
-        // would record to a file named "--autoplay" and play without autoplay).
-        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, practiceFlags.Rate, practiceFlags.From, practiceFlags.To, songOffset })
-            option.Validators.Add(r =>
-            {
-                foreach (var token in r.Tokens)
-                    if (LooksLikeFlag(token.Value))
-                    {
-                        r.AddError($"{option.Name}{SwallowedFlag}{token.Value} (a file whose name starts with - can be given as ./{token.Value})");
-                        return;
-                    }
-            });
-
-        var root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
-        {
-            scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, difficulty, songs, percussion, mods, scrollSpeed, songOffset, soundfont,
-        };
-        foreach (var option in practiceFlags.All) root.Options.Add(option);
+        var game = new PlayCommand();
+        var root = game.Root;
         var import = SongCommand.Build(out var importSong, out var importDifficulty, out var importOut, out var importPercussion);
         root.Subcommands.Add(import);
         var timing = TimingCommand.Build(out var timingSeconds, out var timingJson);
@@ -193,95 +64,11 @@ public static partial class Program
         if (parsed.CommandResult.Command == render)
             return RenderCommand.Run(parsed, renderParts, KnownScenes.Contains, output, errors);
 
-        var options = new RunOptions
-        {
-            Scene = parsed.GetValue(scene),
-            Headless = parsed.GetValue(headless),
-            StepRate = parsed.GetValue(fps),
-            Seconds = parsed.GetValue(seconds),
-            Clicks = parsed.GetValue(click) ?? Array.Empty<ScriptedClick>(),
-            Seed = parsed.GetValue(seed),
-            Screenshot = parsed.GetValue(screenshot),
-            Autoplay = parsed.GetValue(autoplay),
-            AutoplayOffset = parsed.GetValue(autoplayOffset) / 1000.0,
-            SettingsPath = parsed.GetValue(settings),
-            RecordPath = parsed.GetValue(record),
-            Stats = parsed.GetValue(stats),
-            SongsFolder = parsed.GetValue(songs),
-            Difficulty = parsed.GetValue(difficulty) ?? Game.Music.Difficulty.Normal,
-            Percussion = parsed.GetValue(percussion),
-            Mods = parsed.GetValue(mods),
-            ScrollPct = parsed.GetValue(scrollSpeed),
-            SongOffsetMs = parsed.GetValue(songOffset),
-            SoundFont = parsed.GetValue(soundfont),
-        };
-        var practice = practiceFlags.Read(parsed, out var practiceProblem);
-        if (practiceProblem != null)
-        {
-            errors.WriteLine($"Lanebeat: {practiceProblem} (see --help)");
-            return 2;
-        }
-        // The six levels keep their own rules: practice is for songs.
-        if (!practice.Plain && options.Scene is { } named && Game.Level.Catalogue.Levels.Any(l => l.SceneName == named))
-        {
-            errors.WriteLine($"Lanebeat: --rate, --from, --to and --loop practise songs; {named} is a built-in level, played as it is (see --help)");
-            return 2;
-        }
-        options = options with { Practice = practice };
-        if (parsed.GetValue(song) is { } songPath)
-        {
-            if (options.Scene != null)
-            {
-                errors.WriteLine("Lanebeat: --song plays the song itself and cannot be combined with --scene (see --help)");
-                return 2;
-            }
-            var entry = Game.Music.SongFiles.Open(songPath, options.Difficulty, options.Percussion);
-            if (entry.Level == null)
-            {
-                errors.WriteLine($"Lanebeat: cannot play {songPath}: {entry.Problem}");
-                return 2;
-            }
-            if (!practice.Plain && practice.ProblemIn(entry.Level) is { } problem)
-            {
-                errors.WriteLine($"Lanebeat: cannot practise {songPath}: {problem} (see --help)");
-                return 2;
-            }
-            options = options with { Song = entry };
-        }
-        if (options.SongOffsetMs != null && options.Song == null)
-        {
-            errors.WriteLine("Lanebeat: --song-offset is the offset of the song played with --song (see --help)");
-            return 2;
-        }
-        var replayPath = parsed.GetValue(replay);
-        if (replayPath != null)
-        {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--song-offset", "--rate", "--from", "--to", "--loop" };
-            foreach (var c in conflicts)
-                if (parsed.GetResult(root.Options.First(o => o.Name == c)) is { Implicit: false })
-                {
-                    errors.WriteLine($"Lanebeat: --replay sets the run itself and cannot be combined with {c} (see --help)");
-                    return 2;
-                }
-            var loaded = ReadReplay(replayPath, KnownScenes.Contains, errors);
-            if (loaded == null) return 2;
-            options = options with { Replay = loaded };
-        }
-        if (options.Headless && options.Seconds is null && options.Replay is null)
-        {
-            errors.WriteLine("Lanebeat: --headless needs --seconds S to know when to stop (see --help)");
-            return 2;
-        }
-        if (options.Headless && options.Screenshot != null)
-        {
-            errors.WriteLine("Lanebeat: --screenshot needs the window; drop --headless (see --help)");
-            return 2;
-        }
-        return Start(adjust?.Invoke(options) ?? options, output, errors);
+        return game.Run(parsed, output, errors, adjust);
     }
 
     /// <summary>The game's scene names, in registration order, for checking names before a run.</summary>
-    private static IReadOnlyList<string> KnownScenes
+    internal static IReadOnlyList<string> KnownScenes
     {
         get
         {
@@ -291,7 +78,6 @@ public static partial class Program
         }
     }
 
-    /// <summary>A token that starts like a flag and is not a negative number.</summary>
     /// <summary>Reads a replay for a run or a render; a file that cannot be read or is refused
     /// gets its one line and null.</summary>
     internal static Replay? ReadReplay(string path, Func<string, bool> sceneExists, TextWriter errors)
@@ -311,6 +97,7 @@ public static partial class Program
         return null;
     }
 
+    /// <summary>A token that starts like a flag and is not a negative number.</summary>
     internal static bool LooksLikeFlag(string token) =>
         token.Length > 1 && token[0] == '-' && !double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
@@ -321,26 +108,5 @@ public static partial class Program
         public override void Write(char value) => inner.Write(value);
         public override void WriteLine(string? value) => inner.WriteLine(LogText.Escape(value ?? ""));
         public override void Flush() => inner.Flush();
-    }
-
-    private static string Single(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-
-    private static ScriptedClick[] ParseClicks(ArgumentResult result)
-    {
-        var clicks = new List<ScriptedClick>();
-        foreach (var token in result.Tokens)
-        {
-            var text = token.Value;
-            var at = text.LastIndexOf('@');
-            if (at <= 0 || at == text.Length - 1
-                || !double.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
-                || t < 0 || double.IsNaN(t) || double.IsInfinity(t))
-            {
-                result.AddError($"--click wants NAME@SECONDS, such as StarButton@1.5, not \"{text}\"");
-                return Array.Empty<ScriptedClick>();
-            }
-            clicks.Add(new ScriptedClick(text[..at], t));
-        }
-        return clicks.ToArray();
     }
 }

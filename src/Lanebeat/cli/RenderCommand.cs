@@ -73,17 +73,8 @@ public static class RenderCommand
         RunOptions options;
         if (song != null)
         {
-            var entry = SongFiles.Open(song, parsed.GetValue(p.Difficulty) ?? Difficulty.Normal, parsed.GetValue(p.Percussion));
-            if (entry.Level == null)
-            {
-                errors.WriteLine($"Lanebeat: cannot render {song}: {entry.Problem}");
+            if (PracticeFlags.OpenSong(song, parsed.GetValue(p.Difficulty) ?? Difficulty.Normal, parsed.GetValue(p.Percussion), practice, "render", errors) is not { } entry)
                 return 2;
-            }
-            if (!practice.Plain && practice.ProblemIn(entry.Level) is { } problem)
-            {
-                errors.WriteLine($"Lanebeat: cannot practise {song}: {problem} (see --help)");
-                return 2;
-            }
             options = new RunOptions { Song = entry, Headless = true, Autoplay = parsed.GetValue(p.Autoplay), Practice = practice };
         }
         else
