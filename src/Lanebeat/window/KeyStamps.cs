@@ -6,21 +6,34 @@ namespace Lanebeat;
 
 /// <summary>
 /// The keyboard read on a thread of its own, through a connection of its own to the X server:
-/// each key press is stamped with the moment it arrived, whatever the game's thread is doing
-/// (drawing a frame under a software renderer takes it away for over 10 ms). The game's thread
-/// still learns of its keys from the window as before; it takes each one's stamp from here, so a
-/// press acts in the step it was made in and is judged at its own time. A key this cannot place
-/// (another system, a layout whose letters sit elsewhere) simply has no stamp, and is stamped
-/// when the game's thread reads it.
+/// each key press and release is stamped with the moment it arrived, whatever the window's thread
+/// is doing (drawing a frame under a software renderer takes it away for over 10 ms), and handed
+/// to the steps' thread as a value (key, time, down or up), which plays a lane's press the moment
+/// it comes. The window still learns of every key from its own events; it asks here whether this
+/// thread brought the same press (then the steps have it) or not (a key this cannot place:
+/// another system, a layout whose letters sit elsewhere), and then acts on it itself.
 /// </summary>
 internal sealed unsafe class KeyStamps : IDisposable
 {
     /// <summary>
-    /// A stamp already older than this when the game last looked at its keys belongs to a press the
-    /// game never saw. Counted from the game's looks, not the clock: a game thread held up (a first
-    /// frame on a busy machine) still finds the presses made meanwhile.
+    /// A press already older than this when the window last looked at its keys belongs to a press
+    /// the window never saw. Counted from the window's looks, not the clock: a window thread held
+    /// up (a first frame on a busy machine) still matches the presses made meanwhile.
     /// </summary>
     public const double MaxAgeSeconds = 0.5;
+
+    // When the window looked at its keys: the time before last, and the last (timestamp ticks).
+    private long lookedBefore = long.MinValue / 2;
+    private long lookedLast = long.MinValue / 2;
+
+    /// <summary>The window is looking at its keys now (timestamp seconds). Window thread only.</summary>
+    public void Look(double now)
+    {
+        Volatile.Write(ref lookedBefore, lookedLast);
+        lookedLast = (long)(now * Stopwatch.Frequency);
+    }
+
+    private bool Stale(long at) => Volatile.Read(ref lookedBefore) - at > MaxAgeSeconds * Stopwatch.Frequency;
     /// <summary>The thread looks at the connection at least this often (ns), events or not: twice a millisecond.</summary>
     private const int PollNanoseconds = 500_000;
     private const int RingLength = 256;
@@ -31,16 +44,21 @@ internal sealed unsafe class KeyStamps : IDisposable
     private readonly nint x11;
     private readonly Thread thread;
     private volatile bool stopping;
-    // Single producer (the thread), single consumer (the game's thread).
+    // Single producer (this thread), single consumer (the steps' thread).
     private readonly int[] ringKeys = new int[RingLength];
     private readonly long[] ringStamps = new long[RingLength];
+    private readonly bool[] ringDown = new bool[RingLength];
     private long head;
     private long tail;
     private long reads;
-    // Stamps taken off the ring and not yet claimed by a key the game read.
-    private readonly int[] heldKeys = new int[RingLength];
-    private readonly long[] heldStamps = new long[RingLength];
-    private int held;
+    private long brought;
+    // By key: presses this thread brought that the window has not read yet, and when the last
+    // came; presses the window read first, whose copy from here is to be dropped.
+    private readonly object match = new();
+    private readonly int[] seen = new int[512];
+    private readonly long[] seenAt = new long[512];
+    private readonly int[] skip = new int[512];
+    private readonly long[] skipAt = new long[512];
 
     private readonly delegate* unmanaged[Cdecl]<nint, int> pending;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, int> nextEvent;
@@ -56,17 +74,6 @@ internal sealed unsafe class KeyStamps : IDisposable
         lookupKeysym = (delegate* unmanaged[Cdecl]<byte*, int, nuint>)lookupF;
         closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)closeF;
         thread = new Thread(Read) { IsBackground = true, Name = "Lanebeat keys", Priority = ThreadPriority.Highest };
-    }
-
-    // When the game's thread looked at its keys: the time before last, and the last.
-    private double lookedBefore = double.NegativeInfinity;
-    private double lookedLast = double.NegativeInfinity;
-
-    /// <summary>The game's thread is looking at its keys now. Game thread only.</summary>
-    public void Look(double now)
-    {
-        lookedBefore = lookedLast;
-        lookedLast = now;
     }
 
     /// <summary>Times the thread looked at the connection.</summary>
@@ -132,11 +139,14 @@ internal sealed unsafe class KeyStamps : IDisposable
                 var code = *(uint*)(ev + 84) & 0xFF;
                 if (type == KeyRelease)
                 {
+                    if (!down[code]) continue;
                     down[code] = false;
-                    continue;
                 }
-                if (down[code]) continue; // a repeat
-                down[code] = true;
+                else
+                {
+                    if (down[code]) continue; // a repeat
+                    down[code] = true;
+                }
                 var key = KeyOf(lookupKeysym(ev, 0));
                 if (key == 0) continue;
                 // The server dates each event to its millisecond, by the same monotonic clock as
@@ -147,85 +157,95 @@ internal sealed unsafe class KeyStamps : IDisposable
                 var serverMs = (long)*(nuint*)(ev + 56);
                 if (nowMs - serverMs is >= 0 and < 1000)
                     stamp = Math.Min(now, (serverMs * 2 + 1) * Stopwatch.Frequency / 2000);
+                var press = type == KeyPress;
+                if (press)
+                {
+                    lock (match)
+                    {
+                        // The window read it first and acted on it: this copy is that press.
+                        if (skip[key] > 0 && !Stale(skipAt[key]))
+                        {
+                            skip[key]--;
+                            continue;
+                        }
+                        if (Stale(seenAt[key])) seen[key] = 0;
+                        seen[key]++;
+                        seenAt[key] = now;
+                    }
+                    Volatile.Write(ref brought, brought + 1);
+                }
                 var h = head;
-                if (h - Volatile.Read(ref tail) >= RingLength) continue; // the game is not reading: drop, never wait
+                if (h - Volatile.Read(ref tail) >= RingLength) continue; // the steps are not reading: drop, never wait
                 ringKeys[h & (RingLength - 1)] = key;
                 ringStamps[h & (RingLength - 1)] = stamp;
+                ringDown[h & (RingLength - 1)] = press;
                 Volatile.Write(ref head, h + 1);
             }
         }
     }
 
-    /// <summary>
-    /// The stamp (timestamp seconds) of the earliest unclaimed press of the key, made no later than
-    /// now and not stale (<see cref="MaxAgeSeconds"/>); NaN if there is none. Game thread only.
-    /// </summary>
-    public double Take(KeyboardKey key, double now)
-    {
-        var stamp = TakeHeld(key, now);
-        if (!double.IsNaN(stamp) || !Stampable[(int)key & (Stampable.Length - 1)]) return stamp;
-        // A connection that has never brought a key (the server sends this one none) is not waited on again.
-        if (Volatile.Read(ref head) == 0 && ++unheard > MaxUnheard) return double.NaN;
-        // The window saw the key first: this connection has it too, or will within moments.
-        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 200;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            Thread.SpinWait(50);
-            stamp = TakeHeld(key, now);
-            if (!double.IsNaN(stamp)) return stamp;
-        }
-        // Never came: should it come after all, it belongs to this press, not the next.
-        if ((uint)key < (uint)forget.Length) forget[(int)key] = Stopwatch.GetTimestamp();
-        return double.NaN;
-    }
+    /// <summary>Whether presses or releases wait for the steps. Any thread.</summary>
+    public bool Waiting => Volatile.Read(ref head) != Volatile.Read(ref tail);
 
-    // Keys the game read while this thread had brought none at all.
-    private int unheard;
-    private const int MaxUnheard = 3;
-
-    // By key: stamps up to this timestamp belong to presses already read without them.
-    private readonly long[] forget = new long[512];
-
-    private double TakeHeld(KeyboardKey key, double now)
+    /// <summary>The next key event in the order they came: the key, its stamp (timestamp seconds), press or release. Steps' thread only.</summary>
+    public bool Next(out KeyboardKey key, out double stamp, out bool down)
     {
         var t = tail;
-        var h = Volatile.Read(ref head);
-        while (t < h && held < RingLength)
+        if (t == Volatile.Read(ref head))
         {
-            heldKeys[held] = ringKeys[t & (RingLength - 1)];
-            heldStamps[held] = ringStamps[t & (RingLength - 1)];
-            held++;
-            t++;
+            key = 0;
+            stamp = 0;
+            down = false;
+            return false;
         }
-        Volatile.Write(ref tail, t);
-        var tick = 1.0 / Stopwatch.Frequency;
-        var found = -1;
-        var kept = 0;
-        for (var i = 0; i < held; i++)
-        {
-            var at = heldStamps[i] * tick;
-            if (lookedBefore - at > MaxAgeSeconds) continue; // stale: forget it
-            var k = heldKeys[i];
-            if ((uint)k < (uint)forget.Length && heldStamps[i] <= forget[k]) continue;
-            if (found < 0 && k == (int)key && at <= now + 1e-3)
-            {
-                found = kept;
-            }
-            heldKeys[kept] = heldKeys[i];
-            heldStamps[kept] = heldStamps[i];
-            kept++;
-        }
-        held = kept;
-        if (found < 0) return double.NaN;
-        var stamp = heldStamps[found] * tick;
-        for (var i = found + 1; i < held; i++)
-        {
-            heldKeys[i - 1] = heldKeys[i];
-            heldStamps[i - 1] = heldStamps[i];
-        }
-        held--;
-        return stamp;
+        key = (KeyboardKey)ringKeys[t & (RingLength - 1)];
+        stamp = ringStamps[t & (RingLength - 1)] / (double)Stopwatch.Frequency;
+        down = ringDown[t & (RingLength - 1)];
+        Volatile.Write(ref tail, t + 1);
+        return true;
     }
+
+    /// <summary>
+    /// The window read a press of this key: true if this thread brought it too (the steps had it
+    /// from here), false if it did not and will not (the window acts on it itself). It waits a
+    /// moment for a press the window saw first. Window thread only.
+    /// </summary>
+    public bool Brought(KeyboardKey key)
+    {
+        var k = (int)key;
+        if ((uint)k >= (uint)seen.Length || !Stampable[k & (Stampable.Length - 1)]) return false;
+        // A connection that has never brought a key (the server sends this one none) is not waited on again.
+        var wait = Volatile.Read(ref brought) != 0 || ++unheard <= MaxUnheard;
+        var until = Stopwatch.GetTimestamp() + (wait ? Stopwatch.Frequency / 200 : 0);
+        while (true)
+        {
+            lock (match)
+            {
+                if (seen[k] > 0 && !Stale(seenAt[k]))
+                {
+                    seen[k]--;
+                    return true;
+                }
+                if (Stopwatch.GetTimestamp() >= until)
+                {
+                    // Never came: should it come after all, it is this press, not the next.
+                    var at = Stopwatch.GetTimestamp();
+                    if (Stale(skipAt[k])) skip[k] = 0;
+                    skip[k]++;
+                    skipAt[k] = at;
+                    return false;
+                }
+            }
+            Thread.SpinWait(50);
+        }
+    }
+
+    /// <summary>Whether this thread has brought any press at all: until it has, the window lets go of lanes itself.</summary>
+    public bool Hears => Volatile.Read(ref brought) != 0;
+
+    // Keys the window read while this thread had brought none at all.
+    private int unheard;
+    private const int MaxUnheard = 3;
 
     /// <summary>The game's keys this thread can stamp: any other is stamped when the game reads it, without waiting here.</summary>
     private static readonly bool[] Stampable = MakeStampable();

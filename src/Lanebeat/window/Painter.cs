@@ -76,7 +76,9 @@ internal sealed unsafe class Painter : IDisposable
         order.Build(scene);
         for (var i = 0; i < scene.Effects.Count; i++) scene.Effects[i].Play();
         var button = scene.Find("Button");
-        Paint(scene, order, new PaintState { Box = box, Pointer = box.ToWindow(Space.Interface, new Vector2(960, 540)), Focused = button, Pressed = button });
+        var frame = new FrameCopy();
+        frame.Take(scene, order, texts, button);
+        Paint(frame, new PaintState { Box = box, Pointer = box.ToWindow(Space.Interface, new Vector2(960, 540)), Focused = button, Pressed = button });
         texts.Clear();
     }
 
@@ -133,22 +135,23 @@ internal sealed unsafe class Painter : IDisposable
         if (coveredCount < covered.Length && w > 0 && h > 0) covered[coveredCount++] = new Rectangle(x, y, w, h);
     }
 
-    public void Paint(Scene? scene, DrawOrder order, in PaintState state)
+    /// <summary>Paints a frame's copy of the scene; reads nothing of the scene itself, so the steps go on meanwhile.</summary>
+    public void Paint(FrameCopy frame, in PaintState state)
     {
         var box = state.Box;
         coveredCount = 0;
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginScissorMode((int)MathF.Round(box.X), (int)MathF.Round(box.Y), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         PaintSky(box, state.Time);
-        var world = order.World;
+        var world = frame.World;
         for (var i = 0; i < world.Length; i++) PaintObject(world[i], box, state);
-        if (scene != null) PaintParticles(scene, box, Space.World);
-        var ui = order.Interface;
+        PaintParticles(frame.WorldSparks, box);
+        var ui = frame.Interface;
         ClipBand? clipped = null;
         for (var i = 0; i < ui.Length; i++)
         {
             // A list's rows are cut at its edges; everything else draws on the whole picture.
-            var band = ui[i].ClipInHierarchy;
+            var band = ui[i].Clip;
             if (band != clipped)
             {
                 Scissor(box, band);
@@ -157,8 +160,8 @@ internal sealed unsafe class Painter : IDisposable
             PaintObject(ui[i], box, state);
         }
         if (clipped != null) Scissor(box, null);
-        if (scene != null) PaintParticles(scene, box, Space.Interface);
-        if (state.Focused != null) PaintFocus(state.Focused, box, state.Time);
+        PaintParticles(frame.InterfaceSparks, box);
+        if (frame.HasFocus) PaintFocus(frame.Focus, box, state.Time);
         Raylib.EndScissorMode();
     }
 
@@ -191,34 +194,33 @@ internal sealed unsafe class Painter : IDisposable
         }
     }
 
-    private void PaintObject(GameObject o, in Letterbox box, in PaintState state)
+    private void PaintObject(in ItemCopy o, in Letterbox box, in PaintState state)
     {
         var space = o.Space;
         var k = box.Scale(space, o.Position);
         var c = box.ToWindow(space, o.Position);
-        if (o.Button is { } button) Cover(c.X - button.Width * k * 0.5f, c.Y - button.Height * k * 0.5f, button.Width * k, button.Height * k);
-        if (o.Button != null) PaintButtonFace(o, o.Button, c, k, state);
-        if (o.Sprite != null)
+        if (o.HasButton) Cover(c.X - o.ButtonWidth * k * 0.5f, c.Y - o.ButtonHeight * k * 0.5f, o.ButtonWidth * k, o.ButtonHeight * k);
+        if (o.HasButton) PaintButtonFace(o, c, k, state);
+        if (o.HasSprite)
         {
-            var s = o.Sprite;
             // A turned sprite: the square its longer side turns in.
-            var side = o.Rotation == 0 ? 0 : MathF.Max(s.Width, s.Height) * k;
+            var side = o.Rotation == 0 ? 0 : MathF.Max(o.Width, o.Height) * k;
             if (side > 0) Cover(c.X - side * 0.5f, c.Y - side * 0.5f, side, side);
-            else Cover(c.X - s.Width * k * 0.5f, c.Y - s.Height * k * 0.5f, s.Width * k, s.Height * k);
-            var dim = o.Button is { Interactable: false };
-            PaintSprite(s, c, s.Width * k, s.Height * k, o.Rotation, dim);
+            else Cover(c.X - o.Width * k * 0.5f, c.Y - o.Height * k * 0.5f, o.Width * k, o.Height * k);
+            var dim = o.HasButton && !o.Interactable;
+            PaintSprite(o, c, o.Width * k, o.Height * k, o.Rotation, dim);
         }
-        if (o.Label != null)
+        if (o.HasLabel)
         {
-            var at = o.Position.Y > o.Label.MaxY ? box.ToWindow(space, o.Position with { Y = o.Label.MaxY }) : c;
-            PaintLabel(o.Label, at, k);
+            var at = o.Position.Y > o.MaxY ? box.ToWindow(space, o.Position with { Y = o.MaxY }) : c;
+            PaintLabel(o, at, k);
         }
-        if (o.Button != null) PaintCaption(o.Button, c, k);
+        if (o.HasButton) PaintCaption(o, c, k);
     }
 
     // ---- shapes ----
 
-    private void PaintSprite(Sprite s, Vector2 c, float w, float h, float rotation, bool dim)
+    private void PaintSprite(in ItemCopy s, Vector2 c, float w, float h, float rotation, bool dim)
     {
         var colour = ToColor(s.Colour);
         var accent = ToColor(s.Accent);
@@ -254,7 +256,7 @@ internal sealed unsafe class Painter : IDisposable
         }
     }
 
-    private void DrawFigure(Sprite s, Vector2 c, float w, float h, float rotation, Color colour, Color accent)
+    private void DrawFigure(in ItemCopy s, Vector2 c, float w, float h, float rotation, Color colour, Color accent)
     {
         switch ((Figure)s.Figure)
         {
@@ -354,15 +356,15 @@ internal sealed unsafe class Painter : IDisposable
 
     // ---- buttons and text ----
 
-    private void PaintButtonFace(GameObject o, Button b, Vector2 c, float k, in PaintState state)
+    private void PaintButtonFace(in ItemCopy o, Vector2 c, float k, in PaintState state)
     {
-        var w = b.Width * k;
-        var h = b.Height * k;
-        var colour = ToColor(b.Colour);
+        var w = o.ButtonWidth * k;
+        var h = o.ButtonHeight * k;
+        var colour = ToColor(o.ButtonColour);
         var rec = new Rectangle(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
         // Buttons are pills; panels only have their corners rounded.
         var roundness = 0.62f;
-        if (!b.Interactable)
+        if (!o.Interactable)
         {
             var grey = Grey(colour);
             Raylib.DrawRectangleRounded(rec, roundness, 10, Fade(grey, 0.8f));
@@ -370,8 +372,8 @@ internal sealed unsafe class Painter : IDisposable
             return;
         }
         var under = state.Box.FromWindow(o.Space, state.Pointer, state.Box.AtFoot(o.Space, o.Position));
-        var hover = state.Box.Covers(state.Pointer) && b.Contains(under.X, under.Y);
-        var flash = ReferenceEquals(state.Pressed, o) ? 1f - (float)((state.Time - state.PressedAt) / 0.15) : 0f;
+        var hover = state.Box.Covers(state.Pointer) && o.OnButton(under);
+        var flash = ReferenceEquals(state.Pressed, o.Object) ? 1f - (float)((state.Time - state.PressedAt) / 0.15) : 0f;
         if (flash > 0f)
         {
             var inset = w * 0.02f * flash;
@@ -387,11 +389,11 @@ internal sealed unsafe class Painter : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, MathF.Max(1f, h * 0.025f), Fade(Lighten(face, 0.45f), 0.6f));
     }
 
-    private void PaintCaption(Button b, Vector2 c, float k)
+    private void PaintCaption(in ItemCopy b, Vector2 c, float k)
     {
-        var text = texts.Of(b);
-        var w = b.Width * k;
-        var h = b.Height * k;
+        var text = b.Caption!;
+        var w = b.ButtonWidth * k;
+        var h = b.ButtonHeight * k;
         var locked = !b.Interactable;
         var lockSize = locked ? h * 0.34f : 0f;
         if (text.Empty)
@@ -415,7 +417,7 @@ internal sealed unsafe class Painter : IDisposable
             return;
         }
         // Dark ink on light faces (the yellow star lane), white on the rest.
-        var face = b.Colour;
+        var face = b.ButtonColour;
         var light = face.R * 0.3f + face.G * 0.59f + face.B * 0.11f > 165f;
         var ink = light ? new Color(36, 30, 60, 255) : Color.White;
         var shade = light ? new Color(255, 255, 255, 90) : new Color(0, 0, 0, 110);
@@ -448,11 +450,11 @@ internal sealed unsafe class Painter : IDisposable
         return size >= MinTextPixels ? size : MathF.Min(MinTextPixels, MathF.Max(size * 1.6f, height * 0.8f));
     }
 
-    private void PaintLabel(Label label, Vector2 c, float k)
+    private void PaintLabel(in ItemCopy label, Vector2 c, float k)
     {
-        var text = texts.Of(label);
+        var text = label.Text!;
         if (text.Empty) return;
-        var size = Readable(label.Size * k);
+        var size = Readable(label.LabelSize * k);
         if (size < 1f) return;
         var tw = text.UnitWidth * size;
         var x = label.Align switch
@@ -463,19 +465,18 @@ internal sealed unsafe class Painter : IDisposable
         };
         var y = c.Y - size * 0.5f;
         Cover(x, y, tw, size);
-        var colour = ToColor(label.Colour);
+        var colour = ToColor(label.LabelColour);
         font.Draw(text, x + size * 0.05f, y + size * 0.06f, size, new Color((byte)0, (byte)0, (byte)0, (byte)(120 * colour.A / 255)));
         font.Draw(text, x, y, size, colour);
     }
 
-    private void PaintFocus(GameObject o, in Letterbox box, double time)
+    private void PaintFocus(in ItemCopy o, in Letterbox box, double time)
     {
-        var b = o.Button!;
         var k = box.Scale(o.Space, o.Position);
         var c = box.ToWindow(o.Space, o.Position);
-        var pad = MathF.Max(4f, b.Height * k * 0.1f);
-        var w = b.Width * k + pad * 2f;
-        var h = b.Height * k + pad * 2f;
+        var pad = MathF.Max(4f, o.ButtonHeight * k * 0.1f);
+        var w = o.ButtonWidth * k + pad * 2f;
+        var h = o.ButtonHeight * k + pad * 2f;
         var rec = new Rectangle(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
         var pulse = 0.8f + 0.2f * MathF.Sin((float)(time % 1000.0) * 6f);
         var roundness = 0.62f;
@@ -484,25 +485,15 @@ internal sealed unsafe class Painter : IDisposable
 
     // ---- particles ----
 
-    private static void PaintParticles(Scene scene, in Letterbox box, Space space)
+    private static void PaintParticles(ReadOnlySpan<SparkCopy> sparks, in Letterbox box)
     {
-        var effects = scene.Effects;
-        for (var e = 0; e < effects.Count; e++)
+        for (var i = 0; i < sparks.Length; i++)
         {
-            var fx = effects[e];
-            if (fx.Object.Space != space || fx.Alive == 0) continue;
-            var k = box.Scale(space, fx.Object.Position);
-            var colour = ToColor(fx.Settings.Colour);
-            var radius = MathF.Max(1.2f, fx.Settings.Size * 0.5f * k);
-            var ps = fx.Particles;
-            for (var i = 0; i < ps.Length; i++)
-            {
-                ref readonly var p = ref ps[i];
-                var life = p.Lifetime > 0f ? 1f - p.Age / p.Lifetime : 0f;
-                if (life <= 0f) continue;
-                var at = box.ToWindow(space, p.Position);
-                Raylib.DrawCircleV(at, radius * (0.45f + 0.55f * life), Fade(colour, life));
-            }
+            ref readonly var p = ref sparks[i];
+            var k = box.Scale(p.Space, p.EffectAt);
+            var radius = MathF.Max(1.2f, p.Size * 0.5f * k);
+            var at = box.ToWindow(p.Space, p.Position);
+            Raylib.DrawCircleV(at, radius * (0.45f + 0.55f * p.Life), Fade(ToColor(p.Colour), p.Life));
         }
     }
 

@@ -248,6 +248,8 @@ internal sealed class RaylibHost : IHost, IDisposable
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             dirty = true;
+            // The keyboard's thread brought this press too: a lane's went to the steps from there.
+            var brought = Stamps != null && Stamps.Brought((KeyboardKey)key);
             var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             if (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game((KeyboardKey)key), shift))
             {
@@ -261,16 +263,17 @@ internal sealed class RaylibHost : IHost, IDisposable
             // Shift+Tab walks the focus backwards.
             if (action is { Move: FocusMove.Next } && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)))
                 action = action.Value with { Move = FocusMove.Previous };
-            // Read late (the loop was drawing), a key still has the moment it was pressed.
-            var stamp = action is { Kind: ActionKind.Lane } ? Stamps?.Take((KeyboardKey)key, Now()) ?? double.NaN : double.NaN;
+            if (brought && action is { Kind: ActionKind.Lane } && scene != null && InputMap.HasLanes(scene)) continue;
+            // A lane key the keyboard's thread could not place is stamped as it is read.
+            var stamp = action is { Kind: ActionKind.Lane } ? Now() : double.NaN;
             var result = input.OnAction(action, scene, box);
             // The keyboard's focus moved: the player looks where it is now, not at the pointer.
             if (result.Command == InputCommand.Focus) pointerLeads = false;
             Apply(loop, result, stamp);
             if (loop.Quit) return;
         }
-        // A lane let go ends the long note it holds.
-        if (scene != null && InputMap.HasLanes(scene))
+        // A lane let go ends the long note it holds (the keyboard's thread brings those it heard pressed).
+        if (scene != null && InputMap.HasLanes(scene) && Stamps is not { Hears: true })
         {
             var table = PlayKeys;
             for (var i = 0; i < table.Length; i++)
@@ -418,14 +421,65 @@ internal sealed class RaylibHost : IHost, IDisposable
         }
     }
 
-    public void Draw(HostLoop loop) => Draw(loop, finish: true);
+    public bool StepsApart => true;
 
-    private void Draw(HostLoop loop, bool finish)
+    public bool PressesWaiting => Stamps is { Waiting: true };
+
+    // By key: the lane button the keyboard thread's press of it went to, for its release.
+    private readonly string?[] laneHeld = new string?[512];
+
+    /// <summary>
+    /// The keyboard thread's presses and releases, each the moment it comes: a lane key in a level
+    /// presses its lane at its own stamp; any other key is the window's (menus, Esc, rebinding).
+    /// Steps' thread, under the loop's gate.
+    /// </summary>
+    public void TakePresses(HostLoop loop)
+    {
+        var stamps = Stamps;
+        if (stamps == null) return;
+        while (stamps.Next(out var key, out var stamp, out var down))
+        {
+            var k = (int)key & (laneHeld.Length - 1);
+            if (!down)
+            {
+                if (laneHeld[k] is { } held)
+                {
+                    laneHeld[k] = null;
+                    loop.ReleaseAt(held, stamp);
+                }
+                continue;
+            }
+            // A watched run takes no input.
+            if (watching.Watched != null) continue;
+            var scene = session.Engine.Scene;
+            if (scene == null || !InputMap.HasLanes(scene) || ListenerOf(scene) != null) continue;
+            if (RaylibKeys.Action(PlayKeys, key) is not { Kind: ActionKind.Lane } action) continue;
+            var lane = scene.Find(action.Lane!);
+            if (lane == null || !InputMap.Clickable(lane)) continue;
+            loop.ClickAt(lane.Name, stamp);
+            laneHeld[k] = lane.Name;
+            pressed = lane;
+            pressedAt = session.Time;
+            dirty = true;
+        }
+    }
+
+    // What the next frame shows, copied from the steps' state under the loop's gate.
+    private readonly FrameCopy frame = new();
+    private PaintState paint;
+    private object? frameScene;
+    private double frameCountIn;
+    private bool frameMeter;
+    private bool frameBanner;
+
+    /// <summary>Copies the scene and everything else the frame shows while the steps wait; the painting comes after, without them.</summary>
+    public void Capture(HostLoop loop)
     {
         var scene = session.Engine.Scene;
         box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), level: !still) { MirrorWorld = mirrored };
         order.Build(scene);
-        var state = new PaintState
+        frame.Take(scene, order, painter.Texts, input.Focused);
+        paint = new PaintState
         {
             Box = box,
             Time = session.Time,
@@ -435,6 +489,21 @@ internal sealed class RaylibHost : IHost, IDisposable
             Pressed = pressed != null && session.Time - pressedAt < FlashSeconds ? pressed : null,
             PressedAt = pressedAt,
         };
+        frameScene = scene;
+        frameCountIn = session.CountInLeft;
+        // A replay shows what was played, not how this machine is doing.
+        frameMeter = watching.Watched == null && !main.IsReplay;
+        // Autoplay's line is about play: a menu has nothing it plays, and the results list it.
+        var ended = scene?.Find(Game.Level.Names.Results)?.Get<Game.Play.Results>() is { Shown: true };
+        banner.Lifted = ended;
+        frameBanner = !(watching.AutoplayLine && watching.Watched == null && quitAskedAt < 0 && (still || ended));
+        dirty = false;
+    }
+
+    public void Draw(HostLoop loop) => Draw(loop, finish: true);
+
+    private void Draw(HostLoop loop, bool finish)
+    {
         Raylib.BeginDrawing();
         if (!warmed)
         {
@@ -443,16 +512,10 @@ internal sealed class RaylibHost : IHost, IDisposable
             NativeStubs.Ready();
             warmed = true;
         }
-        painter.Paint(scene, order, state);
-        PaintCountIn();
-        // A replay shows what was played, not how this machine is doing.
-        if (watching.Watched == null && !main.IsReplay) meter.Paint(painter.Font, box, painter.Covered, scene);
-        // Autoplay's line is about play: a menu has nothing it plays, and the results list it.
-        var ended = scene?.Find(Game.Level.Names.Results)?.Get<Game.Play.Results>() is { Shown: true };
-        banner.Lifted = ended;
-        if (!(watching.AutoplayLine && watching.Watched == null && quitAskedAt < 0 && (still || ended)))
-            banner.Paint(painter.Font, box, session.Time);
-        dirty = false;
+        painter.Paint(frame, paint);
+        PaintCountIn(frameCountIn);
+        if (frameMeter) meter.Paint(painter.Font, box, painter.Covered, frameScene);
+        if (frameBanner) banner.Paint(painter.Font, box, paint.Time);
         if (finish)
         {
             Raylib.EndDrawing();
@@ -464,9 +527,8 @@ internal sealed class RaylibHost : IHost, IDisposable
     private static readonly byte[][] CountDigits = { "1\0"u8.ToArray(), "2\0"u8.ToArray(), "3\0"u8.ToArray() };
 
     /// <summary>After a pause, 3, 2, 1 big in the middle while the steps wait.</summary>
-    private void PaintCountIn()
+    private void PaintCountIn(double left)
     {
-        var left = session.CountInLeft;
         if (left <= 0) return;
         var beat = Session.CountInSeconds / CountDigits.Length;
         var n = Math.Clamp((int)Math.Ceiling(left / beat), 1, CountDigits.Length);
@@ -493,6 +555,7 @@ internal sealed class RaylibHost : IHost, IDisposable
             errors.WriteLine($"Lanebeat: could not save screenshot {path}: {e.Message}");
             return 1;
         }
+        Capture(loop);
         Draw(loop, finish: false);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

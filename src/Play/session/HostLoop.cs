@@ -41,6 +41,21 @@ internal interface IHost
 
     /// <summary>A new scene is up: drop what belonged to the old one.</summary>
     void SceneLoaded();
+
+    /// <summary>
+    /// Whether the steps run on a thread of their own (<see cref="HostLoop.Gate"/>), never waiting
+    /// for a frame to be drawn; the host then copies each frame before it paints it.
+    /// </summary>
+    bool StepsApart => false;
+
+    /// <summary>Copies what the next frame shows, from the steps' state, before <see cref="Draw"/> paints it.</summary>
+    void Capture(HostLoop loop) { }
+
+    /// <summary>Whether presses the host stamped on a thread of its own wait for the steps (looked at without the gate).</summary>
+    bool PressesWaiting => false;
+
+    /// <summary>Hands the steps the presses stamped on the host's own input thread. Steps' thread, under the gate.</summary>
+    void TakePresses(HostLoop loop) { }
 }
 
 /// <summary>
@@ -244,11 +259,12 @@ internal sealed class HostLoop
             }
             return;
         }
-        Action<Platform.Scene> onSceneLoaded = _ => SceneLoaded();
+        onSceneLoaded = _ => SceneLoaded();
         session.Engine.SceneLoaded += onSceneLoaded;
         try
         {
-            RunPaced();
+            if (host.StepsApart) RunApart();
+            else RunPaced();
         }
         finally
         {
@@ -256,10 +272,63 @@ internal sealed class HostLoop
         }
     }
 
+    private Action<Platform.Scene> onSceneLoaded = null!;
+
     private void SceneLoaded()
     {
         host.SceneLoaded();
         Stats.SceneLoaded(host.Now());
+    }
+
+    // The steps' own clock: the real time the next step stands for is from last - owed.
+    private double last;
+    private double owed;
+
+    /// <summary>
+    /// Runs the steps real time owes (or a song's music: the steps wait for it, and after a stall
+    /// catch up with it a little at a time rather than shift it), each with the presses made in
+    /// its stretch. True when a stall was dropped.
+    /// </summary>
+    private bool RunDue()
+    {
+        var session = Session;
+        var step = (double)session.StepLength;
+        var now = host.Now();
+        var ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN;
+        if (!double.IsNaN(ahead)) owed = Math.Min(-ahead, CatchUpSeconds);
+        else owed += now - last;
+        last = now;
+        var stalled = false;
+        if (double.IsNaN(ahead) && owed > StallSeconds)
+        {
+            Stats.DroppedSteps += (long)((owed - StallSteps * step) / step);
+            owed = StallSteps * step;
+            stalled = true;
+        }
+        while (owed >= step && !Quit && !session.Finished)
+        {
+            // This step stands for the real time from last - owed to a step later.
+            var from = last - owed;
+            if (stampedCount > 0) ApplyStamped(from, step, from + step);
+            Advance();
+            PressStamped?.Invoke(double.NaN);
+            owed -= step;
+            // A song's music started with that step: the next steps wait for it.
+            if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN)) break;
+        }
+        // What the player sees against what they hear: the steps just run against the music.
+        if (!double.IsNaN(ahead) && !Quit && !session.Finished) Stats.MusicAhead(session.Engine.Service<Platform.IMusicClock>()!.Ahead);
+        return stalled;
+    }
+
+    /// <summary>When the next step is due, in real time.</summary>
+    private double NextStepAt => last + ((double)Session.StepLength - owed);
+
+    /// <summary>Resets the steps' clock to now: a hold (hidden, watching) is not owed.</summary>
+    private void StepsFromNow()
+    {
+        last = host.Now();
+        owed = 0;
     }
 
     private void RunPaced()
@@ -267,9 +336,7 @@ internal sealed class HostLoop
         var session = Session;
         var start = host.Now();
         SceneLoaded();
-        var step = (double)session.StepLength;
-        var last = host.Now();
-        var owed = 0.0;
+        StepsFromNow();
         var nextDraw = last;
         var lastDrawEnd = double.NaN;
         var wasHidden = false;
@@ -288,83 +355,242 @@ internal sealed class HostLoop
             if (wasHidden)
             {
                 wasHidden = false;
-                last = host.Now();
-                owed = 0;
+                StepsFromNow();
                 nextDraw = last;
                 lastDrawEnd = double.NaN;
             }
 
             Stats.BeginFrame();
             host.ReadInput(this);
-
-            var now = host.Now();
-            var ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN;
-            // While a song plays the steps follow its music: they wait for it, and after a stall
-            // they catch up with it, a little at a time, rather than shift it.
-            if (!double.IsNaN(ahead)) owed = Math.Min(-ahead, CatchUpSeconds);
-            else owed += now - last;
-            last = now;
-            if (double.IsNaN(ahead) && owed > StallSeconds)
-            {
-                Stats.DroppedSteps += (long)((owed - StallSteps * step) / step);
-                owed = StallSteps * step;
-                lastDrawEnd = double.NaN;
-            }
-            while (owed >= step && !Quit && !session.Finished)
-            {
-                // This step stands for the real time from last - owed to a step later.
-                var from = last - owed;
-                if (stampedCount > 0) ApplyStamped(from, step, from + step);
-                Advance();
-                PressStamped?.Invoke(double.NaN);
-                owed -= step;
-                // A song's music started with that step: the next steps wait for it.
-                if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN)) break;
-            }
+            if (RunDue()) lastDrawEnd = double.NaN;
             if (Quit || session.Finished) break;
-            // What the player sees against what they hear: the steps just run against the music.
-            if (!double.IsNaN(ahead)) Stats.MusicAhead(session.Engine.Service<Platform.IMusicClock>()!.Ahead);
 
-            now = host.Now();
-            if (now >= DrawAt(nextDraw, lastDrawEnd))
+            if (host.Now() >= DrawAt(nextDraw, lastDrawEnd))
             {
-                var music = session.Engine.Service<Platform.IMusicClock>();
-                // A song's falling notes are drawn where they will be when the frame shows.
-                var heardBefore = music?.HeardAhead ?? double.NaN;
-                // Music that stood still through the last draw (the device is not taking sound) will not move in this one.
-                DrawLead = LeadFor(heardBefore, musicMoves ? PresentSeconds() : 0);
-                var song = DrawLead != 0 ? SongOf(session) : null;
-                song?.ShowAhead(DrawLead);
-                var drawFrom = host.Now();
-                try
-                {
-                    host.Draw(this);
-                }
-                finally
-                {
-                    song?.ShowSteps();
-                }
-                var took = host.Now() - drawFrom;
-                DrawTook(took);
-                var heardAfter = music?.HeardAhead ?? double.NaN;
-                musicMoves = !(heardBefore - heardAfter < took / 4);
-                // The frame is on screen now: its notes against the music the device has played by now.
-                Stats.Presented(DrawLead + heardAfter);
+                DrawFrame(ref nextDraw, ref lastDrawEnd, null);
                 // Drawing polled too, and the next poll would drop the key presses it gathered:
                 // take them now.
                 host.ReadInput(this);
-                var end = host.Now();
-                if (!double.IsNaN(lastDrawEnd)) Stats.AddInterval(end - lastDrawEnd);
-                lastDrawEnd = end;
-                nextDraw += host.DrawInterval;
-                if (nextDraw < end) nextDraw = end + host.DrawInterval * 0.5;
             }
             Stats.EndFrame(host.Now());
 
             // Until the next step or draw, looking at the input every millisecond meanwhile.
-            host.WaitUntil(Math.Min(Math.Min(last + (step - owed), DrawAt(nextDraw, lastDrawEnd)), host.Now() + InputSeconds));
+            host.WaitUntil(Math.Min(Math.Min(NextStepAt, DrawAt(nextDraw, lastDrawEnd)), host.Now() + InputSeconds));
         }
         Stats.Seconds = host.Now() - start;
+    }
+
+    /// <summary>
+    /// One frame: what the steps left is copied (under <paramref name="gate"/> when the steps run
+    /// apart), with a song's falling notes where they will be as it shows, then painted and shown.
+    /// </summary>
+    private void DrawFrame(ref double nextDraw, ref double lastDrawEnd, object? gate)
+    {
+        var session = Session;
+        double heardBefore, stepsBefore;
+        var music = session.Engine.Service<Platform.IMusicClock>();
+        if (gate != null) Monitor.Enter(gate);
+        try
+        {
+            // A song's falling notes are drawn where they will be when the frame shows.
+            heardBefore = music?.HeardAhead ?? double.NaN;
+            stepsBefore = session.Engine.Time;
+            // Music that stood still through the last draw (the device is not taking sound) will not move in this one.
+            DrawLead = LeadFor(heardBefore, musicMoves ? PresentSeconds() : 0);
+            var song = DrawLead != 0 ? SongOf(session) : null;
+            song?.ShowAhead(DrawLead);
+            try
+            {
+                host.Capture(this);
+            }
+            finally
+            {
+                song?.ShowSteps();
+            }
+        }
+        finally
+        {
+            if (gate != null) Monitor.Exit(gate);
+        }
+        var drawFrom = host.Now();
+        host.Draw(this);
+        var took = host.Now() - drawFrom;
+        DrawTook(took);
+        double heardAfter, stepped;
+        if (gate != null) Monitor.Enter(gate);
+        try
+        {
+            heardAfter = music?.HeardAhead ?? double.NaN;
+            // Apart from drawing, the steps went on meanwhile: the frame shows the steps as they were.
+            stepped = session.Engine.Time - stepsBefore;
+        }
+        finally
+        {
+            if (gate != null) Monitor.Exit(gate);
+        }
+        musicMoves = !(heardBefore - (heardAfter - stepped) < took / 4);
+        // The frame is on screen now: its notes against the music the device has played by now.
+        Stats.Presented(DrawLead + heardAfter - stepped);
+        var end = host.Now();
+        if (!double.IsNaN(lastDrawEnd)) Stats.AddInterval(end - lastDrawEnd);
+        lastDrawEnd = end;
+        nextDraw += host.DrawInterval;
+        if (nextDraw < end) nextDraw = end + host.DrawInterval * 0.5;
+    }
+
+    // ---- steps on a thread of their own ----
+
+    /// <summary>
+    /// Held by the steps while they run and by the window while it reads input or copies a frame;
+    /// never across painting or showing a frame.
+    /// </summary>
+    public object Gate { get; } = new();
+
+    /// <summary>How often the steps' thread looks for presses and due steps while it waits.</summary>
+    internal const double StepLookSeconds = 0.0005;
+
+    private volatile bool stopSteps;
+    private volatile bool holdSteps;
+    private volatile bool sceneChanged;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? stepFault;
+
+    /// <summary>
+    /// The window's loop with the steps apart: the steps (session, rules, song clock, sound cues)
+    /// run on a thread of their own that never waits for drawing, and take each press the moment
+    /// it comes; this thread polls the window, reads its input and draws from a copy of what the
+    /// steps left.
+    /// </summary>
+    private void RunApart()
+    {
+        var session = Session;
+        var start = host.Now();
+        Stats.StepsApart = true;
+        Stats.WindowThread = Environment.CurrentManagedThreadId;
+        // Scene loads happen in the steps; the window takes them up on its own thread.
+        Action<Platform.Scene> onLoad = _ => sceneChanged = true;
+        session.Engine.SceneLoaded -= onSceneLoaded;
+        session.Engine.SceneLoaded += onLoad;
+        lock (Gate)
+        {
+            SceneLoaded();
+            StepsFromNow();
+        }
+        var steps = new Thread(StepThread) { IsBackground = true, Name = "Lanebeat steps", Priority = ThreadPriority.AboveNormal };
+        steps.Start();
+        try
+        {
+            var nextDraw = host.Now();
+            var lastDrawEnd = double.NaN;
+            var wasHidden = false;
+            while (true)
+            {
+                if (!host.Poll()) break;
+                bool over;
+                lock (Gate) over = Quit || session.Finished || stepFault != null;
+                if (over) break;
+                if (host.Hidden)
+                {
+                    holdSteps = wasHidden = true;
+                    Thread.Sleep(20);
+                    continue;
+                }
+                if (wasHidden)
+                {
+                    wasHidden = false;
+                    lock (Gate)
+                    {
+                        StepsFromNow();
+                        holdSteps = false;
+                    }
+                    nextDraw = host.Now();
+                    lastDrawEnd = double.NaN;
+                }
+                Stats.BeginFrame();
+                ReadInputApart();
+                bool draw;
+                lock (Gate) draw = !Quit && host.Now() >= DrawAt(nextDraw, lastDrawEnd);
+                if (draw)
+                {
+                    DrawFrame(ref nextDraw, ref lastDrawEnd, Gate);
+                    ReadInputApart();
+                }
+                Stats.EndFrame(host.Now());
+                double due;
+                lock (Gate) due = DrawAt(nextDraw, lastDrawEnd);
+                host.WaitUntil(Math.Min(due, host.Now() + InputSeconds));
+            }
+        }
+        finally
+        {
+            stopSteps = true;
+            steps.Join();
+            session.Engine.SceneLoaded -= onLoad;
+            session.Engine.SceneLoaded += onSceneLoaded;
+            Stats.Seconds = host.Now() - start;
+        }
+        stepFault?.Throw();
+    }
+
+    private void ReadInputApart()
+    {
+        lock (Gate)
+        {
+            if (sceneChanged)
+            {
+                sceneChanged = false;
+                SceneLoaded();
+            }
+            host.ReadInput(this);
+        }
+    }
+
+    private void StepThread()
+    {
+        try
+        {
+            var session = Session;
+            var wasHeld = false;
+            while (!stopSteps)
+            {
+                var wait = StepLookSeconds;
+                if (holdSteps)
+                {
+                    wasHeld = true;
+                    host.WaitUntil(host.Now() + 0.005);
+                    continue;
+                }
+                // Nothing to do until a press comes or a step is due: looked at without the gate.
+                if (host.Now() < NextStepAt && Volatile.Read(ref stampedCount) == 0 && !host.PressesWaiting)
+                {
+                    host.WaitUntil(Math.Min(host.Now() + wait, NextStepAt));
+                    continue;
+                }
+                lock (Gate)
+                {
+                    if (Quit || session.Finished) break;
+                    if (wasHeld)
+                    {
+                        wasHeld = false;
+                        StepsFromNow();
+                    }
+                    host.TakePresses(this);
+                    RunDue();
+                    // Presses made in the step to come act now, so what they catch sounds from
+                    // their own moment; the step itself runs when its time is over.
+                    if (stampedCount > 0 && !Quit && !session.Finished)
+                    {
+                        var step = (double)session.StepLength;
+                        var from = last - owed;
+                        ApplyStamped(from, step, from + step);
+                    }
+                }
+                host.WaitUntil(Math.Min(host.Now() + wait, NextStepAt));
+            }
+        }
+        catch (Exception e)
+        {
+            stepFault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+        }
     }
 
     /// <summary>When the next frame is due: at the display's pace, or later for a still scene.</summary>

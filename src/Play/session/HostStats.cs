@@ -64,14 +64,21 @@ internal sealed class HostStats
         if (now >= steadyFrom) SteadyHostBytes += allocated - frameFrom - gameInFrame;
     }
 
+    /// <summary>The steps run on a thread of their own: the window thread's bytes are the host's alone.</summary>
+    public bool StepsApart;
+    public int WindowThread;
+
     public void StepTaken(long ticks, long bytes)
     {
         Steps++;
-        gameInFrame += bytes;
+        if (!StepsApart) gameInFrame += bytes;
         Meter?.CountStep(ticks);
     }
 
-    public void GameAllocated(long bytes) => gameInFrame += bytes;
+    public void GameAllocated(long bytes)
+    {
+        if (!StepsApart || Environment.CurrentManagedThreadId == WindowThread) gameInFrame += bytes;
+    }
 
     /// <summary>The worst gap between the steps and a song's music once they have run, in seconds, after its first second.</summary>
     public double MusicDrift;
