@@ -25,8 +25,11 @@ internal sealed class CardClock
     private bool started;
     private long startTicks;
 
-    /// <summary>The device's first requests after it opens fill its buffer in a burst: none of them counts as late.</summary>
-    public const double SettleSeconds = 0.25;
+    /// <summary>
+    /// The device's first requests after it opens fill its buffer in a burst, and a song's first
+    /// reads come while its stream warms up: none of them, for this long, counts as late.
+    /// </summary>
+    public const double SettleSeconds = 1.0;
 
     public CardClock(int rate, long ticksPerSecond)
     {
@@ -44,6 +47,9 @@ internal sealed class CardClock
 
     /// <summary>Forgets the line (the device was opened again): the next request starts a new one.</summary>
     public void Restart() => started = false;
+
+    /// <summary>A stream starts: its first requests settle as the device's first do. Device thread only.</summary>
+    public void Settle(long ticks) => startTicks = ticks;
 
     /// <summary>
     /// The device asks for sound at <paramref name="ticks"/>, the frames before <paramref name="framesBefore"/>

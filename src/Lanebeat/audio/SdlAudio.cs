@@ -18,8 +18,12 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
 {
     public const string NoDevice = "Lanebeat: no audio device; playing silently";
 
-    /// <summary>The period asked of the device: 128 frames is 2.7 ms at 48 kHz. The device may round it.</summary>
-    public const int AskedPeriodFrames = 128;
+    /// <summary>
+    /// The buffer asked of the device at first: 96 frames, 2 ms at 48 kHz, for the stream's whole
+    /// target length (what the sound server keeps queued), not only the period it asks for at a
+    /// time. The device may round it; what it grants is measured and shown.
+    /// </summary>
+    public const int AskedPeriodFrames = 96;
 
     /// <summary>Largest piece mixed at once; a device asking for more gets it in several pieces.</summary>
     private const int ChunkFrames = 1024;
@@ -37,6 +41,14 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     public const int MaxPeriodFrames = 2048;
     /// <summary>This many underruns within one look (every two seconds) grow the period.</summary>
     public const int GrowAfter = 2;
+    /// <summary>A grown period shrinks back by half after this long without an underrun.</summary>
+    public const double QuietSeconds = 60;
+    private long quietSince;
+    // The period the device is to be opened with next, between songs; 0: as it is.
+    private int wantedPeriod;
+    private int recentUnderruns;
+    private int badLooks;
+    private long badCount;
     private readonly GCHandle self;
     private readonly float* chunk;
     private bool disposed;
@@ -74,7 +86,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         PeriodFramesActual = period;
         chunk = (float*)NativeMemory.AlignedAlloc((nuint)(ChunkFrames * Channels * sizeof(float)), 64);
         self = GCHandle.Alloc(this);
-        Device = Describe(format.freq, period);
+        Device = Describe(format.freq, period, asked);
         // The callback needs the handle, so it is attached after the stream exists and before it runs.
         if (!SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
         {
@@ -103,27 +115,76 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     /// so the sound has room rather than crackle. The mixer, its voices and the song stream go on
     /// as they were; the music waits while the device opens (the steps wait with it).
     /// </summary>
-    public void Tend()
+    /// <param name="inPlay">A level or a song is on: the device is not opened again until it is over.</param>
+    public void Tend(bool inPlay = false)
     {
         if (!Ready || disposed) return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (tendedAt != 0 && now - tendedAt < 2 * System.Diagnostics.Stopwatch.Frequency) return;
+        var f = System.Diagnostics.Stopwatch.Frequency;
+        if (quietSince == 0) quietSince = now;
+        // Between songs (no music playing) the device may be opened again: its sound stops
+        // meanwhile, which is heard as nothing.
+        if (wantedPeriod != 0 && !inPlay && Mixer!.Stream == null && Mixer.Outgoing == null)
+        {
+            Reopen(wantedPeriod);
+            return;
+        }
+        if (tendedAt != 0 && now - tendedAt < 2 * f) return;
         var count = Underruns;
         var recent = count - tendedUnderruns;
         tendedAt = now;
         tendedUnderruns = count;
         var late = card!.TakeWorstLate();
-        if (recent < GrowAfter || asked >= MaxPeriodFrames) return;
-        // Room for the latest the device came in that look (the headroom is three quarters of
-        // the period), at least twice the period: one reopening rather than several.
-        var wanted = Math.Max(asked * 2, (int)Math.Ceiling(late * Mixer!.OutputRate * 4 / 3));
-        while (asked < wanted && asked < MaxPeriodFrames) asked *= 2;
+        if (recent > 0) quietSince = now;
+        // One bad look can be the machine catching its breath; two in a row is a period too short for it.
+        if (recent >= GrowAfter)
+        {
+            badLooks++;
+            badCount += recent;
+        }
+        else
+        {
+            badLooks = 0;
+            badCount = 0;
+        }
+        if (badLooks >= 2 && asked < MaxPeriodFrames)
+        {
+            // Room for the latest the device came in that look (the headroom is three quarters of
+            // the period), at least twice the period: one reopening rather than several.
+            var wanted = Math.Max(asked * 2, (int)Math.Ceiling(late * Mixer!.OutputRate * 4 / 3));
+            var next = asked;
+            while (next < wanted && next < MaxPeriodFrames) next *= 2;
+            if (next > wantedPeriod)
+            {
+                wantedPeriod = next;
+                recentUnderruns = (int)badCount;
+            }
+            badLooks = 0;
+            badCount = 0;
+            return;
+        }
+        // A quiet minute: the period goes back towards the one asked at first.
+        if (wantedPeriod == 0 && asked > AskedPeriodFrames && now - quietSince >= QuietSeconds * f)
+        {
+            wantedPeriod = Math.Max(AskedPeriodFrames, asked / 2);
+            recentUnderruns = 0;
+            quietSince = now;
+        }
+    }
+
+    /// <summary>The device opened again with another period; the mixer, its voices and the next song go on as they were.</summary>
+    private void Reopen(int period)
+    {
+        var grows = period > asked;
+        var recent = recentUnderruns;
+        asked = period;
+        wantedPeriod = 0;
         SDL_DestroyAudioStream(stream);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         // The old device's thread is gone: the new one starts a line of its own.
-        card.HeadroomFrames = Headroom(asked);
+        card!.HeadroomFrames = Headroom(asked);
         card.Restart();
-        if (!Open(driver, asked, out stream, out var format, out var period)
+        if (!Open(driver, asked, out stream, out var format, out var granted)
             || !SDL_SetAudioStreamGetCallback(stream, &Feed, GCHandle.ToIntPtr(self)) || !SDL_ResumeAudioStreamDevice(stream))
         {
             // The card went away while reopening: silent from here, as with no card.
@@ -132,13 +193,28 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             errors.WriteLine(NoDevice);
             return;
         }
-        PeriodFramesActual = period;
-        Device = Describe(format.freq, period);
-        Grown++;
-        errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in two seconds; the audio period grows to {period} frames ({period * 1000.0 / format.freq:0.0} ms) to keep it whole");
-        tendedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        PeriodFramesActual = granted;
+        Device = Describe(format.freq, granted, asked);
+        var ms = (granted * 1000.0 / format.freq).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        if (grows)
+        {
+            Grown++;
+            errors.WriteLine($"Lanebeat: the sound ran dry {recent} times in four seconds; the audio period grows to {granted} frames ({ms} ms) to keep it whole");
+        }
+        else
+        {
+            Shrunk++;
+            errors.WriteLine($"Lanebeat: a quiet minute; the audio period shrinks back to {granted} frames ({ms} ms)");
+        }
+        tendedAt = quietSince = System.Diagnostics.Stopwatch.GetTimestamp();
         tendedUnderruns = Underruns;
     }
+
+    /// <summary>Times the period shrank back.</summary>
+    public int Shrunk { get; private set; }
+
+    /// <summary>The period asked of the device now (the stream's target length), in frames.</summary>
+    public int AskedFrames => asked;
 
     /// <summary>Times the period grew.</summary>
     public int Grown { get; private set; }
@@ -249,6 +325,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         format = default;
         period = 0;
         Hint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", askedPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AskTargetLength(askedPeriod);
         Hint("SDL_AUDIO_DEVICE_STREAM_NAME", "Lanebeat");
         Hint("SDL_APP_NAME", "Lanebeat");
         Hint("SDL_AUDIO_DRIVER", driver);
@@ -278,11 +355,37 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         return true;
     }
 
-    private static string Describe(int rate, int period)
+    private static string Describe(int rate, int period, int asked)
     {
         var driver = SDL_GetCurrentAudioDriver() ?? "?";
         var ms = period * 1000.0 / rate;
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{driver}, {rate} Hz, {period}-frame period ({ms:0.0} ms)");
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{driver}, {rate} Hz, {period}-frame period ({ms:0.0} ms, {asked} asked)");
+    }
+
+    // The player's own choice of the sound server's latency, if they made one, is left alone.
+    private static readonly bool latencyChosen = Environment.GetEnvironmentVariable(PulseLatency) != null;
+    private const string PulseLatency = "PULSE_LATENCY_MSEC";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// The sound server's client takes only a period from SDL and keeps a longer buffer of its
+    /// own; told the stream's whole target length (its one setting for it), it keeps no more than
+    /// that. Set in the process's own environment, where the client library reads it at each open.
+    /// </summary>
+    private static void AskTargetLength(int frames)
+    {
+        if (latencyChosen || !OperatingSystem.IsLinux()) return;
+        // Whole milliseconds, at 48 kHz; never under one.
+        var ms = Math.Max(1, (int)Math.Round(frames / 48.0));
+        try
+        {
+            SetEnv(PulseLatency, ms.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
     }
 
     private static void Hint(string name, string? value)
@@ -308,8 +411,19 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     /// </summary>
     private void Keep()
     {
-        if (card!.Request(System.Diagnostics.Stopwatch.GetTimestamp(), Mixer!.FramesMixed)) Interlocked.Increment(ref underruns);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var mixer = Mixer!;
+        var playing = mixer.Stream;
+        if (!ReferenceEquals(playing, fed))
+        {
+            fed = playing;
+            if (playing != null) card!.Settle(now);
+        }
+        if (card!.Request(now, mixer.FramesMixed)) Interlocked.Increment(ref underruns);
     }
+
+    // The stream the device thread last fed; device thread only.
+    private IAudioStream? fed;
 
     /// <summary>
     /// SDL's device thread asks for more sound: mix exactly what it wants, in pieces that fit the

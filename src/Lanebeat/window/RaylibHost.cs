@@ -161,7 +161,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     public bool Poll()
     {
         watchdog?.Beat();
-        (audio as SdlAudio)?.Tend();
+        (audio as SdlAudio)?.Tend(inPlay: !still);
         Raylib.PollInputEvents();
         if (Raylib.WindowShouldClose()) return false;
         // Noted on every poll, minimised too, and acted on with the next input.

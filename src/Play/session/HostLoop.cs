@@ -553,7 +553,9 @@ internal sealed class HostLoop
             while (!stopSteps)
             {
                 var wait = StepLookSeconds;
-                if (holdSteps)
+                // Minimised, the window's thread may sleep inside its poll until it is restored:
+                // the steps see it themselves.
+                if (holdSteps || host.Hidden)
                 {
                     wasHeld = true;
                     host.WaitUntil(host.Now() + 0.005);
