@@ -55,8 +55,9 @@ public sealed class ChartEdit
     public IReadOnlyList<double> Beats => beats;
     public double Cursor { get; private set; }
     public int Snap => Snaps[snapIndex];
-    /// <summary>Where a selection was begun; null when none is being made or held.</summary>
+    /// <summary>Where the selection being made was begun; null when none is being made.</summary>
     public double? Anchor { get; private set; }
+    private (double From, double To)? kept;
     /// <summary>Seconds of the song the timeline shows at once.</summary>
     public double Zoom { get; private set; }
     public bool CanUndo => undo.Count > 0;
@@ -64,7 +65,8 @@ public sealed class ChartEdit
     /// <summary>Whether anything changed since the chart was opened or last saved.</summary>
     public bool Dirty { get; private set; }
 
-    public (double From, double To)? Selection => Anchor is { } a ? (Math.Min(a, Cursor), Math.Max(a, Cursor)) : null;
+    /// <summary>The stretch of the song the selection covers: from the anchor to the cursor while it is made, then as it was ended.</summary>
+    public (double From, double To)? Selection => Anchor is { } a ? (Math.Min(a, Cursor), Math.Max(a, Cursor)) : kept;
 
     public bool IsDownbeat(int beat) => ((beat - FirstDownbeat) % BeatsPerBar + BeatsPerBar) % BeatsPerBar == 0;
 
@@ -129,10 +131,26 @@ public sealed class ChartEdit
         Do(here, changed);
     }
 
-    /// <summary>Begins a selection at the cursor, or ends the one being made (the cursor's moves then leave it).</summary>
-    public void Mark() => Anchor = Anchor == null ? Cursor : null;
+    /// <summary>Begins a selection at the cursor, or ends the one being made there (the cursor's moves then leave it).</summary>
+    public void Mark()
+    {
+        if (Anchor is { } a)
+        {
+            kept = (Math.Min(a, Cursor), Math.Max(a, Cursor));
+            Anchor = null;
+        }
+        else
+        {
+            kept = null;
+            Anchor = Cursor;
+        }
+    }
 
-    public void ClearSelection() => Anchor = null;
+    public void ClearSelection()
+    {
+        Anchor = null;
+        kept = null;
+    }
 
     /// <summary>The notes the selection holds, or those at the cursor when there is none.</summary>
     public SongNote[] Chosen()
@@ -192,6 +210,15 @@ public sealed class ChartEdit
         Do(chosen, moved);
         Cursor = Math.Max(0, Cursor + delta);
         if (Anchor is { } a) Anchor = a + delta;
+        if (kept is { } k) kept = (k.From + delta, k.To + delta);
+    }
+
+    /// <summary>Every note at once: the made chart at a difficulty, or none. One change, so one undo brings the old chart back.</summary>
+    public void ReplaceAll(IReadOnlyList<SongNote> chart)
+    {
+        var fresh = chart.ToArray();
+        Do(notes.ToArray(), fresh);
+        ClearSelection();
     }
 
     public bool Undo() => Swap(undo, redo, back: true);

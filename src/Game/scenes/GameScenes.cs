@@ -11,7 +11,9 @@ public static class GameScenes
     /// <summary>Registers the menus and a scene for every level of the catalogue (the shipped one unless told otherwise).</summary>
     /// <param name="songs">The Songs page's shelf; the shipped songs alone unless the host brings its folder's.</param>
     /// <param name="song">A song played straight from a file, as the scene "Song".</param>
-    public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null, Music.SongShelf? songs = null, Music.SongEntry? song = null)
+    /// <param name="edit">A song whose chart the Edit page edits.</param>
+    public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null, Music.SongShelf? songs = null, Music.SongEntry? song = null,
+        Editor.EditTarget? edit = null)
     {
         levels ??= Catalogue.Levels;
         Catalogue.Check(levels);
@@ -26,5 +28,6 @@ public static class GameScenes
         SongScenes.Register(engine, songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs()), song);
         engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
+        if (edit != null) engine.Register(EditorScene.SceneName, scene => EditorScene.Build(scene, edit));
     }
 }

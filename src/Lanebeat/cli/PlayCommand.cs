@@ -29,6 +29,7 @@ internal sealed class PlayCommand
     private readonly Option<string?> replay;
     private readonly Option<bool> stats;
     private readonly Option<string?> song;
+    private readonly Option<string?> edit;
     private readonly Option<Game.Music.Difficulty?> difficulty;
     private readonly Option<string?> songs;
     private readonly Option<bool> percussion;
@@ -146,11 +147,12 @@ internal sealed class PlayCommand
         replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (sets the scene, step rate, seed and the unlocks it started from).", HelpName = "FILE" };
         stats = new Option<bool>("--stats") { Description = "Add wall time, steps per second, step cost and allocations to the summary." };
         song = new Option<string?>("--song") { Description = "Play this song: a level file, or a MIDI file made a level at --difficulty.", HelpName = "FILE" };
+        edit = new Option<string?>("--edit") { Description = "Edit the chart of this song (a MIDI file, a recording or a level file), starting from the chart made at --difficulty; it is saved beside the song as NAME.chart.json.", HelpName = "FILE" };
         difficulty = SongCommand.DifficultyOption();
         songs = new Option<string?>("--songs") { Description = "List the songs in DIR on the Songs page (default $XDG_DATA_HOME/lanebeat/songs).", HelpName = "DIR" };
         percussion = SongCommand.PercussionOption();
         soundfont = RenderCommand.SoundFontOption();
-        foreach (var file in new[] { screenshot, settings, record, replay, song, songs, soundfont })
+        foreach (var file in new[] { screenshot, settings, record, replay, song, edit, songs, soundfont })
             file.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } v && v.Trim().Length == 0) r.AddError($"{file.Name} wants a file name");
@@ -171,7 +173,7 @@ internal sealed class PlayCommand
         Root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, difficulty, songs, percussion, mods, scrollSpeed, songOffset, soundfont,
+            song, edit, difficulty, songs, percussion, mods, scrollSpeed, songOffset, soundfont,
         };
         foreach (var option in practiceFlags.All) Root.Options.Add(option);
     }
@@ -225,6 +227,26 @@ internal sealed class PlayCommand
             if (PracticeFlags.OpenSong(songPath, options.Difficulty, options.Percussion, practice, "play", errors) is not { } entry) return 2;
             options = options with { Song = entry };
         }
+        if (parsed.GetValue(edit) is { } editPath)
+        {
+            if (options.Scene != null || options.Song != null || !practice.Plain)
+            {
+                errors.WriteLine("Lanebeat: --edit opens the Edit page and cannot be combined with --scene, --song or practice (see --help)");
+                return 2;
+            }
+            var entry = Game.Music.SongFiles.Open(editPath, options.Difficulty, options.Percussion);
+            if (entry.Level == null)
+            {
+                errors.WriteLine($"Lanebeat: cannot edit {editPath}: {entry.Problem}");
+                return 2;
+            }
+            var percussionOn = options.Percussion;
+            options = options with
+            {
+                Edit = new Game.Editor.EditTarget(entry, entry.Level, Game.Editor.EditTarget.SavePathFor(editPath),
+                    d => Game.Music.SongFiles.Open(editPath, d, percussionOn).Level, Game.Music.SongLevels.Page),
+            };
+        }
         if (options.SongOffsetMs != null && options.Song == null)
         {
             errors.WriteLine("Lanebeat: --song-offset is the offset of the song played with --song (see --help)");
@@ -233,7 +255,7 @@ internal sealed class PlayCommand
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--song-offset", "--rate", "--from", "--to", "--loop" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--edit", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--song-offset", "--rate", "--from", "--to", "--loop" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(Root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

@@ -36,6 +36,8 @@ public sealed record RunOptions
     public bool Stats { get; init; }
     /// <summary>A song to play straight away, opened from --song (or carried by a replay).</summary>
     public Game.Music.SongEntry? Song { get; init; }
+    /// <summary>The song whose chart the run edits (--edit): the run starts on the Edit page.</summary>
+    public Game.Editor.EditTarget? Edit { get; init; }
     /// <summary>The folder the Songs page lists besides the shipped songs; null for the default one.</summary>
     public string? SongsFolder { get; init; }
     /// <summary>The difficulty MIDI songs are made at.</summary>

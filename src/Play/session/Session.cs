@@ -65,7 +65,7 @@ public sealed partial class Session : IDisposable
         // In the window a recording is charted while its row shows how far it has got; a headless
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
-        Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song);
+        Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song, options.Edit);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
@@ -83,7 +83,8 @@ public sealed partial class Session : IDisposable
         Practices = new Game.Play.PracticeChoices { Default = options.Replay?.Practice ?? options.Practice };
         Engine.Provide(Practices);
         Engine.SceneLoaded += MarkRun;
-        StartScene = options.Replay?.Scene ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
+        StartScene = options.Replay?.Scene ?? (options.Edit != null ? Game.Scenes.EditorScene.SceneName : null)
+            ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,

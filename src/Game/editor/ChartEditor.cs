@@ -1,0 +1,247 @@
+using System.Numerics;
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Game.Options;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Editor;
+
+/// <summary>What the Edit page edits: the song, where its chart is saved, and how the made chart is made again.</summary>
+/// <param name="Remake">The chart the game makes of the song at a difficulty, or null where it cannot.</param>
+/// <param name="Leave">The scene Esc goes back to.</param>
+/// <param name="Beats">The song's beats where the host knows them better than the level does (a recording's tracker); null takes the MIDI file's, else 120 a minute.</param>
+public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePath, Func<Difficulty, SongLevel?> Remake, string Leave,
+    Sound.Analysis.BeatGrid? Beats = null)
+{
+    /// <summary>Where the editor keeps a song's chart: beside the song, never over it.</summary>
+    public static string SavePathFor(string songPath)
+    {
+        var name = Path.GetFileName(songPath);
+        if (name.EndsWith(ChartSuffix, StringComparison.OrdinalIgnoreCase)) return songPath;
+        var stem = Path.GetFileNameWithoutExtension(songPath);
+        return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(songPath))!, stem + ChartSuffix);
+    }
+
+    public const string ChartSuffix = ".chart.json";
+}
+
+/// <summary>
+/// The Edit page's keys and timeline. Every key goes to the editor (it names the object the
+/// window hands raw keys to); the lane keys place notes, the rest are the commands the help lists.
+/// The timeline is redrawn only when the chart, the cursor or the view changed.
+/// </summary>
+public sealed class ChartEditor : Behaviour, IKeyListener
+{
+    public EditTarget target = null!;
+    public GameObject[] noteObjects = Array.Empty<GameObject>();
+    public GameObject[] holdObjects = Array.Empty<GameObject>();
+    public GameObject[] beatObjects = Array.Empty<GameObject>();
+    public GameObject selection = null!;
+    public Label status = null!, grid = null!, facts = null!, chosen = null!, message = null!;
+
+    public const float CursorY = 250f, TopY = 1000f, BottomY = 90f;
+    public const float LaneWidth = 250f;
+    private const double HoldBack = 0.6;
+
+    private ChartEdit edit = null!;
+    private KeyBindings keys = null!;
+    private bool leaveAsked;
+    private bool changed = true;
+
+    public ChartEdit Edit => edit;
+    public bool Listening => true;
+
+    // The frame meter and full screen keep their keys.
+    public bool Takes(GameKey key) => key is not (GameKey.F3 or GameKey.F11);
+
+    /// <summary>The interface x of a lane's middle: the lanes as they stand in play.</summary>
+    public static float LaneX(Lane lane) => 960f + LaneInfo.Of(lane).X * 108f;
+
+    protected override void OnCreate()
+    {
+        edit = new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
+        keys = KeyBindings.Load(Object.Scene.Engine.Settings);
+        Say("Lane keys place and take away notes; F1 lists the keys.");
+    }
+
+    protected override void OnFrame()
+    {
+        if (!changed) return;
+        changed = false;
+        Draw();
+    }
+
+    public void OnKey(GameKey key)
+    {
+        changed = true;
+        if (key != GameKey.Escape) leaveAsked = false;
+        if (keys.Find(key, out var lane, out _) && key is not (GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right))
+        {
+            edit.Toggle(lane);
+            return;
+        }
+        switch (key)
+        {
+            case GameKey.Up: edit.Step(1); break;
+            case GameKey.Down: edit.Step(-1); break;
+            case GameKey.PageUp: edit.StepBars(1); break;
+            case GameKey.PageDown: edit.StepBars(-1); break;
+            case GameKey.Home: edit.Home(); break;
+            case GameKey.End: edit.End(); break;
+            case GameKey.Right: edit.ChangeSnap(1); break;
+            case GameKey.Left: edit.ChangeSnap(-1); break;
+            case GameKey.Equal or GameKey.KpAdd: edit.ChangeZoom(1); break;
+            case GameKey.Minus or GameKey.KpSubtract: edit.ChangeZoom(-1); break;
+            case GameKey.H: edit.ToggleHold(); break;
+            case GameKey.RightBracket: edit.Stretch(1); break;
+            case GameKey.LeftBracket: edit.Stretch(-1); break;
+            case GameKey.B: edit.Mark(); Say(edit.Anchor != null ? "Selecting: move the cursor, B again to end the selection" : "Selected: C copies, X deletes, M mirrors, , . and ; ' move it"); break;
+            case GameKey.C: Say(edit.Copy() is var n and > 0 ? $"Copied {n} notes" : "Nothing to copy here"); break;
+            case GameKey.V: Say(edit.Paste() is var p and > 0 ? $"Pasted {p} notes" : "Copy notes first (B, move, B, then C)"); break;
+            case GameKey.X or GameKey.Delete or GameKey.Backspace: Say($"Deleted {edit.Delete()} notes"); edit.ClearSelection(); break;
+            case GameKey.M: edit.Mirror(); break;
+            case GameKey.Comma: edit.Shift(-1); break;
+            case GameKey.Period: edit.Shift(1); break;
+            case GameKey.Semicolon: edit.Move(-1); break;
+            case GameKey.Apostrophe: edit.Move(1); break;
+            case GameKey.Z: Say(edit.Undo() ? "Undone" : "Nothing to undo"); break;
+            case GameKey.Y: Say(edit.Redo() ? "Redone" : "Nothing to redo"); break;
+            case GameKey.Zero: Replace(null); break;
+            case GameKey.One: Replace(Difficulty.Easy); break;
+            case GameKey.Two: Replace(Difficulty.Normal); break;
+            case GameKey.Three: Replace(Difficulty.Hard); break;
+            case GameKey.Enter or GameKey.KpEnter: Save(); break;
+            case GameKey.F1: Say(Help); break;
+            case GameKey.Escape: Leave(); break;
+            default: changed = false; break;
+        }
+    }
+
+    public const string Help = "Up/Down step · PgUp/PgDn bar · Left/Right snap · H hold · [ ] hold length · B select · C copy · V paste · X delete · "
+        + "M mirror · , . lane · ; ' move · Z undo · Y redo · +/- zoom · 0 empty · 1 2 3 made chart · Enter save · Esc leave";
+
+    /// <summary>Writes the chart as a level file beside the song, unless the check finds what the game would refuse.</summary>
+    public bool Save()
+    {
+        var problems = edit.Check();
+        var blocking = problems.FirstOrDefault(p => p.Blocks);
+        if (blocking.Text != null)
+        {
+            Say($"Not saved: {blocking.Text}{More(problems.Count(p => p.Blocks) - 1)}");
+            edit.PutCursor(blocking.Time);
+            return false;
+        }
+        var midi = target.Level.Midi ?? (target.Entry.Midi && target.Level.Backing is { } backing
+            ? new SongMidi(Path.GetFileName(target.Entry.Path), Math.Round(backing.Start, 4)) : null);
+        var text = LevelFile.Write(edit.ToLevel(midi));
+        try
+        {
+            var temp = target.SavePath + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, target.SavePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"Not saved: {e.Message}");
+            return false;
+        }
+        edit.Saved();
+        var warning = problems.FirstOrDefault();
+        Say($"Saved to {Path.GetFileName(target.SavePath)}" + (warning.Text != null ? $" (note: {warning.Text}{More(problems.Count - 1)})" : ""));
+        return true;
+    }
+
+    private static string More(int n) => n > 0 ? $", and {n} more" : "";
+
+    private void Replace(Difficulty? difficulty)
+    {
+        var made = difficulty is { } d ? target.Remake(d) : new SongLevel(target.Level.Title, target.Level.Source, target.Level.Speed, Array.Empty<SongNote>());
+        if (made == null)
+        {
+            Say("The game cannot make a chart of this song");
+            return;
+        }
+        edit.ReplaceAll(made.Notes);
+        Say(difficulty is { } k ? $"The made chart at {LevelFile.DifficultyName(k)}: Z takes it back" : "An empty chart: Z takes it back");
+    }
+
+    private void Leave()
+    {
+        if (edit.Dirty && !leaveAsked)
+        {
+            leaveAsked = true;
+            Say("Unsaved changes: Enter saves them, Esc again leaves without them");
+            return;
+        }
+        Object.Scene.Engine.LoadScene(target.Leave);
+    }
+
+    private void Say(string text) => message?.SetText(text);
+
+    private void Draw()
+    {
+        var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
+        var from = edit.Cursor - (CursorY - BottomY) / pxPerSecond;
+        var to = edit.Cursor + edit.Zoom;
+        float Y(double t) => CursorY + (float)(t - edit.Cursor) * pxPerSecond;
+
+        // Beat and bar lines.
+        var used = 0;
+        var beats = edit.Beats;
+        for (var b = Math.Max(0, edit.BeatAt(from)); b < beats.Count && beats[b] <= to && used < beatObjects.Length; b++)
+        {
+            if (beats[b] < from) continue;
+            var line = beatObjects[used++];
+            line.SetActive(true);
+            line.Position = new Vector2(960f, Y(beats[b]));
+            line.Sprite!.Height = edit.IsDownbeat(b) ? 4f : 2f;
+            line.Sprite.Colour = edit.IsDownbeat(b) ? new Rgba(200, 200, 230, 170) : new Rgba(150, 150, 190, 80);
+        }
+        for (var i = used; i < beatObjects.Length; i++) beatObjects[i].SetActive(false);
+
+        // Notes and the bodies of holds that reach into sight.
+        int shown = 0, holds = 0;
+        var notes = edit.Notes;
+        for (var i = edit.FirstFrom(from - LevelFile.MaxHold); i < notes.Count && notes[i].Onset <= to; i++)
+        {
+            var n = notes[i];
+            if (n.Hold > 0 && n.Onset + n.Hold >= from && holds < holdObjects.Length)
+            {
+                var body = holdObjects[holds++];
+                var y0 = Math.Max(Y(n.Onset), BottomY);
+                var y1 = Math.Min(Y(n.Onset + n.Hold), TopY);
+                body.SetActive(true);
+                body.Position = new Vector2(LaneX(n.Lane), (y0 + y1) / 2f);
+                body.Sprite!.Height = Math.Max(2f, y1 - y0);
+                body.Sprite.Colour = LaneInfo.Of(n.Lane).Colour.WithAlpha(120);
+            }
+            if (n.Onset < from || shown >= noteObjects.Length) continue;
+            var o = noteObjects[shown++];
+            o.SetActive(true);
+            o.Position = new Vector2(LaneX(n.Lane), Y(n.Onset));
+            o.Sprite!.Figure = (int)LaneInfo.Of(n.Lane).Figure;
+            o.Sprite.Colour = LaneInfo.Of(n.Lane).Colour;
+        }
+        for (var i = shown; i < noteObjects.Length; i++) noteObjects[i].SetActive(false);
+        for (var i = holds; i < holdObjects.Length; i++) holdObjects[i].SetActive(false);
+
+        if (edit.Selection is { } s)
+        {
+            var y0 = Math.Max(Y(s.From), BottomY);
+            var y1 = Math.Min(Y(s.To), TopY);
+            selection.SetActive(y1 >= y0);
+            selection.Position = new Vector2(960f, (y0 + y1) / 2f);
+            selection.Sprite!.Height = Math.Max(4f, y1 - y0);
+        }
+        else selection.SetActive(false);
+
+        var beat = edit.BeatAt(edit.Cursor);
+        var bar = (beat - edit.FirstDownbeat) / edit.BeatsPerBar;
+        var inBar = ((beat - edit.FirstDownbeat) % edit.BeatsPerBar + edit.BeatsPerBar) % edit.BeatsPerBar;
+        var tempo = 60 / (beats[beat + 1] - beats[beat]);
+        status.SetText($"{ChartEdit.Clock(edit.Cursor)} · bar {bar + 1} beat {inBar + 1}");
+        grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} beats a minute · zoom {edit.Zoom:0.#} s");
+        facts.SetText($"{notes.Count} notes{(edit.Dirty ? " · unsaved" : "")}");
+        chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)} to {ChartEdit.Clock(sel.To)}" : "");
+    }
+}

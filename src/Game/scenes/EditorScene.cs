@@ -1,0 +1,96 @@
+using System.Numerics;
+using Lanebeat.Game.Editor;
+using Lanebeat.Game.Level;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Scenes;
+
+/// <summary>The Edit page: the three lanes as a timeline scrolling under a cursor line, the keys beside them.</summary>
+public static class EditorScene
+{
+    public const string SceneName = "Edit";
+    // What one screen can show at the widest zoom of a dense chart; more are left out of sight.
+    private const int Notes = 800, Holds = 200, BeatLines = 160;
+
+    public static void Build(Scene scene, EditTarget target)
+    {
+        var span = ChartEditor.TopY - ChartEditor.BottomY;
+        var middle = (ChartEditor.TopY + ChartEditor.BottomY) / 2f;
+        var width = 3 * ChartEditor.LaneWidth;
+        foreach (var lane in LaneInfo.All)
+            Widgets.Ui(scene, "EditLane" + lane.NoteTag, new Vector2(ChartEditor.LaneX(lane.Lane), middle))
+                .AddSprite(Shape.Rectangle, lane.Colour.WithAlpha(28), ChartEditor.LaneWidth - 8f, span, order: 0);
+
+        var beats = new GameObject[BeatLines];
+        for (var i = 0; i < beats.Length; i++)
+        {
+            beats[i] = Widgets.Ui(scene, "EditBeat", new Vector2(960f, -100f), active: false);
+            beats[i].AddSprite(Shape.Rectangle, Rgba.White, width, 2f, order: 1);
+        }
+        var selection = Widgets.Ui(scene, "EditSelection", new Vector2(960f, -100f), active: false);
+        selection.AddSprite(Shape.Rectangle, new Rgba(120, 170, 255, 60), width + 20f, 4f, order: 1);
+        var holds = new GameObject[Holds];
+        for (var i = 0; i < holds.Length; i++)
+        {
+            holds[i] = Widgets.Ui(scene, "EditHold", new Vector2(960f, -100f), active: false);
+            holds[i].AddSprite(Shape.RoundedRectangle, Rgba.White, 56f, 2f, order: 2);
+        }
+        var notes = new GameObject[Notes];
+        for (var i = 0; i < notes.Length; i++)
+        {
+            notes[i] = Widgets.Ui(scene, "EditNote", new Vector2(960f, -100f), active: false);
+            notes[i].AddSprite(Shape.Figure, Rgba.White, 78f, 78f, order: 3);
+        }
+        Widgets.Ui(scene, "EditCursor", new Vector2(960f, ChartEditor.CursorY))
+            .AddSprite(Shape.Rectangle, new Rgba(255, 240, 200, 230), width + 30f, 4f, order: 4);
+
+        var title = Widgets.Text(scene, "EditTitle", new Vector2(40f, 1020f), "Edit: " + target.Level.Title, 34f, new Rgba(255, 224, 120), align: TextAlign.Left);
+        title.MaxWidth = 470f;
+        var status = Widgets.Text(scene, "EditStatus", new Vector2(40f, 960f), "", 24f, Layout.Ink, align: TextAlign.Left);
+        status.MaxWidth = 470f;
+        var grid = Widgets.Text(scene, "EditGrid", new Vector2(40f, 920f), "", 24f, Layout.Ink, align: TextAlign.Left);
+        grid.MaxWidth = 470f;
+        var facts = Widgets.Text(scene, "EditFacts", new Vector2(40f, 880f), "", 24f, Layout.Ink.WithAlpha(210), align: TextAlign.Left);
+        facts.MaxWidth = 470f;
+        var chosen = Widgets.Text(scene, "EditChosen", new Vector2(40f, 840f), "", 24f, new Rgba(160, 190, 255), align: TextAlign.Left);
+        chosen.MaxWidth = 470f;
+        Widgets.Text(scene, "EditSaveTo", new Vector2(40f, 790f), "Saves to " + Path.GetFileName(target.SavePath), 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left)
+            .MaxWidth = 470f;
+        var message = Widgets.Text(scene, "EditMessage", new Vector2(960f, 36f), "", 26f, new Rgba(255, 236, 170));
+        message.MaxWidth = 1860f;
+
+        var keys = Options.KeyBindings.Load(scene.Engine.Settings);
+        string[] help =
+        {
+            "Lanes: " + string.Join(" ", LaneInfo.All.Select(l => keys.First(l.Lane))) + "  place, take away",
+            "Up / Down  step   PgUp / PgDn  bar",
+            "Home / End  start, end",
+            "Left / Right  snap coarser, finer",
+            "H  hold   [ ]  hold shorter, longer",
+            "B  select   C  copy   V  paste",
+            "X  delete   M  mirror",
+            ",  .  lane   ;  '  earlier, later",
+            "Z  undo   Y  redo   + -  zoom",
+            "0  empty   1 2 3  made chart",
+            "Enter  save   Esc  leave",
+        };
+        for (var i = 0; i < help.Length; i++)
+            Widgets.Text(scene, "EditHelp", new Vector2(1410f, 1000f - i * 40f), help[i], 23f, Layout.Ink.WithAlpha(200), align: TextAlign.Left).MaxWidth = 490f;
+
+        // Named so the window hands it every key.
+        var root = Widgets.Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
+        root.Add(new ChartEditor
+        {
+            target = target,
+            noteObjects = notes,
+            holdObjects = holds,
+            beatObjects = beats,
+            selection = selection,
+            status = status,
+            grid = grid,
+            facts = facts,
+            chosen = chosen,
+            message = message,
+        });
+    }
+}

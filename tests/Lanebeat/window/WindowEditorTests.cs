@@ -1,0 +1,70 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+
+namespace Lanebeat.Tests;
+
+/// <summary>The Edit page in the real window, by keys alone: a chart made from nothing, saved, and played.</summary>
+[Collection("Raylib")]
+public sealed class WindowEditorTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lanebeat-edit-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void A_chart_made_by_keys_from_an_empty_song_is_saved_beside_it_and_plays_to_a_full_combo()
+    {
+        // 110 beats a minute, 4/4: a beat is 0.5455 s, the snap starts at quarter beats.
+        var midi = Path.Combine(dir, "band.mid");
+        File.WriteAllBytes(midi, Band.Midi(5, 1, new Band.Part("lead", 0), new Band.Part("bass", 33)));
+        var settings = Path.Combine(dir, "settings.json");
+        using (var game = GameProcess.Start(null, "--edit", midi, "--seconds", "7", "--settings", settings))
+        {
+            var window = game.Window();
+            Thread.Sleep(1500);
+            string[] keys =
+            {
+                "0",                            // an empty chart
+                "Up", "Up", "Up", "Up", "a",    // beat 1: star
+                "Up", "Up", "s",                // beat 1.5: shuriken
+                "Up", "Up", "d", "h",           // beat 2: sun, held a beat
+                "Up", "Up", "Up", "Up", "a",    // beat 3: star ...
+                "z", "z", "y", "y",             // ... undone with the hold before it, then both redone
+                "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "s", // beat 5: shuriken
+                "Return",                       // save
+            };
+            foreach (var key in keys)
+            {
+                Xdo.Run("key", "--window", window, key);
+                Thread.Sleep(60);
+            }
+            var run = game.Finish();
+            Assert.True(run.Status == 0, $"{run}");
+        }
+
+        var saved = Path.Combine(dir, "band.chart.json");
+        Assert.True(File.Exists(saved), "nothing saved beside the song");
+        var level = LevelFile.Read(File.ReadAllBytes(saved));
+        var beat = 60.0 / 110;
+        var expected = new (double Beat, Lane Lane, double HoldBeats)[] { (1, Lane.Star, 0), (1.5, Lane.Shuriken, 0), (2, Lane.Sun, 1), (3, Lane.Star, 0), (5, Lane.Shuriken, 0) };
+        Assert.Equal(expected.Length, level.Notes.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i].Lane, level.Notes[i].Lane);
+            Assert.Equal(expected[i].Beat * beat, level.Notes[i].Onset, 0.002);
+            Assert.Equal(expected[i].HoldBeats * beat, level.Notes[i].Hold, 0.002);
+        }
+        Assert.Equal("band.mid", level.Midi?.File);
+
+        using var play = GameProcess.Start(null, "--headless", "--song", saved, "--autoplay", "--seconds", "8", "--settings", settings);
+        var result = play.Finish();
+        Assert.True(result.Status == 0, $"{result}");
+        Assert.Equal(5, (int)result.Summary["caught"]!);
+        Assert.Equal(0, (int)result.Summary["missed"]!);
+        Assert.True((bool)result.Summary["full_combo"]!);
+    }
+}
