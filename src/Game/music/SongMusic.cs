@@ -114,7 +114,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
             var font = fonts.Font();
             // Said once a run, at the first song that sounds.
             if (Engine.Assets.TryAdd("soundfont said", true)) Engine.Log.Write(fonts.Said);
-            made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead);
+            var onsets = new double[song.Notes.Count];
+            for (var i = 0; i < onsets.Length; i++) onsets[i] = song.Notes[i].Onset;
+            made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead, onsets);
             cues.Stream = made;
         }
         device = d;

@@ -27,12 +27,22 @@ public sealed class SongStream : IAudioStream, IClipCue
     private const int QueueLength = 256;
     private const int MaxSounding = 128;
 
-    /// <summary>A note of the player's part: the channel state it sounds with, taken at its place in the song.</summary>
-    public readonly record struct CueNote(byte Channel, byte Key, byte Velocity, int Frames, byte Bank, byte Program, byte Volume, byte Pan, byte Expression, byte BendLow, byte BendHigh);
+    /// <summary>
+    /// A note of the player's part: the channel state it starts with, taken at its place in the
+    /// song (<paramref name="At"/>, in frames of the stream), and how long after its press it
+    /// sounds (<paramref name="Offset"/>: a note of a chord struck a little after the chord's first).
+    /// </summary>
+    public readonly record struct CueNote(byte Channel, byte Key, byte Velocity, int Frames, byte Bank, byte Program, byte Volume, byte Pan, byte Expression, byte BendLow, byte BendHigh,
+        byte Modulation = 0, byte Sustain = 0, long At = -1, int Offset = 0);
+
+    /// <summary>A message of the song's channels (a controller, a program, a bend, a pressure) at its frame of the stream.</summary>
+    public readonly record struct ChannelMessage(long Frame, byte Channel, byte Command, byte Data1, byte Data2);
 
     private readonly IBacking backing;
     private readonly ISongSynth? part;
     private readonly CueNote[] cues;
+    private readonly ChannelMessage[] channelMessages;
+    private int nextMessage;
     private readonly bool realTime;
 
     // The ring: the renderer owns written, the device thread owns read.
@@ -57,6 +67,7 @@ public sealed class SongStream : IAudioStream, IClipCue
     private readonly (byte Channel, byte Key, long End)[] sounding = new (byte, byte, long)[MaxSounding];
     private int soundingCount;
     private long partFrame;
+    // What the part's synthesiser holds by channel: bank, program, volume, pan, expression, bend, modulation, pedal.
     private readonly int[] applied = new int[16 * 8];
     // Notes taken from the queue whose frame is still to come, in the order they were cued.
     private readonly int[] waiting = new int[QueueLength];
@@ -69,12 +80,14 @@ public sealed class SongStream : IAudioStream, IClipCue
     private readonly float[] backRight = new float[2048];
 
     /// <param name="sampleRate">Frames a second of the stream (the mixer's): how far ahead a cue may be placed.</param>
-    public SongStream(IBacking backing, ISongSynth? part, CueNote[] cues, bool realTime, int sampleRate = 48000)
+    /// <param name="channelMessages">The song's messages on the part's channels, in order: the part's synthesiser follows them as the backing's does, so a caught note bends, swells, pans and holds under the pedal as the song has it.</param>
+    public SongStream(IBacking backing, ISongSynth? part, CueNote[] cues, bool realTime, int sampleRate = 48000, ChannelMessage[]? channelMessages = null)
     {
         this.sampleRate = sampleRate;
         this.backing = backing;
         this.part = part;
         this.cues = cues;
+        this.channelMessages = channelMessages ?? Array.Empty<ChannelMessage>();
         this.realTime = realTime;
         Array.Fill(applied, -1);
         ring = realTime ? new float[RingFrames * 2] : Array.Empty<float>();
@@ -258,8 +271,12 @@ public sealed class SongStream : IAudioStream, IClipCue
             if (q >= 0)
             {
                 if (waitingCount == waiting.Length) StrikeWaiting(synth, long.MaxValue);
+                var wanted = queueFrame[t & (QueueLength - 1)];
+                var offset = cues[q].Offset;
+                // A note of a chord sounds its own distance after the press; one for at once, that distance from now.
+                if (offset > 0 && at >= 0) wanted = (wanted > at && wanted - at <= (long)(MaxPlacementSeconds * sampleRate) ? wanted : at) + offset;
                 waiting[waitingCount] = q;
-                waitingFrame[waitingCount++] = queueFrame[t & (QueueLength - 1)];
+                waitingFrame[waitingCount++] = wanted;
             }
             else if (!Unwait(~q)) Let(synth, ~q);
             t++;
@@ -273,9 +290,11 @@ public sealed class SongStream : IAudioStream, IClipCue
         while (done < frames)
         {
             var now = at < 0 ? long.MaxValue : at + done;
+            FollowChannels(synth);
             StrikeWaiting(synth, now, farthest);
             var n = Math.Min(frames - done, partLeft.Length);
             var end = partFrame + n;
+            if (nextMessage < channelMessages.Length && channelMessages[nextMessage].Frame < end) end = Math.Max(partFrame + 1, channelMessages[nextMessage].Frame);
             for (var i = 0; i < soundingCount; i++)
                 if (sounding[i].End < end) end = Math.Max(partFrame + 1, sounding[i].End);
             for (var i = 0; i < waitingCount; i++)
@@ -297,6 +316,27 @@ public sealed class SongStream : IAudioStream, IClipCue
             }
         }
     }
+
+    /// <summary>Sends the part's synthesiser the song's channel messages due by now, as the backing's gets them.</summary>
+    private void FollowChannels(ISongSynth synth)
+    {
+        while (nextMessage < channelMessages.Length && channelMessages[nextMessage].Frame <= partFrame)
+        {
+            ref readonly var m = ref channelMessages[nextMessage++];
+            synth.Message(m.Channel, m.Command, m.Data1, m.Data2);
+            var slot = Slot(m.Command, m.Data1);
+            if (slot >= 0) applied[m.Channel * 8 + slot] = slot == 5 ? m.Data2 << 7 | m.Data1 : m.Command == 0xC0 ? m.Data1 : m.Data2;
+        }
+    }
+
+    /// <summary>Which of the held channel values a message sets, or -1.</summary>
+    private static int Slot(byte command, byte data1) => command switch
+    {
+        0xC0 => 1,
+        0xE0 => 5,
+        0xB0 => data1 switch { 0 => 0, 7 => 2, 10 => 3, 11 => 4, 1 => 6, 64 => 7, _ => -1 },
+        _ => -1,
+    };
 
     /// <summary>Strikes, in the order they were cued, the waiting notes due by output frame <paramref name="now"/> (or placed too far ahead of it).</summary>
     private void StrikeWaiting(ISongSynth synth, long now, long farthest = long.MaxValue)
@@ -348,16 +388,26 @@ public sealed class SongStream : IAudioStream, IClipCue
     {
         ref readonly var c = ref cues[index];
         var ch = c.Channel;
-        // Only what differs is sent, so a run of notes of one instrument costs a note each.
-        Apply(synth, ch, 0, 0xB0, 0, c.Bank);
-        Apply(synth, ch, 1, 0xC0, c.Program, 0);
-        Apply(synth, ch, 2, 0xB0, 7, c.Volume);
-        Apply(synth, ch, 3, 0xB0, 10, c.Pan);
-        Apply(synth, ch, 4, 0xB0, 11, c.Expression);
-        if (applied[ch * 8 + 5] != (c.BendHigh << 7 | c.BendLow))
+        // Struck before its place in the song (an early press), or with no channel to follow, the
+        // note takes the channel as the song has it there; struck at or after it, the channel
+        // already is so. Only what differs is sent, so a run of notes of one instrument costs a note each.
+        if (c.At < 0 || partFrame < c.At || channelMessages.Length == 0)
         {
-            applied[ch * 8 + 5] = c.BendHigh << 7 | c.BendLow;
-            synth.Message(ch, 0xE0, c.BendLow, c.BendHigh);
+            Apply(synth, ch, 0, 0xB0, 0, c.Bank);
+            Apply(synth, ch, 1, 0xC0, c.Program, 0);
+            Apply(synth, ch, 2, 0xB0, 7, c.Volume);
+            Apply(synth, ch, 3, 0xB0, 10, c.Pan);
+            Apply(synth, ch, 4, 0xB0, 11, c.Expression);
+            if (applied[ch * 8 + 5] != (c.BendHigh << 7 | c.BendLow))
+            {
+                applied[ch * 8 + 5] = c.BendHigh << 7 | c.BendLow;
+                synth.Message(ch, 0xE0, c.BendLow, c.BendHigh);
+            }
+            if (c.At >= 0)
+            {
+                Apply(synth, ch, 6, 0xB0, 1, c.Modulation);
+                Apply(synth, ch, 7, 0xB0, 64, c.Sustain);
+            }
         }
         // The same key struck again while it sounds: release the old one first.
         for (var i = soundingCount - 1; i >= 0; i--)
@@ -393,7 +443,11 @@ public sealed class SongStream : IAudioStream, IClipCue
     /// starts <paramref name="lead"/> seconds in (the notes' fall to their zones), and a cue for each
     /// charted note, by its place among the level's notes.
     /// </summary>
-    public static SongStream ForMidi(MidiSong song, IReadOnlyList<int> charted, SoundFont? font, int sampleRate, bool realTime, double lead)
+    /// <summary>The farthest a chord's note sounds after its press: past a chord's spread, the chart and the song simply disagree.</summary>
+    public const double MaxChordOffset = 0.05;
+
+    /// <param name="onsets">By charted note, its onset in the level (a chord's notes share the first's): a note's own onset after it sounds that much after its press.</param>
+    public static SongStream ForMidi(MidiSong song, IReadOnlyList<int> charted, SoundFont? font, int sampleRate, bool realTime, double lead, IReadOnlyList<double>? onsets = null)
     {
         var cueOf = new int[song.Notes.Count];
         Array.Fill(cueOf, -1);
@@ -408,6 +462,13 @@ public sealed class SongStream : IAudioStream, IClipCue
             state[c * 8 + 4] = 127;
             state[c * 8 + 6] = 64;
         }
+        var modulation = new byte[16];
+        var pedal = new byte[16];
+        // The channels the part plays on: their messages go to the part's synthesiser too.
+        var partChannels = new bool[16];
+        foreach (var m in song.Messages)
+            if (m.Command == 0x90 && m.Note >= 0 && (uint)m.Note < (uint)cueOf.Length && cueOf[m.Note] >= 0) partChannels[m.Channel & 15] = true;
+        var channelMessages = new List<ChannelMessage>();
         foreach (var m in song.Messages)
         {
             var at = m.Channel * 8;
@@ -417,6 +478,8 @@ public sealed class SongStream : IAudioStream, IClipCue
                 case 0xB0 when m.Data1 == 7: state[at + 2] = m.Data2; break;
                 case 0xB0 when m.Data1 == 10: state[at + 3] = m.Data2; break;
                 case 0xB0 when m.Data1 == 11: state[at + 4] = m.Data2; break;
+                case 0xB0 when m.Data1 == 1: modulation[m.Channel & 15] = m.Data2; break;
+                case 0xB0 when m.Data1 == 64: pedal[m.Channel & 15] = m.Data2; break;
                 case 0xC0: state[at + 1] = m.Data1; break;
                 case 0xE0:
                     state[at + 5] = m.Data1;
@@ -424,13 +487,18 @@ public sealed class SongStream : IAudioStream, IClipCue
                     break;
                 case 0x90 when m.Note >= 0 && cueOf[m.Note] >= 0:
                     var length = song.Notes[m.Note].Length;
-                    cues[cueOf[m.Note]] = new CueNote(m.Channel, m.Data1, m.Data2, (int)Math.Round(Math.Clamp(length, 0.05, LevelFile.MaxNoteLength) * sampleRate),
-                        state[at], state[at + 1], state[at + 2], state[at + 3], state[at + 4], state[at + 5], state[at + 6]);
+                    var cue = cueOf[m.Note];
+                    var offset = onsets != null && cue < onsets.Count ? Math.Clamp(m.Seconds - onsets[cue], 0, MaxChordOffset) : 0;
+                    cues[cue] = new CueNote(m.Channel, m.Data1, m.Data2, (int)Math.Round(Math.Clamp(length, 0.05, LevelFile.MaxNoteLength) * sampleRate),
+                        state[at], state[at + 1], state[at + 2], state[at + 3], state[at + 4], state[at + 5], state[at + 6],
+                        modulation[m.Channel & 15], pedal[m.Channel & 15], (long)Math.Round((m.Seconds + lead) * sampleRate), (int)Math.Round(offset * sampleRate));
                     break;
             }
+            if (m.Command is 0xB0 or 0xC0 or 0xD0 or 0xE0 && partChannels[m.Channel & 15])
+                channelMessages.Add(new ChannelMessage((long)Math.Round((m.Seconds + lead) * sampleRate), m.Channel, m.Command, m.Data1, m.Data2));
         }
         var backing = new MidiBacking(song.Messages, cueOf, Synth(font, sampleRate), sampleRate, lead);
-        return new SongStream(backing, Synth(font, sampleRate, part: true), cues, realTime, sampleRate);
+        return new SongStream(backing, Synth(font, sampleRate, part: true), cues, realTime, sampleRate, channelMessages.ToArray());
     }
 }
 

@@ -98,8 +98,11 @@ public sealed class FamilySynth : ISongSynth
     {
         for (var v = 0; v < voices.Length; v++) voices[v].On = false;
         for (var c = 0; c < channels.Length; c++)
-            channels[c] = new Channel { Program = 0, Volume = 100 / 127f, Expression = 1f, Pan = 0.5f, Bend = 0f };
+            channels[c] = new Channel { Program = 0, Volume = Curve(100), Expression = 1f, Pan = 0.5f, Bend = 0f };
     }
+
+    /// <summary>General MIDI's curve for volume and expression: 40 log10(v/127) dB, so 64 is 12 dB down and 30 is 25 dB down.</summary>
+    private static float Curve(int value) => value / 127f * (value / 127f);
 
     public void Message(int channel, int command, int data1, int data2)
     {
@@ -117,9 +120,9 @@ public sealed class FamilySynth : ISongSynth
             case 0xB0:
                 switch (data1)
                 {
-                    case 7: ch.Volume = data2 / 127f; break;
+                    case 7: ch.Volume = Curve(data2); break;
                     case 10: ch.Pan = data2 / 127f; break;
-                    case 11: ch.Expression = data2 / 127f; break;
+                    case 11: ch.Expression = Curve(data2); break;
                     case 64:
                         ch.Pedal = data2 >= 64;
                         if (!ch.Pedal)
@@ -132,7 +135,7 @@ public sealed class FamilySynth : ISongSynth
                             if (voices[v].On && voices[v].Channel == channel) Release(ref voices[v]);
                         break;
                     case 121:
-                        ch.Volume = 100 / 127f; ch.Expression = 1f; ch.Pan = 0.5f; ch.Bend = 0f; ch.Pedal = false;
+                        ch.Volume = Curve(100); ch.Expression = 1f; ch.Pan = 0.5f; ch.Bend = 0f; ch.Pedal = false;
                         break;
                 }
                 break;
