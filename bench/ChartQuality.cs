@@ -142,7 +142,7 @@ internal static class ChartQuality
         var curve = new OnsetFinder.Curve
         {
             Flux = flux, LowFlux = flux, MiddleFlux = flux, HighFlux = flux,
-            Spectrum = new float[frames], Bands = 1, BandPitch = [60],
+            Spectrum = new FrameStore(1), BandPitch = [60],
         };
         return OnsetFinder.Pick(curve).Select(o => o.Time).ToArray();
     }

@@ -42,20 +42,58 @@ public static class RecordingCharter
     // A clearly pitched onset is a tone.
     private const double ToneClarity = 0.35;
 
-    /// <summary>Decodes and listens to a whole recording.</summary>
+    /// <summary>Decodes and listens to a whole recording, piece by piece: what is kept grows with its frames' figures, not its samples.</summary>
     /// <param name="progress">Told how far it has got, 0 to 1, from time to time.</param>
     public static RecordingAnalysis Analyse(AudioStream stream, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        var (mono, rate) = Listen(stream, p => progress?.Invoke(0.6 * p), cancel);
-        return Analyse(mono, rate, p => progress?.Invoke(0.6 + 0.4 * p), cancel);
+        var channels = stream.Channels;
+        // Mixed to one channel and brought down to a rate for listening (16 to 32 kHz, or the file's own below that).
+        var step = Math.Max(1, stream.SampleRate / ListeningRate);
+        var rate = (double)stream.SampleRate / step;
+        var expected = Math.Max(1, stream.Frames);
+        var listening = new OnsetFinder(rate).Begin(expected / step);
+        var block = new float[channels * 8192];
+        var mono = new float[8192 / step + 1];
+        double sum = 0;
+        var inSum = 0;
+        long frames = 0, heard = 0;
+        var gain = 1.0 / (channels * step);
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var n = stream.Read(block);
+            if (n == 0) break;
+            var count = 0;
+            for (var i = 0; i < n; i += channels)
+            {
+                for (var c = 0; c < channels; c++) sum += block[i + c];
+                if (++inSum < step) continue;
+                mono[count++] = (float)(sum * gain);
+                sum = 0;
+                inSum = 0;
+            }
+            listening.Add(mono.AsSpan(0, count));
+            heard += count;
+            frames += n / channels;
+            progress?.Invoke(0.8 * Math.Min(1, (double)frames / expected));
+        }
+        var curve = listening.Finish();
+        var analysis = Analyse(curve, heard / rate);
+        progress?.Invoke(1);
+        return analysis;
     }
 
     /// <summary>Listens to mono sound already decoded.</summary>
     public static RecordingAnalysis Analyse(ReadOnlySpan<float> mono, double rate, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        var seconds = mono.Length / rate;
-        var finder = new OnsetFinder(rate);
-        var curve = finder.Measure(mono, p => progress?.Invoke(0.9 * p), cancel);
+        var curve = new OnsetFinder(rate).Measure(mono, p => progress?.Invoke(0.8 * p), cancel);
+        var analysis = Analyse(curve, mono.Length / rate);
+        progress?.Invoke(1);
+        return analysis;
+    }
+
+    private static RecordingAnalysis Analyse(OnsetFinder.Curve curve, double seconds)
+    {
         var lines = MelodyTracker.Track(curve);
         // Noise has no onsets of its own: only what stands far out of it is kept. A recording that
         // changes all the time but holds a tune most of it (a flute's breath over bowed strings) is music.
@@ -64,7 +102,7 @@ public static class RecordingCharter
         var heard = OnsetFinder.Pick(curve, noisy ? 0.3 : busy ? 0.6 : 1);
         if (!noisy) heard = WithSoftOnsets(heard, curve, lines);
         // Nothing starts in a silence or in the tail of a fade.
-        var loudness = Loudness.Of(mono, rate);
+        var loudness = Loudness.Of(curve.Loudness);
         heard.RemoveAll(o => !loudness.Audible(o.Time));
         for (var i = 0; i < heard.Count; i++)
         {
@@ -73,8 +111,7 @@ public static class RecordingCharter
         }
         var beats = BeatTracker.Track(curve.Flux, curve.LowFlux);
         var onsets = Snap(heard, beats);
-        progress?.Invoke(1);
-        return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(mono, onsets, seconds, noisy) };
+        return new RecordingAnalysis { Seconds = seconds, Onsets = onsets, Beats = beats, Heard = heard, Remark = RemarkOn(curve.Peak, onsets, seconds, noisy) };
     }
 
     // A tonal recording that changes this much all the time (breath, bowing, vibrato) is picked
@@ -104,41 +141,6 @@ public static class RecordingCharter
 
     // A soft onset counts as a typical onset's half.
     private const double SoftStrength = 0.5;
-
-    /// <summary>The recording mixed to one channel and brought down to a rate for listening (16 to 32 kHz, or the file's own below that).</summary>
-    public static (float[] Mono, double Rate) Listen(AudioStream stream, Action<double>? progress = null, CancellationToken cancel = default)
-    {
-        var channels = stream.Channels;
-        var step = Math.Max(1, stream.SampleRate / ListeningRate);
-        var rate = (double)stream.SampleRate / step;
-        var expected = Math.Max(1, stream.Frames);
-        var mono = new float[Math.Min(expected / step + 16, (long)(AudioDecoder.MaxSeconds * rate) + 16)];
-        var count = 0;
-        var block = new float[channels * 8192];
-        double sum = 0;
-        var inSum = 0;
-        long frames = 0;
-        var gain = 1.0 / (channels * step);
-        while (true)
-        {
-            cancel.ThrowIfCancellationRequested();
-            var n = stream.Read(block);
-            if (n == 0) break;
-            for (var i = 0; i < n; i += channels)
-            {
-                for (var c = 0; c < channels; c++) sum += block[i + c];
-                if (++inSum < step) continue;
-                if (count == mono.Length) Array.Resize(ref mono, mono.Length * 2);
-                mono[count++] = (float)(sum * gain);
-                sum = 0;
-                inSum = 0;
-            }
-            frames += n / channels;
-            progress?.Invoke(Math.Min(1, (double)frames / expected));
-        }
-        Array.Resize(ref mono, count);
-        return (mono, rate);
-    }
 
     /// <summary>Onsets near the grid moved onto it; weak onsets far from it dropped.</summary>
     private static List<ChartedOnset> Snap(List<FoundOnset> heard, BeatGrid grid)
@@ -194,10 +196,8 @@ public static class RecordingCharter
         return result;
     }
 
-    private static string? RemarkOn(ReadOnlySpan<float> mono, List<ChartedOnset> onsets, double seconds, bool noisy)
+    private static string? RemarkOn(float peak, List<ChartedOnset> onsets, double seconds, bool noisy)
     {
-        float peak = 0;
-        foreach (var s in mono) peak = Math.Max(peak, Math.Abs(s));
         if (peak < 1e-4f) return Silent;
         if (noisy) return $"{Noise}: few onsets stand out of it ({onsets.Count} in {Math.Round(seconds)} s)";
         var perMinute = seconds > 0 ? onsets.Count / seconds * 60 : 0;

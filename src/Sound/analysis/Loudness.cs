@@ -27,27 +27,19 @@ public sealed class Loudness
         this.loud = loud;
     }
 
-    /// <summary>Frame by frame (each the mean power of its hop), in dB of full scale.</summary>
-    public static Loudness Of(ReadOnlySpan<float> mono, double rate)
+    /// <summary>From each frame's loudness in dB of full scale (the onset curve's <see cref="OnsetFinder.Curve.Loudness"/>).</summary>
+    public static Loudness Of(float[] frames)
     {
-        var hop = rate / FrameRate;
-        var count = (int)(mono.Length / hop) + 1;
-        var frames = new float[count];
         var perSecond = (int)FrameRate;
-        var seconds = new float[count / perSecond + 1];
-        double secondSum = 0;
-        for (var j = 0; j < count; j++)
+        var seconds = new float[frames.Length / perSecond + 1];
+        double sum = 0;
+        for (var j = 0; j < frames.Length; j++)
         {
-            int from = (int)Math.Round(j * hop), to = Math.Min(mono.Length, (int)Math.Round((j + 1) * hop));
-            double sum = 0;
-            for (var i = from; i < to; i++) sum += (double)mono[i] * mono[i];
-            var power = to > from ? sum / (to - from) : 0;
-            frames[j] = Db(power);
-            secondSum += power;
-            if ((j + 1) % perSecond == 0 || j == count - 1)
+            sum += Math.Pow(10, frames[j] / 10);
+            if ((j + 1) % perSecond == 0 || j == frames.Length - 1)
             {
-                seconds[j / perSecond] = Db(secondSum / perSecond);
-                secondSum = 0;
+                seconds[j / perSecond] = Db(sum / perSecond);
+                sum = 0;
             }
         }
         // The loud level: the loud seconds' (the upper tenth), among those that are not silent.

@@ -35,9 +35,10 @@ public static class MelodyTracker
     }
 
     /// <summary>A semitone spectrum frame after frame, and the band each MIDI note falls in.</summary>
-    public sealed record Plane(float[] Spectrum, int Bands, int[] BandOfPitch)
+    public sealed record Plane(FrameStore Spectrum, int[] BandOfPitch)
     {
-        public int Frames => Bands > 0 ? (int)(Spectrum.LongLength / Bands) : 0;
+        public int Bands => Spectrum.Bands;
+        public int Frames => Spectrum.Frames;
     }
 
     // The harmonics the bass is heard by: its upper ones are the tune's register.
@@ -45,9 +46,9 @@ public static class MelodyTracker
 
     public static Lines Track(OnsetFinder.Curve curve)
     {
-        var tune = new Plane(curve.Spectrum, curve.Bands, BandOfPitch(curve.BandPitch));
+        var tune = new Plane(curve.Spectrum, BandOfPitch(curve.BandPitch));
         // The bass on its own finer bands where they were measured.
-        var low = curve.BassBands > 0 ? new Plane(curve.BassSpectrum, curve.BassBands, BandOfPitch(curve.BassBandPitch)) : tune;
+        var low = curve.BassSpectrum is { Frames: > 0 } finer ? new Plane(finer, BandOfPitch(curve.BassBandPitch)) : tune;
         var (melody, melodyTypical) = Follow(tune, MelodyLow, MelodyHigh, Steps.Length);
         var (bass, bassTypical) = Follow(low, BassLow, BassHigh, BassHarmonics);
         return new Lines { Melody = melody, Bass = bass, MelodyTypical = melodyTypical, BassTypical = bassTypical, Tune = tune, Low = low };
@@ -57,7 +58,9 @@ public static class MelodyTracker
     private static void Peaks(Plane plane, int frame, Span<float> peaks, Span<double> prefix)
     {
         var bands = plane.Bands;
-        var row = plane.Spectrum.AsSpan((int)((long)frame * bands), bands);
+        // The row is read into the peaks' own room, then each band is set from the sums before it.
+        var row = peaks;
+        plane.Spectrum.Read(frame, row);
         prefix[0] = 0;
         for (var b = 0; b < bands; b++) prefix[b + 1] = prefix[b] + row[b];
         for (var b = 0; b < bands; b++)

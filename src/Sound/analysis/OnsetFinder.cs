@@ -63,65 +63,184 @@ public sealed class OnsetFinder
         public required float[] Flux;
         public required float[] LowFlux, MiddleFlux, HighFlux;
         /// <summary>The log spectrum on the semitone bands, frame after frame.</summary>
-        public required float[] Spectrum;
-        public required int Bands;
+        public required FrameStore Spectrum;
+        public int Bands => Spectrum.Bands;
         public required int[] BandPitch;
-        /// <summary>The bass register on finer semitone bands (a longer window on the sound brought down to a few kHz), frame after frame; empty if not measured.</summary>
-        public float[] BassSpectrum = Array.Empty<float>();
-        public int BassBands;
+        /// <summary>The bass register on finer semitone bands (a longer window on the sound brought down to a few kHz), frame after frame; null if not measured.</summary>
+        public FrameStore? BassSpectrum;
         public int[] BassBandPitch = Array.Empty<int>();
+        /// <summary>Each frame's loudness (the mean power of its hop), dB of full scale.</summary>
+        public float[] Loudness = Array.Empty<float>();
+        /// <summary>The largest sample heard.</summary>
+        public float Peak;
         public int Frames => Flux.Length;
     }
 
     // The bass register is heard on the sound brought down to about this rate, through a window this long.
     private const double BassRate = 2756;
-    private const int BassSize = 1024, BassLowest = 28, BassHighest = 66;
+    private const int BassSize = 1024, BassLowest = 28, BassHighest = 66, BassEvery = 4;
 
     /// <summary>The onset curve of a mono sound, one frame every 1/<see cref="FrameRate"/> s, a frame's window centred on its time.</summary>
     public Curve Measure(ReadOnlySpan<float> mono, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        var frames = (int)(mono.Length / hop) + 1;
-        var bands = filters.Length;
-        var spectrum = new float[(long)frames * bands];
-        var flux = new float[frames];
-        var low = new float[frames];
-        var middle = new float[frames];
-        var high = new float[frames];
-        var fft = new NWaves.Transforms.RealFft(size);
-        var frame = new float[size];
-        var re = new float[size];
-        var im = new float[size];
-        var magnitude = new double[size / 2 + 1];
-        var widened = new float[bands];
-        // Magnitudes to the scale of a sine's amplitude, then compressed so quiet notes count beside loud ones.
-        var scale = 4.0 / size;
-        const double Compress = 1000;
-        int lowCount = 0, middleCount = 0, highCount = 0;
-        foreach (var f in filters)
+        var listening = Begin(mono.Length);
+        for (var at = 0; at < mono.Length; at += 1 << 16)
         {
-            if (f.Band == Band.Low) lowCount++;
-            else if (f.Band == Band.Middle) middleCount++;
-            else highCount++;
+            cancel.ThrowIfCancellationRequested();
+            progress?.Invoke((double)at / Math.Max(1, mono.Length));
+            listening.Add(mono[at..Math.Min(mono.Length, at + (1 << 16))]);
+        }
+        progress?.Invoke(1);
+        return listening.Finish();
+    }
+
+    /// <summary>Starts measuring a sound given piece by piece, so nothing of it but the frames' figures is kept.</summary>
+    /// <param name="expected">About how many samples will come, to size the figures; more or fewer may.</param>
+    public Listening Begin(long expected = 0) => new(this, expected);
+
+    /// <summary>A sound being measured piece by piece.</summary>
+    public sealed class Listening
+    {
+        private readonly OnsetFinder finder;
+        private readonly int size, bands;
+        private readonly double hop;
+        // The last samples heard, by their place in the sound modulo the ring's length.
+        private readonly float[] ring;
+        private readonly int mask;
+        private long heard;
+        private int next;
+        private readonly FrameStore spectrum;
+        private readonly List<float> flux, low, middle, high, loudness;
+        private readonly NWaves.Transforms.RealFft fft;
+        private readonly float[] frame, re, im, row, before, widened;
+        private readonly double[] magnitude;
+        private readonly int lowCount, middleCount, highCount;
+        private float peak;
+
+        // The bass's own path: the sound averaged down to a few kHz, and a long window on it.
+        private readonly int factor;
+        private readonly float[] bassRing;
+        private readonly int bassMask;
+        private long bassHeard;
+        private int bassNext;
+        private double bassSum;
+        private int bassIn;
+        private float lastOnce;
+        private readonly FrameStore bassSpectrum;
+        private readonly Filter[] bassFilters;
+        private readonly int[] bassPitch;
+        private readonly NWaves.Transforms.RealFft bassFft;
+        private readonly float[] bassFrame, bassRe, bassIm, bassRow;
+        private readonly double[] bassWindow, bassMagnitude;
+
+        internal Listening(OnsetFinder finder, long expected)
+        {
+            this.finder = finder;
+            size = finder.size;
+            hop = finder.hop;
+            bands = finder.filters.Length;
+            // Rings a power of two long, so a place in the sound finds its slot by a mask.
+            ring = new float[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(4 * size))];
+            mask = ring.Length - 1;
+            var frames = (int)Math.Min(expected / hop + 2, 1 << 24);
+            spectrum = new FrameStore(bands);
+            flux = new List<float>(frames);
+            low = new List<float>(frames);
+            middle = new List<float>(frames);
+            high = new List<float>(frames);
+            loudness = new List<float>(frames);
+            fft = new NWaves.Transforms.RealFft(size);
+            frame = new float[size];
+            re = new float[size];
+            im = new float[size];
+            row = new float[bands];
+            before = new float[bands];
+            widened = new float[bands];
+            magnitude = new double[size / 2 + 1];
+            foreach (var f in finder.filters)
+            {
+                if (f.Band == Band.Low) lowCount++;
+                else if (f.Band == Band.Middle) middleCount++;
+                else highCount++;
+            }
+
+            factor = Math.Max(1, (int)Math.Round(finder.rate / BassRate));
+            (bassFilters, bassPitch) = Filters(BassSize, finder.rate / factor, BassLowest, BassHighest);
+            bassRing = new float[4 * BassSize];
+            bassMask = bassRing.Length - 1;
+            bassSpectrum = new FrameStore(bassFilters.Length);
+            bassFft = new NWaves.Transforms.RealFft(BassSize);
+            bassFrame = new float[BassSize];
+            bassRe = new float[BassSize];
+            bassIm = new float[BassSize];
+            bassRow = new float[bassFilters.Length];
+            bassWindow = new double[BassSize];
+            for (var i = 0; i < BassSize; i++) bassWindow[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / BassSize);
+            bassMagnitude = new double[BassSize / 2 + 1];
         }
 
-        for (var j = 0; j < frames; j++)
+        /// <summary>The next samples of the sound.</summary>
+        public void Add(ReadOnlySpan<float> samples)
         {
-            if ((j & 1023) == 0)
+            // In pieces the ring can hold, each measured as soon as its frames are whole.
+            var piece = ring.Length / 4;
+            for (var at = 0; at < samples.Length; at += piece)
             {
-                cancel.ThrowIfCancellationRequested();
-                progress?.Invoke((double)j / frames);
+                var part = samples[at..Math.Min(samples.Length, at + piece)];
+                foreach (var x in part)
+                {
+                    ring[(int)(heard++ & mask)] = x;
+                    var a = Math.Abs(x);
+                    if (a > peak) peak = a;
+                    // Averaged twice over, a second time shifted by one, so what lies above the bass's rate is left far quieter.
+                    bassSum += x;
+                    if (++bassIn == factor)
+                    {
+                        var once = (float)(bassSum / factor);
+                        bassRing[(int)(bassHeard++ & bassMask)] = 0.5f * (once + (bassHeard == 1 ? once : lastOnce));
+                        lastOnce = once;
+                        bassSum = 0;
+                        bassIn = 0;
+                    }
+                }
+                while (FrameEnd(next) <= heard) Measure(next++);
+                while (BassEnd(bassNext) <= bassHeard && bassNext < next) MeasureBass(bassNext++);
             }
-            var start = (long)Math.Round(j * hop) - size / 2;
-            for (var i = 0; i < size; i++)
-            {
-                var at = start + i;
-                var s = at >= 0 && at < mono.Length ? mono[(int)at] : 0f;
-                frame[i] = (float)(s * window[i]);
-            }
-            fft.Direct(frame, re, im);
-            for (var k = 0; k < magnitude.Length; k++) magnitude[k] = Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]) * scale;
+        }
 
-            var row = spectrum.AsSpan((int)((long)j * bands), bands);
+        private long FrameEnd(int j) => (long)Math.Round(j * hop) - size / 2 + size;
+        private long BassEnd(int j) => (long)Math.Round(j * hop / factor) - BassSize / 2 + BassSize;
+
+        /// <summary>The curve of all the sound given: the last frames read past its end as silence.</summary>
+        public Curve Finish()
+        {
+            var frames = (int)(heard / hop) + 1;
+            while (next < frames) Measure(next++);
+            while (bassNext < frames) MeasureBass(bassNext++);
+            return new Curve
+            {
+                Flux = flux.ToArray(), LowFlux = low.ToArray(), MiddleFlux = middle.ToArray(), HighFlux = high.ToArray(),
+                Spectrum = spectrum, BandPitch = finder.filterPitch,
+                BassSpectrum = bassSpectrum, BassBandPitch = bassPitch,
+                Loudness = loudness.ToArray(), Peak = peak,
+            };
+        }
+
+        private float Sample(long at) => at >= 0 && at < heard && at >= heard - ring.Length ? ring[(int)(at & mask)] : 0f;
+
+        private void Measure(int j)
+        {
+            var window = finder.window;
+            var start = (long)Math.Round(j * hop) - size / 2;
+            if (start >= 0 && start + size <= heard)
+                for (var i = 0; i < size; i++) frame[i] = (float)(ring[(int)((start + i) & mask)] * window[i]);
+            else
+                for (var i = 0; i < size; i++) frame[i] = (float)(Sample(start + i) * window[i]);
+            fft.Direct(frame, re, im);
+            // Magnitudes to the scale of a sine's amplitude, then compressed so quiet notes count beside loud ones.
+            var scale = 4.0 / size;
+            for (var k = 0; k < magnitude.Length; k++) magnitude[k] = Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]) * scale;
+            var filters = finder.filters;
             for (var b = 0; b < bands; b++)
             {
                 var f = filters[b];
@@ -129,8 +248,27 @@ public sealed class OnsetFinder
                 for (var k = 0; k < f.Weights.Length; k++) sum += f.Weights[k] * magnitude[f.First + k];
                 row[b] = (float)Math.Log(1 + Compress * sum);
             }
-            if (j < Lag) continue;
-            var before = spectrum.AsSpan((int)((long)(j - Lag) * bands), bands);
+            spectrum.Add(row);
+
+            // The frame's loudness: the mean power of its hop.
+            long from = (long)Math.Round(j * hop), to = Math.Min(heard, (long)Math.Round((j + 1) * hop));
+            double power = 0;
+            for (var at = from; at < to; at++)
+            {
+                var x = ring[(int)(at & mask)];
+                power += (double)x * x;
+            }
+            loudness.Add((float)(10 * Math.Log10(Math.Max(to > from ? power / (to - from) : 0, 1e-20))));
+
+            if (j < Lag)
+            {
+                flux.Add(0);
+                low.Add(0);
+                middle.Add(0);
+                high.Add(0);
+                row.CopyTo(before, 0);
+                return;
+            }
             for (var b = 0; b < bands; b++)
             {
                 var m = before[b];
@@ -150,69 +288,43 @@ public sealed class OnsetFinder
                     default: h += grow; break;
                 }
             }
-            flux[j] = (float)(l + mid + h);
-            low[j] = (float)(l / Math.Max(1, lowCount));
-            middle[j] = (float)(mid / Math.Max(1, middleCount));
-            high[j] = (float)(h / Math.Max(1, highCount));
+            flux.Add((float)(l + mid + h));
+            low.Add((float)(l / Math.Max(1, lowCount)));
+            middle.Add((float)(mid / Math.Max(1, middleCount)));
+            high.Add((float)(h / Math.Max(1, highCount)));
+            row.CopyTo(before, 0);
         }
-        var curve = new Curve { Flux = flux, LowFlux = low, MiddleFlux = middle, HighFlux = high, Spectrum = spectrum, Bands = bands, BandPitch = filterPitch };
-        MeasureBass(mono, curve);
-        progress?.Invoke(1);
-        return curve;
-    }
 
-    /// <summary>The bass register's spectrum: the sound averaged down twice over to a few kHz, a long window every frame.</summary>
-    private void MeasureBass(ReadOnlySpan<float> mono, Curve curve)
-    {
-        var factor = Math.Max(1, (int)Math.Round(rate / BassRate));
-        var low = rate / factor;
-        var once = new float[mono.Length / factor];
-        for (var i = 0; i < once.Length; i++)
+        /// <summary>The bass register's frame: every fourth frame is measured and the three after take it, as the bass moves slowly.</summary>
+        private void MeasureBass(int j)
         {
-            double sum = 0;
-            for (var k = 0; k < factor; k++) sum += mono[i * factor + k];
-            once[i] = (float)(sum / factor);
-        }
-        // A second, shifted average: what lies above the new rate's half is left far quieter.
-        var down = new float[once.Length];
-        for (var i = 0; i < down.Length; i++) down[i] = 0.5f * (once[i] + once[Math.Max(0, i - 1)]);
-        var (bassFilters, bassPitch) = Filters(BassSize, low, BassLowest, BassHighest);
-        var bands = bassFilters.Length;
-        var frames = curve.Frames;
-        var spectrum = new float[(long)frames * bands];
-        var fft = new NWaves.Transforms.RealFft(BassSize);
-        var frame = new float[BassSize];
-        var re = new float[BassSize];
-        var im = new float[BassSize];
-        var window = new double[BassSize];
-        for (var i = 0; i < BassSize; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / BassSize);
-        var scale = 4.0 / BassSize;
-        var magnitude = new double[BassSize / 2 + 1];
-        // Every second frame is measured and the one between takes it: the bass moves slowly.
-        for (var j = 0; j < frames; j += 2)
-        {
+            if (j % BassEvery != 0)
+            {
+                bassSpectrum.Add(bassRow);
+                return;
+            }
             var start = (long)Math.Round(j * hop / factor) - BassSize / 2;
             for (var i = 0; i < BassSize; i++)
             {
                 var at = start + i;
-                frame[i] = (float)((at >= 0 && at < down.Length ? down[at] : 0f) * window[i]);
+                var x = at >= 0 && at < bassHeard && at >= bassHeard - bassRing.Length ? bassRing[(int)(at & bassMask)] : 0f;
+                bassFrame[i] = (float)(x * bassWindow[i]);
             }
-            fft.Direct(frame, re, im);
-            for (var k = 0; k < magnitude.Length; k++) magnitude[k] = Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]) * scale;
-            var row = spectrum.AsSpan((int)((long)j * bands), bands);
-            for (var b = 0; b < bands; b++)
+            bassFft.Direct(bassFrame, bassRe, bassIm);
+            var scale = 4.0 / BassSize;
+            for (var k = 0; k < bassMagnitude.Length; k++) bassMagnitude[k] = Math.Sqrt((double)bassRe[k] * bassRe[k] + (double)bassIm[k] * bassIm[k]) * scale;
+            for (var b = 0; b < bassRow.Length; b++)
             {
                 var f = bassFilters[b];
                 double sum = 0;
-                for (var k = 0; k < f.Weights.Length; k++) sum += f.Weights[k] * magnitude[f.First + k];
-                row[b] = (float)Math.Log(1 + 1000 * sum);
+                for (var k = 0; k < f.Weights.Length; k++) sum += f.Weights[k] * bassMagnitude[f.First + k];
+                bassRow[b] = (float)Math.Log(1 + Compress * sum);
             }
-            if (j + 1 < frames) row.CopyTo(spectrum.AsSpan((int)((long)(j + 1) * bands), bands));
+            bassSpectrum.Add(bassRow);
         }
-        curve.BassSpectrum = spectrum;
-        curve.BassBands = bands;
-        curve.BassBandPitch = bassPitch;
     }
+
+    private const double Compress = 1000;
 
     /// <summary>
     /// The curve's peaks: each the largest in its neighbourhood, above the local mean by a margin
@@ -313,7 +425,7 @@ public sealed class OnsetFinder
         var before = Math.Max(0, j - 2);
         var gain = new double[bands];
         for (var b = 0; b < bands; b++)
-            gain[b] = Math.Max(0, curve.Spectrum[(long)after * bands + b] - curve.Spectrum[(long)before * bands + b]);
+            gain[b] = Math.Max(0, curve.Spectrum[after, b] - curve.Spectrum[before, b]);
         // Harmonics 1 to 6 lie this many semitones above the fundamental.
         ReadOnlySpan<int> steps = [0, 12, 19, 24, 28, 31];
         var pitchBand = new Dictionary<int, int>();
@@ -364,13 +476,13 @@ public sealed class OnsetFinder
         var bands = curve.Bands;
         var n = curve.Frames;
         double peak = 0;
-        for (var k = j; k < Math.Min(n, j + 6); k++) peak = Math.Max(peak, curve.Spectrum[(long)k * bands + band]);
-        var before = curve.Spectrum[(long)Math.Max(0, j - 2) * bands + band];
+        for (var k = j; k < Math.Min(n, j + 6); k++) peak = Math.Max(peak, curve.Spectrum[k, band]);
+        var before = curve.Spectrum[Math.Max(0, j - 2), band];
         // Half way in the compressed scale between what sounded before and the peak.
         var hold = before + (peak - before) * 0.5;
         var end = Math.Min(n, j + (int)(8 * FrameRate));
         var k2 = j + 1;
-        while (k2 < end && curve.Spectrum[(long)k2 * bands + band] >= hold) k2++;
+        while (k2 < end && curve.Spectrum[k2, band] >= hold) k2++;
         return (k2 - j) / FrameRate;
     }
 
@@ -417,5 +529,37 @@ public sealed class OnsetFinder
             pitches.Add(p);
         }
         return (list.ToArray(), pitches.ToArray());
+    }
+}
+
+/// <summary>
+/// A spectrum's rows, frame after frame, kept at half precision in chunks: a long recording's
+/// figures grow by a chunk at a time and are never copied whole.
+/// </summary>
+public sealed class FrameStore(int bands)
+{
+    private const int ChunkFrames = 4096;
+    private readonly List<Half[]> chunks = new();
+
+    public int Bands { get; } = bands;
+    public int Frames { get; private set; }
+
+    public void Add(ReadOnlySpan<float> row)
+    {
+        var within = Frames % ChunkFrames;
+        if (within == 0) chunks.Add(new Half[ChunkFrames * Bands]);
+        var chunk = chunks[^1];
+        for (var b = 0; b < Bands; b++) chunk[within * Bands + b] = (Half)row[b];
+        Frames++;
+    }
+
+    public float this[int frame, int band] => (float)chunks[frame / ChunkFrames][frame % ChunkFrames * Bands + band];
+
+    /// <summary>A frame's row into the span given.</summary>
+    public void Read(int frame, Span<float> row)
+    {
+        var chunk = chunks[frame / ChunkFrames];
+        var at = frame % ChunkFrames * Bands;
+        for (var b = 0; b < Bands; b++) row[b] = (float)chunk[at + b];
     }
 }

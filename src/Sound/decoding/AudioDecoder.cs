@@ -138,10 +138,10 @@ public abstract class AudioStream : IDisposable
 /// </summary>
 public static class AudioDecoder
 {
-    /// <summary>Twenty minutes of 24-bit stereo at 48 kHz fits; anything bigger is not a song.</summary>
-    public const long MaxBytes = 400L << 20;
-    /// <summary>The longest recording read, in seconds.</summary>
-    public const double MaxSeconds = 20 * 60;
+    /// <summary>An hour of 24-bit stereo at 48 kHz fits; anything bigger is not a song.</summary>
+    public const long MaxBytes = 1L << 30;
+    /// <summary>The longest recording read, in seconds: an hour (charting keeps only each frame's figures, not the sound).</summary>
+    public const double MaxSeconds = 60 * 60;
     public const int MinRate = 8000, MaxRate = 192_000, MaxChannels = 8;
 
     /// <summary>File name endings of recordings, for listing a songs folder.</summary>

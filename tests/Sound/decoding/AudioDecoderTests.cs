@@ -179,8 +179,8 @@ public class AudioDecoderTests
     [Fact]
     public void A_recording_longer_than_a_song_is_refused_before_it_is_read()
     {
-        // 25 minutes of 16-bit mono at 8 kHz.
-        var wav = TestWav.Write(new float[8000 * 60 * 25], 1, 8000);
+        // 61 minutes of 16-bit mono at 8 kHz.
+        var wav = TestWav.Write(new float[8000 * 60 * 61], 1, 8000);
         var e = Assert.Throws<AudioException>(() => AudioDecoder.Decode(wav));
         Assert.Contains("too long", e.Message);
     }
