@@ -110,7 +110,7 @@ public sealed class PartChannelTests
         if (soundFont)
         {
             var fonts = new SoundFonts();
-            fonts.Start(SoundFonts.Found().FirstOrDefault());
+            fonts.Start(SoundFonts.Found(Lanebeat.Platform.GameFolders.SoundFonts()).FirstOrDefault());
             font = fonts.Font();
             if (font == null) return; // no SoundFont on this machine: the game's own synthesis is the other case
         }
