@@ -312,12 +312,8 @@ public sealed class MidiSong
         return one.Length <= 300 ? one : one[..300];
     }
 
-    private static string OneLine(string text)
-    {
-        var s = new StringBuilder(text.Length);
-        foreach (var c in text) s.Append(char.IsControl(c) ? ' ' : c);
-        return string.Join(' ', s.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries));
-    }
+    // A file's names are only shown: controls, direction controls and half characters are cleaned, not refused.
+    private static string OneLine(string text) => Platform.FileText.Shown(text, int.MaxValue);
 
     /// <summary>Ticks to seconds through every tempo change, 120 beats a minute until the first.</summary>
     private sealed class TempoMap

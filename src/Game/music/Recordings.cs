@@ -193,8 +193,9 @@ public static class Recordings
     private static string TitleOf(string fileName)
     {
         var title = Path.GetFileNameWithoutExtension(fileName).Replace('_', ' ').Trim();
-        title = new string(title.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
-        return Shorten(title.Length > 0 ? title : fileName, 120);
+        // Shown only: controls, direction controls and half characters are cleaned, not refused.
+        title = Platform.FileText.Shown(title);
+        return Shorten(title.Length > 0 ? title : Platform.FileText.Shown(fileName), 120);
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";

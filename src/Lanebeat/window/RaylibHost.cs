@@ -68,6 +68,9 @@ internal sealed class RaylibHost : IHost, IDisposable
     /// <summary>The lane keys in play: under the mirror mod each presses the lane now on its side.</summary>
     private KeyBinding[] PlayKeys => !mirrored ? keys : mirroredKeys ??= RaylibKeys.Mirrored(keys);
     private double quitAskedAt = -1;
+    // When a watch was refused (wall clock), and how long its banner stays.
+    private double refusedAt = -1;
+    private const double RefusedSeconds = 5;
 
     public RaylibHost(Session session, IAudioDevice audio, TextWriter output, TextWriter errors, FrameMeter meter, Watchdog? watchdog = null)
     {
@@ -146,7 +149,17 @@ internal sealed class RaylibHost : IHost, IDisposable
     {
         // Back from watching, the focus is where the player left it (on the Watch they pressed).
         var keptFocus = input.Focused;
-        if (!watching.PlayPending(this, outer.Stats)) return;
+        if (!watching.PlayPending(this, outer.Stats))
+        {
+            // A damaged replay: the banner says why for a while, and the page stays as it was.
+            if (watching.Refused)
+            {
+                watching.Refused = false;
+                refusedAt = Now();
+                dirty = true;
+            }
+            return;
+        }
         SceneLoaded();
         if (keptFocus != null) input.FocusOn(keptFocus);
         outer.Stats.SceneLoaded(Now());
@@ -231,6 +244,12 @@ internal sealed class RaylibHost : IHost, IDisposable
             return;
         }
         var scene = session.Engine.Scene;
+        if (refusedAt >= 0 && Now() - refusedAt > RefusedSeconds)
+        {
+            refusedAt = -1;
+            banner.Set(watching.MainLine);
+            dirty = true;
+        }
         if (quitAskedAt >= 0 && session.Time - quitAskedAt > QuitAskSeconds)
         {
             quitAskedAt = -1;

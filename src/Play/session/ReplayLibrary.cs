@@ -159,10 +159,13 @@ public sealed class ReplayLibrary
     }
 
     /// <summary>Reads a kept replay; null (and a warning) if it is not a sound replay any more.</summary>
-    public Replay? Load(KeptReplay kept)
+    public Replay? Load(KeptReplay kept) => Load(kept, out _);
+
+    /// <summary>Reads a kept replay; null, a warning and the reason if it is not a sound replay any more.</summary>
+    public Replay? Load(KeptReplay kept, out string? problem)
     {
-        var r = TryRead(kept.Path);
-        if (r == null) Warn($"Warning: the replay {kept.Path} could not be read");
+        var r = TryRead(kept.Path, out problem);
+        if (r == null) Warn($"Warning: the replay {kept.Path} could not be read ({problem})");
         return r;
     }
 
@@ -271,8 +274,11 @@ public sealed class ReplayLibrary
         catch (Exception e) when (IsIoProblem(e)) { }
     }
 
-    private Replay? TryRead(string path)
+    private Replay? TryRead(string path) => TryRead(path, out _);
+
+    private Replay? TryRead(string path, out string? problem)
     {
+        problem = null;
         try
         {
             // Bounded like any replay file: a huge or odd file in the folder is passed over, not read whole.
@@ -280,6 +286,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is ReplayException || IsIoProblem(e))
         {
+            problem = e.Message.ReplaceLineEndings(" ");
             return null;
         }
     }

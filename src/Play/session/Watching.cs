@@ -70,10 +70,23 @@ internal sealed class Watching : IReplayShelf
         return store;
     }
 
+    /// <summary>A watch asked for could not be played (its replay is damaged): the banner says why until the host takes this.</summary>
+    public bool Refused { get; set; }
+
     private Session? Watch(KeptReplay? kept)
     {
-        var replay = kept == null ? null : main.Library!.Load(kept);
-        if (replay == null) return null;
+        string? problem = null;
+        var replay = kept == null ? null : main.Library!.Load(kept, out problem);
+        if (replay == null)
+        {
+            // Said where the player looks; the page stays as it was.
+            if (kept != null)
+            {
+                Announce?.Invoke($"That replay cannot be watched: {problem}");
+                Refused = true;
+            }
+            return null;
+        }
         var title = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene)?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? replay.Scene;
         var store = ReplayStore(replay);
         var mods = Game.Rules.ModText.Titles(PlayChoices.None.ModsOf(store));
