@@ -116,7 +116,8 @@ public sealed class MidiSong
                         break;
                     case TextEvent text when text.MetaEventType == MetaEventType.SequenceTrackName:
                         trackName ??= Clean(text.Text);
-                        if (track == 0) title ??= Clean(text.Text);
+                        // A sequencer's default ("Track 1", "Untitled") names no song: the file's name does better.
+                        if (track == 0 && title == null && Clean(text.Text) is { } named && !IsGenericName(named)) title = named;
                         break;
                     case TextEvent text when text.MetaEventType == MetaEventType.TrackInstrumentName:
                         instrument ??= Clean(text.Text);
@@ -231,7 +232,7 @@ public sealed class MidiSong
             timed[i] = new MidiMessage(clock.Seconds(m.Tick) - first, m.Channel, m.Command, m.Data1, m.Data2, m.Raw >= 0 ? placeOf[m.Raw] : -1);
         }
         var lastTick = raw.Max(r => r.Tick + r.Ticks);
-        return new MidiSong(title ?? fallbackTitle, artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed)
+        return new MidiSong(title ?? TitleOfFile(fallbackTitle), artist, copyright ?? source ?? $"imported from {fallbackTitle}", notes, voices, timed)
         {
             Start = first,
             Beats = bars.Grid(clock, lastTick, first),
@@ -289,6 +290,19 @@ public sealed class MidiSong
         if (tracks.Count == 0) throw new SongException("it is damaged or cut short (it has no tracks)");
         return tracks;
     }
+
+    // What sequencers and converters write where a song's name goes when nobody named it.
+    private static readonly System.Text.RegularExpressions.Regex GenericName = new(
+        @"^(track|tracks|untitled|unnamed|no ?name|noname|new song|song|sequence|seq|tempo|tempo track|tempo map|conductor|conductor track|master|master track|" +
+        @"midi|midi track|midi file|midi out|staff|part|instrument|general midi|gm|system|tt ?song|noname song|my song|default|title)" +
+        @"\s*[-_#:.]?\s*\d*$",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Whether a name field holds a sequencer's default rather than the song's name.</summary>
+    public static bool IsGenericName(string name) => GenericName.IsMatch(name.Trim());
+
+    /// <summary>A song's title from its file's name: "my_song-final.mid" reads "my song-final".</summary>
+    public static string TitleOfFile(string fileName) => System.Text.RegularExpressions.Regex.Replace(fileName.Replace('_', ' '), @"\s+", " ").Trim();
 
     private static readonly string[] ArtistLabels = { "artist:", "artist -", "composer:", "composed by ", "music by " };
 

@@ -203,6 +203,43 @@ public class SongFileTests
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, uint mode);
 
+    public static TheoryData<string?, string> Names => new()
+    {
+        // the name field of the first track -> the title the Songs page shows (the file is "my_tune.mid")
+        { "Moonlight Drive", "Moonlight Drive" },
+        { "Track 1", "my tune" },
+        { "track1", "my tune" },
+        { "Untitled", "my tune" },
+        { "Untitled-3", "my tune" },
+        { "TTsong", "my tune" },
+        { "Tempo Track", "my tune" },
+        { "Sequence #2", "my tune" },
+        { "Track of the Year", "Track of the Year" },   // a real name that starts like a default
+        { null, "my tune" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_midi_songs_title_is_its_name_field_unless_a_sequencer_default_then_its_file_name(string? name, string title)
+    {
+        var events = new MidiEventCollection(1, 480);
+        var head = events.AddTrack();
+        if (name != null) head.Add(new TextEvent(name, MetaEventType.SequenceTrackName, 0));
+        head.Add(new TempoEvent(500_000, 0));
+        var track = events.AddTrack();
+        for (var i = 0; i < 8; i++)
+        {
+            var on = new NoteOnEvent(i * 480, 1, 60 + i, 100, 400);
+            track.Add(on);
+            track.Add(on.OffEvent!);
+        }
+        events.PrepareForExport();
+        using var s = new MemoryStream();
+        MidiFile.Export(s, events);
+        var entry = SongFiles.Open(s.ToArray(), "my_tune.mid", Difficulty.Normal);
+        Assert.Equal(title, entry.Level!.Title);
+    }
+
     /// <summary>A small MIDI file: a tempo (micro-seconds a beat), a few notes, in format 0 or 1.</summary>
     internal static byte[] Midi(int format = 1, int micros = 500_000, int channel = 1, int notes = 4, int ticks = 480, int? numerator = 4)
     {
