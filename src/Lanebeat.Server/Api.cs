@@ -45,6 +45,15 @@ public sealed record Paged<T>(int Page, int Size, long Total, string? Next, stri
 public sealed record RunView(string Id, string Board, string Player, string Name, long Score, double Accuracy, Judgements Judgements,
     int MaxCombo, bool FullCombo, long Steps, DateTimeOffset Submitted, string Replay, string State, string? Review);
 
+/// <summary>What a played submission came to: a run kept (201, 202 for review, 200 already there), or refused with the detail.</summary>
+public sealed record Outcome(int Status, string? Run, string? Detail, string Kind)
+{
+    public static Outcome Refused(int status, string detail) => new(status, null, detail, "refused");
+}
+
+/// <summary>The queue of submissions in the database, when the boards run scaled out (null on SQLite).</summary>
+public sealed record Queueing(JobQueue? Queue);
+
 /// <summary>The JSON API; /openapi/v1.json describes it.</summary>
 public static class Api
 {
@@ -191,7 +200,7 @@ public static class Api
     /// types, the signature, the clock, the key's rate, the name, the nonce, and only then the
     /// replay's playing. The nonce is spent with the run, in one transaction.
     /// </summary>
-    private static async Task<IResult> Submit(HttpContext http, Store store, Verifier verifier, Limits limits)
+    private static async Task<IResult> Submit(HttpContext http, Store store, Verifier verifier, Limits limits, Queueing queueing)
     {
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!limits.TakeAddress(address))
@@ -244,36 +253,59 @@ public static class Api
         if (replay == null)
             return Fail(422, $"the board does not know the level {namedLevel}; send the replay with its level");
 
+        if (queueing.Queue is { } queue)
+        {
+            // Scaled out: any verifier plays it; the answer is what it stored, however long this server lives.
+            var (job, sameBody) = queue.Enqueue(s, replay, namedLevel, replayHash, now.ToUnixTimeMilliseconds());
+            if (!sameBody) return Fail(409, "this submission was sent before (its nonce is used): a signed submission counts once");
+            var done = await queue.Wait(job, PlayTime, http.RequestAborted);
+            return done == null
+                ? Busy(http, 10, 503, "the run is queued and no verifier has played it yet; send the same submission again shortly (it is played once)")
+                : Render(done, store);
+        }
+
         VerifiedRun run;
         using (var playTime = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted))
         {
             playTime.CancelAfter(PlayTime);
-            var job = verifier.TryVerify(replay, playTime.Token);
-            if (job == null) return Busy(http, 5, 503, "every replay worker is busy and the queue is full; submit again shortly");
-            try { run = await job.WaitAsync(playTime.Token); }
+            var play = verifier.TryVerify(replay, playTime.Token);
+            if (play == null) return Busy(http, 5, 503, "every replay worker is busy and the queue is full; submit again shortly");
+            try { run = await play.WaitAsync(playTime.Token); }
             catch (RefusedRunException e) { return Fail(422, e.Message); }
             catch (OperationCanceledException) { return Busy(http, 30, 503, "the replay waited too long for a worker; submit again later"); }
         }
+        var outcome = Keep(run, namedLevel, s.Name, () => store.CopyOf(run),
+            () => store.Save(run, s.Key, s.Name, ReplayText.WithoutFolder(replay), now.ToUnixTimeMilliseconds(), s.Nonce, replayHash));
+        return Render(outcome, store);
+    }
 
+    /// <summary>
+    /// What becomes of a run once played: refused if it is not the level it named or copies
+    /// another run, else kept (<paramref name="save"/>), and the answer for it.
+    /// </summary>
+    internal static Outcome Keep(VerifiedRun run, string? namedLevel, string name, Func<string?> copyOf, Func<SaveResult> save)
+    {
         if (namedLevel != null && namedLevel != run.LevelId)
-            return Fail(422, $"the replay names the level {namedLevel} but plays {run.LevelId}");
-        if (store.CopyOf(run) is { } original)
-            return Fail(422, $"the run's presses are those of the run {original} on this board, each within {Copies.WithinMs} ms: a copy is not ranked, whoever signs it");
-        // Kept whole, so it downloads as a replay the game plays; where the player keeps their songs stays theirs.
-        var saved = store.Save(run, s.Key, s.Name, ReplayText.WithoutFolder(replay), now.ToUnixTimeMilliseconds(), s.Nonce, replayHash);
-        switch (saved.Status)
+            return Outcome.Refused(422, $"the replay names the level {namedLevel} but plays {run.LevelId}");
+        if (copyOf() is { } original)
+            return Outcome.Refused(422, $"the run's presses are those of the run {original} on this board, each within {Copies.WithinMs} ms: a copy is not ranked, whoever signs it");
+        var saved = save();
+        return saved.Status switch
         {
-            case SaveStatus.NameTaken: return Fail(409, $"the name \"{s.Name}\" belongs to another player (or one that looks like it)");
-            case SaveStatus.KeyHasOtherName: return Fail(409, $"this key is bound to the name \"{saved.BoundName}\"");
-            case SaveStatus.OtherPlayersRun: return Fail(409, "this very run is already on the board as another player's");
-            case SaveStatus.NonceUsed: return Fail(409, "this submission was sent before (its nonce is used): a signed submission counts once");
-        }
-        var record = store.Run(run.RunId)!;
-        return Stored(record, saved.Status switch
-        {
-            SaveStatus.Accepted => record.Review == null ? "accepted" : "review",
-            _ => "duplicate",
-        }, store);
+            SaveStatus.NameTaken => Outcome.Refused(409, $"the name \"{name}\" belongs to another player (or one that looks like it)"),
+            SaveStatus.KeyHasOtherName => Outcome.Refused(409, $"this key is bound to the name \"{saved.BoundName}\""),
+            SaveStatus.OtherPlayersRun => Outcome.Refused(409, "this very run is already on the board as another player's"),
+            SaveStatus.NonceUsed => Outcome.Refused(409, "this submission was sent before (its nonce is used): a signed submission counts once"),
+            SaveStatus.Accepted => new Outcome(run.Review == null ? 201 : 202, run.RunId, null, "accepted"),
+            _ => new Outcome(200, run.RunId, null, "duplicate"),
+        };
+    }
+
+    internal static IResult Render(Outcome outcome, Store store)
+    {
+        if (outcome.Run == null) return Fail(outcome.Status, outcome.Detail ?? "refused", outcome.Kind);
+        if (store.Run(outcome.Run) is not { } record) return Fail(410, "the run was kept, and has since been dropped from the board", "refused");
+        return Stored(record, outcome.Status switch { 201 => "accepted", 202 => "review", _ => "duplicate" }, store);
     }
 
     private sealed class BodyTooLargeException : Exception;

@@ -3,19 +3,23 @@ using System.Threading.RateLimiting;
 namespace Lanebeat.Server;
 
 /// <summary>
-/// How often one key and one address may submit: a bucket a minute's worth deep that fills
-/// evenly, so a burst is fine and a flood is not. Kept per server (a balancer spreading one
-/// flood over several servers lets each take its share).
+/// How often one key and one address may submit. On SQLite (one server) a bucket a minute's
+/// worth deep that fills evenly, so a burst is fine and a flood is not; on PostgreSQL the counts
+/// live in the database, so a balancer spreading one flood over several servers gains nothing.
 /// </summary>
 public sealed class Limits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> perKey;
     private readonly PartitionedRateLimiter<string> perAddress;
+    private readonly Store? shared;
+    private readonly ServerOptions options;
 
-    public Limits(ServerOptions options)
+    public Limits(ServerOptions options, Store store)
     {
+        this.options = options;
         perKey = Bucket(options.PerKeyPerMinute);
         perAddress = Bucket(options.PerAddressPerMinute);
+        if (store.IsPostgres) shared = store;
     }
 
     private static PartitionedRateLimiter<string> Bucket(int perMinute)
@@ -30,8 +34,10 @@ public sealed class Limits : IDisposable
             }));
     }
 
-    public bool TakeKey(string key) => perKey.AttemptAcquire(key).IsAcquired;
-    public bool TakeAddress(string address) => perAddress.AttemptAcquire(address).IsAcquired;
+    public bool TakeKey(string key) =>
+        shared?.TakeRate("key " + key, options.PerKeyPerMinute, DateTimeOffset.UtcNow) ?? perKey.AttemptAcquire(key).IsAcquired;
+    public bool TakeAddress(string address) =>
+        shared?.TakeRate("address " + address, options.PerAddressPerMinute, DateTimeOffset.UtcNow) ?? perAddress.AttemptAcquire(address).IsAcquired;
 
     public void Dispose()
     {

@@ -14,6 +14,7 @@ public static class Program
         WebApplication app;
         try
         {
+            if (Verifying(args) is { } verifierOnly) return verifierOnly();
             app = Build(args);
         }
         catch (Exception e) when (e is ServerOptionsException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException
@@ -24,6 +25,35 @@ public static class Program
         }
         app.Run();
         return 0;
+    }
+
+    /// <summary>The settings as the server reads them: the command line over LANEBEAT_ variables over appsettings.json.</summary>
+    private static IConfiguration Settings(string[] args) => new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory).AddJsonFile("appsettings.json", optional: true)
+        .AddEnvironmentVariables("LANEBEAT_").AddCommandLine(args).Build();
+
+    /// <summary>
+    /// A verifier alone (<c>--role verifier</c>): plays queued runs until stopped, answers nothing.
+    /// Null when the settings ask for a web server.
+    /// </summary>
+    public static Func<int>? Verifying(string[] args)
+    {
+        var options = ServerOptions.From(Settings(args));
+        if (options.Role != "verifier") return null;
+        return () =>
+        {
+            using var store = Store.OpenPostgres(options.Postgres!);
+            using var verifier = new Verifier(0, 1, new PlayLimits { MaxWall = TimeSpan.FromSeconds(options.RunSeconds) });
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            using (var workers = new QueueWorkers(store, verifier, options.Workers, Console.Error))
+            {
+                Console.WriteLine($"Lanebeat verifier on PostgreSQL, {workers.Count} replay workers, playing queued runs");
+                stop.Wait();
+            }
+            return 0;
+        };
     }
 
     /// <summary>The whole server, ready to start: settings read, database open and migrated, workers waiting.</summary>
@@ -57,10 +87,16 @@ public static class Program
         }));
 
         var store = options.Postgres is { } pg ? Store.OpenPostgres(pg) : Store.OpenSqlite(options.Database);
-        var verifier = new Verifier(options.Workers, options.Queue, new PlayLimits { MaxWall = TimeSpan.FromSeconds(options.RunSeconds) });
+        // On PostgreSQL every run goes through the queue in the database, played by this process's
+        // workers (--role all) or by verifiers of their own (--role web); on SQLite by threads here.
+        var limits = new PlayLimits { MaxWall = TimeSpan.FromSeconds(options.RunSeconds) };
+        var verifier = new Verifier(store.IsPostgres ? 0 : options.Workers, options.Queue, limits);
+        var queue = store.IsPostgres ? new JobQueue(store) : null;
+        var queueWorkers = store.IsPostgres && options.Role == "all" ? new QueueWorkers(store, verifier, options.Workers, Console.Error) : null;
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(verifier);
+        builder.Services.AddSingleton(new Queueing(queue));
         builder.Services.AddSingleton<Limits>();
 
         var app = builder.Build();
@@ -98,11 +134,14 @@ public static class Program
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var addresses = app.Urls.Count > 0 ? string.Join(", ", app.Urls) : "(no address)";
+            var workers = store.IsPostgres ? queueWorkers?.Count ?? 0 : verifier.Workers;
             Console.WriteLine($"Lanebeat boards on {(store.IsPostgres ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.Database))}, "
-                + $"{verifier.Workers} replay workers, listening on {addresses}");
+                + $"{workers} replay workers{(options.Role == "web" ? " (runs are played by the verifiers)" : "")}, listening on {addresses}");
         });
         app.Lifetime.ApplicationStopped.Register(() =>
         {
+            queueWorkers?.Dispose();
+            queue?.Dispose();
             verifier.Dispose();
             store.Dispose();
         });

@@ -22,8 +22,21 @@ public sealed record ServerOptions
     public IReadOnlyList<IPAddress> Proxies { get; init; } = Array.Empty<IPAddress>();
     /// <summary>The bearer token of the admin routes (runs kept for review); unset, they are off.</summary>
     public string? AdminToken { get; init; }
+    /// <summary>
+    /// What this process does: "all" (answers and plays runs), "web" (answers, and queues runs for
+    /// verifiers) or "verifier" (plays queued runs, answers nothing). Apart only on PostgreSQL.
+    /// </summary>
+    public string Role { get; init; } = "all";
 
     public static ServerOptions From(IConfiguration config)
+    {
+        var read = Read(config);
+        if (read.Role != "all" && read.Postgres == null)
+            throw new ServerOptionsException($"--role {read.Role} needs --postgres: web servers and verifiers meet in one PostgreSQL");
+        return read;
+    }
+
+    private static ServerOptions Read(IConfiguration config)
     {
         var o = new ServerOptions();
         string? Text(string key) => config[key] is { Length: > 0 } v ? v : null;
@@ -49,6 +62,9 @@ public sealed record ServerOptions
             PerKeyPerMinute = Whole("per-key-per-minute", o.PerKeyPerMinute, 1, 1_000_000),
             PerAddressPerMinute = Whole("per-address-per-minute", o.PerAddressPerMinute, 1, 1_000_000),
             Proxies = proxies,
+            Role = Text("role") is { } role
+                ? role is "all" or "web" or "verifier" ? role : throw new ServerOptionsException($"--role is all, web or verifier, not {role}")
+                : "all",
             AdminToken = Text("admin-token") is { } token
                 ? token.Length >= 16 ? token : throw new ServerOptionsException("--admin-token must be at least 16 characters")
                 : null,

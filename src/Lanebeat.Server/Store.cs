@@ -50,6 +50,28 @@ public sealed class Store : IDisposable
     }
 
     public bool IsPostgres => postgres != null;
+    internal NpgsqlDataSource? Postgres => postgres;
+
+    /// <summary>
+    /// Counts one use of a shared allowance (a key's or an address's submissions) and says whether
+    /// it is within <paramref name="perMinute"/>: this minute's uses and the last minute's, weighed
+    /// by how much of it still lies within the past sixty seconds. Kept in the database, so every
+    /// web server on it counts against the same allowance.
+    /// </summary>
+    public bool TakeRate(string who, int perMinute, DateTimeOffset now)
+    {
+        var ms = now.ToUnixTimeMilliseconds();
+        var minute = ms / 60_000;
+        var into = (ms % 60_000) / 60_000.0;
+        using var c = Open();
+        var used = Convert.ToInt64(Scalar(c, null, """
+            INSERT INTO rates (who, minute, used) VALUES (@w, @m, 1)
+            ON CONFLICT (who, minute) DO UPDATE SET used = rates.used + 1 RETURNING used
+            """, ("w", who), ("m", minute)));
+        var before = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(MAX(used), 0) FROM rates WHERE who = @w AND minute = @m", ("w", who), ("m", minute - 1)));
+        if (Random.Shared.Next(256) == 0) Exec(c, null, "DELETE FROM rates WHERE minute < @m", ("m", minute - 2));
+        return used + before * (1 - into) <= perMinute;
+    }
 
     public static Store OpenSqlite(string path)
     {
@@ -201,6 +223,30 @@ public sealed class Store : IDisposable
         return Write(c =>
         {
             using var tx = c.BeginTransaction();
+            var saved = SaveIn(c, tx, run, key, name, replay, now, nonce, replayHash);
+            tx.Commit();
+            return saved;
+        });
+    }
+
+    /// <summary>
+    /// <see cref="Save"/> inside the caller's transaction (a verifier's, with its claim on the
+    /// queued submission): a refused run takes back everything it wrote there, the caller commits.
+    /// </summary>
+    internal static SaveResult SaveIn(DbConnection c, DbTransaction tx, VerifiedRun run, string key, string name, string replay, long now,
+        string nonce, string replayHash)
+    {
+        Exec(c, tx, "SAVEPOINT keep_run");
+        var saved = SaveSteps(c, tx, run, key, name, replay, now, nonce, replayHash);
+        Exec(c, tx, saved.Status is SaveStatus.Accepted or SaveStatus.Duplicate && saved.Owner == null
+            ? "RELEASE SAVEPOINT keep_run" : "ROLLBACK TO SAVEPOINT keep_run");
+        return saved;
+    }
+
+    private static SaveResult SaveSteps(DbConnection c, DbTransaction tx, VerifiedRun run, string key, string name, string replay, long now,
+        string nonce, string replayHash)
+    {
+        {
             var skeleton = Names.Skeleton(name);
             // A name that looks like a held one is refused, even one held before skeletons were kept.
             var holder = Scalar(c, tx, "SELECT key FROM players WHERE skeleton = @s OR name_folded = @f", ("s", skeleton), ("f", Fold(name))) as string;
@@ -245,19 +291,12 @@ public sealed class Store : IDisposable
             if (added == 0)
             {
                 var owner = Scalar(c, tx, "SELECT player FROM runs WHERE id = @id", ("id", run.RunId)) as string;
-                if (owner != key)
-                {
-                    // Nothing of a refused run stays: no name bound, no nonce spent.
-                    tx.Rollback();
-                    return new SaveResult(SaveStatus.OtherPlayersRun, Owner: owner);
-                }
-                tx.Commit();
-                return new SaveResult(SaveStatus.Duplicate);
+                // Nothing of a refused run stays: no name bound, no nonce spent.
+                return owner == key ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.OtherPlayersRun, Owner: owner ?? "");
             }
             if (run.Review == null) Best(c, tx, run.Board, key, run.RunId, run.Score, run.Accuracy, now);
-            tx.Commit();
             return new SaveResult(SaveStatus.Accepted);
-        });
+        }
     }
 
     private static void Best(DbConnection c, DbTransaction tx, string board, string key, string runId, long score, int accuracy, long now)
@@ -281,7 +320,13 @@ public sealed class Store : IDisposable
     {
         if (run.Offsets.Length < Copies.LeastNotes) return null;
         using var c = Open();
-        using var cmd = Command(c, null, """
+        return CopyOf(c, null, run);
+    }
+
+    internal static string? CopyOf(DbConnection c, DbTransaction? tx, VerifiedRun run)
+    {
+        if (run.Offsets.Length < Copies.LeastNotes) return null;
+        using var cmd = Command(c, tx, """
             SELECT id, offsets FROM runs WHERE board = @board AND id <> @id AND offsets IS NOT NULL
             ORDER BY submitted DESC LIMIT 20000
             """, [("board", run.Board), ("id", run.RunId)]);
@@ -489,7 +534,7 @@ public sealed class Store : IDisposable
         }
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -505,20 +550,20 @@ public sealed class Store : IDisposable
         return cmd;
     }
 
-    private static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
+    internal static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
+    internal static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
         var v = cmd.ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
-    private static List<T> Query<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
+    internal static List<T> Query<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
         using var r = cmd.ExecuteReader();
