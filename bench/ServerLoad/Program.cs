@@ -2,18 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text.Json;
 using Lanebeat.Tests;
 
 namespace Lanebeat.ServerLoad;
 
 /// <summary>
-/// The boards under load, on loopback only: the real server starts in this process on a fresh
-/// database, and many players submit many runs at once. It reports the throughput, the latency
-/// percentiles and whether every acknowledged run is on its board. Bounded in runs and time.
+/// The boards under load, on loopback only, bounded in runs and time. Many players submit many
+/// runs of level 6 at once; it reports the throughput, the latency percentiles and whether every
+/// acknowledged run is on its board.
 /// <code>
-/// dotnet run -c Release --project bench/ServerLoad -- [--runs 2000] [--players 200] [--parallel 64] [--seconds 180] [--postgres CONN]
+/// dotnet run -c Release --project bench/ServerLoad -- [--runs 2000] [--players 200] [--parallel 64] [--seconds 180]
+///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2]
 /// </code>
+/// Alone, the real server starts in this process on a fresh SQLite file (or the given PostgreSQL
+/// database). <c>--url</c> loads servers already running (round robin over the list).
+/// <c>--scale</c> starts, on fresh databases of the given PostgreSQL, 1 and 3 web servers with 1
+/// and 3 verifiers as processes of their own and loads each set in turn.
 /// </summary>
 public static class Program
 {
@@ -23,27 +29,54 @@ public static class Program
         var playerCount = Arg(args, "--players", 200, 1, 10_000);
         var parallel = Arg(args, "--parallel", 64, 1, 1024);
         var seconds = Arg(args, "--seconds", 180, 5, 3600);
+        var verifierWorkers = Arg(args, "--verifier-workers", 2, 1, 64);
         var postgres = Text(args, "--postgres");
-        var folder = Directory.CreateTempSubdirectory("lanebeat-load-").FullName;
-        var database = postgres ?? Path.Combine(folder, "boards.db");
+        var urls = Text(args, "--url");
+        var scale = Text(args, "--scale");
 
         Console.WriteLine($"Making {runs} runs of level 6 for {playerCount} players...");
-        var made = Enumerable.Range(0, runs).AsParallel().AsOrdered()
-            .Select(i => BoardRuns.Player(scene: "Level_6", hand: 1000 + i)).ToArray();
-        var players = Enumerable.Range(0, playerCount).Select(i => new BoardPlayer($"Load {i}")).ToArray();
+        var made = Enumerable.Range(0, runs).AsParallel().AsOrdered().Select(i => BoardRuns.Player(scene: "Level_6", hand: 1000 + i)).ToArray();
 
+        if (scale != null) return await Scale(scale, made, playerCount, parallel, seconds, verifierWorkers);
+        if (urls != null)
+        {
+            var targets = urls.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u)).ToArray();
+            var result = await Load(targets, made, playerCount, parallel, seconds, "the servers given");
+            return result.Ok ? 0 : 1;
+        }
+
+        var folder = Directory.CreateTempSubdirectory("lanebeat-load-").FullName;
         string[] serverArgs =
         [
-            "--urls", "http://127.0.0.1:0", .. (postgres != null ? new[] { "--postgres", postgres } : ["--database", database]),
-            "--per-address-per-minute", "1000000", "--per-key-per-minute", "1000000", "--queue", "256",
+            "--urls", "http://127.0.0.1:0", .. (postgres != null ? new[] { "--postgres", postgres } : ["--database", Path.Combine(folder, "boards.db")]),
+            .. Open,
         ];
         var app = Server.Program.Build(serverArgs);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
-        if (!IPAddress.IsLoopback(IPAddress.Parse(address.Host))) throw new InvalidOperationException("the load run talks to loopback only");
-        var workers = ((Server.Verifier)app.Services.GetService(typeof(Server.Verifier))!).Workers;
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = parallel }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(120) };
+        var outcome = await Load([address], made, playerCount, parallel, seconds,
+            $"{(postgres != null ? "PostgreSQL" : "SQLite")}, one server in this process");
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (postgres == null) Directory.Delete(folder, recursive: true);
+        return outcome.Ok ? 0 : 1;
+    }
 
+    // Limits no load run should meet: the load is many players from one address.
+    private static readonly string[] Open = ["--per-address-per-minute", "1000000", "--per-key-per-minute", "1000000", "--queue", "256"];
+
+    private sealed record Result(bool Ok, double RunsPerSecond, string Latency);
+
+    /// <summary>Every run sent once (busy answers sent again, the same body), then every acknowledged run looked for.</summary>
+    private static async Task<Result> Load(Uri[] servers, BoardRuns.Run[] made, int playerCount, int parallel, int seconds, string what)
+    {
+        foreach (var s in servers)
+            if (!IPAddress.IsLoopback(IPAddress.Parse(s.Host == "localhost" ? "127.0.0.1" : s.Host)))
+                throw new InvalidOperationException("the load run talks to loopback only");
+        var players = Enumerable.Range(0, playerCount).Select(i => new BoardPlayer($"Load {i}")).ToArray();
+        var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = parallel })
+            { BaseAddress = s, Timeout = TimeSpan.FromSeconds(120) }).ToArray();
+        var runs = made.Length;
         var latencies = new double[runs];
         var statuses = new int[runs];
         var ids = new string?[runs];
@@ -56,23 +89,31 @@ public static class Program
             await gate.WaitAsync();
             try
             {
-                var player = players[i % players.Length];
+                var body = players[i % players.Length].Sign(run.Text).ToJson();
                 var t0 = Stopwatch.GetTimestamp();
-                while (true)
+                for (var attempt = 0; ; attempt++)
                 {
                     if (deadline.Elapsed.TotalSeconds > seconds) { statuses[i] = -1; return; }
-                    var (status, body) = await BoardPlayer.Send(http, player.Sign(run.Text).ToJson());
+                    HttpStatusCode status;
+                    JsonElement reply;
+                    try { (status, reply) = await BoardPlayer.Send(clients[(i + attempt) % clients.Length], body); }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                    {
+                        // A server gone: the game's own way, the same signed run again, here to the next server.
+                        Interlocked.Increment(ref busyRetries);
+                        await Task.Delay(50);
+                        continue;
+                    }
                     if (status == HttpStatusCode.ServiceUnavailable)
                     {
-                        // The game's own way: the run is kept and sent again a little later.
                         Interlocked.Increment(ref busyRetries);
                         await Task.Delay(50);
                         continue;
                     }
                     latencies[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     statuses[i] = (int)status;
-                    if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted) ids[i] = body.GetProperty("run").GetString();
-                    else Console.WriteLine($"run {i}: {(int)status} {body}");
+                    if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted) ids[i] = reply.GetProperty("run").GetString();
+                    else Console.WriteLine($"run {i}: {(int)status} {reply}");
                     return;
                 }
             }
@@ -82,6 +123,7 @@ public static class Program
         var elapsed = wall.Elapsed.TotalSeconds;
 
         // Every acknowledged run is on its board, and the boards hold nothing else.
+        var http = clients[0];
         var acknowledged = ids.Where(id => id != null).ToArray();
         var missing = 0;
         foreach (var id in acknowledged)
@@ -91,24 +133,106 @@ public static class Program
         var onBoards = boards.GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64());
 
         var done = latencies.Where((_, i) => ids[i] != null).OrderBy(x => x).ToArray();
-        string P(double p) => done.Length == 0 ? "-" : done[Math.Clamp((int)Math.Ceiling(p / 100 * done.Length) - 1, 0, done.Length - 1)].ToString("0.0", CultureInfo.InvariantCulture);
+        string P(double p) => done.Length == 0 ? "-" : done[Math.Clamp((int)Math.Ceiling(p / 100 * done.Length) - 1, 0, done.Length - 1)].ToString("0", CultureInfo.InvariantCulture);
+        var rate = acknowledged.Length / elapsed;
         Console.WriteLine();
-        Console.WriteLine($"database        {(postgres != null ? "PostgreSQL" : "SQLite")}, {workers} replay workers, {Environment.ProcessorCount} processors");
+        Console.WriteLine($"servers         {what}; {Environment.ProcessorCount} processors");
         Console.WriteLine($"submitted       {runs} runs from {playerCount} players, {parallel} at once, over loopback");
         Console.WriteLine($"acknowledged    {acknowledged.Length} ({statuses.Count(s => s == 201)} new, {statuses.Count(s => s == 200)} already there), "
-            + $"{statuses.Count(s => s is not (200 or 201 or -1))} refused, {statuses.Count(s => s == -1)} out of time; {busyRetries} busy replies retried");
+            + $"{statuses.Count(s => s is not (200 or 201 or 202 or -1))} refused, {statuses.Count(s => s == -1)} out of time; {busyRetries} busy or lost answers sent again");
         Console.WriteLine($"wall            {elapsed.ToString("0.00", CultureInfo.InvariantCulture)} s");
-        Console.WriteLine($"throughput      {(acknowledged.Length / elapsed).ToString("0.0", CultureInfo.InvariantCulture)} runs a second");
+        Console.WriteLine($"throughput      {rate.ToString("0.0", CultureInfo.InvariantCulture)} runs a second");
         Console.WriteLine($"latency ms      p50 {P(50)}  p90 {P(90)}  p99 {P(99)}  max {P(100)}");
         Console.WriteLine($"on the boards   {acknowledged.Length - missing} of {acknowledged.Length} acknowledged runs found; the boards hold {onBoards}");
-
-        await app.StopAsync();
-        await app.DisposeAsync();
-        foreach (var p in players) p.Dispose();
-        if (postgres == null) Directory.Delete(folder, recursive: true);
         var ok = missing == 0 && onBoards == acknowledged.Length && acknowledged.Length == runs;
         Console.WriteLine(ok ? "every run acknowledged and every acknowledged run on its board" : "LOST OR REFUSED RUNS");
-        return ok ? 0 : 1;
+        foreach (var p in players) p.Dispose();
+        foreach (var c in clients) c.Dispose();
+        return new Result(ok, rate, $"p50 {P(50)} p90 {P(90)} p99 {P(99)}");
+    }
+
+    /// <summary>1 and 3 web servers with 1 and 3 verifiers, each set on a fresh database of one PostgreSQL.</summary>
+    private static async Task<int> Scale(string admin, BoardRuns.Run[] made, int playerCount, int parallel, int seconds, int verifierWorkers)
+    {
+        var table = new List<(int Web, int Verifiers, Result R)>();
+        foreach (var (web, verifiers) in new[] { (1, 1), (1, 3), (3, 1), (3, 3) })
+        {
+            var database = await FreshDatabase(admin);
+            var processes = new List<Process>();
+            try
+            {
+                var urls = new List<Uri>();
+                for (var i = 0; i < web; i++)
+                {
+                    var port = FreePort();
+                    processes.Add(await Start(["--urls", $"http://127.0.0.1:{port}", "--postgres", database, "--role", "web", .. Open], "listening on"));
+                    urls.Add(new Uri($"http://127.0.0.1:{port}"));
+                }
+                for (var i = 0; i < verifiers; i++)
+                    processes.Add(await Start(["--postgres", database, "--role", "verifier", "--workers", verifierWorkers.ToString(CultureInfo.InvariantCulture)], "playing queued runs"));
+                var r = await Load(urls.ToArray(), made, playerCount, parallel, seconds,
+                    $"PostgreSQL, {web} web server(s) and {verifiers} verifier(s) of {verifierWorkers} workers, each a process");
+                table.Add((web, verifiers, r));
+            }
+            finally
+            {
+                foreach (var p in processes)
+                {
+                    if (!p.HasExited) p.Kill(entireProcessTree: true);
+                    p.WaitForExit(10_000);
+                    p.Dispose();
+                }
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine($"{"web",4} {"verifiers",10} {"runs/s",8}   latency ms");
+        foreach (var (w, v, r) in table)
+            Console.WriteLine($"{w,4} {v,10} {r.RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture),8}   {r.Latency}");
+        foreach (var w in new[] { 1, 3 })
+        {
+            var one = table.First(t => t.Web == w && t.Verifiers == 1).R.RunsPerSecond;
+            var three = table.First(t => t.Web == w && t.Verifiers == 3).R.RunsPerSecond;
+            Console.WriteLine($"{w} web: 3 verifiers play {(three / one).ToString("0.00", CultureInfo.InvariantCulture)} times the runs a second of 1");
+        }
+        return table.All(t => t.R.Ok) ? 0 : 1;
+    }
+
+    private static async Task<string> FreshDatabase(string admin)
+    {
+        var name = "lanebeat_load_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = $"CREATE DATABASE {name}"; // a name made here, never outside input
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+    }
+
+    private static async Task<Process> Start(string[] args, string ready)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        var up = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains(ready, StringComparison.Ordinal) == true) up.TrySetResult(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        await up.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return p;
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     private static string? Text(string[] args, string name)

@@ -21,6 +21,21 @@ public static class Copies
     public static int[] Offsets(IReadOnlyList<NoteHit> notes) =>
         notes.Select(n => n.Caught ? (int)Math.Round(Math.Clamp(n.Offset, -1, 1) * 1e6) : Missed).ToArray();
 
+    /// <summary>
+    /// The quartiles of the caught notes' offsets: a copy keeps most offsets within 2 ms, so its
+    /// quartiles lie within a few ms of the original's, whatever its other notes do.
+    /// </summary>
+    public static (int Q1, int Q2, int Q3) Quartiles(int[] offsets)
+    {
+        var caught = offsets.Where(o => o != Missed).Order().ToArray();
+        if (caught.Length == 0) return (0, 0, 0);
+        int At(double q) => caught[Math.Clamp((int)Math.Round(q * (caught.Length - 1)), 0, caught.Length - 1)];
+        return (At(0.25), At(0.5), At(0.75));
+    }
+
+    /// <summary>How far apart two runs' quartiles may lie and one still be the other's copy (µs).</summary>
+    public const int QuartileSlack = 4000;
+
     public static bool Same(int[] a, int[] b)
     {
         if (a.Length != b.Length || a.Length < LeastNotes) return false;

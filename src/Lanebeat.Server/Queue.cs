@@ -30,13 +30,17 @@ public sealed class JobQueue : IDisposable
     public (string Id, bool SameBody) Enqueue(Submission s, string replay, string? namedLevel, string replayHash, long now)
     {
         using var c = pg.OpenConnection();
-        Store.Exec(c, null, """
+        using var tx = c.BeginTransaction();
+        // Nothing is acknowledged for a queued job: lost in a crash, the player's retry queues it again.
+        Store.Exec(c, tx, "SET LOCAL synchronous_commit TO OFF");
+        Store.Exec(c, tx, """
             INSERT INTO jobs (id, key, nonce, name, replay_hash, replay, named_level, queued)
             VALUES (@id, @k, @n, @name, @h, @r, @l, @t) ON CONFLICT (key, nonce) DO NOTHING
             """, ("id", Guid.NewGuid().ToString("N")), ("k", s.Key), ("n", s.Nonce), ("name", s.Name), ("h", replayHash), ("r", replay),
             ("l", namedLevel), ("t", now));
-        var (id, hash) = Store.Query(c, null, "SELECT id, replay_hash FROM jobs WHERE key = @k AND nonce = @n",
+        var (id, hash) = Store.Query(c, tx, "SELECT id, replay_hash FROM jobs WHERE key = @k AND nonce = @n",
             r => (r.GetString(0), r.GetString(1)), ("k", s.Key), ("n", s.Nonce)).First();
+        tx.Commit();
         return (id, hash == replayHash);
     }
 

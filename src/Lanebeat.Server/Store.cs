@@ -64,12 +64,16 @@ public sealed class Store : IDisposable
         var minute = ms / 60_000;
         var into = (ms % 60_000) / 60_000.0;
         using var c = Open();
-        var used = Convert.ToInt64(Scalar(c, null, """
+        using var tx = c.BeginTransaction();
+        // A count lost in a crash costs nothing: no waiting for the disk here.
+        if (IsPostgres) Exec(c, tx, "SET LOCAL synchronous_commit TO OFF");
+        var used = Convert.ToInt64(Scalar(c, tx, """
             INSERT INTO rates (who, minute, used) VALUES (@w, @m, 1)
             ON CONFLICT (who, minute) DO UPDATE SET used = rates.used + 1 RETURNING used
             """, ("w", who), ("m", minute)));
-        var before = Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(MAX(used), 0) FROM rates WHERE who = @w AND minute = @m", ("w", who), ("m", minute - 1)));
-        if (Random.Shared.Next(256) == 0) Exec(c, null, "DELETE FROM rates WHERE minute < @m", ("m", minute - 2));
+        var before = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(MAX(used), 0) FROM rates WHERE who = @w AND minute = @m", ("w", who), ("m", minute - 1)));
+        if (Random.Shared.Next(256) == 0) Exec(c, tx, "DELETE FROM rates WHERE minute < @m", ("m", minute - 2));
+        tx.Commit();
         return used + before * (1 - into) <= perMinute;
     }
 
@@ -266,6 +270,7 @@ public sealed class Store : IDisposable
                 return other == replayHash ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.NonceUsed);
             }
 
+            var quartiles = Copies.Quartiles(run.Offsets);
             Exec(c, tx, """
                 INSERT INTO levels (id, title, level, kind, source, artist, notes, holds, seconds)
                 VALUES (@id, @title, @level, @kind, @source, @artist, @notes, @holds, @seconds) ON CONFLICT DO NOTHING
@@ -280,14 +285,14 @@ public sealed class Store : IDisposable
                 ("id", run.Board), ("level", run.LevelId), ("difficulty", run.Difficulty), ("judge", run.Judge), ("rate", run.Rate),
                 ("mods", run.Mods), ("stepRate", run.StepRate));
             var added = Exec(c, tx, """
-                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay, review, offsets)
-                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay, @review, @offsets)
+                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay, review, offsets, q1, q2, q3)
+                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay, @review, @offsets, @q1, @q2, @q3)
                 ON CONFLICT DO NOTHING
                 """,
                 ("id", run.RunId), ("board", run.Board), ("player", key), ("score", run.Score), ("accuracy", run.Accuracy),
                 ("perfect", run.Perfect), ("great", run.Great), ("good", run.Good), ("miss", run.Miss), ("maxCombo", run.MaxCombo),
                 ("fullCombo", run.FullCombo ? 1 : 0), ("steps", run.Steps), ("submitted", now), ("replay", replay),
-                ("review", run.Review), ("offsets", Copies.Encode(run.Offsets)));
+                ("review", run.Review), ("offsets", Copies.Encode(run.Offsets)), ("q1", quartiles.Q1), ("q2", quartiles.Q2), ("q3", quartiles.Q3));
             if (added == 0)
             {
                 var owner = Scalar(c, tx, "SELECT player FROM runs WHERE id = @id", ("id", run.RunId)) as string;
@@ -326,10 +331,11 @@ public sealed class Store : IDisposable
     internal static string? CopyOf(DbConnection c, DbTransaction? tx, VerifiedRun run)
     {
         if (run.Offsets.Length < Copies.LeastNotes) return null;
+        var (q1, q2, q3) = Copies.Quartiles(run.Offsets);
         using var cmd = Command(c, tx, """
             SELECT id, offsets FROM runs WHERE board = @board AND id <> @id AND offsets IS NOT NULL
-            ORDER BY submitted DESC LIMIT 20000
-            """, [("board", run.Board), ("id", run.RunId)]);
+            AND q2 BETWEEN @q2 - @slack AND @q2 + @slack AND q1 BETWEEN @q1 - @slack AND @q1 + @slack AND q3 BETWEEN @q3 - @slack AND @q3 + @slack
+            """, [("board", run.Board), ("id", run.RunId), ("q1", q1), ("q2", q2), ("q3", q3), ("slack", Copies.QuartileSlack)]);
         using var r = cmd.ExecuteReader();
         while (r.Read())
             if (Copies.Same(run.Offsets, Copies.Decode(r.GetString(1)))) return r.GetString(0);

@@ -150,6 +150,98 @@ public sealed class PostgresBoardTests
     [PostgresFact]
     public Task A_killed_server_loses_no_acknowledged_run() => BoardCases.KillAndRestart(BoardServer.FreshPostgres);
 
+    /// <summary>
+    /// Two web servers and two verifiers apart on one PostgreSQL, under load; one of each killed
+    /// outright mid-way. Players send each signed run again, to the other server, when theirs is
+    /// gone or busy, as the game does. Every run ends acknowledged, each is stored once, and
+    /// every queued submission has exactly one outcome.
+    /// </summary>
+    [PostgresFact]
+    public async Task Web_servers_and_verifiers_killed_mid_load_lose_no_run_and_play_none_twice()
+    {
+        var db = await BoardServer.FreshPostgres();
+        var runs = Enumerable.Range(0, 40).AsParallel().Select(i => BoardRuns.Player(hand: 300 + i)).ToArray();
+        var players = Enumerable.Range(0, 8).Select(i => new BoardPlayer($"Runner {i}")).ToArray();
+        string[] open = ["--role", "web", "--per-address-per-minute", "100000", "--per-key-per-minute", "100000"];
+        var webs = new[] { await BoardServer.StartProcess(db, open), await BoardServer.StartProcess(db, open) };
+        var verifiers = new[] { await BoardServer.StartVerifier(db, 2), await BoardServer.StartVerifier(db, 2) };
+        try
+        {
+            var acknowledged = new string?[runs.Length];
+            var done = 0;
+            var killed = false;
+            var tasks = runs.Select(async (run, i) =>
+            {
+                var body = players[i % players.Length].Sign(run.Text).ToJson();
+                for (var attempt = 0; attempt < 200; attempt++)
+                {
+                    var web = webs[(i + attempt) % 2];
+                    try
+                    {
+                        var (status, reply) = await BoardPlayer.Send(web.Http, body);
+                        if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted)
+                        {
+                            acknowledged[i] = reply.GetProperty("run").GetString();
+                            if (Interlocked.Increment(ref done) == runs.Length / 3 && !killed)
+                            {
+                                killed = true;
+                                webs[0].Kill();
+                                verifiers[0].Kill(entireProcessTree: true);
+                            }
+                            return;
+                        }
+                        Assert.True(status == HttpStatusCode.ServiceUnavailable, $"run {i}: {(int)status} {reply}");
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
+                    await Task.Delay(100);
+                }
+            }).ToArray();
+            await Task.WhenAll(tasks);
+            Assert.True(killed, "nothing was killed mid-way");
+            Assert.All(acknowledged, id => Assert.NotNull(id));
+
+            var http = webs[1].Http;
+            foreach (var id in acknowledged) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"/api/runs/{id}")).StatusCode);
+            var board = await http.GetFromJsonAsync<JsonElement>($"/api/boards/{BoardIds.LevelBoard("Level_6")}");
+            Assert.Equal(acknowledged.Distinct().Count(), board.GetProperty("runs").GetInt64());
+            await using var c = new Npgsql.NpgsqlConnection(db);
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*), COUNT(status), COUNT(DISTINCT outcome) FROM jobs";
+            await using var r = await cmd.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            Assert.Equal(runs.Length, r.GetInt64(0));
+            Assert.Equal(runs.Length, r.GetInt64(1));
+            Assert.Equal(runs.Length, r.GetInt64(2));
+        }
+        finally
+        {
+            foreach (var w in webs) await w.DisposeAsync();
+            foreach (var v in verifiers)
+            {
+                if (!v.HasExited) v.Kill(entireProcessTree: true);
+                v.WaitForExit(10_000);
+                v.Dispose();
+            }
+            foreach (var p in players) p.Dispose();
+        }
+    }
+
+    /// <summary>Two web servers on one database: one key's allowance is the same on either.</summary>
+    [PostgresFact]
+    public async Task Rate_limits_are_shared_by_every_server()
+    {
+        var db = await BoardServer.FreshPostgres();
+        await using var a = await BoardServer.Start(db, "--per-key-per-minute", "2");
+        await using var b = await BoardServer.Start(db, "--per-key-per-minute", "2");
+        using var ada = new BoardPlayer("Ada");
+        Assert.Equal(HttpStatusCode.Created, (await ada.Submit(a.Http, BoardRuns.Player(hand: 71).Text)).Status);
+        Assert.Equal(HttpStatusCode.Created, (await ada.Submit(b.Http, BoardRuns.Player(hand: 72).Text)).Status);
+        var third = await ada.Submit(a.Http, BoardRuns.Player(hand: 73).Text);
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await ada.Submit(b.Http, BoardRuns.Player(hand: 73).Text)).Status);
+    }
+
     [PostgresFact]
     public async Task Two_servers_on_one_database_share_its_boards()
     {
@@ -382,6 +474,22 @@ internal static class BoardCases
     /// Runs go in from several players at once; the server is killed outright while they do and
     /// started again. Every run it acknowledged is there, whole; nothing half-written is.
     /// </summary>
+    /// <summary>Waits until no queued submission waits for a verifier (PostgreSQL's queue; SQLite has none).</summary>
+    private static async Task Drained(string db)
+    {
+        if (!db.Contains('=')) return;
+        await using var c = new Npgsql.NpgsqlConnection(db);
+        await c.OpenAsync();
+        for (var i = 0; i < 600; i++)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM jobs WHERE status IS NULL";
+            if (Convert.ToInt64(await cmd.ExecuteScalarAsync()) == 0) return;
+            await Task.Delay(100);
+        }
+        Assert.Fail("the queue did not drain in a minute");
+    }
+
     public static async Task KillAndRestart(Func<Task<string>> database)
     {
         var db = await database();
@@ -414,6 +522,8 @@ internal static class BoardCases
             await server.DisposeAsync();
 
             await using var again = await BoardServer.StartProcess(db);
+            // On PostgreSQL the runs queued when it died are played now, by the server started again.
+            await Drained(db);
             foreach (var id in acknowledged)
             {
                 var run = await again.Http.GetFromJsonAsync<JsonElement>($"/api/runs/{id}");

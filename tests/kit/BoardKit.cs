@@ -55,17 +55,27 @@ public sealed class BoardServer : IAsyncDisposable
     public static async Task<BoardServer> StartProcess(string database, params string[] more)
     {
         var port = FreePort();
+        var p = await Launch(["--urls", $"http://127.0.0.1:{port}", .. DatabaseArgs(database), .. more], "listening on");
+        return new BoardServer(new Uri($"http://127.0.0.1:{port}"), null, p, database);
+    }
+
+    /// <summary>A verifier of its own (<c>--role verifier</c>) on a PostgreSQL database, playing queued runs; killed or stopped with <see cref="Process.Kill()"/>.</summary>
+    public static Task<Process> StartVerifier(string database, int workers) =>
+        Launch(["--postgres", database, "--role", "verifier", "--workers", workers.ToString(System.Globalization.CultureInfo.InvariantCulture)], "playing queued runs");
+
+    private static async Task<Process> Launch(string[] args, string readyText)
+    {
         var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
-        foreach (var a in (string[])["--urls", $"http://127.0.0.1:{port}", .. DatabaseArgs(database), .. more]) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var ready = new TaskCompletionSource();
-        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.TrySetResult(); };
+        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains(readyText, StringComparison.Ordinal) == true) ready.TrySetResult(); };
         p.BeginOutputReadLine();
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        return new BoardServer(new Uri($"http://127.0.0.1:{port}"), null, p, database);
+        return p;
     }
 
     public static int FreePort()

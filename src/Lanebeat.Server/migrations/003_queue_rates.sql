@@ -18,6 +18,13 @@ CREATE TABLE jobs (
 );
 CREATE INDEX jobs_waiting ON jobs (queued) WHERE status IS NULL;
 
+-- Where a run's offsets lie (their quartiles, in microseconds): a copy's lie within a few ms of its
+-- original's, so only runs near them need comparing press by press.
+ALTER TABLE runs ADD COLUMN q1 INTEGER;
+ALTER TABLE runs ADD COLUMN q2 INTEGER;
+ALTER TABLE runs ADD COLUMN q3 INTEGER;
+CREATE INDEX runs_copies ON runs (board, q2);
+
 -- Submissions counted per key and per address, a minute at a time, shared by every web server.
 CREATE TABLE rates (
     who TEXT NOT NULL,
