@@ -24,6 +24,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public const string SortPrefix = "SortBy_";
     /// <summary>A song's Play, and a long song's button choosing the part its Play starts.</summary>
     public const string PlayPrefix = "PlaySong_", PartPrefix = "SongPart_";
+    /// <summary>A song's buttons watching its best and its last kept run.</summary>
+    public const string WatchBestPrefix = "SongWatchBest_", WatchLastPrefix = "SongWatchLast_";
     public const string SongDifficultyPrefix = "SongDifficulty_";
     /// <summary>A song's own offset: a step earlier, a step later, and its value (pressed: back to 0).</summary>
     public const string OffsetDownPrefix = "SongOffsetDown_", OffsetUpPrefix = "SongOffsetUp_", OffsetPrefix = "SongOffset_";
@@ -49,6 +51,11 @@ public sealed class SongsPage : Behaviour, IKeyListener
     private int lit = -1;
 
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
+
+    /// <summary>A song's row: watch its best kept run, or its last.</summary>
+    public void WatchBest(string songScene) => Engine.Service<IReplayShelf>()?.WatchBest(songScene);
+
+    public void WatchLast(string songScene) => Engine.Service<IReplayShelf>()?.WatchLast(songScene);
 
     /// <summary>A row scrolled away: what pointed at its song goes with it.</summary>
     public void Forget(SongRow row)
@@ -171,7 +178,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     private static readonly string[] Columns =
     {
-        PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, PartPrefix,
+        PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, PartPrefix, WatchBestPrefix, WatchLastPrefix,
     };
 
     private static string ColumnOf(string name)
@@ -446,6 +453,24 @@ public sealed class SongList : Behaviour
         if (position < Target) ScrollTo(position);
         else if (position > Target + Rows - 1) ScrollTo(position - Rows + 1);
     }
+
+    // The first page of a run is built before the host offers its kept runs: its rows are made
+    // again once it does, with their Watch buttons.
+    protected override void OnStart()
+    {
+        if (Engine.Service<IReplayShelf>() == null || madeWithReplays) return;
+        madeWithReplays = true;
+        foreach (var row in rows.Values)
+        {
+            page.Forget(row);
+            row.Destroy();
+        }
+        rows.Clear();
+        Layout();
+    }
+
+    /// <summary>Whether the rows were made with the host's kept runs at hand.</summary>
+    public bool madeWithReplays;
 
     protected override void OnFrame()
     {

@@ -368,7 +368,10 @@ public static class LevelScene
         Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
             new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
-            new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
+            // A song's panels lead back to the Songs page, where it was chosen.
+            toSongs != null
+                ? new("GameOverSongsButton", "Songs", Layout.ButtonBlue, toSongs.go_to_songs)
+                : new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
             new("GameOverMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, PanelButton, 30f);
         admin.WinnerPanel = winner;
@@ -392,7 +395,9 @@ public static class LevelScene
             new(PauseMenu.ResumeButton, "Resume", Layout.ButtonGreen, pause.resume),
             new("PauseRetryButton", "Retry", Layout.ButtonBlue, Retry),
             new("PauseSettingsButton", "Settings", Layout.ButtonBlue, settings.Open),
-            new("PauseLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
+            toSongs != null
+                ? new("PauseSongsButton", "Songs", Layout.ButtonBlue, toSongs.go_to_songs)
+                : new("PauseLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
             new("PauseMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);

@@ -125,7 +125,7 @@ public static class SongScenes
         // The list: its rows are made as they scroll into sight, cut at its top and bottom edges.
         var band = Ui(scene, "SongList", new Vector2(960f, (SongList.TopEdge + SongList.BottomEdge) / 2f));
         band.Clip = new ClipBand(SongList.BottomEdge, SongList.TopEdge);
-        var list = band.Add(new SongList { shelf = shelf, page = page });
+        var list = band.Add(new SongList { shelf = shelf, page = page, madeWithReplays = scene.Engine.Service<Options.IReplayShelf>() != null });
         page.list = list;
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
@@ -283,6 +283,20 @@ public static class SongScenes
             page.songOf[earlier.Object] = index;
             page.songOf[shown.Object] = index;
             page.songOf[later.Object] = index;
+        }
+        // A song with kept runs offers them under its offset: its best and its last.
+        if (entry.Level != null && scene.Engine.Service<Options.IReplayShelf>() is { } replays && replays.CanWatch(SongShelf.SceneOf(index)))
+        {
+            var songScene = SongShelf.SceneOf(index);
+            var best = Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row).AddButton(110f, 30f, "Best run");
+            best.Colour = new Rgba(60, 70, 130);
+            best.AddHandler(page.WatchBest, songScene);
+            var last = Part(SongsPage.WatchLastPrefix + (index + 1), 1380f, -20f, row).AddButton(110f, 30f, "Last run");
+            last.Colour = new Rgba(60, 70, 130);
+            last.AddHandler(page.WatchLast, songScene);
+            page.songOf[best.Object] = index;
+            page.songOf[last.Object] = index;
+            details.MaxWidth = 1010f;
         }
         // A long song is offered whole or a part at a time, under its difficulty if it has one.
         if (parts > 0)

@@ -26,8 +26,8 @@ public sealed partial class Session
     {
         EndRun(Engine.Frames);
         if (scene.FindAny(Game.Level.Names.Admin)?.Get<LevelAdmin>() is not { } admin) return;
-        // A song's run carries its song whole, so it can go to a board; the library keeps the
-        // catalogue's levels only, as the shelf does not keep the songs its runs would need.
+        // A song's run carries its song whole, so it can go to a board and be watched again from
+        // the library, under a name of the song's own (the shelf's scene names change with its files).
         Game.Music.SongEntry? song = null;
         if (!IsCatalogueLevel(scene.Name) && (song = SongOf(scene.Name)) == null) return;
         var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
@@ -56,14 +56,36 @@ public sealed partial class Session
     /// lines of its file; null before then. For sending it to a board: nothing is kept by this.
     /// </summary>
     /// <remarks>A practice run (a rate, a section, a loop) is never one: boards rank the song as it is.</remarks>
-    public IReadOnlyList<string>? FinishedRun() => run is { Finished: true, Practised: false } r ? RunLines(r, Engine.Frames) : null;
+    public IReadOnlyList<string>? FinishedRun() => run is { Finished: true, Practised: false } r ? RunLines(r, Engine.Frames, kept: false) : null;
 
-    private List<string> RunLines(LevelRun r, long endFrame)
+    /// <summary>
+    /// The name a level's runs are kept under: a catalogue level's scene, or for a song one of its
+    /// own (its bests' key and the practice played), so its runs are found again in a later run
+    /// whatever place the song has on the shelf then; null for a scene whose runs are not kept.
+    /// </summary>
+    public string? KeptName(string scene)
+    {
+        if (IsCatalogueLevel(scene)) return scene;
+        if (SongOf(scene) is not { } song) return null;
+        var practice = Engine.Scene is { } now && now.Name == scene && now.FindAny(Game.Level.Names.Admin)?.Get<Game.Play.SongAdmin>() is { Practice: { } p }
+            ? p.Practice
+            : null;
+        return SongRunsName(song, practice);
+    }
+
+    public static string SongRunsName(Game.Music.SongEntry song, Game.Music.Practice? practice)
+    {
+        var key = song.BestsId + (practice is { Plain: false } p ? " " + p : "");
+        return "song_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..20];
+    }
+
+    private List<string> RunLines(LevelRun r, long endFrame, bool kept)
     {
         var header = r.Song is { } song
-            // Sent to a board: the music's bytes, not the folder the player keeps it in.
+            // Sent to a board: the music's bytes, not the folder the player keeps it in; kept here,
+            // where to find the music again too.
             ? Replay.HeaderLine(Game.Music.SongLevels.Scene, StepRate, seed, r.Settings, r.SceneStart, song, Shelf.Difficulty, MadeByAutoplay,
-                music: ReplayMusic.Of(song, withFolder: false))
+                practice: r.Practice, music: ReplayMusic.Of(song, withFolder: kept))
             : Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay);
         var lines = new List<string>(r.Clicks.Count + 2) { header };
         var steps = endFrame - r.StartFrame;
@@ -94,8 +116,9 @@ public sealed partial class Session
     {
         var r = run;
         run = null;
-        if (r == null || r.Song != null || Library == null || IsReplay || Assisted || !r.Finished) return;
-        if (Library.Keep(r.Scene, RunLines(r, endFrame)) is { } path) RunKept?.Invoke(path);
+        if (r == null || Library == null || IsReplay || Assisted || !r.Finished) return;
+        var name = r.Song is { } song ? SongRunsName(song, r.Practice) : r.Scene;
+        if (Library.Keep(name, RunLines(r, endFrame, kept: true)) is { } path) RunKept?.Invoke(path);
     }
 
     private sealed class LevelRun
@@ -110,6 +133,7 @@ public sealed partial class Session
         public bool Finished;
         /// <summary>Played as a practice run.</summary>
         public bool Practised => Admin is Game.Play.SongAdmin { Practice: not null };
+        public Game.Music.Practice? Practice => (Admin as Game.Play.SongAdmin)?.Practice?.Practice;
 
         public void Start(string scene, LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
         {

@@ -38,21 +38,31 @@ internal sealed class Watching : IReplayShelf
     /// <summary>Whether the banner over the player's own run is autoplay's.</summary>
     public bool AutoplayLine => !main.IsReplay && main.IsAutoplay;
 
-    /// <summary>"Replay · Rate 1.25x · Loop 12.0–28.5 s     Esc: leave": a practice replay says what was practised.</summary>
-    private static string ReplayLine(Replay replay) =>
-        (replay.Practice.Plain ? "Replay" : "Replay \u00b7 " + replay.Practice.Text) + "     Esc: leave";
+    /// <summary>"Replay · Rate 1.25x · Loop 12.0–28.5 s · No fail     Esc: leave": a replay says what was practised and its mods.</summary>
+    private static string ReplayLine(Replay replay) => "Replay" + Marks(replay) + "     Esc: leave";
+
+    /// <summary>" · Strict · Rate 0.75x · Loop 12.0–28.5 s · No fail": a song's judge preset and practice, and the mods, each when there is one.</summary>
+    private static string Marks(Replay replay)
+    {
+        var parts = new List<string>(4);
+        if (replay.Song?.Level is { } level) parts.Add((Game.Rules.JudgePreset.Find(level.Judge) ?? Game.Rules.JudgePreset.Default).Name);
+        if (!replay.Practice.Plain) parts.Add(replay.Practice.Text);
+        var mods = Game.Rules.ModText.Titles(PlayChoices.None.ModsOf(ReplayStore(replay)));
+        if (mods.Length > 0) parts.Add(mods);
+        return parts.Count > 0 ? " \u00b7 " + string.Join(" \u00b7 ", parts) : "";
+    }
 
     public bool KeepsRuns => main.Library != null && !main.IsReplay;
 
-    public bool CanWatch(string levelScene) => KeepsRuns && main.Library!.Best(levelScene) != null;
+    public bool CanWatch(string levelScene) => KeepsRuns && main.KeptName(levelScene) is { } name && main.Library!.Best(name) != null;
 
-    public void WatchBest(string levelScene) => pending = () => Watch(main.Library?.Best(levelScene));
+    public void WatchBest(string levelScene) => pending = () => main.KeptName(levelScene) is { } name ? Watch(main.Library?.Best(name)) : null;
 
     public void WatchLast(string levelScene) => pending = () =>
     {
         // The run on screen is kept the moment it is watched.
         main.KeepRunNow();
-        var kept = main.Library?.List(levelScene);
+        var kept = main.KeptName(levelScene) is { } name ? main.Library?.List(name) : null;
         return Watch(kept is { Count: > 0 } ? kept[0] : null);
     };
 
@@ -87,10 +97,10 @@ internal sealed class Watching : IReplayShelf
             }
             return null;
         }
-        var title = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene)?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? replay.Scene;
-        var store = ReplayStore(replay);
-        var mods = Game.Rules.ModText.Titles(PlayChoices.None.ModsOf(store));
-        Announce?.Invoke($"Replay of level {title}{(mods.Length > 0 ? " (" + mods + ")" : "")}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
+        var level = main.Levels.FirstOrDefault(l => l.SceneName == replay.Scene);
+        var title = level != null ? "level " + level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : replay.Song?.Level?.Title ?? replay.Scene;
+        Announce?.Invoke($"Replay of {title}{Marks(replay)}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
         return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
     }
 

@@ -218,7 +218,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void Watch_is_locked_on_the_results_of_runs_never_kept()
     {
-        // Autoplay keeps no run, nor does a song; a player's level run is kept, so it can be watched.
+        // Autoplay keeps no run, in a level or a song; a player's level run is kept, so it can be watched.
         bool Offered(RunOptions options, string button)
         {
             var run = Kit.Run(options with { Headless = true });

@@ -46,4 +46,34 @@ public sealed class WatchingTests : IDisposable
             Assert.Equal(run.GetProperty(figure).GetInt32(), watched.GetProperty(figure).GetInt32());
         Assert.True(watched.GetProperty("game_over").GetBoolean());
     }
+
+    [Fact]
+    public void A_songs_run_is_kept_and_watched_from_its_results_and_from_its_row_on_the_Songs_page()
+    {
+        var settings = Path.Combine(dir, "settings.json");
+        var songs = Directory.CreateDirectory(Path.Combine(dir, "songs")).FullName;
+        var file = Path.Combine(songs, "ode.mid");
+        File.Copy(Path.Combine(ShippedSongTests.SongsDir, "ode-to-joy.mid"), file);
+        // No press: the misses end the song early, and its run is kept as it ends.
+        var (status, output, errors) = CommandLineTests.Run(settings,
+            "--headless", "--song", file, "--click", "GameOverWatchButton@10", "--seconds", "11");
+        Assert.True(status == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var watched = JsonDocument.Parse(lines.Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal))["Replay over: ".Length..]).RootElement;
+        var run = JsonDocument.Parse(lines[^1]).RootElement;
+        Assert.Equal("Song", watched.GetProperty("scene").GetString());
+        foreach (var figure in new[] { "score", "released", "caught" })
+            Assert.Equal(run.GetProperty(figure).GetInt32(), watched.GetProperty(figure).GetInt32());
+        Assert.True(watched.GetProperty("game_over").GetBoolean());
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, ReplayLibrary.FolderName), "song_*" + ReplayLibrary.Extension));
+
+        // In a later run the same song on the Songs page (the fifth row, after the shipped four) offers it.
+        (status, output, errors) = CommandLineTests.Run(settings,
+            "--headless", "--scene", "Songs", "--songs", songs, "--click", "SongWatchBest_5@0.5", "--seconds", "1");
+        Assert.True(status == 0, errors);
+        lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var fromRow = JsonDocument.Parse(lines.Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal))["Replay over: ".Length..]).RootElement;
+        Assert.Equal(watched.GetProperty("score").GetInt32(), fromRow.GetProperty("score").GetInt32());
+        Assert.Equal("Songs", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("scene").GetString());
+    }
 }
