@@ -236,13 +236,13 @@ public sealed class ChartEdit
             var lane = (int)n.Lane;
             var name = LevelFile.LaneName(n.Lane);
             if (n.Onset - last[lane] < LevelFile.MinLaneGap - 1e-9)
-                found.Add(new(n.Onset, $"{Clock(n.Onset)}: two {name} notes closer than {LevelFile.MinLaneGap} s, faster than a lane can be pressed", true));
+                found.Add(new(n.Onset, $"{Clock(n.Onset)}: two {name} notes closer than {LevelFile.MinLaneGap} s", true));
             else if (n.Onset < free[lane] - 1e-9)
-                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} note while the lane is still held", true));
+                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} note while its lane is still held", true));
             if (n.Hold > 0 && (n.Hold < LevelFile.MinHold || n.Hold > LevelFile.MaxHold))
-                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} hold of {n.Hold:0.##} s (holds last {LevelFile.MinHold} to {LevelFile.MaxHold} s)", true));
+                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} hold of {n.Hold:0.##} s, not {LevelFile.MinHold} to {LevelFile.MaxHold} s", true));
             if (MusicSeconds > 0 && n.Onset > MusicSeconds + 0.05)
-                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} note after the music has ended", false));
+                found.Add(new(n.Onset, $"{Clock(n.Onset)}: a {name} note after the music ends", false));
             last[lane] = n.Onset;
             free[lane] = n.Onset + n.Hold + (n.Hold > 0 ? LevelFile.MinLaneGap : 0);
         }

@@ -37,6 +37,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public GameObject[] holdObjects = Array.Empty<GameObject>();
     public GameObject[] beatObjects = Array.Empty<GameObject>();
     public GameObject selection = null!;
+    public GameObject? help;
     public Label status = null!, grid = null!, facts = null!, chosen = null!, message = null!;
 
     public const float CursorY = 250f, TopY = 1000f, BottomY = 90f;
@@ -61,7 +62,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     {
         edit = new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
         keys = KeyBindings.Load(Object.Scene.Engine.Settings);
-        Say("Lane keys place and take away notes; F1 lists the keys.");
+        Say("The lane keys place notes and take them away");
     }
 
     protected override void OnFrame()
@@ -95,7 +96,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             case GameKey.H: edit.ToggleHold(); break;
             case GameKey.RightBracket: edit.Stretch(1); break;
             case GameKey.LeftBracket: edit.Stretch(-1); break;
-            case GameKey.B: edit.Mark(); Say(edit.Anchor != null ? "Selecting: move the cursor, B again to end the selection" : "Selected: C copies, X deletes, M mirrors, , . and ; ' move it"); break;
+            case GameKey.B: edit.Mark(); Say(edit.Anchor != null ? "Selecting: move the cursor, then B again" : "Selected: C copies, X deletes, M mirrors"); break;
             case GameKey.C: Say(edit.Copy() is var n and > 0 ? $"Copied {n} notes" : "Nothing to copy here"); break;
             case GameKey.V: Say(edit.Paste() is var p and > 0 ? $"Pasted {p} notes" : "Copy notes first (B, move, B, then C)"); break;
             case GameKey.X or GameKey.Delete or GameKey.Backspace: Say($"Deleted {edit.Delete()} notes"); edit.ClearSelection(); break;
@@ -111,14 +112,11 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             case GameKey.Two: Replace(Difficulty.Normal); break;
             case GameKey.Three: Replace(Difficulty.Hard); break;
             case GameKey.Enter or GameKey.KpEnter: Save(); break;
-            case GameKey.F1: Say(Help); break;
+            case GameKey.F1: help?.SetActive(!help.ActiveSelf); break;
             case GameKey.Escape: Leave(); break;
             default: changed = false; break;
         }
     }
-
-    public const string Help = "Up/Down step · PgUp/PgDn bar · Left/Right snap · H hold · [ ] hold length · B select · C copy · V paste · X delete · "
-        + "M mirror · , . lane · ; ' move · Z undo · Y redo · +/- zoom · 0 empty · 1 2 3 made chart · Enter save · Esc leave";
 
     /// <summary>Writes the chart as a level file beside the song, unless the check finds what the game would refuse.</summary>
     public bool Save()
@@ -240,8 +238,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         var inBar = ((beat - edit.FirstDownbeat) % edit.BeatsPerBar + edit.BeatsPerBar) % edit.BeatsPerBar;
         var tempo = 60 / (beats[beat + 1] - beats[beat]);
         status.SetText($"{ChartEdit.Clock(edit.Cursor)} · bar {bar + 1} beat {inBar + 1}");
-        grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} beats a minute · zoom {edit.Zoom:0.#} s");
-        facts.SetText($"{notes.Count} notes{(edit.Dirty ? " · unsaved" : "")}");
-        chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)} to {ChartEdit.Clock(sel.To)}" : "");
+        grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} a minute");
+        facts.SetText($"{notes.Count} notes · zoom {edit.Zoom:0.#} s{(edit.Dirty ? " · unsaved" : "")}");
+        chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)}–{ChartEdit.Clock(sel.To)}" : "");
     }
 }

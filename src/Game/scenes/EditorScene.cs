@@ -59,23 +59,29 @@ public static class EditorScene
         var message = Widgets.Text(scene, "EditMessage", new Vector2(960f, 36f), "", 26f, new Rgba(255, 236, 170));
         message.MaxWidth = 1860f;
 
+        // Short lines: at the smallest windows text keeps a readable size and grows against the page.
         var keys = Options.KeyBindings.Load(scene.Engine.Settings);
         string[] help =
         {
-            "Lanes: " + string.Join(" ", LaneInfo.All.Select(l => keys.First(l.Lane))) + "  place, take away",
-            "Up / Down  step   PgUp / PgDn  bar",
-            "Home / End  start, end",
-            "Left / Right  snap coarser, finer",
-            "H  hold   [ ]  hold shorter, longer",
-            "B  select   C  copy   V  paste",
+            string.Join(" ", LaneInfo.All.Select(l => keys.First(l.Lane))) + "  note",
+            "Up Down  step",
+            "PgUp PgDn  bar",
+            "Home End  start, end",
+            "Left Right  snap",
+            "H  hold   [ ]  length",
+            "B  select",
+            "C  copy   V  paste",
             "X  delete   M  mirror",
-            ",  .  lane   ;  '  earlier, later",
-            "Z  undo   Y  redo   + -  zoom",
-            "0  empty   1 2 3  made chart",
+            ", .  lane   ; '  move",
+            "Z  undo   Y  redo",
+            "+ -  zoom",
+            "0  empty   1 2 3  made",
             "Enter  save   Esc  leave",
+            "F1  hide these keys",
         };
+        var helpColumn = Widgets.Ui(scene, "EditHelp", new Vector2(1420f, 1000f));
         for (var i = 0; i < help.Length; i++)
-            Widgets.Text(scene, "EditHelp", new Vector2(1410f, 1000f - i * 40f), help[i], 23f, Layout.Ink.WithAlpha(200), align: TextAlign.Left).MaxWidth = 490f;
+            Widgets.Text(scene, "EditHelpLine", new Vector2(1420f, 1000f - i * 38f), help[i], 23f, Layout.Ink.WithAlpha(200), helpColumn, TextAlign.Left).MaxWidth = 480f;
 
         // Named so the window hands it every key.
         var root = Widgets.Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
@@ -91,6 +97,7 @@ public static class EditorScene
             facts = facts,
             chosen = chosen,
             message = message,
+            help = helpColumn,
         });
     }
 }
