@@ -23,6 +23,24 @@ public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePat
     }
 
     public const string ChartSuffix = ".chart.json";
+
+    /// <summary>Opens a song to edit: its chart made at the difficulty, and a recording's beats as its tracker heard them.</summary>
+    public static EditTarget Open(SongEntry entry, string path, bool percussion, string leave)
+    {
+        if (entry.Level is not { } level) throw new ArgumentException("the song has no chart", nameof(entry));
+        Sound.Analysis.BeatGrid? beats = null;
+        if (level.Audio is { } audio && AudioDecoder.IsAudioName(path))
+        {
+            try
+            {
+                // The tracker's beats are on the recording's clock; the level's starts at the audio offset.
+                if (Recordings.Kept(path, Recordings.Digest(path))?.Beats is { Times.Length: >= 2 } heard)
+                    beats = heard with { Times = heard.Times.Select(t => Math.Round(t - audio.Offset, 4)).ToArray() };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioException) { }
+        }
+        return new EditTarget(entry, level, SavePathFor(path), d => SongFiles.Open(path, d, percussion).Level, leave, beats);
+    }
 }
 
 /// <summary>

@@ -240,12 +240,7 @@ internal sealed class PlayCommand
                 errors.WriteLine($"Lanebeat: cannot edit {editPath}: {entry.Problem}");
                 return 2;
             }
-            var percussionOn = options.Percussion;
-            options = options with
-            {
-                Edit = new Game.Editor.EditTarget(entry, entry.Level, Game.Editor.EditTarget.SavePathFor(editPath),
-                    d => Game.Music.SongFiles.Open(editPath, d, percussionOn).Level, Game.Music.SongLevels.Page),
-            };
+            options = options with { Edit = Game.Editor.EditTarget.Open(entry, editPath, options.Percussion, Game.Music.SongLevels.Page) };
         }
         if (options.SongOffsetMs != null && options.Song == null)
         {
