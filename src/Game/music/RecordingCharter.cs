@@ -215,7 +215,8 @@ public static class RecordingCharter
     /// its zone: its offset is less the fall time, so each note touches its zone as its sound is heard.
     /// </summary>
     /// <param name="fallSeconds">How long a note takes from its release to its zone, at the difficulty's speed.</param>
-    public static SongLevel Level(RecordingAnalysis analysis, Difficulty difficulty, string title, string source, string audioFile, Func<float, double> fallSeconds)
+    /// <param name="artist">Who the recording is by, from its tags, or null.</param>
+    public static SongLevel Level(RecordingAnalysis analysis, Difficulty difficulty, string title, string source, string audioFile, Func<float, double> fallSeconds, string? artist = null)
     {
         if (analysis.Onsets.Count == 0)
             throw new AudioException(analysis.Remark == Silent ? "it is silent: there is nothing in it to catch"
@@ -231,6 +232,7 @@ public static class RecordingCharter
         return new SongLevel(level.Title, level.Source, level.Speed, placed, level.Timbres, difficulty)
         {
             Audio = new SongAudio(audioFile, Math.Round(skip - fall, 4)),
+            Artist = artist,
             // Why a recording gave few notes comes before what the thinning found.
             Remark = analysis.Remark ?? level.Remark,
         };

@@ -178,7 +178,10 @@ public static class Recordings
         var name = Path.GetFileName(path);
         try
         {
-            var level = RecordingCharter.Level(analysis, difficulty, TitleOf(name), $"charted by Lanebeat from the recording {Shorten(name, 200)}", name, FallSeconds);
+            // The recording's own tags name it where they can; its file name where they do not.
+            var tags = RecordingTags.Read(path);
+            var title = Named(tags.Title) ?? TitleOf(name);
+            var level = RecordingCharter.Level(analysis, difficulty, title, $"charted by Lanebeat from the recording {Shorten(name, 200)}", name, FallSeconds, Named(tags.Artist));
             return new SongEntry(path, IdOf(digest), level, null, true);
         }
         catch (SongException e)
@@ -196,6 +199,14 @@ public static class Recordings
         // Shown only: controls, direction controls and half characters are cleaned, not refused.
         title = Platform.FileText.Shown(title);
         return Shorten(title.Length > 0 ? title : Platform.FileText.Shown(fileName), 120);
+    }
+
+    // A tag is only shown: cleaned as a file name is, and kept short.
+    private static string? Named(string? tag)
+    {
+        if (tag == null) return null;
+        var shown = Platform.FileText.Shown(tag).Trim();
+        return shown.Length > 0 ? Shorten(shown, 120) : null;
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";
