@@ -662,7 +662,7 @@ public sealed class SettingsTests : IDisposable
     {
         // The child is referenced by this project, so its files sit beside the tests.
         var dll = typeof(SettingsChild.Program).Assembly.Location;
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(Kit.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -673,14 +673,5 @@ public sealed class SettingsTests : IDisposable
         info.ArgumentList.Add(path);
         foreach (var arg in more) info.ArgumentList.Add(arg);
         return Process.Start(info)!;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

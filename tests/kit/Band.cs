@@ -34,12 +34,7 @@ public static class Band
             var track = format == 1 ? events.AddTrack() : head;
             if (format == 1 && part.Name != null) track.Add(new TextEvent(part.Name, MetaEventType.SequenceTrackName, 0));
             if (part.Program >= 0) track.Add(new PatchChangeEvent(0, channel, part.Program));
-            void Note(long at, long length, int pitch, int velocity)
-            {
-                var on = new NoteOnEvent(at, channel, pitch, velocity, (int)length);
-                track.Add(on);
-                track.Add(on.OffEvent!);
-            }
+            void Note(long at, long length, int pitch, int velocity) => track.Note(at, channel, pitch, velocity, (int)length);
             for (var bar = 0; bar < bars; bar++)
             {
                 var start = (long)bar * 4 * Ticks;
@@ -84,10 +79,7 @@ public static class Band
                 }
             }
         }
-        events.PrepareForExport();
-        using var stream = new MemoryStream();
-        MidiFile.Export(stream, events);
-        return stream.ToArray();
+        return events.Bytes();
     }
 
     /// <summary>The notes of the parts of one kind, as (seconds, pitch), from the file as the game reads it.</summary>

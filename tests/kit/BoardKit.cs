@@ -65,7 +65,7 @@ public sealed class BoardServer : IAsyncDisposable
 
     private static async Task<Process> Launch(string[] args, string readyText)
     {
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(Kit.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
@@ -130,15 +130,6 @@ public sealed class BoardServer : IAsyncDisposable
         }
         if (process is { HasExited: false }) Kill();
         process?.Dispose();
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }
 

@@ -99,8 +99,7 @@ internal sealed class GameProcess : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Lanebeat.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        var start = new ProcessStartInfo(Kit.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

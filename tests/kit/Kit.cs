@@ -9,6 +9,16 @@ internal static class Kit
 {
     public const int Rate = 240;
 
+    /// <summary>The dotnet that runs the tests, to start the game's and the server's own processes with.</summary>
+    public static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
     /// <summary>Every level's number, for tests that run once per level.</summary>
     public static TheoryData<int> LevelNumbers => new(Catalogue.Levels.Select(l => l.Number));
 

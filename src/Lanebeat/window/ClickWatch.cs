@@ -55,28 +55,22 @@ internal sealed unsafe class ClickWatch : IDisposable
     public static ClickWatch? Open()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!XConnection.TryOpen(["XQueryExtension", "XDefaultRootWindow", "XFlush", "XPending", "XNextEvent", "XGetEventData", "XFreeEventData"], out var x11, out var display))
+            return null;
         if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
         {
-            NativeLibrary.Free(x11);
+            XConnection.Close(x11, display);
             return null;
         }
-        nint display = 0;
         try
         {
-            nint Export(nint lib, string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : 0;
-            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)Export(x11, "XOpenDisplay");
+            nint Export(nint lib, string name) => XConnection.Export(lib, name);
             var queryExtension = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)Export(x11, "XQueryExtension");
             var rootOf = (delegate* unmanaged[Cdecl]<nint, nuint>)Export(x11, "XDefaultRootWindow");
             var flush = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XFlush");
             var queryVersion = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)Export(xi, "XIQueryVersion");
             var select = (delegate* unmanaged[Cdecl]<nint, nuint, EventMask*, int, int>)Export(xi, "XISelectEvents");
-            if (open == null || queryExtension == null || rootOf == null || flush == null || queryVersion == null || select == null
-                || Export(x11, "XPending") == 0 || Export(x11, "XNextEvent") == 0 || Export(x11, "XGetEventData") == 0
-                || Export(x11, "XFreeEventData") == 0 || Export(x11, "XCloseDisplay") == 0)
-                throw new DllNotFoundException();
-            display = open(null);
-            if (display == 0) throw new DllNotFoundException();
+            if (queryVersion == null || select == null) throw new DllNotFoundException();
             int opcode, firstEvent, firstError;
             fixed (byte* name = "XInputExtension\0"u8)
                 if (queryExtension(display, name, &opcode, &firstEvent, &firstError) == 0) throw new DllNotFoundException();
@@ -92,9 +86,8 @@ internal sealed unsafe class ClickWatch : IDisposable
         }
         catch (DllNotFoundException)
         {
-            if (display != 0) ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(display);
             NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
+            XConnection.Close(x11, display);
             return null;
         }
     }

@@ -83,9 +83,8 @@ internal sealed unsafe class KeyStamps : IDisposable
     public static KeyStamps? Start(nuint window)
     {
         if (window == 0 || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        nint Export(string name) => NativeLibrary.TryGetExport(x11, name, out var f) ? f : 0;
-        var open = Export("XOpenDisplay");
+        if (!XConnection.TryOpen(["XSelectInput", "XPending", "XNextEvent", "XLookupKeysym", "XFlush"], out var x11, out var display)) return null;
+        nint Export(string name) => XConnection.Export(x11, name);
         var close = Export("XCloseDisplay");
         var select = Export("XSelectInput");
         var pendingF = Export("XPending");
@@ -93,17 +92,6 @@ internal sealed unsafe class KeyStamps : IDisposable
         var lookup = Export("XLookupKeysym");
         var flush = Export("XFlush");
         var repeat = Export("XkbSetDetectableAutoRepeat");
-        if (open == 0 || close == 0 || select == 0 || pendingF == 0 || next == 0 || lookup == 0 || flush == 0)
-        {
-            NativeLibrary.Free(x11);
-            return null;
-        }
-        var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-        if (display == 0)
-        {
-            NativeLibrary.Free(x11);
-            return null;
-        }
         // A held key repeats as presses alone, without releases between, so repeats are told apart.
         if (repeat != 0)
         {

@@ -36,21 +36,7 @@ internal sealed unsafe class KeyboardWatch : IDisposable
     /// <summary>A watch on the X window, or null where there is no X server to ask.</summary>
     public static KeyboardWatch? Open(nuint window)
     {
-        if (window == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XGetInputFocus", out _)
-            || !NativeLibrary.TryGetExport(x11, "XQueryPointer", out _)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _))
-        {
-            NativeLibrary.Free(x11);
-            return null;
-        }
-        var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-        if (display == 0)
-        {
-            NativeLibrary.Free(x11);
-            return null;
-        }
+        if (window == 0 || !XConnection.TryOpen(["XGetInputFocus", "XQueryPointer"], out var x11, out var display)) return null;
         return new KeyboardWatch(x11, display, window);
     }
 

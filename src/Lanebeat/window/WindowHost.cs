@@ -15,13 +15,13 @@ public static partial class WindowHost
     public const int DefaultHeight = 720;
 
     /// <summary>Opens the window, runs the session until it finishes or the player quits; returns the exit status.</summary>
-    public static int Run(Session session, TextWriter output, TextWriter errors) => Run(session, output, errors, null, watch: true);
-
-    /// <param name="watch">Ends the process if the window system holds the run past its seconds (not for tests in process).</param>
-    /// <param name="openAudio">Opens the audio device the window plays through, once the window is up (default: the sound card).</param>
-    internal static int Run(Session session, TextWriter output, TextWriter errors, HostStats? stats, bool watch = false, Func<TextWriter, IAudioDevice>? openAudio = null)
+    /// <param name="how">How the window runs; the game's own way (watched, the sound card) when null.</param>
+    public static int Run(Session session, TextWriter output, TextWriter errors, WindowRun? how = null)
     {
-        using var watchdog = watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
+        how ??= new WindowRun();
+        var stats = how.Stats;
+        var openAudio = how.OpenAudio;
+        using var watchdog = how.Watch && session.Options.Seconds is { } seconds ? new Watchdog(session, seconds, output, errors) : null;
         var onX11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
         // Held until the window is gone; see XDisplay.
         using var x = onX11 ? XDisplay.Open() : null;
@@ -113,4 +113,17 @@ public static partial class WindowHost
             (audio as IDisposable)?.Dispose();
         }
     }
+}
+
+/// <summary>How a window run is set up, one record for every caller: the game takes it as it is made.</summary>
+public sealed record WindowRun
+{
+    /// <summary>Ends the process if the window system holds the run past its seconds; tests in process turn it off.</summary>
+    public bool Watch { get; init; } = true;
+
+    /// <summary>Opens the audio device the window plays through, once the window is up; null for the sound card.</summary>
+    public Func<TextWriter, IAudioDevice>? OpenAudio { get; init; }
+
+    /// <summary>Where the loop's figures go (tests read them); null for figures of the run's own.</summary>
+    internal HostStats? Stats { get; init; }
 }

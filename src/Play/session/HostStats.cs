@@ -102,11 +102,7 @@ internal sealed class HostStats
         long total = 0;
         foreach (var n in driftBins) total += n;
         if (total == 0) return double.NaN;
-        var want = (long)Math.Ceiling(p / 100.0 * total);
-        long seen = 0;
-        for (var i = 0; i < driftBins.Length; i++)
-            if ((seen += driftBins[i]) >= want) return i + 1;
-        return driftBins.Length;
+        return BinsTo(driftBins, (long)Math.Ceiling(p / 100.0 * total));
     }
 
     /// <summary>Whole draws that showed a song after its first second: the looks <see cref="PresentedPercentile"/> counts.</summary>
@@ -139,11 +135,16 @@ internal sealed class HostStats
     public double PresentedPercentile(double p)
     {
         if (PresentedLooks == 0) return double.NaN;
-        var want = Math.Max(1, (long)Math.Ceiling(p / 100.0 * PresentedLooks));
+        return BinsTo(presentedBins, Math.Max(1, (long)Math.Ceiling(p / 100.0 * PresentedLooks))) / 10.0;
+    }
+
+    /// <summary>How many bins, from the first, hold <paramref name="want"/> of the counts (all of them if fewer).</summary>
+    private static int BinsTo(long[] bins, long want)
+    {
         long seen = 0;
-        for (var i = 0; i < presentedBins.Length; i++)
-            if ((seen += presentedBins[i]) >= want) return (i + 1) / 10.0;
-        return presentedBins.Length / 10.0;
+        for (var i = 0; i < bins.Length; i++)
+            if ((seen += bins[i]) >= want) return i + 1;
+        return bins.Length;
     }
 
     /// <summary>The share of the looks whose gap was within <paramref name="seconds"/> (to the tenth of a millisecond below); NaN before any.</summary>
@@ -162,13 +163,15 @@ internal sealed class HostStats
     }
 
     /// <summary>The p-th percentile of the draw intervals so far, or NaN before two draws.</summary>
-    public double Percentile(double p)
+    public double Percentile(double p) => Nearest(DrawIntervals.AsSpan(0, IntervalCount), p);
+
+    /// <summary>The value nearest the p-th percentile of these, or NaN of none.</summary>
+    private static double Nearest(ReadOnlySpan<double> values, double p)
     {
-        if (IntervalCount == 0) return double.NaN;
-        var sorted = DrawIntervals.AsSpan(0, IntervalCount).ToArray();
+        if (values.Length == 0) return double.NaN;
+        var sorted = values.ToArray();
         Array.Sort(sorted);
-        var i = (int)Math.Round(p / 100.0 * (sorted.Length - 1));
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        return sorted[Math.Clamp((int)Math.Round(p / 100.0 * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
     public void PressWaited(double seconds)
@@ -177,13 +180,7 @@ internal sealed class HostStats
     }
 
     /// <summary>The p-th percentile of the presses' waits for their steps, or NaN before any.</summary>
-    public double WaitPercentile(double p)
-    {
-        if (WaitCount == 0) return double.NaN;
-        var sorted = PressWaits.AsSpan(0, WaitCount).ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Round(p / 100.0 * (sorted.Length - 1)), 0, sorted.Length - 1)];
-    }
+    public double WaitPercentile(double p) => Nearest(PressWaits.AsSpan(0, WaitCount), p);
 
     public void PressStamp(double stamp)
     {

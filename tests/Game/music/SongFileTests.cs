@@ -90,16 +90,8 @@ public class SongFileTests
             var track = events.AddTrack();
             track.Add(new TextEvent("Tune", MetaEventType.SequenceTrackName, 0));
             track.Add(new TextEvent(said, MetaEventType.TextEvent, 0));
-            for (var i = 0; i < 8; i++)
-            {
-                var on = new NoteOnEvent(i * 480, 1, 60 + i, 100, 400);
-                track.Add(on);
-                track.Add(on.OffEvent!);
-            }
-            events.PrepareForExport();
-            using var stream = new MemoryStream();
-            MidiFile.Export(stream, events);
-            var level = SongFiles.Parse(stream.ToArray(), "tune.mid", Difficulty.Normal);
+            for (var i = 0; i < 8; i++) track.Note(i * 480, 1, 60 + i, 100, 400);
+            var level = SongFiles.Parse(events.Bytes(), "tune.mid", Difficulty.Normal);
             Assert.Equal(artist, level.Artist);
             if (artist != null) Assert.Contains($"\"artist\": \"{artist}\"", LevelFile.Write(level));
         }
@@ -248,16 +240,8 @@ public class SongFileTests
         if (numerator is { } n) head.Add(new TimeSignatureEvent(0, n, 2, 24, 8));
         head.Add(new TempoEvent(micros, 0));
         var track = format == 1 ? events.AddTrack() : head;
-        for (var i = 0; i < notes; i++)
-        {
-            var on = new NoteOnEvent(i * ticks, channel, 60 + i % 12, 100, ticks);
-            track.Add(on);
-            track.Add(on.OffEvent!);
-        }
-        events.PrepareForExport();
-        using var s = new MemoryStream();
-        MidiFile.Export(s, events);
-        return s.ToArray();
+        for (var i = 0; i < notes; i++) track.Note(i * ticks, channel, 60 + i % 12, 100, ticks);
+        return events.Bytes();
     }
 
     public static TheoryData<string, byte[], string> BadMidis()

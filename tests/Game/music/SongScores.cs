@@ -154,15 +154,8 @@ internal static class SongScores
             var channel = v + 1;
             var velocity = v == 0 ? 96 : 72;
             foreach (var (start, length, pitch) in Parse(score.Voices[v], score.Numerator))
-            {
-                var on = new NoteOnEvent(start, channel, pitch, velocity, (int)length);
-                track.Add(on);
-                track.Add(on.OffEvent!);
-            }
+                track.Note(start, channel, pitch, velocity, (int)length);
         }
-        events.PrepareForExport();
-        using var stream = new MemoryStream();
-        MidiFile.Export(stream, events);
-        return stream.ToArray();
+        return events.Bytes();
     }
 }

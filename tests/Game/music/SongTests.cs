@@ -94,15 +94,8 @@ public class ArrangerTests
         var track = events.AddTrack();
         for (var beat = 0; beat < 8; beat++)
             foreach (var pitch in new[] { 48, 64, 67, 72 + beat % 3 })
-            {
-                var on = new NAudio.Midi.NoteOnEvent(beat * 480, 1, pitch, 90, 400);
-                track.Add(on);
-                track.Add(on.OffEvent!);
-            }
-        events.PrepareForExport();
-        using var s = new MemoryStream();
-        NAudio.Midi.MidiFile.Export(s, events);
-        var level = SongFiles.Parse(s.ToArray(), "chords.mid", Difficulty.Hard);
+                track.Note(beat * 480, 1, pitch, 90, 400);
+        var level = SongFiles.Parse(events.Bytes(), "chords.mid", Difficulty.Hard);
         Assert.Equal(24, level.Notes.Count);
         foreach (var chord in level.Notes.GroupBy(n => n.Onset))
         {

@@ -43,23 +43,10 @@ public sealed class SongSoundTests
         head.Add(new TempoEvent(500_000, 0));
         var melody = events.AddTrack();
         melody.Add(new PatchChangeEvent(0, 1, 24)); // a nylon guitar
-        for (var i = 0; i < Melody.Length; i++)
-        {
-            var on = new NoteOnEvent((long)(Melody[i] * 960), 1, 72 + i % 3 * 2, 110, 240);
-            melody.Add(on);
-            melody.Add(on.OffEvent!);
-        }
+        for (var i = 0; i < Melody.Length; i++) melody.Note((long)(Melody[i] * 960), 1, 72 + i % 3 * 2, 110, 240);
         var drums = events.AddTrack();
-        for (var i = 0; i < Drums.Length; i++)
-        {
-            var on = new NoteOnEvent((long)(Drums[i] * 960), 10, i % 2 == 0 ? 36 : 38, 120, 120);
-            drums.Add(on);
-            drums.Add(on.OffEvent!);
-        }
-        events.PrepareForExport();
-        using var s = new MemoryStream();
-        MidiFile.Export(s, events);
-        return s.ToArray();
+        for (var i = 0; i < Drums.Length; i++) drums.Note((long)(Drums[i] * 960), 10, i % 2 == 0 ? 36 : 38, 120, 120);
+        return events.Bytes();
     }
 
     private static (float[] Left, double Lead) Render(bool autoplay, SoundFonts fonts, byte[]? midi = null)

@@ -48,7 +48,7 @@ public sealed class WindowTests
         using var session = new Session(options, new MemorySettings(), TextWriter.Null, errors);
         var stats = new HostStats();
 
-        var status = WindowHost.Run(session, TextWriter.Null, errors, stats);
+        var status = WindowHost.Run(session, TextWriter.Null, errors, new WindowRun { Watch = false, Stats = stats });
 
         Assert.True(status == 0, errors.ToString());
         // Every step of the run happened, each of the fixed length, however drawing kept up.
