@@ -23,6 +23,14 @@ public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePat
     }
 
     public const string ChartSuffix = ".chart.json";
+    /// <summary>The scene a test play runs in (the scenes room builds it).</summary>
+    public const string TestScene = "EditTest";
+
+    /// <summary>The chart being edited, kept while the player tries it and comes back.</summary>
+    public ChartEdit? Live { get; set; }
+
+    /// <summary>The song a test play plays: the chart as it stands, read as its saved file would be.</summary>
+    public SongEntry? Trial { get; set; }
 
     /// <summary>Opens a song to edit: its chart made at the difficulty, and a recording's beats as its tracker heard them.</summary>
     public static EditTarget Open(SongEntry entry, string path, bool percussion, string leave)
@@ -50,6 +58,7 @@ public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePat
 /// </summary>
 public sealed class ChartEditor : Behaviour, IKeyListener
 {
+    private const string TestScene = EditTarget.TestScene;
     public EditTarget target = null!;
     public GameObject[] noteObjects = Array.Empty<GameObject>();
     public GameObject[] holdObjects = Array.Empty<GameObject>();
@@ -78,7 +87,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     protected override void OnCreate()
     {
-        edit = new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
+        edit = target.Live ??= new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
         keys = KeyBindings.Load(Object.Scene.Engine.Settings);
         Say("The lane keys place notes and take them away");
     }
@@ -130,6 +139,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             case GameKey.Two: Replace(Difficulty.Normal); break;
             case GameKey.Three: Replace(Difficulty.Hard); break;
             case GameKey.Enter or GameKey.KpEnter: Save(); break;
+            case GameKey.T: TestPlay(); break;
             case GameKey.F1: help?.SetActive(!help.ActiveSelf); break;
             case GameKey.Escape: Leave(); break;
             default: changed = false; break;
@@ -147,9 +157,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             edit.PutCursor(blocking.Time);
             return false;
         }
-        var midi = target.Level.Midi ?? (target.Entry.Midi && target.Level.Backing is { } backing
-            ? new SongMidi(Path.GetFileName(target.Entry.Path), Math.Round(backing.Start, 4)) : null);
-        var text = LevelFile.Write(edit.ToLevel(midi));
+        var text = LevelFile.Write(edit.ToLevel(MidiOf()));
         try
         {
             var temp = target.SavePath + ".tmp";
@@ -166,6 +174,37 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         Say($"Saved to {Path.GetFileName(target.SavePath)}" + (warning.Text != null ? $" (note: {warning.Text}{More(problems.Count - 1)})" : ""));
         return true;
     }
+
+    /// <summary>
+    /// Plays the chart as it stands from the cursor (or the selection, looped) with the song rules,
+    /// after the count-in; its panels come back here, to the same place.
+    /// </summary>
+    public void TestPlay()
+    {
+        var problems = edit.Check();
+        if (problems.FirstOrDefault(p => p.Blocks) is { Text: not null } blocking)
+        {
+            Say($"Cannot play yet: {blocking.Text}");
+            edit.PutCursor(blocking.Time);
+            return;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(edit.ToLevel(MidiOf())));
+        // Read back as the saved file would be, beside the song, so its music is found and matched the same way.
+        var trial = SongFiles.Open(bytes, target.SavePath, Difficulty.Normal);
+        var from = edit.Selection?.From ?? edit.Cursor;
+        var practice = edit.Selection is { } s && s.To - s.From >= 0.5 ? new Practice(100, s.From, s.To, Loop: true) : new Practice(100, from);
+        if (trial.Level is not { } level || practice.ProblemIn(level) is { } problem)
+        {
+            Say($"Cannot play yet: {trial.Problem ?? practice.ProblemIn(trial.Level!)}");
+            return;
+        }
+        target.Trial = trial;
+        (Object.Scene.Engine.Service<Play.PracticeChoices>() ?? Play.PracticeChoices.None).Set(TestScene, practice.From <= 0 && !practice.Loop ? Practice.None : practice);
+        Object.Scene.Engine.LoadScene(TestScene);
+    }
+
+    private SongMidi? MidiOf() => target.Level.Midi ?? (target.Entry.Midi && target.Level.Backing is { } backing
+        ? new SongMidi(Path.GetFileName(target.Entry.Path), Math.Round(backing.Start, 4)) : null);
 
     private static string More(int n) => n > 0 ? $", and {n} more" : "";
 

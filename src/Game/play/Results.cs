@@ -26,7 +26,7 @@ public sealed class ResultsView
     public Vector2 PlotCentre;
     public Vector2 PlotSize;
 
-    public void Show(LevelJudge judge, in RunResult run, in LevelBest before, in NewBests news, bool assisted = false)
+    public void Show(LevelJudge judge, in RunResult run, in LevelBest before, in NewBests news, bool assisted = false, bool testPlay = false)
     {
         var p = judge.Processor;
         var admin = judge.Admin;
@@ -42,7 +42,7 @@ public sealed class ResultsView
         Timing.SetText(p.Catches == 0 ? "Timing: nothing caught" : TimingText(p.MeanOffset, p.Spread));
         Best.SetText(before.Any
             ? string.Create(CultureInfo.InvariantCulture, $"Best before: {before.Score} \u00b7 {Percent(before.Accuracy)} \u00b7 {Grades.Letter(before.Grade)}{(before.FullCombo ? " \u00b7 FC" : "")}")
-            : assisted ? "Autoplay keeps no best" : "First clear of this level");
+            : testPlay ? "A test play keeps no best" : assisted ? "Autoplay keeps no best" : "First clear of this level");
         if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
         NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
         var marks = admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
@@ -174,7 +174,7 @@ public sealed class Results : Behaviour
         var marks = Engine.Service<RunMarks>() ?? RunMarks.Plain;
         var id = marks.BestsId(judge.Level.SongId ?? judge.Level.SceneName);
         var before = Bests.Read(Engine.Settings, id);
-        News = marks.Assisted ? default : Bests.Submit(Engine.Settings, id, Run);
-        (won ? winner : gameOver).Show(judge, Run, before, News, marks.Assisted);
+        News = marks.Assisted || marks.TestPlay ? default : Bests.Submit(Engine.Settings, id, Run);
+        (won ? winner : gameOver).Show(judge, Run, before, News, marks.Assisted || marks.TestPlay, marks.TestPlay);
     }
 }

@@ -12,6 +12,8 @@ public sealed class RunMarks
 {
     /// <summary>Autoplay or a demo: nothing it does is the player's, so it keeps no bests.</summary>
     public bool Assisted { get; init; }
+    /// <summary>A chart tried from the editor before it is saved: the player's, but of no song yet, so it keeps no bests either.</summary>
+    public bool TestPlay { get; init; }
     /// <summary>Speed of play, 1 at the song's own speed.</summary>
     public double Rate { get; init; } = 1.0;
     /// <summary>The mods played with, short names joined by '+', or empty for none.</summary>

@@ -9,6 +9,8 @@ namespace Lanebeat.Game.Scenes;
 public static class EditorScene
 {
     public const string SceneName = "Edit";
+    /// <summary>The chart being edited, played from the cursor.</summary>
+    public const string TestScene = EditTarget.TestScene;
     // What one screen can show at the widest zoom of a dense chart; more are left out of sight.
     private const int Notes = 800, Holds = 200, BeatLines = 160;
 
@@ -76,6 +78,7 @@ public static class EditorScene
             "Z  undo   Y  redo",
             "+ -  zoom",
             "0  empty   1 2 3  made",
+            "T  test play from here",
             "Enter  save   Esc  leave",
             "F1  hide these keys",
         };

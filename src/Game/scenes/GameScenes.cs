@@ -28,6 +28,14 @@ public static class GameScenes
         SongScenes.Register(engine, songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs()), song);
         engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
-        if (edit != null) engine.Register(EditorScene.SceneName, scene => EditorScene.Build(scene, edit));
+        if (edit != null)
+        {
+            engine.Register(EditorScene.SceneName, scene => EditorScene.Build(scene, edit));
+            // The chart as it stands, played from the editor's cursor; its panels lead back to the editor.
+            engine.Register(EditorScene.TestScene, scene =>
+            {
+                if (edit.Trial is { } trial) SongScenes.BuildSong(scene, trial, EditorScene.TestScene, returnScene: EditorScene.SceneName);
+            });
+        }
     }
 }

@@ -46,7 +46,8 @@ public static class SongScenes
     }
 
     /// <param name="part">A part of a long song (from 1), or 0 for the song whole.</param>
-    public static void BuildSong(Scene scene, SongEntry entry, string sceneName, int part = 0)
+    /// <param name="returnScene">Where its panels lead back to: the Songs page, or the Edit page for a test play.</param>
+    public static void BuildSong(Scene scene, SongEntry entry, string sceneName, int part = 0, string returnScene = SongLevels.Page)
     {
         if (entry.Level is not { } whole)
         {
@@ -79,7 +80,7 @@ public static class SongScenes
             run = PracticeSongs.Make(song, practice, Layout.AboveZone(Layout.NoteStartY) / song.Speed);
         }
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
-        var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName);
+        var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName, returnScene);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
         var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, entry.Folder, run)

@@ -332,6 +332,7 @@ public sealed partial class Session : IDisposable
         Engine.Provide(new Game.Play.RunMarks
         {
             Assisted = Assisted,
+            TestPlay = scene.Name == Game.Scenes.EditorScene.TestScene,
             Mods = Game.Rules.ModText.Names(admin.Mods & ~Game.Rules.Mods.Autoplay),
             Rate = practice.Rate,
             Section = Game.Play.RunMarks.SectionOf(practice),
