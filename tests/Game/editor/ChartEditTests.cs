@@ -1,4 +1,7 @@
 using Lanebeat.Game.Editor;
+using Lanebeat.Game.Options;
+using Lanebeat.Game.Scenes;
+using Lanebeat.Platform;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Music;
 using Lanebeat.Sound.Analysis;
@@ -110,5 +113,39 @@ public sealed class ChartEditTests
         Assert.Equal(60.0 / 110, beats.Times[1], 0.001);
         Assert.Equal(110, beats.Tempo, 0.5);
         Assert.True(beats.Times[^1] >= song.Notes[^1].Onset);
+    }
+
+    [Fact]
+    public void A_test_play_starts_at_the_cursor_and_its_back_button_returns_to_the_chart_as_it_was()
+    {
+        using var dir = new TempDir();
+        var path = dir.Path("band.mid");
+        File.WriteAllBytes(path, Band.Midi(5, 1, new Band.Part("lead", 0), new Band.Part("bass", 33)));
+        var target = EditTarget.Open(SongFiles.Open(path, Difficulty.Normal), path, false, SongLevels.Page);
+        var engine = new Engine(new MemorySettings());
+        engine.Provide(new Game.Play.PracticeChoices());
+        GameScenes.Register(engine, edit: target);
+        engine.LoadScene(EditorScene.SceneName);
+        engine.Step(1f / 240);
+        var editor = engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        editor.OnKey(GameKey.PageUp);
+        editor.OnKey(GameKey.PageUp);
+        editor.OnKey(GameKey.A);
+        var cursor = editor.Edit.Cursor;
+        var notes = editor.Edit.Notes.Count;
+
+        editor.OnKey(GameKey.T);
+        engine.Step(1f / 240);
+        Assert.Equal(EditorScene.TestScene, engine.Scene!.Name);
+        Assert.Equal(cursor, engine.Service<Game.Play.PracticeChoices>()!.For(EditorScene.TestScene).From, 4);
+        Assert.Equal(notes, target.Trial!.Level!.Notes.Count);
+
+        Assert.True(engine.Click(Game.Level.Names.BackButton));
+        engine.Step(1f / 240);
+        Assert.Equal(EditorScene.SceneName, engine.Scene!.Name);
+        var back = engine.Scene.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        Assert.Same(editor.Edit, back.Edit);
+        Assert.Equal(cursor, back.Edit.Cursor);
+        Assert.True(back.Edit.Dirty);
     }
 }
