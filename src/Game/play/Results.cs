@@ -26,6 +26,14 @@ public sealed class ResultsView
     public Vector2 PlotCentre;
     public Vector2 PlotSize;
 
+    /// <summary>Bars of the offsets' histogram, early on the left, late on the right, over <see cref="PlotRange"/> either way.</summary>
+    public const int HistogramBins = 41;
+    public GameObject[] Bars = new GameObject[HistogramBins];
+    public Vector2 HistogramCentre;
+    public Vector2 HistogramSize;
+    /// <summary>The catches that fell in each bar at the last showing.</summary>
+    public readonly int[] BarCounts = new int[HistogramBins];
+
     public void Show(LevelJudge judge, in RunResult run, in LevelBest before, in NewBests news, bool assisted = false, bool testPlay = false)
     {
         var p = judge.Processor;
@@ -62,6 +70,50 @@ public sealed class ResultsView
         }
         Mods?.SetText(marks);
         Plot(judge);
+        Histogram(judge);
+    }
+
+    /// <summary>The bar an offset falls in; one beyond the range goes in the edge's bar.</summary>
+    public static int BinOf(double offset)
+    {
+        var k = (int)Math.Floor((offset + PlotRange) / (2 * PlotRange) * HistogramBins);
+        return Math.Clamp(k, 0, HistogramBins - 1);
+    }
+
+    /// <summary>The offset at the middle of a bar.</summary>
+    public static double BinCentre(int bin) => -PlotRange + (bin + 0.5) * (2 * PlotRange / HistogramBins);
+
+    /// <summary>
+    /// How the catches' offsets fall, a bar for each slice of time either side of the note, each
+    /// in the colour of the tier its offsets are judged (the rules' own table of windows, so new
+    /// tiers show as they come); the tiers' edges are marked on the builder's side.
+    /// </summary>
+    private void Histogram(LevelJudge judge)
+    {
+        if (Bars.Length == 0 || Bars[0] == null) return;
+        var p = judge.Processor;
+        Array.Clear(BarCounts);
+        var n = Math.Min(p.Judged, p.Notes);
+        for (var i = 0; i < n; i++)
+            if (p.PointJudgement[i] != Judgement.Miss) BarCounts[BinOf(p.PointOffset[i])]++;
+        var most = 0;
+        foreach (var c in BarCounts) most = Math.Max(most, c);
+        var bottom = HistogramCentre.Y - HistogramSize.Y / 2f + 8f;
+        var tallest = HistogramSize.Y - 40f;
+        for (var b = 0; b < Bars.Length; b++)
+        {
+            var bar = Bars[b];
+            if (BarCounts[b] == 0)
+            {
+                bar.SetActive(false);
+                continue;
+            }
+            var h = Math.Max(3f, tallest * BarCounts[b] / most);
+            bar.Sprite!.Height = h;
+            bar.Sprite.Colour = Hud.Colours[(int)p.Windows.Judge(BinCentre(b))];
+            bar.Position = new Vector2(bar.Position.X, bottom + h / 2f);
+            bar.SetActive(true);
+        }
     }
 
     public static string Percent(int hundredths) =>

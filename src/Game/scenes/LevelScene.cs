@@ -346,7 +346,7 @@ public static class LevelScene
         Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
             .AddLabel(admin is SongAdmin { Practice: not null } ? "Practice over" : toSongs != null ? "Song cleared!" : nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
-        var winnerView = BuildResults(scene, winner, "Winner", 100);
+        var winnerView = BuildResults(scene, winner, "Winner", 100, judge);
         var winnerButtons = new List<ButtonEntry>();
         if (toSongs != null)
             winnerButtons.Add(new ButtonEntry(Names.SongsButton, "More songs", Layout.ButtonGreen, toSongs.go_to_songs));
@@ -364,7 +364,7 @@ public static class LevelScene
         over.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 110);
         Ui(scene, "GameOverTitle", new Vector2(960f, 880f), parent: over).AddLabel("Game over", 72f).Colour = new Rgba(255, 120, 130);
         admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 800f), parent: over).AddLabel("0", 64f);
-        var overView = BuildResults(scene, over, "GameOver", 110);
+        var overView = BuildResults(scene, over, "GameOver", 110, judge);
         Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
             new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
@@ -490,7 +490,7 @@ public static class LevelScene
     private const float PanelButtonsY = 222f;
 
     /// <summary>The results content of an end panel: grade, figures, bests and the offset plot.</summary>
-    private static ResultsView BuildResults(Scene scene, GameObject panel, string prefix, int order)
+    private static ResultsView BuildResults(Scene scene, GameObject panel, string prefix, int order, LevelJudge judge)
     {
         var ink = Layout.Ink;
         var v = new ResultsView();
@@ -506,8 +506,9 @@ public static class LevelScene
         v.Timing = Widgets.Text(scene, prefix + "Timing", new Vector2(x, 584f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
         v.Best = Widgets.Text(scene, prefix + "Best", new Vector2(x, 541f), "", 30f, ink.WithAlpha(190), panel, TextAlign.Left);
 
-        v.PlotCentre = new Vector2(960f, 405f);
-        v.PlotSize = new Vector2(1000f, 150f);
+        // The offsets over the run on the left, how they fall on the right.
+        v.PlotCentre = new Vector2(790f, 405f);
+        v.PlotSize = new Vector2(660f, 150f);
         Ui(scene, prefix + "Plot", v.PlotCentre, parent: panel).AddSprite(Shape.RoundedRectangle, new Rgba(0, 0, 0, 90), v.PlotSize.X, v.PlotSize.Y, order + 1);
         Ui(scene, prefix + "PlotZero", v.PlotCentre, parent: panel).AddSprite(Shape.Rectangle, ink.WithAlpha(90), v.PlotSize.X - 20f, 2f, order + 2);
         Widgets.Text(scene, prefix + "PlotLate", new Vector2(v.PlotCentre.X - v.PlotSize.X / 2f + 12f, v.PlotCentre.Y + 55f), "late", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
@@ -517,6 +518,33 @@ public static class LevelScene
             var dot = Ui(scene, $"{prefix}Dot_{i + 1}", v.PlotCentre, active: false, parent: panel);
             dot.AddSprite(Shape.Circle, ink, 9f, 9f, order + 3);
             v.Dots[i] = dot;
+        }
+
+        v.HistogramCentre = new Vector2(1295f, 405f);
+        v.HistogramSize = new Vector2(330f, 150f);
+        var left = v.HistogramCentre.X - v.HistogramSize.X / 2f + 10f;
+        var width = v.HistogramSize.X - 20f;
+        Ui(scene, prefix + "Histogram", v.HistogramCentre, parent: panel).AddSprite(Shape.RoundedRectangle, new Rgba(0, 0, 0, 90), v.HistogramSize.X, v.HistogramSize.Y, order + 1);
+        float XOf(double offset) => left + (float)((offset + ResultsView.PlotRange) / (2 * ResultsView.PlotRange)) * width;
+        // Each tier's edges, from the rules' table of windows: a bar inside two marks is judged that tier.
+        var windows = judge.Processor.Windows.Windows;
+        var bottom = v.HistogramCentre.Y - v.HistogramSize.Y / 2f + 8f;
+        for (var w = 0; w < windows.Count; w++)
+        {
+            if (double.IsPositiveInfinity(windows[w].Within) || windows[w].Within >= ResultsView.PlotRange) continue;
+            foreach (var side in new[] { -1, 1 })
+                Ui(scene, $"{prefix}HistogramEdge_{windows[w].Judgement}_{(side < 0 ? "early" : "late")}", new Vector2(XOf(side * windows[w].Within), bottom + 55f), parent: panel)
+                    .AddSprite(Shape.Rectangle, Hud.Colours[(int)windows[w].Judgement].WithAlpha(110), 2f, 110f, order + 2);
+        }
+        Ui(scene, prefix + "HistogramZero", new Vector2(XOf(0), bottom + 55f), parent: panel).AddSprite(Shape.Rectangle, ink.WithAlpha(120), 2f, 110f, order + 2);
+        Widgets.Text(scene, prefix + "HistogramEarly", new Vector2(left + 2f, v.HistogramCentre.Y + 55f), "early", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
+        Widgets.Text(scene, prefix + "HistogramLate", new Vector2(left + width - 2f, v.HistogramCentre.Y + 55f), "late", 22f, ink.WithAlpha(150), panel, TextAlign.Right);
+        var binWidth = width / ResultsView.HistogramBins;
+        for (var b = 0; b < v.Bars.Length; b++)
+        {
+            var bar = Ui(scene, $"{prefix}Bar_{b + 1}", new Vector2(left + (b + 0.5f) * binWidth, bottom), active: false, parent: panel);
+            bar.AddSprite(Shape.Rectangle, ink, binWidth - 2f, 4f, order + 3);
+            v.Bars[b] = bar;
         }
         return v;
     }

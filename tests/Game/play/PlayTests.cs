@@ -46,6 +46,27 @@ public sealed class PlayTests : IDisposable
         Assert.Equal("Autoplay keeps no best", results.winner.Best.Chars.ToString());
     }
 
+    public static TheoryData<double> HistogramOffsets => new() { 0.0, 0.060, -0.100 };
+
+    [Theory]
+    [MemberData(nameof(HistogramOffsets))]
+    public void The_results_histogram_puts_every_catch_in_the_bar_of_its_offset_in_its_tiers_colour(double offset)
+    {
+        var session = Kit.Run(Autoplay(1, Length(1), offset));
+        var results = session.Engine.Scene!.Find("Results")!.Get<Results>()!;
+        var view = results.Run.Cleared ? results.winner : results.gameOver;
+        var judge = results.judge;
+        var bin = ResultsView.BinOf(offset);
+        // Autoplay presses a step's length or so off its aim at most: all in one bar, or its neighbour.
+        var near = view.BarCounts[Math.Max(0, bin - 1)..Math.Min(ResultsView.HistogramBins, bin + 2)].Sum();
+        Assert.Equal(judge.Processor.Catches, view.BarCounts.Sum());
+        Assert.Equal(judge.Processor.Catches, near);
+        var bar = view.Bars[Array.IndexOf(view.BarCounts, view.BarCounts.Max())];
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal(Hud.Colours[(int)judge.Processor.Windows.Judge(offset)], bar.Sprite!.Colour);
+        Assert.Equal(view.BarCounts.Count(c => c > 0), view.Bars.Count(b => b.ActiveSelf));
+    }
+
     [Fact]
     public void Under_autoplay_the_players_own_lane_presses_count_for_nothing()
     {
