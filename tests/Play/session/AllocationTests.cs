@@ -177,8 +177,9 @@ public sealed class CountedAloneCollection;
 public class SessionAllocationTests
 {
     /// <summary>A level's objects, wiring and lists; its clips alone were megabytes.</summary>
-    // A level also carries its settings page now (opened from the pause), some sixty objects more.
-    private const long ReloadBudget = 384 * 1024;
+    // A level also carries its settings page now (opened from the pause), some sixty objects more,
+    // and on each results panel the offsets' histogram, some fifty more each.
+    private const long ReloadBudget = 448 * 1024;
 
     [Fact]
     public void Presses_and_misses_of_a_warm_level_allocate_nothing_and_a_restart_only_its_objects()
