@@ -59,6 +59,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
     /// <summary>The stream started, or null.</summary>
     public IAudioStream? Stream => stream;
 
+    /// <summary>Whether the song plays at the one loudness every song plays at (the player's option; the scene sets it).</summary>
+    public bool evenLoudness = true;
+
     private double stepped;
 
     public double Ahead => stream is SongStream s && device is { RealTime: true, StreamHeld: false }
@@ -79,6 +82,26 @@ public sealed class SongMusic : Behaviour, IMusicClock
             told = true;
             Engine.Log.Write($"Lanebeat: the recording {Path.GetFileName(recording)} stops here: {problem}");
         }
+    }
+
+    /// <summary>
+    /// Brings the song to the one loudness every song plays at (unless the player turned that
+    /// off): measured once a run, before the render for a file; in the window off the game's
+    /// thread, the gain ramping in when known (the song's first notes are still falling).
+    /// </summary>
+    private void Level(SongStream made, SongLevel song)
+    {
+        if (!evenLoudness) return;
+        var path = recording;
+        var midi = song.Backing;
+        var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
+        double Measure() => path != null ? SongLoudness.Of(path) : midi != null ? SongLoudness.Of(midi, fonts.Font()) : double.NaN;
+        if (!made.RealTimeRing)
+        {
+            made.Gain = Sound.Analysis.LoudnessMeter.GainFor(Measure());
+            return;
+        }
+        Task.Run(() => made.Gain = Sound.Analysis.LoudnessMeter.GainFor(Measure()));
     }
 
     protected override void OnStart()
@@ -119,6 +142,7 @@ public sealed class SongMusic : Behaviour, IMusicClock
             made = SongStream.ForMidi(midi, charted, font, d.SampleRate, d.RealTime, lead, onsets);
             cues.Stream = made;
         }
+        Level(made, song);
         device = d;
         stream = made;
         d.PlayStream(made);

@@ -98,6 +98,21 @@ public sealed class SongStream : IAudioStream, IClipCue
         renderer.Start();
     }
 
+    /// <summary>
+    /// The song's loudness gain (backing and part alike), set from any thread once the song's
+    /// loudness is known; the device thread ramps to it across one read, so a late change never clicks.
+    /// </summary>
+    /// <summary>Whether the backing is rendered ahead on a thread of its own (the window), not as it is read (a render).</summary>
+    public bool RealTimeRing => realTime;
+
+    public float Gain
+    {
+        get => Volatile.Read(ref gain);
+        set => Volatile.Write(ref gain, float.IsFinite(value) ? Math.Clamp(value, 0f, 16f) : 1f);
+    }
+    private float gain = 1f;
+    private float appliedGain = float.NaN;
+
     /// <summary>Times the device found the ring empty (the renderer fell behind).</summary>
     public long Starved => Volatile.Read(ref starved);
     /// <summary>Cues lost because too many came at once.</summary>
@@ -196,6 +211,20 @@ public sealed class SongStream : IAudioStream, IClipCue
             }
         }
         if (part != null) ReadPart(partOut, frames, frame);
+        var target = Gain;
+        var from = float.IsNaN(appliedGain) ? target : appliedGain;
+        appliedGain = target;
+        if (from == 1f && target == 1f) return;
+        var slope = frames > 1 ? (target - from) / frames : 0f;
+        for (var f = 0; f < frames; f++)
+        {
+            var g = from + slope * f;
+            backingOut[2 * f] *= g;
+            backingOut[2 * f + 1] *= g;
+            if (part == null) continue;
+            partOut[2 * f] *= g;
+            partOut[2 * f + 1] *= g;
+        }
     }
 
     private void ReadRing(Span<float> output, int frames)

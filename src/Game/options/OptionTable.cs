@@ -31,7 +31,7 @@ public sealed record OptionRow(string Name, string Key, int Default, int Min, in
     /// </summary>
     public int Read(ISettings store)
     {
-        if (Kind == OptionKind.Toggle) return store.GetInt(Key) == 1 ? 1 : 0;
+        if (Kind == OptionKind.Toggle) return store.TryGetInt(Key, out var on) ? (on == 1 ? 1 : 0) : Default;
         return store.TryGetInt(Key, out var v) ? Clamp(v) : Default;
     }
 
@@ -65,6 +65,9 @@ public static class OptionTable
     /// </summary>
     public static readonly OptionRow SoundFont = new("SoundFont", SoundFonts.ChoiceKey, 0, -1, 8, 1, "Song sound", OptionKind.Stepper, false,
         Hint: "MIDI songs: a SoundFont, or the game's own", Text: SoundFontName);
+    /// <summary>1: every song and level plays at one loudness (each measured once); 0: each at its own.</summary>
+    public static readonly OptionRow EvenLoudness = new("EvenLoudness", "opt.even_loudness", 1, 0, 1, 1, "Even loudness", OptionKind.Toggle, false,
+        Hint: "every song at one level");
     public static readonly OptionRow Fullscreen = new("Fullscreen", "opt.fullscreen", 0, 0, 1, 1, "Fullscreen (F11)", OptionKind.Toggle, false);
     public static readonly OptionRow Meter = new("Meter", "opt.meter", 0, 0, 1, 1, "Frame meter (F3)", OptionKind.Toggle, false);
     /// <summary>
@@ -93,7 +96,7 @@ public static class OptionTable
     /// <summary>The mirror mod: the lanes reversed.</summary>
     public static readonly OptionRow Mirror = new("Mirror", "opt.mod.mirror", 0, 0, 1, 1, "Mirror", OptionKind.Toggle, true, Shown: false);
 
-    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
+    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, EvenLoudness, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
 
     /// <summary>The rows the settings screen shows, in its order.</summary>
     public static readonly OptionRow[] OnScreen = Array.FindAll(Rows, r => r.Shown);

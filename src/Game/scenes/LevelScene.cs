@@ -157,7 +157,7 @@ public static class LevelScene
                 own = (SongClips)kept;
             }
             admin.voices = cued = new SongCueVoices(song.Level, cues, own);
-            admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall));
+            admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 });
         }
         else
         {
@@ -168,7 +168,7 @@ public static class LevelScene
             admin.voices = voices = new ClipVoices((SongClips)kept);
             // A recording beside the level file is its backing; each catch plays its lane's sound over it.
             if (song.Level.Audio is { } recording && song.Folder is { } folder)
-                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)));
+                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 });
         }
 
         foreach (var lane in LaneInfo.All)
