@@ -29,9 +29,7 @@ public sealed class FileSettings : ISettings
     private const string LockSuffix = ".lock";
     /// <summary>No settings file the game writes comes near this; a bigger one is refused.</summary>
     public const long MaxBytes = 1 << 20;
-    // A temp file this old is a leftover of a writer that was killed; younger ones may be
-    // another copy of the game mid-save, so they are left alone.
-    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+    // A temp file is a leftover of a killed copy once no writer holds it (PlainFile.IsLeftover).
     // Another copy holds the lock only for one small write; a copy that holds it longer is stuck,
     // and play must not wait on it.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(5);
@@ -473,14 +471,13 @@ public sealed class FileSettings : ISettings
             var dir = System.IO.Path.GetDirectoryName(full)!;
             if (!Directory.Exists(dir)) return;
             var prefix = "." + System.IO.Path.GetFileName(full) + ".";
-            var cutoff = DateTime.UtcNow - LeftoverAge;
             foreach (var file in Directory.EnumerateFiles(dir))
             {
                 var name = System.IO.Path.GetFileName(file);
                 if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
                 try
                 {
-                    if (File.GetLastWriteTimeUtc(file) < cutoff) File.Delete(file);
+                    if (PlainFile.IsLeftover(file)) File.Delete(file);
                 }
                 catch (Exception e) when (IsIoProblem(e)) { }
             }

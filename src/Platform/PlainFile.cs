@@ -109,6 +109,27 @@ public static class PlainFile
         }
     }
 
+    /// <summary>
+    /// Whether a temp file of a whole-file write is a leftover of a copy killed mid-write: nobody
+    /// holds it open for writing (a writer holds its temp file locked until it is in place) and it
+    /// is older than the moment between a writer closing it and putting it in place; or it is old.
+    /// </summary>
+    public static bool IsLeftover(string path)
+    {
+        try
+        {
+            var age = DateTime.UtcNow - File.GetLastWriteTimeUtc(path);
+            if (age > TimeSpan.FromMinutes(1)) return true;
+            if (age < TimeSpan.FromSeconds(2)) return false;
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // held by a writer, or already gone
+        }
+    }
+
     public static string Describe(long bytes) =>
         bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : bytes % 1024 == 0 ? $"{bytes >> 10} KB" : $"{bytes} bytes";
 

@@ -18,7 +18,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private string SettingsFile => Path.Combine(dir, "settings.json");
@@ -303,7 +303,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Temp_files_left_by_a_killed_writer_are_ignored_and_old_ones_cleaned()
+    public void Temp_files_left_by_a_killed_writer_are_ignored_and_cleaned_once_no_writer_holds_them()
     {
         File.WriteAllText(SettingsFile, "{\"LevelButton_2\": 1}");
         var old = Path.Combine(dir, ".settings.json.0123456789abcdef0123456789abcdef.tmp");
@@ -311,12 +311,21 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(old, "{\"LevelButton_2\": 0, \"LevelBu");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
         File.WriteAllText(fresh, "{\"LevelButton_2\": 0}");
+        // A few seconds old: one a writer still holds is another copy mid-save; one nobody holds was left by a kill.
+        var held = Path.Combine(dir, ".settings.json.11111111111111111111111111111111.tmp");
+        var dropped = Path.Combine(dir, ".settings.json.22222222222222222222222222222222.tmp");
+        File.WriteAllText(dropped, "{\"LevelButton_2\": 0}");
+        File.SetLastWriteTimeUtc(dropped, DateTime.UtcNow.AddSeconds(-10));
+        using var writer = new FileStream(held, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        File.SetLastWriteTimeUtc(held, DateTime.UtcNow.AddSeconds(-10));
 
         var settings = Open();
 
         Assert.Equal(1, settings.GetInt("LevelButton_2"));
         Assert.Empty(warnings);
         Assert.False(File.Exists(old));
+        Assert.False(File.Exists(dropped));
+        Assert.True(File.Exists(held));
         Assert.True(File.Exists(fresh)); // may be another copy of the game mid-save
         settings.SetInt("LevelButton_3", 1);
         Assert.Equal(Entries("LevelButton_2=1,LevelButton_3=1"), ReadBack(SettingsFile));

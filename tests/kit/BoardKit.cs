@@ -87,7 +87,7 @@ public sealed class BoardServer : IAsyncDisposable
 
     /// <summary>A fresh SQLite file in a folder of its own.</summary>
     public static string FreshSqlite() =>
-        Path.Combine(Directory.CreateTempSubdirectory("lanebeat-boards-").FullName, "boards.db");
+        Path.Combine(TempFolders.Make("lanebeat-boards-"), "boards.db");
 
     /// <summary>
     /// Why PostgreSQL tests cannot run here, or null: they need <see cref="PostgresVariable"/>

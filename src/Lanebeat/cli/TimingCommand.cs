@@ -73,7 +73,9 @@ public static class TimingCommand
 
     public static Figures Measure(double seconds)
     {
-        var build = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "JIT" : "native";
+        // The runtime's own switches say "no dynamic code" in a JIT build made ready for native
+        // publishing too; only a build that compiled nothing as it ran is native.
+        var build = System.Runtime.JitInfo.GetCompiledMethodCount() > 0 ? "JIT" : "native";
 
         // The first of each is what a fresh process pays; the medians after it the steady cost.
         var t0 = Stopwatch.GetTimestamp();

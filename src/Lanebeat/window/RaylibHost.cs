@@ -164,7 +164,17 @@ internal sealed class RaylibHost : IHost, IDisposable
         if (keptFocus != null) input.FocusOn(keptFocus);
         outer.Stats.SceneLoaded(Now());
         // The window was closed while watching: the player's run ends too.
-        if (Raylib.WindowShouldClose()) outer.Quit = true;
+        NoteClose();
+        if (closeAsked) outer.Quit = true;
+    }
+
+    // The window's close request is the window system's for one poll only: every poll (a frame's
+    // end polls too) replaces it, so it is noted after each, or a request made during a frame is lost.
+    private bool closeAsked;
+
+    private void NoteClose()
+    {
+        if (Raylib.WindowShouldClose()) closeAsked = true;
     }
 
     public bool Paced => true;
@@ -176,7 +186,8 @@ internal sealed class RaylibHost : IHost, IDisposable
         watchdog?.Beat();
         (audio as SdlAudio)?.Tend(inPlay: !still);
         Raylib.PollInputEvents();
-        if (Raylib.WindowShouldClose()) return false;
+        NoteClose();
+        if (closeAsked) return false;
         // Noted on every poll, minimised too, and acted on with the next input.
         var focused = Raylib.IsWindowFocused();
         if (hadFocus && !focused) focusLost = true;
@@ -538,6 +549,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         if (finish)
         {
             Raylib.EndDrawing();
+            NoteClose();
             StartTrace.Mark(StartTrace.Stage.FirstFrame);
             loop.Stats.Drawn();
         }

@@ -29,9 +29,7 @@ public sealed class ReplayLibrary
     private const string TempSuffix = ".tmp";
     /// <summary>Runs kept in the same millisecond by copies sharing the folder, before giving up.</summary>
     private const int MaxSameStamp = 1000;
-    // A temp file this old is a leftover of a copy that was killed mid-write; younger ones may be
-    // another copy writing now.
-    private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+    // A temp file is a leftover of a killed copy once no writer holds it (PlainFile.IsLeftover).
 
     private readonly Func<string, bool> sceneExists;
     private readonly Action<string> warn;
@@ -127,12 +125,23 @@ public sealed class ReplayLibrary
         try
         {
             if (!Directory.Exists(Folder)) return Array.Empty<KeptReplay>();
+            // The first look of a run tidies what killed copies left.
+            CleanLeftovers();
             var prefix = scene + "-";
+            var present = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension))
             {
                 var name = System.IO.Path.GetFileName(file);
+                present.Add(name);
                 if (!name.StartsWith(prefix, StringComparison.Ordinal) || !IsStamp(name.AsSpan(prefix.Length, name.Length - prefix.Length - Extension.Length))) continue;
                 if (ScoreOf(file, name, scene) is { } score) found.Add((file, name, score));
+            }
+            // The index forgets files that are gone (removed by hand, or by another copy).
+            var index = Index();
+            foreach (var name in index.Keys.Where(n => !present.Contains(n)).ToList())
+            {
+                index.Remove(name);
+                indexStale = true;
             }
         }
         catch (Exception e) when (IsIoProblem(e))
@@ -234,7 +243,7 @@ public sealed class ReplayLibrary
             var present = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension)) present.Add(System.IO.Path.GetFileName(file));
             temp = System.IO.Path.Combine(Folder, $".{Guid.NewGuid():N}{TempSuffix}");
-            using (var w = new StreamWriter(temp) { NewLine = "\n" })
+            using (var w = new StreamWriter(new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { NewLine = "\n" })
             {
                 w.WriteLine(IndexHeader);
                 foreach (var (name, score) in scores)
@@ -261,12 +270,11 @@ public sealed class ReplayLibrary
         cleaned = true;
         try
         {
-            var cutoff = DateTime.UtcNow - LeftoverAge;
             foreach (var file in Directory.EnumerateFiles(Folder, ".*" + TempSuffix))
             {
                 try
                 {
-                    if (File.GetLastWriteTimeUtc(file) < cutoff) File.Delete(file);
+                    if (Platform.PlainFile.IsLeftover(file)) File.Delete(file);
                 }
                 catch (Exception e) when (IsIoProblem(e)) { }
             }

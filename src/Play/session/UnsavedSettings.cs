@@ -24,7 +24,8 @@ internal static class UnsavedSettings
             else if (key.StartsWith(BestLead, StringComparison.Ordinal) && key.LastIndexOf('.') is var dot && dot > BestLead.Length)
             {
                 var id = key[BestLead.Length..dot];
-                var level = levels.FirstOrDefault(l => l.SceneName == id);
+                // A level's bests under marks (a rate, mods, a section) follow its scene's name: "Level_1.nofail".
+                var level = levels.FirstOrDefault(l => id == l.SceneName || id.StartsWith(l.SceneName + ".", StringComparison.Ordinal));
                 var what = level != null ? $"level {level.Number}'s bests" : "a song's bests";
                 if (!bests.Contains(what)) bests.Add(what);
             }

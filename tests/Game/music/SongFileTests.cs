@@ -334,6 +334,6 @@ internal sealed class ScratchDir : IDisposable
     public string Path { get; }
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Path, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(Path); }
     }
 }

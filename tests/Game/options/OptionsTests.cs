@@ -15,7 +15,7 @@ public sealed class OptionsTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private string SettingsFile => Path.Combine(dir, "settings.json");

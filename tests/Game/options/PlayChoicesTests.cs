@@ -16,7 +16,7 @@ public sealed class PlayChoicesTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private static Session Run(RunOptions options, ISettings? settings = null)

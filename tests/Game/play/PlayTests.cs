@@ -16,7 +16,7 @@ public sealed class PlayTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private static RunOptions Autoplay(int level, double seconds, double offset = 0) =>

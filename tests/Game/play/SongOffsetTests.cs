@@ -12,7 +12,7 @@ public sealed class SongOffsetTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private static Session Run(RunOptions options, ISettings settings)

@@ -147,7 +147,7 @@ public sealed class BestsTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private string File_ => Path.Combine(dir, "settings.json");

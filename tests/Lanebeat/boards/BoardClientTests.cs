@@ -22,7 +22,7 @@ public sealed class BoardClientTests
     [Fact]
     public async Task A_run_sent_while_the_board_is_away_goes_in_when_it_is_back()
     {
-        var folder = Directory.CreateTempSubdirectory("lanebeat-client-").FullName;
+        var folder = TempFolders.Make("lanebeat-client-");
         var settings = Path.Combine(folder, "settings.json");
         var runs = new Dictionary<string, string>
         {
@@ -113,7 +113,7 @@ public sealed class BoardClientTests
     [Fact]
     public void Online_settings_are_off_unless_a_server_is_named_and_a_bad_file_says_why()
     {
-        var folder = Directory.CreateTempSubdirectory("lanebeat-online-").FullName;
+        var folder = TempFolders.Make("lanebeat-online-");
         var path = Path.Combine(folder, OnlineSettings.FileName);
         var warnings = new List<string>();
         Assert.Null(OnlineSettings.Load(path, warnings.Add).Server);

@@ -22,6 +22,14 @@ public sealed class FullDiskTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    [Theory]
+    [InlineData("best.Level_1.score", "level 1's bests")]
+    [InlineData("best.Level_1.nofail+mirror.score", "level 1's bests")]
+    [InlineData("best.Level_2.rate125.score", "level 2's bests")]
+    [InlineData("best.song.0123456789abcdef.normal.score", "a song's bests")]
+    public void What_was_not_saved_is_named_as_the_player_knows_it(string key, string said) =>
+        Assert.Equal(said, UnsavedSettings.Describe([key], Game.Level.Catalogue.Levels));
+
     [Fact]
     public void A_win_on_a_disk_that_stays_full_plays_on_and_says_at_exit_what_was_not_saved()
     {

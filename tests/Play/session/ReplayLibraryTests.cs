@@ -13,7 +13,7 @@ public sealed class ReplayLibraryTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private string SettingsFile => Path.Combine(dir, "settings.json");
@@ -155,6 +155,11 @@ public sealed class ReplayLibraryTests : IDisposable
         File.Delete(Path.Combine(Folder, ReplayLibrary.IndexName));
         Library().Keep("Level_3", Lines("Level_3", 7), t.AddMinutes(11));
         Assert.Equal([7, 5, 902, 901, 900], Library().List("Level_3").Select(k => k.Score));
+        // A file removed by hand leaves the index at the next look.
+        var gone = Directory.GetFiles(Folder, "Level_3-*" + ReplayLibrary.Extension).Order(StringComparer.Ordinal).First();
+        File.Delete(gone);
+        Assert.Equal(4, Library().List("Level_3").Count);
+        Assert.DoesNotContain(Path.GetFileName(gone), File.ReadAllText(Path.Combine(Folder, ReplayLibrary.IndexName)));
         Assert.Empty(warnings);
     }
 
@@ -230,10 +235,15 @@ public sealed class ReplayLibraryTests : IDisposable
         File.WriteAllText(old, "{\"format\":\"lanebeat-re");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
         File.WriteAllText(fresh, "{\"format\":\"lanebeat-re");
+        var dropped = Path.Combine(Folder, ".22222222222222222222222222222222.tmp");
+        File.WriteAllText(dropped, "{\"format\":\"lanebeat-re");
+        File.SetLastWriteTimeUtc(dropped, DateTime.UtcNow.AddSeconds(-10));
 
-        Assert.NotNull(Library().Keep("Level_1", Lines("Level_1", 1)));
+        // The first look at the shelf in a run tidies them: the next start, not only the next keep.
+        Assert.Empty(Library().List("Level_1"));
 
         Assert.False(File.Exists(old));
+        Assert.False(File.Exists(dropped)); // nobody holds it
         Assert.True(File.Exists(fresh)); // may be another copy of the game mid-write
         Assert.Empty(warnings);
     }

@@ -24,7 +24,7 @@ public sealed class SongPlayTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     private string Empty => Path.Combine(dir, "no-songs-here");
@@ -442,7 +442,7 @@ public sealed class SongWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TempFolders.Later(dir); }
     }
 
     [WindowFact]
