@@ -13,8 +13,8 @@ namespace Lanebeat.Game.Music;
 public static class LevelFile
 {
     public const string Format = "lanebeat-level";
-    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses (2: a recording, long notes, a judge preset, an artist).</summary>
-    public const int Version = 2;
+    /// <summary>The newest version read; a file is written at the oldest version that holds what it uses (2: a recording, long notes, a judge preset, an artist; 3: a beat grid).</summary>
+    public const int Version = 3;
 
     // Caps that keep a hostile file from costing more than a real song: an hour of a dense
     // song fits (about 90 bytes and a sixth of a second a note).
@@ -33,7 +33,10 @@ public static class LevelFile
     private static readonly string LaneList = string.Join(", ", LaneNames);
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
-    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio", "midi" };
+    private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio", "midi", "beats" };
+    private static readonly HashSet<string> BeatFields = new() { "times", "perBar", "first" };
+    /// <summary>The most beats a level keeps: an hour at 400 a minute.</summary>
+    public const int MaxBeats = 24_000;
     private static readonly HashSet<string> AudioFields = new() { "file", "offset" };
     private static readonly HashSet<string> MidiFields = new() { "file", "offset" };
     private static readonly HashSet<string> NoteFields = new() { "onset", "lane", "pitch", "length", "loudness", "hold" };
@@ -124,6 +127,8 @@ public static class LevelFile
         SongMidi? midi = null;
         if (root.TryGetProperty("midi", out var m)) midi = ReadMidi(m);
         if (audio != null && midi != null) throw new SongException("it names both a recording (\"audio\") and a MIDI backing (\"midi\"); a level plays over one");
+        SongBeats? beats = null;
+        if (root.TryGetProperty("beats", out var b)) beats = ReadBeats(b);
 
         if (!root.TryGetProperty("notes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new SongException("\"notes\" is missing or not a list of notes");
@@ -170,7 +175,32 @@ public static class LevelFile
             freeFrom[lane] = onset + hold + (hold > 0 ? MinLaneGap : 0);
             notes[i++] = new SongNote(onset, (Lane)lane, (int)pitch, length, loudness, hold);
         }
-        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Midi = midi, Judge = judge, Artist = artist };
+        return new SongLevel(title, source, (float)speed, notes, timbres, difficulty) { Audio = audio, Midi = midi, Judge = judge, Artist = artist, Beats = beats };
+    }
+
+    /// <summary>A beat grid: its times in order, how many beats a bar, and which beat starts the first bar.</summary>
+    private static SongBeats ReadBeats(JsonElement b)
+    {
+        const string Shape = "\"beats\" must be a beat grid, such as {\"perBar\": 4, \"first\": 0, \"times\": [0.5, 1.0]}";
+        if (b.ValueKind != JsonValueKind.Object) throw new SongException(Shape);
+        CheckFields(b, BeatFields, "\"beats\": ");
+        if (!b.TryGetProperty("times", out var t) || t.ValueKind != JsonValueKind.Array) throw new SongException(Shape);
+        var count = t.GetArrayLength();
+        if (count > MaxBeats) throw new SongException($"\"beats\": too many beats ({count}; a level may keep up to {MaxBeats})");
+        var times = new double[count];
+        var i = 0;
+        foreach (var v in t.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var x) || !double.IsFinite(x) || x < 0 || x > MaxSeconds)
+                throw new SongException($"\"beats\": beat {i + 1} is not a time from 0 to {MaxSeconds} s");
+            if (i > 0 && x <= times[i - 1]) throw new SongException($"\"beats\": beat {i + 1} ({Said(x)} s) does not come after the one before it");
+            times[i++] = x;
+        }
+        var perBar = b.TryGetProperty("perBar", out _) ? Number(b, "perBar", "\"beats\": ") : 4;
+        if (perBar != Math.Floor(perBar) || perBar < 1 || perBar > 16) throw new SongException($"\"beats\": perBar {Said(perBar)} is not a count of beats from 1 to 16");
+        var first = b.TryGetProperty("first", out _) ? Number(b, "first", "\"beats\": ") : 0;
+        if (first != Math.Floor(first) || first < 0 || first >= perBar) throw new SongException($"\"beats\": first {Said(first)} must be a beat's place in the first bar, 0 to {Said(perBar - 1)}");
+        return new SongBeats(times, (int)perBar, (int)first);
     }
 
     /// <summary>
@@ -226,11 +256,12 @@ public static class LevelFile
     {
         midi ??= level.Midi;
         var v2 = level.Audio != null || midi != null || level.Judge != null || level.Artist != null || level.Notes.Any(n => n.Hold > 0);
+        var v3 = level.Beats != null;
         var s = new StringBuilder();
         s.Append("{\n");
         s.Append($"  \"format\": \"{Format}\",\n");
         // A file that uses nothing newer stays readable by a game that knows only version 1.
-        s.Append($"  \"version\": {(v2 ? 2 : 1)},\n");
+        s.Append($"  \"version\": {(v3 ? 3 : v2 ? 2 : 1)},\n");
         s.Append($"  \"title\": {Quote(level.Title)},\n");
         if (level.Artist != null) s.Append($"  \"artist\": {Quote(level.Artist)},\n");
         s.Append($"  \"source\": {Quote(level.Source)},\n");
@@ -245,6 +276,9 @@ public static class LevelFile
         if (midi != null)
             s.Append($"  \"midi\": {{ \"file\": {Quote(midi.File)}, \"offset\": {Show(midi.Offset)} }},\n");
         if (level.Judge != null) s.Append($"  \"judge\": {Quote(level.Judge)},\n");
+        if (level.Beats is { } beats)
+            s.Append($"  \"beats\": {{ \"perBar\": {beats.PerBar}, \"first\": {beats.First}, \"times\": [")
+                .Append(string.Join(", ", beats.Times.Select(Show))).Append("] },\n");
         s.Append("  \"notes\": [\n");
         for (var i = 0; i < level.Notes.Count; i++)
         {

@@ -233,9 +233,28 @@ public static class RecordingCharter
         {
             Audio = new SongAudio(audioFile, Math.Round(skip - fall, 4)),
             Artist = artist,
+            Beats = BeatsOf(analysis.Beats, skip),
             // Why a recording gave few notes comes before what the thinning found.
             Remark = analysis.Remark ?? level.Remark,
         };
+    }
+
+    /// <summary>The beat grid in the level's time (a note at a beat's onset lands on it), from the level's start on.</summary>
+    private static SongBeats? BeatsOf(BeatGrid grid, double skip)
+    {
+        var times = new List<double>();
+        var firstKept = -1;
+        for (var i = 0; i < grid.Times.Length && times.Count < LevelFile.MaxBeats; i++)
+        {
+            var t = Math.Round(grid.Times[i] - skip, 4);
+            if (t < 0 || t > LevelFile.MaxSeconds || (times.Count > 0 && t <= times[^1])) continue;
+            if (firstKept < 0) firstKept = i;
+            times.Add(t);
+        }
+        if (times.Count < 2) return null;
+        var first = 0;
+        while (first < grid.BeatsPerBar - 1 && !grid.IsDownbeat(firstKept + first)) first++;
+        return new SongBeats(times.ToArray(), grid.BeatsPerBar, first);
     }
 
     /// <summary>

@@ -53,6 +53,9 @@ public sealed class SongLevel
     /// <summary>The MIDI file beside the level file whose arrangement is its backing, if it names one.</summary>
     public SongMidi? Midi { get; init; }
 
+    /// <summary>The beat grid heard in the level's recording, for the count-in and the editor; null where none was kept.</summary>
+    public SongBeats? Beats { get; init; }
+
     /// <summary>The whole arrangement the song was made from, played as backing; null for none.</summary>
     /// <remarks>Set once as the song is opened (a level file's MIDI is read beside it), before anyone plays it.</remarks>
     public MidiSong? Backing { get; internal set; }
@@ -86,6 +89,12 @@ public sealed class SongLevel
 
 /// <summary>A recording beside the level file that the level is played over.</summary>
 /// <param name="File">The recording's file name, in the level file's own folder.</param>
+/// <summary>A level's beats, in the time of its notes' onsets: a note with a beat's onset lands on that beat.</summary>
+/// <param name="Times">In order.</param>
+/// <param name="PerBar">Beats a bar.</param>
+/// <param name="First">The index of the first beat that starts a bar.</param>
+public sealed record SongBeats(double[] Times, int PerBar, int First);
+
 /// <param name="Offset">Seconds into the recording at which the level's clock starts (negative: the recording starts that much later).</param>
 public sealed record SongAudio(string File, double Offset)
 {

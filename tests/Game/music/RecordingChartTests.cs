@@ -179,7 +179,11 @@ public class RecordingChartTests
             Assert.All(hard.Notes, n => Assert.Contains(clicks, c => Math.Abs(n.Onset + fall + audio.Offset - c) < 0.025));
             var back = LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(hard)));
             Assert.Equal(audio, back.Audio);
-            Assert.Contains("\"version\": 2", LevelFile.Write(hard));
+            // The beat grid it was charted on is kept with it, in the notes' time: each click a beat.
+            Assert.Contains("\"version\": 3", LevelFile.Write(hard));
+            Assert.Equal(hard.Beats!.Times, back.Beats!.Times);
+            Assert.Equal((4, hard.Beats.First), (back.Beats.PerBar, back.Beats.First));
+            Assert.All(back.Beats.Times.Where(t => t + fall + audio.Offset > 1 && t + fall + audio.Offset < 19), t => Assert.Contains(clicks, c => Math.Abs(t + fall + audio.Offset - c) < 0.025));
 
             // The chart beside it is what the next open reads, and it is of these bytes only.
             var kept = File.ReadAllBytes(Recordings.ChartPath(song));

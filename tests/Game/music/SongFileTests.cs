@@ -99,6 +99,9 @@ public class SongFileTests
 
     public static TheoryData<string, string> BadLevels => new()
     {
+        { Level(Good, ", \"beats\": {\"times\": [1, 0.5]}").Replace("\"version\": 1", "\"version\": 3"), "\"beats\": beat 2 (0.5 s) does not come after the one before it" },
+        { Level(Good, ", \"beats\": {\"perBar\": 0, \"times\": [0.5]}").Replace("\"version\": 1", "\"version\": 3"), "perBar 0 is not a count of beats from 1 to 16" },
+        { Level(Good, ", \"beats\": {\"times\": [0.5], \"tempo\": 120}").Replace("\"version\": 1", "\"version\": 3"), "\"tempo\"" },
         { Level(Good, ", \"judge\": \"sloppy\"").Replace("\"version\": 1", "\"version\": 2"), "\"judge\" must name a judge preset: lenient, standard or strict" },
         { Level(Good.Replace("}", ", \"hold\": 0.1}")).Replace("\"version\": 1", "\"version\": 2"), "hold 0.1 s lies outside 0.2 to 16 s" },
         { Level(Good.Replace("}", ", \"hold\": 1}") + "," + Good.Replace("\"onset\": 0", "\"onset\": 1")).Replace("\"version\": 1", "\"version\": 2"),
@@ -109,7 +112,7 @@ public class SongFileTests
         { "\u0089PNG\r\n\u001a\n", "damaged or cut short" },
         { "[1, 2, 3]", "not a Lanebeat level file" },
         { "{\"format\": \"lanebeat-replay\", \"version\": 1}", "not a Lanebeat level file" },
-        { Level(Good).Replace("\"version\": 1", "\"version\": 3"), "newer version of the game (level version 3" },
+        { Level(Good).Replace("\"version\": 1", "\"version\": 4"), "newer version of the game (level version 4" },
         { Level(Good).Replace("\"version\": 1", "\"version\": 1.5"), "\"version\" must be a whole number" },
         { Level(""), "it has no notes" },
         { Level(Good, ", \"audio\": {\"file\": \"../../song.ogg\", \"offset\": 0}"), "\"audio\": \"../../song.ogg\" is not a plain file name" },
