@@ -11,6 +11,12 @@ menu, and how long a quit takes.
 
     python3 bench/latency/latency.py               # this tree
     python3 bench/latency/latency.py --old REF     # and git REF's build, side by side, as ratios
+    python3 bench/latency/latency.py --song --old REF   # a song's notes instead of a level's clips
+
+With --song it plays a song it writes itself (a marimba note a second, the music turned down so
+only the player's part is heard) and presses each note 30 ms late, inside its window: a song's
+note sounds from the press itself, where a level's catch sounds when its rules catch it, in the
+step after the press. With --load N it runs N busy processes beside the game.
 
 It starts its own Xvfb display and its own PulseAudio with one null sink, so it needs neither a
 sound card nor a desktop. What it needs (pulseaudio, pulseaudio-utils, xvfb, xdotool, libxtst6)
@@ -45,8 +51,14 @@ THRESHOLD = 0.002  # of full scale; the null sink is exactly silent between clip
 # A press counts only with silence (every sample below the threshold) this long before it.
 SILENT_BEFORE = 0.020
 # Goals on key to sound at the sink, and on the input.
-GOAL_MEDIAN_MS = 5.0
-GOAL_P90_MS = 8.0
+GOAL_MEDIAN_MS = 4.0
+GOAL_P90_MS = 6.0
+# A song's press is late by this much: inside its window, so the note sounds.
+SONG_LATE = 0.03
+# A song's widest window: the first of a run of early presses that sounds was this far before its note.
+SONG_REACH = 0.150
+SONG_SPAM = 0.02
+SONG_NOTES = 60
 GOAL_READS = 1000.0
 GOAL_STAMP_MS = 0.5
 
@@ -242,17 +254,46 @@ class Keyboard:
 
 # --- one game in the window ------------------------------------------------------------------
 
-def chart(game, scene, seconds, work):
+def write_song(path):
+    """A MIDI song of its own: a short marimba note every second, climbing and falling, so each lane gets some."""
+    def vlq(n):
+        out = [n & 0x7F]
+        n >>= 7
+        while n:
+            out.append(0x80 | (n & 0x7F))
+            n >>= 7
+        return bytes(reversed(out))
+    events = [(0, b"\xff\x51\x03\x07\xa1\x20"), (0, bytes([0xC0, 12]))]  # 120 bpm; marimba
+    pitches = [60, 64, 67, 72, 67, 64]
+    for i in range(SONG_NOTES):
+        at = 960 * (i + 2)
+        events += [(at, bytes([0x90, pitches[i % 6], 100])), (at + 96, bytes([0x80, pitches[i % 6], 0]))]
+    body, last = b"", 0
+    for tick, data in events:
+        body += vlq(tick - last) + data
+        last = tick
+    body += b"\x00\xff\x2f\x00"
+    with open(path, "wb") as f:
+        f.write(b"MThd" + struct.pack(">IHHH", 6, 0, 1, 480) + b"MTrk" + struct.pack(">I", len(body)) + body)
+
+
+def play_args(args):
+    return ["--song", args.song_file, "--difficulty", "hard"] if args.song else ["--scene", args.scene]
+
+
+def chart(game, what, seconds, work, song=False):
     """The lane presses a flawless player makes, from a headless autoplay run, as (touch time, button)."""
     record = os.path.join(work, "chart.replay")
-    subprocess.run([*game, "--headless", "--scene", scene, "--autoplay", "--seconds", str(seconds), "--record", record,
+    subprocess.run([*game, "--headless", *what, "--autoplay", "--seconds", str(seconds), "--record", record,
                     "--settings", os.path.join(work, "chart-settings.json")], check=True, stdout=subprocess.DEVNULL)
     notes = []
     with open(record) as f:
         for line in f:
             r = json.loads(line)
             if r.get("click") in KEYS:
-                notes.append((r["step"] / STEP_RATE + AUTOPLAY_LEAD, r["click"]))
+                # A song's autoplay presses on the note; a level's a lead before its touch.
+                at = (r["step"] + r.get("in_step", 0)) / STEP_RATE
+                notes.append((at if song else at + AUTOPLAY_LEAD, r["click"]))
     return notes
 
 
@@ -280,37 +321,56 @@ def sink_latency(env):
     return None
 
 
-def measure(game, env, notes, scene, seconds, work, name, presses_wanted):
+def measure(game, env, notes, what, seconds, work, name, presses_wanted, song=False):
     """Plays the level by key: every note caught, the quiet ones late, the rest on time. Returns the latencies."""
     rec = Recorder(env)
     kb = Keyboard(env["DISPLAY"])
     time.sleep(0.3)
     out_path = os.path.join(work, f"{name}-play.out")
     out = open(out_path, "w")
-    proc = subprocess.Popen([*game, "--scene", scene, "--seconds", str(seconds), "--stats", "--settings", os.path.join(work, f"{name}-settings.json")],
+    settings = os.path.join(work, f"{name}-settings.json")
+    # A song's backing is turned down: only the player's notes are heard.
+    with open(settings, "w") as f:
+        json.dump({"opt.volume.music": 0, "opt.seen_howto": 1} if song else {}, f)
+    proc = subprocess.Popen([*game, *what, "--seconds", str(seconds), "--stats", "--settings", settings],
                             env=env, stdout=out, stderr=subprocess.DEVNULL, text=True)
     window = find_window(env, proc)
     subprocess.run(["xdotool", "windowfocus", "--sync", window], env=env, stderr=subprocess.DEVNULL)
 
-    # Where the game's clock stands: keep the first note's lane open until its clip sounds. It is
-    # caught the step it touches, so its onset is that touch plus one latency.
     first_touch, first_button = notes[0]
     t_spam = time.monotonic()
     onset = None
-    while onset is None and proc.poll() is None:
-        kb.press(KEYS[first_button])
-        time.sleep(0.1)
-        onset = rec.onset_after(t_spam, time.monotonic() - t_spam)
+    if song:
+        # Where the song's clock stands: early presses, one every 20 ms, until one sounds. Those
+        # before the first note's reach are free; the first inside it sounds, about the widest
+        # window before the note.
+        sent = []
+        while onset is None and proc.poll() is None:
+            sent.append(kb.press(KEYS[first_button]))
+            time.sleep(SONG_SPAM)
+            onset = rec.onset_after(t_spam, time.monotonic() - t_spam)
+        if onset is not None:
+            caught = max(t for t in sent if t < onset)
+            t0 = caught + SONG_REACH - SONG_SPAM / 2 - first_touch
+    else:
+        # Where the game's clock stands: keep the first note's lane open until its clip sounds. It is
+        # caught the step it touches, so its onset is that touch plus one latency.
+        while onset is None and proc.poll() is None:
+            kb.press(KEYS[first_button])
+            time.sleep(0.1)
+            onset = rec.onset_after(t_spam, time.monotonic() - t_spam)
+        if onset is not None:
+            t0 = onset - first_touch - 0.02
     if onset is None:
         raise SystemExit(f"latency: {name}: no sound came (is the game's audio reaching the null sink?)")
-    t0 = onset - first_touch - 0.02
 
     # Quiet notes are pressed late and measured; the others on time, so that every note is caught.
     touches = [t for t, _ in notes]
     plan = []
+    quiet_before = 0.9 if song else QUIET_BEFORE
     for k, (touch, button) in enumerate(notes[1:], start=1):
-        quiet = all(not (touch - QUIET_BEFORE <= other <= touch + QUIET_AFTER) for j, other in enumerate(touches) if j != k)
-        at = t0 + touch + (LATE if quiet else -AUTOPLAY_LEAD)
+        quiet = all(not (touch - quiet_before <= other <= touch + QUIET_AFTER) for j, other in enumerate(touches) if j != k)
+        at = t0 + touch + ((SONG_LATE if song else LATE) if quiet else (0 if song else -AUTOPLAY_LEAD))
         plan.append((at, KEYS[button], quiet))
     plan.sort()
     pressed = []
@@ -456,8 +516,12 @@ def main():
     ap.add_argument("--seconds", type=float, default=80)
     ap.add_argument("--presses", type=int, default=30, help="late presses wanted at least (default 30)")
     ap.add_argument("--idle-runs", type=int, default=3)
+    ap.add_argument("--song", action="store_true", help="play a song of its own by key instead of a level")
+    ap.add_argument("--load", type=int, default=0, help="busy processes to run beside the game (default none)")
     ap.add_argument("--no-install", action="store_true", help="say what is missing instead of installing it")
     args = ap.parse_args()
+    if args.song and args.seconds == 80:
+        args.seconds = SONG_NOTES + 4
 
     ensure_tools(not args.no_install)
     repo = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
@@ -471,19 +535,29 @@ def main():
     services = Services(args.display, work)
     services.start()
     results = {}
+    load = [subprocess.Popen([sys.executable, "-c", "while True: pass"]) for _ in range(args.load)]
+    if args.song:
+        args.song_file = os.path.join(work, "sparse.mid")
+        write_song(args.song_file)
+    what = play_args(args)
+    played_what = "a song's notes" if args.song else args.scene
     try:
-        notes = chart(builds[0][1], args.scene, args.seconds, work)
+        notes = chart(builds[0][1], what, args.seconds, work, args.song)
         for name, game in builds:
-            log(f"{name}: playing {args.scene} by key")
-            played = measure(game, services.env, notes, args.scene, args.seconds, work, name, args.presses)
+            log(f"{name}: playing {played_what} by key")
+            played = measure(game, services.env, notes, what, args.seconds, work, name, args.presses, args.song)
             log(f"{name}: idle on the main menu, then a quit")
             cpu, main_cpu, quits = idle_and_quit(game, services.env, work, name, args.idle_runs)
             results[name] = dict(played, cpu=cpu, main=main_cpu, quits=quits)
     finally:
+        for p in load:
+            p.kill()
+            p.wait()
         services.stop()
         shutil.rmtree(work, ignore_errors=True)
 
-    print(f"Key to sound, late presses in {args.scene} with {SILENT_BEFORE * 1000:.0f} ms of silence before them (ms): median, p90, p99, worst over n")
+    print(f"Load: {args.load} busy processes beside the game; the machine's load average {os.getloadavg()[0]:.1f}")
+    print(f"Key to sound, late presses in {played_what} with {SILENT_BEFORE * 1000:.0f} ms of silence before them (ms): median, p90, p99, worst over n")
     for name, r in results.items():
         if r["lat"]:
             m, p, p99, x = summary(r["lat"])

@@ -39,8 +39,13 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
 
     /// <summary>The longest period the device is grown to: 43 ms at 48 kHz, still in time with a song.</summary>
     public const int MaxPeriodFrames = 2048;
-    /// <summary>This many underruns within one look (every two seconds) grow the period.</summary>
+    /// <summary>This many underruns within one look (every two seconds), two looks running, grow the period between songs.</summary>
     public const int GrowAfter = 2;
+    /// <summary>
+    /// This many within a look, two looks running, and the sound is more gap than music: the period
+    /// grows at once, in play too, with the one short silence of opening the device again.
+    /// </summary>
+    public const int GrowNowAfter = 25;
     /// <summary>A grown period shrinks back by half after this long without an underrun.</summary>
     public const double QuietSeconds = 60;
     private long quietSince;
@@ -48,6 +53,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     private int wantedPeriod;
     private int recentUnderruns;
     private int badLooks;
+    private int severeLooks;
     private long badCount;
     private readonly GCHandle self;
     private readonly float* chunk;
@@ -147,6 +153,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             badLooks = 0;
             badCount = 0;
         }
+        severeLooks = recent >= GrowNowAfter ? severeLooks + 1 : 0;
         if (badLooks >= 2 && asked < MaxPeriodFrames)
         {
             // Room for the latest the device came in that look (the headroom is three quarters of
@@ -161,6 +168,11 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             }
             badLooks = 0;
             badCount = 0;
+            if (severeLooks >= 2)
+            {
+                severeLooks = 0;
+                Reopen(wantedPeriod);
+            }
             return;
         }
         // A quiet minute: the period goes back towards the one asked at first.

@@ -482,7 +482,8 @@ internal sealed class RaylibHost : IHost, IDisposable
             // A watched run takes no input.
             if (watching.Watched != null) continue;
             var scene = session.Engine.Scene;
-            if (scene == null || !InputMap.HasLanes(scene) || ListenerOf(scene) != null) continue;
+            // A key a listener takes (practice's keys in a song) is the window's, as it reads it.
+            if (scene == null || !InputMap.HasLanes(scene) || (ListenerOf(scene) is { } listener && listener.Takes(HostKeys.Game(key), false))) continue;
             if (RaylibKeys.Action(PlayKeys, key) is not { Kind: ActionKind.Lane } action) continue;
             var lane = scene.Find(action.Lane!);
             if (lane == null || !InputMap.Clickable(lane)) continue;
