@@ -151,7 +151,7 @@ public static class Pages
         {
             b.Append("<tr>");
             if (ranked) b.Append("<td class=\"n\">").Append(e.Rank).Append("</td>");
-            b.Append("<td><a href=\"/players/").Append(E(e.Player)).Append("\">").Append(E(e.Name)).Append("</a>")
+            b.Append("<td class=\"who\"><a href=\"/players/").Append(E(e.Player)).Append("\">").Append(E(e.Name)).Append("</a>")
                 .Append(e.FullCombo ? " <span class=\"fc\">FC</span>" : "").Append("</td>")
                 .Append("<td class=\"n\">").Append(e.Score).Append("</td><td class=\"n\">")
                 .Append((e.Accuracy / 100.0).ToString("0.00", CultureInfo.InvariantCulture)).Append("%</td><td class=\"n j\">")
@@ -185,7 +185,7 @@ public static class Pages
         .Append("a{color:#3340b0}.fc{background:#e8b400;color:#1d1d2b;border-radius:3px;padding:0 .3rem;font-size:.8rem}.note{color:#555}")
         .Append(".song,.level{border-radius:3px;padding:0 .35rem;font-size:.75rem;font-weight:600;vertical-align:middle;text-transform:uppercase;letter-spacing:.04em}")
         .Append(".song{background:#d9e7ff;color:#1c3d8a}.level{background:#e3f2df;color:#245a1c}.facts{background:#fff;border-left:4px solid #2b2d52;padding:.4rem .7rem}")
-        .Append(".when{white-space:nowrap;font-variant-numeric:tabular-nums}code{word-break:break-all}")
+        .Append(".when,.who{white-space:nowrap}.when{font-variant-numeric:tabular-nums}code{word-break:break-all}")
         // A phone's width: the judgement counts give way, the rest stays on the screen.
         .Append(".wide{overflow-x:auto}@media (max-width:760px){body{margin:1rem auto;font-size:15px}.j{display:none}th,td{padding:.3rem .4rem}}")
         .Append("</style></head><body>");
