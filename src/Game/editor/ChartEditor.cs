@@ -41,9 +41,11 @@ public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePat
         {
             try
             {
-                // The tracker's beats are on the recording's clock; the level's starts at the audio offset.
+                // The tracker's beats are on the recording's clock: a note released at t is heard at
+                // t + its fall + the audio offset into the recording.
+                var shift = Recordings.FallSeconds(level.Speed) + audio.Offset;
                 if (Recordings.Kept(path, Recordings.Digest(path))?.Beats is { Times.Length: >= 2 } heard)
-                    beats = heard with { Times = heard.Times.Select(t => Math.Round(t - audio.Offset, 4)).ToArray() };
+                    beats = heard with { Times = heard.Times.Select(t => Math.Round(t - shift, 4)).ToArray() };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioException) { }
         }
