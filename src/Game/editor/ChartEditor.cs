@@ -75,6 +75,9 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     private ChartEdit edit = null!;
     private KeyBindings keys = null!;
+    private EditorListen listen = null!;
+    // Where the music heard stands while listening; NaN otherwise.
+    private double playhead = double.NaN;
     private bool leaveAsked;
     private bool changed = true;
 
@@ -91,14 +94,44 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     {
         edit = target.Live ??= new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
         keys = KeyBindings.Load(Object.Scene.Engine.Settings);
+        listen = new EditorListen(Object.Scene.Engine);
+        var engine = Object.Scene.Engine;
+        // A MIDI song is heard through the SoundFont: its read begins with the page.
+        if (target.Level.Backing != null) (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Warm();
+        var page = Object.Scene;
+        void Left(Scene now)
+        {
+            if (now == page) return;
+            listen.Stop();
+            engine.SceneLoaded -= Left;
+        }
+        engine.SceneLoaded += Left;
         Say("The lane keys place notes and take them away");
     }
 
     protected override void OnFrame()
     {
+        if (listen.Playing)
+        {
+            var heard = listen.Follow();
+            if (!double.IsNaN(heard))
+            {
+                playhead = heard;
+                changed = true;
+            }
+            else if (!listen.Playing) StopListening();
+        }
         if (!changed) return;
         changed = false;
         Draw();
+    }
+
+    private void StopListening()
+    {
+        listen.Stop();
+        if (!double.IsNaN(playhead)) edit.PutCursor(playhead);
+        playhead = double.NaN;
+        changed = true;
     }
 
     public void OnKey(GameKey key)
@@ -107,9 +140,26 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         if (key != GameKey.Escape) leaveAsked = false;
         if (keys.Find(key, out var lane, out _) && key is not (GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right))
         {
+            // Tapping along while the music plays places the note at the nearest step of the snap.
+            if (!double.IsNaN(playhead)) edit.PutCursor(playhead);
             edit.Toggle(lane);
             return;
         }
+        if (key == GameKey.Space)
+        {
+            if (listen.Playing) StopListening();
+            else if (listen.Start(target, edit, edit.Cursor)) Say(listen.Metronome ? "Listening, with the metronome: Space stops" : "Listening: Space stops");
+            else Say("No sound device: nothing to hear");
+            return;
+        }
+        if (key == GameKey.N)
+        {
+            listen.Metronome = !listen.Metronome;
+            Say(listen.Metronome ? "Metronome on" : "Metronome off");
+            if (listen.Playing) listen.Start(target, edit, double.IsNaN(playhead) ? edit.Cursor : playhead);
+            return;
+        }
+        if (listen.Playing && key is not (GameKey.F1 or GameKey.Equal or GameKey.Minus or GameKey.KpAdd or GameKey.KpSubtract)) StopListening();
         switch (key)
         {
             case GameKey.Up: edit.Step(1); break;
@@ -237,10 +287,12 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     private void Draw()
     {
+        // Listening, the timeline runs with the music under the cursor line.
+        var now = double.IsNaN(playhead) ? edit.Cursor : playhead;
         var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
-        var from = edit.Cursor - (CursorY - BottomY) / pxPerSecond;
-        var to = edit.Cursor + edit.Zoom;
-        float Y(double t) => CursorY + (float)(t - edit.Cursor) * pxPerSecond;
+        var from = now - (CursorY - BottomY) / pxPerSecond;
+        var to = now + edit.Zoom;
+        float Y(double t) => CursorY + (float)(t - now) * pxPerSecond;
 
         // Beat and bar lines.
         var used = 0;
@@ -292,11 +344,11 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         }
         else selection.SetActive(false);
 
-        var beat = edit.BeatAt(edit.Cursor);
+        var beat = edit.BeatAt(now);
         var bar = (beat - edit.FirstDownbeat) / edit.BeatsPerBar;
         var inBar = ((beat - edit.FirstDownbeat) % edit.BeatsPerBar + edit.BeatsPerBar) % edit.BeatsPerBar;
         var tempo = 60 / (beats[beat + 1] - beats[beat]);
-        status.SetText($"{ChartEdit.Clock(edit.Cursor)} · bar {bar + 1} beat {inBar + 1}");
+        status.SetText($"{ChartEdit.Clock(now)} · bar {bar + 1} beat {inBar + 1}");
         grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} a minute");
         facts.SetText($"{notes.Count} notes · zoom {edit.Zoom:0.#} s{(edit.Dirty ? " · unsaved" : "")}");
         chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)}–{ChartEdit.Clock(sel.To)}" : "");

@@ -65,12 +65,13 @@ public sealed class PreviewStream : IAudioStream
     private bool closed;
 
     /// <param name="inner">The song's music, from the window's start on.</param>
-    public PreviewStream(SongStream inner, int sampleRate, double seconds, bool realTime)
+    /// <param name="fadeInSeconds">How long it rises from silence: a preview slowly, the editor's listening at once.</param>
+    public PreviewStream(SongStream inner, int sampleRate, double seconds, bool realTime, double fadeInSeconds = FadeInSeconds)
     {
         this.inner = inner;
         this.realTime = realTime;
         total = Math.Max(1, (long)Math.Round(seconds * sampleRate));
-        fadeIn = Math.Max(1, Math.Min(total / 3, (long)(FadeInSeconds * sampleRate)));
+        fadeIn = Math.Max(1, Math.Min(total / 3, (long)(fadeInSeconds * sampleRate)));
         fadeOut = Math.Max(1, Math.Min(total / 3, (long)(FadeOutSeconds * sampleRate)));
         stop = Math.Max(1, (long)(StopSeconds * sampleRate));
     }

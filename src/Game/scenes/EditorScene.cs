@@ -78,6 +78,7 @@ public static class EditorScene
             "Z  undo   Y  redo",
             "+ -  zoom",
             "0  empty   1 2 3  made",
+            "Space  listen   N  metronome",
             "T  test play from here",
             "Enter  save   Esc  leave",
             "F1  hide these keys",

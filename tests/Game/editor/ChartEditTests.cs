@@ -1,3 +1,4 @@
+using Lanebeat.Audio;
 using Lanebeat.Game.Editor;
 using Lanebeat.Game.Options;
 using Lanebeat.Game.Scenes;
@@ -147,5 +148,55 @@ public sealed class ChartEditTests
         Assert.Same(editor.Edit, back.Edit);
         Assert.Equal(cursor, back.Edit.Cursor);
         Assert.True(back.Edit.Dirty);
+    }
+
+    [Fact]
+    public void Listening_from_the_cursor_plays_the_chart_from_there_with_a_tick_on_every_beat()
+    {
+        const int rate = 48000;
+        // A level file with no music of its own: what is heard is its notes as their catches sound.
+        var song = new SongLevel("Ticks", "test", 5f, new[]
+        {
+            new SongNote(0.25, Lane.Star, 72, 0.1, 0.8),
+            new SongNote(1.25, Lane.Sun, 48, 0.1, 0.8),
+            new SongNote(2.25, Lane.Star, 72, 0.1, 0.8),
+        });
+        var entry = SongFiles.Open(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(song)), "ticks.json", Difficulty.Normal);
+        var device = new RenderAudio(rate) { MusicVolume = 1f };
+        var engine = new Engine(new MemorySettings(), device);
+        GameScenes.Register(engine, edit: EditTarget.Open(entry, "ticks.json", false, SongLevels.Page));
+        engine.LoadScene(EditorScene.SceneName);
+        engine.Step(1f / 240);
+        var editor = engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        for (var i = 0; i < 8; i++) editor.OnKey(GameKey.Up); // 120 a minute at quarter beats: 1.0 s
+        Assert.Equal(1.0, editor.Edit.Cursor, 6);
+
+        editor.OnKey(GameKey.Space);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            engine.Step(1f / 240);
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(device.Stream);
+        var stereo = new float[2 * 2 * rate];
+        device.Mix(stereo);
+        var late = new Sound.Mixing.TruePeakLimiter(rate).Delay;
+        double Loudness(double from, double to)
+        {
+            double sum = 0;
+            int a = (int)(from * rate) + late, b = (int)(to * rate) + late;
+            for (var f = a; f < b; f++) sum += stereo[2 * f] * stereo[2 * f];
+            return Math.Sqrt(sum / (b - a));
+        }
+        // Ticks on the beats from the cursor on (0, 0.5, 1.0 s in), the sun note a quarter in; the star before the cursor never sounds.
+        var quiet = Loudness(0.1, 0.2);
+        foreach (var beat in new[] { 0.0, 0.5, 1.0, 1.5 }) Assert.True(Loudness(beat, beat + 0.02) > 10 * quiet + 1e-4, $"no tick at {beat} s");
+        Assert.True(Loudness(0.25, 0.3) > 10 * quiet + 1e-4, "the sun note at 1.25 s is not heard a quarter in");
+        Assert.True(quiet < 1e-3, $"sound between the ticks: {quiet}");
+
+        editor.OnKey(GameKey.Space);
+        Assert.Equal(1.0, editor.Edit.Cursor, 6);
+        device.Silence();
     }
 }

@@ -1,0 +1,158 @@
+using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
+using Lanebeat.Platform;
+
+namespace Lanebeat.Game.Editor;
+
+/// <summary>
+/// The song heard from the editor's cursor: its arrangement or its recording (a level file with no
+/// music of its own: its chart's catches), with a tick on every beat when the metronome is on.
+/// Made off the game's thread; the cursor follows what the card has played.
+/// </summary>
+public sealed class EditorListen
+{
+    private readonly Engine engine;
+    private Task<PreviewStream?>? making;
+    private PreviewStream? playing;
+    private double from;
+
+    public EditorListen(Engine engine) => this.engine = engine;
+
+    public bool Metronome { get; set; } = true;
+    public bool Playing => playing != null || making != null;
+
+    /// <summary>Starts the music at a time of the song; false where nothing can sound (no sound device).</summary>
+    public bool Start(EditTarget target, ChartEdit edit, double at)
+    {
+        if (engine.Audio is not IAudioDevice { Sounds: true } device) return false;
+        Stop();
+        from = at;
+        var beats = Metronome ? edit.Beats.Where(b => b >= at).ToArray() : Array.Empty<double>();
+        var downbeats = Metronome ? beats.Select(b => edit.IsDownbeat(edit.BeatAt(b))).ToArray() : Array.Empty<bool>();
+        var level = edit.ToLevel();
+        making = Task.Run(() => Make(engine, target, level, at, beats, downbeats, device));
+        return true;
+    }
+
+    /// <summary>Each frame while listening: hands the stream to the card once made; the song time heard now, or NaN.</summary>
+    public double Follow()
+    {
+        if (engine.Audio is not IAudioDevice device) return double.NaN;
+        if (making is { IsCompleted: true } done)
+        {
+            making = null;
+            if (done.IsCompletedSuccessfully && done.Result is { } stream)
+            {
+                playing = stream;
+                device.PlayStream(stream);
+            }
+        }
+        if (playing == null || playing.Over || device.Stream != playing)
+        {
+            playing = null;
+            return double.NaN;
+        }
+        // Until the card has read the stream, the music stands at its start.
+        var heard = device.StreamHeard;
+        return double.IsNaN(heard) ? from : from + heard;
+    }
+
+    public void Stop()
+    {
+        // Faded out on the device's thread, which closes it once silent.
+        playing?.FadeOut();
+        playing = null;
+        if (making is { } unheard)
+        {
+            making = null;
+            unheard.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result?.Close();
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double[] beats, bool[] downbeats, IAudioDevice device)
+    {
+        var rate = device.SampleRate;
+        var song = target.Level;
+        var length = Math.Max(1, Math.Max(song.Seconds, chart.Seconds) + 4 - at);
+        try
+        {
+            IBacking backing;
+            if (song.Backing is { } midi)
+            {
+                var font = (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Font();
+                var arranged = new MidiBacking(midi.Messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
+                arranged.Seek(at);
+                backing = arranged;
+            }
+            else if (song.Audio is { } audio && RecordingOf(target, audio) is { } path)
+            {
+                // Heard where the notes are: a note released at t sounds t + its fall + the offset into the file.
+                backing = new RecordingBacking(AudioDecoder.Open(path), rate, at + Recordings.FallSeconds(song.Speed) + audio.Offset);
+            }
+            // Mixed whole ahead: a minute of the chart at a time.
+            else backing = new CatchesBacking(chart, at, Math.Min(length, 60), rate);
+            if (beats.Length > 0) backing = new Ticks(backing, beats, downbeats, at, rate);
+            return new PreviewStream(new SongStream(backing, null, Array.Empty<SongStream.CueNote>(), device.RealTime), rate, length, device.RealTime, fadeInSeconds: 0.01);
+        }
+        catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? RecordingOf(EditTarget target, SongAudio audio)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(target.Entry.Path));
+            if (folder == null) return null;
+            var path = Path.Combine(folder, audio.File);
+            // As the song plays it: never through a link out of the level's folder.
+            return PlainFile.LiesInside(path, folder) ? path : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A short tick on every beat over the music, higher on the bar's first; on the rendering thread, nothing allocated.</summary>
+    private sealed class Ticks : IBacking
+    {
+        private const double Length = 0.03;
+        private readonly IBacking inner;
+        private readonly long[] at;
+        private readonly bool[] high;
+        private readonly int rate;
+        private long frame;
+        private int next;
+
+        public Ticks(IBacking inner, double[] beats, bool[] downbeats, double from, int rate)
+        {
+            this.inner = inner;
+            this.rate = rate;
+            at = beats.Select(b => (long)Math.Round((b - from) * rate)).ToArray();
+            high = downbeats;
+        }
+
+        public void Render(Span<float> left, Span<float> right)
+        {
+            inner.Render(left, right);
+            var frames = Math.Min(left.Length, right.Length);
+            var tick = (long)(Length * rate);
+            for (var f = 0; f < frames; f++, frame++)
+            {
+                while (next < at.Length && frame >= at[next] + tick) next++;
+                if (next >= at.Length || frame < at[next]) continue;
+                var t = (frame - at[next]) / (double)rate;
+                var pitch = high[next] ? 1760.0 : 1320.0;
+                var v = (float)(0.12 * Math.Sin(2 * Math.PI * pitch * t) * (1 - t / Length));
+                left[f] += v;
+                right[f] += v;
+            }
+        }
+    }
+}
