@@ -139,10 +139,13 @@ internal static class ChartQuality
             // On the scale of the game's own curve, so the same margins apply.
             flux[j] = (float)(sum * 100);
         }
+        // No spectrum of its own: one silent band a frame.
+        var silent = new FrameStore(1);
+        for (var j = 0; j < frames; j++) silent.Add([0f]);
         var curve = new OnsetFinder.Curve
         {
             Flux = flux, LowFlux = flux, MiddleFlux = flux, HighFlux = flux,
-            Spectrum = new FrameStore(1), BandPitch = [60],
+            Spectrum = silent, BandPitch = [60],
         };
         return OnsetFinder.Pick(curve).Select(o => o.Time).ToArray();
     }
