@@ -221,6 +221,16 @@ public sealed class ChartEdit
         ClearSelection();
     }
 
+    /// <summary>The notes of a stretch of the song made again from another chart (the made one at another difficulty); one change. False with no selection.</summary>
+    public bool ReplaceSelection(IReadOnlyList<SongNote> chart)
+    {
+        if (Selection is not { } s) return false;
+        var gone = Chosen();
+        var fresh = chart.Where(n => n.Onset >= s.From - Eps && n.Onset <= s.To + Eps).ToArray();
+        Do(gone, fresh);
+        return true;
+    }
+
     public bool Undo() => Swap(undo, redo, back: true);
     public bool Redo() => Swap(redo, undo, back: false);
 

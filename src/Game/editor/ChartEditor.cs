@@ -268,6 +268,13 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             Say("The game cannot make a chart of this song");
             return;
         }
+        // With a selection held, only its stretch is made again.
+        if (edit.Selection != null && edit.Anchor == null)
+        {
+            edit.ReplaceSelection(made.Notes);
+            Say(difficulty is { } d2 ? $"The selection made again at {LevelFile.DifficultyName(d2)}: Z takes it back" : "The selection emptied: Z takes it back");
+            return;
+        }
         edit.ReplaceAll(made.Notes);
         Say(difficulty is { } k ? $"The made chart at {LevelFile.DifficultyName(k)}: Z takes it back" : "An empty chart: Z takes it back");
     }

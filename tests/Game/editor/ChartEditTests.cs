@@ -83,6 +83,18 @@ public sealed class ChartEditTests
         Assert.Equal(Lane.Star, edit.Notes[0].Lane);
         Assert.Equal(1, edit.Delete());
         Assert.Equal(999, edit.Notes.Count);
+
+        // A stretch made again from another chart: only what lies in the selection changes, in one undo.
+        var other = Enumerable.Range(0, 100).Select(i => new SongNote(i * 1.0, Lane.Shuriken, 64, 0.2, 0.8)).ToArray();
+        edit.PutCursor(10);
+        edit.Mark();
+        edit.PutCursor(20);
+        edit.Mark();
+        Assert.True(edit.ReplaceSelection(other));
+        Assert.Equal(999 - 41 + 11, edit.Notes.Count);
+        Assert.All(edit.Notes.Where(n => n.Onset is >= 10 and <= 20), n => Assert.Equal(Lane.Shuriken, n.Lane));
+        Assert.True(edit.Undo());
+        Assert.Equal(999, edit.Notes.Count);
     }
 
     [Fact]
