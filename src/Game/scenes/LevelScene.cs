@@ -17,6 +17,18 @@ public static class LevelScene
     /// <summary>A song's level: its rules are the song rules, its notes drawn from a pool as they come into sight.</summary>
     public static void BuildSong(Scene scene, LevelInfo level, SongPlay song) => Build(scene, level, null, song);
 
+    /// <summary>
+    /// The six levels' loudness (LUFS) as a flawless run of each sounds with its clips at 0.75,
+    /// measured once from renders of autoplay replays; with even loudness on they play at the
+    /// songs' one loudness. Only how loud they sound changes, never what they do.
+    /// </summary>
+    internal static readonly double[] LevelLoudness = { -18.8, -16.9, -20.1, -19.0, -16.7, -14.7 };
+
+    private static float LevelGain(Scene scene, LevelInfo level) =>
+        Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 && level.Number >= 1 && level.Number <= LevelLoudness.Length
+            ? Sound.Analysis.LoudnessMeter.GainFor(LevelLoudness[level.Number - 1])
+            : 1f;
+
     private static void Build(Scene scene, LevelInfo level, LevelInfo? next, SongPlay? song)
     {
         var look = Looks.Of(level.Number);
@@ -55,7 +67,7 @@ public static class LevelScene
             zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
             var hz = zone.Add(new HitZone(level, lane.Lane));
             hz.audioSrc = zone.AddAudioSource();
-            hz.audioSrc.Volume = 0.75f; // the busiest level stacks up to six clips at once
+            hz.audioSrc.Volume = 0.75f * LevelGain(scene, level); // the busiest level stacks up to six clips at once
             if (level.ZoneParticles)
                 hz.particle = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
             Array.Copy(clips[(int)lane.Lane], hz.clips, hz.clips.Length);

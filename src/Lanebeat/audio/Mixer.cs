@@ -202,7 +202,8 @@ public sealed class Mixer
         ref var c = ref queue[h & (QueueLength - 1)];
         c.Samples = clip.Samples;
         c.Rate = clip.SampleRate;
-        c.Gain = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 1f);
+        // Up to 12 dB over the clip (a quiet level brought to the songs' loudness); the limiter holds the sum.
+        c.Gain = Math.Clamp(float.IsNaN(gain) ? 0f : gain, 0f, 4f);
         c.Frame = frame;
         // Publish only once the command is whole.
         Volatile.Write(ref head, h + 1);

@@ -68,4 +68,31 @@ public class LoudnessTests
             Assert.True(peak < 0.999f, $"{song.Name}: a sample at {peak}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Kit.LevelNumbers), MemberType = typeof(Kit))]
+    public void A_flawless_run_of_each_level_renders_at_the_target_loudness(int level)
+    {
+        using var dir = new ScratchDir();
+        var file = Path.Combine(dir.Path, "run.replay");
+        var length = Game.Play.LevelFacts.Of(Game.Level.Catalogue.Level(level)).Length + 4;
+        Kit.Run(new RunOptions { Scene = $"Level_{level}", Headless = true, Autoplay = true, Seconds = length, RecordPath = file }).Close();
+        var replay = Replay.Load(file, _ => true, Program.MinStepRate, Program.MaxStepRate);
+        var fonts = new SoundFonts();
+        fonts.Start(null);
+        var wav = new MemoryStream();
+        SongRender.Render(new RunOptions { Replay = replay, Headless = true }, wav, TextWriter.Null, 48000, fonts);
+        var bytes = wav.ToArray();
+        var frames = (bytes.Length - 44) / 4;
+        var left = new float[frames];
+        var right = new float[frames];
+        for (var f = 0; f < frames; f++)
+        {
+            left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+            right[f] = BitConverter.ToInt16(bytes, 46 + f * 4) / 32768f;
+        }
+        var meter = new LoudnessMeter(48000);
+        meter.Add(left, right);
+        Assert.InRange(meter.Integrated, LoudnessMeter.Target - 1, LoudnessMeter.Target + 1);
+    }
 }
