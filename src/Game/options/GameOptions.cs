@@ -49,6 +49,8 @@ public sealed class GameOptions
     public int SoundFontChoice { get => this[OptionTable.SoundFont]; set => this[OptionTable.SoundFont] = value; }
     public bool Fullscreen { get => this[OptionTable.Fullscreen] == 1; set => this[OptionTable.Fullscreen] = value ? 1 : 0; }
     public bool Meter { get => this[OptionTable.Meter] == 1; set => this[OptionTable.Meter] = value ? 1 : 0; }
+    /// <summary>Frames shown at the display's refresh (see <see cref="OptionTable.Vsync"/>).</summary>
+    public bool Vsync { get => this[OptionTable.Vsync] == 1; set => this[OptionTable.Vsync] = value ? 1 : 0; }
     /// <summary>How late the player's presses arrive, in milliseconds (see <see cref="OptionTable.Offset"/>).</summary>
     public int OffsetMs { get => this[OptionTable.Offset]; set => this[OptionTable.Offset] = value; }
     public bool SeenHowTo { get => this[OptionTable.SeenHowTo] == 1; set => this[OptionTable.SeenHowTo] = value ? 1 : 0; }

@@ -96,7 +96,15 @@ public static class OptionTable
     /// <summary>The mirror mod: the lanes reversed.</summary>
     public static readonly OptionRow Mirror = new("Mirror", "opt.mod.mirror", 0, 0, 1, 1, "Mirror", OptionKind.Toggle, true, Shown: false);
 
-    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, EvenLoudness, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror };
+    /// <summary>
+    /// 1 (the default): the window shows each frame at the display's refresh. Drawing can no longer
+    /// hold up a press, so waiting for the display costs play nothing; 0 for a display whose
+    /// driver waits badly. Kept in the store, read when the window opens.
+    /// </summary>
+    public static readonly OptionRow Vsync = new("Vsync", "opt.vsync", 1, 0, 1, 1, "Vertical sync", OptionKind.Stepper, false, Shown: false,
+        Text: v => v == 1 ? "On" : "Off");
+
+    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, EvenLoudness, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror, Vsync };
 
     /// <summary>The rows the settings screen shows, in its order.</summary>
     public static readonly OptionRow[] OnScreen = Array.FindAll(Rows, r => r.Shown);

@@ -43,7 +43,9 @@ public static partial class WindowHost
         var showOurselves = onX11;
         // A name no other window has, to find this one by among the server's windows.
         var tag = $"Lanebeat {Environment.ProcessId} {Guid.NewGuid():N}";
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (showOurselves ? ConfigFlags.HiddenWindow : 0));
+        // Frames wait for the display's refresh: the steps run apart, so no press waits for a frame.
+        var vsync = Game.Options.GameOptions.Load(session.Engine.Settings).Vsync;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (showOurselves ? ConfigFlags.HiddenWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, showOurselves ? tag : "Lanebeat");
         RaylibLog.WindowOpened();
         if (!Raylib.IsWindowReady())
