@@ -142,6 +142,9 @@ public static class SongFiles
         }
     }
 
+    /// <summary>A MIDI file by its name's ending.</summary>
+    public static bool IsMidiName(string path) => Path.GetExtension(path).ToLowerInvariant() is ".mid" or ".midi";
+
     public static bool IsSongName(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();

@@ -80,7 +80,14 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
     /// </summary>
     public static SongEntry? Find(Replay replay, IEnumerable<string?> elsewhere, Action<string> say)
     {
-        if (replay.Song is not { Carried: true, Level: { } level } song || NameOf(level) is not { } name) return replay.Song;
+        if (replay.Song is not { Carried: true, Level: { } level } song) return replay.Song;
+        if (NameOf(level) is not { } name)
+        {
+            // A song played straight from its MIDI file: the level is kept, not the arrangement it was made of.
+            if (SongFiles.IsMidiName(song.FileName))
+                say($"Lanebeat: the replay plays without its music: it keeps the level made of {song.FileName}, not the MIDI file itself, so only its catches sound");
+            return song;
+        }
         if (replay.Music is not { } music)
         {
             say($"Lanebeat: the replay plays without its music: it does not say which {name} it was played with");

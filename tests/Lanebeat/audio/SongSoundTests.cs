@@ -516,4 +516,18 @@ public sealed class SongSoundTests
         using (new Session(new RunOptions { Replay = replay, Headless = true, SongsFolder = none }, new Platform.MemorySettings(), TextWriter.Null, errors)) { }
         Assert.Contains("has changed", errors.ToString());
     }
+
+    [Fact]
+    public void A_replay_of_a_run_played_straight_from_a_midi_file_says_it_plays_only_its_catches()
+    {
+        using var dir = new ScratchDir();
+        var song = Path.Combine(dir.Path, "beat.mid");
+        File.WriteAllBytes(song, Song());
+        var settings = Path.Combine(dir.Path, "s.json");
+        var replay = Path.Combine(dir.Path, "run.replay");
+        Assert.Equal(0, CommandLineTests.Run(settings, "--song", song, "--difficulty", "easy", "--autoplay", "--headless", "--seconds", "3", "--record", replay).Status);
+        var (status, _, errors) = CommandLineTests.Run(settings, "render", "--replay", replay, "--out", Path.Combine(dir.Path, "out.wav"));
+        Assert.Equal(0, status);
+        Assert.Contains("the replay plays without its music: it keeps the level made of beat.mid", errors);
+    }
 }
