@@ -68,7 +68,27 @@ public sealed record LaneInfo(
         new[] { "D", "L", "Right" }, 'U', (43, 62), TuneRole.Bass, Timbre.Bar, false);
 
     /// <summary>The table, indexed by <see cref="Level.Lane"/>.</summary>
-    public static readonly LaneInfo[] All = { Star, Shuriken, Sun };
+    public static LaneInfo[] All => table;
+
+    private static LaneInfo[] table = { Star, Shuriken, Sun };
+
+    /// <summary>
+    /// Tests only: plays with another table until disposed, so a lane the game does not ship can
+    /// be tried (its rows indexed by their lanes, as the real table's are).
+    /// </summary>
+    internal static IDisposable Use(LaneInfo[] rows)
+    {
+        for (var i = 0; i < rows.Length; i++)
+            if ((int)rows[i].Lane != i) throw new ArgumentException($"row {i} is the {rows[i].Lane} lane's", nameof(rows));
+        var before = table;
+        table = rows;
+        return new Restore(() => table = before);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 
     /// <summary>How many lanes there are.</summary>
     public static int Count => All.Length;

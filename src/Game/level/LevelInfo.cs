@@ -51,7 +51,7 @@ public sealed class LevelInfo
 
     public LevelInfo(int number, ChartPart[] parts)
     {
-        if (parts.Length is < 1 or > MaxParts) throw new ArgumentException($"a chart has 1 to {MaxParts} parts");
+        if (parts.Length < 1 || parts.Length > MaxParts) throw new ArgumentException($"a chart has 1 to {MaxParts} parts");
         if (Array.Exists(parts, p => p.Count == 0)) throw new ArgumentException("every part of a chart has a note");
         if (parts.Count(p => p.Release == Release.Flagged) > 1) throw new ArgumentException("only one part of a chart mixes lanes");
         Number = number;
@@ -87,8 +87,8 @@ public sealed class LevelInfo
         }
     }
 
-    /// <summary>The most parts a chart has: the log names each one's last onset.</summary>
-    public const int MaxParts = 3;
+    /// <summary>The most parts a chart has: three for the six levels (the log names each one's last onset), a song's one a lane.</summary>
+    public static int MaxParts => Math.Max(3, LaneInfo.Count);
 
     public int Number { get; }
     private readonly string? sceneName;

@@ -19,12 +19,12 @@ public static class Arranger
     /// <param name="HoldFrom">A lead or bass note sounding at least this long is held, seconds.</param>
     public readonly record struct Limits(double LaneGap, int PerSecond, int Together, float Speed, double HoldFrom);
 
-    /// <summary>Easy asks for one lane at a time and holds only the longest notes; each step up asks for more, closer together.</summary>
+    /// <summary>Easy asks for one lane at a time and holds only the longest notes; each step up asks for more, closer together, hard every lane at once.</summary>
     public static Limits For(Difficulty difficulty) => difficulty switch
     {
         Difficulty.Easy => new(0.5, 3, 1, 4.5f, 1.5),
         Difficulty.Normal => new(0.3, 5, 2, 5f, 1.0),
-        _ => new(0.17, 8, 3, 6f, 0.7),
+        _ => new(0.17, 8, LaneInfo.Count, 6f, 0.7),
     };
 
     // Notes starting this close together are one chord.
@@ -63,7 +63,7 @@ public static class Arranger
         if (kept.Count > LevelFile.MaxNotes)
             throw new SongException($"it makes too many notes ({kept.Count}; a level may have up to {LevelFile.MaxNotes})");
         var notes = new SongNote[kept.Count];
-        var nextInLane = new double[] { double.PositiveInfinity, double.PositiveInfinity, double.PositiveInfinity };
+        var nextInLane = Enumerable.Repeat(double.PositiveInfinity, LaneInfo.Count).ToArray();
         for (var i = kept.Count - 1; i >= 0; i--)
         {
             var c = kept[i];
@@ -111,6 +111,7 @@ public static class Arranger
         var result = new List<Candidate>();
         var notes = song.Notes;
         var chord = new List<MidiNote>();
+        var taken = new List<int>();
         for (var i = 0; i < notes.Count;)
         {
             chord.Clear();
@@ -118,21 +119,29 @@ public static class Arranger
             while (i < notes.Count && notes[i].Onset - start < ChordSpread) chord.Add(notes[i++]);
             chord.Sort((a, b) => a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Voice.CompareTo(b.Voice));
 
-            int star = -1, sun = -1, middle = -1;
+            int star = -1, sun = -1;
             for (var k = chord.Count - 1; k >= 0; k--)
                 if (RoleOf(roles, chord, k) == Role.Melody) { star = k; break; }
             for (var k = 0; k < chord.Count; k++)
                 if (k != star && RoleOf(roles, chord, k) == Role.Bass) { sun = k; break; }
-            // The inner voice: the middle note of the voice most like a tune (the highest of its
-            // notes), or else what the melody and bass left over.
-            for (var k = chord.Count - 1; k >= 0; k--)
+            taken.Clear();
+            taken.Add(star);
+            taken.Add(sun);
+            // An inner voice: the middle note of the voice most like a tune (the highest of its
+            // notes), or else what the melody and bass left over; each inner lane takes the next.
+            int Middle()
             {
-                if (k == star || k == sun || RoleOf(roles, chord, k) != Role.Middle) continue;
-                if (middle < 0 || stats != null && stats[chord[k].Voice].Tune > stats[chord[middle].Voice].Tune) middle = k;
-            }
-            if (middle < 0)
+                var middle = -1;
                 for (var k = chord.Count - 1; k >= 0; k--)
-                    if (k != star && k != sun) { middle = k; break; }
+                {
+                    if (taken.Contains(k) || RoleOf(roles, chord, k) != Role.Middle) continue;
+                    if (middle < 0 || stats != null && stats[chord[k].Voice].Tune > stats[chord[middle].Voice].Tune) middle = k;
+                }
+                if (middle < 0)
+                    for (var k = chord.Count - 1; k >= 0; k--)
+                        if (!taken.Contains(k)) { middle = k; break; }
+                return middle;
+            }
 
             void Add(int k, Lane lane)
             {
@@ -140,7 +149,13 @@ public static class Arranger
                 if (k >= 0) result.Add(new Candidate { Note = chord[k], Lane = lane, Onset = start, Weight = stats != null && stats[chord[k].Voice].Backing ? -3 : 0 });
             }
             Add(star, LaneInfo.ByRole(TuneRole.Melody));
-            Add(middle, LaneInfo.ByRole(TuneRole.Inner));
+            foreach (var lane in LaneInfo.All)
+            {
+                if (lane.Role != TuneRole.Inner) continue;
+                var middle = Middle();
+                Add(middle, lane.Lane);
+                taken.Add(middle);
+            }
             Add(sun, LaneInfo.ByRole(TuneRole.Bass));
         }
         return result;
@@ -360,7 +375,7 @@ public static class Arranger
             .ThenBy(i => candidates[i].Onset)
             .ThenBy(i => candidates[i].Lane)
             .ToArray();
-        var lanes = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var lanes = Array.ConvertAll(LaneInfo.All, _ => new List<double>());
         var all = new List<double>();
         var kept = new List<Candidate>();
         foreach (var i in order)

@@ -29,8 +29,19 @@ public static class LevelFile
     public const double MinLaneGap = 0.1;
 
     // A lane is named in a file by its note tag, lower case, in the lane table's order.
-    private static readonly string[] LaneNames = Array.ConvertAll(LaneInfo.All, l => l.NoteTag.ToLowerInvariant());
-    private static readonly string LaneList = string.Join(", ", LaneNames);
+    // The lanes' names in files, made again only when the lane table is another.
+    private static (LaneInfo[] Of, string[] Names, string List) lanes;
+
+    private static string[] LaneNames => Lanes().Names;
+    private static string LaneList => Lanes().List;
+
+    private static (LaneInfo[] Of, string[] Names, string List) Lanes()
+    {
+        var known = lanes;
+        if (ReferenceEquals(known.Of, LaneInfo.All)) return known;
+        var names = Array.ConvertAll(LaneInfo.All, l => l.NoteTag.ToLowerInvariant());
+        return lanes = (LaneInfo.All, names, string.Join(", ", names));
+    }
     private static readonly string[] TimbreNames = { "bell", "pluck", "bar" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
     private static readonly HashSet<string> TopFields = new() { "format", "version", "title", "artist", "source", "difficulty", "speed", "timbres", "judge", "notes", "audio", "midi", "beats" };
@@ -137,9 +148,9 @@ public static class LevelFile
         if (count > MaxNotes) throw new SongException($"it has too many notes ({count}; a level may have up to {MaxNotes})");
 
         var notes = new SongNote[count];
-        var lastInLane = new double[] { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
+        var lastInLane = Enumerable.Repeat(double.NegativeInfinity, LaneInfo.Count).ToArray();
         // Where the lane is free again: after its note, or after the end of its long note.
-        var freeFrom = new double[] { double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity };
+        var freeFrom = Enumerable.Repeat(double.NegativeInfinity, LaneInfo.Count).ToArray();
         var i = 0;
         foreach (var n in list.EnumerateArray())
         {
@@ -268,7 +279,7 @@ public static class LevelFile
         if (level.Difficulty is { } d) s.Append($"  \"difficulty\": \"{DifficultyName(d)}\",\n");
         s.Append($"  \"speed\": {Show(level.Speed)},\n");
         var named = new List<string>();
-        for (var l = 0; l < 3; l++)
+        for (var l = 0; l < LaneInfo.Count; l++)
             if (level.Timbres[l] is { } timbre) named.Add($"\"{LaneNames[l]}\": \"{TimbreName(timbre)}\"");
         if (named.Count > 0) s.Append("  \"timbres\": { ").Append(string.Join(", ", named)).Append(" },\n");
         if (level.Audio is { } audio)

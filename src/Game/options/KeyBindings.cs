@@ -28,7 +28,18 @@ public sealed class KeyBindings
     public const string KeyPrefix = "key.";
 
     /// <summary>The lane table's own keys, by name; a lane with fewer keys leaves its last slots empty.</summary>
-    private static readonly GameKey[,] Defaults = DefaultsFromLanes();
+    private static GameKey[,] Defaults
+    {
+        get
+        {
+            var known = defaults;
+            if (!ReferenceEquals(known.Of, LaneInfo.All)) defaults = known = (LaneInfo.All, DefaultsFromLanes());
+            return known.Keys;
+        }
+    }
+
+    // Made again only when the lane table is another.
+    private static (LaneInfo[] Of, GameKey[,] Keys) defaults;
 
     private static int Lanes => LaneInfo.Count;
 

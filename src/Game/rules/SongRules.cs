@@ -50,7 +50,7 @@ public sealed class SongRules
     private readonly ChartNote[] notes;
     private readonly int[][] byLane = new int[LaneInfo.Count][];
     private readonly int[] next = new int[LaneInfo.Count];
-    private readonly int[] holding = { -1, -1, -1 };
+    private readonly int[] holding = Enumerable.Repeat(-1, LaneInfo.Count).ToArray();
     private readonly bool[] down = new bool[LaneInfo.Count];
     private readonly int[] counts = new int[4];
     private long comboMaxSum;

@@ -46,7 +46,6 @@ internal sealed class InputMap
     /// <summary>What retry presses: retry during play, try again after a loss; all of them restart the level the same way.</summary>
     public static readonly string[] RetryButtons = { Game.Level.Names.RetryButton, Game.Level.Names.RestartButton };
 
-    private static readonly string[] LaneButtons = LaneInfo.All.Select(l => l.ButtonName).ToArray();
     // The settings page over a paused level goes back to the pause first.
     private static readonly string[] PauseKeys = { Game.Options.SettingsMenu.OverlayBackButton, ResumeButton, PauseButton };
 
@@ -105,8 +104,8 @@ internal sealed class InputMap
     /// <summary>Whether the object is one of the lane buttons of a level.</summary>
     public static bool IsLaneButton(GameObject o)
     {
-        for (var i = 0; i < LaneButtons.Length; i++)
-            if (o.Name == LaneButtons[i]) return true;
+        foreach (var lane in LaneInfo.All)
+            if (o.Name == lane.ButtonName) return true;
         return false;
     }
 
@@ -115,8 +114,8 @@ internal sealed class InputMap
         // A results panel ends play though its lane buttons stay clickable under it: the arrows
         // walk its buttons, as on the pause overlay.
         if (PanelButton(s) != null) return false;
-        for (var i = 0; i < LaneButtons.Length; i++)
-            if (s.Find(LaneButtons[i]) is { } o && Clickable(o)) return true;
+        foreach (var lane in LaneInfo.All)
+            if (s.Find(lane.ButtonName) is { } o && Clickable(o)) return true;
         return false;
     }
 
