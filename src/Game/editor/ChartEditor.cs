@@ -84,6 +84,14 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public ChartEdit Edit => edit;
     public bool Listening => true;
 
+    /// <summary>The wheel steps the cursor through the song, a step of the snap a notch, up later.</summary>
+    public void OnWheel(float notches)
+    {
+        if (listen.Playing) StopListening();
+        edit.Step((int)Math.Round(notches));
+        changed = true;
+    }
+
     // The frame meter and full screen keep their keys.
     public bool Takes(GameKey key) => key is not (GameKey.F3 or GameKey.F11);
 
