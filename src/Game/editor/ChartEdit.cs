@@ -21,7 +21,9 @@ public sealed class ChartEdit
 
     private readonly SongLevel source;
     private readonly List<SongNote> notes;
-    private readonly double[] beats;
+    private double[] beats;
+    private readonly double end;
+    private readonly List<double> taps = new();
     private readonly Stack<Change> undo = new();
     private readonly Stack<Change> redo = new();
     private SongNote[] clipboard = Array.Empty<SongNote>();
@@ -38,7 +40,7 @@ public sealed class ChartEdit
         notes = new List<SongNote>(level.Notes);
         Sort(notes);
         MusicSeconds = musicSeconds > 0 ? musicSeconds : level.Seconds;
-        var end = Math.Max(MusicSeconds, level.Seconds) + 8;
+        end = Math.Max(MusicSeconds, level.Seconds) + 8;
         (beats, var before) = Extend(grid is { Times.Length: >= 2 } ? grid.Times : new[] { 0.0, 0.5 }, end);
         BeatsPerBar = Math.Clamp(grid?.BeatsPerBar ?? 4, 1, 16);
         var first = grid is { Times.Length: >= 2 } ? grid.FirstDownbeat : 0;
@@ -60,6 +62,8 @@ public sealed class ChartEdit
     private (double From, double To)? kept;
     /// <summary>Seconds of the song the timeline shows at once.</summary>
     public double Zoom { get; private set; }
+    /// <summary>Seconds the music is moved against the notes (later: positive); saved as the level's music offset.</summary>
+    public double MusicShift { get; private set; }
     public bool CanUndo => undo.Count > 0;
     public bool CanRedo => redo.Count > 0;
     /// <summary>Whether anything changed since the chart was opened or last saved.</summary>
@@ -221,6 +225,41 @@ public sealed class ChartEdit
         ClearSelection();
     }
 
+    /// <summary>The music a step later (positive) or earlier against the notes, 5 ms a step, within a second.</summary>
+    public void ShiftMusic(int steps)
+    {
+        MusicShift = Math.Clamp(Math.Round(MusicShift + steps * 0.005, 3), -1, 1);
+        Dirty = true;
+    }
+
+    /// <summary>The whole beat grid moved by 10 ms a step (its first beat was heard late or early).</summary>
+    public void ShiftGrid(int steps)
+    {
+        var by = steps * 0.01;
+        for (var i = 0; i < beats.Length; i++) beats[i] = Math.Round(beats[i] + by, 4);
+    }
+
+    /// <summary>
+    /// A tap of the tempo at a time of the song: from the fourth tap in a row on, the grid from
+    /// the first of them on beats at the taps' median gap. Taps more than two seconds apart start anew.
+    /// </summary>
+    /// <returns>The tempo set, beats a minute, or 0 while there are too few taps.</returns>
+    public double Tap(double at)
+    {
+        if (taps.Count > 0 && (at - taps[^1] > 2 || at <= taps[^1])) taps.Clear();
+        taps.Add(at);
+        if (taps.Count < 4) return 0;
+        var gaps = new double[taps.Count - 1];
+        for (var i = 0; i < gaps.Length; i++) gaps[i] = taps[i + 1] - taps[i];
+        Array.Sort(gaps);
+        var gap = gaps[gaps.Length / 2];
+        if (gap < 0.15) return 0;
+        var kept = beats.Where(b => b < taps[0] - Eps).ToList();
+        for (var t = taps[0]; t < end; t += gap) kept.Add(Math.Round(t, 4));
+        beats = kept.ToArray();
+        return 60 / gap;
+    }
+
     /// <summary>The notes of a stretch of the song made again from another chart (the made one at another difficulty); one change. False with no selection.</summary>
     public bool ReplaceSelection(IReadOnlyList<SongNote> chart)
     {
@@ -261,14 +300,18 @@ public sealed class ChartEdit
     }
 
     /// <summary>The chart as a level: the source's title, music and voices with the edited notes.</summary>
-    public SongLevel ToLevel(SongMidi? midi = null) =>
-        new(source.Title, source.Source, source.Speed, notes.ToArray(), (Timbre?[])source.Timbres.Clone(), null)
+    public SongLevel ToLevel(SongMidi? midi = null)
+    {
+        // The music later against the notes: its offset into the file is that much smaller.
+        var music = midi ?? source.Midi;
+        return new(source.Title, source.Source, source.Speed, notes.ToArray(), (Timbre?[])source.Timbres.Clone(), null)
         {
             Artist = source.Artist,
-            Audio = source.Audio,
-            Midi = midi ?? source.Midi,
+            Audio = source.Audio is { } a && MusicShift != 0 ? new SongAudio(a.File, Math.Round(a.Offset - MusicShift, 4)) : source.Audio,
+            Midi = music is { } m && MusicShift != 0 ? new SongMidi(m.File, Math.Round(m.Offset - MusicShift, 4)) : music,
             Judge = source.Judge,
         };
+    }
 
     /// <summary>The editor wrote the chart: changes after this one make it dirty again.</summary>
     public void Saved() => Dirty = false;

@@ -67,7 +67,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public GameObject[] beatObjects = Array.Empty<GameObject>();
     public GameObject selection = null!;
     public GameObject? help;
-    public Label status = null!, grid = null!, facts = null!, chosen = null!, message = null!;
+    public Label status = null!, grid = null!, facts = null!, state = null!, chosen = null!, message = null!;
 
     public const float CursorY = 250f, TopY = 1000f, BottomY = 90f;
     public const float LaneWidth = 250f;
@@ -142,8 +142,27 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         changed = true;
     }
 
-    public void OnKey(GameKey key)
+    public void OnKey(GameKey key) => OnKey(key, false);
+
+    public void OnKey(GameKey key, bool shift)
     {
+        if (shift && key is GameKey.Left or GameKey.Right or GameKey.Comma or GameKey.Period)
+        {
+            changed = true;
+            // Shift with the arrows moves the music against the notes; with , and . the beat grid.
+            if (key is GameKey.Left or GameKey.Right)
+            {
+                edit.ShiftMusic(key == GameKey.Right ? 1 : -1);
+                Say($"The music {edit.MusicShift * 1000:+0;-0;0} ms against the notes");
+            }
+            else
+            {
+                edit.ShiftGrid(key == GameKey.Period ? 1 : -1);
+                Say("The beat lines moved 10 ms");
+            }
+            if (listen.Playing) StopListening();
+            return;
+        }
         changed = true;
         if (key != GameKey.Escape) leaveAsked = false;
         if (keys.Find(key, out var lane, out _) && key is not (GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right))
@@ -158,6 +177,13 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             if (listen.Playing) StopListening();
             else if (listen.Start(target, edit, edit.Cursor)) Say(listen.Metronome ? "Listening, with the metronome: Space stops" : "Listening: Space stops");
             else Say("No sound device: nothing to hear");
+            return;
+        }
+        if (key == GameKey.P)
+        {
+            var at = double.IsNaN(playhead) ? edit.Cursor : playhead;
+            var tempo = edit.Tap(at);
+            Say(tempo > 0 ? $"Beats from the first tap on at {tempo:0.#} a minute" : "Tap P on the beat, four times or more, while listening");
             return;
         }
         if (key == GameKey.N)
@@ -365,7 +391,9 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         var tempo = 60 / (beats[beat + 1] - beats[beat]);
         status.SetText($"{ChartEdit.Clock(now)} · bar {bar + 1} beat {inBar + 1}");
         grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} a minute");
-        facts.SetText($"{notes.Count} notes · zoom {edit.Zoom:0.#} s{(edit.Dirty ? " · unsaved" : "")}");
+        facts.SetText($"{notes.Count} notes · zoom {edit.Zoom:0.#} s");
+        var moved = edit.MusicShift != 0 ? $"music {edit.MusicShift * 1000:+0;-0} ms" : "";
+        state.SetText(moved.Length > 0 && edit.Dirty ? moved + " · unsaved" : edit.Dirty ? "unsaved" : moved);
         chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)}–{ChartEdit.Clock(sel.To)}" : "");
     }
 }

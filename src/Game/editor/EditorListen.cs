@@ -30,7 +30,8 @@ public sealed class EditorListen
         var beats = Metronome ? edit.Beats.Where(b => b >= at).ToArray() : Array.Empty<double>();
         var downbeats = Metronome ? beats.Select(b => edit.IsDownbeat(edit.BeatAt(b))).ToArray() : Array.Empty<bool>();
         var level = edit.ToLevel();
-        making = Task.Run(() => Make(engine, target, level, at, beats, downbeats, device));
+        var shift = edit.MusicShift;
+        making = Task.Run(() => Make(engine, target, level, at, shift, beats, downbeats, device));
         return true;
     }
 
@@ -72,7 +73,7 @@ public sealed class EditorListen
         }
     }
 
-    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double[] beats, bool[] downbeats, IAudioDevice device)
+    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double shift, double[] beats, bool[] downbeats, IAudioDevice device)
     {
         var rate = device.SampleRate;
         var song = target.Level;
@@ -84,13 +85,14 @@ public sealed class EditorListen
             {
                 var font = (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Font();
                 var arranged = new MidiBacking(midi.Messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
-                arranged.Seek(at);
+                // Moved later against the notes, the music heard at the cursor is from that much before.
+                arranged.Seek(Math.Max(0, at - shift));
                 backing = arranged;
             }
             else if (song.Audio is { } audio && RecordingOf(target, audio) is { } path)
             {
                 // Heard where the notes are: a note released at t sounds t + its fall + the offset into the file.
-                backing = new RecordingBacking(AudioDecoder.Open(path), rate, at + Recordings.FallSeconds(song.Speed) + audio.Offset);
+                backing = new RecordingBacking(AudioDecoder.Open(path), rate, at + Recordings.FallSeconds(song.Speed) + audio.Offset - shift);
             }
             // Mixed whole ahead: a minute of the chart at a time.
             else backing = new CatchesBacking(chart, at, Math.Min(length, 60), rate);

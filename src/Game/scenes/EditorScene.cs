@@ -54,9 +54,11 @@ public static class EditorScene
         grid.MaxWidth = 470f;
         var facts = Widgets.Text(scene, "EditFacts", new Vector2(40f, 880f), "", 24f, Layout.Ink.WithAlpha(210), align: TextAlign.Left);
         facts.MaxWidth = 470f;
-        var chosen = Widgets.Text(scene, "EditChosen", new Vector2(40f, 840f), "", 24f, new Rgba(160, 190, 255), align: TextAlign.Left);
+        var state = Widgets.Text(scene, "EditState", new Vector2(40f, 840f), "", 24f, new Rgba(255, 200, 150), align: TextAlign.Left);
+        state.MaxWidth = 470f;
+        var chosen = Widgets.Text(scene, "EditChosen", new Vector2(40f, 800f), "", 24f, new Rgba(160, 190, 255), align: TextAlign.Left);
         chosen.MaxWidth = 470f;
-        Widgets.Text(scene, "EditSaveTo", new Vector2(40f, 790f), "Saves to " + Path.GetFileName(target.SavePath), 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left)
+        Widgets.Text(scene, "EditSaveTo", new Vector2(40f, 750f), "Saves to " + Path.GetFileName(target.SavePath), 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left)
             .MaxWidth = 470f;
         var message = Widgets.Text(scene, "EditMessage", new Vector2(960f, 36f), "", 26f, new Rgba(255, 236, 170));
         message.MaxWidth = 1860f;
@@ -79,6 +81,9 @@ public static class EditorScene
             "+ -  zoom",
             "0  empty   1 2 3  made",
             "Space  listen   N  metronome",
+            "P  tap the tempo",
+            "Shift Left Right  music",
+            "Shift , .  beat lines",
             "T  test play from here",
             "Enter  save   Esc  leave",
             "F1  hide these keys",
@@ -99,6 +104,7 @@ public static class EditorScene
             status = status,
             grid = grid,
             facts = facts,
+            state = state,
             chosen = chosen,
             message = message,
             help = helpColumn,

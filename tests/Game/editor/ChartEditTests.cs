@@ -98,6 +98,32 @@ public sealed class ChartEditTests
     }
 
     [Fact]
+    public void The_music_moves_against_the_notes_into_the_saved_offsets_and_taps_set_the_grid_from_the_first()
+    {
+        var song = new SongLevel("Moved", "test", 5f, new[] { new SongNote(1, Lane.Star, 60, 0.2, 0.8) }) { Audio = new SongAudio("song.ogg", -1.5) };
+        var edit = new ChartEdit(song);
+        edit.ShiftMusic(3);                       // 15 ms later
+        Assert.Equal(-1.515, edit.ToLevel().Audio!.Offset, 6);
+        Assert.Equal(0.985, edit.ToLevel(new SongMidi("song.mid", 1.0)).Midi!.Offset, 6);
+        edit.ShiftMusic(-3);
+        Assert.Same(song.Audio, edit.ToLevel().Audio);
+
+        // Taps at 90 a minute from 2 s on; the grid before them stays.
+        Assert.Equal(0, edit.Tap(2.0));
+        Assert.Equal(0, edit.Tap(2.667));
+        Assert.Equal(0, edit.Tap(3.333));
+        Assert.Equal(90, edit.Tap(4.0), 0.5);
+        Assert.Contains(1.5, edit.Beats);
+        Assert.Contains(2.0, edit.Beats);
+        Assert.DoesNotContain(2.5, edit.Beats);
+        edit.PutCursor(2.0);
+        edit.Step(4);                             // a beat at quarter steps
+        Assert.Equal(2.667, edit.Cursor, 2);
+        edit.ShiftGrid(2);
+        Assert.Contains(1.52, edit.Beats);
+    }
+
+    [Fact]
     public void The_save_check_names_what_the_game_would_refuse_and_what_only_warns()
     {
         var notes = new[]
