@@ -15,8 +15,11 @@ public static class SongRender
     /// <summary>A render of a loop plays it this many times, not for as long as a loop may go on.</summary>
     public const int LoopPasses = 2;
 
-    /// <summary>Sound after the last note or step, so the last notes ring out.</summary>
+    /// <summary>Sound after the last note or step at the least; then on while the song still sounds.</summary>
     public const double TailSeconds = 2.0;
+    /// <summary>The render ends once a tenth of a second stays under this (-60 dBFS), or this long after its tail at the most.</summary>
+    public const float QuietLevel = 0.001f;
+    public const double MaxRingSeconds = 30;
 
     /// <summary>Plays the run headless, mixing each step's share of frames, and writes them as 16-bit stereo WAV. Wall seconds and frames.</summary>
     /// <param name="log">Where the game's log goes (what the run says of its sound among it).</param>
@@ -37,7 +40,10 @@ public static class SongRender
         var buffer = new float[4096];
         double owed = 0;
         var perStep = sampleRate / (double)session.StepRate;
-        for (long s = 0; s < steps; s++)
+        var quiet = 0L;
+        var ring = (long)(MaxRingSeconds * session.StepRate);
+        // To the song's end and its tail, then on while it still rings (a long release, a held pedal).
+        for (long s = 0; s < steps || (quiet < sampleRate / 10 && s < steps + ring); s++)
         {
             device.Step(device.FramesPlayed, perStep);
             session.Advance();
@@ -47,8 +53,13 @@ public static class SongRender
             while (n > 0)
             {
                 var k = Math.Min(n, buffer.Length / 2);
-                device.Mix(buffer.AsSpan(0, k * 2));
-                writer.Write(buffer.AsSpan(0, k * 2));
+                var piece = buffer.AsSpan(0, k * 2);
+                device.Mix(piece);
+                writer.Write(piece);
+                var loud = false;
+                foreach (var x in piece)
+                    if (Math.Abs(x) >= QuietLevel) { loud = true; break; }
+                quiet = loud ? 0 : quiet + k;
                 n -= k;
             }
         }

@@ -33,7 +33,7 @@ public class LoudnessTests
         Assert.True(Measure(rate, i => 0.1 * Math.Sin(2 * Math.PI * 6000 * i / rate), 3 * rate) > -17);
     }
 
-    private static (double Lufs, float Peak) Render(SongEntry entry, SoundFonts fonts)
+    private static (double Lufs, float Peak, float End) Render(SongEntry entry, SoundFonts fonts)
     {
         var wav = new MemoryStream();
         SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = true }, wav, TextWriter.Null, 48000, fonts);
@@ -50,11 +50,14 @@ public class LoudnessTests
         }
         var meter = new LoudnessMeter(48000);
         meter.Add(left, right);
-        return (meter.Integrated, peak);
+        // The loudest of the last tenth of a second: a render runs on until the song no longer sounds.
+        var end = 0f;
+        for (var f = Math.Max(0, frames - 4800); f < frames; f++) end = Math.Max(end, Math.Max(Math.Abs(left[f]), Math.Abs(right[f])));
+        return (meter.Integrated, peak, end);
     }
 
     [Fact]
-    public void Every_shipped_song_renders_at_the_target_loudness_and_under_full_scale()
+    public void Every_shipped_song_renders_at_the_target_loudness_under_full_scale_and_to_its_real_end()
     {
         var fonts = new SoundFonts();
         fonts.Start(null);
@@ -63,7 +66,8 @@ public class LoudnessTests
         foreach (var song in songs)
         {
             var entry = SongFiles.Open(song.Read(), song.Name, Difficulty.Normal);
-            var (lufs, peak) = Render(entry, fonts);
+            var (lufs, peak, end) = Render(entry, fonts);
+            Assert.True(end < 0.0011f, $"{song.Name}: cut off while it sounds ({end})");
             Assert.True(Math.Abs(lufs - LoudnessMeter.Target) <= 1, $"{song.Name}: {lufs:0.0} LUFS");
             Assert.True(peak < 0.999f, $"{song.Name}: a sample at {peak}");
         }
