@@ -89,7 +89,7 @@ public sealed class EditorListen
                 arranged.Seek(Math.Max(0, at - shift));
                 backing = arranged;
             }
-            else if (song.Audio is { } audio && RecordingOf(target, audio) is { } path)
+            else if (song.Audio is { } audio && SongPreview.RecordingOf(target.Entry, audio) is { } path)
             {
                 // Heard where the notes are: a note released at t sounds t + its fall + the offset into the file.
                 backing = new RecordingBacking(AudioDecoder.Open(path), rate, at + Recordings.FallSeconds(song.Speed) + audio.Offset - shift);
@@ -100,22 +100,6 @@ public sealed class EditorListen
             return new PreviewStream(new SongStream(backing, null, Array.Empty<SongStream.CueNote>(), device.RealTime), rate, length, device.RealTime, fadeInSeconds: 0.01);
         }
         catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static string? RecordingOf(EditTarget target, SongAudio audio)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(target.Entry.Path));
-            if (folder == null) return null;
-            var path = Path.Combine(folder, audio.File);
-            // As the song plays it: never through a link out of the level's folder.
-            return PlainFile.LiesInside(path, folder) ? path : null;
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
             return null;
         }

@@ -290,7 +290,8 @@ public sealed class SongPreview
         }
     }
 
-    private static string? RecordingOf(SongEntry entry, SongAudio audio)
+    /// <summary>The recording a song's level names, beside its file and never through a link out of its folder; null where there is none.</summary>
+    internal static string? RecordingOf(SongEntry entry, SongAudio audio)
     {
         try
         {
