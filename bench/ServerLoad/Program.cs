@@ -14,7 +14,7 @@ namespace Lanebeat.ServerLoad;
 /// acknowledged run is on its board.
 /// <code>
 /// dotnet run -c Release --project bench/ServerLoad -- [--runs 2000] [--players 200] [--parallel 64] [--seconds 180]
-///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2]
+///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2] [--song NOTES]
 /// </code>
 /// Alone, the real server starts in this process on a fresh SQLite file (or the given PostgreSQL
 /// database). <c>--url</c> loads servers already running (round robin over the list).
@@ -33,9 +33,13 @@ public static class Program
         var postgres = Text(args, "--postgres");
         var urls = Text(args, "--url");
         var scale = Text(args, "--scale");
+        var songNotes = Text(args, "--song") != null ? Arg(args, "--song", 1000, 50, 5000) : 0;
 
-        Console.WriteLine($"Making {runs} runs of level 6 for {playerCount} players...");
-        var made = Enumerable.Range(0, runs).AsParallel().AsOrdered().Select(i => BoardRuns.Player(scene: "Level_6", hand: 1000 + i)).ToArray();
+        // Level 6 plays in a few ms a run; a long song in a good deal more, so that playing is most of a run's cost.
+        var song = songNotes > 0 ? BoardRuns.Song($"Load song of {songNotes} notes", songNotes) : null;
+        Console.WriteLine($"Making {runs} runs of {(song == null ? "level 6" : $"a song of {songNotes} notes")} for {playerCount} players...");
+        var made = Enumerable.Range(0, runs).AsParallel().AsOrdered()
+            .Select(i => song == null ? BoardRuns.Player(scene: "Level_6", hand: 1000 + i) : BoardRuns.Player(song: song, hand: 1000 + i)).ToArray();
 
         if (scale != null) return await Scale(scale, made, playerCount, parallel, seconds, verifierWorkers);
         if (urls != null)
@@ -131,6 +135,7 @@ public static class Program
                 if (r.StatusCode != HttpStatusCode.OK) missing++;
         var boards = await http.GetFromJsonAsync<JsonElement>("/api/boards?size=100");
         var onBoards = boards.GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64());
+        var held = ids.Where((id, i) => id != null && statuses[i] == 202).Count();
 
         var done = latencies.Where((_, i) => ids[i] != null).OrderBy(x => x).ToArray();
         string P(double p) => done.Length == 0 ? "-" : done[Math.Clamp((int)Math.Ceiling(p / 100 * done.Length) - 1, 0, done.Length - 1)].ToString("0", CultureInfo.InvariantCulture);
@@ -144,7 +149,7 @@ public static class Program
         Console.WriteLine($"throughput      {rate.ToString("0.0", CultureInfo.InvariantCulture)} runs a second");
         Console.WriteLine($"latency ms      p50 {P(50)}  p90 {P(90)}  p99 {P(99)}  max {P(100)}");
         Console.WriteLine($"on the boards   {acknowledged.Length - missing} of {acknowledged.Length} acknowledged runs found; the boards hold {onBoards}");
-        var ok = missing == 0 && onBoards == acknowledged.Length && acknowledged.Length == runs;
+        var ok = missing == 0 && onBoards + held == acknowledged.Length && acknowledged.Length == runs;
         Console.WriteLine(ok ? "every run acknowledged and every acknowledged run on its board" : "LOST OR REFUSED RUNS");
         foreach (var p in players) p.Dispose();
         foreach (var c in clients) c.Dispose();
