@@ -39,8 +39,14 @@ public static class MachinePlay
     /// <summary>How many standard errors of independent offsets a person's drift or lane bias stands above.</summary>
     public const double HumanZ = 4.5;
 
-    public static PlayVerdict Judge(IReadOnlyList<NoteHit> notes, IReadOnlyList<Press> presses)
+    /// <summary>Holds it takes before their letting go can tell a program's from a hand's.</summary>
+    public const int HoldsJudged = 10;
+
+    /// <param name="holdLets">For each hold, how long after its tail its lane was let go (seconds); a song's, when it has holds.</param>
+    public static PlayVerdict Judge(IReadOnlyList<NoteHit> notes, IReadOnlyList<Press> presses, IReadOnlyList<double>? holdLets = null)
     {
+        if (holdLets is { Count: >= HoldsJudged } && StdDev(holdLets) < 0.002)
+            return Refuse($"every one of {holdLets.Count} holds is let go {holdLets.Average() * 1000:0.0} ms from its tail");
         var caught = notes.Where(n => n.Caught).OrderBy(n => n.Due).ToArray();
         if (caught.Length < 20) return new PlayVerdict(null, $"only {caught.Length} notes caught: too few to tell a person's timing from a program's");
         var offsets = caught.Select(n => n.Offset).ToArray();

@@ -192,7 +192,8 @@ public sealed class Verifier : IDisposable
         var judge = scene.Find(Game.Level.Names.Judge)?.Get<LevelJudge>()?.Processor
             ?? throw new RefusedRunException("the level keeps no judgements");
         var hits = Hits(judge);
-        var verdict = MachinePlay.Judge(hits, Presses(replay));
+        var presses = Presses(replay);
+        var verdict = MachinePlay.Judge(hits, presses, replay.Song?.Level is { } held ? HoldLets(held, hits, presses) : null);
         if (verdict.Refusal is { } machine) throw new RefusedRunException(machine);
 
         if ((admin.Mods & Game.Rules.Mods.Autoplay) != 0) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
@@ -243,6 +244,49 @@ public sealed class Verifier : IDisposable
         for (var i = 0; i < n; i++)
             hits[i] = new NoteHit(judge.PointTime[i], judge.PointLane[i], judge.PointOffset[i], judge.PointJudgement[i] != Judgement.Miss);
         return hits;
+    }
+
+    /// <summary>
+    /// For each hold whose head was caught, how long after its tail the lane was let go. The song's
+    /// clock and the replay's steps differ by one constant (the count-in, the offsets): it is the
+    /// shift that puts a press on the most caught heads' own moments.
+    /// </summary>
+    private static List<double>? HoldLets(Game.Music.SongLevel level, NoteHit[] hits, Press[] presses)
+    {
+        var holds = level.Notes.Where(n => n.Hold > 0).ToArray();
+        if (holds.Length < MachinePlay.HoldsJudged) return null;
+        // The rules' clock runs ahead of the level's onsets by the lead-in: the first note judged is the first due.
+        if (hits.Length == 0) return null;
+        var lead = hits.Min(h => h.Due) - level.Notes.Min(n => n.Onset);
+        // A caught head's press, in the rules' clock: due plus offset, on its lane.
+        var headAt = new HashSet<(int, long)>();
+        foreach (var n in level.Notes) headAt.Add(((int)n.Lane, (long)Math.Round((n.Onset + lead) * 1e4)));
+        var heads = hits.Where(h => h.Caught && headAt.Contains((h.Lane, (long)Math.Round(h.Due * 1e4)))).ToArray();
+        if (heads.Length < MachinePlay.HoldsJudged) return null;
+        var byLane = Enumerable.Range(0, LaneInfo.Count).Select(l => presses.Where(p => p.Lane == l).Select(p => p.Time).Order().ToArray()).ToArray();
+        bool Near(int lane, double t) =>
+            Array.BinarySearch(byLane[lane], t - 0.0005) is var i && (i < 0 ? ~i : i) is var k && k < byLane[lane].Length && byLane[lane][k] <= t + 0.0005;
+        var first = heads[0];
+        var shift = double.NaN;
+        var best = 0;
+        foreach (var r in byLane[first.Lane].Take(64))
+        {
+            var s = r - (first.Due + first.Offset);
+            var fits = heads.Count(h => Near(h.Lane, h.Due + h.Offset + s));
+            if (fits > best) (best, shift) = (fits, s);
+        }
+        if (best < heads.Length * 0.8) return null;
+        var lets = new List<double>();
+        foreach (var n in holds)
+        {
+            var head = heads.FirstOrDefault(h => h.Lane == (int)n.Lane && Math.Abs(h.Due - (n.Onset + lead)) < 1e-4);
+            if (head.Due == 0 && head.Offset == 0 && !head.Caught) continue;
+            var at = head.Due + head.Offset + shift;
+            var press = presses.FirstOrDefault(p => p.Lane == (int)n.Lane && Math.Abs(p.Time - at) <= 0.0005);
+            if (press.Length is not { } length) continue;
+            lets.Add(press.Time + length - (n.Onset + lead + n.Hold + shift));
+        }
+        return lets;
     }
 
     /// <summary>The replay's lane presses, each with how long it was held.</summary>

@@ -90,6 +90,33 @@ public sealed class BoardAttackTests
         Assert.Equal(1, top.GetProperty("items").GetArrayLength());
     }
 
+    /// <summary>
+    /// A song with long notes: presses moved as a person's, but every hold let go where autoplay let
+    /// it go, a fixed time from its tail. A person's lets go wander with their timing.
+    /// </summary>
+    [Fact]
+    public async Task Holds_let_go_a_fixed_time_after_their_tails_are_a_machine()
+    {
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        using var bot = new BoardPlayer("Holder");
+        var song = BoardRuns.Song("Long notes", holds: true);
+        var scene = Game.Music.SongLevels.Scene;
+        var (clicks, steps) = BoardRuns.Autoplayed(scene, 240, song);
+        var header = Replay.HeaderLine(scene, 240, 1, new Dictionary<string, int>(), song: song);
+        var person = BoardRuns.Played(new Person(81), clicks, 240);
+        var releases = clicks.Where(c => c.Release).ToList();
+        var machine = person.Where(c => !c.Release).Concat(releases).OrderBy(c => c.Step).ThenBy(c => c.InStep).ToList();
+        var text = BoardRuns.Text(header, machine, steps, BoardRuns.ScoreOf(BoardRuns.Text(header, machine, steps, null)));
+        var (status, body) = await bot.Submit(server.Http, text);
+        Assert.True(status == (HttpStatusCode)422, body.ToString());
+        Assert.Contains("holds is let go", Reason(body));
+
+        using var player = new BoardPlayer("Player");
+        var played = BoardRuns.Player(song: song, hand: 82);
+        var taken = await player.Submit(server.Http, played.Text);
+        Assert.True(taken.Status == HttpStatusCode.Created, taken.Body.ToString());
+    }
+
     [Fact]
     public async Task A_stolen_run_is_a_copy_whatever_key_signs_it()
     {

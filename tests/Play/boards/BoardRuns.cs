@@ -25,7 +25,8 @@ public static class BoardRuns
         if (song != null) scene = Game.Music.SongLevels.Scene;
         var options = settings ?? new Dictionary<string, int>();
         var (clicks, steps) = Autoplayed(scene, stepRate, song, options);
-        var moved = Played(new Person(hand), clicks, stepRate);
+        // A late letting go of the last hold still falls within the run.
+        var moved = Played(new Person(hand), clicks, stepRate).Select(c => c.Step < steps ? c : c with { Step = steps - 1, InStep = 0.5 }).ToList();
         if (lose) moved = moved.Take(3).ToList();
         for (var m = 0; m < misses; m++) moved.RemoveAt((m + 1) * moved.Count / (misses + 2));
         var header = Replay.HeaderLine(scene, stepRate, (ulong)hand, options, song: song);
@@ -43,7 +44,7 @@ public static class BoardRuns
         var chart = presses.Select(c => new PlayedNote((c.Step + 0.5) / stepRate, Array.FindIndex(Game.Level.LaneInfo.All, l => l.ButtonName == c.Button))).ToArray();
         var strokes = player.Play(chart);
         var moved = new List<ReplayClick>(clicks.Count);
-        var shift = new Dictionary<string, double>();
+        var pressed = new Dictionary<string, (long Step, double At, double Shift, double Length)>();
         var k = 0;
         foreach (var c in clicks)
         {
@@ -51,10 +52,17 @@ public static class BoardRuns
             if (!c.Release)
             {
                 t = Math.Max(0, strokes[k].Time);
-                shift[c.Button] = t - chart[k].Time;
+                pressed[c.Button] = (c.Step, t, t - chart[k].Time, strokes[k].Length);
                 k++;
             }
-            else t = Math.Max(0, (c.Step + 0.5) / stepRate + shift.GetValueOrDefault(c.Button));
+            else if (pressed.TryGetValue(c.Button, out var p) && c.Step - p.Step <= 2)
+                t = p.At + p.Length; // a tap: let go when the player's hand lets go
+            else
+            {
+                // A hold: let go near its tail, as late or early as the press was, and a hand's unsteadiness more.
+                p = pressed.GetValueOrDefault(c.Button);
+                t = Math.Max(0, (c.Step + 0.5) / stepRate + p.Shift + (p.Length - 0.1) * 0.5);
+            }
             var step = (long)Math.Floor(t * stepRate);
             moved.Add(new ReplayClick(step, c.Button, c.Release, Replay.InStep(t * stepRate - step)));
         }
@@ -93,6 +101,8 @@ public static class BoardRuns
             using var doc = System.Text.Json.JsonDocument.Parse(line);
             if (doc.RootElement.TryGetProperty("click", out var b))
                 clicks.Add(new ReplayClick(doc.RootElement.GetProperty("step").GetInt64(), b.GetString()!));
+            else if (doc.RootElement.TryGetProperty("release", out var let))
+                clicks.Add(new ReplayClick(doc.RootElement.GetProperty("step").GetInt64(), let.GetString()!, Release: true));
         }
         var result = (clicks, session.Engine.Frames);
         lock (autoplayed) autoplayed[(scene, stepRate, song?.Id, with)] = result;
@@ -103,11 +113,13 @@ public static class BoardRuns
     /// A song titled as given (a player can title a song anything), long enough by default for
     /// the board to judge its presses.
     /// </summary>
-    public static Game.Music.SongEntry Song(string title, int count = 300)
+    /// <param name="holds">Every fourth note a long note, held 0.4 s.</param>
+    public static Game.Music.SongEntry Song(string title, int count = 300, bool holds = false)
     {
         var notes = string.Join(",", Enumerable.Range(0, count).Select(i =>
-            $"{{\"onset\":{(0.5 + i * 0.3).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"lane\":\"{(i % 3) switch { 0 => "star", 1 => "shuriken", _ => "sun" }}\",\"pitch\":{60 + i % 12},\"length\":0.3}}"));
-        var level = $"{{\"format\":\"lanebeat-level\",\"version\":1,\"title\":{System.Text.Json.JsonSerializer.Serialize(title)},\"source\":\"test\",\"speed\":5,\"notes\":[{notes}]}}";
+            $"{{\"onset\":{(0.5 + i * 0.3).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"lane\":\"{(i % 3) switch { 0 => "star", 1 => "shuriken", _ => "sun" }}\",\"pitch\":{60 + i % 12},\"length\":0.3"
+            + (holds && i % 4 == 0 ? ",\"hold\":0.4}" : "}")));
+        var level = $"{{\"format\":\"lanebeat-level\",\"version\":{(holds ? 2 : 1)},\"title\":{System.Text.Json.JsonSerializer.Serialize(title)},\"source\":\"test\",\"speed\":5,\"notes\":[{notes}]}}";
         return Game.Music.SongFiles.Open(Encoding.UTF8.GetBytes(level), "song.json", Game.Music.Difficulty.Normal);
     }
 
