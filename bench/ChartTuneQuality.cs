@@ -76,7 +76,11 @@ internal static class ChartTuneQuality
                     rows.Add(row);
                     Print(row);
                 }
-                if (piece.Name == "lead-pad-120") Silences(piece, dry, temp);
+                if (piece.Name == "lead-pad-120")
+                {
+                    Silences(piece, dry, temp);
+                    Long(ChartTunes.RoomAndNoise(dry, 3), temp);
+                }
             }
         }
         finally
@@ -215,6 +219,60 @@ internal static class ChartTuneQuality
         var wait = hard.Notes.Count > 0 ? hard.Notes[0].Onset + fall : double.NaN;
         Console.WriteLine(string.Create(Inv,
             $"  {piece.Name,-15} {"gaps",-5} 40 s of hiss, the piece in a room, 8 s of hiss, the piece, 15 s of hiss: {inSilence} notes in the silences; the first note reaches its zone {wait:0.0} s into the level (the music starts {intro + ChartTunes.LeadIn:0.0} s into the recording)"));
+    }
+
+    /// <summary>
+    /// Charting a long recording, each in a process of its own so its peak memory is its own: the
+    /// piece in a room played on and on for five and for twenty minutes, as a stereo 16-bit WAV.
+    /// </summary>
+    private static void Long(float[] piece, string temp)
+    {
+        var self = Environment.ProcessPath;
+        if (self == null) return;
+        foreach (var minutes in new[] { 5, 20 })
+        {
+            var path = Path.Combine(temp, $"long-{minutes}.wav");
+            WriteLooped(path, piece, minutes * 60);
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "charts", "--chart-file", path }) start.ArgumentList.Add(a);
+            // Run from a build's own folder, the executable may be the host running the bench's assembly.
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Insert(0, typeof(ChartTuneQuality).Assembly.Location);
+            using var child = Process.Start(start)!;
+            var said = child.StandardOutput.ReadToEnd().Trim();
+            child.WaitForExit();
+            Console.WriteLine($"  {minutes} minutes, stereo WAV at 44.1 kHz, charted in a process of its own: {said}");
+            File.Delete(path);
+        }
+    }
+
+    private static void WriteLooped(string path, float[] mono, int seconds)
+    {
+        const int rate = ChartTunes.Rate;
+        var frames = (long)seconds * rate;
+        using var file = new BufferedStream(File.Create(path), 1 << 20);
+        var w = new BinaryWriter(file);
+        w.Write("RIFF"u8); w.Write((int)(36 + frames * 4)); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((ushort)1); w.Write((ushort)2); w.Write(rate); w.Write(rate * 4); w.Write((ushort)4); w.Write((ushort)16);
+        w.Write("data"u8); w.Write((int)(frames * 4));
+        for (long i = 0; i < frames; i++)
+        {
+            var s = (short)Math.Round(Math.Clamp(mono[i % mono.Length], -1f, 1f) * 32767);
+            w.Write(s);
+            w.Write(s);
+        }
+    }
+
+    /// <summary>Charts one file at three difficulties and says how long it took and the process's peak memory.</summary>
+    public static void ChartFile(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        RecordingAnalysis analysis;
+        using (var stream = AudioDecoder.Open(path)) analysis = RecordingCharter.Analyse(stream);
+        var notes = 0;
+        for (var d = 0; d < 3; d++) notes += RecordingCharter.Level(analysis, (Difficulty)d, "long", "bench", "long.wav", Recordings.FallSeconds).Notes.Count;
+        var seconds = clock.Elapsed.TotalSeconds;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(Inv, $"{seconds:0.00} s, peak {self.PeakWorkingSet64 / (1024.0 * 1024):0} MiB, {notes} notes in its three levels"));
     }
 
     private static double TempoError(double found, double score, int perBar)

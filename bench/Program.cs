@@ -10,6 +10,11 @@ using Lanebeat.Bench;
 // dotnet run -c Release --project bench -- charts [--write DIR]   (the quality of charts made from recordings)
 // dotnet run -c Release --project bench -- charts --tunes   (only the pieces held against their scores: tune, tempo, span)
 // dotnet run -c Release --project bench -- stretch   (how well a practice rate keeps a recording whole)
+if (args is ["charts", "--chart-file", var chartFile])
+{
+    ChartTuneQuality.ChartFile(chartFile);
+    return;
+}
 if (args is ["charts", ..])
 {
     if (args is not [_, "--tunes"]) ChartQuality.Print(args is [_, "--write", var dir] ? dir : null);
