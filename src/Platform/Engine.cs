@@ -73,14 +73,6 @@ public sealed class Engine
     /// <summary>The frame time behaviours see: step length times the time scale.</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>
-    /// While a click is handled: how far into the coming step the press was made, from 0 (its
-    /// start) to below 1, from the press's own stamp. A click with no stamp (a script, a menu,
-    /// an old replay) counts as made at the step's start. What the rules decide never reads it;
-    /// judgements shown to the player do.
-    /// </summary>
-    public double ClickInStep { get; set; }
-
     /// <summary>Frames stepped since the engine was made.</summary>
     public long Frames { get; private set; }
 
@@ -153,10 +145,13 @@ public sealed class Engine
     /// Clicks the button on the active object of that name. Reaches the handlers only when the
     /// object is active and the button interactable; says whether it did.
     /// </summary>
-    public bool Click(string objectName)
+    public bool Click(string objectName) => Click(objectName, default);
+
+    /// <summary>Clicks the named button with a press made that far into the coming step; on the same terms.</summary>
+    public bool Click(string objectName, in ButtonPress press)
     {
         var o = Scene?.Find(objectName);
-        return o?.Button != null && o.Button.Click();
+        return o?.Button != null && o.Button.Click(press);
     }
 
     /// <summary>Lets go of the button on the active object of that name; says whether its letting go meant anything.</summary>

@@ -1,9 +1,19 @@
 namespace Lanebeat.Platform;
 
-/// <summary>A clickable button. Handlers take no argument or one text argument bound in the scene.</summary>
+/// <summary>
+/// A press of a button as it reaches the game: a value, with how far into the coming step it was
+/// made (0, its start, to below 1), from the press's own stamp. A press with no stamp (a script, a
+/// menu, an old replay) was made at the step's start.
+/// </summary>
+public readonly record struct ButtonPress(double InStep);
+
+/// <summary>
+/// A clickable button. Handlers take no argument, one text argument bound in the scene, or the
+/// press itself (a lane, judged at the press's own moment).
+/// </summary>
 public sealed class Button
 {
-    private readonly List<Action> handlers = new(1);
+    private readonly List<Action<ButtonPress>> handlers = new(1);
     private List<Action>? releaseHandlers;
 
     internal Button(GameObject owner, float width, float height, string caption)
@@ -22,14 +32,19 @@ public sealed class Button
     /// <summary>Rgba of the button face; the host draws it.</summary>
     public Rgba Colour { get; set; } = new(70, 90, 160);
 
-    public void AddHandler(Action handler) => handlers.Add(handler);
-    public void AddHandler(Action<string> handler, string argument) => handlers.Add(() => handler(argument));
+    public void AddHandler(Action handler) => handlers.Add(_ => handler());
+    public void AddHandler(Action<string> handler, string argument) => handlers.Add(_ => handler(argument));
+    /// <summary>A handler told the press itself.</summary>
+    public void AddHandler(Action<ButtonPress> handler) => handlers.Add(handler);
 
     /// <summary>Runs the handlers when the object is active and the button interactable.</summary>
-    public bool Click()
+    public bool Click() => Click(default);
+
+    /// <summary>Runs the handlers with the press, on the same terms.</summary>
+    public bool Click(in ButtonPress press)
     {
         if (!Interactable || !Object.ActiveInHierarchy) return false;
-        for (var i = 0; i < handlers.Count; i++) handlers[i]();
+        for (var i = 0; i < handlers.Count; i++) handlers[i](press);
         return true;
     }
 

@@ -72,12 +72,15 @@ public sealed class LevelJudge : Behaviour
     /// A lane button press, heard before the controller opens the window: only a press that
     /// finds the window closed opens it, and that press is what the lane's next catch is judged by.
     /// </summary>
-    public void Press(Lane lane)
+    public void Press(Lane lane, in ButtonPress press)
     {
         if (Admin.Window(lane).In) return;
         // At the press's own moment inside the coming step, which lasts as long as the last one.
-        openedAt[(int)lane] = clock + Engine.ClickInStep * Engine.DeltaTime;
+        openedAt[(int)lane] = clock + press.InStep * Engine.DeltaTime;
     }
+
+    /// <summary>A press at the step's start.</summary>
+    public void Press(Lane lane) => Press(lane, default);
 
     protected override void OnFrame()
     {

@@ -180,7 +180,10 @@ public sealed class SongAdmin : LevelAdmin
     /// A lane button pressed now: before the step, at the clock as the last step left it, and as
     /// far into the coming step as the press's stamp puts it.
     /// </summary>
-    public void Press(Lane lane) => Handle(new LanePress(lane, clock + Engine.ClickInStep * Engine.DeltaTime));
+    public void Press(Lane lane, in ButtonPress press) => Handle(new LanePress(lane, clock + press.InStep * Engine.DeltaTime));
+
+    /// <summary>A press at the step's start.</summary>
+    public void Press(Lane lane) => Press(lane, default);
 
     public void Let(Lane lane) => Handle(new LanePress(lane, clock, Down: false));
 

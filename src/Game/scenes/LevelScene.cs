@@ -253,13 +253,13 @@ public static class LevelScene
             var which = lane.Lane;
             if (admin is SongAdmin song)
             {
-                button.AddHandler(() => song.Press(which));
+                button.AddHandler(p => song.Press(which, p));
                 button.AddReleaseHandler(() => song.Let(which));
             }
             else
             {
                 // The judge hears the press first, while it can still tell whether it opens the window.
-                button.AddHandler(() => judge.Press(which));
+                button.AddHandler(p => judge.Press(which, p));
                 button.AddHandler(admin.ButtonHandler(lane.Lane));
             }
             admin.Window(lane.Lane).Button = button;

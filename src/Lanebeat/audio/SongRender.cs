@@ -32,8 +32,9 @@ public static class SongRender
         using var session = new Session(options, new MemorySettings(), log ?? TextWriter.Null, errors);
         session.Engine.Audio = device;
         // A press's note sounds from its place in its step, as the window sounds it from its stamp.
-        var engine = session.Engine;
-        device.InStep = () => engine.ClickInStep;
+        var inStep = 0.0;
+        session.PressMade = s => inStep = double.IsNaN(s) ? 0 : s;
+        device.InStep = () => inStep;
         if (fonts != null) session.Engine.Provide(fonts);
         var steps = EndStep(session, options);
         var writer = new WavWriter(wav, sampleRate);

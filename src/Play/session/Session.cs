@@ -349,20 +349,27 @@ public sealed partial class Session : IDisposable
     /// <summary>Every click that reached a button goes through here, so the replay holds them all.</summary>
     private bool Press(string name, double inStep)
     {
-        Engine.ClickInStep = inStep;
+        // The press reaches the rules as a value: its button and its place in the step.
+        PressMade?.Invoke(inStep);
         bool clicked;
         try
         {
-            clicked = Engine.Click(name);
+            clicked = Engine.Click(name, new ButtonPress(inStep));
         }
         finally
         {
-            Engine.ClickInStep = 0;
+            PressMade?.Invoke(double.NaN);
         }
         if (!clicked) return false;
         Record(name, release: false, inStep);
         return true;
     }
+
+    /// <summary>
+    /// Told each press's place in its step just before its handlers run, and NaN after: a render
+    /// places what the press sounds there, as the window sounds it from the press's stamp.
+    /// </summary>
+    internal Action<double>? PressMade { get; set; }
 
     /// <summary>The player let go of the named button (a lane ending a long note); a replay plays its own.</summary>
     public bool Release(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Let(objectName);
