@@ -17,11 +17,12 @@ public static class SongLoudness
     private static readonly ConcurrentDictionary<string, double> Known = new();
 
     /// <summary>The whole arrangement's loudness, every note in it (the player's part too), through this synthesiser.</summary>
-    public static double Of(MidiSong song, SoundFont? font)
-    {
-        var key = "midi:" + Digest(song) + ":" + (font?.Info.BankName ?? "own");
-        return Known.GetOrAdd(key, _ => Measure(song, font));
-    }
+    public static double Of(MidiSong song, SoundFont? font) => Known.GetOrAdd(KeyOf(song, font), _ => Measure(song, font));
+
+    /// <summary>The loudness if it was measured already this run (then no wait), else NaN.</summary>
+    public static double Measured(MidiSong song, SoundFont? font) => Known.TryGetValue(KeyOf(song, font), out var v) ? v : double.NaN;
+
+    private static string KeyOf(MidiSong song, SoundFont? font) => "midi:" + Digest(song) + ":" + (font?.Info.BankName ?? "own");
 
     /// <summary>A recording's loudness; NaN when it cannot be read to its end.</summary>
     public static double Of(string path)

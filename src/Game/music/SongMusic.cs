@@ -101,6 +101,12 @@ public sealed class SongMusic : Behaviour, IMusicClock
             made.Gain = Sound.Analysis.LoudnessMeter.GainFor(Measure());
             return;
         }
+        // Measured already this run (played before), it starts at its loudness.
+        if (midi != null && fonts.Ready && SongLoudness.Measured(midi, fonts.Font()) is var known && double.IsFinite(known))
+        {
+            made.Gain = Sound.Analysis.LoudnessMeter.GainFor(known);
+            return;
+        }
         Task.Run(() => made.Gain = Sound.Analysis.LoudnessMeter.GainFor(Measure()));
     }
 
