@@ -98,7 +98,11 @@ public static partial class WindowHost
                 }
                 watchdog?.Dispose();
                 var screenshot = session.Options.Screenshot;
-                return screenshot == null ? 0 : host.SaveScreenshot(loop, screenshot);
+                if (screenshot != null) return host.SaveScreenshot(loop, screenshot);
+                // The player is done: the window goes at once, and the rest (the GL context, the
+                // device, the runtime) is put away out of sight.
+                Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+                return 0;
             }
             finally
             {
