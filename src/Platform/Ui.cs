@@ -98,6 +98,9 @@ public sealed class Label
     /// <summary>The widest the text is drawn, in its space's units: a longer text is cut short with "..." where it is drawn.</summary>
     public float MaxWidth { get; set; } = float.PositiveInfinity;
 
+    /// <summary>A text wider than <see cref="MaxWidth"/> is drawn smaller to fit whole, rather than cut (a line of figures).</summary>
+    public bool Shrinks { get; set; }
+
     /// <summary>The label is drawn no higher than this, while its object may go on rising.</summary>
     public float MaxY { get; set; } = float.PositiveInfinity;
 

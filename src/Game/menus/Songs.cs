@@ -377,6 +377,8 @@ public sealed class SongRow
 {
     public int Song;
     public readonly List<(GameObject Object, System.Numerics.Vector2 At)> Parts = new();
+    /// <summary>A playable song's scene, its buttons watching its best and last kept runs (shown once it has some), and its second line.</summary>
+    public (string Scene, GameObject Best, GameObject Last, Label Details)? Watch;
 
     public void Add(GameObject o) => Parts.Add((o, o.Position));
 
@@ -454,23 +456,22 @@ public sealed class SongList : Behaviour
         else if (position > Target + Rows - 1) ScrollTo(position - Rows + 1);
     }
 
-    // The first page of a run is built before the host offers its kept runs: its rows are made
-    // again once it does, with their Watch buttons.
+    // The first page of a run is built before the host offers its kept runs: its rows offer
+    // theirs once it does.
     protected override void OnStart()
     {
-        if (Engine.Service<IReplayShelf>() == null || madeWithReplays) return;
-        madeWithReplays = true;
-        foreach (var row in rows.Values)
-        {
-            page.Forget(row);
-            row.Destroy();
-        }
-        rows.Clear();
-        Layout();
+        foreach (var row in rows.Values) Offer(row);
     }
 
-    /// <summary>Whether the rows were made with the host's kept runs at hand.</summary>
-    public bool madeWithReplays;
+    private void Offer(SongRow row)
+    {
+        if (row.Watch is not var (scene, best, last, details) || Engine.Service<IReplayShelf>() is not { } replays) return;
+        var kept = replays.CanWatch(scene);
+        best.SetActive(kept);
+        last.SetActive(kept);
+        // The line makes room for the two buttons.
+        if (kept) details.MaxWidth = Math.Min(details.MaxWidth, 1010f);
+    }
 
     protected override void OnFrame()
     {
@@ -499,7 +500,11 @@ public sealed class SongList : Behaviour
             }
         for (var at = from; at < to; at++)
         {
-            if (!rows.TryGetValue(at, out var row)) rows[at] = row = make(view[at]);
+            if (!rows.TryGetValue(at, out var row))
+            {
+                rows[at] = row = make(view[at]);
+                if (Object != null) Offer(row);
+            }
             row.Place(YOf(at));
         }
         if (thumb?.Sprite is { } bar && Count > 0)

@@ -12,6 +12,8 @@ public sealed class PauseMenu : Behaviour
 {
     public const string PauseButton = "PauseButton";
     public const string ResumeButton = "ResumeButton";
+    /// <summary>The overlay's object, shown while paused.</summary>
+    public const string PanelName = "PausePanel";
 
     // Wired by the scene.
     public GameObject panel = null!;

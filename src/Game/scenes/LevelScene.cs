@@ -391,7 +391,7 @@ public static class LevelScene
 
         // Pause overlay: the host stops stepping while it shows. Its settings page stands over
         // it, the level waiting underneath.
-        var paused = Ui(scene, "PausePanel", new Vector2(960f, 540f), active: false);
+        var paused = Ui(scene, PauseMenu.PanelName, new Vector2(960f, 540f), active: false);
         var settingsPage = Ui(scene, "SettingsOverlay", Vector2.Zero, active: false);
         var settings = PlayerScenes.AddSettings(scene, settingsPage);
         settings.reopen = paused;
@@ -511,12 +511,19 @@ public static class LevelScene
         v.NewBest = Widgets.Text(scene, prefix + "NewBest", new Vector2(1340f, 800f), "", 34f, new Rgba(255, 220, 90), panel);
         // Above the plot, where a practice run's long line of marks has the panel's width.
         v.Mods = Widgets.Text(scene, prefix + "Mods", new Vector2(960f, 503f), "", 26f, new Rgba(170, 210, 255), panel);
-        const float x = 720f;
+        // The figures' column runs to the panel's right edge: each line is cut there rather than run past it.
+        const float x = 690f, room = 800f;
         v.Accuracy = Widgets.Text(scene, prefix + "Accuracy", new Vector2(x, 725f), "", 44f, ink, panel, TextAlign.Left);
         v.Counts = Widgets.Text(scene, prefix + "Counts", new Vector2(x, 670f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
         v.Tally = Widgets.Text(scene, prefix + "Tally", new Vector2(x, 627f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
         v.Timing = Widgets.Text(scene, prefix + "Timing", new Vector2(x, 584f), "", 30f, ink.WithAlpha(230), panel, TextAlign.Left);
         v.Best = Widgets.Text(scene, prefix + "Best", new Vector2(x, 541f), "", 30f, ink.WithAlpha(190), panel, TextAlign.Left);
+        foreach (var line in new[] { v.Accuracy, v.Counts, v.Tally, v.Timing, v.Best })
+        {
+            line.MaxWidth = room;
+            line.Shrinks = true;
+        }
+        v.Mods.MaxWidth = PanelSize.X - 60f;
 
         // The offsets over the run on the left, how they fall on the right.
         v.PlotCentre = new Vector2(790f, 405f);

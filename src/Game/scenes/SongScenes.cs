@@ -126,7 +126,7 @@ public static class SongScenes
         // The list: its rows are made as they scroll into sight, cut at its top and bottom edges.
         var band = Ui(scene, "SongList", new Vector2(960f, (SongList.TopEdge + SongList.BottomEdge) / 2f));
         band.Clip = new ClipBand(SongList.BottomEdge, SongList.TopEdge);
-        var list = band.Add(new SongList { shelf = shelf, page = page, madeWithReplays = scene.Engine.Service<Options.IReplayShelf>() != null });
+        var list = band.Add(new SongList { shelf = shelf, page = page });
         page.list = list;
         // With an online board the titles leave room for each song's leader on it.
         var boards = scene.Engine.Service<Options.IBoards>() != null;
@@ -186,10 +186,11 @@ public static class SongScenes
 
         if (rows.Count > SongList.Rows)
         {
-            var keys = Ui(scene, "SongListKeys", new Vector2(960f, 80f)).AddLabel(
-                string.Create(CultureInfo.InvariantCulture, $"{view.Count} songs     Wheel, Page Up/Down, Home/End: scroll     Shift+letter: titles from it"), 26f);
+            var keys = Ui(scene, "SongListKeys", new Vector2(330f, 80f)).AddLabel(
+                string.Create(CultureInfo.InvariantCulture, $"{view.Count} songs   \u00b7   Wheel, Page Up/Down, Home, End: scroll   \u00b7   Shift+letter: titles from it"), 26f);
+            keys.Align = TextAlign.Left;
             keys.Colour = Layout.Ink.WithAlpha(170);
-            keys.MaxWidth = 1300f;
+            keys.MaxWidth = 1450f;
         }
         var group = Ui(scene, SongsPage.GroupButton, new Vector2(1680f, 975f)).AddButton(260f, 56f, SongsPage.GroupCaption(shelf.Group));
         group.Colour = shelf.Group == SongGroup.None ? Layout.ButtonBlue : Layout.ButtonGreen;
@@ -285,19 +286,23 @@ public static class SongScenes
             page.songOf[shown.Object] = index;
             page.songOf[later.Object] = index;
         }
-        // A song with kept runs offers them under its offset: its best and its last.
-        if (entry.Level != null && scene.Engine.Service<Options.IReplayShelf>() is { } replays && replays.CanWatch(SongShelf.SceneOf(index)))
+        // A song with kept runs offers them under its offset, its best and its last, once the host says it has them.
+        if (entry.Level != null)
         {
             var songScene = SongShelf.SceneOf(index);
-            var best = Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row).AddButton(110f, 30f, "Best run");
-            best.Colour = new Rgba(60, 70, 130);
-            best.AddHandler(page.WatchBest, songScene);
-            var last = Part(SongsPage.WatchLastPrefix + (index + 1), 1380f, -20f, row).AddButton(110f, 30f, "Last run");
-            last.Colour = new Rgba(60, 70, 130);
-            last.AddHandler(page.WatchLast, songScene);
-            page.songOf[best.Object] = index;
-            page.songOf[last.Object] = index;
-            details.MaxWidth = 1010f;
+            var best = Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row);
+            best.SetActive(false);
+            var bestButton = best.AddButton(110f, 30f, "Best run");
+            bestButton.Colour = new Rgba(60, 70, 130);
+            bestButton.AddHandler(page.WatchBest, songScene);
+            var last = Part(SongsPage.WatchLastPrefix + (index + 1), 1380f, -20f, row);
+            last.SetActive(false);
+            var lastButton = last.AddButton(110f, 30f, "Last run");
+            lastButton.Colour = new Rgba(60, 70, 130);
+            lastButton.AddHandler(page.WatchLast, songScene);
+            page.songOf[best] = index;
+            page.songOf[last] = index;
+            made.Watch = (songScene, best, last, details);
         }
         // A long song is offered whole or a part at a time, under its difficulty if it has one.
         if (parts > 0)

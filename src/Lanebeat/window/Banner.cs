@@ -22,19 +22,51 @@ internal sealed class Banner
         unitWidth = -1;
     }
 
-    /// <summary>As wide as its line needs (at most the middle of the picture), centred.</summary>
     /// <summary>
-    /// Over a results panel it moves up to the top edge, between the level's title and its
-    /// buttons, so the panel's title stays clear.
+    /// Over a results panel or the pause overlay it moves up to the top edge, between the level's
+    /// title and its buttons, so the panel's title and buttons stay clear.
     /// </summary>
     public bool Lifted { get; set; }
 
+    /// <summary>A level in play: the line stands beside the lanes (under them, in a tall window), never over them.</summary>
+    public bool InPlay { get; set; }
+
+    // As wide as its line needs, at most what its place has room for.
     private Rectangle Rect(in Letterbox box)
     {
-        var height = box.Height * 0.07f;
-        var width = box.Width * (Lifted ? 0.44f : 0.64f);
-        if (unitWidth > 0) width = MathF.Min(width, unitWidth * height * 0.55f + height * 1.8f);
-        return new(box.X + (box.Width - width) / 2f, box.Y + box.Height * (Lifted ? 0.012f : 0.115f), width, height);
+        // The interface's height, which a tall window shows across its top.
+        var unit = box.Tall ? box.Width * Letterbox.InterfaceHeight / Letterbox.InterfaceWidth : box.Height;
+        var height = unit * 0.07f;
+        float width, x, y;
+        if (InPlay && !box.Tall)
+        {
+            // The left margin's foot, below the combo, where nothing of play stands.
+            height = unit * 0.055f;
+            width = box.Width * 0.25f;
+            x = box.X + box.Width * 0.012f;
+            y = box.Y + box.Height * 0.86f;
+        }
+        else if (InPlay)
+        {
+            // A tall window: in the sky between the figures across the top and the lanes' top.
+            width = box.Width * 0.9f;
+            y = box.Y + unit * 0.30f;
+            x = box.X + (box.Width - width) / 2f;
+        }
+        else
+        {
+            width = box.Width * (Lifted ? (box.Tall ? 0.5f : 0.44f) : 0.64f);
+            y = box.Y + unit * (Lifted ? 0.012f : 0.115f);
+            x = box.X + (box.Width - width) / 2f;
+        }
+        if (unitWidth > 0)
+        {
+            var fit = MathF.Min(width, unitWidth * height * 0.55f + height * 1.8f);
+            // A line shorter than its room keeps its side in the margin, and its middle elsewhere.
+            if (!(InPlay && !box.Tall)) x += (width - fit) / 2f;
+            width = fit;
+        }
+        return new(x, y, width, height);
     }
 
     public bool Contains(in Letterbox box, Vector2 p)

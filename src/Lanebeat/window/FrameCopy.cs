@@ -29,6 +29,8 @@ internal struct ItemCopy
     public bool HasLabel;
     public TextEntry? Text;
     public float LabelSize;
+    /// <summary>The widest a shrinking label is drawn, in its space's units.</summary>
+    public float ShrinkTo;
     public Rgba LabelColour;
     public TextAlign Align;
     public float MaxY;
@@ -150,6 +152,7 @@ internal sealed class FrameCopy
             c.LabelColour = l.Colour;
             c.Align = l.Align;
             c.MaxY = l.MaxY;
+            c.ShrinkTo = l.Shrinks ? l.MaxWidth : float.PositiveInfinity;
         }
         return c;
     }

@@ -401,7 +401,7 @@ internal sealed unsafe class Painter : IDisposable
             if (locked) Padlock(c, lockSize);
             return;
         }
-        var size = CaptionSize(h);
+        var size = CaptionSize(h, b.ButtonHeight);
         var room = w * 0.86f - (locked ? lockSize * 1.3f : 0f);
         if (text.UnitWidth * size > room) size = room / MathF.Max(text.UnitWidth, 0.001f);
         var tw = text.UnitWidth * size;
@@ -434,6 +434,9 @@ internal sealed unsafe class Painter : IDisposable
         Raylib.DrawCircleV(new Vector2(c.X, c.Y + size * 0.18f), size * 0.08f, new Color(60, 60, 70, 255));
     }
 
+    /// <summary>Buttons this short (interface pixels) or shorter are slim: their captions take more of their height.</summary>
+    internal const float SlimButton = 40f;
+
     /// <summary>Text no smaller than this many pixels when the window is small, so a 640x360 window still reads.</summary>
     internal const float MinTextPixels = 11f;
 
@@ -444,9 +447,11 @@ internal sealed unsafe class Painter : IDisposable
     /// A caption fills less than half its button, but a short button (the settings rows' steppers
     /// at 640x360) lets its caption use more of its height before it falls below the floor.
     /// </summary>
-    internal static float CaptionSize(float height)
+    internal static float CaptionSize(float height, float own = float.PositiveInfinity)
     {
-        var size = height * 0.42f;
+        // A slim button (a settings row's toggle and steppers, a song row's small ones) keeps its
+        // caption near the size of the words beside it, not under half its own slim height.
+        var size = height * (own <= SlimButton ? 0.66f : 0.42f);
         return size >= MinTextPixels ? size : MathF.Min(MinTextPixels, MathF.Max(size * 1.6f, height * 0.8f));
     }
 
@@ -455,6 +460,7 @@ internal sealed unsafe class Painter : IDisposable
         var text = label.Text!;
         if (text.Empty) return;
         var size = Readable(label.LabelSize * k);
+        if (text.UnitWidth * size > label.ShrinkTo * k) size = label.ShrinkTo * k / MathF.Max(text.UnitWidth, 0.001f);
         if (size < 1f) return;
         var tw = text.UnitWidth * size;
         var x = label.Align switch

@@ -509,6 +509,8 @@ internal sealed class RaylibHost : IHost, IDisposable
         var scene = session.Engine.Scene;
         box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), level: !still) { MirrorWorld = mirrored };
         order.Build(scene);
+        // A label cut to its widest is cut at the size it is drawn in this window.
+        painter.Texts.Scale = box.Scale(Space.Interface);
         frame.Take(scene, order, painter.Texts, input.Focused);
         paint = new PaintState
         {
@@ -526,7 +528,10 @@ internal sealed class RaylibHost : IHost, IDisposable
         frameMeter = watching.Watched == null && !main.IsReplay;
         // Autoplay's line is about play: a menu has nothing it plays, and the results list it.
         var ended = scene?.Find(Game.Level.Names.Results)?.Get<Game.Play.Results>() is { Shown: true };
-        banner.Lifted = ended;
+        // Paused too, it stands at the top edge, clear of the overlay's buttons; in play, beside the lanes.
+        var paused = !still && scene?.Find(Game.Play.PauseMenu.PanelName) != null;
+        banner.Lifted = ended || paused;
+        banner.InPlay = !still && !banner.Lifted;
         frameBanner = !(watching.AutoplayLine && watching.Watched == null && quitAskedAt < 0 && (still || ended));
         dirty = false;
     }

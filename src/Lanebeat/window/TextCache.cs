@@ -15,7 +15,7 @@ internal sealed class TextEntry
     public float UnitWidth;
     public bool Empty;
     /// <summary>The width and size the text was cut to fit (a label with a widest width).</summary>
-    public float FitWidth = float.PositiveInfinity, FitSize;
+    public float FitWidth = float.PositiveInfinity, FitSize, FitScale;
 }
 
 /// <summary>
@@ -30,6 +30,9 @@ internal sealed unsafe class TextCache
 
     public TextCache(GameFont font) => this.font = font;
 
+    /// <summary>Window pixels per interface pixel of the frame being copied (1: the interface's own size).</summary>
+    public float Scale { get; set; } = 1f;
+
     public void Clear()
     {
         labels.Clear();
@@ -43,13 +46,17 @@ internal sealed unsafe class TextCache
             e = new TextEntry();
             labels.Add(label, e);
         }
-        if (e.Version != label.Version || e.FitWidth != label.MaxWidth || (!float.IsPositiveInfinity(label.MaxWidth) && e.FitSize != label.Size))
+        var fitted = !float.IsPositiveInfinity(label.MaxWidth);
+        if (e.Version != label.Version || e.FitWidth != label.MaxWidth || (fitted && (e.FitSize != label.Size || e.FitScale != Scale)))
         {
             e.Version = label.Version;
             e.FitWidth = label.MaxWidth;
             e.FitSize = label.Size;
+            e.FitScale = Scale;
             Fill(e, label.Chars);
-            if (e.UnitWidth * label.Size > label.MaxWidth) Fit(e, label.Chars, label.MaxWidth / label.Size);
+            // A small window draws small text larger than its scale (to stay readable): the room is what is left at that size.
+            var drawn = Scale > 0f ? Painter.Readable(label.Size * Scale) / Scale : label.Size;
+            if (fitted && !label.Shrinks && e.UnitWidth * drawn > label.MaxWidth) Fit(e, label.Chars, label.MaxWidth / drawn);
         }
         return e;
     }

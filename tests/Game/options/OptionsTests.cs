@@ -383,4 +383,13 @@ public sealed class CaptionTests
         // A tall button keeps its caption as it was.
         if (height * 0.42f >= Painter.MinTextPixels) Assert.Equal(height * 0.42f, size);
     }
+
+    [Fact]
+    public void A_slim_buttons_caption_is_near_its_rows_words_and_inside_its_button()
+    {
+        // A settings row's toggle at 1920x1080: 24 px tall beside words of 22 px.
+        var size = Painter.CaptionSize(24f, 24f);
+        Assert.InRange(size, 15f, 24f * 0.8f);
+        Assert.Equal(Painter.CaptionSize(60f), Painter.CaptionSize(60f, 60f));
+    }
 }
