@@ -15,7 +15,7 @@ namespace Lanebeat;
 internal sealed class FrameMeter : IHostMeter
 {
     private const double Period = 0.5;
-    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
+    private readonly byte[][] lines = { new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48], new byte[48] };
     private readonly byte[] device;
     // The device again in two lines, for the column: the line it is in one is wider than the rest.
     private readonly byte[] deviceHead, deviceTail;
@@ -60,6 +60,8 @@ internal sealed class FrameMeter : IHostMeter
         if (audio is SdlAudio card) Write(lines[5], "queued frames "u8, card.QueuedFrames, "0");
         // Gaps the card played since it opened: crackle.
         if (audio != null) Write(lines[6], "underruns "u8, audio.Underruns, "0");
+        // The period as it is now: it grows between songs after real underruns and shrinks back after a quiet minute.
+        if (audio != null) Write(lines[7], "period frames "u8, audio.PeriodFrames, "0");
         windowStart = now;
         draws = steps = polls = 0;
         stepTicks = 0;
@@ -95,8 +97,8 @@ internal sealed class FrameMeter : IHostMeter
         var line = size * 1.25f;
         var pad = size * 0.4f;
         var gap = size * 1.2f;
-        Span<float> widths = stackalloc float[8];
-        widths[7] = font.Measure(device) * size * 0.7f;
+        Span<float> widths = stackalloc float[9];
+        widths[8] = font.Measure(device) * size * 0.7f;
         var widest = MathF.Max(font.Measure(deviceHead), font.Measure(deviceTail)) * size * 0.7f;
         for (var i = 0; i < lines.Length; i++)
         {
@@ -106,7 +108,7 @@ internal sealed class FrameMeter : IHostMeter
         // Two rows: the step's figures, then the sound's and the device.
         float first = 0, second = 0;
         for (var i = 0; i < SoundLine; i++) first += widths[i] + (widths[i] > 0 ? gap : 0);
-        for (var i = SoundLine; i < 8; i++) second += widths[i] + (widths[i] > 0 ? gap : 0);
+        for (var i = SoundLine; i < 9; i++) second += widths[i] + (widths[i] > 0 ? gap : 0);
         var column = new Vector2(widest + pad * 2f, line * lines.Length + size * 0.7f * 1.2f * 2f + pad * 2f);
         var across = new Vector2(MathF.Max(first, second) - gap + pad * 2f, line * 2f + pad * 2f);
         Place(box, size, column, across);
