@@ -15,6 +15,7 @@ public sealed class JobQueue : IDisposable
 {
     public const string DoneChannel = "lanebeat_done";
     private readonly NpgsqlDataSource pg;
+    private readonly NpgsqlDataSource unhurried;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> waiting = new(StringComparer.Ordinal);
     private readonly Thread listener;
     private volatile bool stopping;
@@ -22,6 +23,7 @@ public sealed class JobQueue : IDisposable
     public JobQueue(Store store)
     {
         pg = store.Postgres ?? throw new InvalidOperationException("the queue lives in PostgreSQL");
+        unhurried = store.Unhurried!;
         listener = new Thread(Listen) { IsBackground = true, Name = "verified runs" };
         listener.Start();
     }
@@ -29,18 +31,21 @@ public sealed class JobQueue : IDisposable
     /// <summary>Queues a submission; the job's id, and whether a job already made with this nonce came with the same replay.</summary>
     public (string Id, bool SameBody) Enqueue(Submission s, string replay, string? namedLevel, string replayHash, long now)
     {
-        using var c = pg.OpenConnection();
-        using var tx = c.BeginTransaction();
-        // Nothing is acknowledged for a queued job: lost in a crash, the player's retry queues it again.
-        Store.Exec(c, tx, "SET LOCAL synchronous_commit TO OFF");
-        Store.Exec(c, tx, """
-            INSERT INTO jobs (id, key, nonce, name, replay_hash, replay, named_level, queued)
-            VALUES (@id, @k, @n, @name, @h, @r, @l, @t) ON CONFLICT (key, nonce) DO NOTHING
-            """, ("id", Guid.NewGuid().ToString("N")), ("k", s.Key), ("n", s.Nonce), ("name", s.Name), ("h", replayHash), ("r", replay),
-            ("l", namedLevel), ("t", now));
-        var (id, hash) = Store.Query(c, tx, "SELECT id, replay_hash FROM jobs WHERE key = @k AND nonce = @n",
-            r => (r.GetString(0), r.GetString(1)), ("k", s.Key), ("n", s.Nonce)).First();
-        tx.Commit();
+        // Nothing is acknowledged for a queued job: lost in a crash, the player's retry queues it again,
+        // so it does not wait for the disk. One round trip: the job made, or the one this nonce made before.
+        using var c = unhurried.OpenConnection();
+        var (id, hash) = Store.Query(c, null, """
+            WITH made AS (
+                INSERT INTO jobs (id, key, nonce, name, replay_hash, replay, named_level, queued)
+                VALUES (@id, @k, @n, @name, @h, @r, @l, @t) ON CONFLICT (key, nonce) DO NOTHING RETURNING id, replay_hash)
+            SELECT id, replay_hash FROM made
+            UNION ALL SELECT id, replay_hash FROM jobs WHERE key = @k AND nonce = @n AND NOT EXISTS (SELECT 1 FROM made)
+            """, r => (r.GetString(0), r.GetString(1)), ("id", Guid.NewGuid().ToString("N")), ("k", s.Key), ("n", s.Nonce), ("name", s.Name),
+            ("h", replayHash), ("r", replay), ("l", namedLevel), ("t", now)).FirstOrDefault();
+        // The same nonce queued at the same moment by another request: its job, once it is there to see.
+        if (id == null)
+            (id, hash) = Store.Query(c, null, "SELECT id, replay_hash FROM jobs WHERE key = @k AND nonce = @n",
+                r => (r.GetString(0), r.GetString(1)), ("k", s.Key), ("n", s.Nonce)).First();
         return (id, hash == replayHash);
     }
 

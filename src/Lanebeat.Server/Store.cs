@@ -38,12 +38,20 @@ public sealed record RunRecord(string Id, string Board, string Player, string Na
 public sealed class Store : IDisposable
 {
     private readonly NpgsqlDataSource? postgres;
+    // The same database for writes a crash may lose (rate counts, queued jobs nobody was told of): they do not wait for the disk.
+    private readonly NpgsqlDataSource? unhurried;
     private readonly string? sqlite;
     // SQLite takes one writer at a time; queuing them here spares the busy-wait.
     private readonly SemaphoreSlim? writeGate;
 
-    private Store(NpgsqlDataSource? postgres, string? sqlite)
+    private Store(NpgsqlDataSource? postgres, string? sqlite, string? postgresText = null)
     {
+        if (postgresText != null)
+        {
+            var b = new NpgsqlConnectionStringBuilder(postgresText);
+            b.Options = ((b.Options ?? "") + " -c synchronous_commit=off").Trim();
+            unhurried = NpgsqlDataSource.Create(b.ConnectionString);
+        }
         this.postgres = postgres;
         this.sqlite = sqlite;
         if (sqlite != null) writeGate = new SemaphoreSlim(1, 1);
@@ -51,6 +59,7 @@ public sealed class Store : IDisposable
 
     public bool IsPostgres => postgres != null;
     internal NpgsqlDataSource? Postgres => postgres;
+    internal NpgsqlDataSource? Unhurried => unhurried;
 
     /// <summary>
     /// Counts one use of a shared allowance (a key's or an address's submissions) and says whether
@@ -63,17 +72,15 @@ public sealed class Store : IDisposable
         var ms = now.ToUnixTimeMilliseconds();
         var minute = ms / 60_000;
         var into = (ms % 60_000) / 60_000.0;
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        // A count lost in a crash costs nothing: no waiting for the disk here.
-        if (IsPostgres) Exec(c, tx, "SET LOCAL synchronous_commit TO OFF");
-        var used = Convert.ToInt64(Scalar(c, tx, """
-            INSERT INTO rates (who, minute, used) VALUES (@w, @m, 1)
-            ON CONFLICT (who, minute) DO UPDATE SET used = rates.used + 1 RETURNING used
-            """, ("w", who), ("m", minute)));
-        var before = Convert.ToInt64(Scalar(c, tx, "SELECT COALESCE(MAX(used), 0) FROM rates WHERE who = @w AND minute = @m", ("w", who), ("m", minute - 1)));
-        if (Random.Shared.Next(256) == 0) Exec(c, tx, "DELETE FROM rates WHERE minute < @m", ("m", minute - 2));
-        tx.Commit();
+        // One round trip, and no waiting for the disk: a count lost in a crash costs nothing.
+        using var c = unhurried!.OpenConnection();
+        var (used, before) = Query(c, null, """
+            WITH up AS (
+                INSERT INTO rates (who, minute, used) VALUES (@w, @m, 1)
+                ON CONFLICT (who, minute) DO UPDATE SET used = rates.used + 1 RETURNING used)
+            SELECT (SELECT used FROM up), COALESCE((SELECT used FROM rates WHERE who = @w AND minute = @m - 1), 0)
+            """, r => (Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))), ("w", who), ("m", minute)).First();
+        if (Random.Shared.Next(256) == 0) Exec(c, null, "DELETE FROM rates WHERE minute < @m", ("m", minute - 2));
         return used + before * (1 - into) <= perMinute;
     }
 
@@ -91,7 +98,7 @@ public sealed class Store : IDisposable
 
     public static Store OpenPostgres(string connectionString)
     {
-        var store = new Store(NpgsqlDataSource.Create(connectionString), null);
+        var store = new Store(NpgsqlDataSource.Create(connectionString), null, connectionString);
         store.Migrate();
         return store;
     }
@@ -581,6 +588,7 @@ public sealed class Store : IDisposable
     public void Dispose()
     {
         postgres?.Dispose();
+        unhurried?.Dispose();
         if (sqlite != null) SqliteConnection.ClearAllPools();
     }
 }
