@@ -239,7 +239,37 @@ public static class LevelScene
 
     private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
     {
-        // The lane buttons show each lane's first key as the player bound it.
+        var laneButtons = AddLaneButtons(scene, admin, judge);
+        var hud = new Hud { judge = judge };
+        AddStatus(scene, level, look, admin, hud);
+        AddJudgements(scene, admin, judge, hud, rings, flashes);
+        var ways = AddWaysOut(scene, level, hud, laneButtons);
+        var (winner, winnerView) = AddWinnerPanel(scene, nextLevel, admin, judge, ways);
+        var (over, overView) = AddGameOverPanel(scene, level, admin, judge, ways);
+        admin.WinnerPanel = winner;
+        admin.game_over = over;
+        AddPauseOverlay(scene, level, admin, laneButtons, ways);
+
+        hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
+        Ui(scene, "Hud", Vector2.Zero).Add(hud);
+        PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
+    }
+
+    /// <summary>What the top buttons and the panels share: the way to the menus, the pause, the way back to the Songs page, a retry.</summary>
+    private sealed class WaysOut(StartGame startGame, PauseMenu pause, GoToSongs? toSongs)
+    {
+        public StartGame StartGame { get; } = startGame;
+        public PauseMenu Pause { get; } = pause;
+        public GoToSongs? ToSongs { get; } = toSongs;
+        /// <summary>Set by the game-over panel, whose Try again restarts the level; the other retries press it too.</summary>
+        public RestartGame Restart { get; set; } = null!;
+        public Action ToLevels { get; set; } = null!;
+        public Action Retry => () => Restart.restart_game();
+    }
+
+    /// <summary>The lane buttons along the foot, each captioned with its first key as the player bound it.</summary>
+    private static Button[] AddLaneButtons(Scene scene, LevelAdmin admin, LevelJudge judge)
+    {
         var keys = Options.KeyBindings.Load(scene.Engine.Settings);
         var laneButtons = new Button[LaneInfo.Count];
         foreach (var lane in LaneInfo.All)
@@ -266,6 +296,12 @@ public static class LevelScene
             laneButtons[(int)lane.Lane] = button;
         }
 
+        return laneButtons;
+    }
+
+    /// <summary>The level's state beside the lanes: title, hearts and progress on the left, score and accuracy on the right, the combo.</summary>
+    private static void AddStatus(Scene scene, LevelInfo level, LevelLook look, LevelAdmin admin, Hud hud)
+    {
         // Left column: title, hearts, progress. Right column: buttons, score, accuracy. The
         // lanes run between them, so nothing falls through the figures.
         var title = Ui(scene, Names.LevelTitle, new Vector2(40f, 1020f));
@@ -274,7 +310,6 @@ public static class LevelScene
         titleLabel.Colour = Layout.Ink.WithAlpha(200);
 
         var hearts = new GameObject[LevelAdmin.Lives];
-        var hud = new Hud { judge = judge };
         for (var i = 0; i < hearts.Length; i++)
         {
             var at = new Vector2(70f + i * 80f, 950f);
@@ -312,7 +347,11 @@ public static class LevelScene
         admin.combo_txt.MaxY = 760f;
         hud.comboColour = admin.combo_txt.Colour;
         combo.Add(new ComboText());
+    }
 
+    /// <summary>Each lane's judgement in its ring, the hit-error bar and the count-in.</summary>
+    private static void AddJudgements(Scene scene, LevelAdmin admin, LevelJudge judge, Hud hud, Sprite[] rings, GameObject[] flashes)
+    {
         foreach (var lane in LaneInfo.All)
         {
             // In the ring, where the note just judged was: the notes still to come stay in sight above.
@@ -324,21 +363,24 @@ public static class LevelScene
             hud.ringColours[(int)lane.Lane] = lane.Colour;
         }
         // Above the big count-in digits the window draws in the middle after a pause.
- if (Options.PlayChoices.ErrorBar(scene.Engine.Settings)) AddErrorBar(scene, judge);
+        if (Options.PlayChoices.ErrorBar(scene.Engine.Settings)) AddErrorBar(scene, judge);
         hud.countIn = Widgets.Text(scene, "CountIn", new Vector2(960f, 780f), "", 56f, Layout.Ink);
+    }
 
+    /// <summary>The ways out of a level: pause, retry, back and the menu along the top, and what the panels share of them.</summary>
+    private static WaysOut AddWaysOut(Scene scene, LevelInfo level, Hud hud, Button[] laneButtons)
+    {
         var nav = Ui(scene, "Navigation", Vector2.Zero);
-        var startGame = nav.Add(new StartGame());
-        var pause = nav.Add(new PauseMenu { laneButtons = laneButtons });
-        var toSongs = level.ReturnScene is { } songs ? nav.Add(new GoToSongs { songs = songs }) : null;
-        RestartGame restart = null!;
-        void Retry() => restart.restart_game();
+        var ways = new WaysOut(nav.Add(new StartGame()), nav.Add(new PauseMenu { laneButtons = laneButtons }),
+            level.ReturnScene is { } songs ? nav.Add(new GoToSongs { songs = songs }) : null);
+        var (startGame, pause, toSongs) = (ways.StartGame, ways.Pause, ways.ToSongs);
         // Back at the level select the focus is on the level just played, so Enter plays it again.
-        void ToLevels()
+        ways.ToLevels = () =>
         {
             if (toSongs == null) scene.Engine.FocusHint = Names.LevelButtonPrefix + level.Number;
             startGame.start_game();
-        }
+        };
+        var (Retry, ToLevels) = (ways.Retry, ways.ToLevels);
 
         // In the right margin, clear of the sun lane's top.
         var top = Widgets.Row(scene, null, new Vector2(1652f, 1016f), new ButtonEntry[]
@@ -351,8 +393,13 @@ public static class LevelScene
             new(Names.MenuButton, "Menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, new Vector2(120f, 60f), 10f);
         hud.pauseButton = top[0];
+        return ways;
+    }
 
-        // Winner panel: the results, then the next level's unlock, or the way home after the last level.
+    /// <summary>The winner panel: the results, then the next level's unlock, or the way home after the last level.</summary>
+    private static (GameObject Panel, ResultsView View) AddWinnerPanel(Scene scene, LevelInfo? nextLevel, LevelAdmin admin, LevelJudge judge, WaysOut ways)
+    {
+        var (startGame, toSongs, Retry, ToLevels) = (ways.StartGame, ways.ToSongs, ways.Retry, ways.ToLevels);
         var winner = Ui(scene, Names.WinnerPanel, new Vector2(960f, 540f), active: false);
         winner.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 100);
         Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
@@ -370,8 +417,13 @@ public static class LevelScene
         winnerButtons.Add(new ButtonEntry("WinnerRetryButton", "Retry", Layout.ButtonBlue, Retry));
         winnerButtons.Add(new ButtonEntry("WinnerLevelsButton", "Level select", Layout.ButtonBlue, ToLevels));
         Widgets.Row(scene, winner, new Vector2(960f, PanelButtonsY), winnerButtons, PanelButton, 30f);
+        return (winner, winnerView);
+    }
 
-        // Game-over panel, the same results; the controller hides it before the first frame.
+    /// <summary>The game-over panel, the same results; the controller hides it before the first frame.</summary>
+    private static (GameObject Panel, ResultsView View) AddGameOverPanel(Scene scene, LevelInfo level, LevelAdmin admin, LevelJudge judge, WaysOut ways)
+    {
+        var (startGame, toSongs, ToLevels) = (ways.StartGame, ways.ToSongs, ways.ToLevels);
         var over = Ui(scene, Names.GameOverPanel, new Vector2(960f, 540f));
         over.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 110);
         Ui(scene, "GameOverTitle", new Vector2(960f, 880f), parent: over).AddLabel("Game over", 72f).Colour = new Rgba(255, 120, 130);
@@ -379,18 +431,22 @@ public static class LevelScene
         var overView = BuildResults(scene, over, "GameOver", 110, judge);
         Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
-            new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
+            new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (ways.Restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
             // A song's panels lead back to the Songs page, where it was chosen.
             toSongs != null
                 ? new("GameOverSongsButton", "Songs", Layout.ButtonBlue, toSongs.go_to_songs)
                 : new("GameOverLevelsButton", "Level select", Layout.ButtonBlue, ToLevels),
             new("GameOverMenuButton", "Main menu", Layout.ButtonBlue, startGame.go_to_main_menu),
         }, PanelButton, 30f);
-        admin.WinnerPanel = winner;
-        admin.game_over = over;
+        return (over, overView);
+    }
 
-        // Pause overlay: the host stops stepping while it shows. Its settings page stands over
-        // it, the level waiting underneath.
+    /// <summary>The pause overlay, with the settings page over it and, for a song, its practice column.</summary>
+    private static void AddPauseOverlay(Scene scene, LevelInfo level, LevelAdmin admin, Button[] laneButtons, WaysOut ways)
+    {
+        var (startGame, pause, toSongs, Retry, ToLevels) = (ways.StartGame, ways.Pause, ways.ToSongs, ways.Retry, ways.ToLevels);
+        // The host stops stepping while it shows. Its settings page stands over it, the level
+        // waiting underneath.
         var paused = Ui(scene, PauseMenu.PanelName, new Vector2(960f, 540f), active: false);
         var settingsPage = Ui(scene, "SettingsOverlay", Vector2.Zero, active: false);
         var settings = PlayerScenes.AddSettings(scene, settingsPage);
@@ -415,10 +471,6 @@ public static class LevelScene
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
         if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause);
-
-        hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
-        Ui(scene, "Hud", Vector2.Zero).Add(hud);
-        PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
     }
 
     /// <summary>A song's clips go by its key, a practice run's by its practice too: its notes are its own.</summary>
