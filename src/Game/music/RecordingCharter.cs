@@ -30,7 +30,7 @@ public sealed class RecordingAnalysis
 public static class RecordingCharter
 {
     /// <summary>Changed whenever charting changes, so charts kept beside recordings are made again.</summary>
-    public const int Edition = 4;
+    public const int Edition = 5;
 
     // The sound is listened to at a rate of at least this.
     private const int ListeningRate = 16000;

@@ -149,7 +149,7 @@ public static class MelodyTracker
     }
 
     // How much of a typical voiced frame's salience a pitch must gain to be a new note.
-    private const double Rises = 0.5;
+    private const double Rises = 0.35;
 
     /// <summary>The share of the recording in which a tune is heard.</summary>
     public static double VoicedShare(Lines lines)
