@@ -14,21 +14,12 @@ the underruns the game counted, and those the sound server itself reported for t
 """
 import argparse, json, os, shutil, subprocess, sys, tempfile, time
 
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import benchkit
+from benchkit import build, build_ref
+
 FIELDS = ["presented_drift_ms_p50", "presented_drift_ms_p99", "presented_drift_ms_max", "presented_drift_ms_mean",
           "presented_within_step", "presented_looks", "step_ms", "music_drift_ms", "music_drift_ms_p99", "audio_underruns", "dropped_steps", "draws"]
-
-
-def build(tree):
-    subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(tree, "src", "Lanebeat")],
-                   check=True, stdout=subprocess.DEVNULL)
-    return os.path.join(tree, "src", "Lanebeat", "bin", "Release", "net10.0", "Lanebeat.dll")
-
-
-def build_ref(repo, ref, into):
-    os.makedirs(into)
-    archive = subprocess.run(["git", "-C", repo, "archive", ref], check=True, stdout=subprocess.PIPE).stdout
-    subprocess.run(["tar", "-x", "-C", into], input=archive, check=True)
-    return build(into)
 
 
 class Side:
@@ -37,28 +28,14 @@ class Side:
     def __init__(self, name, game, display, work):
         self.name, self.game, self.display = name, game, display
         self.dir = os.path.join(work, name)
-        self.runtime = os.path.join(self.dir, "runtime")
-        os.makedirs(self.runtime, mode=0o700)
+        os.makedirs(self.dir)
         self.log = os.path.join(self.dir, "pulse.log")
-        self.env = dict(os.environ, DISPLAY=f":{display}", XDG_RUNTIME_DIR=self.runtime, HOME=self.dir,
-                        PULSE_RUNTIME_PATH=os.path.join(self.runtime, "pulse"))
-        self.env.pop("PULSE_SERVER", None)
-        self.procs = []
+        # Debug level: the server logs each underrun of a stream.
+        self.stage = benchkit.Stage("drift", display, self.dir, name, log=self.log, home=True)
+        self.env = self.stage.env
 
     def start(self):
-        self.procs.append(subprocess.Popen(["Xvfb", f":{self.display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
-                                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
-        # Debug level: the server logs each underrun of a stream.
-        self.procs.append(subprocess.Popen(
-            ["pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "-vvvv", f"--log-target=file:{self.log}",
-             "--load=module-native-protocol-unix", f"--load=module-null-sink sink_name={self.name} rate=48000"],
-            env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
-        deadline = time.monotonic() + 15
-        while time.monotonic() < deadline:
-            if subprocess.run(["pactl", "info"], env=self.env, capture_output=True).returncode == 0:
-                return
-            time.sleep(0.1)
-        raise SystemExit("drift: PulseAudio did not start")
+        self.stage.start()
 
     def run(self, song, seconds):
         args = ["dotnet", self.game, "--song", song, "--difficulty", "hard", "--autoplay", "--seconds", str(seconds),
@@ -79,12 +56,7 @@ class Side:
         return window, server, grew
 
     def stop(self):
-        for p in reversed(self.procs):
-            p.terminate()
-            try:
-                p.wait(5)
-            except subprocess.TimeoutExpired:
-                p.kill()
+        self.stage.stop()
 
 
 def main():

@@ -37,6 +37,9 @@ import tempfile
 import threading
 import time
 
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import benchkit
+
 RATE = 48000
 KEYS = {"StarButton": "a", "ShurikenButton": "s", "SunButton": "d"}
 STEP_RATE = 240
@@ -91,53 +94,22 @@ def ensure_tools(install):
 
 def build(tree):
     log(f"building {tree}")
-    subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(tree, "src", "Lanebeat")],
-                   check=True, stdout=subprocess.DEVNULL)
-    return ["dotnet", os.path.join(tree, "src", "Lanebeat", "bin", "Release", "net10.0", "Lanebeat.dll")]
+    return ["dotnet", benchkit.build(tree)]
 
 
 def build_ref(repo, ref, into):
-    archive = subprocess.run(["git", "-C", repo, "archive", ref], check=True, stdout=subprocess.PIPE).stdout
-    subprocess.run(["tar", "-x", "-C", into], input=archive, check=True)
-    return build(into)
+    log(f"building {ref}")
+    return ["dotnet", benchkit.build_ref(repo, ref, into)]
 
 
 # --- the display, the sound server and the recorder ------------------------------------------
 
-class Services:
+class Services(benchkit.Stage):
     def __init__(self, display, work):
-        self.display = f":{display}"
-        self.runtime = os.path.join(work, "pulse-runtime")
-        os.makedirs(self.runtime, mode=0o700)
-        self.env = dict(os.environ, DISPLAY=self.display, XDG_RUNTIME_DIR=self.runtime,
-                        PULSE_RUNTIME_PATH=os.path.join(self.runtime, "pulse"))
-        self.env.pop("PULSE_SERVER", None)
-        self.procs = []
+        super().__init__("latency", display, os.path.join(work, "pulse"), "bench", rate=RATE, size="1280x800x24")
 
     def start(self):
-        self.procs.append(subprocess.Popen(["Xvfb", self.display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"],
-                                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
-        self.procs.append(subprocess.Popen(
-            ["pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--log-target=stderr",
-             "--load=module-native-protocol-unix", f"--load=module-null-sink sink_name=bench rate={RATE}"],
-            env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL))
-        deadline = time.monotonic() + 15
-        while time.monotonic() < deadline:
-            x_up = subprocess.run(["xdotool", "getdisplaygeometry"], env=self.env, stdout=subprocess.DEVNULL,
-                                  stderr=subprocess.DEVNULL).returncode == 0
-            pa_up = subprocess.run(["pactl", "info"], env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode == 0
-            if x_up and pa_up:
-                return
-            time.sleep(0.1)
-        raise SystemExit("latency: Xvfb or PulseAudio did not start")
-
-    def stop(self):
-        for p in reversed(self.procs):
-            p.terminate()
-            try:
-                p.wait(5)
-            except subprocess.TimeoutExpired:
-                p.kill()
+        super().start(wait_for_display=True)
 
 
 class Recorder:

@@ -14,6 +14,10 @@ a player hears. Needs pulseaudio, pulseaudio-utils and xvfb.
 """
 import argparse, json, os, random, shutil, signal, struct, subprocess, sys, tempfile, time
 
+sys.path.insert(0, os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+import benchkit
+from benchkit import build, build_ref
+
 def midi(path, beats=120):
     def vlq(n):
         b = [n & 0x7F]; n >>= 7
@@ -54,39 +58,17 @@ def gaps(raw, rate=48000, least=32):
             run = 0
     return total / (last - first + 1), count
 
-def build(tree):
-    subprocess.run(['dotnet', 'build', '-c', 'Release', '-v', 'q', '-nologo', os.path.join(tree, 'src', 'Lanebeat')], check=True, stdout=subprocess.DEVNULL)
-    return os.path.join(tree, 'src', 'Lanebeat', 'bin', 'Release', 'net10.0', 'Lanebeat.dll')
-
-def build_ref(repo, ref, into):
-    os.makedirs(into)
-    archive = subprocess.run(['git', '-C', repo, 'archive', ref], check=True, stdout=subprocess.PIPE).stdout
-    subprocess.run(['tar', '-x', '-C', into], input=archive, check=True)
-    return build(into)
-
 class Side:
     """One build's display, sound server, recorder and run."""
     def __init__(self, name, game, display, work):
         self.name, self.game, self.display = name, game, display
         self.dir = os.path.join(work, name); os.makedirs(self.dir)
-        self.sock = os.path.join(self.dir, 'native')
         self.log = os.path.join(self.dir, 'pulse.log')
-        self.env = dict(os.environ, HOME=self.dir, XDG_RUNTIME_DIR=self.dir, PULSE_SERVER='unix:' + self.sock, DISPLAY=f':{display}')
-        self.procs = []
+        self.stage = benchkit.Stage('underruns', display, self.dir, 'lanebeat_underruns', log=self.log, home=True)
+        self.env = self.stage.env
 
     def start(self):
-        self.procs.append(subprocess.Popen(['Xvfb', f':{self.display}', '-screen', '0', '1280x720x24', '-nolisten', 'tcp'],
-                                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
-        # At debug level the server logs each underrun of a stream.
-        self.procs.append(subprocess.Popen(['pulseaudio', '-n', '--daemonize=no', '--exit-idle-time=-1', '--use-pid-file=no', '-vvvv',
-                                            f'--log-target=file:{self.log}',
-                                            '-L', f'module-null-sink sink_name=lanebeat_underruns',
-                                            '-L', f'module-native-protocol-unix socket={self.sock} auth-anonymous=1'],
-                                           env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
-        for _ in range(60):
-            if subprocess.run(['pactl', 'info'], env=self.env, capture_output=True).returncode == 0: return
-            time.sleep(0.2)
-        sys.exit('underruns: PulseAudio did not start')
+        self.stage.start()
 
     def run(self, song, seconds):
         self.rec_path = os.path.join(self.dir, 'sink.raw')
@@ -108,10 +90,7 @@ class Side:
         return dict(window=window, share=share, count=count, server=server, grew=grew)
 
     def stop(self):
-        for p in reversed(self.procs):
-            p.terminate()
-            try: p.wait(5)
-            except subprocess.TimeoutExpired: p.kill()
+        self.stage.stop()
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])

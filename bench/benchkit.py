@@ -1,0 +1,64 @@
+"""What the bench scripts share: building this tree or a git revision of it, and a stage of the
+game's own to play on (an Xvfb display and a PulseAudio server with one null sink), so they need
+neither a desktop nor a sound card."""
+import os, subprocess, time
+
+
+def build(tree):
+    """Builds the game in TREE in Release; the path of its Lanebeat.dll."""
+    subprocess.run(["dotnet", "build", "-c", "Release", "-v", "q", "-nologo", os.path.join(tree, "src", "Lanebeat")],
+                   check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(tree, "src", "Lanebeat", "bin", "Release", "net10.0", "Lanebeat.dll")
+
+
+def build_ref(repo, ref, into):
+    """Builds git REF of REPO in the folder INTO (made here); the path of its Lanebeat.dll."""
+    os.makedirs(into, exist_ok=True)
+    archive = subprocess.run(["git", "-C", repo, "archive", ref], check=True, stdout=subprocess.PIPE).stdout
+    subprocess.run(["tar", "-x", "-C", into], input=archive, check=True)
+    return build(into)
+
+
+class Stage:
+    """An Xvfb display and a PulseAudio of its own with a null sink named SINK, in FOLDER.
+
+    With LOG the server logs at debug level to that file, where it counts each underrun of a
+    stream. `env` is what the game and the recorders run with."""
+
+    def __init__(self, who, display, folder, sink, rate=48000, size="1280x720x24", log=None, home=False):
+        self.who, self.display, self.sink, self.rate, self.size, self.log = who, f":{display}", sink, rate, size, log
+        self.runtime = os.path.join(folder, "runtime")
+        os.makedirs(self.runtime, mode=0o700, exist_ok=True)
+        self.env = dict(os.environ, DISPLAY=self.display, XDG_RUNTIME_DIR=self.runtime,
+                        PULSE_RUNTIME_PATH=os.path.join(self.runtime, "pulse"))
+        if home:
+            self.env["HOME"] = folder
+        self.env.pop("PULSE_SERVER", None)
+        self.procs = []
+
+    def start(self, wait_for_display=False):
+        self.procs.append(subprocess.Popen(["Xvfb", self.display, "-screen", "0", self.size, "-nolisten", "tcp"],
+                                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
+        logging = ["-vvvv", f"--log-target=file:{self.log}"] if self.log else ["--log-target=stderr"]
+        self.procs.append(subprocess.Popen(
+            ["pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", *logging,
+             "--load=module-native-protocol-unix", f"--load=module-null-sink sink_name={self.sink} rate={self.rate}"],
+            env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
+        deadline = time.monotonic() + 15
+        while time.monotonic() < deadline:
+            sound = subprocess.run(["pactl", "info"], env=self.env, capture_output=True).returncode == 0
+            shown = not wait_for_display or subprocess.run(["xdotool", "getdisplaygeometry"], env=self.env,
+                                                           capture_output=True).returncode == 0
+            if sound and shown:
+                return
+            time.sleep(0.1)
+        raise SystemExit(f"{self.who}: Xvfb or PulseAudio did not start")
+
+    def stop(self):
+        for p in reversed(self.procs):
+            p.terminate()
+            try:
+                p.wait(5)
+            except subprocess.TimeoutExpired:
+                p.kill()
+        self.procs = []
