@@ -73,13 +73,8 @@ public sealed class FourLaneTests
     public void A_midi_song_gives_the_fourth_lane_the_next_inner_voice()
     {
         using var _ = FourLanes();
-        // A piano's chords of four notes: melody, bass, and two inner notes, one for each inner lane.
-        var events = new NAudio.Midi.MidiEventCollection(0, 480);
-        var track = events.AddTrack();
-        for (var beat = 0; beat < 8; beat++)
-            foreach (var pitch in new[] { 48, 64, 67, 72 + beat % 3 })
-                track.Note(beat * 480, 1, pitch, 90, 400);
-        var level = SongFiles.Parse(events.Bytes(), "chords.mid", Difficulty.Hard);
+        // Melody, bass, and two inner notes in each chord: one for each inner lane.
+        var level = SongFiles.Parse(MidiFiles.PianoChords(), "chords.mid", Difficulty.Hard);
         Assert.Equal(32, level.Notes.Count);
         foreach (var lane in LaneInfo.All) Assert.Equal(8, level.Notes.Count(n => n.Lane == lane.Lane));
         Assert.All(level.Notes.Where(n => n.Lane == (Lane)3), n => Assert.Equal(64, n.Pitch));

@@ -89,13 +89,7 @@ public class ArrangerTests
     [Fact]
     public void One_voice_of_chords_splits_by_register_and_every_lane_has_one_note_at_a_time()
     {
-        // A piano part on one channel: C major chords of four notes, a beat apart.
-        var events = new NAudio.Midi.MidiEventCollection(0, 480);
-        var track = events.AddTrack();
-        for (var beat = 0; beat < 8; beat++)
-            foreach (var pitch in new[] { 48, 64, 67, 72 + beat % 3 })
-                track.Note(beat * 480, 1, pitch, 90, 400);
-        var level = SongFiles.Parse(events.Bytes(), "chords.mid", Difficulty.Hard);
+        var level = SongFiles.Parse(MidiFiles.PianoChords(), "chords.mid", Difficulty.Hard);
         Assert.Equal(24, level.Notes.Count);
         foreach (var chord in level.Notes.GroupBy(n => n.Onset))
         {
