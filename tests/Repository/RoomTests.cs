@@ -69,6 +69,18 @@ public sealed class RoomTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void The_servers_build_holds_no_window_or_sound_library()
+    {
+        // What the server's build output holds, as its build wrote it down.
+        var deps = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lanebeat.Server.deps.json"));
+        using var doc = System.Text.Json.JsonDocument.Parse(deps);
+        var libraries = doc.RootElement.GetProperty("libraries").EnumerateObject().Select(l => l.Name.Split('/')[0]).ToList();
+        Assert.Contains("Lanebeat.Play", libraries);
+        foreach (var window in new[] { "Lanebeat", "Raylib-cs", "ppy.SDL3-CS" }) Assert.DoesNotContain(window, libraries);
+        Assert.DoesNotMatch(new Regex("raylib|SDL3", RegexOptions.IgnoreCase), deps);
+    }
+
     /// <summary>What the compiled project breaks of the house's rules: each line starts with what kind of fault it is.</summary>
     internal static List<string> Faults(House p, RoomMap map)
     {
