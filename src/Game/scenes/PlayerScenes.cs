@@ -132,6 +132,25 @@ public static class PlayerScenes
         var page = Ui(scene, "SettingsPage", new Vector2(960f, 540f), parent: overlay);
         Label(scene, "SettingsTitle", 960f, 1000f, "Settings", 84f, page).Colour = Heading;
 
+        AddKeysColumn(scene, menu, page);
+        AddOptionsColumn(scene, menu, page);
+        var back = Ui(scene, overlay == null ? Names.BackButton : SettingsMenu.OverlayBackButton, new Vector2(160f, 80f), parent: overlay)
+            .AddButton(220f, 80f, "Back");
+        back.AddHandler(menu.Back);
+
+        AddTapAlongPanel(scene, menu, overlay, over);
+        var source = capture.AddAudioSource();
+
+        menu.page = page;
+        menu.beatSource = source;
+        menu.beatClip = BeatClip.Value;
+        capture.Add(menu);
+        return menu;
+    }
+
+    /// <summary>The left column: the lane keys, three slots a lane, their reset and status line, and the mods under them.</summary>
+    private static void AddKeysColumn(Scene scene, SettingsMenu menu, GameObject page)
+    {
         Label(scene, "KeysTitle", 520f, 890f, "Lane keys", 52f, page).Colour = Heading;
         Label(scene, "KeysHint", 520f, 835f, "Click a key, then press the new one", 34f, page).Colour = Layout.Ink.WithAlpha(190);
         var keyButtons = new Button[LaneInfo.Count * KeyBindings.Slots];
@@ -162,7 +181,15 @@ public static class PlayerScenes
         var mirror = Ui(scene, "MirrorButton", new Vector2(880f, 230f), parent: page).AddButton(260f, 76f, "");
         mirror.AddHandler(menu.ToggleMirror);
         status.Colour = new Rgba(255, 236, 170);
+        menu.keyButtons = keyButtons;
+        menu.keyStatus = status;
+        menu.noFailButton = noFail;
+        menu.mirrorButton = mirror;
+    }
 
+    /// <summary>The right column: a row per option of the table shown, then the way into the tap-along.</summary>
+    private static void AddOptionsColumn(Scene scene, SettingsMenu menu, GameObject page)
+    {
         Label(scene, "OptionsTitle", 1460f, 890f, "Sound, window, timing", 52f, page).Colour = Heading;
         // A row per option, top down by its place in the table: a hundred pixels apart while
         // they fit above the tap-along row, closer once there are more.
@@ -191,12 +218,13 @@ public static class PlayerScenes
         Label(scene, "TapAlongLabel", 1100f, tapY, "Find the offset", 40f, page).Align = TextAlign.Left;
         var tapAlong = Ui(scene, "TapAlongButton", new Vector2(1670f, tapY), parent: page).AddButton(300f, 76f, "Tap along");
         tapAlong.AddHandler(menu.StartTapping);
+        menu.optionValues = values;
+        menu.optionToggles = toggles;
+    }
 
-        var back = Ui(scene, overlay == null ? Names.BackButton : SettingsMenu.OverlayBackButton, new Vector2(160f, 80f), parent: overlay)
-            .AddButton(220f, 80f, "Back");
-        back.AddHandler(menu.Back);
-
-        // The tap-along panel, over the rest while it runs.
+    /// <summary>The tap-along panel, over the rest while it runs: the pulse to tap with, its status, and its buttons.</summary>
+    private static void AddTapAlongPanel(Scene scene, SettingsMenu menu, GameObject? overlay, int over)
+    {
         var panel = Ui(scene, "TapAlongPanel", new Vector2(960f, 560f), active: false, parent: overlay);
         panel.AddSprite(Shape.RoundedRectangle, new Rgba(24, 28, 58, 250), 1200f, 560f, over + 100);
         Label(scene, "TapAlongTitle", 960f, 770f, "Tap along", 60f, panel).Colour = Heading;
@@ -211,24 +239,11 @@ public static class PlayerScenes
         use.AddHandler(menu.UseSuggestion);
         var stop = Ui(scene, "StopTapButton", new Vector2(1240f, 370f), parent: panel).AddButton(260f, 90f, "Done");
         stop.AddHandler(menu.StopTapping);
-        var source = capture.AddAudioSource();
-
-        menu.keyButtons = keyButtons;
-        menu.keyStatus = status;
-        menu.optionValues = values;
-        menu.optionToggles = toggles;
-        menu.noFailButton = noFail;
-        menu.mirrorButton = mirror;
         menu.calibration = panel;
-        menu.page = page;
         menu.calibrationStatus = calStatus;
         menu.calibrationHint = tapHint;
         menu.beatPulse = pulse;
         menu.useButton = use;
-        menu.beatSource = source;
-        menu.beatClip = BeatClip.Value;
-        capture.Add(menu);
-        return menu;
     }
 
     // A row's buttons shrink with the rows' pitch, so close rows never overlap.
