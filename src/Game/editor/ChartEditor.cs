@@ -84,6 +84,24 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public ChartEdit Edit => edit;
     public bool Listening => true;
 
+    /// <summary>
+    /// A press on a lane puts the cursor on the nearest step there and places a note, or takes
+    /// away the one there; the right button only takes away.
+    /// </summary>
+    public void OnPointer(float x, float y, bool second)
+    {
+        if (y < BottomY || y > TopY) return;
+        Lane? hit = null;
+        foreach (var lane in LaneInfo.All)
+            if (Math.Abs(x - LaneX(lane.Lane)) <= LaneWidth / 2f) hit = lane.Lane;
+        if (hit is not { } pressed) return;
+        if (listen.Playing) StopListening();
+        var pxPerSecond = (TopY - CursorY) / edit.Zoom;
+        edit.PutCursor(edit.Cursor + (y - CursorY) / pxPerSecond);
+        if (!second || edit.Notes.Any(n => n.Lane == pressed && Math.Abs(n.Onset - edit.Cursor) < 1e-4)) edit.Toggle(pressed);
+        changed = true;
+    }
+
     /// <summary>The wheel steps the cursor through the song, a step of the snap a notch, up later.</summary>
     public void OnWheel(float notches)
     {

@@ -41,6 +41,9 @@ public interface IKeyListener
 
     /// <summary>The mouse wheel turned by this many notches, up positive (a list scrolls).</summary>
     void OnWheel(float notches) { }
+
+    /// <summary>A pointer press on no button, at a place of the interface (1920 x 1080, y up); the right button's with <paramref name="second"/>.</summary>
+    void OnPointer(float x, float y, bool second) { }
 }
 
 /// <summary>The level select's extra buttons: watch a level's best run, or a demo of it.</summary>

@@ -330,7 +330,13 @@ internal sealed class RaylibHost : IHost, IDisposable
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
             if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit), double.NaN);
+            else PointAt(scene, false);
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            dirty = true;
+            PointAt(scene, true);
         }
         // A quick click's release came with its press: a held button is let go at once.
         if (heldButton != null && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
@@ -388,6 +394,15 @@ internal sealed class RaylibHost : IHost, IDisposable
             if (keys) pointerLeads = false;
         }
         engine.FocusHint = null;
+    }
+
+    // A press on no button goes to the page that takes raw input (the editor's timeline).
+    private void PointAt(Scene? scene, bool second)
+    {
+        var at = Raylib.GetMousePosition();
+        if (ListenerOf(scene) is not { } listener || !box.Covers(at)) return;
+        var p = box.FromWindow(Space.Interface, at);
+        listener.OnPointer(p.X, p.Y, second);
     }
 
     private static IKeyListener? ListenerOf(Scene? scene) =>

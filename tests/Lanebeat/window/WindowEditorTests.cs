@@ -1,3 +1,4 @@
+using Lanebeat.Game.Editor;
 using Lanebeat.Game.Level;
 using Lanebeat.Game.Music;
 
@@ -35,13 +36,26 @@ public sealed class WindowEditorTests : IDisposable
                 "Up", "Up", "Up", "Up", "a",    // beat 3: star ...
                 "z", "z", "y", "y",             // ... undone with the hold before it, then both redone
                 "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "s", // beat 5: shuriken
-                "Return",                       // save
             };
             foreach (var key in keys)
             {
                 Xdo.Run("key", "--window", window, key);
                 Thread.Sleep(60);
             }
+            // A click on the star lane at the cursor line places a star beside the shuriken at beat 5
+            // (the window opens at 1280 x 720, two thirds of the interface's size).
+            var (width, height) = Xdo.Size(window);
+            var x = (int)Math.Round(ChartEditor.LaneX(Lane.Star) * width / 1920f);
+            var y = (int)Math.Round(height - ChartEditor.CursorY * height / 1080f);
+            Xdo.Run("mousemove", "--window", window, $"{x}", $"{y}");
+            Thread.Sleep(100);
+            // Held for a few frames: a press and release inside one poll read as no press at all.
+            Xdo.Run("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo.Run("mouseup", "1");
+            Thread.Sleep(150);
+            Xdo.Run("key", "--window", window, "Return");
+            Thread.Sleep(200);
             var run = game.Finish();
             Assert.True(run.Status == 0, $"{run}");
         }
@@ -50,7 +64,7 @@ public sealed class WindowEditorTests : IDisposable
         Assert.True(File.Exists(saved), "nothing saved beside the song");
         var level = LevelFile.Read(File.ReadAllBytes(saved));
         var beat = 60.0 / 110;
-        var expected = new (double Beat, Lane Lane, double HoldBeats)[] { (1, Lane.Star, 0), (1.5, Lane.Shuriken, 0), (2, Lane.Sun, 1), (3, Lane.Star, 0), (5, Lane.Shuriken, 0) };
+        var expected = new (double Beat, Lane Lane, double HoldBeats)[] { (1, Lane.Star, 0), (1.5, Lane.Shuriken, 0), (2, Lane.Sun, 1), (3, Lane.Star, 0), (5, Lane.Star, 0), (5, Lane.Shuriken, 0) };
         Assert.Equal(expected.Length, level.Notes.Count);
         for (var i = 0; i < expected.Length; i++)
         {
@@ -63,7 +77,7 @@ public sealed class WindowEditorTests : IDisposable
         using var play = GameProcess.Start(null, "--headless", "--song", saved, "--autoplay", "--seconds", "8", "--settings", settings);
         var result = play.Finish();
         Assert.True(result.Status == 0, $"{result}");
-        Assert.Equal(5, (int)result.Summary["caught"]!);
+        Assert.Equal(6, (int)result.Summary["caught"]!);
         Assert.Equal(0, (int)result.Summary["missed"]!);
         Assert.True((bool)result.Summary["full_combo"]!);
     }
