@@ -13,7 +13,8 @@ namespace Lanebeat;
 /// the judged run, so a replay whose music is gone or changed plays exactly, only without it.
 /// </summary>
 /// <param name="Folder">Null in a replay sent to a board: where a player keeps their songs is theirs.</param>
-public sealed record ReplayMusic(string Sha256, string? Folder)
+/// <param name="File">The MIDI file a song played straight from it was made of (its level names no music of its own); null otherwise.</param>
+public sealed record ReplayMusic(string Sha256, string? Folder, string? File = null)
 {
     /// <summary>Longer than any folder a replay was made in.</summary>
     public const int MaxFolderChars = 4096;
@@ -24,8 +25,12 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
     /// <summary>The music of a song being played, as its replay keeps it; null when its level names none or the file cannot be read.</summary>
     public static ReplayMusic? Of(SongEntry? song, bool withFolder = true)
     {
-        if (song?.Level is not { } level || NameOf(level) is not { } name || song.Folder is not { } folder) return null;
-        return Digest(folder, name, level) is { } sha ? new ReplayMusic(sha, withFolder ? folder : null) : null;
+        if (song?.Level is not { } level || song.Folder is not { } folder) return null;
+        // A song played straight from its MIDI file: the file it was made of is its music.
+        var own = NameOf(level);
+        var name = own ?? (song.Midi && SongFiles.IsMidiName(song.FileName) ? song.FileName : null);
+        if (name == null) return null;
+        return Digest(folder, name, level) is { } sha ? new ReplayMusic(sha, withFolder ? folder : null, own == null ? name : null) : null;
     }
 
     public void Write(Utf8JsonWriter w)
@@ -33,6 +38,7 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
         w.WriteStartObject("music");
         w.WriteString("sha256", Sha256);
         if (Folder != null) w.WriteString("folder", Folder);
+        if (File != null) w.WriteString("file", File);
         w.WriteEndObject();
     }
 
@@ -55,7 +61,13 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
             if (f.ValueKind != JsonValueKind.String || !IsPlainFolder(folder = f.GetString()!))
                 throw new ReplayException("line 1: \"music\": \"folder\" is not a whole, plain folder path");
         }
-        return new ReplayMusic(sha, folder);
+        string? file = null;
+        if (e.TryGetProperty("file", out var n))
+        {
+            if (n.ValueKind != JsonValueKind.String || !LevelFile.IsPathInside(file = n.GetString()!) || !SongFiles.IsMidiName(file))
+                throw new ReplayException("line 1: \"music\": \"file\" is not a MIDI file's name inside its folder");
+        }
+        return new ReplayMusic(sha, folder, file);
     }
 
     private static bool IsPlainFolder(string folder)
@@ -81,7 +93,7 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
     public static SongEntry? Find(Replay replay, IEnumerable<string?> elsewhere, Action<string> say)
     {
         if (replay.Song is not { Carried: true, Level: { } level } song) return replay.Song;
-        if (NameOf(level) is not { } name)
+        if ((NameOf(level) ?? replay.Music?.File) is not { } name)
         {
             // A song played straight from its MIDI file: the level is kept, not the arrangement it was made of.
             if (SongFiles.IsMidiName(song.FileName))
@@ -107,12 +119,38 @@ public sealed record ReplayMusic(string Sha256, string? Folder)
             }
             // The MIDI is read now, as a level file's is when opened; a recording is read as the song plays.
             if (level.Midi != null) LevelBacking.Attach(level, folder);
+            else if (level.Audio == null && music.File != null && MadeOf(level, path) is { } whole)
+            {
+                LevelBacking.Attach(whole, folder);
+                return song with { Level = whole, MusicFolder = folder };
+            }
             return song with { MusicFolder = folder };
         }
         say(changed != null
             ? $"Lanebeat: the replay plays without its music: {changed} is not the {name} it was played with (it has changed)"
             : $"Lanebeat: the replay plays without its music: {name} is not in {string.Join(" or ", looked)}");
         return song;
+    }
+
+    /// <summary>
+    /// A level made straight from a MIDI file, naming that file as its backing from the time its
+    /// first note had (as an import names it), so it sounds whole again; null if the file cannot be read.
+    /// </summary>
+    private static SongLevel? MadeOf(SongLevel level, string path)
+    {
+        try
+        {
+            var start = MidiSong.Read(System.IO.File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)).Start;
+            return new SongLevel(level.Title, level.Source, level.Speed, level.Notes, level.Timbres, level.Difficulty)
+            {
+                Artist = level.Artist, Remark = level.Remark, Judge = level.Judge, Beats = level.Beats,
+                Midi = new SongMidi(Path.GetFileName(path), start),
+            };
+        }
+        catch (Exception e) when (e is SongException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The full path of a level's music name in a folder; null if it would lie outside it.</summary>

@@ -56,7 +56,7 @@ public sealed partial class Session : IDisposable
         // Worked out once: a restart's trail says the same. A recording of the run needs it now; a
         // crash trail has it once it is read, on another thread, so the start does not wait for it.
         songMusic = options.Replay != null ? Task.FromResult(options.Replay.Music)
-            : Song?.Level is not { } played || ReplayMusic.NameOf(played) == null ? Task.FromResult<ReplayMusic?>(null)
+            : Song?.Level is not { } played || (ReplayMusic.NameOf(played) == null && !Song.Midi) ? Task.FromResult<ReplayMusic?>(null)
             : options.RecordPath != null ? Task.FromResult(ReplayMusic.Of(Song))
             : Task.Run(() => ReplayMusic.Of(Song));
         Difficulty = options.Replay?.Difficulty ?? options.Difficulty;

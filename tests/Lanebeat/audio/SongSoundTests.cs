@@ -518,16 +518,39 @@ public sealed class SongSoundTests
     }
 
     [Fact]
-    public void A_replay_of_a_run_played_straight_from_a_midi_file_says_it_plays_only_its_catches()
+    public void A_replay_of_a_run_played_straight_from_a_midi_file_sounds_whole_and_says_so_when_it_cannot()
     {
         using var dir = new ScratchDir();
         var song = Path.Combine(dir.Path, "beat.mid");
         File.WriteAllBytes(song, Song());
         var settings = Path.Combine(dir.Path, "s.json");
         var replay = Path.Combine(dir.Path, "run.replay");
-        Assert.Equal(0, CommandLineTests.Run(settings, "--song", song, "--difficulty", "easy", "--autoplay", "--headless", "--seconds", "3", "--record", replay).Status);
-        var (status, _, errors) = CommandLineTests.Run(settings, "render", "--replay", replay, "--out", Path.Combine(dir.Path, "out.wav"));
-        Assert.Equal(0, status);
-        Assert.Contains("the replay plays without its music: it keeps the level made of beat.mid", errors);
+        Assert.Equal(0, CommandLineTests.Run(settings, "--song", song, "--difficulty", "easy", "--autoplay", "--headless", "--seconds", "7", "--record", replay).Status);
+        List<double> Heard(string file, out string errors)
+        {
+            var wav = Path.Combine(dir.Path, "out.wav");
+            var (status, _, e) = CommandLineTests.Run(settings, "render", "--replay", file, "--out", wav, "--soundfont", Path.Combine(dir.Path, "none.sf2"));
+            Assert.Equal(0, status);
+            errors = e;
+            var bytes = File.ReadAllBytes(wav);
+            var left = new float[(bytes.Length - 44) / 4];
+            for (var f = 0; f < left.Length; f++) left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+            return Onsets(left);
+        }
+        // The MIDI it was made of is found beside it again, and the drums between the melody's notes sound.
+        var whole = Heard(replay, out var said);
+        Assert.DoesNotContain("without its music", said);
+        var lead = whole.Min();
+        Assert.True(Drums.Count(d => Near(whole, lead + d)) >= 4, "the backing's drums: " + string.Join(" ", whole));
+
+        // Its header from before it kept the MIDI: one line says the replay plays only its catches.
+        var lines = File.ReadAllLines(replay);
+        var header = global::System.Text.Json.Nodes.JsonNode.Parse(lines[0])!;
+        header["song"]!.AsObject().Remove("music");
+        lines[0] = header.ToJsonString();
+        var old = Path.Combine(dir.Path, "old.replay");
+        File.WriteAllLines(old, lines);
+        Heard(old, out said);
+        Assert.Contains("the replay plays without its music: it keeps the level made of beat.mid", said);
     }
 }
