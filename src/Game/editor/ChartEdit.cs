@@ -310,7 +310,17 @@ public sealed class ChartEdit
             Audio = source.Audio is { } a && MusicShift != 0 ? new SongAudio(a.File, Math.Round(a.Offset - MusicShift, 4)) : source.Audio,
             Midi = music is { } m && MusicShift != 0 ? new SongMidi(m.File, Math.Round(m.Offset - MusicShift, 4)) : music,
             Judge = source.Judge,
+            // A recording's grid goes with its chart, as the player left it (taps and moves too).
+            Beats = source.Beats != null ? KeptBeats() : null,
         };
+    }
+
+    private SongBeats KeptBeats()
+    {
+        var from = 0;
+        while (from < beats.Length && beats[from] < 0) from++;
+        var times = beats[from..];
+        return new SongBeats(times, BeatsPerBar, ((FirstDownbeat - from) % BeatsPerBar + BeatsPerBar) % BeatsPerBar);
     }
 
     /// <summary>The editor wrote the chart: changes after this one make it dirty again.</summary>

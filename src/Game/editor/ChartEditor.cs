@@ -36,8 +36,8 @@ public sealed record EditTarget(SongEntry Entry, SongLevel Level, string SavePat
     public static EditTarget Open(SongEntry entry, string path, bool percussion, string leave)
     {
         if (entry.Level is not { } level) throw new ArgumentException("the song has no chart", nameof(entry));
-        Sound.Analysis.BeatGrid? beats = null;
-        if (level.Audio is { } audio && AudioDecoder.IsAudioName(path))
+        Sound.Analysis.BeatGrid? beats = level.Beats is { Times.Length: >= 2 } kept ? new Sound.Analysis.BeatGrid(kept.Times, kept.PerBar, kept.First) : null;
+        if (beats == null && level.Audio is { } audio && AudioDecoder.IsAudioName(path))
         {
             try
             {

@@ -100,8 +100,12 @@ public sealed class ChartEditTests
     [Fact]
     public void The_music_moves_against_the_notes_into_the_saved_offsets_and_taps_set_the_grid_from_the_first()
     {
-        var song = new SongLevel("Moved", "test", 5f, new[] { new SongNote(1, Lane.Star, 60, 0.2, 0.8) }) { Audio = new SongAudio("song.ogg", -1.5) };
-        var edit = new ChartEdit(song);
+        var song = new SongLevel("Moved", "test", 5f, new[] { new SongNote(1, Lane.Star, 60, 0.2, 0.8) })
+        {
+            Audio = new SongAudio("song.ogg", -1.5),
+            Beats = new SongBeats(new[] { 0.25, 0.75, 1.25, 1.75 }, 3, 1),
+        };
+        var edit = new ChartEdit(song, new BeatGrid(song.Beats.Times, 3, 1));
         edit.ShiftMusic(3);                       // 15 ms later
         Assert.Equal(-1.515, edit.ToLevel().Audio!.Offset, 6);
         Assert.Equal(0.985, edit.ToLevel(new SongMidi("song.mid", 1.0)).Midi!.Offset, 6);
@@ -113,14 +117,21 @@ public sealed class ChartEditTests
         Assert.Equal(0, edit.Tap(2.667));
         Assert.Equal(0, edit.Tap(3.333));
         Assert.Equal(90, edit.Tap(4.0), 0.5);
-        Assert.Contains(1.5, edit.Beats);
+        Assert.Contains(1.75, edit.Beats);
         Assert.Contains(2.0, edit.Beats);
-        Assert.DoesNotContain(2.5, edit.Beats);
+        Assert.DoesNotContain(2.25, edit.Beats);
         edit.PutCursor(2.0);
         edit.Step(4);                             // a beat at quarter steps
         Assert.Equal(2.667, edit.Cursor, 2);
         edit.ShiftGrid(2);
-        Assert.Contains(1.52, edit.Beats);
+        Assert.Contains(1.77, edit.Beats);
+
+        // The grid as the player left it goes into the saved level, which reads back.
+        var saved = LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(edit.ToLevel())));
+        Assert.Equal(3, saved.Beats!.PerBar);
+        Assert.Contains(1.77, saved.Beats.Times);
+        Assert.Contains(2.02, saved.Beats.Times);
+        Assert.True(saved.Beats.Times[0] >= 0);
     }
 
     [Fact]
