@@ -35,6 +35,12 @@ if (args is ["library", var libraryPath, ..])
     SongLibrary.Write(libraryPath, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000);
     return;
 }
+// dotnet run -c Release --project bench -- judges   (how made-up players are judged, beside peers' published windows)
+if (args is ["judges"])
+{
+    JudgeTable.Print();
+    return;
+}
 if (args is ["stretch"])
 {
     StretchQuality.Print();

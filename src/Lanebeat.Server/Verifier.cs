@@ -139,7 +139,8 @@ public sealed class Verifier : IDisposable
             facts = new LevelFacts(song.Audio != null ? "recording" : song.Midi != null ? "midi" : "level", song.Source, song.Artist,
                 song.Notes.Count, song.Notes.Count(n => n.Hold > 0), song.Seconds);
             difficulty = BoardIds.DifficultyOf(song);
-            judgePreset = BoardIds.JudgeOf(song);
+            // Set once the run has played: the preset its replay's rules and settings chose.
+            judgePreset = "";
             levelText = Game.Music.LevelFile.Write(song);
         }
         else
@@ -191,6 +192,9 @@ public sealed class Verifier : IDisposable
             throw new RefusedRunException($"the replay says its score is {claimed}, but playing it scores {admin.score}");
         var judge = scene.Find(Game.Level.Names.Judge)?.Get<LevelJudge>()?.Processor
             ?? throw new RefusedRunException("the level keeps no judgements");
+        // The song was judged by the rules its replay names (an old one's by the first) and the
+        // preset it chose: its board is that preset's under those rules.
+        if (admin is SongAdmin songAdmin) judgePreset = BoardIds.JudgeName(songAdmin.Preset);
         var hits = Hits(judge);
         var presses = Presses(replay);
         var verdict = MachinePlay.Judge(hits, presses, replay.Song?.Level is { } held ? HoldLets(held, hits, presses) : null);
@@ -212,10 +216,14 @@ public sealed class Verifier : IDisposable
         if (replay.Song != null)
             foreach (var (key, value) in replay.Settings)
                 if (Game.Play.SongOffsets.IsKey(key)) offset += value;
-        var runId = RunId(levelId, difficulty + "\n" + mods + "\n" + rate, replay.StepRate, offset, replay.Clicks, replay.Steps);
+        // Under the rules since health the preset is the player's choice: another one is another run.
+        var judged = judgePreset.Contains('/') ? "\n" + judgePreset : "";
+        var runId = RunId(levelId, difficulty + "\n" + mods + "\n" + rate + judged, replay.StepRate, offset, replay.Clicks, replay.Steps);
         return new VerifiedRun(runId, levelId, title, levelText, difficulty, judgePreset, rate, mods,
             replay.StepRate, admin.score, judge.Accuracy, judge.Count(Judgement.Perfect), judge.Count(Judgement.Great),
-            judge.Count(Judgement.Good), judge.Count(Judgement.Miss), judge.MaxCombo, judge.FullCombo, replay.Steps)
+            // The board's columns are the first rules' three tiers: the tiers below Good count with it.
+            judge.Count(Judgement.Good) + judge.Count(Judgement.Okay) + judge.Count(Judgement.Poor), judge.Count(Judgement.Miss),
+            judge.MaxCombo, judge.FullCombo, replay.Steps)
         {
             Facts = facts, Offsets = Copies.Offsets(hits), Review = verdict.Review,
         };

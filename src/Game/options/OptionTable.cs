@@ -104,7 +104,21 @@ public static class OptionTable
     public static readonly OptionRow Vsync = new("Vsync", "opt.vsync", 1, 0, 1, 1, "Vertical sync", OptionKind.Stepper, false, Shown: false,
         Text: v => v == 1 ? "On" : "Off");
 
-    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, EvenLoudness, Fullscreen, Meter, Scroll, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror, Vsync };
+    /// <summary>
+    /// How tightly songs are judged: the judge preset by its place in the list, most lenient
+    /// first. Never set, a song is judged by the preset its level file names, else the default.
+    /// </summary>
+    public static readonly OptionRow Judge = new("Judge", "opt.judge", 1, 0, 2, 1, "Song judge", OptionKind.Stepper, true,
+        Text: JudgeName);
+
+    public static readonly OptionRow[] Rows = { Master, Clips, Music, SoundFont, EvenLoudness, Fullscreen, Meter, Scroll, Judge, HideErrorBar, Offset, SeenHowTo, GhostTaps, NoFail, Mirror, Vsync };
+
+    private static string JudgeName(int choice)
+    {
+        var all = Rules.JudgePreset.All;
+        var name = all[Math.Clamp(choice, 0, all.Count - 1)].Name;
+        return char.ToUpperInvariant(name[0]) + name[1..];
+    }
 
     /// <summary>The rows the settings screen shows, in its order.</summary>
     public static readonly OptionRow[] OnScreen = Array.FindAll(Rows, r => r.Shown);

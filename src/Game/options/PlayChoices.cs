@@ -27,7 +27,36 @@ public sealed class PlayChoices
     /// <summary>The song's own offset for this run alone (the command line's), in milliseconds, instead of the one kept for it.</summary>
     public int? SongOffsetMs { get; init; }
 
+    /// <summary>A judge preset for this run alone (the command line's), by name.</summary>
+    public string? JudgeName { get; init; }
+
+    /// <summary>The version of the song rules the run's songs are judged by: a replay's own, else the rules in force.</summary>
+    public int Rules { get; init; } = SongRules.Current;
+
     public static readonly PlayChoices None = new();
+
+    public static string JudgeKey => OptionTable.Judge.Key;
+
+    /// <summary>
+    /// The preset a song is judged by: this run's, else the player's choice, else the one the
+    /// song's level file names, else the default; always a preset of the run's rules.
+    /// </summary>
+    public JudgePreset JudgeOf(ISettings store, string? levelJudge)
+    {
+        var name = JudgeName ?? (store.TryGetInt(JudgeKey, out _) ? PresetName(OptionTable.Judge.Read(store)) : levelJudge);
+        return JudgePreset.Find(name, Rules) ?? JudgePreset.DefaultOf(Rules);
+    }
+
+    /// <summary>The preset's name at a place of the settings' list.</summary>
+    public static string PresetName(int choice) => JudgePreset.All[Math.Clamp(choice, 0, JudgePreset.All.Count - 1)].Name;
+
+    /// <summary>The place of a preset in the settings' list, or -1.</summary>
+    public static int ChoiceOf(string name)
+    {
+        for (var i = 0; i < JudgePreset.All.Count; i++)
+            if (JudgePreset.All[i].Name == name) return i;
+        return -1;
+    }
 
     /// <summary>A song's own offset, judged on top of the player's: this run's, else the one kept beside the song's bests.</summary>
     public int SongOffsetOf(ISettings store, string bestsId) =>
@@ -50,7 +79,7 @@ public sealed class PlayChoices
     public static bool ErrorBar(ISettings store) => OptionTable.HideErrorBar.Read(store) == 0;
 
     /// <summary>The rows whose values a replay gets from the level's own choices rather than from the store.</summary>
-    public static bool Carries(OptionRow row) => row == OptionTable.NoFail || row == OptionTable.Mirror || row == OptionTable.Scroll;
+    public static bool Carries(OptionRow row) => row == OptionTable.NoFail || row == OptionTable.Mirror || row == OptionTable.Scroll || row == OptionTable.Judge;
 
     /// <summary>The settings a replay needs to build the level as it was: the mods but autoplay's, and a speed other than the song's own.</summary>
     public IEnumerable<KeyValuePair<string, int>> AsSettings(ISettings store)
@@ -60,6 +89,9 @@ public sealed class PlayChoices
         if ((m & Mods.Mirror) != 0) yield return new(MirrorKey, 1);
         var scroll = ScrollOf(store);
         if (scroll != OptionTable.Scroll.Default) yield return new(ScrollKey, scroll);
+        // Said whenever chosen, the default too: unsaid, a song is judged by its level file's preset.
+        if (JudgeName != null && ChoiceOf(JudgeName) is var c and >= 0) yield return new(JudgeKey, c);
+        else if (store.TryGetInt(JudgeKey, out _)) yield return new(JudgeKey, OptionTable.Judge.Read(store));
     }
 
     /// <summary>A speed in percent as the settings show it ("1.5x").</summary>

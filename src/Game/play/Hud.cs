@@ -16,12 +16,13 @@ public sealed class Hud : Behaviour
     public const double JudgementSeconds = 0.6;
     public const double FlashSeconds = 0.35;
 
-    private static readonly string[] Words = { "PERFECT", "GREAT", "GOOD", "MISS" };
-    private static readonly string[] EarlyWords = { "PERFECT", "GREAT \u00b7 early", "GOOD \u00b7 early", "MISS" };
-    private static readonly string[] LateWords = { "PERFECT", "GREAT \u00b7 late", "GOOD \u00b7 late", "MISS" };
+    // By the judgement's number: Perfect, Great, Good, Miss, then the songs' Okay and Poor.
+    private static readonly string[] Words = { "PERFECT", "GREAT", "GOOD", "MISS", "OKAY", "POOR" };
+    private static readonly string[] EarlyWords = { "PERFECT", "GREAT \u00b7 early", "GOOD \u00b7 early", "MISS", "OKAY \u00b7 early", "POOR \u00b7 early" };
+    private static readonly string[] LateWords = { "PERFECT", "GREAT \u00b7 late", "GOOD \u00b7 late", "MISS", "OKAY \u00b7 late", "POOR \u00b7 late" };
     public static readonly Rgba[] Colours =
     {
-        new(120, 240, 255), new(130, 255, 150), new(255, 214, 100), new(255, 90, 110),
+        new(120, 240, 255), new(130, 255, 150), new(255, 214, 100), new(255, 90, 110), new(255, 160, 80), new(210, 130, 200),
     };
 
     private readonly int[] seenVersion = new int[LaneInfo.Count];
@@ -50,6 +51,20 @@ public sealed class Hud : Behaviour
     public Button pauseButton = null!;
     public Rgba comboColour;
     public Results results = null!;
+    /// <summary>A song's health bar, under the rules since health; null with lives.</summary>
+    public GameObject? health;
+    public float healthLeft;
+    public float healthWidth;
+    private int seenHealthBar = -1;
+
+    /// <summary>Green when full, through yellow, to red near empty.</summary>
+    public static Rgba HealthColour(int health)
+    {
+        var f = Math.Clamp(health / (float)SongRules.FullHealth, 0f, 1f);
+        return f >= 0.5f
+            ? new Rgba((byte)(90 + (1f - f) * 2f * 165f), 230, 110)
+            : new Rgba(255, (byte)(70 + f * 2f * 160f), 90);
+    }
 
     protected override void OnFrame()
     {
@@ -91,6 +106,16 @@ public sealed class Hud : Behaviour
             var until = judge.UntilFirstNote;
             if (until <= 0 || admin.game_over.ActiveInHierarchy) countIn.Object.SetActive(false);
             else countIn.SetFixed("First note in ", (int)Math.Ceiling(until * 10.0), 1, " s");
+        }
+
+        if (health != null && admin is SongAdmin song && song.Song.Health != seenHealthBar)
+        {
+            seenHealthBar = song.Song.Health;
+            var w = MathF.Round(healthWidth * seenHealthBar / SongRules.FullHealth);
+            var sprite = health.Sprite!;
+            sprite.Width = w;
+            sprite.Colour = HealthColour(seenHealthBar);
+            health.Position = new System.Numerics.Vector2(healthLeft + w / 2f, health.Position.Y);
         }
 
         var width = MathF.Round(progressWidth * Progress(admin));

@@ -23,6 +23,9 @@ public sealed class ResultsView
     /// <summary>The mods the run was played with, if any.</summary>
     public Label? Mods;
     public GameObject[] Dots = new GameObject[PlotDots];
+    /// <summary>A song's health over the song, a bar per slice behind the dots; empty where the song has lives.</summary>
+    public GameObject[] HealthBars = Array.Empty<GameObject>();
+    public Label? HealthLabel;
     public Vector2 PlotCentre;
     public Vector2 PlotSize;
 
@@ -42,8 +45,7 @@ public sealed class ResultsView
         Grade.Colour = GradeColour(run.Grade);
         FullCombo.SetText(run.FullCombo ? "FULL COMBO" : "");
         Accuracy.SetText($"Accuracy {Percent(run.Accuracy)}");
-        Counts.SetText(string.Create(CultureInfo.InvariantCulture,
-            $"Perfect {p.Count(Judgement.Perfect)}   Great {p.Count(Judgement.Great)}   Good {p.Count(Judgement.Good)}   Miss {p.Count(Judgement.Miss)}"));
+        Counts.SetText(CountsText(p, admin is SongAdmin s ? s.Preset : null));
         var rating = judge.Level.ChartNumber is { } number ? string.Create(CultureInfo.InvariantCulture, $"   Difficulty {number:0.0}") : "";
         Tally.SetText(string.Create(CultureInfo.InvariantCulture,
             $"Caught {admin.Rules.Caught}   Missed {admin.Rules.Missed}   Max combo {p.MaxCombo}{rating}"));
@@ -53,8 +55,11 @@ public sealed class ResultsView
             : testPlay ? "A test play keeps no best" : assisted ? "Autoplay keeps no best" : "First clear of this level");
         if (!run.Cleared) Best.SetText(before.Any ? string.Create(CultureInfo.InvariantCulture, $"Best: {before.Score} \u00b7 {Percent(before.Accuracy)}") : "Not cleared yet");
         NewBest.SetText(news.Score ? "NEW BEST!" : news.Accuracy ? "BEST ACCURACY!" : "");
-        var marks = admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods)
-            + (admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 {admin.Rules.Spared} lives spared") : "");
+        var spared = admin is SongAdmin { HasHealth: true } healthSong
+            ? healthSong.HealthSpared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 health ran out {Times(healthSong.HealthSpared)}") : ""
+            : admin.Rules.Spared > 0 ? string.Create(CultureInfo.InvariantCulture, $" \u00b7 {admin.Rules.Spared} lives spared") : "";
+        var marks = admin.Mods == Rules.Mods.None ? "" : Rules.ModText.Titles(admin.Mods) + spared;
+
         if (admin is SongAdmin { Practice: { } practice } song)
         {
             // "Rate 1.25x · Loop 12.0–28.5 s · 3 passes": a practice run's results say what was practised.
@@ -68,9 +73,65 @@ public sealed class ResultsView
             }
             marks = marks.Length == 0 ? text : text + " \u00b7 " + marks;
         }
+        // A song names the judge it was judged by, last: another preset is another game.
+        if (admin is SongAdmin judged)
+            marks = (marks.Length == 0 ? "" : marks + " \u00b7 ") + "Judge " + judged.Preset.Name;
         Mods?.SetText(marks);
         Plot(judge);
         Histogram(judge);
+        HealthPlot(admin as SongAdmin);
+    }
+
+    private static string Times(int n) => n == 1 ? "once" : n == 2 ? "twice" : n.ToString(CultureInfo.InvariantCulture) + " times";
+
+    /// <summary>"Perfect 410   Great 30   Good 6   Miss 2" (a song's five tiers two spaces apart): the counts in the order of the preset's tiers (the levels' three when there is none).</summary>
+    public static string CountsText(JudgementProcessor p, JudgePreset? preset)
+    {
+        var text = "";
+        if (preset == null)
+            foreach (var w in p.Windows.Windows) text += Title(w.Judgement) + " " + p.Count(w.Judgement).ToString(CultureInfo.InvariantCulture) + "   ";
+        else
+            // Five tiers and the misses take the panel's width: closer together.
+            foreach (var t in preset.Tiers) text += t.Title + " " + p.Count(t.Judgement).ToString(CultureInfo.InvariantCulture) + "  ";
+        return text + "Miss " + p.Count(Judgement.Miss).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string Title(Judgement j) => j switch
+    {
+        Judgement.Perfect => "Perfect",
+        Judgement.Great => "Great",
+        Judgement.Good => "Good",
+        Judgement.Okay => "Okay",
+        Judgement.Poor => "Poor",
+        _ => "Miss",
+    };
+
+    /// <summary>The song's health across the plot, a bar per slice standing as high as the lowest health in it.</summary>
+    private void HealthPlot(SongAdmin? song)
+    {
+        if (HealthBars.Length == 0) return;
+        var graph = song is { HasHealth: true } ? song.HealthGraph : null;
+        HealthLabel?.Object.SetActive(graph != null);
+        var last = SongRules.FullHealth;
+        var width = PlotSize.X / HealthBars.Length;
+        var floor = PlotCentre.Y - PlotSize.Y / 2f;
+        for (var i = 0; i < HealthBars.Length; i++)
+        {
+            var bar = HealthBars[i];
+            if (graph == null)
+            {
+                bar.SetActive(false);
+                continue;
+            }
+            // A slice where nothing was judged holds the health the last one left.
+            var k = (int)((long)i * graph.Length / HealthBars.Length);
+            if (graph[k] >= 0) last = graph[k];
+            var h = Math.Max(2f, (PlotSize.Y - 4f) * last / SongRules.FullHealth);
+            bar.Position = new Vector2(PlotCentre.X - PlotSize.X / 2f + (i + 0.5f) * width, floor + 2f + h / 2f);
+            bar.Sprite!.Height = h;
+            bar.Sprite.Colour = Hud.HealthColour(last).WithAlpha(55);
+            bar.SetActive(true);
+        }
     }
 
     /// <summary>The bar an offset falls in; one beyond the range goes in the edge's bar.</summary>
@@ -221,7 +282,7 @@ public sealed class Results : Behaviour
         }
         Shown = true;
         var p = judge.Processor;
-        Run = new RunResult(admin.score, p.Accuracy, p.Grade, p.FullCombo, won);
+        Run = new RunResult(admin.score, p.Accuracy, p.Grade, p.FullCombo, won, RunCounts.Of(p));
         // A song's bests follow its file's content; a level's, its scene. Autoplay keeps none.
         var marks = Engine.Service<RunMarks>() ?? RunMarks.Plain;
         var id = marks.BestsId(judge.Level.SongId ?? judge.Level.SceneName);

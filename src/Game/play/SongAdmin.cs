@@ -55,6 +55,20 @@ public sealed class SongAdmin : LevelAdmin
 
     public SongRules Song { get; }
     public JudgePreset Preset => Song.Preset;
+    /// <summary>The song is played with a health bar (the rules since health), not three lives.</summary>
+    public bool HasHealth => Song.Preset.HasHealth;
+
+    /// <summary>Slices of the song the health graph has, across the results.</summary>
+    public const int GraphSlices = 120;
+    /// <summary>The lowest health in each slice of the song (-1: nothing judged there yet); the results draw it.</summary>
+    public readonly int[] HealthGraph = NewGraph();
+
+    private static int[] NewGraph()
+    {
+        var g = new int[GraphSlices];
+        Array.Fill(g, -1);
+        return g;
+    }
     /// <summary>The level's clock in double precision: what presses and notes are timed on.</summary>
     public double Clock => clock;
     /// <summary>Notes that have come into sight so far.</summary>
@@ -160,7 +174,7 @@ public sealed class SongAdmin : LevelAdmin
         score_txt.SetNumber("", score);
         score_txt_1.SetNumber("", score);
         score_txt_2.SetNumber("", score);
-        if (!ended && Song.Finished && health_value >= 1)
+        if (!ended && Song.Finished && (HasHealth ? !Song.Failed || Rules.NoFail : health_value >= 1))
         {
             ended = true;
             WinnerPanel.SetActive(true);
@@ -214,7 +228,8 @@ public sealed class SongAdmin : LevelAdmin
                 break;
             case SongEventKind.HeadMissed:
                 Rules.Missed++;
-                Rules.LoseLife();
+                // Under health a miss drains the bar (the rules did it); the first rules took a life.
+                if (!HasHealth) Rules.LoseLife();
                 Dim(e.Note);
                 break;
             case SongEventKind.GhostTap:
@@ -222,6 +237,22 @@ public sealed class SongAdmin : LevelAdmin
                 break;
         }
         judge.Record(l, e.Judgement, e.Time, e.Offset);
+        if (HasHealth) Chart(e.Time);
+    }
+
+    /// <summary>The health as it stands, into the slice of the song the judged moment falls in.</summary>
+    private void Chart(double time)
+    {
+        var length = Math.Max(judge.Facts.Length, 1e-3);
+        var from = 0.0;
+        if (Practice is { } practice)
+        {
+            from = practice.LoopPoint(0);
+            length = Math.Max(length - from, 1e-3);
+        }
+        var k = (int)Math.Clamp((time - from) / length * GraphSlices, 0, GraphSlices - 1);
+        var h = Song.Health;
+        if (HealthGraph[k] < 0 || h < HealthGraph[k]) HealthGraph[k] = h;
     }
 
     private void BringIntoView()
@@ -318,11 +349,30 @@ public sealed class SongAdmin : LevelAdmin
 
     private void LifeIcons()
     {
+        if (HasHealth)
+        {
+            // The bar ran out: the song ends, unless no-fail keeps it going (counted as spared).
+            if (Song.HealthOuts > healthOutsSeen)
+            {
+                healthOutsSeen = Song.HealthOuts;
+                if (!ended && !Rules.NoFail)
+                {
+                    ended = true;
+                    ShowGameOver();
+                }
+            }
+            return;
+        }
         ShowLives();
         if (ended || !Rules.LossTest()) return;
         ended = true;
         ShowGameOver();
     }
+
+    private int healthOutsSeen;
+
+    /// <summary>Times no-fail kept the song going when its health ran out.</summary>
+    public int HealthSpared => Rules.NoFail ? Song.HealthOuts : 0;
 
     /// <summary>The objects that draw one lane's notes in sight; a free one is taken for each note coming into view.</summary>
     private sealed class NotePool

@@ -1,7 +1,18 @@
 namespace Lanebeat.Game.Rules;
 
-/// <summary>How well one note was played. Catches get one of the first three; a note that falls through is a Miss.</summary>
-public enum Judgement { Perfect = 0, Great = 1, Good = 2, Miss = 3 }
+/// <summary>
+/// How well one note was played. The six levels and the first song rules judge catches Perfect,
+/// Great or Good; the song rules since health add Okay and Poor. A note not caught is a Miss.
+/// The numbers are kept as they were, so what was stored by them reads the same; the order of
+/// the tiers is the preset's table, not the numbers.
+/// </summary>
+public enum Judgement { Perfect = 0, Great = 1, Good = 2, Miss = 3, Okay = 4, Poor = 5 }
+
+public static class JudgementInfo
+{
+    /// <summary>How many judgements there are: the size of a table by judgement.</summary>
+    public const int Count = 6;
+}
 
 /// <summary>A catch whose offset lies within <see cref="Within"/> seconds either way earns the judgement and its weight.</summary>
 /// <param name="Weight">What the judgement counts towards accuracy, 0 to 100.</param>
@@ -27,16 +38,16 @@ public sealed class JudgementWindows
     }, missWeight: 0);
 
     private readonly JudgementWindow[] windows;
-    private readonly int[] weights = new int[4];
+    private readonly int[] weights = new int[JudgementInfo.Count];
 
     public JudgementWindows(JudgementWindow[] windows, int missWeight)
     {
         if (windows.Length == 0) throw new ArgumentException("at least one judgement window is needed");
-        var seen = new bool[4];
+        var seen = new bool[JudgementInfo.Count];
         var last = 0.0;
         foreach (var w in windows)
         {
-            if (w.Judgement == Judgement.Miss || !Enum.IsDefined(w.Judgement))
+            if (w.Judgement == Judgement.Miss || (uint)w.Judgement >= JudgementInfo.Count)
                 throw new ArgumentException($"{w.Judgement} cannot be a catch window");
             if (seen[(int)w.Judgement]) throw new ArgumentException($"{w.Judgement} has two windows");
             if (!(w.Within >= last)) throw new ArgumentException("windows must widen from first to last");
@@ -65,7 +76,7 @@ public sealed class JudgementWindows
     /// <summary>What a judgement counts towards accuracy; a value outside the enum is a fault, not a zero.</summary>
     public int Weight(Judgement judgement)
     {
-        if ((uint)judgement > (uint)Judgement.Miss) throw new ArgumentOutOfRangeException(nameof(judgement), judgement, "unknown judgement");
+        if ((uint)judgement >= JudgementInfo.Count) throw new ArgumentOutOfRangeException(nameof(judgement), judgement, "unknown judgement");
         return weights[(int)judgement];
     }
 }
@@ -107,7 +118,7 @@ public static class Grades
 /// </summary>
 public sealed class JudgementProcessor
 {
-    private readonly int[] counts = new int[4];
+    private readonly int[] counts = new int[JudgementInfo.Count];
     private double offsetSum;
     private double offsetSquares;
     private int weightSum;

@@ -16,7 +16,7 @@ public enum SongEventKind
 {
     /// <summary>A press took a note's head: its judgement and offset are set.</summary>
     Head,
-    /// <summary>A note's window ran out unpressed.</summary>
+    /// <summary>A note's window ran out unpressed, or a press in its reach came before its tiers (an early miss, with its offset).</summary>
     HeadMissed,
     /// <summary>A hold's tail: held to the end (Perfect) or let go just short of it.</summary>
     Tail,
@@ -32,15 +32,30 @@ public readonly record struct SongEvent(SongEventKind Kind, int Note, Lane Lane,
 /// <summary>
 /// The rules of a song level, pure: fed the chart and the presses, it decides every judgement.
 /// A press judges the earliest unjudged note of its lane whose time lies within the preset's
-/// widest window of the press; a press with nothing in reach is a ghost tap, free unless the
-/// player asked for ghost taps to count as misses. A note still unpressed once its window has
-/// passed is a miss. A hold is judged at its head like a tap and again at its tail: kept down
-/// to the tail it is Perfect, let go within the Good window before it is judged by how early,
-/// let go sooner it breaks. Each step costs the notes in reach, not the chart: every lane keeps
-/// the place of its next unjudged note.
+/// reach of the press; a press with nothing in reach is a ghost tap, free unless the
+/// player asked for ghost taps to count as misses. Under the rules since health, a press in
+/// reach but outside the hit tiers judges the note a miss (an early miss), so pressing blindly
+/// costs notes. A note still unpressed once its last tier has passed is a miss. A hold is
+/// judged at its head like a tap and again at its tail: kept down to the tail it is Perfect,
+/// let go within the last tier before it is judged by how early, let go sooner it breaks.
+/// Each step costs the notes in reach, not the chart: every lane keeps the place of its next
+/// unjudged note.
+/// <para>
+/// The rules have versions, and a replay names the one it was played under: version 1 judged
+/// three tiers and gave three lives; version 2 (<see cref="HealthRules"/>) judges five tiers
+/// with the early miss and keeps a health bar that every judgement moves by its tier's amount.
+/// The version is the preset's.
+/// </para>
 /// </summary>
 public sealed class SongRules
 {
+    /// <summary>The first version with health, five tiers and the early miss.</summary>
+    public const int HealthRules = 2;
+    /// <summary>The version a new run is played under.</summary>
+    public const int Current = HealthRules;
+    /// <summary>Health at the start, and the most there is.</summary>
+    public const int FullHealth = 10000;
+
     /// <summary>Combo counted towards the score up to this many: past it a long run scores no faster.</summary>
     public const int ComboCap = 100;
     public const int AccuracyPoints = 900_000;
@@ -52,7 +67,7 @@ public sealed class SongRules
     private readonly int[] next = new int[LaneInfo.Count];
     private readonly int[] holding = Enumerable.Repeat(-1, LaneInfo.Count).ToArray();
     private readonly bool[] down = new bool[LaneInfo.Count];
-    private readonly int[] counts = new int[4];
+    private readonly int[] counts = new int[JudgementInfo.Count];
     private long comboMaxSum;
     private long weightSum;
     private long comboSum;
@@ -81,7 +96,18 @@ public sealed class SongRules
         }
         Items = notes.Length + Holds;
         comboMaxSum = ComboMaxSum(Items);
+        FirstNote = notes.Length > 0 ? notes[0].Time : 0;
     }
+
+    /// <summary>When the first note is due.</summary>
+    public double FirstNote { get; }
+
+    /// <summary>The song's health, 0 to <see cref="FullHealth"/>; it stays full under rules without health.</summary>
+    public int Health { get; private set; } = FullHealth;
+    /// <summary>How often the health ran out (the song ends at the first, unless no-fail keeps it going).</summary>
+    public int HealthOuts { get; private set; }
+    /// <summary>The health ran out at least once.</summary>
+    public bool Failed => HealthOuts > 0;
 
     private static long ComboMaxSum(int items)
     {
@@ -139,7 +165,7 @@ public sealed class SongRules
     }
 
     /// <summary>Accuracy in hundredths of a percent, 0..10000; 10000 before anything is judged.</summary>
-    public int Accuracy => Judged == 0 ? 10000 : (int)(weightSum * 100 / Judged);
+    public int Accuracy => Judged == 0 ? 10000 : (int)Math.Max(0, weightSum / Judged);
 
     /// <summary>
     /// Out of a million: nine tenths from the judgements' weights over everything the chart asks
@@ -153,7 +179,7 @@ public sealed class SongRules
             // Over what the chart asks for: a ghost tap counted as a miss costs its combo, and
             // never takes away what the score already holds.
             if (Items == 0) return 0;
-            var accuracy = AccuracyPoints * weightSum / (100L * Items);
+            var accuracy = AccuracyPoints * Math.Max(0, weightSum) / (10000L * Items);
             var combo = comboMaxSum == 0 ? 0 : ComboPoints * comboSum / comboMaxSum;
             return (int)(accuracy + combo);
         }
@@ -172,11 +198,23 @@ public sealed class SongRules
         var l = (int)lane;
         down[l] = true;
         var i = NextNote(lane);
-        if (i >= 0 && notes[i].Time - time <= Preset.Good + 1e-9 && holding[l] < 0)
+        if (i >= 0 && notes[i].Time - time <= Preset.Reach + 1e-9 && holding[l] < 0)
         {
             next[l]++;
             var offset = time - notes[i].Time;
             var j = Preset.Judge(offset);
+            if (j == Judgement.Miss)
+            {
+                // In reach but before every tier: the note is gone, and a hold's tail with it.
+                Judge(Judgement.Miss);
+                Raise(SongEventKind.HeadMissed, i, lane, Judgement.Miss, offset, notes[i].Time);
+                if (notes[i].IsHold)
+                {
+                    Judge(Judgement.Miss, drains: false);
+                    Raise(SongEventKind.TailMissed, i, lane, Judgement.Miss, 0, notes[i].Tail);
+                }
+                return;
+            }
             Judge(j);
             if (notes[i].IsHold) holding[l] = i;
             Raise(SongEventKind.Head, i, lane, j, offset, notes[i].Time);
@@ -197,7 +235,7 @@ public sealed class SongRules
         if (i < 0) return;
         holding[l] = -1;
         var offset = time - notes[i].Tail;
-        if (-offset <= Preset.Good + 1e-9)
+        if (-offset <= Preset.Late + 1e-9)
         {
             var j = Preset.Judge(offset);
             Judge(j);
@@ -227,23 +265,31 @@ public sealed class SongRules
             while (next[l] < lane.Length)
             {
                 var i = lane[next[l]];
-                if (clock - notes[i].Time <= Preset.Good + 1e-9) break;
+                if (clock - notes[i].Time <= Preset.Late + 1e-9) break;
                 next[l]++;
                 Judge(Judgement.Miss);
                 Raise(SongEventKind.HeadMissed, i, (Lane)l, Judgement.Miss, 0, notes[i].Time);
                 if (!notes[i].IsHold) continue;
-                Judge(Judgement.Miss);
+                // The tail goes with its head: a hold missed whole drains the health once.
+                Judge(Judgement.Miss, drains: false);
                 Raise(SongEventKind.TailMissed, i, (Lane)l, Judgement.Miss, 0, notes[i].Tail);
             }
         }
     }
 
-    private void Judge(Judgement j, bool ghost = false)
+    private void Judge(Judgement j, bool ghost = false, bool drains = true)
     {
         if (!ghost) Resolved++;
         counts[(int)j]++;
         Judged++;
-        weightSum += JudgePreset.Weight(j);
+        weightSum += Preset.Weight(j);
+        if (Preset.HasHealth && drains)
+        {
+            // Kept going past empty (no-fail), it fills again from nothing and can run out again.
+            var was = Health;
+            Health = Math.Clamp(Health + Preset.HealthOf(j), 0, FullHealth);
+            if (was > 0 && Health == 0) HealthOuts++;
+        }
         Combo = j == Judgement.Miss ? 0 : Combo + 1;
         if (Combo > MaxCombo) MaxCombo = Combo;
         comboSum += Math.Min(Combo, ComboCap);

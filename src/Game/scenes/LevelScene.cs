@@ -310,12 +310,25 @@ public static class LevelScene
         titleLabel.Colour = Layout.Ink.WithAlpha(200);
 
         var hearts = new GameObject[LevelAdmin.Lives];
+        // A song under the rules since health has a health bar where the hearts stand.
+        var healthSong = admin is SongAdmin { HasHealth: true };
         for (var i = 0; i < hearts.Length; i++)
         {
             var at = new Vector2(70f + i * 80f, 950f);
-            hearts[i] = Ui(scene, $"Life_{i + 1}", at);
+            hearts[i] = Ui(scene, $"Life_{i + 1}", at, active: !healthSong);
             hearts[i].AddFigure(Figure.Heart, Layout.Heart, 60f, 56f, 10);
             hud.heartBursts[i] = Ui(scene, $"LifeBurst_{i + 1}", at).AddParticles(new ParticleSettings(24, 260f, 0.6f, 14f, Layout.Heart, Gravity: -500f));
+        }
+        if (healthSong)
+        {
+            const float healthLeft = 40f, healthWidth = 360f, healthY = 950f;
+            Ui(scene, "HealthTrack", new Vector2(healthLeft + healthWidth / 2f, healthY)).AddSprite(Shape.RoundedRectangle, Layout.Ink.WithAlpha(50), healthWidth, 30f, 5);
+            var health = Ui(scene, "HealthBar", new Vector2(healthLeft + healthWidth / 2f, healthY));
+            health.AddSprite(Shape.RoundedRectangle, Hud.HealthColour(Rules.SongRules.FullHealth), healthWidth, 30f, 6);
+            hud.health = health;
+            hud.healthLeft = healthLeft;
+            hud.healthWidth = healthWidth;
+            Widgets.Text(scene, "HealthLabel", new Vector2(healthLeft + 10f, healthY), "HEALTH", 22f, Layout.Ink.WithAlpha(230), align: TextAlign.Left);
         }
         admin.health_1 = hearts[0];
         admin.health_2 = hearts[1];
@@ -405,7 +418,7 @@ public static class LevelScene
         Ui(scene, "WinnerTitle", new Vector2(960f, 880f), parent: winner)
             .AddLabel(admin is SongAdmin { Practice: not null } ? "Practice over" : toSongs != null ? "Song cleared!" : nextLevel == null ? "Every level cleared!" : "Level cleared!", 72f).Colour = new Rgba(255, 220, 110);
         admin.score_txt_1 = Ui(scene, "WinnerScore", new Vector2(960f, 800f), parent: winner).AddLabel("0", 64f);
-        var winnerView = BuildResults(scene, winner, "Winner", 100, judge);
+        var winnerView = BuildResults(scene, winner, "Winner", 100, judge, admin is SongAdmin { HasHealth: true });
         var winnerButtons = new List<ButtonEntry>();
         if (toSongs != null)
             winnerButtons.Add(new ButtonEntry(Names.SongsButton, "More songs", Layout.ButtonGreen, toSongs.go_to_songs));
@@ -428,7 +441,7 @@ public static class LevelScene
         over.AddSprite(Shape.RoundedRectangle, Layout.Panel.WithAlpha(250), PanelSize.X, PanelSize.Y, 110);
         Ui(scene, "GameOverTitle", new Vector2(960f, 880f), parent: over).AddLabel("Game over", 72f).Colour = new Rgba(255, 120, 130);
         admin.score_txt_2 = Ui(scene, "GameOverScore", new Vector2(960f, 800f), parent: over).AddLabel("0", 64f);
-        var overView = BuildResults(scene, over, "GameOver", 110, judge);
+        var overView = BuildResults(scene, over, "GameOver", 110, judge, admin is SongAdmin { HasHealth: true });
         Widgets.Row(scene, over, new Vector2(960f, PanelButtonsY), new ButtonEntry[]
         {
             new(Names.RestartButton, "Try again", Layout.ButtonRed, o => (ways.Restart = o.Add(new RestartGame { current_level = level.SceneName })).restart_game),
@@ -554,7 +567,7 @@ public static class LevelScene
     private const float PanelButtonsY = 222f;
 
     /// <summary>The results content of an end panel: grade, figures, bests and the offset plot.</summary>
-    private static ResultsView BuildResults(Scene scene, GameObject panel, string prefix, int order, LevelJudge judge)
+    private static ResultsView BuildResults(Scene scene, GameObject panel, string prefix, int order, LevelJudge judge, bool health)
     {
         var ink = Layout.Ink;
         var v = new ResultsView();
@@ -584,6 +597,16 @@ public static class LevelScene
         Ui(scene, prefix + "PlotZero", v.PlotCentre, parent: panel).AddSprite(Shape.Rectangle, ink.WithAlpha(90), v.PlotSize.X - 20f, 2f, order + 2);
         Widgets.Text(scene, prefix + "PlotLate", new Vector2(v.PlotCentre.X - v.PlotSize.X / 2f + 12f, v.PlotCentre.Y + 55f), "late", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
         Widgets.Text(scene, prefix + "PlotEarly", new Vector2(v.PlotCentre.X - v.PlotSize.X / 2f + 12f, v.PlotCentre.Y - 55f), "early", 22f, ink.WithAlpha(150), panel, TextAlign.Left);
+        // A song's health over the song, behind the dots; the levels have lives, and none of it.
+        v.HealthBars = health ? new GameObject[SongAdmin.GraphSlices] : Array.Empty<GameObject>();
+        for (var i = 0; i < v.HealthBars.Length; i++)
+        {
+            var bar = Ui(scene, $"{prefix}Health_{i + 1}", v.PlotCentre, active: false, parent: panel);
+            bar.AddSprite(Shape.Rectangle, ink.WithAlpha(70), v.PlotSize.X / v.HealthBars.Length, 2f, order + 1);
+            v.HealthBars[i] = bar;
+        }
+        if (health) v.HealthLabel = Widgets.Text(scene, prefix + "PlotHealth", new Vector2(v.PlotCentre.X + v.PlotSize.X / 2f - 12f, v.PlotCentre.Y + 55f), "health", 22f, new Rgba(130, 230, 120, 200), panel, TextAlign.Right);
+        v.HealthLabel?.Object.SetActive(false);
         for (var i = 0; i < v.Dots.Length; i++)
         {
             var dot = Ui(scene, $"{prefix}Dot_{i + 1}", v.PlotCentre, active: false, parent: panel);

@@ -278,19 +278,27 @@ public static class PlayerScenes
         var keys = KeyBindings.Load(scene.Engine.Settings);
         var how = Ui(scene, "HowTo", new Vector2(960f, 540f)).Add(new HowToPlay());
         Label(scene, "HowToTitle", 960f, 990f, "How to play", 84f).Colour = Heading;
+        // The levels' rules, and on a page of their own the songs'.
+        var levels = Ui(scene, "HowToLevels", new Vector2(960f, 540f));
+        var songs = Ui(scene, "HowToSongs", new Vector2(960f, 540f), active: false);
+        how.levels = levels;
+        how.songs = songs;
+        Label(scene, "HowToSongsTitle", 960f, 880f, "Songs", 56f, songs).Colour = Heading;
+        var songRules = HowToPlay.SongRules();
+        for (var i = 0; i < songRules.Length; i++) Label(scene, $"HowToSong_{i}", 960f, 790f - i * 62f, songRules[i], 38f, songs);
         string[] intro =
         {
             "Notes fall down three lanes. Press a lane's key as a note",
             "reaches the hit zone at the foot of its lane.",
         };
         var y = 880f;
-        for (var i = 0; i < intro.Length; i++, y -= 54f) Label(scene, $"HowToIntro_{i}", 960f, y, intro[i], 40f);
+        for (var i = 0; i < intro.Length; i++, y -= 54f) Label(scene, $"HowToIntro_{i}", 960f, y, intro[i], 40f, levels);
         y -= 16f;
         foreach (var lane in LaneInfo.All)
         {
-            var shape = Ui(scene, lane.NoteTag + "HowToShape", new Vector2(560f, y));
+            var shape = Ui(scene, lane.NoteTag + "HowToShape", new Vector2(560f, y), parent: levels);
             shape.AddFigure(lane.Figure, lane.Colour, 48f, 48f, 5);
-            var l = Label(scene, lane.NoteTag + "HowToKeys", 610f, y, $"{lane.NoteTag} lane: {keys.Describe(lane.Lane)}", 40f);
+            var l = Label(scene, lane.NoteTag + "HowToKeys", 610f, y, $"{lane.NoteTag} lane: {keys.Describe(lane.Lane)}", 40f, levels);
             l.Align = TextAlign.Left;
             l.Colour = lane.Colour;
             y -= 58f;
@@ -304,13 +312,16 @@ public static class PlayerScenes
             "A note that falls past the zone costs one of three lives and the combo;",
             "a note of another kind in an open zone ends the combo too.",
         };
-        for (var i = 0; i < rules.Length; i++, y -= 54f) Label(scene, $"HowToRule_{i}", 960f, y, rules[i], 38f);
+        for (var i = 0; i < rules.Length; i++, y -= 54f) Label(scene, $"HowToRule_{i}", 960f, y, rules[i], 38f, levels);
         y -= 20f;
         Label(scene, "HowToKeys", 960f, y, "Esc: pause in a level, back in a menu     R: retry     Enter or Space: the panel's button", 32f).Colour = Heading;
         Label(scene, "HowToWindowKeys", 960f, y - 46f, "F3: frame meter     F11: fullscreen", 32f).Colour = Heading;
         var done = Ui(scene, "BackButton", new Vector2(960f, 90f)).AddButton(320f, 90f, "Got it");
         done.Colour = Layout.ButtonGreen;
         done.AddHandler(how.Done);
+        var flip = Ui(scene, "HowToFlipButton", new Vector2(1340f, 90f)).AddButton(260f, 90f, "Songs");
+        flip.AddHandler(how.Flip);
+        how.flip = flip;
     }
 
     private static Label Label(Scene scene, string name, float x, float y, string text, float size, GameObject? parent = null)

@@ -66,7 +66,8 @@ public static class SongScenes
             }
             song = section;
         }
-        var preset = Rules.JudgePreset.Find(song.Judge) ?? Rules.JudgePreset.Default;
+        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
+        var preset = choices.JudgeOf(scene.Engine.Settings, song.Judge);
         // A practice run is the song made over at its rate and section; its marks keep its bests apart.
         var practice = (scene.Engine.Service<Play.PracticeChoices>() ?? Play.PracticeChoices.None).For(sceneName);
         PracticeRun? run = null;
@@ -82,7 +83,6 @@ public static class SongScenes
         // The results keep its bests, under its key: one for each judge preset, so bests compare like with like.
         var level = SongLevels.ToLevel(run?.Level ?? song, SongLevels.BestsId(PartId(entry.BestsId, part), preset), sceneName, returnScene);
         var ghosts = scene.Engine.Settings.GetInt(Options.GameOptions.GhostTapsKey) == 1;
-        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, entry.Folder, run)
         {
             OffsetMs = choices.SongOffsetOf(scene.Engine.Settings, entry.BestsId),
@@ -335,7 +335,7 @@ public static class SongScenes
     private static Play.LevelBest BestOf(SongEntry entry, ISettings settings, int part = 0)
     {
         if (entry.Level is not { } level) return default;
-        var preset = Rules.JudgePreset.Find(level.Judge) ?? Rules.JudgePreset.Default;
+        var preset = Options.PlayChoices.None.JudgeOf(settings, level.Judge);
         return Play.Bests.Read(settings, SongLevels.BestsId(PartId(entry.BestsId, part), preset));
     }
 

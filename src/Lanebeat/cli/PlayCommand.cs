@@ -22,6 +22,7 @@ internal sealed class PlayCommand
     private readonly Option<double> autoplayOffset;
     private readonly Option<Game.Rules.Mods> mods;
     private readonly Option<int?> scrollSpeed;
+    private readonly Option<string?> judge;
     private readonly PracticeFlags practiceFlags;
     private readonly Option<int?> songOffset;
     private readonly Option<string?> settings;
@@ -128,6 +129,18 @@ internal sealed class PlayCommand
                 return null;
             },
         };
+        judge = new Option<string?>("--judge")
+        {
+            Description = $"Judge songs with this preset for this run: {Game.Rules.JudgePreset.Names}, instead of the one chosen in the settings.",
+            HelpName = "NAME",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (Game.Rules.JudgePreset.Find(text.Trim().ToLowerInvariant()) is { } p) return p.Name;
+                r.AddError($"--judge knows {Game.Rules.JudgePreset.Names}, not {text}");
+                return null;
+            },
+        };
         practiceFlags = new PracticeFlags();
         songOffset = new Option<int?>("--song-offset")
         {
@@ -159,7 +172,7 @@ internal sealed class PlayCommand
             });
         // A flag given no value must not take the next flag as its value (--record --autoplay
         // would record to a file named "--autoplay" and play without autoplay).
-        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, practiceFlags.Rate, practiceFlags.From, practiceFlags.To, songOffset })
+        foreach (var option in new Option[] { scene, fps, seconds, click, seed, screenshot, settings, record, replay, mods, scrollSpeed, judge, practiceFlags.Rate, practiceFlags.From, practiceFlags.To, songOffset })
             option.Validators.Add(r =>
             {
                 foreach (var token in r.Tokens)
@@ -173,7 +186,7 @@ internal sealed class PlayCommand
         Root = new RootCommand("Lanebeat: catch the falling star, sun and shuriken notes in their lanes and play the tune.")
         {
             scene, headless, fps, seconds, click, seed, screenshot, autoplay, autoplayOffset, settings, record, replay, stats,
-            song, edit, difficulty, songs, percussion, mods, scrollSpeed, songOffset, soundfont,
+            song, edit, difficulty, songs, percussion, mods, scrollSpeed, judge, songOffset, soundfont,
         };
         foreach (var option in practiceFlags.All) Root.Options.Add(option);
     }
@@ -201,6 +214,7 @@ internal sealed class PlayCommand
             Percussion = parsed.GetValue(percussion),
             Mods = parsed.GetValue(mods),
             ScrollPct = parsed.GetValue(scrollSpeed),
+            Judge = parsed.GetValue(judge),
             SongOffsetMs = parsed.GetValue(songOffset),
             SoundFont = parsed.GetValue(soundfont),
         };
@@ -250,7 +264,7 @@ internal sealed class PlayCommand
         var replayPath = parsed.GetValue(replay);
         if (replayPath != null)
         {
-            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--edit", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--song-offset", "--rate", "--from", "--to", "--loop" };
+            string[] conflicts = { "--scene", "--fps", "--seed", "--click", "--autoplay", "--autoplay-offset", "--seconds", "--song", "--edit", "--difficulty", "--percussion", "--mods", "--scroll-speed", "--judge", "--song-offset", "--rate", "--from", "--to", "--loop" };
             foreach (var c in conflicts)
                 if (parsed.GetResult(Root.Options.First(o => o.Name == c)) is { Implicit: false })
                 {

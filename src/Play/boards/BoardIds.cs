@@ -34,8 +34,17 @@ public static class BoardIds
     public static string SongBoard(Game.Music.SongLevel level, int stepRate = RunOptions.DefaultStepRate) =>
         Board(SongLevelId(level), DifficultyOf(level), JudgeOf(level), FullRate, NoMods, stepRate);
 
-    /// <summary>The judge preset a song's level is played at.</summary>
-    public static string JudgeOf(Game.Music.SongLevel level) => level.Judge ?? Game.Rules.JudgePreset.Default.Name;
+    /// <summary>The judge preset a song's level is played at when the player chose none, under the rules in force.</summary>
+    public static string JudgeOf(Game.Music.SongLevel level) =>
+        JudgeName(Game.Rules.JudgePreset.Find(level.Judge) ?? Game.Rules.JudgePreset.Default);
+
+    /// <summary>
+    /// A preset as a board tells it: its name under the first song rules (so their boards stay
+    /// as they were), its name and the rules' version since ("standard/2"), so runs judged by
+    /// other rules never meet.
+    /// </summary>
+    public static string JudgeName(Game.Rules.JudgePreset preset) =>
+        preset.Rules == 1 ? preset.Name : preset.Name + "/" + preset.Rules.ToString(CultureInfo.InvariantCulture);
 
     public static string DifficultyOf(Game.Music.SongLevel level) =>
         level.Difficulty is { } d ? Game.Music.LevelFile.DifficultyName(d) : NoDifficulty;

@@ -85,7 +85,7 @@ public sealed partial class Session
         // The difficulty the Songs page is at now: a song scene is built at it.
         trailHeader = Replay.HeaderLine(scene.Name, StepRate, seed, SettingsAtStart(Engine.Settings, Levels),
             new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State), Song, Shelf.DifficultyOfScene(scene.Name), MadeByAutoplay,
-            Practices.For(scene.Name), SongMusic);
+            Practices.For(scene.Name), SongMusic, choices.Rules);
     }
 
     /// <summary>After an unhandled error: the trail (the current scene so far), its end, and the error, in one file.</summary>

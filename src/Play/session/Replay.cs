@@ -21,7 +21,7 @@ public readonly record struct SceneStart(long FromStep, float TimeScale, ulong R
 /// A recorded run: enough to play it again exactly. The file is JSON lines, one record a line,
 /// written as the run goes so that a crash leaves everything up to the crash:
 /// <code>
-/// {"format":"lanebeat-replay","version":1,"scene":"Level_1","step_rate":240,"seed":0,"settings":{"LevelButton_2":1}}
+/// {"format":"lanebeat-replay","version":1,"rules":2,"scene":"Level_1","step_rate":240,"seed":0,"settings":{"LevelButton_2":1}}
 /// {"step":412,"click":"StarButton"}
 /// {"step":415,"click":"SunButton","in_step":0.4375}
 /// {"end":6000}
@@ -61,8 +61,9 @@ public sealed class Replay
     public Replay(string scene, int stepRate, ulong seed, IReadOnlyList<ReplayClick> clicks, long steps,
         IReadOnlyDictionary<string, int>? settings = null, SceneStart? start = null, Game.Music.SongEntry? song = null,
         Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal, int? score = null, bool autoplay = false,
-        Game.Music.Practice? practice = null, ReplayMusic? music = null)
+        Game.Music.Practice? practice = null, ReplayMusic? music = null, int rules = 1)
     {
+        Rules = rules;
         Music = music;
         Practice = practice ?? Game.Music.Practice.None;
         Autoplay = autoplay;
@@ -101,17 +102,24 @@ public sealed class Replay
     public ReplayMusic? Music { get; }
     /// <summary>The version of the game that made the replay; null for one made before replays named it.</summary>
     public string? GameVersion { get; init; }
+    /// <summary>
+    /// The version of the song rules the run was judged by (<c>"rules"</c> in the header); a
+    /// replay made before the header said it was played under the first.
+    /// </summary>
+    public int Rules { get; }
     /// <summary>The folder the replay file lies in, where its song's music may lie too; null for one not read from a file.</summary>
     public string? Folder { get; private set; }
 
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
         SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal,
-        bool autoplay = false, Game.Music.Practice? practice = null, ReplayMusic? music = null) => Json(w =>
+        bool autoplay = false, Game.Music.Practice? practice = null, ReplayMusic? music = null, int rules = Game.Rules.SongRules.Current) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
         w.WriteString("game_version", Lanebeat.Platform.GameVersion.Text);
+        // An older build reads past it; this one judges the run's songs by it.
+        w.WriteNumber("rules", rules);
         w.WriteString("scene", scene);
         w.WriteNumber("step_rate", stepRate);
         w.WriteNumber("seed", seed);
@@ -310,6 +318,9 @@ public sealed class Replay
                 throw new ReplayException("line 1: \"time_scale\" is missing or not a time scale");
             start = new SceneStart(Int(header, "from_step", 0, long.MaxValue, 1), timeScale, UInt(header, "random", 1), UInt(header, "effects_random", 1));
         }
+        var rules = header.TryGetProperty("rules", out _) ? (int)Int(header, "rules", 1, int.MaxValue, 1) : 1;
+        if (Game.Rules.JudgePreset.Of(rules) == null)
+            throw new ReplayException($"its songs were judged by newer rules (song rules {rules}; this version knows up to {Game.Rules.SongRules.Current})");
         var autoplay = header.TryGetProperty("autoplay", out var auto)
             && (auto.ValueKind == JsonValueKind.True || (auto.ValueKind == JsonValueKind.False ? false : throw new ReplayException("line 1: \"autoplay\" must be true or false")));
         var practice = header.TryGetProperty("practice", out var practised) ? ReadPractice(practised) : Game.Music.Practice.None;
@@ -364,7 +375,7 @@ public sealed class Replay
         }
         if (end == null) throw new ReplayException("it is cut short: the end-of-run record is missing");
         clicks.TrimExcess();
-        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice, music)
+        return new Replay(scene, rate, seed, clicks, end.Value, settings, start, song, difficulty, score, autoplay, practice, music, rules)
         {
             GameVersion = MadeBy(header),
         };

@@ -46,6 +46,8 @@ public sealed record RunOptions
     public Game.Rules.Mods Mods { get; init; }
     /// <summary>Songs' scroll speed for this run, in percent; null for the player's.</summary>
     public int? ScrollPct { get; init; }
+    /// <summary>The judge preset songs are judged by for this run (--judge); null for the player's.</summary>
+    public string? Judge { get; init; }
     /// <summary>How the run's songs are practised (rate, section, loop); none for the songs as they are.</summary>
     public Game.Music.Practice Practice { get; init; } = Game.Music.Practice.None;
     /// <summary>The song's own offset for this run (with --song), milliseconds; null for the one kept for it.</summary>

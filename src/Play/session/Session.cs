@@ -77,6 +77,9 @@ public sealed partial class Session : IDisposable
             Forced = (options.Replay == null ? options.Mods : Game.Rules.Mods.None) | (MadeByAutoplay ? Game.Rules.Mods.Autoplay : Game.Rules.Mods.None),
             ScrollPct = options.Replay == null ? options.ScrollPct : null,
             SongOffsetMs = options.Replay == null ? options.SongOffsetMs : null,
+            JudgeName = options.Replay == null ? options.Judge : null,
+            // A replay is judged by the song rules it was played under.
+            Rules = options.Replay?.Rules ?? Game.Rules.SongRules.Current,
         };
         Engine.Provide(choices);
         // Practice (a rate, a section, a loop) holds for the run's songs; the pause overlay changes it a song at a time.
@@ -88,7 +91,7 @@ public sealed partial class Session : IDisposable
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,
-            Practices.Default, SongMusic);
+            Practices.Default, SongMusic, choices.Rules);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.
@@ -146,7 +149,7 @@ public sealed partial class Session : IDisposable
     /// too: at once headless, and in the window once its seconds have passed on the clock.
     /// </summary>
     public bool Finished => ReplayBroken || (!HoldsAtEnd && (Options.Replay is { } r
-        ? Engine.Frames >= r.Steps || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
+        ? ReplayDone(r) || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
         : Options.Seconds is { } s && (Engine.Time >= s - 1e-9
             || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9)))));
 
@@ -158,8 +161,15 @@ public sealed partial class Session : IDisposable
 
     /// <summary>The run has played all it was asked to (a demo held at its end: its level is over).</summary>
     public bool AtEnd => ReplayBroken || (Options.Replay is { } r
-        ? Engine.Frames >= r.Steps
+        ? ReplayDone(r)
         : Options.Seconds is { } s ? Engine.Time >= s - 1e-9 : HoldsAtEnd && LevelFinished);
+
+    /// <summary>
+    /// A replay has played all its steps and every click made in its last one: a run that ended
+    /// paused made its pause (and what it clicked on the pause overlay) in the step it ended in.
+    /// </summary>
+    private bool ReplayDone(Replay r) =>
+        Engine.Frames >= r.Steps && (nextReplayClick >= r.Clicks.Count || r.Clicks[nextReplayClick].Step > Engine.Frames);
 
     /// <summary>How long the count-in after a pause lasts: the host steps nothing meanwhile.</summary>
     public const double CountInSeconds = Game.Play.CountIn.Seconds;
@@ -290,6 +300,14 @@ public sealed partial class Session : IDisposable
                 var value = settings.GetInt(key);
                 if (value != 0) yield return new(key, value);
             }
+        // The best run whole, so a replay's results compare with it as its run's did.
+        foreach (var level in levels)
+            if (settings.TryGetInt(Game.Play.Bests.RunKey(level.SceneName, Game.Play.Bests.Score), out _))
+                foreach (var kind in Game.Play.Bests.RunKinds)
+                {
+                    var key = Game.Play.Bests.RunKey(level.SceneName, kind);
+                    if (settings.TryGetInt(key, out var value)) yield return new(key, value);
+                }
         foreach (var pair in PlaySettings(settings)) yield return pair;
         foreach (var pair in SongOffsetsAtStart(settings)) yield return pair;
     }

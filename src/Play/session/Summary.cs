@@ -144,6 +144,12 @@ public static class Summary
             released = played.InSight;
             // What the run was judged by, so runs compare like with like.
             w.WriteString("judge", played.Preset.Name);
+            w.WriteNumber("rules", played.Preset.Rules);
+            if (played.HasHealth)
+            {
+                w.WriteNumber("health", played.Song.Health / (double)Game.Rules.SongRules.FullHealth);
+                w.WriteNumber("health_outs", played.Song.HealthOuts);
+            }
             w.WriteNumber("holds", played.Song.Holds);
             if (played.Practice is { } run)
             {
@@ -184,7 +190,9 @@ public static class Summary
     {
         var p = judge.Processor;
         w.WriteStartObject("judgements");
-        foreach (var j in Enum.GetValues<Judgement>()) w.WriteNumber(j.ToString().ToLowerInvariant(), p.Count(j));
+        // The tiers the run was judged by, in their order, then the misses.
+        foreach (var window in p.Windows.Windows) w.WriteNumber(window.Judgement.ToString().ToLowerInvariant(), p.Count(window.Judgement));
+        w.WriteNumber("miss", p.Count(Judgement.Miss));
         w.WriteEndObject();
         w.WriteNumber("accuracy", p.Accuracy / 100.0);
         w.WriteString("grade", Grades.Letter(p.Grade));

@@ -6,6 +6,7 @@ namespace Lanebeat;
 internal static class UnsavedSettings
 {
     private const string BestLead = "best.";
+    private const string BestRunLead = "bestrun.";
 
     /// <summary>"level 2 unlocked, level 1's bests, a song's bests, 2 options", from the keys not saved.</summary>
     public static string Describe(IEnumerable<string> keys, IReadOnlyList<LevelInfo> levels)
@@ -21,9 +22,10 @@ internal static class UnsavedSettings
             {
                 unlocked.Add(number);
             }
-            else if (key.StartsWith(BestLead, StringComparison.Ordinal) && key.LastIndexOf('.') is var dot && dot > BestLead.Length)
+            else if ((key.StartsWith(BestLead, StringComparison.Ordinal) || key.StartsWith(BestRunLead, StringComparison.Ordinal))
+                && key.IndexOf('.') + 1 is var lead && key.LastIndexOf('.') is var dot && dot > lead)
             {
-                var id = key[BestLead.Length..dot];
+                var id = key[lead..dot];
                 // A level's bests under marks (a rate, mods, a section) follow its scene's name: "Level_1.nofail".
                 var level = levels.FirstOrDefault(l => id == l.SceneName || id.StartsWith(l.SceneName + ".", StringComparison.Ordinal));
                 var what = level != null ? $"level {level.Number}'s bests" : "a song's bests";

@@ -238,7 +238,7 @@ public sealed class PracticeTests
         // The loop stops behind the results, as a game over does.
         Assert.Equal(0f, played.Engine.TimeScale);
         var marks = Kit.Obj(played.Engine, "WinnerMods").Label!.Text;
-        Assert.Equal($"Loop {Practice.Seconds(from)}\u2013{Practice.Seconds(from + 1.5)} s \u00b7 3 passes \u00b7 Autoplay", marks);
+        Assert.Equal($"Loop {Practice.Seconds(from)}\u2013{Practice.Seconds(from + 1.5)} s \u00b7 3 passes \u00b7 Autoplay \u00b7 Judge standard", marks);
         // Only what was played is asked for: the passes so far, every note caught.
         Assert.Equal(Game.Rules.SongRules.MaxScore, admin.score);
         var key = Entry().BestsId + RunMarks.SectionOf(admin.Practice.Practice).Insert(0, ".");
@@ -351,6 +351,9 @@ public sealed class PracticeTests
             }
         var ticks = Enumerable.Range(0, RenderCommand.LoopPasses).SelectMany(k => Enumerable.Range(1, PracticeSongs.CountBeats).Select(n => run.LoopPoint(k) - n * PracticeSongs.BeatSeconds)).ToList();
         var beatTimes = Enumerable.Range(0, RenderCommand.LoopPasses).SelectMany(k => new[] { 2.5, 3.5 }.Select(b => run.LoopPoint(k) + (b - 2.0) / 1.5)).ToList();
-        Assert.All(onsets, o => Assert.True(ticks.Concat(beatTimes).Any(t => Math.Abs(o - t) <= 0.03), $"onset at {o:0.00} is neither a beat of the section nor a tick"));
+        // Nobody presses, and a song's health outlasts two passes: the loop goes on into the render's
+        // tail, where the next pass's count-in may begin.
+        var next = run.LoopPoint(RenderCommand.LoopPasses) - PracticeSongs.CountBeats * PracticeSongs.BeatSeconds - 0.03;
+        Assert.All(onsets.Where(o => o < next), o => Assert.True(ticks.Concat(beatTimes).Any(t => Math.Abs(o - t) <= 0.03), $"onset at {o:0.00} is neither a beat of the section nor a tick"));
     }
 }

@@ -220,7 +220,7 @@ public sealed class PlayTests : IDisposable
         var run = Kit.Run(Autoplay(1, 24) with { RecordPath = file, AutoplayAsPlayer = true }, new FileSettings(store, warnings.Add));
         run.Close();
         var kept = new FileSettings(store, warnings.Add);
-        Assert.Equal(new LevelBest(1430, 10000, Grade.S, true, true), Bests.Read(kept, "Level_1"));
+        Assert.Equal(new LevelBest(1430, 10000, Grade.S, true, true, new RunCounts(37, 0, 0, 0, 0, 0)), Bests.Read(kept, "Level_1"));
         var bytes = File.ReadAllBytes(store);
 
         // Worse, and replayed: the store is not touched.

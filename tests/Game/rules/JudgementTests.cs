@@ -156,19 +156,39 @@ public sealed class BestsTests : IDisposable
         new(score, acc, Grades.Of(acc), fc, cleared);
 
     [Fact]
-    public void Each_figure_keeps_its_own_best()
+    public void The_best_is_the_best_scoring_run_whole_and_a_full_combo_or_a_clear_is_a_mark_of_its_own()
     {
         var s = new MemorySettings();
-        Assert.Equal(new NewBests(true, true, true, true, true), Bests.Submit(s, "Level_1", Run(900, 9800, fc: true)));
-        // Higher score, lower accuracy: only the score is new.
-        Assert.Equal(new NewBests(true, false, false, false, false), Bests.Submit(s, "Level_1", Run(1000, 8000)));
-        Assert.Equal(new LevelBest(1000, 9800, Grade.S, true, true), Bests.Read(s, "Level_1"));
+        var fc = Run(900, 9800, fc: true) with { Counts = new RunCounts(40, 2, 0, 0, 0, 0) };
+        Assert.Equal(new NewBests(true, true, true, true, true), Bests.Submit(s, "Level_1", fc));
+        // Higher score, lower accuracy, six misses (no-fail): the run is the best now, whole; the
+        // full combo stays a mark of what once was.
+        var later = Run(1000, 8000) with { Counts = new RunCounts(30, 6, 0, 0, 0, 6) };
+        Assert.Equal(new NewBests(true, false, false, false, false), Bests.Submit(s, "Level_1", later));
+        Assert.Equal(new LevelBest(1000, 8000, Grade.B, true, true, later.Counts), Bests.Read(s, "Level_1"));
+        // A lower score changes no figure of the best run, however accurate.
+        Assert.Equal(new NewBests(false, true, false, false, false), Bests.Submit(s, "Level_1", Run(950, 9900)));
+        Assert.Equal(new LevelBest(1000, 8000, Grade.B, true, true, later.Counts), Bests.Read(s, "Level_1"));
+        // The marks are the highest ever, as before.
         Assert.Equal(1000, s.GetInt("best.Level_1.score"));
-        Assert.Equal(9800, s.GetInt("best.Level_1.acc"));
-        Assert.Equal((int)Grade.S, s.GetInt("best.Level_1.grade"));
+        Assert.Equal(9900, s.GetInt("best.Level_1.acc"));
         Assert.Equal(1, s.GetInt("best.Level_1.fc"));
-        Assert.Equal(1, s.GetInt("best.Level_1.cleared"));
         Assert.Equal(default, Bests.Read(s, "Level_2"));
+    }
+
+    [Fact]
+    public void Bests_kept_before_whole_runs_read_as_they_were_until_a_run_beats_them()
+    {
+        var s = new MemorySettings();
+        s.SetInt("best.Level_1.score", 1200);
+        s.SetInt("best.Level_1.acc", 9700);
+        s.SetInt("best.Level_1.grade", (int)Grade.S);
+        s.SetInt("best.Level_1.cleared", 1);
+        Assert.Equal(new LevelBest(1200, 9700, Grade.S, false, true), Bests.Read(s, "Level_1"));
+        Assert.False(Bests.Submit(s, "Level_1", Run(1100, 9900)).Score);
+        Assert.Equal(1200, Bests.Read(s, "Level_1").Score);
+        Assert.True(Bests.Submit(s, "Level_1", Run(1300, 8500)).Score);
+        Assert.Equal(new LevelBest(1300, 8500, Grade.B, false, true), Bests.Read(s, "Level_1"));
     }
 
     [Fact]

@@ -5,10 +5,14 @@ using Lanebeat.Game.Rules;
 
 namespace Lanebeat.Tests;
 
-/// <summary>The song rules: one press a note, judged by the press's own time; a score that follows accuracy.</summary>
+/// <summary>
+/// The song rules: one press a note, judged by the press's own time; a score that follows
+/// accuracy. Held here under the first rules' standard preset (three tiers, no early miss),
+/// which old replays are still judged by; the tiers and health since are the judging tests'.
+/// </summary>
 public class SongRulesTests
 {
-    private static readonly JudgePreset P = JudgePreset.Standard;
+    private static readonly JudgePreset P = JudgePreset.DefaultOf(1);
 
     private static SongRules Rules(params ChartNote[] notes) => new(notes, P);
 
@@ -176,33 +180,23 @@ public class SongRulesTests
 
     /// <summary>
     /// Every lane pressed together at a steady rate, from slow to a blur, at several phases: no
-    /// rate reaches an A. Too slow and notes pass unpressed; faster, a note is taken by the first
-    /// press to come in reach, far early.
+    /// rate clears a song or reaches a C. Too slow and notes pass unpressed; faster, a note is
+    /// taken by the first press to come in reach, far early, and early misses drain the health.
     /// </summary>
     [Theory]
     [MemberData(nameof(ShippedAtNormalAndHard))]
-    public void Mashing_at_any_steady_rate_cannot_reach_an_A(string file, Difficulty difficulty)
+    public void Mashing_at_any_steady_rate_neither_clears_nor_reaches_a_C(string file, Difficulty difficulty)
     {
         var chart = ShippedChart(file, difficulty);
-        var end = chart[^1].Tail + 1;
         var best = 0;
         for (var rate = 1.0; rate <= 30.0; rate += 0.25)
-        {
-            var period = 1 / rate;
             for (var phase = 0.0; phase < 1.0; phase += 0.125)
             {
-                var r = new SongRules(chart, JudgePreset.Default);
-                for (var t = phase * period; t < end; t += period)
-                    foreach (var lane in LaneInfo.All)
-                    {
-                        r.Press(lane.Lane, t);
-                        r.Release(lane.Lane, t + period / 2);
-                    }
-                r.Advance(end + 1);
-                best = Math.Max(best, r.Accuracy);
-                Assert.True(Grades.Of(r.Accuracy) < Grade.A, $"{rate}/s phase {phase}: {r.Accuracy}");
+                var run = Players.Play(chart, JudgePreset.Default, Players.Masher(chart, rate, phase));
+                best = Math.Max(best, run.Accuracy);
+                Assert.False(run.Cleared, $"{rate}/s phase {phase} cleared at {run.Accuracy}");
+                Assert.True(run.Grade < Grade.C, $"{rate}/s phase {phase}: {run.Accuracy}");
             }
-        }
         Assert.True(best > 0);
     }
 

@@ -164,6 +164,8 @@ public sealed class ReplayTests : IDisposable
         { "a blank line inside", Utf8(Header + "\n\n{\"end\":2}\n"), "line 2 is damaged or cut short" },
         { "a game version that is not text", Utf8(WithHeader("seed", "0,\"game_version\":3")), "\"game_version\" is not a version such as \"1.2.3\"" },
         { "a game version with a line break", Utf8(WithHeader("seed", "0,\"game_version\":\"1.0\\n2\"")), "\"game_version\" is not a version" },
+        { "song rules newer than the game's", Utf8(Header[..^1] + ",\"rules\":99}\n{\"end\":2}\n"), "judged by newer rules (song rules 99" },
+        { "song rules 0", Utf8(Header[..^1] + ",\"rules\":0}\n{\"end\":2}\n"), "\"rules\" is 0" },
         { "a trail that dropped clicks", Utf8(Header[..^1] + ",\"clicks_dropped\":3}\n{\"end\":2}\n"), "3 earlier ones were dropped" },
         // A song's music is only ever the file its level names, in a whole, plain folder, by the file's digest.
         { "music in a relative folder", Utf8(SongReplay("{" + Sha + ",\"folder\":\"songs\"}")), "\"folder\" is not a whole, plain folder path" },
