@@ -308,8 +308,26 @@ public sealed partial class Session : IDisposable
                     var key = Game.Play.Bests.RunKey(level.SceneName, kind);
                     if (settings.TryGetInt(key, out var value)) yield return new(key, value);
                 }
+        // Every other best score (songs', and runs under marks), which the Songs page sorts by:
+        // a replay's page lists the songs as its run's did.
+        foreach (var prefix in new[] { "best.", "bestrun." })
+            foreach (var (key, value) in settings.Starting(prefix))
+                if (value != 0 && key.EndsWith("." + Game.Play.Bests.Score, StringComparison.Ordinal) && !IsLevelsBest(key, levels))
+                    yield return new(key, value);
+        // What the Songs page keeps (its sort, grouping, search, each song's difficulty), so a replay
+        // that starts on it, a crash trail's, finds it as its run left it.
+        foreach (var pair in settings.Starting("songs.")) yield return pair;
         foreach (var pair in PlaySettings(settings)) yield return pair;
         foreach (var pair in SongOffsetsAtStart(settings)) yield return pair;
+    }
+
+    /// <summary>A catalogue level's own best, which the header carries whole already.</summary>
+    private static bool IsLevelsBest(string key, IReadOnlyList<Game.Level.LevelInfo> levels)
+    {
+        foreach (var level in levels)
+            if (key == Game.Play.Bests.Key(level.SceneName, Game.Play.Bests.Score) || key == Game.Play.Bests.RunKey(level.SceneName, Game.Play.Bests.Score))
+                return true;
+        return false;
     }
 
     /// <summary>
