@@ -14,7 +14,7 @@ namespace Lanebeat.ServerLoad;
 /// acknowledged run is on its board.
 /// <code>
 /// dotnet run -c Release --project bench/ServerLoad -- [--runs 2000] [--players 200] [--parallel 64] [--seconds 180]
-///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2] [--song NOTES | --levels-1-and-3]
+///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2] [--song NOTES | --levels-1-and-3] [--step-rate 240]
 /// </code>
 /// Alone, the real server starts in this process on a fresh SQLite file (or the given PostgreSQL
 /// database). <c>--url</c> loads servers already running (round robin over the list).
@@ -36,13 +36,15 @@ public static class Program
         var songNotes = Text(args, "--song") != null ? Arg(args, "--song", 1000, 50, 5000) : 0;
         // The runs the bench sent before boards judged presses: levels 1 and 3, kept for review now, for a like-for-like figure.
         var shortLevels = args.Contains("--levels-1-and-3");
+        // A run at a higher step rate takes as many more steps to play again, in a replay no longer.
+        var stepRate = Arg(args, "--step-rate", 240, 24, 2000);
 
         // Level 6 plays in a few ms a run; a long song in a good deal more, so that playing is most of a run's cost.
         var song = songNotes > 0 ? BoardRuns.Song($"Load song of {songNotes} notes", songNotes) : null;
         Console.WriteLine($"Making {runs} runs of {(song != null ? $"a song of {songNotes} notes" : shortLevels ? "levels 1 and 3" : "level 6")} for {playerCount} players...");
         var made = Enumerable.Range(0, runs).AsParallel().AsOrdered()
-            .Select(i => song != null ? BoardRuns.Player(song: song, hand: 1000 + i)
-                : BoardRuns.Player(scene: shortLevels ? (i % 4 == 3 ? "Level_3" : "Level_1") : "Level_6", hand: 1000 + i)).ToArray();
+            .Select(i => song != null ? BoardRuns.Player(song: song, hand: 1000 + i, stepRate: stepRate)
+                : BoardRuns.Player(scene: shortLevels ? (i % 4 == 3 ? "Level_3" : "Level_1") : "Level_6", hand: 1000 + i, stepRate: stepRate)).ToArray();
 
         if (scale != null) return await Scale(scale, made, playerCount, parallel, seconds, verifierWorkers);
         if (urls != null)
