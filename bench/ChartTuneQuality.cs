@@ -24,6 +24,8 @@ namespace Lanebeat.Bench;
 /// <item>mp3: the MP3's raw onsets against the same file's WAV onsets, median.</item>
 /// </list>
 /// The MIDI chart of the same file is measured the same way, as what a recording's chart aims at.
+/// For a closer look at one piece, name it in CHART_DUMP (every onset heard, its tune and bass
+/// notes) or CHART_MISSES (the score's onsets nothing was heard near).
 /// </summary>
 internal static class ChartTuneQuality
 {
@@ -119,6 +121,14 @@ internal static class ChartTuneQuality
         var seconds = clock.Elapsed.TotalSeconds;
         var truth = Onsets(piece.Notes);
         if (analysis.Remark != null) Console.WriteLine($"  ({piece.Name} {variant}: {analysis.Remark})");
+        if (Environment.GetEnvironmentVariable("CHART_MISSES") == piece.Name && variant == "clean")
+            foreach (var t in truth)
+                if (!analysis.Heard.Any(o => Math.Abs(o.Time - t) <= Tolerance))
+                {
+                    var sounding = piece.Notes.Where(n => Math.Abs(n.Time - t) < 0.03).Select(n => $"{n.Part} {n.Pitch}");
+                    var near = analysis.Heard.Count > 0 ? analysis.Heard.MinBy(o => Math.Abs(o.Time - t)).Time - t : double.NaN;
+                    Console.WriteLine(string.Create(Inv, $"    missed {t:0.000} {string.Join(", ", sounding)}; nearest heard {near * 1000:0} ms"));
+                }
         if (Environment.GetEnvironmentVariable("CHART_DUMP") == piece.Name && variant == "clean")
             foreach (var o in analysis.Heard)
             {
