@@ -138,6 +138,39 @@ public sealed class PracticeRun
     /// <summary>On the run's clock: when pass k's first moment reaches the zones, the loop point its count-in counts to.</summary>
     public double LoopPoint(int k) => PassStart(k) + Fall;
 
+    /// <summary>
+    /// When the count-in before pass k ticks, on the run's clock, in order (<see cref="PracticeSongs.CountBeats"/>
+    /// of them): on the song's own beats that lead into the section (every second or fourth beat
+    /// when they come faster than a player counts), as the rate moves them; a song with no beats
+    /// known, or whose beats do not fit the gap, counts at <see cref="PracticeSongs.BeatSeconds"/>.
+    /// </summary>
+    public void CountTicks(int k, Span<double> ticks)
+    {
+        var loop = LoopPoint(k);
+        var beats = Song.Backing?.Beats?.Times ?? Song.Beats?.Times;
+        var rate = Practice.Rate;
+        if (beats is { Length: > 0 } && rate > 0)
+        {
+            // The beats before the section's start (one on it starts the section, after the count).
+            var last = Array.BinarySearch(beats, From - SameBeat);
+            last = (last < 0 ? ~last : last) - 1;
+            for (var stride = 1; stride <= 4; stride *= 2)
+            {
+                var first = last - (ticks.Length - 1) * stride;
+                if (first < 0) break;
+                if ((beats[last] - beats[last - stride]) / rate < ShortestTick) continue;
+                var earliest = loop - (From - beats[first]) / rate;
+                if (earliest <= loop - Gap + ShortestTick || loop - (From - beats[last]) / rate >= loop - ShortestTick / 2) break;
+                for (var i = 0; i < ticks.Length; i++) ticks[i] = loop - (From - beats[first + i * stride]) / rate;
+                return;
+            }
+        }
+        for (var i = 0; i < ticks.Length; i++) ticks[i] = loop - (ticks.Length - i) * PracticeSongs.BeatSeconds;
+    }
+
+    // A beat this near the section's start is on it; ticks closer than this are too fast to count.
+    private const double SameBeat = 0.02, ShortestTick = 0.35;
+
     /// <summary>The song's own second the run's clock stands at (the section's start during a count-in).</summary>
     public double SongTime(double clock)
     {

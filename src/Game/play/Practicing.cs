@@ -33,6 +33,8 @@ public sealed class PracticeCountIn : Behaviour
     public AudioSource? source;
     private AudioClip? tick;
     private int shown;
+    private readonly double[] ticks = new double[PracticeSongs.CountBeats];
+    private int ticksOf = -1;
 
     /// <summary>Ticks sounded so far: clips of the count-in, none of them a catch's.</summary>
     public int Ticks { get; private set; }
@@ -43,9 +45,18 @@ public sealed class PracticeCountIn : Behaviour
     {
         if (admin.Practice is not { } run) return;
         var clock = admin.Clock;
-        var left = run.LoopPoint(run.PassAt(clock)) - clock;
-        var n = left > 0 && left <= PracticeSongs.CountBeats * PracticeSongs.BeatSeconds && !admin.WinnerPanel.ActiveInHierarchy && !admin.game_over.ActiveInHierarchy
-            ? (int)Math.Ceiling(left / PracticeSongs.BeatSeconds - 1e-9)
+        var pass = run.PassAt(clock);
+        if (pass != ticksOf)
+        {
+            run.CountTicks(pass, ticks);
+            ticksOf = pass;
+        }
+        // 3 from the first tick, 2 from the second, 1 from the last, until the loop point.
+        var passed = 0;
+        foreach (var t in ticks)
+            if (clock >= t - 1e-9) passed++;
+        var n = passed > 0 && clock < run.LoopPoint(pass) && !admin.WinnerPanel.ActiveInHierarchy && !admin.game_over.ActiveInHierarchy
+            ? ticks.Length - passed + 1
             : 0;
         if (n == shown) return;
         shown = n;

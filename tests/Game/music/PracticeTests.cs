@@ -356,4 +356,23 @@ public sealed class PracticeTests
         var next = run.LoopPoint(RenderCommand.LoopPasses) - PracticeSongs.CountBeats * PracticeSongs.BeatSeconds - 0.03;
         Assert.All(onsets.Where(o => o < next), o => Assert.True(ticks.Concat(beatTimes).Any(t => Math.Abs(o - t) <= 0.03), $"onset at {o:0.00} is neither a beat of the section nor a tick"));
     }
+
+    [Theory]
+    // rate, section start: the count's ticks before the loop point, in seconds
+    [InlineData(1.0, 2.0, new[] { 1.5, 1.0, 0.5 })]        // 120 a minute: the three beats before the section
+    [InlineData(0.75, 2.0, new[] { 2.0, 1.333, 0.667 })]   // slower: the same beats, further apart
+    [InlineData(1.5, 3.0, new[] { 1.667, 1.0, 0.333 })]    // faster than a player counts: every second beat
+    [InlineData(1.5, 2.0, new[] { 2.4, 1.6, 0.8 })]        // no second beats enough before the start: the steady count
+    public void The_count_in_ticks_on_the_songs_own_beats_at_the_rate(double rate, double from, double[] before)
+    {
+        var song = Entry().Level!;
+        Assert.NotNull(song.Backing?.Beats);
+        var run = PracticeSongs.Make(song, new Practice((int)Math.Round(rate * 100), from), Fall(song));
+        var ticks = new double[PracticeSongs.CountBeats];
+        for (var k = 0; k < 2; k++)
+        {
+            run.CountTicks(k, ticks);
+            for (var i = 0; i < ticks.Length; i++) Assert.Equal(run.LoopPoint(k) - before[i], ticks[i], 2);
+        }
+    }
 }
