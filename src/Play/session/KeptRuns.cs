@@ -85,7 +85,8 @@ public sealed partial class Session
             // Sent to a board: the music's bytes, not the folder the player keeps it in; kept here,
             // where to find the music again too.
             ? Replay.HeaderLine(Game.Music.SongLevels.Scene, StepRate, seed, r.Settings, r.SceneStart, song, Shelf.Difficulty, MadeByAutoplay,
-                practice: r.Practice, music: ReplayMusic.Of(song, withFolder: kept), rules: choices.Rules)
+                practice: r.Practice, music: ReplayMusic.Of(song, withFolder: kept), rules: choices.Rules,
+                judge: (r.Admin as Game.Play.SongAdmin)?.Preset.Name)
             : Replay.HeaderLine(r.Scene, StepRate, seed, r.Settings, r.SceneStart, autoplay: MadeByAutoplay, rules: choices.Rules);
         var lines = new List<string>(r.Clicks.Count + 2) { header };
         var steps = endFrame - r.StartFrame;

@@ -113,13 +113,17 @@ public sealed class Replay
     /// <summary>The first line. A replay from a run's start stays version 1, so older builds still read it.</summary>
     public static string HeaderLine(string scene, int stepRate, ulong seed, IEnumerable<KeyValuePair<string, int>> settings,
         SceneStart? start = null, Game.Music.SongEntry? song = null, Game.Music.Difficulty difficulty = Game.Music.Difficulty.Normal,
-        bool autoplay = false, Game.Music.Practice? practice = null, ReplayMusic? music = null, int rules = Game.Rules.SongRules.Current) => Json(w =>
+        bool autoplay = false, Game.Music.Practice? practice = null, ReplayMusic? music = null, int rules = Game.Rules.SongRules.Current,
+        string? judge = null) => Json(w =>
     {
         w.WriteString("format", Format);
         w.WriteNumber("version", start is null ? 1 : 2);
         w.WriteString("game_version", Lanebeat.Platform.GameVersion.Text);
         // An older build reads past it; this one judges the run's songs by it.
         w.WriteNumber("rules", rules);
+        // The preset a song's run was judged by, for the one who reads the file: the settings and
+        // the level it carries are what judge it again.
+        if (judge != null) w.WriteString("judge", judge);
         w.WriteString("scene", scene);
         w.WriteNumber("step_rate", stepRate);
         w.WriteNumber("seed", seed);

@@ -91,7 +91,7 @@ public sealed partial class Session : IDisposable
         StepRate = options.Replay?.StepRate ?? options.StepRate;
         countIn = new Game.Play.CountIn(StepRate);
         var header = Replay.HeaderLine(StartScene, StepRate, seed, SettingsAtStart(settings, Levels), options.Replay?.Start, Song, Difficulty, MadeByAutoplay,
-            Practices.Default, SongMusic, choices.Rules);
+            Practices.Default, SongMusic, choices.Rules, Song?.Level is { } named ? choices.JudgeOf(settings, named.Judge).Name : null);
         if (options.RecordPath != null)
             recorder = new ReplayRecorder(options.RecordPath, header, openRecord ?? ReplayRecorder.Open, errors);
         // Levels are kept as replays of their own from their first step.

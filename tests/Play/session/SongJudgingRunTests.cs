@@ -67,6 +67,8 @@ public class SongJudgingRunTests
         Assert.Contains("\"judge\":\"strict\"", run.Output);
         // One run only: the settings keep no judge.
         Assert.DoesNotContain("opt.judge", File.Exists(settings) ? File.ReadAllText(settings) : "");
+        // The replay names it, and its settings carry it.
+        Assert.Contains("\"judge\":\"strict\"", File.ReadLines(record).First());
         var replayed = CommandLineTests.Run(settings, "--replay", record, "--headless");
         Assert.Equal(0, replayed.Status);
         Assert.Contains("\"judge\":\"strict\"", replayed.Output);
