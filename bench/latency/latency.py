@@ -250,7 +250,8 @@ def write_song(path):
 
 
 def play_args(args):
-    return ["--song", args.song_file, "--difficulty", "hard"] if args.song else ["--scene", args.scene]
+    # No fail: a press a busy machine made miss does not end the song.
+    return ["--song", args.song_file, "--difficulty", "hard", "--mods", "nofail"] if args.song else ["--scene", args.scene]
 
 
 def chart(game, what, seconds, work, song=False):

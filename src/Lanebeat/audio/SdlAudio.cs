@@ -161,6 +161,7 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             var wanted = Math.Max(asked * 2, (int)Math.Ceiling(late * Mixer!.OutputRate * 4 / 3));
             var next = asked;
             while (next < wanted && next < MaxPeriodFrames) next *= 2;
+            next = Math.Min(next, MaxPeriodFrames);
             if (next > wantedPeriod)
             {
                 wantedPeriod = next;

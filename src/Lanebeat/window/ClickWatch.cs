@@ -33,8 +33,8 @@ internal sealed unsafe class ClickWatch : IDisposable
     private readonly delegate* unmanaged[Cdecl]<nint, void*, int> getEventData;
     private readonly delegate* unmanaged[Cdecl]<nint, void*, void> freeEventData;
     private readonly delegate* unmanaged[Cdecl]<nint, int> close;
-    // Raw presses waiting for the window's own, by when they came; the window's presses that came first.
-    private readonly Queue<double> waiting = new(8);
+    // Raw presses waiting for the window's own, by when they were read and when they were made; the window's presses that came first.
+    private readonly Queue<(double Read, double At)> waiting = new(8);
     private int ahead;
     private readonly long[] xevent = new long[24];
 
@@ -92,15 +92,33 @@ internal sealed unsafe class ClickWatch : IDisposable
         }
     }
 
-    /// <summary>The window saw a press of its own: it answers the oldest raw one, or one still to come.</summary>
-    public void WindowPressed()
+    /// <summary>
+    /// The window saw a press of its own: it answers the oldest raw one, or one still to come. The
+    /// moment the raw one was made (timestamp seconds), or NaN when it has not come yet.
+    /// </summary>
+    public double WindowPressed()
     {
-        if (waiting.Count > 0) waiting.Dequeue();
-        else ahead++;
+        if (waiting.Count > 0) return waiting.Dequeue().At;
+        ahead++;
+        return double.NaN;
     }
 
-    /// <summary>Reads the raw presses that came; true when one of them was lost to the window and should count now.</summary>
-    public bool LostClick(double now)
+    /// <summary>Reads the raw presses that came; true when one of them was lost to the window and should count now, with when it was made.</summary>
+    public bool LostClick(double now, out double at)
+    {
+        Gather(now);
+        at = double.NaN;
+        if (waiting.Count == 0 || now - waiting.Peek().Read < MatchSeconds) return false;
+        at = waiting.Dequeue().At;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the raw presses that came, each stamped with the moment the server dated it (to its
+    /// millisecond, on the same monotonic clock as ours on the usual servers), so a press the window
+    /// reads a frame later is still judged at its own time.
+    /// </summary>
+    public void Gather(double now)
     {
         fixed (long* e = xevent)
         {
@@ -110,18 +128,18 @@ internal sealed unsafe class ClickWatch : IDisposable
                 // An XGenericEventCookie: type, then the extension and its event type at bytes 32 and 36.
                 if ((int)e[0] != GenericEvent || ((int*)e)[8] != opcode || ((int*)e)[9] != RawButtonPress) continue;
                 if (getEventData(display, e) == 0) continue;
-                // XIRawEvent: the button ("detail") at byte 56 of the data.
+                // XIRawEvent: the server's time (ms) at byte 40 of the data, the button ("detail") at byte 56.
                 var data = *(byte**)((byte*)e + 48);
                 var button = data == null ? 0 : *(int*)(data + 56);
+                var serverMs = data == null ? 0L : (long)*(nuint*)(data + 40);
                 freeEventData(display, e);
                 if (button != LeftButton) continue;
+                // Never later than now, nor than the middle of the server's millisecond.
+                var at = now * 1000 - serverMs is >= 0 and < 1000 ? Math.Min(now, (serverMs + 0.5) / 1000) : now;
                 if (ahead > 0) ahead--;
-                else if (waiting.Count < 64) waiting.Enqueue(now);
+                else if (waiting.Count < 64) waiting.Enqueue((now, at));
             }
         }
-        if (waiting.Count == 0 || now - waiting.Peek() < MatchSeconds) return false;
-        waiting.Dequeue();
-        return true;
     }
 
     public void Dispose()

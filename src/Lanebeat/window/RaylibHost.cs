@@ -319,17 +319,26 @@ internal sealed class RaylibHost : IHost, IDisposable
             hoverScene = null;
         }
         var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (pressedNow) clicks?.WindowPressed();
+        // A press is stamped with the moment the server saw it, not when the window read it (a
+        // frame later, under vertical sync).
+        clicks?.Gather(Now());
+        var pressAt = pressedNow && clicks != null ? clicks.WindowPressed() : double.NaN;
         // A click too quick for the window (down and up within one poll) is a click all the same,
         // where the pointer is, if it is over the window.
-        if (clicks != null && clicks.LostClick(Now()) && !pressedNow && Raylib.IsCursorOnScreen()) pressedNow = true;
+        if (clicks != null && clicks.LostClick(Now(), out var lostAt) && !pressedNow && Raylib.IsCursorOnScreen())
+        {
+            pressedNow = true;
+            pressAt = lostAt;
+        }
+        // A stamp from a raw press the window never matched is no stamp for this one.
+        if (!(Now() - pressAt < KeyStamps.MaxAgeSeconds)) pressAt = double.NaN;
         if (pressedNow)
         {
             dirty = true;
             input.DropFocus();
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
-            if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit), double.NaN);
+            if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit), pressAt);
             else PointAt(scene, false);
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
         }
@@ -419,8 +428,9 @@ internal sealed class RaylibHost : IHost, IDisposable
             else if ((KeyboardKey)key == KeyboardKey.F11) Flip(GameOptions.FullscreenKey);
         }
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        clicks?.Gather(Now());
         if (pressed) clicks?.WindowPressed();
-        if (clicks != null && clicks.LostClick(Now()) && Raylib.IsCursorOnScreen()) pressed = true;
+        if (clicks != null && clicks.LostClick(Now(), out _) && Raylib.IsCursorOnScreen()) pressed = true;
         if (pressed && banner.Contains(box, Raylib.GetMousePosition())) loop.Quit = true;
     }
 
