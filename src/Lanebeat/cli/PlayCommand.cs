@@ -59,7 +59,7 @@ internal sealed class PlayCommand
         };
         seconds = new Option<double?>("--seconds")
         {
-            Description = "Stop after S seconds of unscaled play (paused time does not count).",
+            Description = "Stop after S seconds of unscaled play (paused time does not count, but a run left paused with no click to come ends once S seconds have passed, paused ones included; headless at once).",
             HelpName = "S",
             CustomParser = r =>
             {
