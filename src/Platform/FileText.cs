@@ -26,7 +26,7 @@ public static class FileText
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                return TryString(e, out _) ? null : $"{path ?? "the text"} {NotText}";
+                return IsText(e) ? null : $"{path ?? "the text"} {NotText}";
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
@@ -48,8 +48,11 @@ public static class FileText
         }
     }
 
+    // Read from the file's own bytes where they hold no escape, so a long file costs no strings.
     private static bool IsText(JsonProperty p)
     {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        if (raw.IndexOf((byte)'\\') < 0) return System.Text.Unicode.Utf8.IsValid(raw);
         try
         {
             _ = p.Name;
@@ -59,6 +62,13 @@ public static class FileText
         {
             return false;
         }
+    }
+
+    private static bool IsText(JsonElement e)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        if (raw.IndexOf((byte)'\\') < 0) return System.Text.Unicode.Utf8.IsValid(raw);
+        return TryString(e, out _);
     }
 
     /// <summary>The element's string, or false where it is no string or not valid text.</summary>

@@ -1,0 +1,16 @@
+using System.Runtime.CompilerServices;
+
+namespace Lanebeat.Tests;
+
+/// <summary>What every child process of the tests inherits.</summary>
+internal static class ChildProcesses
+{
+    /// <summary>
+    /// A child the tests kill (on purpose, or at a timeout) cannot remove the runtime's diagnostic
+    /// pipes and socket from the temp folder; no test attaches a debugger to a child, so they make none.
+    /// </summary>
+#pragma warning disable CA2255 // the test assembly is where this belongs
+    [ModuleInitializer]
+    internal static void NoDiagnosticFiles() => Environment.SetEnvironmentVariable("DOTNET_EnableDiagnostics", "0");
+#pragma warning restore CA2255
+}
