@@ -85,10 +85,14 @@ public class SongsPageOpen
         scrolled = Opened();
     }
 
+    /// <summary>The shelf's own order (only the rows in sight are read) or sorted by title (every song read).</summary>
+    [Params("shelf", "title")]
+    public string Order { get; set; } = "shelf";
+
     private Engine Opened()
     {
         var engine = new Engine();
-        GameScenes.Register(engine, null, new SongShelf(sources));
+        GameScenes.Register(engine, null, new SongShelf(sources) { Sort = Order == "title" ? SongSort.Title : SongSort.Shelf });
         engine.LoadScene(SongLevels.Page);
         engine.Step(1f / 60f);
         return engine;
@@ -100,7 +104,7 @@ public class SongsPageOpen
     private int turn;
 
     /// <summary>A notch of the wheel and the frame after it, which makes the rows coming into sight; down the list and back up.</summary>
-    [Benchmark]
+    [Benchmark, InvocationCount(2000)]
     public float ScrollStep()
     {
         var page = scrolled.Scene!.Find(Game.Options.IKeyListener.ObjectName)!.Get<Game.Menus.SongsPage>()!;

@@ -122,6 +122,7 @@ public sealed class SongLeaders : Behaviour
     /// <summary>A song's row came into sight: its label shows the song's leader from now on.</summary>
     public void Add(string scene, Music.SongLevel song, Label label)
     {
+        rows.RemoveAll(r => r.Label.Object.IsDestroyed);
         rows.Add((scene, song, label, ""));
         next = 0;
     }
