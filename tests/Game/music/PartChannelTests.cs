@@ -177,4 +177,53 @@ public sealed class PartChannelTests
         var first = Array.FindIndex(heard, v => Math.Abs(v) > 1e-4f);
         Assert.InRange((first - press) / (double)Rate, 0.023, 0.027);
     }
+
+    [Fact]
+    public void Through_the_whole_game_an_autoplay_render_of_the_part_sounds_as_its_backing_would()
+    {
+        // The same made song, every note charted and caught by autoplay, rendered as a player hears
+        // it (the mixer, the limiter, the song's loudness), beside the notes as backing alone.
+        var fonts = new SoundFonts();
+        fonts.Start(null);
+        var entry = SongFiles.Open(Song(), "bends.mid", Lanebeat.Game.Music.Difficulty.Easy);
+        var level = entry.Level!;
+        Assert.All(level.BackingNotes!, n => Assert.True(n >= 0));
+        Assert.Equal(level.Backing!.Notes.Count, level.Notes.Count);
+        var wav = new MemoryStream();
+        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = true }, wav, TextWriter.Null, Rate, fonts);
+        var bytes = wav.ToArray();
+        var caught = new float[(bytes.Length - 44) / 4];
+        for (var f = 0; f < caught.Length; f++) caught[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
+
+        var plain = SongStream.ForMidi(level.Backing!, Array.Empty<int>(), null, Rate, realTime: false, lead: 0);
+        var gain = Lanebeat.Sound.Analysis.LoudnessMeter.GainFor(SongLoudness.Of(level.Backing!, null));
+        var backing = new float[8 * Rate];
+        var b = new float[960];
+        var p = new float[960];
+        for (var at = 0; at < backing.Length; at += 480)
+        {
+            plain.Read(b, p, at);
+            for (var k = 0; k < 480; k++) backing[at + k] = b[2 * k] * gain;
+        }
+        // Laid over each other at their first sound.
+        var shift = Array.FindIndex(caught, v => Math.Abs(v) > 2e-3f) - Array.FindIndex(backing, v => Math.Abs(v) > 2e-3f);
+        Assert.True(shift > 0);
+        const int window = Rate / 25;
+        var windows = 0;
+        var song = level.Backing!;
+        var start = song.Notes[0].Onset - 1.0;
+        foreach (var (from, to) in new[] { (1.05, 2.0), (3.05, 4.5), (5.55, 6.45) })
+            for (var t = from; t + 0.04 <= to; t += 0.05)
+            {
+                var at = (int)((t + start) * Rate);
+                var heard = Db(backing, at, window);
+                if (heard < -50) continue;
+                var level2 = Db(caught, at + shift, window);
+                Assert.True(Math.Abs(level2 - heard) <= 1.0, $"at {t:0.00} s the caught part is {level2:0.0} dB, the backing {heard:0.0} dB");
+                var cents = 1200 * Math.Log2(Pitch(caught, at + shift, window) / Pitch(backing, at, window));
+                Assert.True(Math.Abs(cents) <= 10, $"at {t:0.00} s the caught part is {cents:0} cents off the backing");
+                windows++;
+            }
+        Assert.True(windows > 40, $"only {windows} windows sounded");
+    }
 }
