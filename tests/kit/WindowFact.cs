@@ -8,7 +8,7 @@ namespace Lanebeat.Tests;
 public sealed class WindowFactAttribute : FactAttribute
 {
     /// <summary>Asked once for the whole run: every test sees the same answer.</summary>
-    private static readonly Lazy<bool> Here = new(() => Promised || WindowHost.DisplayPossible());
+    internal static readonly Lazy<bool> Here = new(() => Promised || WindowHost.DisplayPossible());
 
     private static bool Promised =>
         Environment.GetEnvironmentVariable("LANEBEAT_REQUIRE_DISPLAY") == "1" || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
@@ -16,5 +16,14 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Here.Value) Skip = "no display here; run under xvfb-run to include the window tests";
+    }
+}
+
+/// <summary>A window test over a table of cases: skipped, like <see cref="WindowFactAttribute"/>, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.Here.Value) Skip = "no display here; run under xvfb-run to include the window tests";
     }
 }

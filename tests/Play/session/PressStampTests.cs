@@ -91,18 +91,24 @@ public sealed class PressStampTests
             Assert.Equal(w.GetProperty(field).ToString(), r.GetProperty(field).ToString());
     }
 
-    [WindowFact]
-    public void Keys_pressed_in_the_window_are_stamped_by_the_keyboard_thread_as_they_come()
+    [WindowTheory]
+    [InlineData(false)]
+    // A song's lanes take their keys from the keyboard's thread as a level's do.
+    [InlineData(true)]
+    public void Keys_pressed_in_the_window_are_stamped_by_the_keyboard_thread_as_they_come(bool song)
     {
         var dir = Directory.CreateTempSubdirectory("lanebeat-stamps-").FullName;
         try
         {
-            using var game = GameProcess.Start(null, ["--scene", "Level_1", "--seconds", "5", "--stats", "--settings", Path.Combine(dir, "settings.json")]);
+            string[] play = song ? ["--song", Path.Combine(ShippedSongTests.SongsDir, "ode-to-joy.mid"), "--seconds", "6"] : ["--scene", "Level_1", "--seconds", "5"];
+            using var game = GameProcess.Start(null, [.. play, "--stats", "--settings", Path.Combine(dir, "settings.json")]);
             var window = game.Window();
             // Keys go out once the level is in play (its start-up lines are out) and the keyboard's
             // thread is there to see them, however long a busy machine takes to get there.
-            game.WaitForLine(l => l.StartsWith("First Part Time", StringComparison.Ordinal), "the level did not start");
+            if (!song) game.WaitForLine(l => l.StartsWith("First Part Time", StringComparison.Ordinal), "the level did not start");
             Xdo.WaitFor(() => game.HasExited || HasThread(game.Pid, "Lanebeat keys"), "the keyboard's thread never started", TimeSpan.FromSeconds(20));
+            // A song has no start-up lines: its scene is up a moment after the window.
+            if (song) Thread.Sleep(1500);
             var sent = new List<(double From, double To)>();
             foreach (var key in new[] { "a", "s", "d", "Left" })
             {
