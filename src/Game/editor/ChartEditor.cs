@@ -65,6 +65,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public GameObject[] noteObjects = Array.Empty<GameObject>();
     public GameObject[] holdObjects = Array.Empty<GameObject>();
     public GameObject[] beatObjects = Array.Empty<GameObject>();
+    public GameObject[] stripObjects = Array.Empty<GameObject>();
     public GameObject selection = null!;
     public GameObject? help;
     public Label status = null!, grid = null!, facts = null!, state = null!, chosen = null!, message = null!;
@@ -80,8 +81,11 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     private double playhead = double.NaN;
     private bool leaveAsked;
     private bool changed = true;
+    private EditorStrip strip = EditorStrip.None;
+    private EditorStrip.Bar[] bars = Array.Empty<EditorStrip.Bar>();
 
     public ChartEdit Edit => edit;
+    public EditorStrip Strip => strip;
     public bool Listening => true;
 
     /// <summary>
@@ -121,6 +125,11 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         edit = target.Live ??= new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
         keys = KeyBindings.Load(Object.Scene.Engine.Settings);
         listen = new EditorListen(Object.Scene.Engine);
+        if (stripObjects.Length > 0)
+        {
+            strip = EditorStrip.For(target);
+            bars = new EditorStrip.Bar[stripObjects.Length];
+        }
         var engine = Object.Scene.Engine;
         // A MIDI song is heard through the SoundFont: its read begins with the page.
         if (target.Level.Backing != null) (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Warm();
@@ -129,6 +138,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         {
             if (now == page) return;
             listen.Stop();
+            strip.Stop();
             engine.SceneLoaded -= Left;
         }
         engine.SceneLoaded += Left;
@@ -147,6 +157,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             }
             else if (!listen.Playing) StopListening();
         }
+        if (strip.JustArrived()) changed = true;
         if (!changed) return;
         changed = false;
         Draw();
@@ -366,6 +377,19 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             line.Sprite.Colour = edit.IsDownbeat(b) ? new Rgba(200, 200, 230, 170) : new Rgba(150, 150, 190, 80);
         }
         for (var i = used; i < beatObjects.Length; i++) beatObjects[i].SetActive(false);
+
+        // The song's notes or its loudness, faint behind the lanes.
+        var drawn = strip.Layout(now, pxPerSecond, edit.MusicShift, bars);
+        for (var i = 0; i < drawn; i++)
+        {
+            var piece = stripObjects[i];
+            piece.SetActive(true);
+            piece.Position = new Vector2(bars[i].X, bars[i].Y);
+            piece.Sprite!.Width = bars[i].Width;
+            piece.Sprite.Height = bars[i].Height;
+            piece.Sprite.Colour = new Rgba(225, 225, 255, bars[i].Alpha);
+        }
+        for (var i = drawn; i < stripObjects.Length; i++) stripObjects[i].SetActive(false);
 
         // Notes and the bodies of holds that reach into sight.
         int shown = 0, holds = 0;

@@ -12,7 +12,7 @@ public static class EditorScene
     /// <summary>The chart being edited, played from the cursor.</summary>
     public const string TestScene = EditTarget.TestScene;
     // What one screen can show at the widest zoom of a dense chart; more are left out of sight.
-    private const int Notes = 800, Holds = 200, BeatLines = 160;
+    private const int Notes = 800, Holds = 200, BeatLines = 160, StripBars = 600;
 
     public static void Build(Scene scene, EditTarget target)
     {
@@ -23,6 +23,12 @@ public static class EditorScene
             Widgets.Ui(scene, "EditLane" + lane.NoteTag, new Vector2(ChartEditor.LaneX(lane.Lane), middle))
                 .AddSprite(Shape.Rectangle, lane.Colour.WithAlpha(28), ChartEditor.LaneWidth - 8f, span, order: 0);
 
+        var strip = new GameObject[StripBars];
+        for (var i = 0; i < strip.Length; i++)
+        {
+            strip[i] = Widgets.Ui(scene, "EditStrip", new Vector2(960f, -100f), active: false);
+            strip[i].AddSprite(Shape.Rectangle, Rgba.White, 4f, 4f, order: 0);
+        }
         var beats = new GameObject[BeatLines];
         for (var i = 0; i < beats.Length; i++)
         {
@@ -100,6 +106,7 @@ public static class EditorScene
             noteObjects = notes,
             holdObjects = holds,
             beatObjects = beats,
+            stripObjects = strip,
             selection = selection,
             status = status,
             grid = grid,
