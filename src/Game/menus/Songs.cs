@@ -27,6 +27,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
     /// <summary>A song's buttons watching its best and its last kept run.</summary>
     public const string WatchBestPrefix = "SongWatchBest_", WatchLastPrefix = "SongWatchLast_";
     public const string SongDifficultyPrefix = "SongDifficulty_";
+    public const string EditPrefix = "SongEdit_";
     /// <summary>A song's own offset: a step earlier, a step later, and its value (pressed: back to 0).</summary>
     public const string OffsetDownPrefix = "SongOffsetDown_", OffsetUpPrefix = "SongOffsetUp_", OffsetPrefix = "SongOffset_";
     /// <summary>Keys that move the offset of the song in focus a step earlier or later, or set it back to 0.</summary>
@@ -178,7 +179,7 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     private static readonly string[] Columns =
     {
-        PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, PartPrefix, WatchBestPrefix, WatchLastPrefix,
+        PlayPrefix, SongDifficultyPrefix, OffsetDownPrefix, OffsetUpPrefix, OffsetPrefix, PartPrefix, WatchBestPrefix, WatchLastPrefix, EditPrefix,
     };
 
     private static string ColumnOf(string name)

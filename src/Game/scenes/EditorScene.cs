@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanebeat.Game.Editor;
 using Lanebeat.Game.Level;
+using Lanebeat.Game.Music;
 using Lanebeat.Platform;
 
 namespace Lanebeat.Game.Scenes;
@@ -13,6 +14,64 @@ public static class EditorScene
     public const string TestScene = EditTarget.TestScene;
     // What one screen can show at the widest zoom of a dense chart; more are left out of sight.
     private const int Notes = 800, Holds = 200, BeatLines = 160, StripBars = 600;
+
+    /// <summary>The song the Edit page edits: the one the host named, or the one a row of the Songs page opened last.</summary>
+    public sealed class Session
+    {
+        public EditTarget? Target { get; set; }
+    }
+
+    /// <summary>The Edit page and its test play, on the session's song.</summary>
+    public static void Register(Engine engine, EditTarget? first)
+    {
+        var session = new Session { Target = first };
+        engine.Provide(session);
+        engine.Register(SceneName, scene =>
+        {
+            if (session.Target is { } target) Build(scene, target);
+            else BuildNothing(scene);
+        });
+        // The chart as it stands, played from the editor's cursor; its panels lead back to the editor.
+        engine.Register(TestScene, scene =>
+        {
+            if (session.Target?.Trial is { } trial) SongScenes.BuildSong(scene, trial, TestScene, returnScene: SceneName);
+        });
+    }
+
+    /// <summary>
+    /// The file a row's song can be edited from: a song of the player's songs folder that has a
+    /// chart. A shipped song has no file to save beside; a song still charting or unplayable has nothing to start from.
+    /// </summary>
+    public static string? Editable(SongSource source, SongEntry entry)
+    {
+        if (source.Shipped || source.Folder == null || entry.Level == null || entry.Charting != null) return null;
+        var path = source.Recording ?? entry.Path;
+        try
+        {
+            return File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A row's Edit button: the Edit page on that song, Esc leading back to the Songs page.</summary>
+    public static void Open(Engine engine, SongEntry entry, string path, bool percussion)
+    {
+        if (engine.Service<Session>() is not { } session) return;
+        session.Target = EditTarget.Open(entry, path, percussion, SongLevels.Page);
+        engine.LoadScene(SceneName);
+    }
+
+    // Asked for with no song chosen (a scene named on the command line): the way to choose one.
+    private static void BuildNothing(Scene scene)
+    {
+        Widgets.Text(scene, "EditNothing", new Vector2(960f, 600f), "Choose a song to edit with the Edit button of its row on the Songs page", 30f, Layout.Ink)
+            .MaxWidth = 1500f;
+        var back = Widgets.Ui(scene, "BackButton", new Vector2(960f, 420f)).AddButton(300f, 90f, "Songs");
+        back.AddHandler(() => scene.Engine.LoadScene(SongLevels.Page));
+    }
 
     public static void Build(Scene scene, EditTarget target)
     {

@@ -25,17 +25,11 @@ public static class GameScenes
             var next = Catalogue.After(levels, level);
             engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next));
         }
-        SongScenes.Register(engine, songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs()), song);
+        var shelf = songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs());
+        SongScenes.Register(engine, shelf, song);
         engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
-        if (edit != null)
-        {
-            engine.Register(EditorScene.SceneName, scene => EditorScene.Build(scene, edit));
-            // The chart as it stands, played from the editor's cursor; its panels lead back to the editor.
-            engine.Register(EditorScene.TestScene, scene =>
-            {
-                if (edit.Trial is { } trial) SongScenes.BuildSong(scene, trial, EditorScene.TestScene, returnScene: EditorScene.SceneName);
-            });
-        }
+        // The Edit page: for the song the host names, and for the player's own songs from their rows.
+        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit);
     }
 }

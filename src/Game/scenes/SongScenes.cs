@@ -246,11 +246,13 @@ public static class SongScenes
         }
         var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
         var part = shelf.Part(index);
+        var editable = scene.Engine.Service<EditorScene.Session>() != null ? EditorScene.Editable(shelf.Sources[index], entry) : null;
+        var editUnderPlay = editable != null && parts > 0;
         var details = Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
             SecondLine(entry, shelf.Sources[index], settings, part), 22f);
         details.Align = TextAlign.Left;
         // A long song's part button stands where the line would run on.
-        details.MaxWidth = parts > 0 ? 1250f : 1430f;
+        details.MaxWidth = parts > 0 || editable != null ? 1250f : 1430f;
         details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
         if (entry.Charting is { } job)
         {
@@ -261,7 +263,16 @@ public static class SongScenes
             bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
             row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
         }
-        var play = Part(PlayPrefix + (index + 1), 1698f, 0f, row).AddButton(150f, 66f,
+        // A song of the player's own folder opens on the Edit page: under its difficulty, or under
+        // Play where a long song's part button stands there.
+        if (editable != null)
+        {
+            var edit = Part(SongsPage.EditPrefix + (index + 1), editUnderPlay ? 1698f : 1528f, -20f, row).AddButton(editUnderPlay ? 150f : 170f, 30f, "Edit");
+            edit.Colour = new Rgba(60, 70, 130);
+            edit.AddHandler(() => EditorScene.Open(scene.Engine, entry, editable, shelf.Percussion));
+            page.songOf[edit.Object] = index;
+        }
+        var play = Part(PlayPrefix + (index + 1), 1698f, editUnderPlay ? 16f : 0f, row).AddButton(150f, editUnderPlay ? 40f : 66f,
             entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
         play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
         play.Interactable = entry.Level != null;
