@@ -108,6 +108,21 @@ public sealed class ChartEdit
         else Do(Array.Empty<SongNote>(), new[] { NewNote(lane, Cursor) });
     }
 
+    /// <summary>
+    /// The note on a lane at a time, dragged to a lane at the cursor: as one change, and only where
+    /// nothing of that lane stands there already. On another lane it sings that lane's pitch.
+    /// </summary>
+    public bool Drag(Lane lane, double time, Lane to)
+    {
+        var at = FindAt(lane, time);
+        if (at < 0) return false;
+        var note = notes[at];
+        var moved = note with { Onset = Math.Round(Cursor, 4), Lane = to, Pitch = to == note.Lane ? note.Pitch : NewNote(to, Cursor).Pitch };
+        if (moved == note || !Fits(new[] { note }, new[] { moved })) return false;
+        Do(new[] { note }, new[] { moved });
+        return true;
+    }
+
     /// <summary>The notes starting at the cursor become holds of a beat, or holds become taps again.</summary>
     public void ToggleHold()
     {

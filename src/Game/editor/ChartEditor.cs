@@ -82,6 +82,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     private bool leaveAsked;
     private bool changed = true;
     private EditorStrip strip = EditorStrip.None;
+    // A note picked up by the pointer: its lane, its onset, and the cursor's time it was picked up at.
+    private (Lane Lane, double Onset, double View)? dragging;
     private EditorStrip.Bar[] bars = Array.Empty<EditorStrip.Bar>();
 
     public ChartEdit Edit => edit;
@@ -90,20 +92,67 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     /// <summary>
     /// A press on a lane puts the cursor on the nearest step there and places a note, or takes
-    /// away the one there; the right button only takes away.
+    /// away the one there; the right button only takes away. A press on a note picks it up: let
+    /// go elsewhere on the lanes, it goes there (to the nearest step); let go where it was, it is
+    /// taken away as a click takes it.
     /// </summary>
     public void OnPointer(float x, float y, bool second)
     {
-        if (y < BottomY || y > TopY) return;
-        Lane? hit = null;
-        foreach (var lane in LaneInfo.All)
-            if (Math.Abs(x - LaneX(lane.Lane)) <= LaneWidth / 2f) hit = lane.Lane;
-        if (hit is not { } pressed) return;
+        dragging = null;
+        if (y < BottomY || y > TopY || LaneAt(x) is not { } pressed) return;
         if (listen.Playing) StopListening();
-        var pxPerSecond = (TopY - CursorY) / edit.Zoom;
+        var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
+        if (!second && NoteNear(pressed, y, pxPerSecond) is { } held)
+        {
+            // The view stands still while the note is held, so where it is let go reads on the same timeline.
+            dragging = (pressed, held, edit.Cursor);
+            return;
+        }
         edit.PutCursor(edit.Cursor + (y - CursorY) / pxPerSecond);
         if (!second || edit.Notes.Any(n => n.Lane == pressed && Math.Abs(n.Onset - edit.Cursor) < 1e-4)) edit.Toggle(pressed);
         changed = true;
+    }
+
+    /// <summary>The pointer let go: a note picked up lands there, or is taken away where it was picked up.</summary>
+    public void OnPointerUp(float x, float y)
+    {
+        if (dragging is not var (lane, onset, view)) return;
+        dragging = null;
+        changed = true;
+        // Let go off the lanes, the note stays where it was.
+        if (y < BottomY || y > TopY || LaneAt(x) is not { } to) return;
+        var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
+        edit.PutCursor(view + (y - CursorY) / pxPerSecond);
+        // Let go on its own step (or, off the grid, barely moved): a click, which takes it away.
+        var drawnAt = CursorY + (float)(onset - view) * pxPerSecond;
+        if (to == lane && (Math.Abs(edit.Cursor - onset) < 1e-4 || Math.Abs(y - drawnAt) <= 6f))
+        {
+            edit.PutCursor(onset);
+            edit.Toggle(lane);
+            return;
+        }
+        if (!edit.Drag(lane, onset, to)) Say("A note of that lane is there already");
+    }
+
+    // How near a press must come to a note's middle to pick it up: the note figure's half.
+    private const float NoteReach = 30f;
+
+    private static Lane? LaneAt(float x)
+    {
+        foreach (var lane in LaneInfo.All)
+            if (Math.Abs(x - LaneX(lane.Lane)) <= LaneWidth / 2f) return lane.Lane;
+        return null;
+    }
+
+    /// <summary>The onset of the lane's note drawn nearest the height, within reach of its middle.</summary>
+    private double? NoteNear(Lane lane, float y, float pxPerSecond)
+    {
+        var time = edit.Cursor + (y - CursorY) / pxPerSecond;
+        var reach = NoteReach / pxPerSecond;
+        double? best = null;
+        for (var i = edit.FirstFrom(time - reach); i < edit.Notes.Count && edit.Notes[i].Onset <= time + reach; i++)
+            if (edit.Notes[i].Lane == lane && (best == null || Math.Abs(edit.Notes[i].Onset - time) < Math.Abs(best.Value - time))) best = edit.Notes[i].Onset;
+        return best;
     }
 
     /// <summary>The wheel steps the cursor through the song, a step of the snap a notch, up later.</summary>

@@ -44,6 +44,9 @@ public interface IKeyListener
 
     /// <summary>A pointer press on no button, at a place of the interface (1920 x 1080, y up); the right button's with <paramref name="second"/>.</summary>
     void OnPointer(float x, float y, bool second) { }
+
+    /// <summary>The left button let go after a press on no button, where the pointer is then (interface units).</summary>
+    void OnPointerUp(float x, float y) { }
 }
 
 /// <summary>The level select's extra buttons: watch a level's best run, or a demo of it.</summary>

@@ -32,6 +32,8 @@ internal sealed class RaylibHost : IHost, IDisposable
     private KeyBinding[] keys = RaylibKeys.Keys;
     // The button the pointer went down on, if letting go of it means something.
     private string? heldButton;
+    // A press on no button, told to the page again when let go (the editor drags notes so).
+    private bool pointerHeld;
     private bool fullscreen;
     private readonly FrameMeter meter;
     private readonly Watchdog? watchdog;
@@ -339,13 +341,27 @@ internal sealed class RaylibHost : IHost, IDisposable
             order.Build(scene);
             var hit = InputMap.HitTest(order, box, Raylib.GetMousePosition());
             if (hit != null) Apply(loop, new InputResult(InputCommand.Click, hit), pressAt);
-            else PointAt(scene, false);
+            else
+            {
+                PointAt(scene, false);
+                pointerHeld = true;
+            }
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right))
         {
             dirty = true;
             PointAt(scene, true);
+        }
+        if (pointerHeld && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            pointerHeld = false;
+            dirty = true;
+            if (ListenerOf(scene) is { } listener)
+            {
+                var p = box.FromWindow(Space.Interface, Raylib.GetMousePosition());
+                listener.OnPointerUp(p.X, p.Y);
+            }
         }
         // A quick click's release came with its press: a held button is let go at once.
         if (heldButton != null && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))

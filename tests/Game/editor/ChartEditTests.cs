@@ -248,4 +248,51 @@ public sealed class ChartEditTests
         Assert.Equal(1.0, editor.Edit.Cursor, 6);
         device.Silence();
     }
+
+    [Fact]
+    public void A_note_dragged_by_the_pointer_lands_on_the_step_and_lane_let_go_on_and_undoes_as_one()
+    {
+        var song = new SongLevel("Drag", "test", 5f, new[]
+        {
+            new SongNote(1.0, Lane.Star, 76, 0.1, 0.8),
+            new SongNote(3.0, Lane.Sun, 48, 0.1, 0.8),
+        });
+        var entry = SongFiles.Open(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(song)), "drag.json", Difficulty.Normal);
+        var engine = new Engine(new MemorySettings());
+        GameScenes.Register(engine, edit: EditTarget.Open(entry, "drag.json", false, SongLevels.Page));
+        engine.LoadScene(EditorScene.SceneName);
+        engine.Step(1f / 240);
+        var editor = engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        var scale = (ChartEditor.TopY - ChartEditor.CursorY) / (float)editor.Edit.Zoom;
+        float Y(double t) => ChartEditor.CursorY + (float)t * scale; // with the cursor at 0
+        float X(Lane lane) => ChartEditor.LaneX(lane);
+
+        // Picked up a little off its middle, let go on the sun lane near 2 s: there, at the nearest quarter beat.
+        editor.OnPointer(X(Lane.Star) + 20, Y(1.0) + 12, false);
+        Assert.Equal(2, editor.Edit.Notes.Count);
+        editor.OnPointerUp(X(Lane.Sun) - 30, Y(2.02));
+        Assert.Equal(new[] { (2.0, Lane.Sun, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+        Assert.True(editor.Edit.Undo());
+        Assert.Equal(new[] { (1.0, Lane.Star, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+
+        // The cursor went where the note landed; from the start again. Let go off the lanes: nothing
+        // moves. Onto the other note: nothing moves either.
+        Assert.Equal(2.0, editor.Edit.Cursor, 6);
+        editor.OnKey(GameKey.Home);
+        editor.OnPointer(X(Lane.Star), Y(1.0), false);
+        editor.OnPointerUp(X(Lane.Star), ChartEditor.TopY + 40);
+        editor.OnPointer(X(Lane.Star), Y(1.0), false);
+        editor.OnPointerUp(X(Lane.Sun), Y(3.0));
+        editor.OnKey(GameKey.Home);
+        Assert.Equal(new[] { (1.0, Lane.Star, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+
+        // Let go where it was picked up: a click, which takes it away; a press on an empty step places one.
+        editor.OnPointer(X(Lane.Star), Y(1.0), false);
+        editor.OnPointerUp(X(Lane.Star), Y(1.0) + 3);
+        Assert.Equal(new[] { (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+        editor.OnKey(GameKey.Home);
+        editor.OnPointer(X(Lane.Shuriken), Y(0.5), false);
+        editor.OnPointerUp(X(Lane.Shuriken), Y(0.5));
+        Assert.Equal(new[] { (0.5, Lane.Shuriken, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+    }
 }

@@ -81,4 +81,37 @@ public sealed class WindowEditorTests : IDisposable
         Assert.Equal(0, (int)result.Summary["missed"]!);
         Assert.True((bool)result.Summary["full_combo"]!);
     }
+
+    [WindowFact]
+    public void A_note_dragged_with_the_mouse_in_the_window_is_saved_where_it_was_let_go()
+    {
+        // 120 a minute with no music of its own: quarter beats are 0.125 s.
+        var song = Path.Combine(dir, "drag.json");
+        File.WriteAllText(song, LevelFile.Write(new SongLevel("Drag", "test", 5f, new[] { new SongNote(0, Lane.Star, 76, 0.1, 0.8), new SongNote(2, Lane.Sun, 48, 0.1, 0.8) })));
+        var settings = Path.Combine(dir, "settings.json");
+        using (var game = GameProcess.Start(null, "--edit", song, "--seconds", "5", "--settings", settings))
+        {
+            var window = game.Window();
+            Thread.Sleep(1500);
+            var (width, height) = Xdo.Size(window);
+            (int, int) At(Lane lane, double seconds) => ((int)Math.Round(ChartEditor.LaneX(lane) * width / 1920f),
+                (int)Math.Round(height - (ChartEditor.CursorY + seconds * (ChartEditor.TopY - ChartEditor.CursorY) / 4) * height / 1080f));
+            var (x0, y0) = At(Lane.Star, 0);
+            var (x1, y1) = At(Lane.Shuriken, 1.0);
+            Xdo.Run("mousemove", "--window", window, $"{x0}", $"{y0}");
+            Thread.Sleep(100);
+            Xdo.Run("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo.Run("mousemove", "--window", window, $"{x1}", $"{y1}");
+            Thread.Sleep(120);
+            Xdo.Run("mouseup", "1");
+            Thread.Sleep(150);
+            Xdo.Run("key", "--window", window, "Return");
+            Thread.Sleep(200);
+            var run = game.Finish();
+            Assert.True(run.Status == 0, $"{run}");
+        }
+        var saved = LevelFile.Read(File.ReadAllBytes(Path.Combine(dir, "drag.chart.json")));
+        Assert.Equal(new[] { (1.0, Lane.Shuriken), (2.0, Lane.Sun) }, saved.Notes.Select(n => (Math.Round(n.Onset, 3), n.Lane)).ToArray());
+    }
 }
