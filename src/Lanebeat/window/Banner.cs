@@ -28,6 +28,12 @@ internal sealed class Banner
     /// </summary>
     public bool Lifted { get; set; }
 
+    /// <summary>
+    /// A notice (a watch that could not be played), not a playback: across the top edge, clear of
+    /// a page's title, as wide as the window allows, and without the playing-back dot.
+    /// </summary>
+    public bool Notice { get; set; }
+
     /// <summary>A level in play: the line stands beside the lanes (under them, in a tall window), never over them.</summary>
     public bool InPlay { get; set; }
 
@@ -38,7 +44,13 @@ internal sealed class Banner
         var unit = box.Tall ? box.Width * Letterbox.InterfaceHeight / Letterbox.InterfaceWidth : box.Height;
         var height = unit * 0.07f;
         float width, x, y;
-        if (InPlay && !box.Tall)
+        if (Notice)
+        {
+            width = box.Width * 0.94f;
+            y = box.Y + unit * 0.012f;
+            x = box.X + (box.Width - width) / 2f;
+        }
+        else if (InPlay && !box.Tall)
         {
             // The left margin's foot, below the combo, where nothing of play stands.
             height = unit * 0.055f;
@@ -82,13 +94,13 @@ internal sealed class Banner
         var r = Rect(box);
         Raylib.DrawRectangleRounded(r, 0.4f, 8, new Color(10, 12, 30, 215));
         var size = r.Height * 0.55f;
-        // Room on the left for the blinking dot.
-        var room = r.Width - r.Height * 1.2f;
+        // Room on the left for the blinking dot (a notice has none: even margins).
+        var room = r.Width - r.Height * (Notice ? 0.8f : 1.2f);
         if (unitWidth * size > room) size = room / unitWidth;
-        var x = r.X + r.Height * 0.9f + (room - unitWidth * size) / 2f;
+        var x = r.X + r.Height * (Notice ? 0.4f : 0.9f) + (room - unitWidth * size) / 2f;
         var y = r.Y + (r.Height - size) / 2f;
         // A slow blink of the dot, so a still picture still reads as playing back.
-        if (time % 1.0 < 0.6) Raylib.DrawCircleV(new Vector2(r.X + r.Height * 0.5f, r.Y + r.Height * 0.5f), r.Height * 0.18f, new Color(240, 70, 100, 255));
+        if (!Notice && time % 1.0 < 0.6) Raylib.DrawCircleV(new Vector2(r.X + r.Height * 0.5f, r.Y + r.Height * 0.5f), r.Height * 0.18f, new Color(240, 70, 100, 255));
         font.Draw(text, x, y, size, new Color(255, 236, 170, 255));
     }
 }

@@ -158,6 +158,7 @@ internal sealed class RaylibHost : IHost, IDisposable
             {
                 watching.Refused = false;
                 refusedAt = Now();
+                banner.Notice = true;
                 dirty = true;
             }
             return;
@@ -260,6 +261,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         if (refusedAt >= 0 && Now() - refusedAt > RefusedSeconds)
         {
             refusedAt = -1;
+            banner.Notice = false;
             banner.Set(watching.MainLine);
             dirty = true;
         }
