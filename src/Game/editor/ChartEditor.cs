@@ -224,6 +224,15 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     public void OnKey(GameKey key, bool shift)
     {
+        if (shift && key is GameKey.Up or GameKey.Down)
+        {
+            // Shift with Up and Down: the speed the song is heard at, at the practice rates.
+            changed = true;
+            listen.ChangeRate(key == GameKey.Up ? 1 : -1);
+            Say($"Heard at {listen.RatePct / 100.0:0.00}x");
+            if (listen.Playing) listen.Start(target, edit, double.IsNaN(playhead) ? edit.Cursor : playhead);
+            return;
+        }
         if (shift && key is GameKey.Left or GameKey.Right or GameKey.Comma or GameKey.Period)
         {
             changed = true;
@@ -482,7 +491,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         var tempo = 60 / (beats[beat + 1] - beats[beat]);
         status.SetText($"{ChartEdit.Clock(now)} · bar {bar + 1} beat {inBar + 1}");
         grid.SetText($"snap 1/{edit.Snap} · {tempo:0.#} a minute");
-        facts.SetText($"{notes.Count} notes · zoom {edit.Zoom:0.#} s");
+        facts.SetText(listen.RatePct == 100 ? $"{notes.Count} notes · zoom {edit.Zoom:0.#} s"
+            : $"{notes.Count} notes · zoom {edit.Zoom:0.#} s · {listen.RatePct / 100.0:0.00}x");
         var moved = edit.MusicShift != 0 ? $"music {edit.MusicShift * 1000:+0;-0} ms" : "";
         state.SetText(moved.Length > 0 && edit.Dirty ? moved + " · unsaved" : edit.Dirty ? "unsaved" : moved);
         chosen.SetText(edit.Selection is { } sel ? $"selected {ChartEdit.Clock(sel.From)}–{ChartEdit.Clock(sel.To)}" : "");

@@ -19,6 +19,13 @@ public sealed class EditorListen
     public EditorListen(Engine engine) => this.engine = engine;
 
     public bool Metronome { get; set; } = true;
+
+    /// <summary>The speed the song is heard at, in hundredths, at the practice rates (its pitch kept).</summary>
+    public int RatePct { get; private set; } = 100;
+
+    /// <summary>A practice step slower (negative) or faster, within the practice rates.</summary>
+    public void ChangeRate(int steps) =>
+        RatePct = Math.Clamp(RatePct + steps * Practice.RateStepPct, Practice.MinRatePct, Practice.MaxRatePct);
     public bool Playing => playing != null || making != null;
 
     /// <summary>Starts the music at a time of the song; false where nothing can sound (no sound device).</summary>
@@ -31,7 +38,8 @@ public sealed class EditorListen
         var downbeats = Metronome ? beats.Select(b => edit.IsDownbeat(edit.BeatAt(b))).ToArray() : Array.Empty<bool>();
         var level = edit.ToLevel();
         var shift = edit.MusicShift;
-        making = Task.Run(() => Make(engine, target, level, at, shift, beats, downbeats, device));
+        var speed = RatePct / 100.0;
+        making = Task.Run(() => Make(engine, target, level, at, shift, speed, beats, downbeats, device));
         return true;
     }
 
@@ -55,7 +63,7 @@ public sealed class EditorListen
         }
         // Until the card has read the stream, the music stands at its start.
         var heard = device.StreamHeard;
-        return double.IsNaN(heard) ? from : from + heard;
+        return double.IsNaN(heard) ? from : from + heard * RatePct / 100.0;
     }
 
     public void Stop()
@@ -73,31 +81,44 @@ public sealed class EditorListen
         }
     }
 
-    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double shift, double[] beats, bool[] downbeats, IAudioDevice device)
+    /// <param name="speed">The song's seconds heard in a second: the song's times are divided by it, a recording stretched with its pitch kept.</param>
+    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double shift, double speed, double[] beats, bool[] downbeats, IAudioDevice device)
     {
         var rate = device.SampleRate;
         var song = target.Level;
+        // Seconds of the song from the cursor, and how long they take to hear.
         var length = Math.Max(1, Math.Max(song.Seconds, chart.Seconds) + 4 - at);
+        var heard = length / speed;
         try
         {
             IBacking backing;
             if (song.Backing is { } midi)
             {
                 var font = (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Font();
-                var arranged = new MidiBacking(midi.Messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
+                // At another speed the synthesiser plays the same messages at moved times: the pitch stays.
+                var messages = speed == 1 ? midi.Messages : midi.Messages.Select(m => m with { Seconds = m.Seconds / speed }).ToArray();
+                var arranged = new MidiBacking(messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
                 // Moved later against the notes, the music heard at the cursor is from that much before.
-                arranged.Seek(Math.Max(0, at - shift));
+                arranged.Seek(Math.Max(0, at - shift) / speed);
                 backing = arranged;
             }
             else if (song.Audio is { } audio && SongPreview.RecordingOf(target.Entry, audio) is { } path)
             {
                 // Heard where the notes are: a note released at t sounds t + its fall + the offset into the file.
-                backing = new RecordingBacking(AudioDecoder.Open(path), rate, at + Recordings.FallSeconds(song.Speed) + audio.Offset - shift);
+                var start = at + Recordings.FallSeconds(song.Speed) + audio.Offset - shift;
+                backing = speed == 1
+                    ? new RecordingBacking(AudioDecoder.Open(path), rate, start)
+                    : new RecordingBacking(AudioDecoder.Open(path), rate, new RecordingPlan(speed, new[] { new RecordingPiece(0, start, length) }));
             }
             // Mixed whole ahead: a minute of the chart at a time.
-            else backing = new CatchesBacking(chart, at, Math.Min(length, 60), rate);
-            if (beats.Length > 0) backing = new Ticks(backing, beats, downbeats, at, rate);
-            return new PreviewStream(new SongStream(backing, null, Array.Empty<SongStream.CueNote>(), device.RealTime), rate, length, device.RealTime, fadeInSeconds: 0.01);
+            else
+            {
+                var moved = speed == 1 ? chart
+                    : new SongLevel(chart.Title, chart.Source, chart.Speed, chart.Notes.Select(n => n with { Onset = at + (n.Onset - at) / speed }).ToArray(), chart.Timbres);
+                backing = new CatchesBacking(moved, at, Math.Min(heard, 60), rate);
+            }
+            if (beats.Length > 0) backing = new Ticks(backing, beats.Select(b => at + (b - at) / speed).ToArray(), downbeats, at, rate);
+            return new PreviewStream(new SongStream(backing, null, Array.Empty<SongStream.CueNote>(), device.RealTime), rate, heard, device.RealTime, fadeInSeconds: 0.01);
         }
         catch (Exception e) when (e is AudioException or IOException or UnauthorizedAccessException)
         {

@@ -123,7 +123,9 @@ public static class EditorScene
         state.MaxWidth = 470f;
         var chosen = Widgets.Text(scene, "EditChosen", new Vector2(40f, 800f), "", 24f, new Rgba(160, 190, 255), align: TextAlign.Left);
         chosen.MaxWidth = 470f;
-        Widgets.Text(scene, "EditSaveTo", new Vector2(40f, 750f), "Saves to " + Path.GetFileName(target.SavePath), 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left)
+        // The file on a line of its own: a long song name still shows most of itself in a small window.
+        Widgets.Text(scene, "EditSaveTo", new Vector2(40f, 750f), "Saves to", 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left).MaxWidth = 470f;
+        Widgets.Text(scene, "EditSaveFile", new Vector2(40f, 718f), Path.GetFileName(target.SavePath), 22f, Layout.Ink.WithAlpha(170), align: TextAlign.Left)
             .MaxWidth = 470f;
         var message = Widgets.Text(scene, "EditMessage", new Vector2(960f, 36f), "", 26f, new Rgba(255, 236, 170));
         message.MaxWidth = 1860f;
@@ -145,7 +147,8 @@ public static class EditorScene
             "Z  undo   Y  redo",
             "+ -  zoom",
             "0  empty   1 2 3  made",
-            "Space  listen   N  metronome",
+            "Space  listen   N  ticks",
+            "Shift Up Down  speed",
             "P  tap the tempo",
             "Shift Left Right  music",
             "Shift , .  beat lines",

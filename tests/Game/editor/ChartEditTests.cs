@@ -246,6 +246,24 @@ public sealed class ChartEditTests
 
         editor.OnKey(GameKey.Space);
         Assert.Equal(1.0, editor.Edit.Cursor, 6);
+
+        // At 0.5x the beats come a second apart, the sun note half a second in.
+        device.Silence();
+        for (var i = 0; i < 10; i++) editor.OnKey(GameKey.Down, shift: true);
+        editor.OnKey(GameKey.Space);
+        waited.Restart();
+        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            engine.Step(1f / 240);
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(device.Stream);
+        device.Mix(stereo);
+        quiet = Loudness(0.1, 0.2);
+        foreach (var beat in new[] { 0.0, 1.0 }) Assert.True(Loudness(beat, beat + 0.02) > 10 * quiet + 1e-4, $"no tick at {beat} s at half speed");
+        Assert.True(Loudness(0.5, 0.55) > 10 * quiet + 1e-4, "the sun note is not heard half a second in at half speed");
+        // Where the song's next beat would tick at full speed, at half speed nothing does.
+        Assert.True(Loudness(1.5, 1.52) < 10 * quiet + 1e-4, "a tick at 1.5 s at half speed");
         device.Silence();
     }
 
