@@ -82,32 +82,12 @@ public static class EditorScene
             Widgets.Ui(scene, "EditLane" + lane.NoteTag, new Vector2(ChartEditor.LaneX(lane.Lane), middle))
                 .AddSprite(Shape.Rectangle, lane.Colour.WithAlpha(28), ChartEditor.LaneWidth - 8f, span, order: 0);
 
-        var strip = new GameObject[StripBars];
-        for (var i = 0; i < strip.Length; i++)
-        {
-            strip[i] = Widgets.Ui(scene, "EditStrip", new Vector2(960f, -100f), active: false);
-            strip[i].AddSprite(Shape.Rectangle, Rgba.White, 4f, 4f, order: 0);
-        }
-        var beats = new GameObject[BeatLines];
-        for (var i = 0; i < beats.Length; i++)
-        {
-            beats[i] = Widgets.Ui(scene, "EditBeat", new Vector2(960f, -100f), active: false);
-            beats[i].AddSprite(Shape.Rectangle, Rgba.White, width, 2f, order: 1);
-        }
+        var strip = Pool(scene, "EditStrip", StripBars, Shape.Rectangle, 4f, 4f, order: 0);
+        var beats = Pool(scene, "EditBeat", BeatLines, Shape.Rectangle, width, 2f, order: 1);
         var selection = Widgets.Ui(scene, "EditSelection", new Vector2(960f, -100f), active: false);
         selection.AddSprite(Shape.Rectangle, new Rgba(120, 170, 255, 60), width + 20f, 4f, order: 1);
-        var holds = new GameObject[Holds];
-        for (var i = 0; i < holds.Length; i++)
-        {
-            holds[i] = Widgets.Ui(scene, "EditHold", new Vector2(960f, -100f), active: false);
-            holds[i].AddSprite(Shape.RoundedRectangle, Rgba.White, 56f, 2f, order: 2);
-        }
-        var notes = new GameObject[Notes];
-        for (var i = 0; i < notes.Length; i++)
-        {
-            notes[i] = Widgets.Ui(scene, "EditNote", new Vector2(960f, -100f), active: false);
-            notes[i].AddSprite(Shape.Figure, Rgba.White, 78f, 78f, order: 3);
-        }
+        var holds = Pool(scene, "EditHold", Holds, Shape.RoundedRectangle, 56f, 2f, order: 2);
+        var notes = Pool(scene, "EditNote", Notes, Shape.Figure, 78f, 78f, order: 3);
         Widgets.Ui(scene, "EditCursor", new Vector2(960f, ChartEditor.CursorY))
             .AddSprite(Shape.Rectangle, new Rgba(255, 240, 200, 230), width + 30f, 4f, order: 4);
 
@@ -178,5 +158,17 @@ public static class EditorScene
             message = message,
             help = helpColumn,
         });
+    }
+
+    // Objects the timeline lays out as it scrolls, made once and hidden until needed.
+    private static GameObject[] Pool(Scene scene, string name, int count, Shape shape, float width, float height, int order)
+    {
+        var made = new GameObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            made[i] = Widgets.Ui(scene, name, new Vector2(960f, -100f), active: false);
+            made[i].AddSprite(shape, Rgba.White, width, height, order);
+        }
+        return made;
     }
 }
