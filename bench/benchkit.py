@@ -1,7 +1,30 @@
 """What the bench scripts share: building this tree or a git revision of it, and a stage of the
 game's own to play on (an Xvfb display and a PulseAudio server with one null sink), so they need
-neither a desktop nor a sound card."""
-import os, subprocess, time
+neither a desktop nor a sound card, and the small MIDI files the benches play."""
+import os, struct, subprocess, time
+
+
+def write_midi(path, tracks, division=480):
+    """A MIDI file of TRACKS, each a list of (tick, event bytes); one track is format 0, more format 1."""
+    def vlq(n):
+        out = [n & 0x7F]
+        n >>= 7
+        while n:
+            out.append(0x80 | (n & 0x7F))
+            n >>= 7
+        return bytes(reversed(out))
+
+    def track(events):
+        body, last = b"", 0
+        for tick, data in sorted(events, key=lambda e: e[0]):
+            body += vlq(tick - last) + data
+            last = tick
+        body += b"\x00\xff\x2f\x00"
+        return b"MTrk" + struct.pack(">I", len(body)) + body
+
+    head = struct.pack(">IHHH", 6, 0 if len(tracks) == 1 else 1, len(tracks), division)
+    with open(path, "wb") as f:
+        f.write(b"MThd" + head + b"".join(track(t) for t in tracks))
 
 
 def build(tree):

@@ -228,25 +228,12 @@ class Keyboard:
 
 def write_song(path):
     """A MIDI song of its own: a short marimba note every second, climbing and falling, so each lane gets some."""
-    def vlq(n):
-        out = [n & 0x7F]
-        n >>= 7
-        while n:
-            out.append(0x80 | (n & 0x7F))
-            n >>= 7
-        return bytes(reversed(out))
     events = [(0, b"\xff\x51\x03\x07\xa1\x20"), (0, bytes([0xC0, 12]))]  # 120 bpm; marimba
     pitches = [60, 64, 67, 72, 67, 64]
     for i in range(SONG_NOTES):
         at = 960 * (i + 2)
         events += [(at, bytes([0x90, pitches[i % 6], 100])), (at + 96, bytes([0x80, pitches[i % 6], 0]))]
-    body, last = b"", 0
-    for tick, data in events:
-        body += vlq(tick - last) + data
-        last = tick
-    body += b"\x00\xff\x2f\x00"
-    with open(path, "wb") as f:
-        f.write(b"MThd" + struct.pack(">IHHH", 6, 0, 1, 480) + b"MTrk" + struct.pack(">I", len(body)) + body)
+    benchkit.write_midi(path, [events])
 
 
 def play_args(args):

@@ -12,11 +12,12 @@ the hi-hat, live minus render per beat: median, p99, worst, spread, and the larg
 beat to the next. With --load N it runs N busy processes beside the game. Needs pulseaudio,
 pulseaudio-utils, xvfb, xdotool.
 """
-import argparse, array, math, os, shutil, statistics, struct, subprocess, sys, tempfile, time, wave
+import argparse, array, math, os, shutil, statistics, subprocess, sys, tempfile, time, wave
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, os.path.join(HERE, "..", "latency"))
 import latency  # noqa: E402  (its build, display and sound server)
+import benchkit  # noqa: E402  (on the path latency sets)
 
 RATE = 48000
 BEAT = 0.75
@@ -25,22 +26,6 @@ BEATS = 40
 
 def write_song(path):
     """Two tracks: the hi-hat on the drums' channel, the tune on a marimba, the same beats."""
-    def vlq(n):
-        out = [n & 0x7F]
-        n >>= 7
-        while n:
-            out.append(0x80 | (n & 0x7F))
-            n >>= 7
-        return bytes(reversed(out))
-
-    def track(events):
-        body, last = b"", 0
-        for tick, data in sorted(events, key=lambda e: e[0]):
-            body += vlq(tick - last) + data
-            last = tick
-        body += b"\x00\xff\x2f\x00"
-        return b"MTrk" + struct.pack(">I", len(body)) + body
-
     tempo = [(0, b"\xff\x51\x03" + int(BEAT * 1e6).to_bytes(3, "big"))]
     hat, tune = [], [(0, bytes([0xC0, 12]))]
     pitches = [72, 76, 79, 84, 79, 76, 74, 77]
@@ -49,8 +34,7 @@ def write_song(path):
         hat += [(at, bytes([0x99, 42, 110])), (at + 60, bytes([0x89, 42, 0]))]
         p = pitches[i % len(pitches)]
         tune += [(at, bytes([0x90, p, 110])), (at + 60, bytes([0x80, p, 0]))]
-    with open(path, "wb") as f:
-        f.write(b"MThd" + struct.pack(">IHHH", 6, 1, 3, 480) + track(tempo) + track(hat) + track(tune))
+    benchkit.write_midi(path, [tempo, hat, tune])
 
 
 def mono(frames):
