@@ -38,7 +38,7 @@ def star_points(cx, cy, outer, inner, points, turn=-math.pi / 2):
 def shapes():
     s = []
     s.append(("rrect", (8, 8, 240, 240, 44), BACK))
-    for i, x in enumerate((40, 100, 160)):
+    for x in (40, 100, 160):
         s.append(("rrect", (x, 24, 56, 208, 14), LANE))
     s.append(("rrect", (28, 184, 200, 8, 4), LINE))
     s.append(("poly", star_points(68, 92, 26, 11, 5), STAR))
