@@ -77,10 +77,7 @@ public static class LevelScene
         var miss = scene.Create(Names.MissLine, Note.MissTag);
         miss.Position = new Vector2(0f, Layout.MissLineY);
         miss.AddArea(Layout.WorldWidth, Layout.MissLineHeight, Layout.ZoneLayer);
-        // Drawn where a note meets it, above the lane buttons.
-        var mark = scene.Create("MissMark");
-        mark.Position = new Vector2(0f, Layout.MissLineY + Layout.MissLineHeight / 2f);
-        mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
+        AddMissMark(scene);
 
         var flashes = MissFlashes(scene);
 
@@ -142,6 +139,22 @@ public static class LevelScene
         var chart = Music.SongCharts.Of(song.Level, fall);
         // The song's own offset adds to the player's, in both places the player's is read: the song's rules and the judge.
         var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings) + song.OffsetMs / 1000.0;
+        var admin = AddSongAdmin(scene, level, song, adminObject, chart, offset);
+        var (voices, cued) = AddSongSound(scene, level, song, admin, fall);
+        AddSongZones(scene, level, admin, voices, cued);
+        AddMissMark(scene);
+        var flashes = MissFlashes(scene);
+        AddNotePools(scene, level, admin, chart);
+
+        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, offset, song.Preset.ToWindows(), admin.Song.Items));
+        admin.judge = judge;
+        if (song.Practice != null) AddPracticeCountIn(scene, admin);
+        BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
+    }
+
+    /// <summary>The song's controller with the run's mods, its practice and the player's scroll speed.</summary>
+    private static SongAdmin AddSongAdmin(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Rules.ChartNote[] chart, double offset)
+    {
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
         admin.Mods = ModsOf(scene);
         admin.Practice = song.Practice;
@@ -149,8 +162,15 @@ public static class LevelScene
         // How fast the notes fall is the player's: the notes are due when they were, only seen for longer or shorter.
         var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
-        var seen = admin.FallTime;
+        return admin;
+    }
 
+    /// <summary>
+    /// How the song sounds: its arrangement as backing with each caught note the song's own, or
+    /// its clips, over a recording where it has one. One of the two voices is made.
+    /// </summary>
+    private static (ClipVoices? Voices, SongCueVoices? Cued) AddSongSound(Scene scene, LevelInfo level, SongPlay song, SongAdmin admin, float fall)
+    {
         ClipVoices? voices = null;
         SongCueVoices? cued = null;
         // A level file's MIDI backing that could not be read is said once a run; the song sounds as its catches.
@@ -182,7 +202,12 @@ public static class LevelScene
             if (song.Level.Audio is { } recording && song.Folder is { } folder)
                 admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 });
         }
+        return (voices, cued);
+    }
 
+    /// <summary>A zone per lane, its sound source handed to whichever voices the song sounds through.</summary>
+    private static void AddSongZones(Scene scene, LevelInfo level, SongAdmin admin, ClipVoices? voices, SongCueVoices? cued)
+    {
         foreach (var lane in LaneInfo.All)
         {
             var zone = scene.Create(lane.ZoneName, lane.ToggleTag, active: false);
@@ -196,12 +221,20 @@ public static class LevelScene
                 admin.particles[(int)lane.Lane] = zone.AddParticles(new ParticleSettings(18, 4.5f, 0.45f, 0.09f, lane.Colour, Gravity: 6f));
             admin.Window(lane.Lane).Toggle = zone;
         }
+    }
 
+    /// <summary>Drawn where a note meets the miss line, above the lane buttons.</summary>
+    private static void AddMissMark(Scene scene)
+    {
         var mark = scene.Create("MissMark");
         mark.Position = new Vector2(0f, Layout.MissLineY + Layout.MissLineHeight / 2f);
         mark.AddSprite(Shape.Rectangle, new Rgba(255, 80, 110, 110), Layout.WorldWidth, 0.05f, -15);
-        var flashes = MissFlashes(scene);
+    }
 
+    /// <summary>Per lane, as many heads and hold bodies as can be in sight at once at the player's scroll speed.</summary>
+    private static void AddNotePools(Scene scene, LevelInfo level, SongAdmin admin, Rules.ChartNote[] chart)
+    {
+        var seen = admin.FallTime;
         var after = SongAdmin.FallAfter(level.SpeedObj * admin.Scroll);
         foreach (var lane in LaneInfo.All)
         {
@@ -222,19 +255,16 @@ public static class LevelScene
             }
             admin.SetPool(lane.Lane, heads, bodies);
         }
+    }
 
-        var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, offset, song.Preset.ToWindows(), admin.Song.Items));
-        admin.judge = judge;
-        if (song.Practice != null)
-        {
-            // Big over the lanes' middle, below the first-note line.
-            var count = Ui(scene, "PracticeCountIn", new Vector2(960f, 560f));
-            // A little see-through: a note of the middle lane may pass behind it.
-            var digit = Widgets.Text(scene, "PracticeCountInDigit", new Vector2(960f, 560f), "", 220f, new Rgba(255, 236, 140, 220), count);
-            digit.Object.SetActive(false);
-            count.Add(new PracticeCountIn { admin = admin, digit = digit, source = count.AddAudioSource() });
-        }
-        BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
+    /// <summary>A practice run's count-in, big over the lanes' middle, below the first-note line.</summary>
+    private static void AddPracticeCountIn(Scene scene, SongAdmin admin)
+    {
+        var count = Ui(scene, "PracticeCountIn", new Vector2(960f, 560f));
+        // A little see-through: a note of the middle lane may pass behind it.
+        var digit = Widgets.Text(scene, "PracticeCountInDigit", new Vector2(960f, 560f), "", 220f, new Rgba(255, 236, 140, 220), count);
+        digit.Object.SetActive(false);
+        count.Add(new PracticeCountIn { admin = admin, digit = digit, source = count.AddAudioSource() });
     }
 
     private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
