@@ -217,108 +217,38 @@ public static class SongScenes
     /// <summary>A song's row, its middle at height 0: the list places it.</summary>
     private static SongRow MakeRow(Scene scene, GameObject band, SongsPage page, SongShelf shelf, Options.SongLeaders leaders, int index, bool boards, ISettings settings)
     {
-        var made = new SongRow { Song = index };
+        var r = new RowParts(scene, band, page, index, new SongRow { Song = index });
         var entry = shelf.Entry(index);
-        GameObject Part(string name, float x, float y, GameObject? parent = null)
-        {
-            var o = scene.Create(name, parent: parent ?? band);
-            o.Space = Space.Interface;
-            o.Position = new Vector2(x, y);
-            made.Add(o);
-            return o;
-        }
-        var row = Part($"SongRow_{index + 1}", 960f, 0f);
-        page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 80f, -5);
-        // The row's panel and buttons point at its song, for the preview of the song in focus.
-        page.songOf[row] = index;
-        var title = Part($"SongTitle_{index + 1}", 170f, 16f, row).AddLabel(Title(entry), 34f);
-        title.Align = TextAlign.Left;
-        // Up to the offset's buttons, or the board's leader beside them.
-        title.MaxWidth = boards ? 700f : 1020f;
-        // The label is there even before the host names its boards (a run that starts on this page).
-        if (entry.Level is { } playable)
-        {
-            var leader = Part($"SongLeader_{index + 1}", 1190f, 16f, row).AddLabel("", 24f);
-            leader.Align = TextAlign.Right;
-            leader.Colour = new Rgba(255, 224, 120);
-            leader.MaxWidth = 300f;
-            leaders.Add(SongShelf.SceneOf(index), playable, leader);
-        }
+        var row = AddRowTitle(r, entry, leaders, boards);
         var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
         var part = shelf.Part(index);
         var editable = scene.Engine.Service<EditorScene.Session>() != null ? EditorScene.Editable(shelf.Sources[index], entry) : null;
         var editUnderPlay = editable != null && parts > 0;
-        var details = Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
-            SecondLine(entry, shelf.Sources[index], settings, part), 22f);
-        details.Align = TextAlign.Left;
-        // A long song's part button stands where the line would run on.
-        details.MaxWidth = parts > 0 || editable != null ? 1250f : 1430f;
-        details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
-        if (entry.Charting is { } job)
-        {
-            // A recording charted for the first time: its progress, and the page again when it is done.
-            details.Colour = Layout.Ink.WithAlpha(190);
-            Part($"ChartTrack_{index + 1}", 1150f, -20f, row).AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 255), 500f, 16f, -4);
-            var bar = Part($"ChartBar_{index + 1}", 900f, -20f, row);
-            bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
-            row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
-        }
+        var details = AddRowDetails(r, row, entry, shelf.Sources[index], settings, part, parts > 0 || editable != null);
         // A song of the player's own folder opens on the Edit page: under its difficulty, or under
         // Play where a long song's part button stands there.
         if (editable != null)
         {
-            var edit = Part(SongsPage.EditPrefix + (index + 1), editUnderPlay ? 1698f : 1528f, -20f, row).AddButton(editUnderPlay ? 150f : 170f, 30f, "Edit");
+            var edit = r.Part(SongsPage.EditPrefix + (index + 1), editUnderPlay ? 1698f : 1528f, -20f, row).AddButton(editUnderPlay ? 150f : 170f, 30f, "Edit");
             edit.Colour = new Rgba(60, 70, 130);
             edit.AddHandler(() => EditorScene.Open(scene.Engine, entry, editable, shelf.Percussion));
             page.songOf[edit.Object] = index;
         }
-        var play = Part(PlayPrefix + (index + 1), 1698f, editUnderPlay ? 16f : 0f, row).AddButton(150f, editUnderPlay ? 40f : 66f,
+        var play = r.Part(PlayPrefix + (index + 1), 1698f, editUnderPlay ? 16f : 0f, row).AddButton(150f, editUnderPlay ? 40f : 66f,
             entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
         play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
         play.Interactable = entry.Level != null;
         play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
         page.songOf[play.Object] = index;
-        // The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.
         if (entry.Level != null)
         {
-            var arg = index.ToString(CultureInfo.InvariantCulture);
-            var earlier = Part(SongsPage.OffsetDownPrefix + (index + 1), 1225f, 16f, row).AddButton(48f, 40f, "-");
-            earlier.Colour = new Rgba(60, 70, 130);
-            earlier.AddHandler(page.OffsetEarlier, arg);
-            var shown = Part(SongsPage.OffsetPrefix + (index + 1), 1318f, 16f, row)
-                .AddButton(130f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
-            shown.Colour = new Rgba(46, 54, 104);
-            shown.AddHandler(page.OffsetReset, arg);
-            var later = Part(SongsPage.OffsetUpPrefix + (index + 1), 1411f, 16f, row).AddButton(48f, 40f, "+");
-            later.Colour = new Rgba(60, 70, 130);
-            later.AddHandler(page.OffsetLater, arg);
-            page.offsetShown[index] = shown;
-            page.songOf[earlier.Object] = index;
-            page.songOf[shown.Object] = index;
-            page.songOf[later.Object] = index;
-        }
-        // A song with kept runs offers them under its offset, its best and its last, once the host says it has them.
-        if (entry.Level != null)
-        {
-            var songScene = SongShelf.SceneOf(index);
-            var best = Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row);
-            best.SetActive(false);
-            var bestButton = best.AddButton(110f, 30f, "Best run");
-            bestButton.Colour = new Rgba(60, 70, 130);
-            bestButton.AddHandler(page.WatchBest, songScene);
-            var last = Part(SongsPage.WatchLastPrefix + (index + 1), 1380f, -20f, row);
-            last.SetActive(false);
-            var lastButton = last.AddButton(110f, 30f, "Last run");
-            lastButton.Colour = new Rgba(60, 70, 130);
-            lastButton.AddHandler(page.WatchLast, songScene);
-            page.songOf[best] = index;
-            page.songOf[last] = index;
-            made.Watch = (songScene, best, last, details);
+            AddOffsetButtons(r, row, entry, settings);
+            AddWatchButtons(r, row, details);
         }
         // A long song is offered whole or a part at a time, under its difficulty if it has one.
         if (parts > 0)
         {
-            var pick = Part(PartPrefix + (index + 1), 1528f, entry.Midi ? -19f : 0f, row)
+            var pick = r.Part(PartPrefix + (index + 1), 1528f, entry.Midi ? -19f : 0f, row)
                 .AddButton(170f, entry.Midi ? 30f : 44f, part == 0 ? "Whole song" : SongSections.Name(part));
             pick.Colour = new Rgba(60, 70, 130);
             pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
@@ -328,12 +258,114 @@ public static class SongScenes
         if (entry.Midi)
         {
             var name = LevelFile.DifficultyName(shelf.DifficultyOf(index));
-            var d = Part(SongsPage.SongDifficultyPrefix + (index + 1), 1528f, 16f, row).AddButton(170f, 40f, char.ToUpperInvariant(name[0]) + name[1..]);
+            var d = r.Part(SongsPage.SongDifficultyPrefix + (index + 1), 1528f, 16f, row).AddButton(170f, 40f, char.ToUpperInvariant(name[0]) + name[1..]);
             d.Colour = new Rgba(60, 70, 130);
             d.AddHandler(page.NextDifficulty, index.ToString(CultureInfo.InvariantCulture));
             page.songOf[d.Object] = index;
         }
-        return made;
+        return r.Made;
+    }
+
+    /// <summary>What a row's pieces are made in: each is a child of the band (or of the row) and belongs to the row.</summary>
+    private sealed record RowParts(Scene Scene, GameObject Band, SongsPage Page, int Index, SongRow Made)
+    {
+        public GameObject Part(string name, float x, float y, GameObject? parent = null)
+        {
+            var o = Scene.Create(name, parent: parent ?? Band);
+            o.Space = Space.Interface;
+            o.Position = new Vector2(x, y);
+            Made.Add(o);
+            return o;
+        }
+    }
+
+    /// <summary>The row's panel, its title, and the board's leader beside it; the panel is returned, the row's other pieces stand on it.</summary>
+    private static GameObject AddRowTitle(RowParts r, SongEntry entry, Options.SongLeaders leaders, bool boards)
+    {
+        var index = r.Index;
+        var row = r.Part($"SongRow_{index + 1}", 960f, 0f);
+        r.Page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 80f, -5);
+        // The row's panel and buttons point at its song, for the preview of the song in focus.
+        r.Page.songOf[row] = index;
+        var title = r.Part($"SongTitle_{index + 1}", 170f, 16f, row).AddLabel(Title(entry), 34f);
+        title.Align = TextAlign.Left;
+        // Up to the offset's buttons, or the board's leader beside them.
+        title.MaxWidth = boards ? 700f : 1020f;
+        // The label is there even before the host names its boards (a run that starts on this page).
+        if (entry.Level is { } playable)
+        {
+            var leader = r.Part($"SongLeader_{index + 1}", 1190f, 16f, row).AddLabel("", 24f);
+            leader.Align = TextAlign.Right;
+            leader.Colour = new Rgba(255, 224, 120);
+            leader.MaxWidth = 300f;
+            leaders.Add(SongShelf.SceneOf(index), playable, leader);
+        }
+        return row;
+    }
+
+    /// <summary>The row's second line, and a first charting's progress bar over it.</summary>
+    /// <param name="narrow">A button stands where the line would run on (a long song's part, Edit).</param>
+    private static Label AddRowDetails(RowParts r, GameObject row, SongEntry entry, SongSource source, ISettings settings, int part, bool narrow)
+    {
+        var index = r.Index;
+        var details = r.Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
+            SecondLine(entry, source, settings, part), 22f);
+        details.Align = TextAlign.Left;
+        details.MaxWidth = narrow ? 1250f : 1430f;
+        details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
+        if (entry.Charting is { } job)
+        {
+            // A recording charted for the first time: its progress, and the page again when it is done.
+            details.Colour = Layout.Ink.WithAlpha(190);
+            r.Part($"ChartTrack_{index + 1}", 1150f, -20f, row).AddSprite(Shape.RoundedRectangle, new Rgba(20, 24, 52, 255), 500f, 16f, -4);
+            var bar = r.Part($"ChartBar_{index + 1}", 900f, -20f, row);
+            bar.AddSprite(Shape.RoundedRectangle, Layout.ButtonGreen, 2f, 16f, -3);
+            row.Add(new ChartingProgress { job = job, label = details, bar = bar, left = 900f, width = 500f });
+        }
+        return details;
+    }
+
+    /// <summary>The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.</summary>
+    private static void AddOffsetButtons(RowParts r, GameObject row, SongEntry entry, ISettings settings)
+    {
+        var index = r.Index;
+        var page = r.Page;
+        var arg = index.ToString(CultureInfo.InvariantCulture);
+        var earlier = r.Part(SongsPage.OffsetDownPrefix + (index + 1), 1225f, 16f, row).AddButton(48f, 40f, "-");
+        earlier.Colour = new Rgba(60, 70, 130);
+        earlier.AddHandler(page.OffsetEarlier, arg);
+        var shown = r.Part(SongsPage.OffsetPrefix + (index + 1), 1318f, 16f, row)
+            .AddButton(130f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
+        shown.Colour = new Rgba(46, 54, 104);
+        shown.AddHandler(page.OffsetReset, arg);
+        var later = r.Part(SongsPage.OffsetUpPrefix + (index + 1), 1411f, 16f, row).AddButton(48f, 40f, "+");
+        later.Colour = new Rgba(60, 70, 130);
+        later.AddHandler(page.OffsetLater, arg);
+        page.offsetShown[index] = shown;
+        page.songOf[earlier.Object] = index;
+        page.songOf[shown.Object] = index;
+        page.songOf[later.Object] = index;
+    }
+
+    /// <summary>The song's kept runs under its offset, its best and its last, hidden until the host says it has them.</summary>
+    private static void AddWatchButtons(RowParts r, GameObject row, Label details)
+    {
+        var index = r.Index;
+        var page = r.Page;
+        var songScene = SongShelf.SceneOf(index);
+        var best = r.Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row);
+        best.SetActive(false);
+        var bestButton = best.AddButton(110f, 30f, "Best run");
+        bestButton.Colour = new Rgba(60, 70, 130);
+        bestButton.AddHandler(page.WatchBest, songScene);
+        var last = r.Part(SongsPage.WatchLastPrefix + (index + 1), 1380f, -20f, row);
+        last.SetActive(false);
+        var lastButton = last.AddButton(110f, 30f, "Last run");
+        lastButton.Colour = new Rgba(60, 70, 130);
+        lastButton.AddHandler(page.WatchLast, songScene);
+        page.songOf[best] = index;
+        page.songOf[last] = index;
+        r.Made.Watch = (songScene, best, last, details);
     }
 
     private static int IndexOf(IReadOnlyList<int> list, int value)
