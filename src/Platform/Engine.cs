@@ -29,6 +29,13 @@ public sealed class Engine
     public ISettings Settings { get; }
     /// <summary>Where clips sound; the window host swaps in the audio device once it is open.</summary>
     public IAudioOutput Audio { get; set; }
+    /// <summary>
+    /// The music the window paces its steps by while a song plays it in real time; null
+    /// otherwise. The song's music sets it as it starts and clears it as it stops; the host
+    /// reads it from the drawing thread too, so it is one reference, swapped whole.
+    /// </summary>
+    public IMusicClock? MusicClock { get => Volatile.Read(ref musicClock); set => Volatile.Write(ref musicClock, value); }
+    private IMusicClock? musicClock;
     /// <summary>Random numbers for game rules; seedable so a run can be repeated.</summary>
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (particles), so effects never shift the rules' draws.</summary>

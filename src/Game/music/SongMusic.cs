@@ -24,13 +24,6 @@ public sealed class SongCues : IClipCue
 /// </summary>
 public sealed class SongMusic : Behaviour, IMusicClock
 {
-    private static readonly IMusicClock None = new NoMusic();
-
-    private sealed class NoMusic : IMusicClock
-    {
-        public double Ahead => double.NaN;
-    }
-
     private readonly SongLevel song;
     private readonly SongCues? cues;
     private readonly double lead;
@@ -152,7 +145,7 @@ public sealed class SongMusic : Behaviour, IMusicClock
         device = d;
         stream = made;
         d.PlayStream(made);
-        if (d.RealTime) Engine.Provide<IMusicClock>(this);
+        if (d.RealTime) Engine.MusicClock = this;
         var scene = Object.Scene;
         leave = s =>
         {
@@ -174,7 +167,7 @@ public sealed class SongMusic : Behaviour, IMusicClock
     private void Stop()
     {
         if (leave != null) Engine.SceneLoaded -= leave;
-        if (Engine.Service<IMusicClock>() == this) Engine.Provide(None);
+        if (Engine.MusicClock == this) Engine.MusicClock = null;
         leave = null;
         if (device != null && device.Stream == stream) device.PlayStream(null);
         else stream?.Close();

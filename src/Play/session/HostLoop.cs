@@ -294,7 +294,7 @@ internal sealed class HostLoop
         var session = Session;
         var step = (double)session.StepLength;
         var now = host.Now();
-        var ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN;
+        var ahead = session.Engine.MusicClock?.Ahead ?? double.NaN;
         if (!double.IsNaN(ahead)) owed = Math.Min(-ahead, CatchUpSeconds);
         else owed += now - last;
         last = now;
@@ -314,10 +314,10 @@ internal sealed class HostLoop
             PressStamped?.Invoke(double.NaN);
             owed -= step;
             // A song's music started with that step: the next steps wait for it.
-            if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.Service<Platform.IMusicClock>()?.Ahead ?? double.NaN)) break;
+            if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.MusicClock?.Ahead ?? double.NaN)) break;
         }
         // What the player sees against what they hear: the steps just run against the music.
-        if (!double.IsNaN(ahead) && !Quit && !session.Finished) Stats.MusicAhead(session.Engine.Service<Platform.IMusicClock>()!.Ahead);
+        if (!double.IsNaN(ahead) && !Quit && !session.Finished) Stats.MusicAhead(session.Engine.MusicClock?.Ahead ?? double.NaN);
         return stalled;
     }
 
@@ -388,7 +388,7 @@ internal sealed class HostLoop
     {
         var session = Session;
         double heardBefore, stepsBefore;
-        var music = session.Engine.Service<Platform.IMusicClock>();
+        var music = session.Engine.MusicClock;
         if (gate != null) Monitor.Enter(gate);
         try
         {

@@ -116,7 +116,7 @@ public sealed class DrawClockTests
         SlowDrawHost? host = null;
         var leads = new List<double>();
         host = new SlowDrawHost(loop => leads.Add(loop.DrawLead));
-        window.Engine.Provide<IMusicClock>(new FakeMusic(window.Engine, () => host.Now()));
+        window.Engine.MusicClock = new FakeMusic(window.Engine, () => host.Now());
         var stats = new HostStats();
         new HostLoop(window, host, stats).Run();
 
