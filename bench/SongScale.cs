@@ -173,8 +173,8 @@ public class LoadLongPractice
             "loop 60-90 at 1.25" => new Game.Music.Practice(125, 60, 90, true),
             _ => Game.Music.Practice.None,
         };
-        engine.Provide(new Game.Play.PracticeChoices { Default = practice });
-        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry);
+        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry,
+            services: new Game.Options.GameServices { Practices = new Game.Play.PracticeChoices { Default = practice } });
         engine.LoadScene(SongLevels.Scene);
         return engine.Scene!;
     }

@@ -62,6 +62,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 {
     private const string TestScene = EditTarget.TestScene;
     public EditTarget target = null!;
+    /// <summary>The run's practice choices: a test play starts at the cursor, or loops the selection.</summary>
+    public Play.PracticeChoices practices = null!;
     public GameObject[] noteObjects = Array.Empty<GameObject>();
     public GameObject[] holdObjects = Array.Empty<GameObject>();
     public GameObject[] beatObjects = Array.Empty<GameObject>();
@@ -372,7 +374,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             return;
         }
         target.Trial = trial;
-        (Object.Scene.Engine.Service<Play.PracticeChoices>() ?? Play.PracticeChoices.None).Set(TestScene, practice.From <= 0 && !practice.Loop ? Practice.None : practice);
+        practices.Set(TestScene, practice.From <= 0 && !practice.Loop ? Practice.None : practice);
         Object.Scene.Engine.LoadScene(TestScene);
     }
 

@@ -15,8 +15,6 @@ public sealed class PracticeChoices
     /// <summary>For every song scene the player has not set one of its own.</summary>
     public Practice Default { get; init; } = Practice.None;
 
-    public static readonly PracticeChoices None = new();
-
     public Practice For(string scene) => byScene.TryGetValue(scene, out var p) ? p : Default;
 
     public void Set(string scene, Practice practice) => byScene[scene] = practice;
@@ -104,7 +102,8 @@ public sealed class PracticeMenu : Behaviour
     public Button loop = null!;
     public Button end = null!;
 
-    private PracticeChoices Choices => Engine.Service<PracticeChoices>() ?? PracticeChoices.None;
+    /// <summary>The run's practice choices, where what is set here stays with the song.</summary>
+    public PracticeChoices choices = null!;
     /// <summary>The practice the song plays as now.</summary>
     private Practice Running => admin.Practice?.Practice ?? Practice.None;
     private Practice? chosen;
@@ -185,7 +184,7 @@ public sealed class PracticeMenu : Behaviour
         }
         // Kept for the run at once (a retry or the song's next start plays it too); Resume starts it.
         chosen = p;
-        Choices.Set(scene, p);
+        choices.Set(scene, p);
         Show();
     }
 

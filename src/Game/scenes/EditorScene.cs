@@ -22,19 +22,19 @@ public static class EditorScene
     }
 
     /// <summary>The Edit page and its test play, on the session's song.</summary>
-    public static void Register(Engine engine, EditTarget? first)
+    public static void Register(Engine engine, EditTarget? first, Options.GameServices services)
     {
         var session = new Session { Target = first };
         engine.Provide(session);
         engine.Register(SceneName, scene =>
         {
-            if (session.Target is { } target) Build(scene, target);
+            if (session.Target is { } target) Build(scene, target, services);
             else BuildNothing(scene);
         });
         // The chart as it stands, played from the editor's cursor; its panels lead back to the editor.
         engine.Register(TestScene, scene =>
         {
-            if (session.Target?.Trial is { } trial) SongScenes.BuildSong(scene, trial, TestScene, returnScene: SceneName);
+            if (session.Target?.Trial is { } trial) SongScenes.BuildSong(scene, trial, TestScene, services, returnScene: SceneName);
         });
     }
 
@@ -73,7 +73,7 @@ public static class EditorScene
         back.AddHandler(() => scene.Engine.LoadScene(SongLevels.Page));
     }
 
-    public static void Build(Scene scene, EditTarget target)
+    public static void Build(Scene scene, EditTarget target, Options.GameServices services)
     {
         var span = ChartEditor.TopY - ChartEditor.BottomY;
         var middle = (ChartEditor.TopY + ChartEditor.BottomY) / 2f;
@@ -145,6 +145,7 @@ public static class EditorScene
         root.Add(new ChartEditor
         {
             target = target,
+            practices = services.Practices,
             noteObjects = notes,
             holdObjects = holds,
             beatObjects = beats,

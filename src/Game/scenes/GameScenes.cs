@@ -12,10 +12,12 @@ public static class GameScenes
     /// <param name="songs">The Songs page's shelf; the shipped songs alone unless the host brings its folder's.</param>
     /// <param name="song">A song played straight from a file, as the scene "Song".</param>
     /// <param name="edit">A song whose chart the Edit page edits.</param>
+    /// <param name="services">What the run hands the scenes; a run with no host gets plain ones of its own.</param>
     public static void Register(Engine engine, IReadOnlyList<LevelInfo>? levels = null, Music.SongShelf? songs = null, Music.SongEntry? song = null,
-        Editor.EditTarget? edit = null)
+        Editor.EditTarget? edit = null, Options.GameServices? services = null)
     {
         levels ??= Catalogue.Levels;
+        services ??= new Options.GameServices();
         Catalogue.Check(levels);
         engine.ContactMatrix.Set(Layout.NoteLayer, Layout.NoteLayer, false);
         engine.Register(Menus.StartGame.MainMenu, MenuScenes.BuildMainMenu);
@@ -23,13 +25,13 @@ public static class GameScenes
         foreach (var level in levels)
         {
             var next = Catalogue.After(levels, level);
-            engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next));
+            engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next, services));
         }
         var shelf = songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs());
-        SongScenes.Register(engine, shelf, song);
+        SongScenes.Register(engine, shelf, services, song);
         engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
         // The Edit page: for the song the host names, and for the player's own songs from their rows.
-        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit);
+        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit, services);
     }
 }

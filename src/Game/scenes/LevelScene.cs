@@ -12,10 +12,10 @@ namespace Lanebeat.Game.Scenes;
 public static class LevelScene
 {
     /// <summary>Builds the level; next is the level its win unlocks, null for the last.</summary>
-    public static void Build(Scene scene, LevelInfo level, LevelInfo? next) => Build(scene, level, next, null);
+    public static void Build(Scene scene, LevelInfo level, LevelInfo? next, Options.GameServices services) => Build(scene, level, next, null, services);
 
     /// <summary>A song's level: its rules are the song rules, its notes drawn from a pool as they come into sight.</summary>
-    public static void BuildSong(Scene scene, LevelInfo level, SongPlay song) => Build(scene, level, null, song);
+    public static void BuildSong(Scene scene, LevelInfo level, SongPlay song, Options.GameServices services) => Build(scene, level, null, song, services);
 
     /// <summary>
     /// The six levels' loudness (LUFS) as a flawless run of each sounds with its clips at 0.75,
@@ -29,7 +29,7 @@ public static class LevelScene
             ? Sound.Analysis.LoudnessMeter.GainFor(LevelLoudness[level.Number - 1])
             : 1f;
 
-    private static void Build(Scene scene, LevelInfo level, LevelInfo? next, SongPlay? song)
+    private static void Build(Scene scene, LevelInfo level, LevelInfo? next, SongPlay? song, Options.GameServices services)
     {
         var look = Looks.Of(level.Number);
         var backdrop = scene.Create("Backdrop");
@@ -48,11 +48,11 @@ public static class LevelScene
         var adminObject = scene.Create(Names.Admin);
         if (song != null)
         {
-            BuildSongPlay(scene, level, song, adminObject, rings);
+            BuildSongPlay(scene, level, song, adminObject, rings, services);
             return;
         }
         var admin = adminObject.Add(LevelAdmin.For(level));
-        admin.Mods = ModsOf(scene);
+        admin.Mods = services.Choices.ModsOf(scene.Engine.Settings);
 
         // Synthesised at the level's first load only; a restart reuses them.
         var key = level.SceneName + " clips";
@@ -106,12 +106,8 @@ public static class LevelScene
         // After the notes, so it sees each step's moves before the contact pass.
         var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, Options.GameOptions.OffsetSeconds(scene.Engine.Settings)));
 
-        BuildInterface(scene, level, next, look, admin, judge, rings, flashes);
+        BuildInterface(scene, level, next, look, admin, judge, rings, flashes, services);
     }
-
-    /// <summary>The mods the level starts with: the player's and the run's (the command line, autoplay).</summary>
-    private static Rules.Mods ModsOf(Scene scene) =>
-        (scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None).ModsOf(scene.Engine.Settings);
 
     /// <summary>Where a lane's buttons and words stand across the screen: the other side under the mirror mod.</summary>
     private static float LaneX(LevelAdmin admin, LaneInfo lane) => (admin.Mods & Rules.Mods.Mirror) != 0 ? -lane.X : lane.X;
@@ -133,13 +129,13 @@ public static class LevelScene
     /// A song's play: the song controller and its rules, a zone per lane that lights while the
     /// lane is down, and per lane only as many note objects as can be in sight at once.
     /// </summary>
-    private static void BuildSongPlay(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Sprite[] rings)
+    private static void BuildSongPlay(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Sprite[] rings, Options.GameServices services)
     {
         var fall = (Layout.NoteStartY - SongAdmin.TouchY) / level.SpeedObj;
         var chart = Music.SongCharts.Of(song.Level, fall);
         // The song's own offset adds to the player's, in both places the player's is read: the song's rules and the judge.
         var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings) + song.OffsetMs / 1000.0;
-        var admin = AddSongAdmin(scene, level, song, adminObject, chart, offset);
+        var admin = AddSongAdmin(scene, level, song, adminObject, chart, offset, services.Choices);
         var (voices, cued) = AddSongSound(scene, level, song, admin, fall);
         AddSongZones(scene, level, admin, voices, cued);
         AddMissMark(scene);
@@ -149,18 +145,18 @@ public static class LevelScene
         var judge = scene.Create(Names.Judge).Add(new LevelJudge(level, admin, offset, song.Preset.ToWindows(), admin.Song.Items));
         admin.judge = judge;
         if (song.Practice != null) AddPracticeCountIn(scene, admin);
-        BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes);
+        BuildInterface(scene, level, null, Looks.Of(level.Number), admin, judge, rings, flashes, services);
     }
 
-    /// <summary>The song's controller with the run's mods, its practice and the player's scroll speed.</summary>
-    private static SongAdmin AddSongAdmin(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Rules.ChartNote[] chart, double offset)
+    /// <summary>The song's controller with the mods (the player's and the run's), its practice and the player's scroll speed.</summary>
+    private static SongAdmin AddSongAdmin(Scene scene, LevelInfo level, SongPlay song, GameObject adminObject, Rules.ChartNote[] chart, double offset,
+        Options.PlayChoices choices)
     {
         var admin = adminObject.Add(new SongAdmin(level, chart, song.Preset, song.GhostTapsMiss, offset));
-        admin.Mods = ModsOf(scene);
+        admin.Mods = choices.ModsOf(scene.Engine.Settings);
         admin.Practice = song.Practice;
         admin.Played = song.Practice?.Song ?? song.Level;
         // How fast the notes fall is the player's: the notes are due when they were, only seen for longer or shorter.
-        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
         admin.Scroll = choices.ScrollOf(scene.Engine.Settings) / 100f;
         return admin;
     }
@@ -267,7 +263,8 @@ public static class LevelScene
         count.Add(new PracticeCountIn { admin = admin, digit = digit, source = count.AddAudioSource() });
     }
 
-    private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes)
+    private static void BuildInterface(Scene scene, LevelInfo level, LevelInfo? nextLevel, LevelLook look, LevelAdmin admin, LevelJudge judge, Sprite[] rings, GameObject[] flashes,
+        Options.GameServices services)
     {
         var laneButtons = AddLaneButtons(scene, admin, judge);
         var hud = new Hud { judge = judge };
@@ -278,7 +275,7 @@ public static class LevelScene
         var (over, overView) = AddGameOverPanel(scene, level, admin, judge, ways);
         admin.WinnerPanel = winner;
         admin.game_over = over;
-        AddPauseOverlay(scene, level, admin, laneButtons, ways);
+        AddPauseOverlay(scene, level, admin, laneButtons, ways, services);
 
         hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
@@ -485,7 +482,7 @@ public static class LevelScene
     }
 
     /// <summary>The pause overlay, with the settings page over it and, for a song, its practice column.</summary>
-    private static void AddPauseOverlay(Scene scene, LevelInfo level, LevelAdmin admin, Button[] laneButtons, WaysOut ways)
+    private static void AddPauseOverlay(Scene scene, LevelInfo level, LevelAdmin admin, Button[] laneButtons, WaysOut ways, Options.GameServices services)
     {
         var (startGame, pause, toSongs, Retry, ToLevels) = (ways.StartGame, ways.Pause, ways.ToSongs, ways.Retry, ways.ToLevels);
         // The host stops stepping while it shows. Its settings page stands over it, the level
@@ -513,7 +510,7 @@ public static class LevelScene
         }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
-        if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause);
+        if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause, services.Practices);
     }
 
     /// <summary>A song's clips go by its key, a practice run's by its practice too: its notes are its own.</summary>
@@ -521,7 +518,7 @@ public static class LevelScene
         (level.SongId ?? level.SceneName) + (song.Practice is { } p ? " " + p.Practice : "") + " song clips";
 
     /// <summary>The pause overlay's practice column: where the song stands, the rate, the section, the loop.</summary>
-    private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause)
+    private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause, PracticeChoices practices)
     {
         const float x = 1220f;
         // Named so the window hands it the practice keys while the overlay shows.
@@ -532,6 +529,7 @@ public static class LevelScene
             song = admin.Played,
             scene = level.SceneName,
             pause = pause,
+            choices = practices,
         });
         Widgets.Text(scene, "PracticeTitle", new Vector2(x, 735f), "Practice", 40f, new Rgba(170, 210, 255), paused);
         menu.where = Widgets.Text(scene, "PracticeWhere", new Vector2(x, 690f), "", 26f, Layout.Ink.WithAlpha(200), paused);

@@ -15,25 +15,25 @@ public static class SongScenes
     public const string PartPrefix = SongsPage.PartPrefix;
 
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
-    public static void Register(Engine engine, SongShelf shelf, SongEntry? direct = null)
+    public static void Register(Engine engine, SongShelf shelf, Options.GameServices services, SongEntry? direct = null)
     {
         engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf));
         for (var i = 0; i < shelf.Count; i++)
         {
             var index = i;
-            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index)));
+            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index), services));
             // A long song's parts, each a scene of its own, so a replay names the part it played.
             for (var p = 1; p <= SongSections.MostParts; p++)
             {
                 var part = p;
-                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index, part), part));
+                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index, part), services, part));
             }
         }
         if (direct != null) engine.Register(SongLevels.Scene, scene =>
         {
             // The same file on the shelf gets the focus when the run goes on to the page.
             shelf.MarkPlayed(-1, direct.Id);
-            BuildSong(scene, direct, SongLevels.Scene);
+            BuildSong(scene, direct, SongLevels.Scene, services);
         });
     }
 
@@ -47,7 +47,7 @@ public static class SongScenes
 
     /// <param name="part">A part of a long song (from 1), or 0 for the song whole.</param>
     /// <param name="returnScene">Where its panels lead back to: the Songs page, or the Edit page for a test play.</param>
-    public static void BuildSong(Scene scene, SongEntry entry, string sceneName, int part = 0, string returnScene = SongLevels.Page)
+    public static void BuildSong(Scene scene, SongEntry entry, string sceneName, Options.GameServices services, int part = 0, string returnScene = SongLevels.Page)
     {
         if (entry.Level is not { } whole)
         {
@@ -66,10 +66,10 @@ public static class SongScenes
             }
             song = section;
         }
-        var choices = scene.Engine.Service<Options.PlayChoices>() ?? Options.PlayChoices.None;
+        var choices = services.Choices;
         var preset = choices.JudgeOf(scene.Engine.Settings, song.Judge);
         // A practice run is the song made over at its rate and section; its marks keep its bests apart.
-        var practice = (scene.Engine.Service<Play.PracticeChoices>() ?? Play.PracticeChoices.None).For(sceneName);
+        var practice = services.Practices.For(sceneName);
         PracticeRun? run = null;
         if (!practice.Plain)
         {
@@ -86,7 +86,7 @@ public static class SongScenes
         LevelScene.BuildSong(scene, level, new SongPlay(run?.Level ?? song, preset, ghosts, entry.Folder, run)
         {
             OffsetMs = choices.SongOffsetOf(scene.Engine.Settings, entry.BestsId),
-        });
+        }, services);
     }
 
 

@@ -65,7 +65,6 @@ public sealed partial class Session : IDisposable
         // In the window a recording is charted while its row shows how far it has got; a headless
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
-        Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song, options.Edit);
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
@@ -81,10 +80,10 @@ public sealed partial class Session : IDisposable
             // A replay is judged by the song rules it was played under.
             Rules = options.Replay?.Rules ?? Game.Rules.SongRules.Current,
         };
-        Engine.Provide(choices);
         // Practice (a rate, a section, a loop) holds for the run's songs; the pause overlay changes it a song at a time.
         Practices = new Game.Play.PracticeChoices { Default = options.Replay?.Practice ?? options.Practice };
-        Engine.Provide(Practices);
+        Services = new Game.Options.GameServices { Choices = choices, Practices = Practices };
+        Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song, options.Edit, Services);
         Engine.SceneLoaded += MarkRun;
         StartScene = options.Replay?.Scene ?? (options.Edit != null ? Game.Scenes.EditorScene.SceneName : null)
             ?? (Song != null ? Game.Music.SongLevels.Scene : options.Scene) ?? Game.Scenes.GameScenes.FirstScene;
@@ -107,6 +106,9 @@ public sealed partial class Session : IDisposable
         trailHeader = header;
         Engine.SceneLoaded += OnSceneLoaded;
     }
+
+    /// <summary>What the run hands the game's scenes; the host adds its own before it steps.</summary>
+    public Game.Options.GameServices Services { get; }
 
     /// <summary>How the run's songs are practised.</summary>
     public Game.Play.PracticeChoices Practices { get; }

@@ -173,8 +173,8 @@ public sealed class ChartEditTests
         File.WriteAllBytes(path, Band.Midi(5, 1, new Band.Part("lead", 0), new Band.Part("bass", 33)));
         var target = EditTarget.Open(SongFiles.Open(path, Difficulty.Normal), path, false, SongLevels.Page);
         var engine = new Engine(new MemorySettings());
-        engine.Provide(new Game.Play.PracticeChoices());
-        GameScenes.Register(engine, edit: target);
+        var services = new GameServices();
+        GameScenes.Register(engine, edit: target, services: services);
         engine.LoadScene(EditorScene.SceneName);
         engine.Step(1f / 240);
         var editor = engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
@@ -187,7 +187,7 @@ public sealed class ChartEditTests
         editor.OnKey(GameKey.T);
         engine.Step(1f / 240);
         Assert.Equal(EditorScene.TestScene, engine.Scene!.Name);
-        Assert.Equal(cursor, engine.Service<Game.Play.PracticeChoices>()!.For(EditorScene.TestScene).From, 4);
+        Assert.Equal(cursor, services.Practices.For(EditorScene.TestScene).From, 4);
         Assert.Equal(notes, target.Trial!.Level!.Notes.Count);
 
         Assert.True(engine.Click(Game.Level.Names.BackButton));

@@ -1,0 +1,15 @@
+namespace Lanebeat.Game.Options;
+
+/// <summary>
+/// What the run hands the game's scenes beyond the scenes themselves, made once by the
+/// session and given to every scene builder, which hands each behaviour what it uses. A run
+/// with no host (a test, the list of scene names) makes a plain one of its own.
+/// </summary>
+public sealed class GameServices
+{
+    /// <summary>The run's mods, fall speed, song offset and judge preset from the command line (none by default).</summary>
+    public PlayChoices Choices { get; init; } = PlayChoices.None;
+
+    /// <summary>How each song is practised this run; the pause overlay and the Edit page's test play set it a song at a time.</summary>
+    public Play.PracticeChoices Practices { get; init; } = new();
+}
