@@ -203,11 +203,11 @@ public sealed class Verifier : IDisposable
         if ((admin.Mods & Game.Rules.Mods.Autoplay) != 0) throw new RefusedRunException("autoplay played this run; boards rank players' runs only");
         // Mods, rates and stricter rules are boards of their own: no fail, mirror, ghost taps that
         // miss, a slowed or sped-up song; as the run marked itself when the server played it.
-        var runMarks = session.Engine.Service<Game.Play.RunMarks>();
+        var runMarks = session.Services.Marks;
         // A board ranks the whole song; a section or a loop of it is practice.
-        if (runMarks is { Section.Length: > 0 }) throw new RefusedRunException("the run practised a section of the song; boards rank the song whole");
-        var marks = runMarks?.Mods ?? Game.Rules.ModText.Names(admin.Mods);
-        var rate = runMarks is { } m && Math.Abs(m.Rate - 1.0) > 1e-9 ? m.Rate.ToString("0.###", CultureInfo.InvariantCulture) : BoardIds.FullRate;
+        if (runMarks.Section.Length > 0) throw new RefusedRunException("the run practised a section of the song; boards rank the song whole");
+        var marks = runMarks.Mods;
+        var rate = Math.Abs(runMarks.Rate - 1.0) > 1e-9 ? runMarks.Rate.ToString("0.###", CultureInfo.InvariantCulture) : BoardIds.FullRate;
         if (replay.Song != null && replay.Settings.TryGetValue(Game.Options.OptionTable.GhostTaps.Key, out var ghosts) && ghosts == 1)
             marks = marks.Length == 0 ? "ghosttapsmiss" : marks + "+ghosttapsmiss";
         var mods = marks.Length == 0 ? BoardIds.NoMods : marks;

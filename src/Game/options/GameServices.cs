@@ -12,4 +12,7 @@ public sealed class GameServices
 
     /// <summary>How each song is practised this run; the pause overlay and the Edit page's test play set it a song at a time.</summary>
     public Play.PracticeChoices Practices { get; init; } = new();
+
+    /// <summary>What the level in play is marked with (autoplay, mods, practice), for its bests: the session marks each level as it loads.</summary>
+    public Play.RunMarks Marks { get; set; } = Play.RunMarks.Plain;
 }

@@ -259,6 +259,8 @@ public sealed class Results : Behaviour
     public LevelJudge judge = null!;
     public ResultsView winner = null!;
     public ResultsView gameOver = null!;
+    /// <summary>What the run is marked with as the panel shows: whether it keeps bests, and under which key.</summary>
+    public Func<RunMarks> marks = null!;
 
     private bool panelSeen;
 
@@ -284,7 +286,7 @@ public sealed class Results : Behaviour
         var p = judge.Processor;
         Run = new RunResult(admin.score, p.Accuracy, p.Grade, p.FullCombo, won, RunCounts.Of(p));
         // A song's bests follow its file's content; a level's, its scene. Autoplay keeps none.
-        var marks = Engine.Service<RunMarks>() ?? RunMarks.Plain;
+        var marks = this.marks();
         var id = marks.BestsId(judge.Level.SongId ?? judge.Level.SceneName);
         var before = Bests.Read(Engine.Settings, id);
         News = marks.Assisted || marks.TestPlay ? default : Bests.Submit(Engine.Settings, id, Run);

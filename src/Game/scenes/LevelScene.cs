@@ -277,7 +277,7 @@ public static class LevelScene
         admin.game_over = over;
         AddPauseOverlay(scene, level, admin, laneButtons, ways, services);
 
-        hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView });
+        hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView, marks = () => services.Marks });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
         PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
     }

@@ -68,8 +68,6 @@ public sealed partial class Session : IDisposable
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
-        // A run autoplay plays is not the player's: it keeps no bests and no replay.
-        Engine.Provide(new Game.Play.RunMarks { Assisted = Assisted });
         // The command line's mods and speed hold for this run only; autoplay is a mod of its own.
         choices = new Game.Options.PlayChoices
         {
@@ -82,7 +80,13 @@ public sealed partial class Session : IDisposable
         };
         // Practice (a rate, a section, a loop) holds for the run's songs; the pause overlay changes it a song at a time.
         Practices = new Game.Play.PracticeChoices { Default = options.Replay?.Practice ?? options.Practice };
-        Services = new Game.Options.GameServices { Choices = choices, Practices = Practices };
+        Services = new Game.Options.GameServices
+        {
+            Choices = choices,
+            Practices = Practices,
+            // A run autoplay plays is not the player's: it keeps no bests and no replay.
+            Marks = new Game.Play.RunMarks { Assisted = Assisted },
+        };
         Game.Scenes.GameScenes.Register(Engine, Levels, Shelf, Song, options.Edit, Services);
         Engine.SceneLoaded += MarkRun;
         StartScene = options.Replay?.Scene ?? (options.Edit != null ? Game.Scenes.EditorScene.SceneName : null)
@@ -367,14 +371,14 @@ public sealed partial class Session : IDisposable
     {
         if (scene.FindAny(Game.Level.Names.Admin)?.Get<LevelAdmin>() is not { } admin) return;
         var practice = (admin as Game.Play.SongAdmin)?.Practice?.Practice ?? Game.Music.Practice.None;
-        Engine.Provide(new Game.Play.RunMarks
+        Services.Marks = new Game.Play.RunMarks
         {
             Assisted = Assisted,
             TestPlay = scene.Name == Game.Scenes.EditorScene.TestScene,
             Mods = Game.Rules.ModText.Names(admin.Mods & ~Game.Rules.Mods.Autoplay),
             Rate = practice.Rate,
             Section = Game.Play.RunMarks.SectionOf(practice),
-        });
+        };
     }
 
     private static MemorySettings ReplaySettings(Replay replay)
