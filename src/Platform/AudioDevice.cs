@@ -108,4 +108,10 @@ public interface IMusicClock
     /// clock (<see cref="IAudioDevice.StreamHeard"/>); NaN where the device keeps none, or as <see cref="Ahead"/>.
     /// </summary>
     double HeardAhead => double.NaN;
+
+    /// <summary>
+    /// A frame of <paramref name="scene"/> is on screen now: music that waits to be seen before it
+    /// starts may start. The host calls it after every frame it shows, with the steps held.
+    /// </summary>
+    void Shown(Scene scene) { }
 }

@@ -20,7 +20,9 @@ public sealed class SongCues : IClipCue
 /// A song's music in its scene: the backing and the player's part start with the level's first
 /// step on the audio device (a device that sounds nothing gets no stream at all), and stop when
 /// another scene is loaded. The music starts the notes' fall time late, so a note is heard as it
-/// reaches its zone.
+/// reaches its zone. On a sound card the music waits until a frame of its scene is on screen, and
+/// the steps wait for the music: a slow start (a first frame that takes long to show, a device
+/// that takes long to open) holds the song rather than running it unseen or unheard.
 /// </summary>
 public sealed class SongMusic : Behaviour, IMusicClock
 {
@@ -33,6 +35,8 @@ public sealed class SongMusic : Behaviour, IMusicClock
     private IAudioDevice? device;
     private IAudioStream? stream;
     private Action<Scene>? leave;
+    // Made, and waiting for its scene to be seen before the device plays it.
+    private bool unseen;
 
     /// <summary>A song made from MIDI: the arrangement as backing, the player's part through the cues.</summary>
     public SongMusic(SongLevel song, SongCues cues, double lead)
@@ -144,8 +148,14 @@ public sealed class SongMusic : Behaviour, IMusicClock
         Level(made, song);
         device = d;
         stream = made;
-        d.PlayStream(made);
-        if (d.RealTime) Engine.MusicClock = this;
+        // On a sound card the music starts with the first frame shown (Shown); until then it
+        // stands at its start and the steps wait for it.
+        if (d.RealTime)
+        {
+            unseen = true;
+            Engine.MusicClock = this;
+        }
+        else d.PlayStream(made);
         var scene = Object.Scene;
         leave = s =>
         {
@@ -153,6 +163,13 @@ public sealed class SongMusic : Behaviour, IMusicClock
             Stop();
         };
         Engine.SceneLoaded += leave;
+    }
+
+    public void Shown(Scene scene)
+    {
+        if (!unseen || stream == null || device == null || scene != Object.Scene) return;
+        unseen = false;
+        device.PlayStream(stream);
     }
 
     /// <summary>
@@ -169,6 +186,7 @@ public sealed class SongMusic : Behaviour, IMusicClock
         if (leave != null) Engine.SceneLoaded -= leave;
         if (Engine.MusicClock == this) Engine.MusicClock = null;
         leave = null;
+        unseen = false;
         if (device != null && device.Stream == stream) device.PlayStream(null);
         else stream?.Close();
         if (cues != null) cues.Stream = null;

@@ -389,9 +389,11 @@ internal sealed class HostLoop
         var session = Session;
         double heardBefore, stepsBefore;
         var music = session.Engine.MusicClock;
+        Platform.Scene? shown;
         if (gate != null) Monitor.Enter(gate);
         try
         {
+            shown = session.Engine.Scene;
             // A song's falling notes are drawn where they will be when the frame shows.
             heardBefore = music?.HeardAhead ?? double.NaN;
             stepsBefore = session.Engine.Time;
@@ -423,6 +425,8 @@ internal sealed class HostLoop
             heardAfter = music?.HeardAhead ?? double.NaN;
             // Apart from drawing, the steps went on meanwhile: the frame shows the steps as they were.
             stepped = session.Engine.Time - stepsBefore;
+            // A song's music starts once the player can see its scene.
+            if (shown != null && ReferenceEquals(shown, session.Engine.Scene)) music?.Shown(shown);
         }
         finally
         {
