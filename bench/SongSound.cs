@@ -33,8 +33,7 @@ public class LoadSoundingSong
         var entry = SongFiles.Open(midi, "long band.mid", Difficulty.Hard);
         if (entry.Level == null) throw new InvalidOperationException(entry.Problem);
         var engine = new Engine(audio: new RenderAudio());
-        engine.Provide(fonts);
-        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry);
+        GameScenes.Register(engine, null, new SongShelf(Array.Empty<SongSource>()), entry, services: new Game.Options.GameServices { Fonts = fonts });
         engine.LoadScene(SongLevels.Scene);
         engine.Step(1f / 240);
         (engine.Audio as IAudioDevice)!.PlayStream(null);

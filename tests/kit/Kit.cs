@@ -22,10 +22,10 @@ internal static class Kit
     /// <summary>Every level's number, for tests that run once per level.</summary>
     public static TheoryData<int> LevelNumbers => new(Catalogue.Levels.Select(l => l.Number));
 
-    public static Engine NewEngine(ulong seed = 0, ISettings? settings = null, IAudioOutput? audio = null)
+    public static Engine NewEngine(ulong seed = 0, ISettings? settings = null, IAudioOutput? audio = null, Game.Options.GameServices? services = null)
     {
         var engine = new Engine(settings, audio, seed);
-        GameScenes.Register(engine);
+        GameScenes.Register(engine, services: services);
         return engine;
     }
 

@@ -64,6 +64,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public EditTarget target = null!;
     /// <summary>The run's practice choices: a test play starts at the cursor, or loops the selection.</summary>
     public Play.PracticeChoices practices = null!;
+    /// <summary>The SoundFont a MIDI song is heard through on the page, as in play.</summary>
+    public Sound.Synthesis.SoundFonts fonts = null!;
     public GameObject[] noteObjects = Array.Empty<GameObject>();
     public GameObject[] holdObjects = Array.Empty<GameObject>();
     public GameObject[] beatObjects = Array.Empty<GameObject>();
@@ -175,7 +177,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     {
         edit = target.Live ??= new ChartEdit(target.Level, target.Beats ?? target.Level.Backing?.Beats, target.Level.Seconds);
         keys = KeyBindings.Load(Object.Scene.Engine.Settings);
-        listen = new EditorListen(Object.Scene.Engine);
+        listen = new EditorListen(Object.Scene.Engine, fonts);
         if (stripObjects.Length > 0)
         {
             strip = EditorStrip.For(target);
@@ -183,7 +185,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         }
         var engine = Object.Scene.Engine;
         // A MIDI song is heard through the SoundFont: its read begins with the page.
-        if (target.Level.Backing != null) (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Warm();
+        if (target.Level.Backing != null) fonts.Warm();
         var page = Object.Scene;
         void Left(Scene now)
         {

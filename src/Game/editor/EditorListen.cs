@@ -12,11 +12,17 @@ namespace Lanebeat.Game.Editor;
 public sealed class EditorListen
 {
     private readonly Engine engine;
+    private readonly Sound.Synthesis.SoundFonts fonts;
     private Task<PreviewStream?>? making;
     private PreviewStream? playing;
     private double from;
 
-    public EditorListen(Engine engine) => this.engine = engine;
+    /// <param name="fonts">The SoundFont a MIDI song is heard through.</param>
+    public EditorListen(Engine engine, Sound.Synthesis.SoundFonts fonts)
+    {
+        this.engine = engine;
+        this.fonts = fonts;
+    }
 
     public bool Metronome { get; set; } = true;
 
@@ -39,7 +45,7 @@ public sealed class EditorListen
         var level = edit.ToLevel();
         var shift = edit.MusicShift;
         var speed = RatePct / 100.0;
-        making = Task.Run(() => Make(engine, target, level, at, shift, speed, beats, downbeats, device));
+        making = Task.Run(() => Make(fonts, target, level, at, shift, speed, beats, downbeats, device));
         return true;
     }
 
@@ -82,7 +88,7 @@ public sealed class EditorListen
     }
 
     /// <param name="speed">The song's seconds heard in a second: the song's times are divided by it, a recording stretched with its pitch kept.</param>
-    private static PreviewStream? Make(Engine engine, EditTarget target, SongLevel chart, double at, double shift, double speed, double[] beats, bool[] downbeats, IAudioDevice device)
+    private static PreviewStream? Make(Sound.Synthesis.SoundFonts fonts, EditTarget target, SongLevel chart, double at, double shift, double speed, double[] beats, bool[] downbeats, IAudioDevice device)
     {
         var rate = device.SampleRate;
         var song = target.Level;
@@ -94,7 +100,7 @@ public sealed class EditorListen
             IBacking backing;
             if (song.Backing is { } midi)
             {
-                var font = (engine.Service<Sound.Synthesis.SoundFonts>() ?? Sound.Synthesis.SoundFonts.Shared).Font();
+                var font = fonts.Font();
                 // At another speed the synthesiser plays the same messages at moved times: the pitch stays.
                 var messages = speed == 1 ? midi.Messages : midi.Messages.Select(m => m with { Seconds = m.Seconds / speed }).ToArray();
                 var arranged = new MidiBacking(messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);

@@ -36,6 +36,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public const int MaxQuery = 40;
 
     public SongShelf shelf = null!;
+    /// <summary>The SoundFont songs sound through: its read begins as the page first shows, and previews sound through it.</summary>
+    public SoundFonts fonts = null!;
     public SongList list = null!;
     /// <summary>By object of a song's row (its panel, words and buttons), the song's shelf index: where the player's focus points.</summary>
     public readonly Dictionary<GameObject, int> songOf = new();
@@ -76,8 +78,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
         if (preview == null)
         {
             // The Songs page is where songs are first wanted: the SoundFont's read begins.
-            (Engine.Service<SoundFonts>() ?? SoundFonts.Shared).Warm();
-            preview = SongPreview.For(Engine, SongLevels.Page);
+            fonts.Warm();
+            preview = SongPreview.For(Engine, SongLevels.Page, fonts);
         }
         entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
         var song = FocusedSong;

@@ -59,6 +59,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
     /// <summary>Whether the song plays at the one loudness every song plays at (the player's option; the scene sets it).</summary>
     public bool evenLoudness = true;
 
+    /// <summary>The SoundFont a MIDI song sounds through (the scene hands the run's).</summary>
+    public SoundFonts fonts = null!;
+
     private double stepped;
 
     public double Ahead => stream is SongStream s && device is { RealTime: true, StreamHeld: false }
@@ -91,7 +94,7 @@ public sealed class SongMusic : Behaviour, IMusicClock
         if (!evenLoudness) return;
         var path = recording;
         var midi = song.Backing;
-        var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
+        var fonts = this.fonts;
         double Measure() => path != null ? SongLoudness.Of(path) : midi != null ? SongLoudness.Of(midi, fonts.Font()) : double.NaN;
         if (!made.RealTimeRing)
         {
@@ -135,8 +138,6 @@ public sealed class SongMusic : Behaviour, IMusicClock
         else
         {
             if (song.Backing is not { } midi || song.BackingNotes is not { } charted || cues == null) return;
-            // The game's SoundFont, unless the host brings its own (a render, a test).
-            var fonts = Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
             var font = fonts.Font();
             // Said once a run, at the first song that sounds.
             if (Engine.Assets.TryAdd("soundfont said", true)) Engine.Log.Write(fonts.Said);

@@ -143,11 +143,12 @@ public sealed class SongPreview
     internal Func<SongEntry, IAudioDevice, PreviewStream?> Make { get; set; }
 
     /// <param name="page">The page's scene: another scene loaded ends the preview.</param>
-    public SongPreview(Engine engine, string page)
+    /// <param name="fonts">The SoundFont a MIDI song's preview sounds through, as the song would.</param>
+    public SongPreview(Engine engine, string page, SoundFonts fonts)
     {
         this.engine = engine;
         this.page = page;
-        Make = (entry, device) => MakeStream(engine, entry, device);
+        Make = (entry, device) => MakeStream(fonts, entry, device);
         engine.SceneLoaded += scene =>
         {
             if (scene.Name != page) Leave();
@@ -155,11 +156,11 @@ public sealed class SongPreview
     }
 
     /// <summary>The preview the engine keeps for the page, made at its first showing.</summary>
-    public static SongPreview For(Engine engine, string page)
+    public static SongPreview For(Engine engine, string page, SoundFonts fonts)
     {
         var key = "song preview " + page;
         if (engine.Assets.TryGetValue(key, out var kept)) return (SongPreview)kept;
-        var made = new SongPreview(engine, page);
+        var made = new SongPreview(engine, page, fonts);
         engine.Assets[key] = made;
         return made;
     }
@@ -253,7 +254,7 @@ public sealed class SongPreview
     }
 
     /// <summary>The stream of a song's preview (its arrangement, its recording, or else its notes as their catches sound), or null for a song that cannot be played. Off the game's thread.</summary>
-    public static PreviewStream? MakeStream(Engine engine, SongEntry entry, IAudioDevice device)
+    public static PreviewStream? MakeStream(SoundFonts fonts, SongEntry entry, IAudioDevice device)
     {
         if (entry.Level is not { } song) return null;
         var (start, length) = PreviewWindow.Of(song);
@@ -264,7 +265,7 @@ public sealed class SongPreview
             if (song.Backing is { } midi)
             {
                 // The whole arrangement, the player's part with it, through the synthesiser songs play through.
-                var font = (engine.Service<SoundFonts>() ?? SoundFonts.Shared).Font();
+                var font = fonts.Font();
                 var backing = new MidiBacking(midi.Messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
                 backing.Seek(start);
                 inner = new SongStream(backing, null, Array.Empty<SongStream.CueNote>(), device.RealTime);

@@ -15,4 +15,7 @@ public sealed class GameServices
 
     /// <summary>What the level in play is marked with (autoplay, mods, practice), for its bests: the session marks each level as it loads.</summary>
     public Play.RunMarks Marks { get; set; } = Play.RunMarks.Plain;
+
+    /// <summary>The SoundFont MIDI songs sound through: the game's own reader, unless a render or a test brings its own.</summary>
+    public Sound.Synthesis.SoundFonts Fonts { get; init; } = Sound.Synthesis.SoundFonts.Shared;
 }

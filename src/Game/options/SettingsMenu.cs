@@ -57,8 +57,8 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     private int? suggestion;
     private int fontsSeen = -1;
 
-    // The game's SoundFont, unless the host brings its own (a test).
-    private SoundFonts Fonts => Engine.Service<SoundFonts>() ?? SoundFonts.Shared;
+    /// <summary>The SoundFont songs sound through, whose read the song sound's row tells of.</summary>
+    public SoundFonts fonts = null!;
 
     public bool Listening => picking >= 0 || tapping != null;
     /// <summary>The slot waiting for a key (lane * slots + slot), or -1.</summary>
@@ -87,7 +87,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             changed = true;
         }
         // A SoundFont is read off the game's thread: once the read is over the row says how it went.
-        if (changed || Fonts.Version != fontsSeen) Show();
+        if (changed || fonts.Version != fontsSeen) Show();
         if (tapping == null) return;
         var now = Engine.Time;
         while (now >= nextBeat - 1e-9)
@@ -275,7 +275,6 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     /// </summary>
     private string SoundFontShown(OptionRow row, string chosen)
     {
-        var fonts = Fonts;
         fontsSeen = fonts.Version;
         var trouble = fonts.Ready ? fonts.Trouble : null;
         soundFontHint?.SetText(trouble ?? row.Hint ?? "");

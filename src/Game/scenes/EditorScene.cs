@@ -146,6 +146,7 @@ public static class EditorScene
         {
             target = target,
             practices = services.Practices,
+            fonts = services.Fonts,
             noteObjects = notes,
             holdObjects = holds,
             beatObjects = beats,

@@ -29,7 +29,7 @@ public static class GameScenes
         }
         var shelf = songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs());
         SongScenes.Register(engine, shelf, services, song);
-        engine.Register(Options.SettingsMenu.SceneName, PlayerScenes.BuildSettings);
+        engine.Register(Options.SettingsMenu.SceneName, scene => PlayerScenes.BuildSettings(scene, services));
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
         // The Edit page: for the song the host names, and for the player's own songs from their rows.
         if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit, services);

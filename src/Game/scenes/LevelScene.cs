@@ -136,7 +136,7 @@ public static class LevelScene
         // The song's own offset adds to the player's, in both places the player's is read: the song's rules and the judge.
         var offset = Options.GameOptions.OffsetSeconds(scene.Engine.Settings) + song.OffsetMs / 1000.0;
         var admin = AddSongAdmin(scene, level, song, adminObject, chart, offset, services.Choices);
-        var (voices, cued) = AddSongSound(scene, level, song, admin, fall);
+        var (voices, cued) = AddSongSound(scene, level, song, admin, fall, services.Fonts);
         AddSongZones(scene, level, admin, voices, cued);
         AddMissMark(scene);
         var flashes = MissFlashes(scene);
@@ -165,7 +165,8 @@ public static class LevelScene
     /// How the song sounds: its arrangement as backing with each caught note the song's own, or
     /// its clips, over a recording where it has one. One of the two voices is made.
     /// </summary>
-    private static (ClipVoices? Voices, SongCueVoices? Cued) AddSongSound(Scene scene, LevelInfo level, SongPlay song, SongAdmin admin, float fall)
+    private static (ClipVoices? Voices, SongCueVoices? Cued) AddSongSound(Scene scene, LevelInfo level, SongPlay song, SongAdmin admin, float fall,
+        Sound.Synthesis.SoundFonts fonts)
     {
         ClipVoices? voices = null;
         SongCueVoices? cued = null;
@@ -185,7 +186,7 @@ public static class LevelScene
                 own = (SongClips)kept;
             }
             admin.voices = cued = new SongCueVoices(song.Level, cues, own);
-            admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 });
+            admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, cues, fall) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1, fonts = fonts });
         }
         else
         {
@@ -196,7 +197,7 @@ public static class LevelScene
             admin.voices = voices = new ClipVoices((SongClips)kept);
             // A recording beside the level file is its backing; each catch plays its lane's sound over it.
             if (song.Level.Audio is { } recording && song.Folder is { } folder)
-                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1 });
+                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1, fonts = fonts });
         }
         return (voices, cued);
     }
@@ -489,7 +490,7 @@ public static class LevelScene
         // waiting underneath.
         var paused = Ui(scene, PauseMenu.PanelName, new Vector2(960f, 540f), active: false);
         var settingsPage = Ui(scene, "SettingsOverlay", Vector2.Zero, active: false);
-        var settings = PlayerScenes.AddSettings(scene, settingsPage);
+        var settings = PlayerScenes.AddSettings(scene, settingsPage, services);
         settings.reopen = paused;
         settings.laneButtons = laneButtons;
         settings.mirrorLanes = (admin.Mods & Rules.Mods.Mirror) != 0;

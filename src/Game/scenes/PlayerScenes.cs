@@ -109,15 +109,15 @@ public static class PlayerScenes
 
     // ---- settings ----
 
-    public static void BuildSettings(Scene scene) => AddSettings(scene, null);
+    public static void BuildSettings(Scene scene, GameServices services) => AddSettings(scene, null, services);
 
     /// <summary>
     /// The settings page: a scene of its own, or (with an overlay object) a page over a level
     /// that its back button closes again, the level waiting underneath.
     /// </summary>
-    public static SettingsMenu AddSettings(Scene scene, GameObject? overlay)
+    public static SettingsMenu AddSettings(Scene scene, GameObject? overlay, GameServices services)
     {
-        var menu = new SettingsMenu { overlay = overlay };
+        var menu = new SettingsMenu { overlay = overlay, fonts = services.Fonts };
         // Over a level the page has a backdrop of its own, above everything of the level; what
         // it holds takes the backdrop's order and so stands on it.
         var over = overlay != null ? 200 : 0;

@@ -17,7 +17,7 @@ public static class SongScenes
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
     public static void Register(Engine engine, SongShelf shelf, Options.GameServices services, SongEntry? direct = null)
     {
-        engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf));
+        engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf, services));
         for (var i = 0; i < shelf.Count; i++)
         {
             var index = i;
@@ -100,11 +100,11 @@ public static class SongScenes
         back.AddHandler(nav.go_to_songs);
     }
 
-    public static void BuildPage(Scene scene, SongShelf shelf)
+    public static void BuildPage(Scene scene, SongShelf shelf, Options.GameServices services)
     {
         // Named so the window hands it what the player types: the search.
         var root = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
-        var page = root.Add(new SongsPage { shelf = shelf });
+        var page = root.Add(new SongsPage { shelf = shelf, fonts = services.Fonts });
         var start = root.Add(new StartGame());
         Ui(scene, "SongsTitle", new Vector2(960f, 975f)).AddLabel("Songs", 88f).Colour = new Rgba(255, 224, 120);
 

@@ -56,4 +56,6 @@ public sealed record RunOptions
     public bool Percussion { get; init; }
     /// <summary>The SoundFont songs play through, from --soundfont; null to find one.</summary>
     public string? SoundFont { get; init; }
+    /// <summary>What reads the SoundFont songs sound through: the game's own, unless a render or a test brings its own.</summary>
+    public Sound.Synthesis.SoundFonts Fonts { get; init; } = Sound.Synthesis.SoundFonts.Shared;
 }

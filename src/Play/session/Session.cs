@@ -84,6 +84,7 @@ public sealed partial class Session : IDisposable
         {
             Choices = choices,
             Practices = Practices,
+            Fonts = options.Fonts,
             // A run autoplay plays is not the player's: it keeps no bests and no replay.
             Marks = new Game.Play.RunMarks { Assisted = Assisted },
         };

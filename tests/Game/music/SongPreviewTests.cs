@@ -109,10 +109,8 @@ public sealed class SongPreviewTests
         var entry = shelf.Entry(0);
         var fonts = new SoundFonts();
         fonts.Start(null);
-        var engine = new Engine();
-        engine.Provide(fonts);
         var device = new RenderAudio(Rate);
-        var stream = SongPreview.MakeStream(engine, entry, device);
+        var stream = SongPreview.MakeStream(fonts, entry, device);
         Assert.NotNull(stream);
         device.PlayStream(stream);
         var heard = Left(device, 2 * Rate);
@@ -124,7 +122,7 @@ public sealed class SongPreviewTests
         // A level file with no music of its own previews its notes as their catches sound.
         var notes = Enumerable.Range(0, 40).Select(i => new SongNote(i * 0.5, (Lane)(i % 3), 60 + i % 12, 0.4, 0.8)).ToArray();
         var plain = new SongEntry("plain.json", "song.plain", new SongLevel("Plain", "us", 5f, notes), null, false);
-        var catches = SongPreview.MakeStream(engine, plain, device);
+        var catches = SongPreview.MakeStream(fonts, plain, device);
         Assert.NotNull(catches);
         device.PlayStream(catches);
         Assert.InRange(Left(device, 2 * Rate)[Rate..].Select(Math.Abs).Max(), 0.01f, 1f);
@@ -139,7 +137,7 @@ public sealed class SongPreviewTests
         engine.Register(SongLevels.Page, _ => { });
         engine.LoadScene(SongLevels.Page);
         var device = (RenderAudio)engine.Audio;
-        var preview = new SongPreview(engine, SongLevels.Page);
+        var preview = new SongPreview(engine, SongLevels.Page, new SoundFonts());
         var asked = new List<int>();
         var gate = new ManualResetEventSlim(false);
         var made = new Dictionary<int, PreviewStream>();
@@ -191,7 +189,7 @@ public sealed class SongPreviewTests
         var silent = new Engine();
         silent.Register(SongLevels.Page, _ => { });
         silent.LoadScene(SongLevels.Page);
-        var quiet = new SongPreview(silent, SongLevels.Page) { Make = (_, _) => throw new InvalidOperationException("made without a device") };
+        var quiet = new SongPreview(silent, SongLevels.Page, new SoundFonts()) { Make = (_, _) => throw new InvalidOperationException("made without a device") };
         for (var t = 0; t < 40; t++) quiet.Follow(0, EntryOf, 0.05);
         Assert.Equal(-1, quiet.Playing);
         device.Silence();

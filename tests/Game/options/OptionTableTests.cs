@@ -17,10 +17,9 @@ public sealed class OptionTableTests
     {
         var row = OptionTable.ByKey(key)!;
         var store = new MemorySettings();
-        var engine = Kit.NewEngine(settings: store);
-        // A SoundFont service of its own: the game's shared one is another test's to break
+        // A SoundFont reader of its own: the game's shared one is another test's to break
         // (a render run in this process with a missing SoundFont), and the row would say so.
-        engine.Provide(new Sound.Synthesis.SoundFonts());
+        var engine = Kit.NewEngine(settings: store, services: new GameServices { Fonts = new Sound.Synthesis.SoundFonts() });
         engine.LoadScene(SettingsMenu.SceneName);
         Kit.Steps(engine, 1);
         string Shown() => row.Kind == OptionKind.Toggle

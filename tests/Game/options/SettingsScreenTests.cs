@@ -26,8 +26,7 @@ public sealed class SettingsScreenTests
         File.WriteAllBytes(bad, "RIFF\u0004\0\0\0sfbk plus nothing a SoundFont holds"u8.ToArray());
         var fonts = new Sound.Synthesis.SoundFonts();
         fonts.Start(bad);
-        var engine = Kit.NewEngine(settings: new MemorySettings());
-        engine.Provide(fonts);
+        var engine = Kit.NewEngine(settings: new MemorySettings(), services: new GameServices { Fonts = fonts });
         engine.LoadScene(SettingsMenu.SceneName);
         Kit.Steps(engine, 1);
         // Read off the game's thread: the row tells once the read is over.

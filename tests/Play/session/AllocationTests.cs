@@ -32,15 +32,14 @@ public class AllocationTests
     [Fact]
     public void Steps_of_the_Songs_page_allocate_nothing_while_the_song_in_focus_previews()
     {
-        var session = new Session(new RunOptions { Scene = Game.Music.SongLevels.Page, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs") },
-            new MemorySettings(), TextWriter.Null, TextWriter.Null);
-        var engine = session.Engine;
         var fonts = new Sound.Synthesis.SoundFonts();
         fonts.Start(null);
-        engine.Provide(fonts);
+        var session = new Session(new RunOptions { Scene = Game.Music.SongLevels.Page, Headless = true, Seconds = 600, SongsFolder = Path.Combine(Path.GetTempPath(), "lanebeat-no-songs"), Fonts = fonts },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        var engine = session.Engine;
         engine.Audio = new Audio.RenderAudio();
         engine.Focus = Kit.Obj(engine, Game.Scenes.SongScenes.PlayPrefix + "1");
-        var preview = Game.Music.SongPreview.For(engine, Game.Music.SongLevels.Page);
+        var preview = Game.Music.SongPreview.For(engine, Game.Music.SongLevels.Page, fonts);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (preview.Playing != 0 && DateTime.UtcNow < deadline) engine.Step(session.StepLength);
         Assert.Equal(0, preview.Playing);
