@@ -25,6 +25,7 @@ public sealed class SubmitThisRun : Behaviour
     public string level = "";
     public Button[] buttons = Array.Empty<Button>();
     public Label[] labels = Array.Empty<Label>();
+    public GameServices services = null!;
     private IBoards? boards;
     private string shown = "";
 
@@ -38,7 +39,7 @@ public sealed class SubmitThisRun : Behaviour
 
     private void Look()
     {
-        boards = Engine.Service<IBoards>();
+        boards = services.Boards;
         foreach (var b in buttons) b.Object.SetActive(boards != null && !practised);
         foreach (var l in labels) l.Object.SetActive(boards != null);
         if (practised)
@@ -67,6 +68,7 @@ public sealed class BoardLeaders : Behaviour
 {
     public string[] scenes = Array.Empty<string>();
     public Label[] labels = Array.Empty<Label>();
+    public GameServices services = null!;
     private IBoards? boards;
     private string[] leaders = Array.Empty<string>();
     private double next;
@@ -77,7 +79,7 @@ public sealed class BoardLeaders : Behaviour
 
     private void Look()
     {
-        boards = Engine.Service<IBoards>();
+        boards = services.Boards;
         foreach (var l in labels) l.Object.SetActive(boards != null);
         leaders = new string[scenes.Length];
         for (var i = 0; i < leaders.Length; i++) leaders[i] = "";
@@ -118,6 +120,7 @@ public sealed class SongLeaders : Behaviour
 {
     private readonly List<(string Scene, Music.SongLevel Song, Label Label, string Shown)> rows = new();
     private double next;
+    public GameServices services = null!;
 
     /// <summary>A song's row came into sight: its label shows the song's leader from now on.</summary>
     public void Add(string scene, Music.SongLevel song, Label label)
@@ -129,7 +132,7 @@ public sealed class SongLeaders : Behaviour
 
     protected override void OnFrame()
     {
-        if (Engine.Service<IBoards>() is not { } boards || Engine.Time < next) return;
+        if (services.Boards is not { } boards || Engine.Time < next) return;
         next = Engine.Time + 0.5;
         // Rows scrolled away took their labels with them.
         rows.RemoveAll(r => r.Label.Object.IsDestroyed);

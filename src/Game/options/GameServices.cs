@@ -4,6 +4,8 @@ namespace Lanebeat.Game.Options;
 /// What the run hands the game's scenes beyond the scenes themselves, made once by the
 /// session and given to every scene builder, which hands each behaviour what it uses. A run
 /// with no host (a test, the list of scene names) makes a plain one of its own.
+/// The host's own (the online boards) it fills in once it has them, which is after the first
+/// scene was built: behaviours that use them look again at their start.
 /// </summary>
 public sealed class GameServices
 {
@@ -18,4 +20,7 @@ public sealed class GameServices
 
     /// <summary>The SoundFont MIDI songs sound through: the game's own reader, unless a render or a test brings its own.</summary>
     public Sound.Synthesis.SoundFonts Fonts { get; init; } = Sound.Synthesis.SoundFonts.Shared;
+
+    /// <summary>The online boards, when the player named a server for a window run of their own; with none nothing of the boards shows.</summary>
+    public IBoards? Boards { get; set; }
 }

@@ -21,7 +21,7 @@ public static class GameScenes
         Catalogue.Check(levels);
         engine.ContactMatrix.Set(Layout.NoteLayer, Layout.NoteLayer, false);
         engine.Register(Menus.StartGame.MainMenu, MenuScenes.BuildMainMenu);
-        engine.Register(Menus.StartGame.Levels, scene => MenuScenes.BuildLevelSelect(scene, levels));
+        engine.Register(Menus.StartGame.Levels, scene => MenuScenes.BuildLevelSelect(scene, levels, services));
         foreach (var level in levels)
         {
             var next = Catalogue.After(levels, level);

@@ -280,7 +280,7 @@ public static class LevelScene
 
         hud.results = Ui(scene, Names.Results, Vector2.Zero).Add(new Results { judge = judge, winner = winnerView, gameOver = overView, marks = () => services.Marks });
         Ui(scene, "Hud", Vector2.Zero).Add(hud);
-        PlayerScenes.AddWatchButtons(scene, level, winner, over, admin is SongAdmin { Practice: not null });
+        PlayerScenes.AddWatchButtons(scene, level, winner, over, services, admin is SongAdmin { Practice: not null });
     }
 
     /// <summary>What the top buttons and the panels share: the way to the menus, the pause, the way back to the Songs page, a retry.</summary>

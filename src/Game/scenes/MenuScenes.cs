@@ -26,7 +26,7 @@ public static class MenuScenes
         Ui(scene, "Version", new Vector2(1840f, 34f)).AddLabel("v" + GameVersion.Text, 26f).Colour = Layout.Ink.WithAlpha(150);
     }
 
-    public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue)
+    public static void BuildLevelSelect(Scene scene, IReadOnlyList<LevelInfo> catalogue, Options.GameServices services)
     {
         Decorate(scene);
         var select = Ui(scene, "LevelSelect", new Vector2(960f, 540f));
@@ -49,7 +49,7 @@ public static class MenuScenes
             AddLevelInfo(scene, level.Number, level.SceneName, Play.LevelFacts.Of(level), settings, cell);
         }
         levels.levels = buttons;
-        PlayerScenes.AddLevelExtras(scene, buttons, catalogue);
+        PlayerScenes.AddLevelExtras(scene, buttons, catalogue, services);
         var back = Ui(scene, Names.BackButton, new Vector2(160f, 70f)).AddButton(220f, 80f, "Back");
         back.AddHandler(start.go_to_main_menu);
         // Songs are open from the start: they unlock nothing and need nothing unlocked.

@@ -38,7 +38,7 @@ public static class PlayerScenes
     // ---- level select ----
 
     /// <summary>Under each level, below its facts and bests: watch its best kept run, or a demo played by autoplay.</summary>
-    public static void AddLevelExtras(Scene scene, Button[] levels, IReadOnlyList<LevelInfo> catalogue)
+    public static void AddLevelExtras(Scene scene, Button[] levels, IReadOnlyList<LevelInfo> catalogue, GameServices services)
     {
         var n = levels.Length;
         var extras = new LevelExtras
@@ -66,7 +66,7 @@ public static class PlayerScenes
             Widgets.Text(scene, "BoardLeaders_1", new Vector2(960f, 122f), "", 26f, Layout.Ink.WithAlpha(210)),
             Widgets.Text(scene, "BoardLeaders_2", new Vector2(960f, 86f), "", 26f, Layout.Ink.WithAlpha(210)),
         };
-        Ui(scene, "BoardLeaderRows", new Vector2(960f, 100f)).Add(new BoardLeaders { scenes = extras.scenes, labels = leaders });
+        Ui(scene, "BoardLeaderRows", new Vector2(960f, 100f)).Add(new BoardLeaders { scenes = extras.scenes, labels = leaders, services = services });
         for (var i = 0; i < n; i++)
         {
             extras.watch[i].AddHandler(extras.Watch, extras.scenes[i]);
@@ -77,7 +77,7 @@ public static class PlayerScenes
     // ---- results panels ----
 
     /// <param name="practised">A practice run: the boards rank the song as it is, so it is never sent.</param>
-    public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over, bool practised = false)
+    public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over, GameServices services, bool practised = false)
     {
         var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName });
         var w1 = Ui(scene, "WinnerWatchButton", WatchAt(winner), parent: winner).AddButton(160f, 60f, "Watch");
@@ -87,7 +87,7 @@ public static class PlayerScenes
         watch.buttons = new[] { w1, w2 };
 
         // The top left corner mirrors Watch: send the run to the online board, and its rank under it.
-        var submit = new SubmitThisRun { level = level.SceneName, practised = practised };
+        var submit = new SubmitThisRun { level = level.SceneName, practised = practised, services = services };
         submit.buttons = new[]
         {
             Ui(scene, "WinnerSubmitButton", SubmitAt(winner), parent: winner).AddButton(160f, 60f, "Submit"),

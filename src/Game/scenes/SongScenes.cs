@@ -129,8 +129,8 @@ public static class SongScenes
         var list = band.Add(new SongList { shelf = shelf, page = page });
         page.list = list;
         // With an online board the titles leave room for each song's leader on it.
-        var boards = scene.Engine.Service<Options.IBoards>() != null;
-        var leaders = Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(new Options.SongLeaders());
+        var boards = services.Boards != null;
+        var leaders = Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(new Options.SongLeaders { services = services });
         list.make = index => index < 0 ? MakeHeading(scene, band, shelf.Headings[~index], ~index)
             : MakeRow(scene, band, page, shelf, leaders, index, boards, settings);
         var rows = shelf.Rows;

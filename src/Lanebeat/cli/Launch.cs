@@ -78,7 +78,7 @@ public static partial class Program
             var kept = library.List(level);
             return kept.Count > 0 ? File.ReadAllLines(kept[0].Path) : null;
         }, errors.WriteLine);
-        session.Engine.Provide<Game.Options.IBoards>(client);
+        session.Services.Boards = client;
         return client;
     }
 
