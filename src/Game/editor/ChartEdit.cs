@@ -98,7 +98,10 @@ public sealed class ChartEdit
     public void ChangeZoom(int by) => Zoom = Math.Clamp(by > 0 ? Zoom / 1.5 : Zoom * 1.5, MinZoom, MaxZoom);
 
     /// <summary>Puts the cursor at a time (a pointer's), on the nearest grid point.</summary>
-    public void PutCursor(double time) => Cursor = Math.Max(0, Snapped(time));
+    public void PutCursor(double time) => Cursor = StepNear(time);
+
+    /// <summary>The step of the snap nearest a time, as the cursor would be put there.</summary>
+    public double StepNear(double time) => Math.Max(0, Snapped(time));
 
     /// <summary>A note on the lane at the cursor, placed if there is none, taken away if there is.</summary>
     public void Toggle(Lane lane)

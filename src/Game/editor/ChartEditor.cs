@@ -88,6 +88,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     private EditorStrip strip = EditorStrip.None;
     // A note picked up by the pointer: its lane, its onset, and the cursor's time it was picked up at.
     private (Lane Lane, double Onset, double View)? dragging;
+    // Where letting go of it now would put it: a lane and a step, or null off the lanes.
+    private (Lane Lane, double Onset)? draggedTo;
     private EditorStrip.Bar[] bars = Array.Empty<EditorStrip.Bar>();
 
     public ChartEdit Edit => edit;
@@ -103,6 +105,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public void OnPointer(float x, float y, bool second)
     {
         dragging = null;
+        draggedTo = null;
         if (y < BottomY || y > TopY || LaneAt(x) is not { } pressed) return;
         if (listen.Playing) StopListening();
         var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
@@ -122,6 +125,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     {
         if (dragging is not var (lane, onset, view)) return;
         dragging = null;
+        draggedTo = null;
         changed = true;
         // Let go off the lanes, the note stays where it was.
         if (y < BottomY || y > TopY || LaneAt(x) is not { } to) return;
@@ -137,6 +141,25 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         }
         if (!edit.Drag(lane, onset, to)) Say("A note of that lane is there already");
     }
+
+    /// <summary>A note held by the pointer is drawn where letting go would put it, so it follows the pointer step by step.</summary>
+    public void OnPointerMove(float x, float y)
+    {
+        if (dragging is not var (_, _, view)) return;
+        var pxPerSecond = (TopY - CursorY) / (float)edit.Zoom;
+        (Lane, double)? to = y < BottomY || y > TopY || LaneAt(x) is not { } lane ? null : (lane, edit.StepNear(view + (y - CursorY) / pxPerSecond));
+        if (to == draggedTo) return;
+        draggedTo = to;
+        changed = true;
+    }
+
+    private bool Held(SongNote n) => dragging is var (lane, onset, _) && n.Lane == lane && Math.Abs(n.Onset - onset) < 1e-4;
+
+    /// <summary>Where a note of the chart is drawn: the one the pointer holds, where it would land.</summary>
+    private (Lane Lane, double Onset) DrawnAt(SongNote n) => draggedTo is { } to && Held(n) ? to : (n.Lane, n.Onset);
+
+    // A note's figure, and a held note's, a little larger: lifted off the page.
+    public const float NoteSize = 78f, HeldSize = 94f;
 
     // How near a press must come to a note's middle to pick it up: the note figure's half.
     private const float NoteReach = 30f;
@@ -459,22 +482,24 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         for (var i = edit.FirstFrom(from - LevelFile.MaxHold); i < notes.Count && notes[i].Onset <= to; i++)
         {
             var n = notes[i];
-            if (n.Hold > 0 && n.Onset + n.Hold >= from && holds < holdObjects.Length)
+            var (lane, onset) = DrawnAt(n);
+            if (n.Hold > 0 && onset + n.Hold >= from && holds < holdObjects.Length)
             {
                 var body = holdObjects[holds++];
-                var y0 = Math.Max(Y(n.Onset), BottomY);
-                var y1 = Math.Min(Y(n.Onset + n.Hold), TopY);
+                var y0 = Math.Max(Y(onset), BottomY);
+                var y1 = Math.Min(Y(onset + n.Hold), TopY);
                 body.SetActive(true);
-                body.Position = new Vector2(LaneX(n.Lane), (y0 + y1) / 2f);
+                body.Position = new Vector2(LaneX(lane), (y0 + y1) / 2f);
                 body.Sprite!.Height = Math.Max(2f, y1 - y0);
-                body.Sprite.Colour = LaneInfo.Of(n.Lane).Colour.WithAlpha(120);
+                body.Sprite.Colour = LaneInfo.Of(lane).Colour.WithAlpha(120);
             }
             if (n.Onset < from || shown >= noteObjects.Length) continue;
             var o = noteObjects[shown++];
             o.SetActive(true);
-            o.Position = new Vector2(LaneX(n.Lane), Y(n.Onset));
-            o.Sprite!.Figure = (int)LaneInfo.Of(n.Lane).Figure;
-            o.Sprite.Colour = LaneInfo.Of(n.Lane).Colour;
+            o.Position = new Vector2(LaneX(lane), Y(onset));
+            o.Sprite!.Figure = (int)LaneInfo.Of(lane).Figure;
+            o.Sprite.Colour = LaneInfo.Of(lane).Colour;
+            o.Sprite.Width = o.Sprite.Height = Held(n) ? HeldSize : NoteSize;
         }
         for (var i = shown; i < noteObjects.Length; i++) noteObjects[i].SetActive(false);
         for (var i = holds; i < holdObjects.Length; i++) holdObjects[i].SetActive(false);

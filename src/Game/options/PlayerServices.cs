@@ -47,6 +47,9 @@ public interface IKeyListener
 
     /// <summary>The left button let go after a press on no button, where the pointer is then (interface units).</summary>
     void OnPointerUp(float x, float y) { }
+
+    /// <summary>The pointer moved while the left button is held after a press on no button, to here (interface units).</summary>
+    void OnPointerMove(float x, float y) { }
 }
 
 /// <summary>The level select's extra buttons: watch a level's best run, or a demo of it.</summary>

@@ -87,7 +87,7 @@ public static class EditorScene
         var selection = Widgets.Ui(scene, "EditSelection", new Vector2(960f, -100f), active: false);
         selection.AddSprite(Shape.Rectangle, new Rgba(120, 170, 255, 60), width + 20f, 4f, order: 1);
         var holds = Pool(scene, "EditHold", Holds, Shape.RoundedRectangle, 56f, 2f, order: 2);
-        var notes = Pool(scene, "EditNote", Notes, Shape.Figure, 78f, 78f, order: 3);
+        var notes = Pool(scene, "EditNote", Notes, Shape.Figure, ChartEditor.NoteSize, ChartEditor.NoteSize, order: 3);
         Widgets.Ui(scene, "EditCursor", new Vector2(960f, ChartEditor.CursorY))
             .AddSprite(Shape.Rectangle, new Rgba(255, 240, 200, 230), width + 30f, 4f, order: 4);
 

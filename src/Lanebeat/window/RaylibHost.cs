@@ -34,6 +34,8 @@ internal sealed class RaylibHost : IHost, IDisposable
     private string? heldButton;
     // A press on no button, told to the page again when let go (the editor drags notes so).
     private bool pointerHeld;
+    // Where the held pointer was last told to the page.
+    private System.Numerics.Vector2 heldPointer = new(float.NaN);
     private bool fullscreen;
     private readonly FrameMeter meter;
     private readonly Watchdog? watchdog;
@@ -347,6 +349,7 @@ internal sealed class RaylibHost : IHost, IDisposable
             {
                 PointAt(scene, false);
                 pointerHeld = true;
+                heldPointer = Raylib.GetMousePosition();
             }
             heldButton = hit is { Button.HasRelease: true } ? hit.Name : null;
         }
@@ -354,6 +357,17 @@ internal sealed class RaylibHost : IHost, IDisposable
         {
             dirty = true;
             PointAt(scene, true);
+        }
+        // Held after a press on no button: the page follows the pointer (a note dragged on the Edit page).
+        if (pointerHeld && Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMousePosition() is var held && held != heldPointer)
+        {
+            heldPointer = held;
+            dirty = true;
+            if (ListenerOf(scene) is { } follower)
+            {
+                var p = box.FromWindow(Space.Interface, held);
+                follower.OnPointerMove(p.X, p.Y);
+            }
         }
         if (pointerHeld && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {

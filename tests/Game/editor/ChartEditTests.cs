@@ -285,9 +285,23 @@ public sealed class ChartEditTests
         float Y(double t) => ChartEditor.CursorY + (float)t * scale; // with the cursor at 0
         float X(Lane lane) => ChartEditor.LaneX(lane);
 
+        // The notes as drawn: lane by where they stand, and height.
+        (Lane, float)[] Drawn()
+        {
+            engine.Step(1f / 240);
+            return editor.noteObjects.Where(o => o.ActiveSelf)
+                .Select(o => (LaneInfo.All.First(l => Math.Abs(X(l.Lane) - o.Position.X) < 0.5f).Lane, MathF.Round(o.Position.Y, 1))).OrderBy(d => d.Item2).ToArray();
+        }
+
         // Picked up a little off its middle, let go on the sun lane near 2 s: there, at the nearest quarter beat.
         editor.OnPointer(X(Lane.Star) + 20, Y(1.0) + 12, false);
         Assert.Equal(2, editor.Edit.Notes.Count);
+        // While it is held it is drawn where letting go would put it, and back in its place off the lanes; the chart is untouched.
+        editor.OnPointerMove(X(Lane.Sun) - 30, Y(2.02));
+        Assert.Equal(new[] { (Lane.Sun, MathF.Round(Y(2.0), 1)), (Lane.Sun, MathF.Round(Y(3.0), 1)) }, Drawn());
+        editor.OnPointerMove(X(Lane.Sun) + 400, Y(2.02));
+        Assert.Equal(new[] { (Lane.Star, MathF.Round(Y(1.0), 1)), (Lane.Sun, MathF.Round(Y(3.0), 1)) }, Drawn());
+        Assert.Equal(new[] { (1.0, Lane.Star, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
         editor.OnPointerUp(X(Lane.Sun) - 30, Y(2.02));
         Assert.Equal(new[] { (2.0, Lane.Sun, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
         Assert.True(editor.Edit.Undo());
