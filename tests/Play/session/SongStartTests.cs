@@ -139,15 +139,14 @@ public sealed class SongStartTests
     {
         var entry = SongFiles.Open(Path.Combine(ShippedSongTests.SongsDir, "greensleeves.mid"), Difficulty.Normal);
         using var dir = new TempDir();
-        RunOptions Options(bool headless) => new() { Song = entry, Autoplay = true, Headless = headless, Seconds = 4, SongsFolder = dir.Path("no-songs") };
+        // The game's own synthesis: no SoundFont to read.
+        RunOptions Options(bool headless) => new() { Song = entry, Autoplay = true, Headless = headless, Seconds = 4, SongsFolder = dir.Path("no-songs"), Fonts = new SoundFonts() };
         using var headless = Kit.Run(Options(true));
 
         using var window = new Session(Options(false), new MemorySettings(), TextWriter.Null, TextWriter.Null);
         var host = new StallingWindow(window, apart);
         var card = host.Card = new ClockedCard(host.Now);
         window.Engine.Audio = card;
-        // The game's own synthesis: no SoundFont to read.
-        window.Engine.Provide(new SoundFonts());
         new HostLoop(window, host, new HostStats()).Run();
 
         // Seen: the song stood at its first step while its first frame took long, and its music had not begun.
