@@ -36,8 +36,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public const int MaxQuery = 40;
 
     public SongShelf shelf = null!;
-    /// <summary>The SoundFont songs sound through: its read begins as the page first shows, and previews sound through it.</summary>
-    public SoundFonts fonts = null!;
+    /// <summary>The run's: the SoundFont songs and previews sound through (its read begins as the page first shows), and the kept runs to watch.</summary>
+    public Options.GameServices services = null!;
     public SongList list = null!;
     /// <summary>By object of a song's row (its panel, words and buttons), the song's shelf index: where the player's focus points.</summary>
     public readonly Dictionary<GameObject, int> songOf = new();
@@ -56,9 +56,9 @@ public sealed class SongsPage : Behaviour, IKeyListener
     public void StartSong(string sceneName) => Engine.LoadScene(sceneName);
 
     /// <summary>A song's row: watch its best kept run, or its last.</summary>
-    public void WatchBest(string songScene) => Engine.Service<IReplayShelf>()?.WatchBest(songScene);
+    public void WatchBest(string songScene) => services.Replays?.WatchBest(songScene);
 
-    public void WatchLast(string songScene) => Engine.Service<IReplayShelf>()?.WatchLast(songScene);
+    public void WatchLast(string songScene) => services.Replays?.WatchLast(songScene);
 
     /// <summary>A row scrolled away: what pointed at its song goes with it.</summary>
     public void Forget(SongRow row)
@@ -78,8 +78,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
         if (preview == null)
         {
             // The Songs page is where songs are first wanted: the SoundFont's read begins.
-            fonts.Warm();
-            preview = SongPreview.For(Engine, SongLevels.Page, fonts);
+            services.Fonts.Warm();
+            preview = SongPreview.For(Engine, SongLevels.Page, services.Fonts);
         }
         entryOf ??= i => i >= 0 && i < shelf.Count ? shelf.Entry(i) : null;
         var song = FocusedSong;
@@ -468,7 +468,7 @@ public sealed class SongList : Behaviour
 
     private void Offer(SongRow row)
     {
-        if (row.Watch is not var (scene, best, last, details) || Engine.Service<IReplayShelf>() is not { } replays) return;
+        if (row.Watch is not var (scene, best, last, details) || page.services.Replays is not { } replays) return;
         var kept = replays.CanWatch(scene);
         best.SetActive(kept);
         last.SetActive(kept);

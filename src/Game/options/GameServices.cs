@@ -4,8 +4,9 @@ namespace Lanebeat.Game.Options;
 /// What the run hands the game's scenes beyond the scenes themselves, made once by the
 /// session and given to every scene builder, which hands each behaviour what it uses. A run
 /// with no host (a test, the list of scene names) makes a plain one of its own.
-/// The host's own (the online boards) it fills in once it has them, which is after the first
-/// scene was built: behaviours that use them look again at their start.
+/// The host's own (the online boards, kept runs to watch, whether its sound is heard) it fills
+/// in once it has them, which is after the first scene was built: behaviours that use them
+/// look again at their start.
 /// </summary>
 public sealed class GameServices
 {
@@ -23,4 +24,10 @@ public sealed class GameServices
 
     /// <summary>The online boards, when the player named a server for a window run of their own; with none nothing of the boards shows.</summary>
     public IBoards? Boards { get; set; }
+
+    /// <summary>Kept runs and demos to watch: every host has them; a run with no host has none, and its Watch buttons do nothing.</summary>
+    public IReplayShelf? Replays { get; set; }
+
+    /// <summary>What the window knows of its sound; none headless, where nothing is heard.</summary>
+    public ISoundFacts? SoundFacts { get; set; }
 }

@@ -59,6 +59,7 @@ public sealed class LevelExtras : Behaviour
     public Button[] watch = Array.Empty<Button>();
     public Button[] demo = Array.Empty<Button>();
     public string[] scenes = Array.Empty<string>();
+    public GameServices services = null!;
 
     // Built after the level select's own object, so the level buttons are already locked or
     // opened here; a demo is offered for open levels only. At creation, as a click may come
@@ -69,7 +70,7 @@ public sealed class LevelExtras : Behaviour
 
     private void Offer()
     {
-        var shelf = Engine.Service<IReplayShelf>();
+        var shelf = services.Replays;
         for (var i = 0; i < scenes.Length; i++)
         {
             watch[i].Interactable = shelf != null && shelf.CanWatch(scenes[i]);
@@ -77,8 +78,8 @@ public sealed class LevelExtras : Behaviour
         }
     }
 
-    public void Watch(string levelScene) => Engine.Service<IReplayShelf>()?.WatchBest(levelScene);
-    public void ShowDemo(string levelScene) => Engine.Service<IReplayShelf>()?.Demo(levelScene);
+    public void Watch(string levelScene) => services.Replays?.WatchBest(levelScene);
+    public void ShowDemo(string levelScene) => services.Replays?.Demo(levelScene);
 }
 
 /// <summary>The results panels' "Watch": the run just played, again.</summary>
@@ -86,6 +87,7 @@ public sealed class WatchThisRun : Behaviour
 {
     public string level = "";
     public Button[] buttons = Array.Empty<Button>();
+    public GameServices services = null!;
 
     // Offered alike in the window and headless, so a run reads the same in both; where nothing
     // is kept (headless, a replay, a demo) the click finds no shelf and does nothing. Autoplay
@@ -100,7 +102,7 @@ public sealed class WatchThisRun : Behaviour
         foreach (var b in buttons) b.Interactable = kept;
     }
 
-    public void Watch() => Engine.Service<IReplayShelf>()?.WatchLast(level);
+    public void Watch() => services.Replays?.WatchLast(level);
 }
 
 /// <summary>The main menu's ways to the settings and to how to play.</summary>

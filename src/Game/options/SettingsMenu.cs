@@ -57,8 +57,9 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     private int? suggestion;
     private int fontsSeen = -1;
 
-    /// <summary>The SoundFont songs sound through, whose read the song sound's row tells of.</summary>
-    public SoundFonts fonts = null!;
+    /// <summary>The run's: the SoundFont whose read the song sound's row tells of, and whether the host's sound is heard.</summary>
+    public GameServices services = null!;
+    private SoundFonts Fonts => services.Fonts;
 
     public bool Listening => picking >= 0 || tapping != null;
     /// <summary>The slot waiting for a key (lane * slots + slot), or -1.</summary>
@@ -87,7 +88,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
             changed = true;
         }
         // A SoundFont is read off the game's thread: once the read is over the row says how it went.
-        if (changed || fonts.Version != fontsSeen) Show();
+        if (changed || Fonts.Version != fontsSeen) Show();
         if (tapping == null) return;
         var now = Engine.Time;
         while (now >= nextBeat - 1e-9)
@@ -190,7 +191,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
         page.SetActive(false);
         useButton.Interactable = false;
         // Without a sound device the beat is only seen.
-        calibrationHint.SetText(Engine.Service<ISoundFacts>() is { Audible: true } ? HearHint : SeeHint);
+        calibrationHint.SetText(services.SoundFacts is { Audible: true } ? HearHint : SeeHint);
         tapping.Suggest(out var message);
         calibrationStatus.SetText(message);
         Show();
@@ -275,6 +276,7 @@ public sealed class SettingsMenu : Behaviour, IKeyListener
     /// </summary>
     private string SoundFontShown(OptionRow row, string chosen)
     {
+        var fonts = Fonts;
         fontsSeen = fonts.Version;
         var trouble = fonts.Ready ? fonts.Trouble : null;
         soundFontHint?.SetText(trouble ?? row.Hint ?? "");

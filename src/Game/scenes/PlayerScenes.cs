@@ -47,6 +47,7 @@ public static class PlayerScenes
             watch = new Button[n],
             demo = new Button[n],
             scenes = new string[n],
+            services = services,
         };
         for (var i = 0; i < n; i++)
         {
@@ -79,7 +80,7 @@ public static class PlayerScenes
     /// <param name="practised">A practice run: the boards rank the song as it is, so it is never sent.</param>
     public static void AddWatchButtons(Scene scene, LevelInfo level, GameObject winner, GameObject over, GameServices services, bool practised = false)
     {
-        var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName });
+        var watch = Ui(scene, "WatchRun", Vector2.Zero).Add(new WatchThisRun { level = level.SceneName, services = services });
         var w1 = Ui(scene, "WinnerWatchButton", WatchAt(winner), parent: winner).AddButton(160f, 60f, "Watch");
         w1.AddHandler(watch.Watch);
         var w2 = Ui(scene, "GameOverWatchButton", WatchAt(over), parent: over).AddButton(160f, 60f, "Watch");
@@ -117,7 +118,7 @@ public static class PlayerScenes
     /// </summary>
     public static SettingsMenu AddSettings(Scene scene, GameObject? overlay, GameServices services)
     {
-        var menu = new SettingsMenu { overlay = overlay, fonts = services.Fonts };
+        var menu = new SettingsMenu { overlay = overlay, services = services };
         // Over a level the page has a backdrop of its own, above everything of the level; what
         // it holds takes the backdrop's order and so stands on it.
         var over = overlay != null ? 200 : 0;

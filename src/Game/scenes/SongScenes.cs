@@ -104,7 +104,7 @@ public static class SongScenes
     {
         // Named so the window hands it what the player types: the search.
         var root = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
-        var page = root.Add(new SongsPage { shelf = shelf, fonts = services.Fonts });
+        var page = root.Add(new SongsPage { shelf = shelf, services = services });
         var start = root.Add(new StartGame());
         Ui(scene, "SongsTitle", new Vector2(960f, 975f)).AddLabel("Songs", 88f).Colour = new Rgba(255, 224, 120);
 

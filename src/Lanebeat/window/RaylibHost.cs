@@ -91,7 +91,7 @@ internal sealed class RaylibHost : IHost, IDisposable
         _ = HostKeys.Game(KeyboardKey.A);
         watching = new Watching(main, output, errors) { Announce = banner.Set };
         banner.Set(watching.MainLine);
-        main.Engine.Provide<ISoundFacts>(new Audibility(audio));
+        main.Services.SoundFacts = new Audibility(audio);
         ApplyOptions();
     }
 

@@ -22,7 +22,7 @@ internal sealed class Watching : IReplayShelf
         this.main = main;
         this.output = output;
         this.errors = errors;
-        main.Engine.Provide<IReplayShelf>(this);
+        main.Services.Replays = this;
     }
 
     /// <summary>The run being watched, while it lasts.</summary>

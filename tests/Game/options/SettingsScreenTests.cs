@@ -182,8 +182,7 @@ public sealed class SettingsScreenTests
         var store = new MemorySettings();
         store.SetInt("LevelButton_2", 1);
         var shelf = new Shelf("Level_1", "Level_3");
-        var e = Kit.NewEngine(settings: store);
-        e.Provide<IReplayShelf>(shelf);
+        var e = Kit.NewEngine(settings: store, services: new GameServices { Replays = shelf });
         e.LoadScene("Levels");
         bool Open(string name) => Kit.Obj(e, name).Button!.Interactable;
         Assert.Equal(new[] { true, false, true, false }, new[] { "WatchButton_1", "WatchButton_2", "WatchButton_3", "WatchButton_4" }.Select(Open));
@@ -206,8 +205,7 @@ public sealed class SettingsScreenTests
     public void The_results_panels_watch_the_run_just_played()
     {
         var shelf = new Shelf();
-        var e = Kit.NewEngine();
-        e.Provide<IReplayShelf>(shelf);
+        var e = Kit.NewEngine(services: new GameServices { Replays = shelf });
         e.LoadScene("Level_1");
         Kit.StepUntil(e, () => Kit.AdminOf(e).game_over.ActiveInHierarchy);
         Assert.True(e.Click("GameOverWatchButton"));
