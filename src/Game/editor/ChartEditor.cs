@@ -64,6 +64,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public EditTarget target = null!;
     /// <summary>The run's practice choices: a test play starts at the cursor, or loops the selection.</summary>
     public Play.PracticeChoices practices = null!;
+    /// <summary>Told the file a save wrote (the Songs page lists it from then on).</summary>
+    public Action<string>? saved;
     /// <summary>The SoundFont a MIDI song is heard through on the page, as in play.</summary>
     public Sound.Synthesis.SoundFonts fonts = null!;
     public GameObject[] noteObjects = Array.Empty<GameObject>();
@@ -370,6 +372,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             return false;
         }
         edit.Saved();
+        saved?.Invoke(target.SavePath);
         var warning = problems.FirstOrDefault();
         Say($"Saved to {Path.GetFileName(target.SavePath)}" + (warning.Text != null ? $" (note: {warning.Text}{More(problems.Count - 1)})" : ""));
         return true;

@@ -42,13 +42,48 @@ public sealed class SongShelf
 
     public SongShelf(IReadOnlyList<SongSource> sources, Difficulty difficulty = Difficulty.Normal, bool percussion = false)
     {
-        Sources = sources;
+        this.sources = new List<SongSource>(sources);
         Difficulty = difficulty;
         Percussion = percussion;
     }
 
-    public IReadOnlyList<SongSource> Sources { get; }
-    public int Count => Sources.Count;
+    private readonly List<SongSource> sources;
+    public IReadOnlyList<SongSource> Sources => sources;
+    public int Count => sources.Count;
+
+    /// <summary>Told the index of a song that joined the shelf while the game runs, so its scenes can be made.</summary>
+    public event Action<int>? Added;
+
+    /// <summary>
+    /// A song file written while the game runs (a chart saved on the Edit page) joins the shelf at
+    /// its end, under the group of the songs in its folder, so the page lists it when shown next.
+    /// Only a file in a folder the shelf lists songs from joins; one listed already is read afresh
+    /// at the next look, as any changed file is. Its index, or -1.
+    /// </summary>
+    public int AddFile(string path)
+    {
+        if (!SongFiles.IsSongName(path)) return -1;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        SongSource? near = null;
+        var own = 0;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Shipped) continue;
+            own++;
+            if (s.Folder != folder) continue;
+            if (s.Name == name) return i;
+            near ??= s;
+        }
+        if (near == null || own >= MaxFiles) return -1;
+        sources.Add(new SongSource(name, () => SongFiles.ReadCapped(new FileInfo(full)), false, AddedAt(full), folder) { Group = near.Group });
+        view = null;
+        rows = null;
+        Added?.Invoke(sources.Count - 1);
+        return sources.Count - 1;
+    }
     /// <summary>The difficulty MIDI songs are made at; a level file keeps its own.</summary>
     public Difficulty Difficulty { get; set; }
     public bool Percussion { get; }

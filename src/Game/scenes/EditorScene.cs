@@ -22,13 +22,14 @@ public static class EditorScene
     }
 
     /// <summary>The Edit page and its test play, on the session's song.</summary>
-    public static void Register(Engine engine, EditTarget? first, Options.GameServices services)
+    /// <param name="shelf">The Songs page's songs: a chart saved into its folders joins them.</param>
+    public static void Register(Engine engine, EditTarget? first, Options.GameServices services, SongShelf shelf)
     {
         var session = new Session { Target = first };
         engine.Provide(session);
         engine.Register(SceneName, scene =>
         {
-            if (session.Target is { } target) Build(scene, target, services);
+            if (session.Target is { } target) Build(scene, target, services, shelf);
             else BuildNothing(scene);
         });
         // The chart as it stands, played from the editor's cursor; its panels lead back to the editor.
@@ -73,7 +74,7 @@ public static class EditorScene
         back.AddHandler(() => scene.Engine.LoadScene(SongLevels.Page));
     }
 
-    public static void Build(Scene scene, EditTarget target, Options.GameServices services)
+    public static void Build(Scene scene, EditTarget target, Options.GameServices services, SongShelf shelf)
     {
         var span = ChartEditor.TopY - ChartEditor.BottomY;
         var middle = (ChartEditor.TopY + ChartEditor.BottomY) / 2f;
@@ -147,6 +148,7 @@ public static class EditorScene
             target = target,
             practices = services.Practices,
             fonts = services.Fonts,
+            saved = path => shelf.AddFile(path),
             noteObjects = notes,
             holdObjects = holds,
             beatObjects = beats,

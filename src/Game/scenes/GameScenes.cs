@@ -32,6 +32,6 @@ public static class GameScenes
         engine.Register(Options.SettingsMenu.SceneName, scene => PlayerScenes.BuildSettings(scene, services));
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
         // The Edit page: for the song the host names, and for the player's own songs from their rows.
-        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit, services);
+        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit, services, shelf);
     }
 }

@@ -18,23 +18,26 @@ public static class SongScenes
     public static void Register(Engine engine, SongShelf shelf, Options.GameServices services, SongEntry? direct = null)
     {
         engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf, services));
-        for (var i = 0; i < shelf.Count; i++)
-        {
-            var index = i;
-            engine.Register(SongShelf.SceneOf(i), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index), services));
-            // A long song's parts, each a scene of its own, so a replay names the part it played.
-            for (var p = 1; p <= SongSections.MostParts; p++)
-            {
-                var part = p;
-                engine.Register(SongShelf.SceneOf(i, p), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index, part), services, part));
-            }
-        }
+        for (var i = 0; i < shelf.Count; i++) RegisterSong(engine, shelf, services, i);
+        // A chart saved on the Edit page joins the shelf: its scenes too.
+        shelf.Added += index => RegisterSong(engine, shelf, services, index);
         if (direct != null) engine.Register(SongLevels.Scene, scene =>
         {
             // The same file on the shelf gets the focus when the run goes on to the page.
             shelf.MarkPlayed(-1, direct.Id);
             BuildSong(scene, direct, SongLevels.Scene, services);
         });
+    }
+
+    private static void RegisterSong(Engine engine, SongShelf shelf, Options.GameServices services, int index)
+    {
+        engine.Register(SongShelf.SceneOf(index), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index), services));
+        // A long song's parts, each a scene of its own, so a replay names the part it played.
+        for (var p = 1; p <= SongSections.MostParts; p++)
+        {
+            var part = p;
+            engine.Register(SongShelf.SceneOf(index, p), scene => BuildSong(scene, Played(shelf, index), SongShelf.SceneOf(index, part), services, part));
+        }
     }
 
     /// <summary>The song at an index, marked as the one the page focuses on when shown next.</summary>
