@@ -15,7 +15,6 @@ public sealed class Engine
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<string> sceneNames = new();
     private string? pendingLoad;
-    private readonly Dictionary<Type, object> services = new();
 
     public Engine(ISettings? settings = null, IAudioOutput? audio = null, ulong seed = 0)
     {
@@ -99,15 +98,6 @@ public sealed class Engine
 
     /// <summary>Raised for every clip an audio source plays.</summary>
     public Action<AudioClip>? ClipPlayed { get; set; }
-
-    /// <summary>
-    /// Offers a service of the host's to the game (what it can do beyond the scenes, such as
-    /// playing a replay); it outlives scene loads. Headless runs and tests may offer none.
-    /// </summary>
-    public void Provide<T>(T service) where T : class => services[typeof(T)] = service;
-
-    /// <summary>The host's service of that kind, or null when the host offers none.</summary>
-    public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void Register(string name, Action<Scene> build)
     {

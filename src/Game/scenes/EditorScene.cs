@@ -23,10 +23,8 @@ public static class EditorScene
 
     /// <summary>The Edit page and its test play, on the session's song.</summary>
     /// <param name="shelf">The Songs page's songs: a chart saved into its folders joins them.</param>
-    public static void Register(Engine engine, EditTarget? first, Options.GameServices services, SongShelf shelf)
+    public static void Register(Engine engine, Session session, Options.GameServices services, SongShelf shelf)
     {
-        var session = new Session { Target = first };
-        engine.Provide(session);
         engine.Register(SceneName, scene =>
         {
             if (session.Target is { } target) Build(scene, target, services, shelf);
@@ -58,9 +56,8 @@ public static class EditorScene
     }
 
     /// <summary>A row's Edit button: the Edit page on that song, Esc leading back to the Songs page.</summary>
-    public static void Open(Engine engine, SongEntry entry, string path, bool percussion)
+    public static void Open(Session session, Engine engine, SongEntry entry, string path, bool percussion)
     {
-        if (engine.Service<Session>() is not { } session) return;
         session.Target = EditTarget.Open(entry, path, percussion, SongLevels.Page);
         engine.LoadScene(SceneName);
     }

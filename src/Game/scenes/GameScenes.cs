@@ -28,10 +28,11 @@ public static class GameScenes
             engine.Register(level.SceneName, scene => LevelScene.Build(scene, level, next, services));
         }
         var shelf = songs ?? new Music.SongShelf(Music.SongShelf.ShippedSongs());
-        SongScenes.Register(engine, shelf, services, song);
+        // The Edit page: for the song the host names, and for the player's own songs from their rows.
+        var editor = edit != null || shelf.Sources.Any(s => !s.Shipped) ? new EditorScene.Session { Target = edit } : null;
+        SongScenes.Register(engine, shelf, services, song, editor);
         engine.Register(Options.SettingsMenu.SceneName, scene => PlayerScenes.BuildSettings(scene, services));
         engine.Register(Options.HowToPlay.SceneName, PlayerScenes.BuildHowToPlay);
-        // The Edit page: for the song the host names, and for the player's own songs from their rows.
-        if (edit != null || shelf.Sources.Any(s => !s.Shipped)) EditorScene.Register(engine, edit, services, shelf);
+        if (editor != null) EditorScene.Register(engine, editor, services, shelf);
     }
 }

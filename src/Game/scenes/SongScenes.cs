@@ -15,9 +15,10 @@ public static class SongScenes
     public const string PartPrefix = SongsPage.PartPrefix;
 
     /// <summary>Registers the page and the shelf's songs; a direct song (from --song) gets the scene "Song".</summary>
-    public static void Register(Engine engine, SongShelf shelf, Options.GameServices services, SongEntry? direct = null)
+    /// <param name="editor">The Edit page's session, where there is one: the player's own songs get an Edit button.</param>
+    public static void Register(Engine engine, SongShelf shelf, Options.GameServices services, SongEntry? direct = null, EditorScene.Session? editor = null)
     {
-        engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf, services));
+        engine.Register(SongLevels.Page, scene => BuildPage(scene, shelf, services, editor));
         for (var i = 0; i < shelf.Count; i++) RegisterSong(engine, shelf, services, i);
         // A chart saved on the Edit page joins the shelf: its scenes too.
         shelf.Added += index => RegisterSong(engine, shelf, services, index);
@@ -103,7 +104,7 @@ public static class SongScenes
         back.AddHandler(nav.go_to_songs);
     }
 
-    public static void BuildPage(Scene scene, SongShelf shelf, Options.GameServices services)
+    public static void BuildPage(Scene scene, SongShelf shelf, Options.GameServices services, EditorScene.Session? editor)
     {
         // Named so the window hands it what the player types: the search.
         var root = Ui(scene, Options.IKeyListener.ObjectName, new Vector2(960f, 540f));
@@ -135,7 +136,7 @@ public static class SongScenes
         var boards = services.Boards != null;
         var leaders = Ui(scene, "SongLeaders", new Vector2(960f, 540f)).Add(new Options.SongLeaders { services = services });
         list.make = index => index < 0 ? MakeHeading(scene, band, shelf.Headings[~index], ~index)
-            : MakeRow(scene, band, page, shelf, leaders, index, boards, settings);
+            : MakeRow(scene, band, page, shelf, leaders, index, boards, settings, editor);
         var rows = shelf.Rows;
         if (rows.Count > SongList.Rows)
         {
@@ -218,14 +219,15 @@ public static class SongScenes
     }
 
     /// <summary>A song's row, its middle at height 0: the list places it.</summary>
-    private static SongRow MakeRow(Scene scene, GameObject band, SongsPage page, SongShelf shelf, Options.SongLeaders leaders, int index, bool boards, ISettings settings)
+    private static SongRow MakeRow(Scene scene, GameObject band, SongsPage page, SongShelf shelf, Options.SongLeaders leaders, int index, bool boards, ISettings settings,
+        EditorScene.Session? editor)
     {
         var r = new RowParts(scene, band, page, index, new SongRow { Song = index });
         var entry = shelf.Entry(index);
         var row = AddRowTitle(r, entry, leaders, boards);
         var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
         var part = shelf.Part(index);
-        var editable = scene.Engine.Service<EditorScene.Session>() != null ? EditorScene.Editable(shelf.Sources[index], entry) : null;
+        var editable = editor != null ? EditorScene.Editable(shelf.Sources[index], entry) : null;
         var editUnderPlay = editable != null && parts > 0;
         var details = AddRowDetails(r, row, entry, shelf.Sources[index], settings, part, parts > 0 || editable != null);
         // A song of the player's own folder opens on the Edit page: under its difficulty, or under
@@ -234,7 +236,7 @@ public static class SongScenes
         {
             var edit = r.Part(SongsPage.EditPrefix + (index + 1), editUnderPlay ? 1698f : 1528f, -20f, row).AddButton(editUnderPlay ? 150f : 170f, 30f, "Edit");
             edit.Colour = new Rgba(60, 70, 130);
-            edit.AddHandler(() => EditorScene.Open(scene.Engine, entry, editable, shelf.Percussion));
+            edit.AddHandler(() => EditorScene.Open(editor!, scene.Engine, entry, editable, shelf.Percussion));
             page.songOf[edit.Object] = index;
         }
         var play = r.Part(PlayPrefix + (index + 1), 1698f, editUnderPlay ? 16f : 0f, row).AddButton(150f, editUnderPlay ? 40f : 66f,
