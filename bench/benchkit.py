@@ -35,7 +35,12 @@ def build(tree):
 
 
 def build_ref(repo, ref, into):
-    """Builds git REF of REPO in the folder INTO (made here); the path of its Lanebeat.dll."""
+    """Builds git REF of REPO in the folder INTO (made here); the path of its Lanebeat.dll.
+
+    REF may also be a folder that holds the game's sources (a revision unpacked and built
+    before): it is built where it is, which costs little the second time."""
+    if os.path.isdir(os.path.join(ref, "src", "Lanebeat")):
+        return build(ref)
     os.makedirs(into, exist_ok=True)
     archive = subprocess.run(["git", "-C", repo, "archive", ref], check=True, stdout=subprocess.PIPE).stdout
     subprocess.run(["tar", "-x", "-C", into], input=archive, check=True)

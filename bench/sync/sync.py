@@ -132,7 +132,8 @@ def figures(gaps):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("--old", metavar="REF", help="also measure this git revision's build")
+    ap.add_argument("--old", metavar="REF", action="append", default=[],
+                    help="also measure this git revision's build (or a folder of sources); may be given twice")
     ap.add_argument("--display", type=int, default=136)
     ap.add_argument("--load", type=int, default=0, help="busy processes beside the game")
     args = ap.parse_args()
@@ -140,10 +141,11 @@ def main():
     repo = os.path.abspath(os.path.join(HERE, "..", ".."))
     work = tempfile.mkdtemp(prefix="lanebeat-sync-")
     builds = [("new", latency.build(repo))]
-    if args.old:
-        tree = os.path.join(work, "old")
+    for i, ref in enumerate(args.old):
+        name = "old" if i == 0 else f"old{i + 1}"
+        tree = os.path.join(work, name)
         os.makedirs(tree)
-        builds.append(("old", latency.build_ref(repo, args.old, tree)))
+        builds.append((name, latency.build_ref(repo, ref, tree)))
     song = os.path.join(work, "sync.mid")
     write_song(song)
     load = [subprocess.Popen([sys.executable, "-c", "while True: pass"]) for _ in range(args.load)]
@@ -166,6 +168,8 @@ def main():
         shutil.rmtree(work, ignore_errors=True)
 
     print(f"Load: {args.load} busy processes beside the game; the machine's load average {os.getloadavg()[0]:.1f}")
+    for i, ref in enumerate(args.old):
+        print(f"  {'old' if i == 0 else f'old{i + 1}'}: {os.path.basename(ref.rstrip('/'))}")
     print("The tune after the hi-hat, per beat (ms): render, live; live minus render: median, p99, worst, spread, largest jump beat to beat")
     for name, (rendered, heard, pairs) in results.items():
         r = [g * 1000 for g in rendered if g is not None]
@@ -178,10 +182,13 @@ def main():
         jump = max((abs(b - a) for a, b in zip(h, h[1:])), default=0)
         print(f"  {name}: render {min(r):.1f} to {max(r):.1f}; live {min(h):.1f} to {max(h):.1f}; "
               f"live - render median {m:+.1f}, p99 {p99:+.1f}, worst {worst:.1f}, spread {spread:.1f}, jump {jump:.1f} over {len(d)} beats")
-    if "old" in results and results["old"][2] and results["new"][2]:
+    for old in [k for k in results if k.startswith("old")]:
+        if not (results[old][2] and results["new"][2]):
+            continue
         n = figures([p * 1000 for p in results["new"][2]])
-        o = figures([p * 1000 for p in results["old"][2]])
-        print(f"  new / old: |median| {abs(n[0]) / max(abs(o[0]), 1e-9):.2f}, worst {n[2] / max(o[2], 1e-9):.2f}, spread {n[3] / max(o[3], 1e-9):.2f}")
+        o = figures([p * 1000 for p in results[old][2]])
+        print(f"  new / {old}: |median| {abs(n[0]) / max(abs(o[0]), 1e-9):.2f}, p99 {abs(n[1]) / max(abs(o[1]), 1e-9):.2f}, "
+              f"worst {n[2] / max(o[2], 1e-9):.2f}, spread {n[3] / max(o[3], 1e-9):.2f}")
     print("  goal: live minus render median within 2 ms, p99 within 5 ms")
 
 

@@ -64,6 +64,20 @@ public interface IAudioOutput
 {
     /// <summary>Starts the clip once, over whatever is already sounding.</summary>
     void Play(AudioClip clip, float volume);
+
+    /// <summary>Starts the clip where a press puts it (<see cref="SoundAt"/>); an output with no clock of its own starts it at once.</summary>
+    void Play(AudioClip clip, float volume, in SoundAt at) => Play(clip, volume);
+}
+
+/// <summary>
+/// Where a press's sound goes, carried from the press to the device: its place in its step (0 to
+/// below 1: a render places it there), the player's own stamp (timestamp seconds, 0 for none: the
+/// window sounds it one device period after it), and its moment in the song's music (seconds of
+/// the music's frames, NaN for none: the window sounds a press the run made itself on that frame).
+/// </summary>
+public readonly record struct SoundAt(double InStep, double Stamp, double Music)
+{
+    public bool Stamped => Stamp > 0 && double.IsFinite(Stamp);
 }
 
 /// <summary>Plays nothing; counts what it was asked to play. Tests and headless runs: no stream is made for it.</summary>
@@ -92,7 +106,6 @@ public sealed class SilentAudio : IAudioDevice
     }
 
     public void Silence() { }
-    public void Cue(double pressStamp) { }
 }
 
 /// <summary>An audio source on an object: plays clips once, overlapping, at its own volume.</summary>
@@ -106,12 +119,17 @@ public sealed class AudioSource
     /// <summary>Clips played through this source since the scene was built.</summary>
     public int Played { get; private set; }
 
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => PlayOneShot(clip, AtOnce, volumeScale);
+
+    /// <summary>Plays the clip once where the press that caught it puts it.</summary>
+    public void PlayOneShot(AudioClip clip, in SoundAt at, float volumeScale = 1f)
     {
         Played++;
         var engine = Object.Scene.Engine;
         engine.ClipsPlayed++;
-        engine.Audio.Play(clip, Volume * volumeScale);
+        engine.Audio.Play(clip, Volume * volumeScale, at);
         engine.ClipPlayed?.Invoke(clip);
     }
+
+    private static readonly SoundAt AtOnce = new(0, 0, double.NaN);
 }

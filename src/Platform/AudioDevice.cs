@@ -89,12 +89,6 @@ public interface IAudioDevice : IAudioOutput
 
     /// <summary>Stops every sound at once (the game is quitting).</summary>
     void Silence();
-
-    /// <summary>
-    /// Clips played from now on sound a fixed lead after this press stamp (timestamp seconds),
-    /// placed inside the device's buffer; NaN: at once again. A device without a clock of its own ignores it.
-    /// </summary>
-    void Cue(double pressStamp);
 }
 
 /// <summary>The music a scene plays, as the window paces its steps by it: the song clock.</summary>

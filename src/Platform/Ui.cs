@@ -2,10 +2,15 @@ namespace Lanebeat.Platform;
 
 /// <summary>
 /// A press of a button as it reaches the game: a value, with how far into the coming step it was
-/// made (0, its start, to below 1), from the press's own stamp. A press with no stamp (a script, a
-/// menu, an old replay) was made at the step's start.
+/// made (0, its start, to below 1), from the press's own stamp, and that stamp (timestamp seconds)
+/// where the player made it: what its sound is placed by. A press with no stamp (autoplay, a
+/// script, a replay, a menu) has 0 there and was made at its place in the step.
 /// </summary>
-public readonly record struct ButtonPress(double InStep);
+public readonly record struct ButtonPress(double InStep, double Stamp = 0)
+{
+    /// <summary>Whether the player made the press at a moment of real time of its own.</summary>
+    public bool Stamped => Stamp > 0 && double.IsFinite(Stamp);
+}
 
 /// <summary>
 /// A clickable button. Handlers take no argument, one text argument bound in the scene, or the

@@ -64,6 +64,9 @@ public sealed class SongMusic : Behaviour, IMusicClock
 
     private double stepped;
 
+    /// <summary>Seconds of the music the steps have run so far: the music's frame a press at the coming step's start falls on.</summary>
+    public double StepsAt => stepped;
+
     public double Ahead => stream is SongStream s && device is { RealTime: true, StreamHeld: false }
         ? stepped - s.Position(device.SampleRate)
         : double.NaN;

@@ -14,7 +14,8 @@ public interface ISongVoices
 {
     /// <summary>The note has come into sight: anything its sound needs is made now, not at the press.</summary>
     void Ready(int note);
-    void NoteOn(int note);
+    /// <summary>The note's head was taken by a press: its sound goes where the press puts it.</summary>
+    void NoteOn(int note, in SoundAt at);
     void NoteOff(int note);
 }
 
@@ -182,19 +183,32 @@ public sealed class SongAdmin : LevelAdmin
     }
 
     /// <summary>The press seam: a press or a release of a lane at its own time on the level's clock.</summary>
-    public void Handle(in LanePress press)
+    public void Handle(in LanePress press) => Handle(press, new SoundAt(0, 0, double.NaN));
+
+    /// <summary>As <see cref="Handle(in LanePress)"/>, with where the note the press takes is to sound.</summary>
+    private void Handle(in LanePress press, in SoundAt at)
     {
         if (ended) return;
+        // The rules decide at once; what they take is heard where this press puts it.
+        sounding = at;
         // The player's offset (display or sound lag) moves the press, as it moves a judgement in the levels.
         Song.Apply(press with { Time = press.Time - offsetSeconds });
         Window(press.Lane).Toggle.Area!.Enabled = Song.IsDown(press.Lane);
     }
 
+    // Where the press being judged sounds what it takes; the rules' events come within its judging.
+    private SoundAt sounding;
+
     /// <summary>
     /// A lane button pressed now: before the step, at the clock as the last step left it, and as
-    /// far into the coming step as the press's stamp puts it.
+    /// far into the coming step as the press's stamp puts it. What it takes sounds from the
+    /// player's stamp, or else from its own moment of the music.
     /// </summary>
-    public void Press(Lane lane, in ButtonPress press) => Handle(new LanePress(lane, clock + press.InStep * Engine.DeltaTime));
+    public void Press(Lane lane, in ButtonPress press)
+    {
+        var music = this.music?.StepsAt + press.InStep * Engine.UnscaledDeltaTime ?? double.NaN;
+        Handle(new LanePress(lane, clock + press.InStep * Engine.DeltaTime), new SoundAt(press.InStep, press.Stamp, music));
+    }
 
     /// <summary>A press at the step's start.</summary>
     public void Press(Lane lane) => Press(lane, default);
@@ -211,7 +225,7 @@ public sealed class SongAdmin : LevelAdmin
         {
             case SongEventKind.Head:
                 Rules.Caught++;
-                voices?.NoteOn(e.Note);
+                voices?.NoteOn(e.Note, sounding);
                 particles[l]?.Play();
                 PlaceComboLabel();
                 // A tap is gone once taken; a long note stays, its head on the zone, while held.

@@ -39,7 +39,7 @@ public sealed class SongCueVoices : ISongVoices
 
     public void Ready(int note) { }
 
-    public void NoteOn(int note) => Sources[(int)lanes[note]]?.PlayOneShot(Lacks(note) ? own!.Of(note) : clips[note]);
+    public void NoteOn(int note, in SoundAt at) => Sources[(int)lanes[note]]?.PlayOneShot(Lacks(note) ? own!.Of(note) : clips[note], at);
 
     public void NoteOff(int note)
     {

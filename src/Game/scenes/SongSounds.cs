@@ -101,9 +101,9 @@ public sealed class ClipVoices(SongClips clips) : ISongVoices
     // Made ahead on their own thread already.
     public void Ready(int note) { }
 
-    public void NoteOn(int note)
+    public void NoteOn(int note, in SoundAt at)
     {
-        Sources[(int)clips.LaneOf(note)]?.PlayOneShot(clips.Of(note));
+        Sources[(int)clips.LaneOf(note)]?.PlayOneShot(clips.Of(note), at);
     }
 
     // A one-shot clip cannot be cut short: it already ends with the note as written.

@@ -250,6 +250,26 @@ public sealed class Mixer
         return frames + (outputFrame - at);
     }
 
+    /// <summary>
+    /// The output frame the stream playing now reaches its own frame <paramref name="streamFrame"/>
+    /// on, by the last piece of it mixed (the inverse of <see cref="StreamFrameAt"/>); -1 before the
+    /// stream playing now was read. Any thread.
+    /// </summary>
+    public long OutputFrameOf(double streamFrame)
+    {
+        long at, frames, seq;
+        IAudioStream? read;
+        do
+        {
+            seq = Volatile.Read(ref streamSequence);
+            read = Volatile.Read(ref streamRead);
+            at = Volatile.Read(ref streamAt);
+            frames = Volatile.Read(ref streamFrames);
+        } while ((seq & 1) != 0 || seq != Volatile.Read(ref streamSequence));
+        if (seq == 0 || !ReferenceEquals(read, Stream) || !double.IsFinite(streamFrame)) return -1;
+        return Math.Max(0, (long)Math.Round(streamFrame - frames + at));
+    }
+
     /// <summary>Queues a clip to start at a moment (timestamp seconds) by the mixer's clock; see <see cref="FrameAt"/>.</summary>
     public bool PlayAtTime(AudioClip clip, float gain, double seconds) => PlayAt(clip, gain, FrameAt(seconds));
 

@@ -26,21 +26,19 @@ public sealed class RenderAudio : IAudioDevice
     public IAudioStream? Stream => Mixer.Stream;
     public bool StreamHeld { get => Mixer.StreamHeld; set => Mixer.StreamHeld = value; }
 
+    /// <summary>A render has no clock but its own steps: a clip starts with the mix after its step.</summary>
+    public void Play(AudioClip clip, float volume) => Mixer.Play(clip, volume);
+
     /// <summary>
-    /// A clip played by a click goes where the click fell in its step: the step's first frame,
-    /// plus the click's place in the step (<see cref="InStep"/>) of the frames the step holds.
+    /// A clip a press caught goes where the press fell in its step: the step's first frame, plus
+    /// the press's place in the step of the frames the step holds, as the window sounds it from the
+    /// press's own moment.
     /// </summary>
-    public void Play(AudioClip clip, float volume)
-    {
-        var inStep = InStep?.Invoke() ?? 0;
-        Mixer.PlayAt(clip, volume, inStep > 0 ? stepStart + (long)Math.Round(inStep * stepFrames) : 0);
-    }
+    public void Play(AudioClip clip, float volume, in SoundAt at) =>
+        Mixer.PlayAt(clip, volume, at.InStep > 0 ? stepStart + (long)Math.Round(at.InStep * stepFrames) : 0);
 
     private long stepStart;
     private double stepFrames;
-
-    /// <summary>The click being made now, as far into its step as it was pressed (0 to below 1); null: at the step's start.</summary>
-    public Func<double>? InStep { get; set; }
 
     /// <summary>The coming step's frames start at <paramref name="first"/> and number <paramref name="frames"/>.</summary>
     public void Step(long first, double frames)
@@ -68,9 +66,6 @@ public sealed class RenderAudio : IAudioDevice
         retiring.Clear();
         old?.Close();
     }
-
-    // A render has no clock but its own steps: a clip starts with the mix after its step.
-    public void Cue(double pressStamp) { }
 
     /// <summary>Mixes the next frames, interleaved stereo.</summary>
     public void Mix(Span<float> stereo)

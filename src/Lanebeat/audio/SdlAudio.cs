@@ -263,12 +263,32 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     public void Play(AudioClip clip, float volume)
     {
         if (disposed || Mixer is not { } mixer) return;
-        if (double.IsFinite(cue)) mixer.PlayAtTime(clip, volume, cue);
-        else mixer.Play(clip, volume);
+        mixer.Play(clip, volume);
     }
 
-    // Where a clip played now is placed: a press's stamp plus the lead, or NaN for at once.
-    private double cue = double.NaN;
+    /// <summary>
+    /// A clip a press caught. The player's press sounds <see cref="PressLead"/> after its own stamp.
+    /// A press the run made itself (autoplay, a script, a replay) sounds on its own frame of the
+    /// song's music, which the steps reach ahead of the device for such a run; one that comes too
+    /// late for that frame sounds a period after it, and one later still at once.
+    /// </summary>
+    public void Play(AudioClip clip, float volume, in SoundAt at)
+    {
+        if (disposed || Mixer is not { } mixer) return;
+        if (at.Stamped)
+        {
+            mixer.PlayAtTime(clip, volume, at.Stamp + PressLead);
+            return;
+        }
+        var frame = double.IsFinite(at.Music) ? mixer.OutputFrameOf(at.Music * mixer.OutputRate) : -1;
+        if (frame < 0)
+        {
+            mixer.Play(clip, volume);
+            return;
+        }
+        if (frame < mixer.FramesMixed) frame += PeriodFramesActual;
+        mixer.PlayAt(clip, volume, frame);
+    }
 
     /// <summary>
     /// How long after its press a catch's clip starts: one device period, the least that lets
@@ -276,12 +296,6 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
     /// asked for later than that (the press waited for its step) starts at once.
     /// </summary>
     public double PressLead => Mixer is { } m ? PeriodFramesActual / (double)m.OutputRate : 0;
-
-    /// <summary>
-    /// Game thread: clips played from now on sound <see cref="PressLead"/> after this press
-    /// stamp (timestamp seconds); NaN: at once again.
-    /// </summary>
-    public void Cue(double pressStamp) => cue = double.IsNaN(pressStamp) ? double.NaN : pressStamp + PressLead;
 
     public bool Sounds => Ready;
     public int SampleRate => Mixer?.OutputRate ?? 48000;

@@ -31,10 +31,6 @@ public static class SongRender
         var device = new RenderAudio(sampleRate);
         using var session = new Session(fonts != null ? options with { Fonts = fonts } : options, new MemorySettings(), log ?? TextWriter.Null, errors);
         session.Engine.Audio = device;
-        // A press's note sounds from its place in its step, as the window sounds it from its stamp.
-        var inStep = 0.0;
-        session.PressMade = s => inStep = double.IsNaN(s) ? 0 : s;
-        device.InStep = () => inStep;
         var steps = EndStep(session, options);
         var writer = new WavWriter(wav, sampleRate);
         var buffer = new float[4096];

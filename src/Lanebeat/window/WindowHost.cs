@@ -86,7 +86,7 @@ public static partial class WindowHost
                 watchdog?.Beat();
                 using var host = new RaylibHost(session, audio, output, errors, meter, watchdog) { Stamps = stamps };
                 // A catch sounds from the stamp of the press that made it, not from its step.
-                var loop = new HostLoop(session, host, stats) { PressStamped = audio.Cue };
+                var loop = new HostLoop(session, host, stats);
                 session.Window = stats;
                 try
                 {

@@ -100,12 +100,6 @@ internal sealed class HostLoop
     private int stampedCount;
 
     /// <summary>
-    /// Told each stamped press's stamp just before it is clicked, and NaN after every step: a
-    /// host sounds what the press catches from its stamp rather than from the step.
-    /// </summary>
-    public Action<double>? PressStamped { get; set; }
-
-    /// <summary>
     /// A press from the host's input edge stamped with its own time (timestamp seconds): it is
     /// clicked just before the step whose stretch of real time holds the stamp, with its place in
     /// that step, so a press read late (the loop was drawing) still acts in the step it was made
@@ -160,9 +154,9 @@ internal sealed class HostLoop
             }
             var inStep = double.IsFinite(from) ? Math.Clamp((at - from) / step, 0, 0.999999) : 0;
             Stats.PressWaited(host.Now() - at);
-            PressStamped?.Invoke(at);
             var a0 = GC.GetAllocatedBytesForCurrentThread();
-            Session.Click(stampedButtons[i], inStep);
+            // The stamp goes with the press: what it catches sounds from the player's own moment.
+            Session.Click(stampedButtons[i], inStep, at);
             Stats.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
             stampedButtons[i] = null!;
         }
@@ -294,7 +288,8 @@ internal sealed class HostLoop
         var session = Session;
         var step = (double)session.StepLength;
         var now = host.Now();
-        var ahead = session.Engine.MusicClock?.Ahead ?? double.NaN;
+        var lead = MusicLead();
+        var ahead = session.Engine.MusicClock?.Ahead - lead ?? double.NaN;
         if (!double.IsNaN(ahead)) owed = Math.Min(-ahead, CatchUpSeconds);
         else owed += now - last;
         last = now;
@@ -311,14 +306,29 @@ internal sealed class HostLoop
             var from = last - owed;
             if (stampedCount > 0) ApplyStamped(from, step, from + step);
             Advance();
-            PressStamped?.Invoke(double.NaN);
             owed -= step;
             // A song's music started with that step: the next steps wait for it.
             if (double.IsNaN(ahead) && !double.IsNaN(ahead = session.Engine.MusicClock?.Ahead ?? double.NaN)) break;
         }
-        // What the player sees against what they hear: the steps just run against the music.
-        if (!double.IsNaN(ahead) && !Quit && !session.Finished) Stats.MusicAhead(session.Engine.MusicClock?.Ahead ?? double.NaN);
+        // What the player sees against what they hear: the steps just run against the music (and the lead they keep on it).
+        if (!double.IsNaN(ahead) && !Quit && !session.Finished) Stats.MusicAhead(session.Engine.MusicClock?.Ahead - lead ?? double.NaN);
         return stalled;
+    }
+
+    /// <summary>Besides a step and the device's period, the steps keep this much ahead of the music for the device thread's own lateness.</summary>
+    internal const double LeadMarginSeconds = 0.0015;
+
+    /// <summary>
+    /// How far the steps run ahead of the music the device takes: for a run that presses its own
+    /// lanes, a step (a step runs once its time is over), two device periods (the piece being
+    /// mixed and the next) and a margin, so what a press in that step sounds is placed on its own
+    /// frame of the music before the device comes to it. A player's press cannot be known ahead:
+    /// with the player at the lanes the steps keep to the music, so it is judged where it was heard.
+    /// </summary>
+    private double MusicLead()
+    {
+        if (!Session.PressesOwnLanes || Session.Engine.Audio is not Platform.IAudioDevice { RealTime: true, PeriodFrames: > 0 } device) return 0;
+        return (double)Session.StepLength + 2.0 * device.PeriodFrames / device.SampleRate + LeadMarginSeconds;
     }
 
     /// <summary>When the next step is due, in real time.</summary>

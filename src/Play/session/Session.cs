@@ -66,6 +66,7 @@ public sealed partial class Session : IDisposable
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
         pending = options.Clicks.OrderBy(c => c.At).ToList();
+        foreach (var c in pending) scriptPressesLanes |= IsLaneButton(c.Name);
         if (options.Replay != null) replayClicks = options.Replay.Clicks;
         else if (options.Autoplay) autoplay = new Autoplay(this, options.AutoplayOffset);
         // The command line's mods and speed hold for this run only; autoplay is a mod of its own.
@@ -221,6 +222,14 @@ public sealed partial class Session : IDisposable
     /// <summary>Whether autoplay plays this run's lanes.</summary>
     public bool IsAutoplay => autoplay != null;
 
+    /// <summary>
+    /// Whether the run presses its lanes itself (autoplay, a replay, a script that presses lanes):
+    /// the steps may then run ahead of the music, so what such a press sounds is on its own frame.
+    /// </summary>
+    internal bool PressesOwnLanes => autoplay != null || IsReplay || scriptPressesLanes;
+
+    private bool scriptPressesLanes;
+
     /// <summary>Autoplay's own presses.</summary>
     internal bool AutoPress(string objectName) => Press(objectName, 0);
 
@@ -233,11 +242,12 @@ public sealed partial class Session : IDisposable
 
     /// <summary>
     /// A stamped press from the player: made <paramref name="inStep"/> of the way into the coming
-    /// step (0 to below 1). The step is the one the press acts in; the place in it refines only
-    /// the judgement shown for it, and the replay keeps it.
+    /// step (0 to below 1), at <paramref name="stamp"/> (timestamp seconds, 0 for none). The step is
+    /// the one the press acts in; the place in it refines only the judgement shown for it, and the
+    /// replay keeps it; the stamp places only what the press sounds, and is not kept.
     /// </summary>
-    public bool Click(string objectName, double inStep) =>
-        !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, Replay.InStep(inStep));
+    public bool Click(string objectName, double inStep, double stamp = 0) =>
+        !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, Replay.InStep(inStep), stamp);
 
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
@@ -390,29 +400,13 @@ public sealed partial class Session : IDisposable
     }
 
     /// <summary>Every click that reached a button goes through here, so the replay holds them all.</summary>
-    private bool Press(string name, double inStep)
+    private bool Press(string name, double inStep, double stamp = 0)
     {
-        // The press reaches the rules as a value: its button and its place in the step.
-        PressMade?.Invoke(inStep);
-        bool clicked;
-        try
-        {
-            clicked = Engine.Click(name, new ButtonPress(inStep));
-        }
-        finally
-        {
-            PressMade?.Invoke(double.NaN);
-        }
-        if (!clicked) return false;
+        // The press reaches the rules as a value: its button, its place in the step, its stamp.
+        if (!Engine.Click(name, new ButtonPress(inStep, stamp))) return false;
         Record(name, release: false, inStep);
         return true;
     }
-
-    /// <summary>
-    /// Told each press's place in its step just before its handlers run, and NaN after: a render
-    /// places what the press sounds there, as the window sounds it from the press's stamp.
-    /// </summary>
-    internal Action<double>? PressMade { get; set; }
 
     /// <summary>The player let go of the named button (a lane ending a long note); a replay plays its own.</summary>
     public bool Release(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Let(objectName);

@@ -367,7 +367,7 @@ public sealed class SongPlayTests : IDisposable
     {
         public readonly List<string> Heard = new();
         public void Ready(int note) { }
-        public void NoteOn(int note) => Heard.Add($"on {note}");
+        public void NoteOn(int note, in SoundAt at) => Heard.Add($"on {note}");
         public void NoteOff(int note) => Heard.Add($"off {note}");
     }
 
