@@ -15,11 +15,13 @@ namespace Lanebeat.ServerLoad;
 /// <code>
 /// dotnet run -c Release --project bench/ServerLoad -- [--runs 2000] [--players 200] [--parallel 64] [--seconds 180]
 ///     [--postgres CONN | --url http://127.0.0.1:PORT[,URL…] | --scale CONN] [--verifier-workers 2] [--song NOTES | --levels-1-and-3] [--step-rate 240]
+///     [--warmup 400] [--rounds 1]
 /// </code>
 /// Alone, the real server starts in this process on a fresh SQLite file (or the given PostgreSQL
 /// database). <c>--url</c> loads servers already running (round robin over the list).
 /// <c>--scale</c> starts, on fresh databases of the given PostgreSQL, 1 and 3 web servers with 1
-/// and 3 verifiers as processes of their own and loads each set in turn.
+/// and 3 verifiers as processes of their own and loads each set in turn, after a warm-up of
+/// <c>--warmup</c> other runs (fresh processes spend their first seconds compiling), <c>--rounds</c> times.
 /// </summary>
 public static class Program
 {
@@ -38,15 +40,23 @@ public static class Program
         var shortLevels = args.Contains("--levels-1-and-3");
         // A run at a higher step rate takes as many more steps to play again, in a replay no longer.
         var stepRate = Arg(args, "--step-rate", 240, 24, 2000);
+        var warmup = Arg(args, "--warmup", 400, 0, 20_000);
+        var rounds = Arg(args, "--rounds", 1, 1, 20);
 
         // Level 6 plays in a few ms a run; a long song in a good deal more, so that playing is most of a run's cost.
         var song = songNotes > 0 ? BoardRuns.Song($"Load song of {songNotes} notes", songNotes) : null;
         Console.WriteLine($"Making {runs} runs of {(song != null ? $"a song of {songNotes} notes" : shortLevels ? "levels 1 and 3" : "level 6")} for {playerCount} players...");
-        var made = Enumerable.Range(0, runs).AsParallel().AsOrdered()
-            .Select(i => song != null ? BoardRuns.Player(song: song, hand: 1000 + i, stepRate: stepRate)
-                : BoardRuns.Player(scene: shortLevels ? (i % 4 == 3 ? "Level_3" : "Level_1") : "Level_6", hand: 1000 + i, stepRate: stepRate)).ToArray();
+        BoardRuns.Run[] Make(int count, int firstHand) => Enumerable.Range(0, count).AsParallel().AsOrdered()
+            .Select(i => song != null ? BoardRuns.Player(song: song, hand: firstHand + i, stepRate: stepRate)
+                : BoardRuns.Player(scene: shortLevels ? (i % 4 == 3 ? "Level_3" : "Level_1") : "Level_6", hand: firstHand + i, stepRate: stepRate)).ToArray();
+        var made = Make(runs, 1000);
 
-        if (scale != null) return await Scale(scale, made, playerCount, parallel, seconds, verifierWorkers);
+        if (scale != null)
+        {
+            // Other players' runs, so that none of the timed ones is a copy of one sent to warm up.
+            var warm = Make(warmup, 1_000_000);
+            return await Scale(scale, made, warm, playerCount, parallel, seconds, verifierWorkers, rounds);
+        }
         if (urls != null)
         {
             var targets = urls.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u)).ToArray();
@@ -77,14 +87,18 @@ public static class Program
     private sealed record Result(bool Ok, double RunsPerSecond, string Latency);
 
     /// <summary>Every run sent once (busy answers sent again, the same body), then every acknowledged run looked for.</summary>
-    private static async Task<Result> Load(Uri[] servers, BoardRuns.Run[] made, int playerCount, int parallel, int seconds, string what)
+    private static async Task<Result> Load(Uri[] servers, BoardRuns.Run[] made, int playerCount, int parallel, int seconds, string what,
+        string playerNames = "Load", bool quiet = false)
     {
         foreach (var s in servers)
             if (!IPAddress.IsLoopback(IPAddress.Parse(s.Host == "localhost" ? "127.0.0.1" : s.Host)))
                 throw new InvalidOperationException("the load run talks to loopback only");
-        var players = Enumerable.Range(0, playerCount).Select(i => new BoardPlayer($"Load {i}")).ToArray();
+        var players = Enumerable.Range(0, playerCount).Select(i => new BoardPlayer($"{playerNames} {i}")).ToArray();
         var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = parallel })
             { BaseAddress = s, Timeout = TimeSpan.FromSeconds(120) }).ToArray();
+        // What the boards held before: a warm-up's runs.
+        var before = (await clients[0].GetFromJsonAsync<JsonElement>("/api/boards?size=100"))
+            .GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64());
         var runs = made.Length;
         var latencies = new double[runs];
         var statuses = new int[runs];
@@ -122,7 +136,7 @@ public static class Program
                     latencies[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     statuses[i] = (int)status;
                     if (status is HttpStatusCode.Created or HttpStatusCode.OK or HttpStatusCode.Accepted) ids[i] = reply.GetProperty("run").GetString();
-                    else Console.WriteLine($"run {i}: {(int)status} {reply}");
+                    else if (!quiet) Console.WriteLine($"run {i}: {(int)status} {reply}");
                     return;
                 }
             }
@@ -139,12 +153,17 @@ public static class Program
             using (var r = await http.GetAsync($"/api/runs/{id}"))
                 if (r.StatusCode != HttpStatusCode.OK) missing++;
         var boards = await http.GetFromJsonAsync<JsonElement>("/api/boards?size=100");
-        var onBoards = boards.GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64());
+        var onBoards = boards.GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64()) - before;
         var held = ids.Where((id, i) => id != null && statuses[i] == 202).Count();
 
         var done = latencies.Where((_, i) => ids[i] != null).OrderBy(x => x).ToArray();
         string P(double p) => done.Length == 0 ? "-" : done[Math.Clamp((int)Math.Ceiling(p / 100 * done.Length) - 1, 0, done.Length - 1)].ToString("0", CultureInfo.InvariantCulture);
         var rate = acknowledged.Length / elapsed;
+        var refused = statuses.Count(s => s is >= 400 and not 503);
+        var ok = missing == 0 && onBoards + held == acknowledged.Length && acknowledged.Length + refused == runs;
+        foreach (var p in players) p.Dispose();
+        foreach (var c in clients) c.Dispose();
+        if (quiet) return new Result(ok, rate, "");
         Console.WriteLine();
         Console.WriteLine($"servers         {what}; {Environment.ProcessorCount} processors");
         Console.WriteLine($"submitted       {runs} runs from {playerCount} players, {parallel} at once, over loopback");
@@ -155,18 +174,19 @@ public static class Program
         Console.WriteLine($"latency ms      p50 {P(50)}  p90 {P(90)}  p99 {P(99)}  max {P(100)}");
         Console.WriteLine($"on the boards   {acknowledged.Length - missing} of {acknowledged.Length} acknowledged runs found; the boards hold {onBoards}");
         // A refusal is an answer, not a loss: the modelled people are now and then taken for machines (see bench/MachinePlay).
-        var refused = statuses.Count(s => s is >= 400 and not 503);
-        var ok = missing == 0 && onBoards + held == acknowledged.Length && acknowledged.Length + refused == runs;
         Console.WriteLine(ok ? $"every acknowledged run on its board ({held} kept for review; {refused} refused)" : "LOST RUNS");
-        foreach (var p in players) p.Dispose();
-        foreach (var c in clients) c.Dispose();
         return new Result(ok, rate, $"p50 {P(50)} p90 {P(90)} p99 {P(99)}");
     }
 
-    /// <summary>1 and 3 web servers with 1 and 3 verifiers, each set on a fresh database of one PostgreSQL.</summary>
-    private static async Task<int> Scale(string admin, BoardRuns.Run[] made, int playerCount, int parallel, int seconds, int verifierWorkers)
+    /// <summary>
+    /// 1 and 3 web servers with 1 and 3 verifiers, each set on a fresh database of one PostgreSQL and
+    /// timed once warm, the sets taken in turn each round so that the machine's load falls on all alike.
+    /// </summary>
+    private static async Task<int> Scale(string admin, BoardRuns.Run[] made, BoardRuns.Run[] warm, int playerCount, int parallel, int seconds,
+        int verifierWorkers, int rounds)
     {
-        var table = new List<(int Web, int Verifiers, Result R)>();
+        var table = new List<(int Round, int Web, int Verifiers, Result R)>();
+        for (var round = 1; round <= rounds; round++)
         foreach (var (web, verifiers) in new[] { (1, 1), (1, 3), (3, 1), (3, 3) })
         {
             var database = await FreshDatabase(admin);
@@ -182,9 +202,14 @@ public static class Program
                 }
                 for (var i = 0; i < verifiers; i++)
                     processes.Add(await Start(["--postgres", database, "--role", "verifier", "--workers", verifierWorkers.ToString(CultureInfo.InvariantCulture)], "playing queued runs"));
+                if (warm.Length > 0)
+                {
+                    var w = await Load(urls.ToArray(), warm, playerCount, parallel, seconds, "", playerNames: "Warm", quiet: true);
+                    Console.WriteLine($"round {round}, {web} web and {verifiers} verifier(s): warmed up with {warm.Length} runs ({w.RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture)} a second)");
+                }
                 var r = await Load(urls.ToArray(), made, playerCount, parallel, seconds,
                     $"PostgreSQL, {web} web server(s) and {verifiers} verifier(s) of {verifierWorkers} workers, each a process");
-                table.Add((web, verifiers, r));
+                table.Add((round, web, verifiers, r));
             }
             finally
             {
@@ -197,16 +222,26 @@ public static class Program
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"{"web",4} {"verifiers",10} {"runs/s",8}   latency ms");
-        foreach (var (w, v, r) in table)
-            Console.WriteLine($"{w,4} {v,10} {r.RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture),8}   {r.Latency}");
+        Console.WriteLine($"{"round",5} {"web",4} {"verifiers",10} {"runs/s",8}   latency ms");
+        foreach (var (n, w, v, r) in table)
+            Console.WriteLine($"{n,5} {w,4} {v,10} {r.RunsPerSecond.ToString("0.0", CultureInfo.InvariantCulture),8}   {r.Latency}");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {LoadAverage()}");
         foreach (var w in new[] { 1, 3 })
         {
-            var one = table.First(t => t.Web == w && t.Verifiers == 1).R.RunsPerSecond;
-            var three = table.First(t => t.Web == w && t.Verifiers == 3).R.RunsPerSecond;
-            Console.WriteLine($"{w} web: 3 verifiers play {(three / one).ToString("0.00", CultureInfo.InvariantCulture)} times the runs a second of 1");
+            var ratios = Enumerable.Range(1, rounds).Select(n =>
+                table.First(t => t.Round == n && t.Web == w && t.Verifiers == 3).R.RunsPerSecond
+                / table.First(t => t.Round == n && t.Web == w && t.Verifiers == 1).R.RunsPerSecond).ToArray();
+            var median = ratios.Order().ElementAt((ratios.Length - 1) / 2); // the lower middle: an even count flatters nothing
+            Console.WriteLine($"{w} web: 3 verifiers play {median.ToString("0.00", CultureInfo.InvariantCulture)} times the runs a second of 1"
+                + (rounds > 1 ? $" (middle of {rounds} rounds: {string.Join(", ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))})" : ""));
         }
         return table.All(t => t.R.Ok) ? 0 : 1;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static async Task<string> FreshDatabase(string admin)
