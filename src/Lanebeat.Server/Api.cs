@@ -296,7 +296,8 @@ public static class Api
             SaveStatus.KeyHasOtherName => Outcome.Refused(409, $"this key is bound to the name \"{saved.BoundName}\""),
             SaveStatus.OtherPlayersRun => Outcome.Refused(409, "this very run is already on the board as another player's"),
             SaveStatus.NonceUsed => Outcome.Refused(409, "this submission was sent before (its nonce is used): a signed submission counts once"),
-            SaveStatus.Accepted => new Outcome(run.Review == null ? 201 : 202, run.RunId, null, "accepted"),
+            SaveStatus.MachinePlay => Outcome.Refused(422, saved.Reason ?? "a machine played this run"),
+            SaveStatus.Accepted => new Outcome(saved.Ranked ? 201 : 202, run.RunId, null, "accepted"),
             _ => new Outcome(200, run.RunId, null, "duplicate"),
         };
     }

@@ -6,9 +6,11 @@ using Npgsql;
 
 namespace Lanebeat.Server;
 
-public enum SaveStatus { Accepted, Duplicate, OtherPlayersRun, NameTaken, KeyHasOtherName, NonceUsed }
+public enum SaveStatus { Accepted, Duplicate, OtherPlayersRun, NameTaken, KeyHasOtherName, NonceUsed, MachinePlay }
 
-public sealed record SaveResult(SaveStatus Status, string? BoundName = null, string? Owner = null);
+/// <param name="Ranked">An accepted run joined its board (else it waits for review).</param>
+/// <param name="Reason">Why the player's runs together were refused as machine play.</param>
+public sealed record SaveResult(SaveStatus Status, string? BoundName = null, string? Owner = null, bool Ranked = false, string? Reason = null);
 
 public sealed record BoardInfo(string Id, string LevelId, string Title, string Difficulty, string Judge, string Rate, string Mods,
     int StepRate, long Runs, long Players, LevelFacts? Facts = null)
@@ -277,6 +279,16 @@ public sealed class Store : IDisposable
                 return other == replayHash ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.NonceUsed);
             }
 
+            // A short run is weighed with the player's other runs: together they may show a person, or a program.
+            var review = run.Review;
+            if (review != null && run.Marks is { } marks)
+            {
+                var all = Query(c, tx, "SELECT marks FROM runs WHERE player = @k AND marks IS NOT NULL AND id <> @id",
+                    r => TimingMarks.Parse(r.GetString(0)), ("k", key), ("id", run.RunId)).OfType<TimingMarks>().Append(marks).ToList();
+                var verdict = MachinePlay.Weigh(all);
+                if (verdict?.Refusal is { } machine) return new SaveResult(SaveStatus.MachinePlay, Reason: machine);
+                review = verdict?.Review;
+            }
             var quartiles = Copies.Quartiles(run.Offsets);
             Exec(c, tx, """
                 INSERT INTO levels (id, title, level, kind, source, artist, notes, holds, seconds)
@@ -292,22 +304,33 @@ public sealed class Store : IDisposable
                 ("id", run.Board), ("level", run.LevelId), ("difficulty", run.Difficulty), ("judge", run.Judge), ("rate", run.Rate),
                 ("mods", run.Mods), ("stepRate", run.StepRate));
             var added = Exec(c, tx, """
-                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay, review, offsets, q1, q2, q3)
-                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay, @review, @offsets, @q1, @q2, @q3)
+                INSERT INTO runs (id, board, player, score, accuracy, perfect, great, good, miss, max_combo, full_combo, steps, submitted, replay, review, offsets, q1, q2, q3, marks)
+                VALUES (@id, @board, @player, @score, @accuracy, @perfect, @great, @good, @miss, @maxCombo, @fullCombo, @steps, @submitted, @replay, @review, @offsets, @q1, @q2, @q3, @marks)
                 ON CONFLICT DO NOTHING
                 """,
                 ("id", run.RunId), ("board", run.Board), ("player", key), ("score", run.Score), ("accuracy", run.Accuracy),
                 ("perfect", run.Perfect), ("great", run.Great), ("good", run.Good), ("miss", run.Miss), ("maxCombo", run.MaxCombo),
                 ("fullCombo", run.FullCombo ? 1 : 0), ("steps", run.Steps), ("submitted", now), ("replay", replay),
-                ("review", run.Review), ("offsets", Copies.Encode(run.Offsets)), ("q1", quartiles.Q1), ("q2", quartiles.Q2), ("q3", quartiles.Q3));
+                ("review", review), ("offsets", Copies.Encode(run.Offsets)), ("q1", quartiles.Q1), ("q2", quartiles.Q2), ("q3", quartiles.Q3),
+                ("marks", run.Marks?.Text));
             if (added == 0)
             {
                 var owner = Scalar(c, tx, "SELECT player FROM runs WHERE id = @id", ("id", run.RunId)) as string;
                 // Nothing of a refused run stays: no name bound, no nonce spent.
                 return owner == key ? new SaveResult(SaveStatus.Duplicate) : new SaveResult(SaveStatus.OtherPlayersRun, Owner: owner ?? "");
             }
-            if (run.Review == null) Best(c, tx, run.Board, key, run.RunId, run.Score, run.Accuracy, now);
-            return new SaveResult(SaveStatus.Accepted);
+            if (review != null) return new SaveResult(SaveStatus.Accepted);
+            Best(c, tx, run.Board, key, run.RunId, run.Score, run.Accuracy, now);
+            // Shown to be a person's hand together: the player's short runs that waited for it rank too.
+            if (run.Review != null)
+                foreach (var (id, board, score, accuracy, submitted) in Query(c, tx,
+                             "SELECT id, board, score, accuracy, submitted FROM runs WHERE player = @k AND marks IS NOT NULL AND review IS NOT NULL",
+                             r => (r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetInt64(4)), ("k", key)).ToList())
+                {
+                    Exec(c, tx, "UPDATE runs SET review = NULL WHERE id = @id", ("id", id));
+                    Best(c, tx, board, key, id, score, accuracy, submitted);
+                }
+            return new SaveResult(SaveStatus.Accepted, Ranked: true);
         }
     }
 

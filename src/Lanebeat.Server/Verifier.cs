@@ -21,6 +21,8 @@ public sealed record VerifiedRun(
     public int[] Offsets { get; init; } = [];
     /// <summary>Why the run is kept for a person to look at instead of ranked; null when it is ranked.</summary>
     public string? Review { get; init; }
+    /// <summary>The presses' timing marks, weighed with the player's other runs when this one is short.</summary>
+    public TimingMarks? Marks { get; init; }
 
     public string Board => BoardIds.Board(LevelId, Difficulty, Judge, Rate, Mods, StepRate);
 }
@@ -225,7 +227,7 @@ public sealed class Verifier : IDisposable
             judge.Count(Judgement.Good) + judge.Count(Judgement.Okay) + judge.Count(Judgement.Poor), judge.Count(Judgement.Miss),
             judge.MaxCombo, judge.FullCombo, replay.Steps)
         {
-            Facts = facts, Offsets = Copies.Offsets(hits), Review = verdict.Review,
+            Facts = facts, Offsets = Copies.Offsets(hits), Review = verdict.Review, Marks = verdict.Marks,
         };
     }
 

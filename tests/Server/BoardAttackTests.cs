@@ -91,6 +91,75 @@ public sealed class BoardAttackTests
     }
 
     /// <summary>
+    /// Levels 1 to 5 are too short alone for a person's drift to show, so a player's short runs are
+    /// weighed together: a person's wait until they show it, then rank, and the ones that waited
+    /// rank with them; a jittering program's are refused once they come to enough notes.
+    /// </summary>
+    [Fact]
+    public Task A_players_short_runs_are_weighed_together() => ShortRunsWeighed(BoardServer.FreshSqlite());
+
+    [PostgresFact]
+    public async Task A_players_short_runs_are_weighed_together_by_the_verifiers() => await ShortRunsWeighed(await BoardServer.FreshPostgres());
+
+    private static async Task ShortRunsWeighed(string database)
+    {
+        await using var server = await BoardServer.Start(database);
+        var http = server.Http;
+        using var ada = new BoardPlayer("Ada");
+        var statuses = new List<HttpStatusCode>();
+        string? firstBoard = null;
+        foreach (var (scene, hand) in new[] { ("Level_1", 61), ("Level_2", 62), ("Level_3", 63), ("Level_1", 64) })
+        {
+            var (status, body) = await ada.Submit(http, BoardRuns.Player(scene: scene, hand: hand).Text);
+            statuses.Add(status);
+            firstBoard ??= body.GetProperty("board").GetString();
+            if (status == HttpStatusCode.Accepted) Assert.Equal("review", body.GetProperty("status").GetString());
+        }
+        // 37 + 83 + 117 notes wait; the fourth run brings them past 250, and they show a person.
+        Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Created], statuses);
+        var top = await http.GetFromJsonAsync<JsonElement>($"/api/boards/{firstBoard}/top");
+        Assert.Equal("Ada", top.GetProperty("items")[0].GetProperty("name").GetString());
+        var player = await http.GetFromJsonAsync<JsonElement>($"/api/players/{Uri.EscapeDataString(ada.Key.Public)}");
+        Assert.All(player.GetProperty("items").EnumerateArray(), r => Assert.Equal("ranked", r.GetProperty("state").GetString()));
+
+        using var bot = new BoardPlayer("Jitter");
+        var jittered = await bot.Submit(http, Jittered("Level_4", r => (r.NextDouble() * 2 - 1) * 0.03, 71));
+        Assert.True(jittered.Status == HttpStatusCode.Accepted, jittered.Body.ToString());
+        var more = await bot.Submit(http, Jittered("Level_2", r => (r.NextDouble() * 2 - 1) * 0.03, 72));
+        Assert.True(more.Status == (HttpStatusCode)422, more.Body.ToString());
+        Assert.Contains("over this player's 2 runs", Reason(more.Body));
+        var level4 = jittered.Body.GetProperty("board").GetString();
+        Assert.Equal(0, (await http.GetFromJsonAsync<JsonElement>($"/api/boards/{level4}/top")).GetProperty("items").GetArrayLength());
+    }
+
+    /// <summary>
+    /// Presses known to their step only (a replay from before presses were placed within their
+    /// steps, a headless script): a person's run is judged at the step and ranks; a program's
+    /// jitter on the steps' starts is still caught.
+    /// </summary>
+    [Fact]
+    public async Task Presses_at_step_starts_are_judged_at_the_step()
+    {
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        using var ada = new BoardPlayer("Ada");
+        var played = BoardRuns.Player(hand: 91);
+        var stepped = played.Clicks.Select(c => c with { InStep = 0 }).ToList();
+        var old = BoardRuns.Text(played.Header, stepped, played.Steps, BoardRuns.ScoreOf(BoardRuns.Text(played.Header, stepped, played.Steps, null)));
+        var person = await ada.Submit(server.Http, old);
+        Assert.True(person.Status == HttpStatusCode.Created, person.Body.ToString());
+
+        using var bot = new BoardPlayer("Bot");
+        var (clicks, steps) = BoardRuns.Autoplayed("Level_6", 240);
+        var rng = new Random(92);
+        var onSteps = clicks.Select(c => c with { Step = Math.Max(0, c.Step + rng.Next(-5, 6)), InStep = 0 })
+            .OrderBy(c => c.Step).ToList();
+        var header = Replay.HeaderLine("Level_6", 240, 92, new Dictionary<string, int>());
+        var machine = await bot.Submit(server.Http, BoardRuns.Text(header, onSteps, steps, BoardRuns.ScoreOf(BoardRuns.Text(header, onSteps, steps, null))));
+        Assert.True(machine.Status == (HttpStatusCode)422, machine.Body.ToString());
+        Assert.Contains("drawn afresh", Reason(machine.Body));
+    }
+
+    /// <summary>
     /// A song with long notes: presses moved as a person's, but every hold let go where autoplay let
     /// it go, a fixed time from its tail. A person's lets go wander with their timing.
     /// </summary>

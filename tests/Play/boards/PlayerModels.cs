@@ -67,7 +67,7 @@ public sealed class Person : IPlayer
 
 /// <summary>
 /// The cheap machines: autoplay with independent jitter (uniform or Gaussian), a constant offset,
-/// presses rounded to a timer's grid. They play from autoplay's presses, at the start of the step
+/// presses rounded to a timer's grid or to the steps' starts. They play from autoplay's presses, at the start of the step
 /// each note is due in.
 /// </summary>
 public sealed class Bot(string kind, int seed, double size) : IPlayer
@@ -83,6 +83,8 @@ public sealed class Bot(string kind, int seed, double size) : IPlayer
         foreach (var ms in new[] { 2, 5, 10, 15 }) yield return new Bot($"gauss σ {ms} ms", seed, ms / 1000.0);
         yield return new Bot("constant offset", seed, 0);
         foreach (var ms in new[] { 1, 5, 10 }) yield return new Bot($"grid {ms} ms", seed, ms / 1000.0);
+        // Jittered, then placed on the start of a step (at 240 a second), as a headless script's clicks are.
+        yield return new Bot("step starts", seed, 1.0 / 240);
     }
 
     public Stroke[] Play(IReadOnlyList<PlayedNote> chart)
