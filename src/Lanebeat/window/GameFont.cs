@@ -20,8 +20,23 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Sizes the face is rasterised at, smallest first.</summary>
     private static readonly int[] FaceSizes = { 20, 40, 80, 160 };
 
-    /// <summary>The printable ASCII range and the few other signs the game's texts use.</summary>
-    private static readonly int[] Codepoints = MakeCodepoints();
+    // Signs the game's own texts use, in every face.
+    private static readonly int[] Signs = { 0xB7, 0xD7, 0xB1, 0x2013, 0x2014, 0x2026, 0x2022, 0x2713, 0x25B2, 0x25BC };
+
+    /// <summary>The printable ASCII range, the accented Latin letters and the few other signs the game's texts use.</summary>
+    private static readonly int[] Codepoints = MakeCodepoints(accented: true);
+
+    /// <summary>
+    /// The largest face holds no accented letters: it is only for big captions, and with them its
+    /// atlas alone took more memory than everything else the window draws. A text that needs one
+    /// is drawn from the next face down instead.
+    /// </summary>
+    private static readonly int[] LargestCodepoints = MakeCodepoints(accented: false);
+
+    private static int[] CodepointsOf(int faceIndex) => faceIndex == FaceSizes.Length - 1 ? LargestCodepoints : Codepoints;
+
+    /// <summary>True when the largest face lacks some letters (the shipped face; not the built-in fallback).</summary>
+    private readonly bool largestPartial;
 
     private readonly Font[] faces;
     private readonly bool owned;
@@ -38,6 +53,7 @@ internal sealed unsafe class GameFont : IDisposable
         if (pending != null && pending.Result is { } rasters)
         {
             faces = Upload(rasters);
+            largestPartial = faces.Length > 1;
             owned = true;
             Spacing = 0.01f;
             Builtin = false;
@@ -45,6 +61,7 @@ internal sealed unsafe class GameFont : IDisposable
         }
         if (File.Exists(path) && TryLoad(path, out faces))
         {
+            largestPartial = faces.Length > 1;
             owned = true;
             Spacing = 0.01f;
             Builtin = false;
@@ -79,7 +96,8 @@ internal sealed unsafe class GameFont : IDisposable
         loaded = new Font[FaceSizes.Length];
         for (var i = 0; i < FaceSizes.Length; i++)
         {
-            var f = Raylib.LoadFontEx(path, FaceSizes[i], Codepoints, Codepoints.Length);
+            var codepoints = CodepointsOf(i);
+            var f = Raylib.LoadFontEx(path, FaceSizes[i], codepoints, codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.BaseSize != FaceSizes[i])
             {
                 for (var j = 0; j < i; j++) Raylib.UnloadFont(loaded[j]);
@@ -103,6 +121,7 @@ internal sealed unsafe class GameFont : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
+        public int Count;
     }
 
     // Raylib's own padding between glyphs of a face's atlas.
@@ -134,7 +153,11 @@ internal sealed unsafe class GameFont : IDisposable
         }
         var rasters = new Raster?[FaceSizes.Length];
         // The largest sizes first: they take longest.
-        Parallel.For(0, FaceSizes.Length, i => rasters[FaceSizes.Length - 1 - i] = Rasterise(data, FaceSizes[FaceSizes.Length - 1 - i]));
+        Parallel.For(0, FaceSizes.Length, i =>
+        {
+            var face = FaceSizes.Length - 1 - i;
+            rasters[face] = Rasterise(data, FaceSizes[face], CodepointsOf(face));
+        });
         foreach (var r in rasters)
             if (r == null)
             {
@@ -144,30 +167,37 @@ internal sealed unsafe class GameFont : IDisposable
         return rasters!;
     }
 
-    private static Raster? Rasterise(byte[] data, int size)
+    private static Raster? Rasterise(byte[] data, int size, int[] codepoints)
     {
+        var count = codepoints.Length;
         fixed (byte* d = data)
-        fixed (int* cps = Codepoints)
+        fixed (int* cps = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, count, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            // Each glyph's own image is copied into the atlas, and text is drawn from the atlas alone.
+            for (var i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             // Mipmaps made here too: the software renderers of a machine without a graphics
             // card take far longer to make them from the uploaded texture.
             Raylib.ImageMipmaps(&atlas);
             if (atlas.Data == null)
             {
-                Raylib.UnloadFontData(glyphs, Codepoints.Length);
+                Raylib.UnloadFontData(glyphs, count);
                 return null;
             }
-            return new Raster { Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            return new Raster { Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = count };
         }
     }
 
     private static void Free(Raster r)
     {
-        Raylib.UnloadFontData(r.Glyphs, Codepoints.Length);
+        Raylib.UnloadFontData(r.Glyphs, r.Count);
         Raylib.MemFree(r.Recs);
         Raylib.UnloadImage(r.Atlas);
     }
@@ -182,7 +212,7 @@ internal sealed unsafe class GameFont : IDisposable
             var f = new Font
             {
                 BaseSize = r.Size,
-                GlyphCount = Codepoints.Length,
+                GlyphCount = r.Count,
                 GlyphPadding = GlyphPadding,
                 Texture = Raylib.LoadTextureFromImage(r.Atlas),
                 Recs = r.Recs,
@@ -195,22 +225,49 @@ internal sealed unsafe class GameFont : IDisposable
         return fonts;
     }
 
-    private static int[] MakeCodepoints()
+    private static int[] MakeCodepoints(bool accented)
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         // Song titles and file names from anywhere in Europe: the accented Latin letters.
-        for (var c = 0xC0; c < 0x180; c++)
-            if (c is not (0xD7 or 0xF7)) list.Add(c);
-        list.AddRange(new[] { 0xB7, 0xD7, 0xB1, 0x2013, 0x2014, 0x2026, 0x2022, 0x2713, 0x25B2, 0x25BC });
+        if (accented)
+            for (var c = 0xC0; c < 0x180; c++)
+                if (c is not (0xD7 or 0xF7)) list.Add(c);
+        list.AddRange(Signs);
         return list.ToArray();
     }
 
-    /// <summary>The smallest face at least as large as the size, so text is only ever scaled down (or the largest).</summary>
-    private ref readonly Font Face(float size)
+    /// <summary>True when every letter of the text (up to its end or its terminating zero) is in the largest face.</summary>
+    internal static bool InLargest(ReadOnlySpan<byte> utf8)
+    {
+        for (var i = 0; i < utf8.Length && utf8[i] != 0;)
+        {
+            if (utf8[i] < 0x80)
+            {
+                i++;
+                continue;
+            }
+            if (System.Text.Rune.DecodeFromUtf8(utf8[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done) return false;
+            if (Array.IndexOf(Signs, rune.Value) < 0) return false;
+            i += used;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The smallest face at least as large as the size, so text is only ever scaled down (or the
+    /// largest); the next one down when the largest lacks one of the text's letters.
+    /// </summary>
+    private ref readonly Font Face(float size, ReadOnlySpan<byte> utf8)
     {
         for (var i = 0; i < faces.Length - 1; i++)
             if (faces[i].BaseSize >= size) return ref faces[i];
+        return ref Largest(utf8);
+    }
+
+    private ref readonly Font Largest(ReadOnlySpan<byte> utf8)
+    {
+        if (largestPartial && !InLargest(utf8)) return ref faces[^2];
         return ref faces[^1];
     }
 
@@ -219,7 +276,7 @@ internal sealed unsafe class GameFont : IDisposable
     {
         fixed (byte* p = utf8)
         {
-            var f = faces[^1];
+            var f = Largest(utf8);
             var size = (float)f.BaseSize;
             return Raylib.MeasureTextEx(f, (sbyte*)p, size, size * Spacing).X / size;
         }
@@ -232,7 +289,7 @@ internal sealed unsafe class GameFont : IDisposable
         // Whole pixels: a glyph that starts between pixels blurs.
         var at = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y));
         fixed (byte* p = utf8z)
-            Raylib.DrawTextEx(Face(size), (sbyte*)p, at, size, size * Spacing, colour);
+            Raylib.DrawTextEx(Face(size, utf8z), (sbyte*)p, at, size, size * Spacing, colour);
     }
 
     public void Dispose()

@@ -67,6 +67,7 @@ internal sealed class RaylibHost : IHost, IDisposable
     private readonly ClickWatch? clicks = ClickWatch.Open();
     private const double QuitAskSeconds = 3;
     private bool mirrored;
+    private bool trimmed;
     private KeyBinding[]? mirroredKeys;
 
     /// <summary>The lane keys in play: under the mirror mod each presses the lane now on its side.</summary>
@@ -614,6 +615,12 @@ internal sealed class RaylibHost : IHost, IDisposable
             Raylib.EndDrawing();
             NoteClose();
             StartTrace.Mark(StartTrace.Stage.FirstFrame);
+            if (!trimmed)
+            {
+                // The window stands: what its opening freed goes back to the system, off this thread.
+                trimmed = true;
+                Task.Run(NativeHeap.Trim);
+            }
             loop.Stats.Drawn();
         }
     }

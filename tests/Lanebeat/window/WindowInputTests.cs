@@ -11,6 +11,18 @@ public sealed class WindowInputTests
 {
     private static readonly Letterbox Box = new(1280, 720);
 
+    [Theory]
+    [InlineData("Lanebeat 1,234 x2!", true)]
+    [InlineData("3 \u00D7 2 \u2013 1\u2026 \u2713", true)]   // the game's own signs are in every face
+    [InlineData("Caf\u00E9", false)]                        // an accented letter: drawn from the next face down
+    [InlineData("Zo\u00EB", false)]
+    [InlineData("Abc\0\u00E9", true)]                      // nothing after the terminating zero counts
+    public void TheLargestFaceIsUsedOnlyForTextsItHasEveryLetterOf(string text, bool inLargest) =>
+        Assert.Equal(inLargest, GameFont.InLargest(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    [Fact]
+    public void BrokenUtf8IsNotDrawnFromTheLargestFace() => Assert.False(GameFont.InLargest(new byte[] { 0x41, 0xC3 }));
+
     private static Scene Build(Action<Scene> build)
     {
         var engine = new Engine();
