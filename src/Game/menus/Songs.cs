@@ -196,13 +196,13 @@ public sealed class SongsPage : Behaviour, IKeyListener
     {
         var n = list.Count;
         if (n == 0) return;
-        shelf.OpenAll();
+        shelf.CardAll();
         var from = list.PositionOf(FocusedSong);
         for (var k = 1; k <= n; k++)
         {
             var at = (Math.Max(from, -1) + k) % n;
             if (list.Song(at) < 0) continue;
-            var title = SongSearch.Plain(Title(shelf.Entry(list.Song(at))));
+            var title = SongSearch.Plain(shelf.Card(list.Song(at)).Title);
             if (title.Length > 0 && title[0] == letter)
             {
                 FocusOn(at);
@@ -210,9 +210,6 @@ public sealed class SongsPage : Behaviour, IKeyListener
             }
         }
     }
-
-    /// <summary>A song's title as its row shows it: the level's, or the file's name for one that cannot be played.</summary>
-    public static string Title(SongEntry entry) => entry.Level?.Title ?? entry.FileName;
 
     /// <summary>The letter a key stands for, lower case, or none.</summary>
     public static char Letter(GameKey key) => key is >= GameKey.A and <= GameKey.Z ? (char)('a' + (key - GameKey.A)) : key is >= GameKey.Zero and <= GameKey.Nine ? (char)('0' + (key - GameKey.Zero)) : '\0';
@@ -324,15 +321,15 @@ public sealed class SongsPage : Behaviour, IKeyListener
 
     private void Nudge(int index, int ms)
     {
-        if (index < 0 || index >= shelf.Count || shelf.Entry(index).Level == null) return;
-        SetOffset(index, SongOffsets.Read(Engine.Settings, shelf.Entry(index).BestsId) + ms);
+        if (index < 0 || index >= shelf.Count || !shelf.Card(index).Playable) return;
+        SetOffset(index, SongOffsets.Read(Engine.Settings, shelf.Card(index).BestsId) + ms);
     }
 
     /// <summary>Keeps a song's own offset beside its bests and shows it in its row.</summary>
     public void SetOffset(int index, int ms)
     {
-        if (index < 0 || index >= shelf.Count || shelf.Entry(index).Level is null) return;
-        var kept = SongOffsets.Write(Engine.Settings, shelf.Entry(index).BestsId, ms);
+        if (index < 0 || index >= shelf.Count || !shelf.Card(index).Playable) return;
+        var kept = SongOffsets.Write(Engine.Settings, shelf.Card(index).BestsId, ms);
         if (offsetShown.TryGetValue(index, out var shown)) shown.Caption = SongOffsets.Text(kept);
     }
 
@@ -341,8 +338,8 @@ public sealed class SongsPage : Behaviour, IKeyListener
     {
         if (!int.TryParse(row, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
             || index < 0 || index >= shelf.Count) return;
-        var level = shelf.Entry(index).Level;
-        shelf.NextPart(index, level == null ? 0 : SongSections.Parts(level));
+        var card = shelf.Card(index);
+        shelf.NextPart(index, card.Playable ? card.Parts : 0);
         Engine.LoadScene(SongLevels.Page);
     }
 

@@ -12,11 +12,14 @@ public static class SongSearch
     /// <summary>How close a title must come to the query, 0 to 100.</summary>
     public const int Closeness = 75;
 
-    public static bool Finds(string query, SongEntry entry, string fileName)
+    public static bool Finds(string query, SongEntry entry, string fileName) => Finds(query, entry.Level?.Title, entry.Level?.Artist, fileName);
+
+    /// <param name="title">The song's title; null for one that cannot be played (its file's name is its title).</param>
+    public static bool Finds(string query, string? title, string? artist, string fileName)
     {
         var q = Plain(query);
         if (q.Length == 0) return true;
-        return Score(q, entry.Level?.Title) >= Closeness || Score(q, entry.Level?.Artist) >= Closeness || Score(q, fileName) >= Closeness;
+        return Score(q, title) >= Closeness || Score(q, artist) >= Closeness || Score(q, fileName) >= Closeness;
     }
 
     private static int Score(string query, string? text)

@@ -31,14 +31,21 @@ public sealed class SongShelf
     /// <summary>How deep the folders in the songs folder are looked into (an artist's folder, an album's in it).</summary>
     public const int FolderDepth = 2;
 
-    // A song as read, with its file's length and time then: a file that kept both is not read again.
-    private sealed record Opened(SongEntry Entry, (long, DateTime) Stamp)
+    // A song as read (or its card alone, from the kept cards), with its file's length and time
+    // then: a file that kept both is not read again.
+    private sealed class Known
     {
+        public SongEntry? Entry;
+        public SongCard? Card;
+        public (long, DateTime) Stamp;
         public int Checked;
     }
 
-    private readonly Dictionary<(int, Difficulty), Opened> opened = new();
+    private readonly Dictionary<(int, Difficulty), Known> known = new();
     private int generation;
+
+    /// <summary>The songs' cards (what the page shows and sorts by), kept between runs where the run gives them a file.</summary>
+    public SongCards Cards { get; init; } = new(null);
 
     public SongShelf(IReadOnlyList<SongSource> sources, Difficulty difficulty = Difficulty.Normal, bool percussion = false)
     {
@@ -173,9 +180,9 @@ public sealed class SongShelf
     /// <summary>
     /// Works out the list: the songs whose title, artist or file name the query finds (forgiving of
     /// typos and accents), in the chosen order; a song that cannot be played sorts last.
-    /// best reads a song's best score.
+    /// best reads a song's best score. Only the songs' cards are read, not their charts.
     /// </summary>
-    public void Arrange(Func<SongEntry, int> best)
+    public void Arrange(Func<SongCard, int> best)
     {
         var list = new List<int>(Count);
         rows = null;
@@ -187,22 +194,26 @@ public sealed class SongShelf
             Grouped();
             return;
         }
-        OpenAll();
+        CardAll();
+        var cards = new SongCard[Count];
         for (var i = 0; i < Count; i++)
-            if (SongSearch.Finds(Query, Entry(i), Sources[i].Name)) list.Add(i);
+        {
+            cards[i] = Card(i);
+            if (SongSearch.Finds(Query, cards[i].Playable ? cards[i].Title : null, cards[i].Artist, Sources[i].Name)) list.Add(i);
+        }
         Comparison<int> by = Sort switch
         {
-            SongSort.Title => (a, b) => string.Compare(TitleOf(a), TitleOf(b), StringComparison.CurrentCultureIgnoreCase),
-            SongSort.Length => (a, b) => (Entry(a).Level?.Seconds ?? double.MaxValue).CompareTo(Entry(b).Level?.Seconds ?? double.MaxValue),
-            SongSort.Difficulty => (a, b) => (Entry(a).Level?.Facts.Number ?? double.MaxValue).CompareTo(Entry(b).Level?.Facts.Number ?? double.MaxValue),
-            SongSort.Best => (a, b) => best(Entry(b)).CompareTo(best(Entry(a))),
+            SongSort.Title => (a, b) => string.Compare(cards[a].Title, cards[b].Title, StringComparison.CurrentCultureIgnoreCase),
+            SongSort.Length => (a, b) => Playing(cards[a], cards[a].Seconds).CompareTo(Playing(cards[b], cards[b].Seconds)),
+            SongSort.Difficulty => (a, b) => Playing(cards[a], cards[a].Number).CompareTo(Playing(cards[b], cards[b].Number)),
+            SongSort.Best => (a, b) => best(cards[b]).CompareTo(best(cards[a])),
             SongSort.Newest => (a, b) => Sources[b].Added.CompareTo(Sources[a].Added),
             _ => (a, b) => 0,
         };
         var sign = Descending ? -1 : 1;
         var sorted = Sort != SongSort.Shelf;
         // Stable: ties keep the shelf's order; a song that cannot be played stays last either way round.
-        var ordered = list.Select((index, at) => (index, at, bad: Entry(index).Level == null)).ToList();
+        var ordered = list.Select((index, at) => (index, at, bad: !cards[index].Playable)).ToList();
         ordered.Sort((x, y) =>
         {
             if (sorted && x.bad != y.bad) return x.bad ? 1 : -1;
@@ -212,6 +223,8 @@ public sealed class SongShelf
         view = ordered.Select(x => x.index).ToList();
         Grouped();
     }
+
+    private static double Playing(SongCard card, double fact) => card.Playable ? fact : double.MaxValue;
 
     // Groups the list, the groups in order of their names (the songs folder's own files first), the sort kept within each.
     private void Grouped()
@@ -263,9 +276,9 @@ public sealed class SongShelf
             case SongGroup.Folder:
                 return source.Shipped ? ShippedGroup : source.Group.Length > 0 ? source.Group : TopGroup;
             case SongGroup.Artist:
-                return Entry(index).Level?.Artist is { Length: > 0 } artist ? artist : NoArtist;
+                return Card(index) is { Playable: true, Artist: { Length: > 0 } artist } ? artist : NoArtist;
             case SongGroup.Difficulty:
-                if (Entry(index).Level?.Facts.Number is not { } n) return Unplayable;
+                if (Card(index) is not { Playable: true, Number: var n }) return Unplayable;
                 // Bands two wide: "Difficulty 4-6" reads as a player's level of play.
                 var from = Math.Clamp((int)Math.Floor(n / 2) * 2, 0, 18);
                 return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Difficulty {from}\u2013{from + 2}");
@@ -275,33 +288,119 @@ public sealed class SongShelf
     }
 
     /// <summary>
-    /// Reads every song not read yet (or changed since), a few at a time on the machine's cores:
-    /// a sort or a search needs them all. Recordings are left to <see cref="Entry"/>.
+    /// Makes sure every song has its card: from this run, from the kept cards, or else read (a
+    /// few at a time on the machine's cores): a sort or a search needs them all. Recordings are
+    /// left to <see cref="Entry"/>.
     /// </summary>
-    public void OpenAll()
+    public void CardAll()
     {
         var missing = new List<int>();
         for (var i = 0; i < Count; i++)
-            if (Sources[i].Recording == null && !Fresh(i, DifficultyOf(i))) missing.Add(i);
+            if (Sources[i].Recording == null && !TryCard(i, out _)) missing.Add(i);
         if (missing.Count == 0) return;
-        var read = new Opened[missing.Count];
+        var read = new (SongEntry, (long, DateTime))[missing.Count];
         var cores = Math.Max(1, Environment.ProcessorCount / 2);
         Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = cores }, k => read[k] = Read(missing[k], DifficultyOf(missing[k])));
-        for (var k = 0; k < missing.Count; k++)
-        {
-            read[k].Checked = generation;
-            opened[(missing[k], DifficultyOf(missing[k]))] = read[k];
-        }
+        for (var k = 0; k < missing.Count; k++) Remember(missing[k], DifficultyOf(missing[k]), read[k].Item1, read[k].Item2);
+        KeepCards();
     }
 
-    // Whether the song is read at that difficulty and its file is as it was then (looked at once a showing of the page).
-    private bool Fresh(int index, Difficulty difficulty)
+    /// <summary>Writes the cards made since, off the game's thread, for the next run.</summary>
+    public void KeepCards()
     {
-        if (!opened.TryGetValue((index, difficulty), out var o)) return false;
-        if (o.Checked == generation) return true;
-        if (Stamp(Sources[index]) != o.Stamp) return false;
-        o.Checked = generation;
-        return true;
+        if (Cards.Path == null || !Cards.Changed) return;
+        var cards = Cards;
+        Task.Run(() => cards.Save());
+    }
+
+    /// <summary>
+    /// Reads, on a thread of its own at low priority, the cards of songs not kept yet, for the
+    /// page to find them ready: a first sort of a new folder then waits for few of them.
+    /// </summary>
+    public Thread WarmCards()
+    {
+        var difficulties = new Difficulty[Count];
+        for (var i = 0; i < Count; i++) difficulties[i] = DifficultyOf(i);
+        var cards = Cards;
+        var thread = new Thread(() =>
+        {
+            cards.Load();
+            var made = 0;
+            for (var index = 0; index < difficulties.Length; index++)
+                if (Sources[index] is { Recording: null } source && DiskKey(source, difficulties[index], Stamp(source)) is { } key && cards.Find(key) == null)
+                {
+                    var difficulty = difficulties[index];
+                    cards.Put(key, SongCard.Of(Read(index, difficulty).Item1));
+                    made++;
+                }
+            if (made > 0) cards.Save();
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "song cards",
+        };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>The song's card if this run has it or the kept cards do, without reading the song.</summary>
+    private bool TryCard(int index, out SongCard card)
+    {
+        var difficulty = DifficultyOf(index);
+        if (Current(index, difficulty)?.Card is { } c)
+        {
+            card = c;
+            return true;
+        }
+        var source = Sources[index];
+        var stamp = Stamp(source);
+        if (source.Recording == null && DiskKey(source, difficulty, stamp) is { } key && Cards.Find(key) is { } kept)
+        {
+            known[(index, difficulty)] = new Known { Card = kept, Stamp = stamp, Checked = generation };
+            card = kept;
+            return true;
+        }
+        card = null!;
+        return false;
+    }
+
+    /// <summary>What the page shows and sorts a song by: its card, read from the song only when neither this run nor the kept cards have it.</summary>
+    public SongCard Card(int index)
+    {
+        if (TryCard(index, out var card)) return card;
+        var entry = Entry(index);
+        return Current(index, DifficultyOf(index))?.Card ?? SongCard.Of(entry);
+    }
+
+    // Where the kept cards hold a song's: its file and the file's length and time; a shipped song by its name.
+    private SongCards.Key? DiskKey(SongSource source, Difficulty difficulty, (long Length, DateTime Time) stamp)
+    {
+        if (source.Shipped) return new SongCards.Key("shipped/" + source.Name, difficulty, Percussion, 0, 0);
+        if (source.Folder == null || stamp.Length < 0) return null;
+        return new SongCards.Key(Path.Combine(source.Folder, source.Name), difficulty, Percussion, stamp.Length, stamp.Time.Ticks);
+    }
+
+    // The song's record at that difficulty if its file is as it was then (looked at once a showing of the page).
+    private Known? Current(int index, Difficulty difficulty)
+    {
+        if (!known.TryGetValue((index, difficulty), out var k)) return null;
+        if (k.Checked == generation) return k;
+        if (Stamp(Sources[index]) != k.Stamp)
+        {
+            known.Remove((index, difficulty));
+            return null;
+        }
+        k.Checked = generation;
+        return k;
+    }
+
+    // A song read: its entry and its card, kept for the run, and its card for the next.
+    private void Remember(int index, Difficulty difficulty, SongEntry entry, (long, DateTime) stamp)
+    {
+        var card = SongCard.Of(entry);
+        known[(index, difficulty)] = new Known { Entry = entry, Card = card, Stamp = stamp, Checked = generation };
+        if (Sources[index].Recording == null && DiskKey(Sources[index], difficulty, stamp) is { } key) Cards.Put(key, card);
     }
 
     private static (long, DateTime) Stamp(SongSource source)
@@ -317,8 +416,6 @@ public sealed class SongShelf
             return (-1, default);
         }
     }
-
-    private string TitleOf(int index) => Entry(index).Level?.Title ?? Sources[index].Name;
 
     /// <summary>The scene name of the song at an index of the shelf.</summary>
     public static string SceneOf(int index) => $"Song_{index + 1}";
@@ -347,31 +444,29 @@ public sealed class SongShelf
     {
         generation++;
         // A recording is opened again each time; what it was charted to is kept by its own cache.
-        foreach (var key in opened.Keys.Where(k => Sources[k.Item1].Recording != null).ToList()) opened.Remove(key);
+        foreach (var key in known.Keys.Where(k => Sources[k.Item1].Recording != null).ToList()) known.Remove(key);
     }
 
     /// <summary>The song at an index, at its difficulty.</summary>
     public SongEntry Entry(int index)
     {
         var difficulty = DifficultyOf(index);
-        var key = (index, difficulty);
-        if (Fresh(index, difficulty)) return opened[key].Entry;
+        if (Current(index, difficulty)?.Entry is { } known) return known;
         var source = Sources[index];
         if (source.Recording is { } recording)
         {
             var chart = ChartInBackground ? Recordings.OpenOrStart(recording, difficulty) : Recordings.Open(recording, difficulty);
             // One still being charted is asked again until it is done.
-            if (chart.Charting == null) opened[key] = new Opened(chart, default) { Checked = generation };
+            if (chart.Charting == null) Remember(index, difficulty, chart, default);
             return chart;
         }
-        var read = Read(index, difficulty);
-        read.Checked = generation;
-        opened[key] = read;
-        return read.Entry;
+        var (entry, stamp) = Read(index, difficulty);
+        Remember(index, difficulty, entry, stamp);
+        return entry;
     }
 
     // Reads a song file (never a recording); safe on any thread, as it touches nothing of the shelf's.
-    private Opened Read(int index, Difficulty difficulty)
+    private (SongEntry, (long, DateTime)) Read(int index, Difficulty difficulty)
     {
         var source = Sources[index];
         var stamp = Stamp(source);
@@ -384,10 +479,10 @@ public sealed class SongShelf
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             entry = new SongEntry(source.Name, "", null, "it cannot be read (" + e.Message.ReplaceLineEndings(" ") + ")", false);
-            return new Opened(entry, stamp);
+            return (entry, stamp);
         }
         entry = SongFiles.Open(bytes, source.Folder is { } folder ? Path.Combine(folder, source.Name) : source.Name, difficulty, Percussion);
-        return new Opened(entry, stamp);
+        return (entry, stamp);
     }
 
     /// <summary>The songs the game ships with, in the order of their names.</summary>

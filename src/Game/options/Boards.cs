@@ -118,30 +118,40 @@ public sealed class BoardLeaders : Behaviour
 /// <summary>The Songs page's word from the board: each listed song's leader, beside its title.</summary>
 public sealed class SongLeaders : Behaviour
 {
-    private readonly List<(string Scene, Music.SongLevel Song, Label Label, string Shown)> rows = new();
+    // A song's chart is read only once there is a board to ask, a row a step, so scrolling waits on no file.
+    private readonly List<(string Scene, Func<Music.SongLevel?> Read, Music.SongLevel? Song, Label Label, string Shown)> rows = new();
     private double next;
     public GameServices services = null!;
 
-    /// <summary>A song's row came into sight: its label shows the song's leader from now on.</summary>
-    public void Add(string scene, Music.SongLevel song, Label label)
+    /// <summary>A song's row came into sight: its label shows the song's leader from now on (read reads its chart).</summary>
+    public void Add(string scene, Func<Music.SongLevel?> read, Label label)
     {
         rows.RemoveAll(r => r.Label.Object.IsDestroyed);
-        rows.Add((scene, song, label, ""));
+        rows.Add((scene, read, null, label, ""));
         next = 0;
     }
 
     protected override void OnFrame()
     {
-        if (services.Boards is not { } boards || Engine.Time < next) return;
+        if (services.Boards is not { } boards) return;
+        for (var i = 0; i < rows.Count; i++)
+            if (rows[i].Song == null && !rows[i].Label.Object.IsDestroyed)
+            {
+                rows[i] = rows[i] with { Song = rows[i].Read() };
+                next = 0;
+                break;
+            }
+        if (Engine.Time < next) return;
         next = Engine.Time + 0.5;
         // Rows scrolled away took their labels with them.
         rows.RemoveAll(r => r.Label.Object.IsDestroyed);
         for (var i = 0; i < rows.Count; i++)
         {
-            var (scene, song, label, shown) = rows[i];
+            var (scene, read, song, label, shown) = rows[i];
+            if (song == null) continue;
             var l = boards.Leader(scene, song);
             if (ReferenceEquals(l, shown)) continue;
-            rows[i] = (scene, song, label, l);
+            rows[i] = (scene, read, song, label, l);
             label.SetText(l.Length > 0 ? "Board: " + l : "");
         }
     }

@@ -41,10 +41,14 @@ public static class EditorScene
     /// The file a row's song can be edited from: a song of the player's songs folder that has a
     /// chart. A shipped song has no file to save beside; a song still charting or unplayable has nothing to start from.
     /// </summary>
-    public static string? Editable(SongSource source, SongEntry entry)
+    public static string? Editable(SongSource source, SongEntry entry) =>
+        entry.Level == null || entry.Charting != null ? null : Editable(source, entry.Path);
+
+    /// <summary>As above, for a playable song whose file is at path.</summary>
+    public static string? Editable(SongSource source, string path)
     {
-        if (source.Shipped || source.Folder == null || entry.Level == null || entry.Charting != null) return null;
-        var path = source.Recording ?? entry.Path;
+        if (source.Shipped || source.Folder == null) return null;
+        path = source.Recording ?? path;
         try
         {
             return File.Exists(path) ? path : null;

@@ -124,7 +124,7 @@ public static class SongScenes
             shelf.Recalled = true;
             SongChoices.Recall(shelf, settings);
         }
-        shelf.Arrange(entry => BestOf(entry, settings).Score);
+        shelf.Arrange(card => BestOf(card, settings).Score);
         var view = shelf.View;
 
         // The list: its rows are made as they scroll into sight, cut at its top and bottom edges.
@@ -159,7 +159,7 @@ public static class SongScenes
             if (at < top || at > top + SongList.Rows - 1) shelf.Top = at - SongList.Rows / 2;
         }
         list.Show(rows);
-        if (at >= 0 && shelf.Entry(lastPlayed).Level != null) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
+        if (at >= 0 && shelf.Card(lastPlayed).Playable) scene.Engine.FocusHint = PlayPrefix + (lastPlayed + 1);
         else if (scene.Engine.FocusHint == null && shelf.FocusName is { } kept && scene.Find(kept) != null) scene.Engine.FocusHint = kept;
 
         // The search line and the sort buttons, after the rows.
@@ -223,44 +223,45 @@ public static class SongScenes
         EditorScene.Session? editor)
     {
         var r = new RowParts(scene, band, page, index, new SongRow { Song = index });
-        var entry = shelf.Entry(index);
-        var row = AddRowTitle(r, entry, leaders, boards);
-        var parts = entry.Level is { } played ? SongSections.Parts(played) : 0;
+        // The row is made from the song's card alone: scrolling never waits on a song's file.
+        var card = shelf.Card(index);
+        var row = AddRowTitle(r, card, leaders, boards, shelf);
+        var parts = card.Playable ? card.Parts : 0;
         var part = shelf.Part(index);
-        var editable = editor != null ? EditorScene.Editable(shelf.Sources[index], entry) : null;
+        var editable = editor != null && card.Playable ? EditorScene.Editable(shelf.Sources[index], card.Path) : null;
         var editUnderPlay = editable != null && parts > 0;
-        var details = AddRowDetails(r, row, entry, shelf.Sources[index], settings, part, parts > 0 || editable != null);
+        var details = AddRowDetails(r, row, card, shelf.Sources[index], settings, part, parts > 0 || editable != null);
         // A song of the player's own folder opens on the Edit page: under its difficulty, or under
         // Play where a long song's part button stands there.
         if (editable != null)
         {
             var edit = r.Part(SongsPage.EditPrefix + (index + 1), editUnderPlay ? 1698f : 1528f, -20f, row).AddButton(editUnderPlay ? 150f : 170f, 30f, "Edit");
             edit.Colour = new Rgba(60, 70, 130);
-            edit.AddHandler(() => EditorScene.Open(editor!, scene.Engine, entry, editable, shelf.Percussion));
+            edit.AddHandler(() => EditorScene.Open(editor!, scene.Engine, shelf.Entry(index), editable, shelf.Percussion));
             page.songOf[edit.Object] = index;
         }
         var play = r.Part(PlayPrefix + (index + 1), 1698f, editUnderPlay ? 16f : 0f, row).AddButton(150f, editUnderPlay ? 40f : 66f,
-            entry.Level != null ? "Play" : entry.Charting != null ? "Charting" : "Can't play");
-        play.Colour = entry.Level != null ? Layout.ButtonGreen : new Rgba(90, 90, 110);
-        play.Interactable = entry.Level != null;
+            card.Playable ? "Play" : card.Charting != null ? "Charting" : "Can't play");
+        play.Colour = card.Playable ? Layout.ButtonGreen : new Rgba(90, 90, 110);
+        play.Interactable = card.Playable;
         play.AddHandler(page.StartSong, SongShelf.SceneOf(index, part));
         page.songOf[play.Object] = index;
-        if (entry.Level != null)
+        if (card.Playable)
         {
-            AddOffsetButtons(r, row, entry, settings);
-            AddWatchButtons(r, row, details);
+            AddOffsetButtons(r, row, card, settings);
+            AddWatchButtons(r, row, details, part);
         }
         // A long song is offered whole or a part at a time, under its difficulty if it has one.
         if (parts > 0)
         {
-            var pick = r.Part(PartPrefix + (index + 1), 1528f, entry.Midi ? -19f : 0f, row)
-                .AddButton(170f, entry.Midi ? 30f : 44f, part == 0 ? "Whole song" : SongSections.Name(part));
+            var pick = r.Part(PartPrefix + (index + 1), 1528f, card.Midi ? -19f : 0f, row)
+                .AddButton(170f, card.Midi ? 30f : 44f, part == 0 ? "Whole song" : SongSections.Name(part));
             pick.Colour = new Rgba(60, 70, 130);
             pick.AddHandler(page.next_part, index.ToString(CultureInfo.InvariantCulture));
             page.songOf[pick.Object] = index;
         }
         // A MIDI song is made at the difficulty chosen for it; a level file keeps its own.
-        if (entry.Midi)
+        if (card.Midi)
         {
             var name = LevelFile.DifficultyName(shelf.DifficultyOf(index));
             var d = r.Part(SongsPage.SongDifficultyPrefix + (index + 1), 1528f, 16f, row).AddButton(170f, 40f, char.ToUpperInvariant(name[0]) + name[1..]);
@@ -285,40 +286,41 @@ public static class SongScenes
     }
 
     /// <summary>The row's panel, its title, and the board's leader beside it; the panel is returned, the row's other pieces stand on it.</summary>
-    private static GameObject AddRowTitle(RowParts r, SongEntry entry, Options.SongLeaders leaders, bool boards)
+    private static GameObject AddRowTitle(RowParts r, SongCard card, Options.SongLeaders leaders, bool boards, SongShelf shelf)
     {
         var index = r.Index;
         var row = r.Part($"SongRow_{index + 1}", 960f, 0f);
         r.Page.rowPanels[index] = row.AddSprite(Shape.RoundedRectangle, SongsPage.RowColour, 1640f, 80f, -5);
         // The row's panel and buttons point at its song, for the preview of the song in focus.
         r.Page.songOf[row] = index;
-        var title = r.Part($"SongTitle_{index + 1}", 170f, 16f, row).AddLabel(Title(entry), 34f);
+        var title = r.Part($"SongTitle_{index + 1}", 170f, 16f, row).AddLabel(card.Title, 34f);
         title.Align = TextAlign.Left;
         // Up to the offset's buttons, or the board's leader beside them.
         title.MaxWidth = boards ? 700f : 1020f;
         // The label is there even before the host names its boards (a run that starts on this page).
-        if (entry.Level is { } playable)
+        if (card.Playable)
         {
             var leader = r.Part($"SongLeader_{index + 1}", 1190f, 16f, row).AddLabel("", 24f);
             leader.Align = TextAlign.Right;
             leader.Colour = new Rgba(255, 224, 120);
             leader.MaxWidth = 300f;
-            leaders.Add(SongShelf.SceneOf(index), playable, leader);
+            // The board knows a song by its chart, which is read when the board first asks.
+            leaders.Add(SongShelf.SceneOf(index), () => shelf.Entry(index).Level, leader);
         }
         return row;
     }
 
     /// <summary>The row's second line, and a first charting's progress bar over it.</summary>
     /// <param name="narrow">A button stands where the line would run on (a long song's part, Edit).</param>
-    private static Label AddRowDetails(RowParts r, GameObject row, SongEntry entry, SongSource source, ISettings settings, int part, bool narrow)
+    private static Label AddRowDetails(RowParts r, GameObject row, SongCard card, SongSource source, ISettings settings, int part, bool narrow)
     {
         var index = r.Index;
         var details = r.Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
-            SecondLine(entry, source, settings, part), 22f);
+            SecondLine(card, source, settings, part), 22f);
         details.Align = TextAlign.Left;
         details.MaxWidth = narrow ? 1250f : 1430f;
-        details.Colour = entry.Level != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
-        if (entry.Charting is { } job)
+        details.Colour = card.Playable || card.Charting != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
+        if (card.Charting is { } job)
         {
             // A recording charted for the first time: its progress, and the page again when it is done.
             details.Colour = Layout.Ink.WithAlpha(190);
@@ -331,7 +333,7 @@ public static class SongScenes
     }
 
     /// <summary>The song's own offset, on top of the player's: a step either way, and its value, which pressed goes back to 0.</summary>
-    private static void AddOffsetButtons(RowParts r, GameObject row, SongEntry entry, ISettings settings)
+    private static void AddOffsetButtons(RowParts r, GameObject row, SongCard card, ISettings settings)
     {
         var index = r.Index;
         var page = r.Page;
@@ -340,7 +342,7 @@ public static class SongScenes
         earlier.Colour = new Rgba(60, 70, 130);
         earlier.AddHandler(page.OffsetEarlier, arg);
         var shown = r.Part(SongsPage.OffsetPrefix + (index + 1), 1318f, 16f, row)
-            .AddButton(130f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, entry.BestsId)));
+            .AddButton(130f, 40f, Play.SongOffsets.Text(Play.SongOffsets.Read(settings, card.BestsId)));
         shown.Colour = new Rgba(46, 54, 104);
         shown.AddHandler(page.OffsetReset, arg);
         var later = r.Part(SongsPage.OffsetUpPrefix + (index + 1), 1411f, 16f, row).AddButton(48f, 40f, "+");
@@ -352,12 +354,12 @@ public static class SongScenes
         page.songOf[later.Object] = index;
     }
 
-    /// <summary>The song's kept runs under its offset, its best and its last, hidden until the host says it has them.</summary>
-    private static void AddWatchButtons(RowParts r, GameObject row, Label details)
+    /// <summary>The song's kept runs under its offset, its best and its last (of the part its Play starts), hidden until the host says it has them.</summary>
+    private static void AddWatchButtons(RowParts r, GameObject row, Label details, int part)
     {
         var index = r.Index;
         var page = r.Page;
-        var songScene = SongShelf.SceneOf(index);
+        var songScene = SongShelf.SceneOf(index, part);
         var best = r.Part(SongsPage.WatchBestPrefix + (index + 1), 1256f, -20f, row);
         best.SetActive(false);
         var bestButton = best.AddButton(110f, 30f, "Best run");
@@ -380,11 +382,11 @@ public static class SongScenes
         return -1;
     }
 
-    private static Play.LevelBest BestOf(SongEntry entry, ISettings settings, int part = 0)
+    private static Play.LevelBest BestOf(SongCard card, ISettings settings, int part = 0)
     {
-        if (entry.Level is not { } level) return default;
-        var preset = Options.PlayChoices.None.JudgeOf(settings, level.Judge);
-        return Play.Bests.Read(settings, SongLevels.BestsId(PartId(entry.BestsId, part), preset));
+        if (!card.Playable) return default;
+        var preset = Options.PlayChoices.None.JudgeOf(settings, card.Judge);
+        return Play.Bests.Read(settings, SongLevels.BestsId(PartId(card.BestsId, part), preset));
     }
 
     /// <summary>A part of a long song keeps bests of its own.</summary>
@@ -392,40 +394,36 @@ public static class SongScenes
 
     /// <summary>"0:34 · normal 3.1 · 119 notes, 3.5 a second · Best 987654 · 98.10% · S · FC" (after the file's name, for the player's own), or the reason it cannot be played.</summary>
     /// <param name="part">The part of a long song Play starts (its bests are shown), 0 for the whole song.</param>
-    public static string Details(SongEntry entry, bool shipped, ISettings settings, int part = 0)
+    public static string Details(SongCard card, bool shipped, ISettings settings, int part = 0)
     {
-        if (entry.Charting != null) return "Charting the recording...  0%";
+        if (card.Charting != null) return "Charting the recording...  0%";
         // The title line names a bad file already.
-        if (entry.Level is not { } level) return Shorten(entry.Problem ?? "", 110);
-        var seconds = (int)Math.Ceiling(level.Seconds);
-        var difficulty = level.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level file";
+        if (!card.Playable) return Shorten(card.Problem ?? "", 110);
+        var seconds = (int)Math.Ceiling(card.Seconds);
+        var difficulty = card.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level file";
         // A file of the player's own is named, so two files of one song tell apart.
-        var file = shipped ? "" : Shorten(entry.FileName, 40) + "  ·  ";
-        var facts = level.Facts;
+        var file = shipped ? "" : Shorten(card.FileName, 40) + "  ·  ";
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty} {facts.Number:0.0}  ·  {level.Notes.Count} notes, {level.NotesPerSecond:0.0} a second  ·  ");
+            $"{file}{seconds / 60}:{seconds % 60:00}  ·  {difficulty} {card.Number:0.0}  ·  {card.Notes} notes, {card.NotesPerSecond:0.0} a second  ·  ");
         // Worth knowing before the start: a long wait with nothing to play, or a difficulty that adds nothing.
-        if (facts.Silences.Count > 0)
+        if (card.Silence is var (at, length))
         {
-            var (at, length) = facts.Silences.OrderByDescending(q => q.Length).First();
             var from = (int)at;
             text += string.Create(CultureInfo.InvariantCulture, $"silent {(int)Math.Round(length)} s from {from / 60}:{from % 60:00}  ·  ");
         }
-        if (level.Remark != null) text += level.Remark + "  ·  ";
-        var best = BestOf(entry, settings, part);
+        if (card.Remark != null) text += card.Remark + "  ·  ";
+        var best = BestOf(card, settings, part);
         if (!best.Any) return text + "No best yet";
         return text + string.Create(CultureInfo.InvariantCulture,
             $"Best {best.Score} · {Play.ResultsView.Percent(best.Accuracy)} · {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " · FC" : "")}");
     }
 
-    public static string Title(SongEntry entry) => SongsPage.Title(entry);
-
     /// <summary>"Beethoven  ·  classics  ·  0:34  ·  normal 3.1 ...": who it is by and the folder it lies in when known, then the details.</summary>
-    public static string SecondLine(SongEntry entry, SongSource source, ISettings settings, int part = 0)
+    public static string SecondLine(SongCard card, SongSource source, ISettings settings, int part = 0)
     {
-        var by = entry.Level?.Artist is { Length: > 0 } artist ? artist + "  \u00b7  " : "";
+        var by = card is { Playable: true, Artist: { Length: > 0 } artist } ? artist + "  \u00b7  " : "";
         var folder = source.Group.Length > 0 ? source.Group + "  \u00b7  " : "";
-        return by + folder + Details(entry, source.Shipped, settings, part);
+        return by + folder + Details(card, source.Shipped, settings, part);
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";

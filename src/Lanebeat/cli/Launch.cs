@@ -50,7 +50,9 @@ public static partial class Program
             var library = options.Replay == null
                 ? new ReplayLibrary(ReplayLibrary.FolderBeside(settings.Path), scenes.Contains, errors.WriteLine)
                 : null;
-            session = new Session(options, settings.Store, output, errors) { SettingsPath = settings.Path, Library = library };
+            // The songs' cards are kept beside the player's settings (in the data folder for the default ones).
+            var cards = options.Replay == null ? Game.Music.SongCards.PathFor(options.SettingsPath) : null;
+            session = new Session(options with { SongCardsPath = cards }, settings.Store, output, errors) { SettingsPath = settings.Path, Library = library };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,6 +104,7 @@ public static partial class Program
             }
             session.Close();
             session.SaveSettingsAtExit();
+            session.Shelf.Cards.Save();
             // A replay that pressed a button its run never had is not the run it claims to be.
             if (status == 0 && session.ReplayBroken) status = 2;
             if (status == 0)

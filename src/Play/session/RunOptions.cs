@@ -40,6 +40,8 @@ public sealed record RunOptions
     public Game.Editor.EditTarget? Edit { get; init; }
     /// <summary>The folder the Songs page lists besides the shipped songs; null for the default one.</summary>
     public string? SongsFolder { get; init; }
+    /// <summary>The file the Songs page keeps its songs' cards in between runs; null keeps them for the run only.</summary>
+    public string? SongCardsPath { get; init; }
     /// <summary>The difficulty MIDI songs are made at.</summary>
     public Game.Music.Difficulty Difficulty { get; init; } = Game.Music.Difficulty.Normal;
     /// <summary>Mods for this run besides the player's own (not kept).</summary>

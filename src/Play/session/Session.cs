@@ -61,10 +61,16 @@ public sealed partial class Session : IDisposable
             : Task.Run(() => ReplayMusic.Of(Song));
         Difficulty = options.Replay?.Difficulty ?? options.Difficulty;
         // A replay lists the songs its run could see, the shipped ones and the folder's.
-        Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(songsFolder), Difficulty, options.Percussion);
+        Shelf = new Game.Music.SongShelf(Game.Music.SongShelf.WithFolder(songsFolder), Difficulty, options.Percussion)
+        {
+            // A replay writes nothing of the player's, and lists its songs as read now.
+            Cards = new Game.Music.SongCards(options.Replay == null ? options.SongCardsPath : null),
+        };
         // In the window a recording is charted while its row shows how far it has got; a headless
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
+        // The window reads the cards of songs new to it while the player is still on the way to the Songs page.
+        if (Shelf.ChartInBackground && options.SongCardsPath != null) Shelf.WarmCards();
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         foreach (var c in pending) scriptPressesLanes |= IsLaneButton(c.Name);
         if (options.Replay != null) replayClicks = options.Replay.Clicks;

@@ -46,7 +46,7 @@ public sealed class SongSelectTests
         Assert.Equal(numbers.OrderBy(x => x), numbers);
 
         shelf.Sort = SongSort.Best;
-        shelf.Arrange(e => e.Level!.Title == "Minuet in G" ? 900 : 0);
+        shelf.Arrange(c => c.Title == "Minuet in G" ? 900 : 0);
         Assert.Equal("Minuet in G", shelf.Entry(shelf.View[0]).Level!.Title);
 
         // Hard for one song changes that song only.
