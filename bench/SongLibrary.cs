@@ -61,8 +61,9 @@ internal static class SongLibrary
 
 /// <summary>
 /// The Songs page with a thousand songs in the folder: opened the first time in a run (every file
-/// read), opened again on the way back from a song (the files as read), and one step of the
-/// wheel's smooth scroll drawn as a frame (the engine's step that moves the rows).
+/// read, or every song's card read from the cards an earlier run kept), opened again on the way
+/// back from a song (the files as read), and one step of the wheel's smooth scroll drawn as a
+/// frame (the engine's step that moves the rows).
 /// </summary>
 [MemoryDiagnoser, MaxIterationCount(20)]
 public class SongsPageOpen
@@ -81,6 +82,14 @@ public class SongsPageOpen
             SongLibrary.Write(folder, 1000);
         }
         sources = SongShelf.WithFolder(folder);
+        if (Cards == "kept")
+        {
+            // An earlier run's cards, of every song at the page's difficulty.
+            if (File.Exists(CardsFile)) File.Delete(CardsFile);
+            var earlier = new SongShelf(sources) { Sort = SongSort.Title, Cards = new SongCards(CardsFile) };
+            earlier.Arrange(_ => 0);
+            earlier.Cards.Save();
+        }
         back = Opened();
         scrolled = Opened();
     }
@@ -89,10 +98,20 @@ public class SongsPageOpen
     [Params("shelf", "title")]
     public string Order { get; set; } = "shelf";
 
+    /// <summary>No cards kept (the first run that sees the folder), or the cards of an earlier run.</summary>
+    [Params("none", "kept")]
+    public string Cards { get; set; } = "none";
+
+    private static string CardsFile => Path.Combine(Path.GetTempPath(), "lanebeat-bench-library-cards.json");
+
     private Engine Opened()
     {
         var engine = new Engine();
-        GameScenes.Register(engine, null, new SongShelf(sources) { Sort = Order == "title" ? SongSort.Title : SongSort.Shelf });
+        GameScenes.Register(engine, null, new SongShelf(sources)
+        {
+            Sort = Order == "title" ? SongSort.Title : SongSort.Shelf,
+            Cards = new SongCards(Cards == "kept" ? CardsFile : null),
+        });
         engine.LoadScene(SongLevels.Page);
         engine.Step(1f / 60f);
         return engine;
