@@ -64,6 +64,8 @@ public sealed class ChartEditor : Behaviour, IKeyListener
     public EditTarget target = null!;
     /// <summary>The run's practice choices: a test play starts at the cursor, or loops the selection.</summary>
     public Play.PracticeChoices practices = null!;
+    /// <summary>The run's services: a test play autoplay plays is asked for through them.</summary>
+    public GameServices services = null!;
     /// <summary>Told the file a save wrote (the Songs page lists it from then on).</summary>
     public Action<string>? saved;
     /// <summary>The SoundFont a MIDI song is heard through on the page, as in play.</summary>
@@ -262,6 +264,12 @@ public sealed class ChartEditor : Behaviour, IKeyListener
             if (listen.Playing) listen.Start(target, edit, double.IsNaN(playhead) ? edit.Cursor : playhead);
             return;
         }
+        if (shift && key == GameKey.T)
+        {
+            changed = true;
+            TestPlay(autoplay: true);
+            return;
+        }
         if (shift && key is GameKey.Left or GameKey.Right or GameKey.Comma or GameKey.Period)
         {
             changed = true;
@@ -380,9 +388,10 @@ public sealed class ChartEditor : Behaviour, IKeyListener
 
     /// <summary>
     /// Plays the chart as it stands from the cursor (or the selection, looped) with the song rules,
-    /// after the count-in; its panels come back here, to the same place.
+    /// after the count-in; its panels come back here, to the same place. With <paramref name="autoplay"/>
+    /// the game plays it, a preview of how it plays and sounds.
     /// </summary>
-    public void TestPlay()
+    public void TestPlay(bool autoplay = false)
     {
         var problems = edit.Check();
         if (problems.FirstOrDefault(p => p.Blocks) is { Text: not null } blocking)
@@ -403,6 +412,7 @@ public sealed class ChartEditor : Behaviour, IKeyListener
         }
         target.Trial = trial;
         practices.Set(TestScene, practice.From <= 0 && !practice.Loop ? Practice.None : practice);
+        services.AutoplayScene = autoplay ? TestScene : null;
         Object.Scene.Engine.LoadScene(TestScene);
     }
 

@@ -19,6 +19,9 @@ public sealed class GameServices
     /// <summary>What the level in play is marked with (autoplay, mods, practice), for its bests: the session marks each level as it loads.</summary>
     public Play.RunMarks Marks { get; set; } = Play.RunMarks.Plain;
 
+    /// <summary>A scene autoplay plays for the player though the run is theirs: the Edit page's test play as a preview; null for none.</summary>
+    public string? AutoplayScene { get; set; }
+
     /// <summary>The SoundFont MIDI songs sound through: the game's own reader, unless a render or a test brings its own.</summary>
     public Sound.Synthesis.SoundFonts Fonts { get; init; } = Sound.Synthesis.SoundFonts.Shared;
 

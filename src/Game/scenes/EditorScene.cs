@@ -135,6 +135,7 @@ public static class EditorScene
             "Shift Left Right  music",
             "Shift , .  beat lines",
             "T  test play from here",
+            "Shift T  autoplay it",
             "Enter  save   Esc  leave",
             "F1  hide these keys",
         };
@@ -148,6 +149,7 @@ public static class EditorScene
         {
             target = target,
             practices = services.Practices,
+            services = services,
             fonts = services.Fonts,
             saved = path => shelf.AddFile(path),
             noteObjects = notes,

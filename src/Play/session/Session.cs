@@ -223,10 +223,20 @@ public sealed partial class Session : IDisposable
     /// its own clicks, so the player's are ignored while it runs.
     /// </summary>
     /// <remarks>Under autoplay the lanes are autoplay's: the player's own lane presses count for nothing.</remarks>
-    public bool Click(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, 0);
+    public bool Click(string objectName) => !IsReplay && !(Autoplayed && IsLaneButton(objectName)) && Press(objectName, 0);
 
     /// <summary>Whether autoplay plays this run's lanes.</summary>
     public bool IsAutoplay => autoplay != null;
+
+    // Autoplay of one scene the game asks for (the Edit page's preview), made when first wanted.
+    private Autoplay? preview;
+
+    /// <summary>Autoplay for this step: the run's, or the one of a scene the game has autoplay play.</summary>
+    private Autoplay? StepAutoplay => autoplay
+        ?? (replayClicks == null && Services.AutoplayScene is { } scene && Engine.Scene?.Name == scene ? preview ??= new Autoplay(this) : null);
+
+    /// <summary>Whether the lanes are autoplay's in this step, so the player's own presses count for nothing.</summary>
+    private bool Autoplayed => StepAutoplay != null;
 
     /// <summary>
     /// Whether the run presses its lanes itself (autoplay, a replay, a script that presses lanes):
@@ -253,7 +263,7 @@ public sealed partial class Session : IDisposable
     /// replay keeps it; the stamp places only what the press sounds, and is not kept.
     /// </summary>
     public bool Click(string objectName, double inStep, double stamp = 0) =>
-        !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Press(objectName, Replay.InStep(inStep), stamp);
+        !IsReplay && !(Autoplayed && IsLaneButton(objectName)) && Press(objectName, Replay.InStep(inStep), stamp);
 
     /// <summary>Runs one fixed step: due scripted, replayed or autoplay clicks first, then the engine.</summary>
     public void Advance()
@@ -287,7 +297,7 @@ public sealed partial class Session : IDisposable
         // A song's music waits with the game, paused or counting in.
         if (Engine.Audio is IAudioDevice device && device.StreamHeld != held) device.StreamHeld = held;
         if (held) return;
-        autoplay?.BeforeStep();
+        StepAutoplay?.BeforeStep();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(StepLength);
         var cost = Stopwatch.GetElapsedTime(t0).TotalSeconds;
@@ -415,7 +425,7 @@ public sealed partial class Session : IDisposable
     }
 
     /// <summary>The player let go of the named button (a lane ending a long note); a replay plays its own.</summary>
-    public bool Release(string objectName) => !IsReplay && !(autoplay != null && IsLaneButton(objectName)) && Let(objectName);
+    public bool Release(string objectName) => !IsReplay && !(Autoplayed && IsLaneButton(objectName)) && Let(objectName);
 
     /// <summary>Autoplay letting go of a lane.</summary>
     internal bool AutoRelease(string objectName) => Let(objectName);

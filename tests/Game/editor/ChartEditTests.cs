@@ -200,6 +200,51 @@ public sealed class ChartEditTests
     }
 
     [Fact]
+    public void Shift_T_previews_the_chart_played_by_autoplay_and_T_leaves_the_lanes_to_the_player()
+    {
+        using var dir = new TempDir();
+        var path = dir.Path("two.json");
+        File.WriteAllText(path, LevelFile.Write(new SongLevel("Two", "test", 5f, new[]
+        {
+            new SongNote(1.0, Lane.Star, 76, 0.1, 0.8),
+            new SongNote(2.0, Lane.Sun, 48, 0.1, 0.8),
+        })));
+        var target = EditTarget.Open(SongFiles.Open(path, Difficulty.Normal), path, false, SongLevels.Page);
+        using var session = new Session(new RunOptions { Edit = target, Headless = true, SongsFolder = dir.Path("no-songs") },
+            new MemorySettings(), TextWriter.Null, TextWriter.Null);
+        ChartEditor Editor() => session.Engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        // Until the results show, the player mashing the star lane or pressing nothing.
+        System.Text.Json.JsonElement Played(bool mash)
+        {
+            for (var i = 0; i < 240 * 20 && session.Engine.Scene!.Find(Game.Level.Names.Results)?.Get<Game.Play.Results>() is not { Shown: true }; i++)
+            {
+                if (mash) session.Click(LaneInfo.Star.ButtonName);
+                session.Advance();
+            }
+            return Kit.Summary(session);
+        }
+        session.Advance();
+
+        Editor().OnKey(GameKey.T, shift: true);
+        session.Advance();
+        Assert.Equal(EditorScene.TestScene, session.Engine.Scene!.Name);
+        // Under autoplay the player's presses count for nothing.
+        var preview = Played(mash: true);
+        Assert.Equal(2, preview.GetProperty("caught").GetInt32());
+        Assert.True(preview.GetProperty("full_combo").GetBoolean());
+
+        Assert.True(session.Engine.Click(Game.Level.Names.BackButton));
+        session.Advance();
+        Assert.Equal(EditorScene.SceneName, session.Engine.Scene!.Name);
+        Editor().OnKey(GameKey.T);
+        session.Advance();
+        Assert.Equal(EditorScene.TestScene, session.Engine.Scene!.Name);
+        var own = Played(mash: false);
+        Assert.Equal(0, own.GetProperty("caught").GetInt32());
+        Assert.Equal(2, own.GetProperty("missed").GetInt32());
+    }
+
+    [Fact]
     public void Listening_from_the_cursor_plays_the_chart_from_there_with_a_tick_on_every_beat()
     {
         const int rate = 48000;
