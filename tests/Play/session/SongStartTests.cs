@@ -18,7 +18,7 @@ public sealed class SongStartTests
     /// <summary>A sound card on the host's clock: given a stream, it takes the stream's frames as the host's time passes.</summary>
     private sealed class ClockedCard(Func<double> now) : IAudioDevice
     {
-        private const int Chunk = 480;
+        public const int Chunk = 480;
         private readonly object gate = new();
         private readonly float[] backing = new float[2 * Chunk], part = new float[2 * Chunk];
         private double last = double.NaN, owed;
@@ -151,7 +151,9 @@ public sealed class SongStartTests
 
         // Seen: the song stood at its first step while its first frame took long, and its music had not begun.
         Assert.Equal(0, host.TakenAtShown);
-        Assert.True(host.StepsAtShown <= 2.0 / window.StepRate, $"the song ran {host.StepsAtShown:0.000} s before it was seen");
+        // Autoplay's steps keep their lead on the music (a step, two periods and a margin) and no more.
+        var lead = 1.0 / window.StepRate + 2.0 * ClockedCard.Chunk / Rate + HostLoop.LeadMarginSeconds;
+        Assert.True(host.StepsAtShown <= 2.0 / window.StepRate + lead, $"the song ran {host.StepsAtShown:0.000} s before it was seen");
         // Heard: from then on the steps followed the music the card took.
         var heard = card.Taken / (double)Rate;
         Assert.True(Math.Abs(window.Engine.Time - heard) < 0.05, $"steps at {window.Engine.Time:0.000} s, music at {heard:0.000} s");
