@@ -13,7 +13,7 @@ public static class Copies
     public const int WithinMs = 2;
     /// <summary>Notes a run needs before a match means anything.</summary>
     public const int LeastNotes = 10;
-    /// <summary>The share of notes (both caught, within <see cref="WithinMs"/>) that makes a copy.</summary>
+    /// <summary>The share of the notes both runs timed that lie within <see cref="WithinMs"/> and make a copy.</summary>
     public const double Share = 0.8;
     private const int Missed = int.MinValue;
 
@@ -39,10 +39,15 @@ public static class Copies
     public static bool Same(int[] a, int[] b)
     {
         if (a.Length != b.Length || a.Length < LeastNotes) return false;
-        var close = 0;
+        // Only what both timed is compared: a hold kept to its end has no offset, and misses made on purpose hide nothing.
+        int close = 0, compared = 0;
         for (var i = 0; i < a.Length; i++)
-            if (a[i] != Missed && b[i] != Missed && Math.Abs((long)a[i] - b[i]) <= WithinMs * 1000) close++;
-        return close >= Share * a.Length;
+        {
+            if (a[i] == Missed || b[i] == Missed) continue;
+            compared++;
+            if (Math.Abs((long)a[i] - b[i]) <= WithinMs * 1000) close++;
+        }
+        return compared >= LeastNotes && close >= Share * compared;
     }
 
     public static string Encode(int[] offsets)

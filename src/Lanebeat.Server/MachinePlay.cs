@@ -1,6 +1,9 @@
 namespace Lanebeat.Server;
 
-/// <summary>A judged note of a run: when it was due, its lane, and how far off its press was (a miss has none).</summary>
+/// <summary>
+/// A judged note of a run: when it was due, its lane, and how far off its press was. Caught: a press
+/// or release timed it (a miss has no offset, nor a hold kept down to its end).
+/// </summary>
 public readonly record struct NoteHit(double Due, int Lane, double Offset, bool Caught);
 
 /// <summary>A lane press of a run: its time, lane, place in its step, and how long it was held (null: never let go).</summary>

@@ -252,7 +252,7 @@ public sealed class Verifier : IDisposable
         var n = Math.Min(judge.Judged, judge.Notes);
         var hits = new NoteHit[n];
         for (var i = 0; i < n; i++)
-            hits[i] = new NoteHit(judge.PointTime[i], judge.PointLane[i], judge.PointOffset[i], judge.PointJudgement[i] != Judgement.Miss);
+            hits[i] = new NoteHit(judge.PointTime[i], judge.PointLane[i], judge.PointOffset[i], judge.PointTimed[i]);
         return hits;
     }
 

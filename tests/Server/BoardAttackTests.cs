@@ -186,6 +186,33 @@ public sealed class BoardAttackTests
         Assert.True(taken.Status == HttpStatusCode.Created, taken.Body.ToString());
     }
 
+    /// <summary>
+    /// Holds kept down past their tails are Perfect by the rules, but nobody pressed or let go at a
+    /// tail: the board weighs no offset for them (a 0 there would pass for a machine's timing, and
+    /// match every other player's), and still ranks the run.
+    /// </summary>
+    [Fact]
+    public async Task Holds_kept_past_their_tails_carry_no_offset()
+    {
+        var song = BoardRuns.Song("Held on", holds: true);
+        var played = BoardRuns.Player(song: song, hand: 83);
+        // Every hold let go 200 ms after it was let go before, well past its 0.4 s tail (and before its lane's next note).
+        var kept = played.Clicks.Select(c => c.Release ? c with { Step = Math.Min(played.Steps - 1, c.Step + 48) } : c)
+            .OrderBy(c => c.Step).ThenBy(c => c.InStep).ToList();
+        var text = BoardRuns.Text(played.Header, kept, played.Steps, BoardRuns.ScoreOf(BoardRuns.Text(played.Header, kept, played.Steps, null)));
+        using (var verifier = new Server.Verifier(0, 1, new Server.PlayLimits()))
+        {
+            var run = verifier.Play(text);
+            Assert.Equal(0, run.Miss);
+            Assert.Equal(song.Level!.Notes.Count(n => n.Hold > 0), run.Offsets.Count(o => o == int.MinValue));
+            Assert.Equal(song.Level!.Notes.Count + song.Level!.Notes.Count(n => n.Hold > 0), run.Perfect + run.Great + run.Good);
+        }
+        await using var server = await BoardServer.Start(BoardServer.FreshSqlite());
+        using var ada = new BoardPlayer("Ada");
+        var taken = await ada.Submit(server.Http, text);
+        Assert.True(taken.Status == HttpStatusCode.Created, taken.Body.ToString());
+    }
+
     [Fact]
     public async Task A_stolen_run_is_a_copy_whatever_key_signs_it()
     {

@@ -53,7 +53,7 @@ public sealed class HitErrorBar : Behaviour
         var judged = Math.Min(p.Judged, p.Notes);
         for (; seen < judged; seen++)
         {
-            if (p.PointJudgement[seen] == Judgement.Miss) continue;
+            if (!p.PointTimed[seen]) continue;
             var offset = p.PointOffset[seen];
             var tick = ticks[next];
             tick.Position = new Vector2(XOf(offset), tick.Position.Y);

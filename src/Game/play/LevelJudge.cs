@@ -135,13 +135,20 @@ public sealed class LevelJudge : Behaviour
     /// A judgement the song rules made themselves (from the press's own time): shown and counted
     /// as it is. Offset is the press's time less the note's; a miss has none.
     /// </summary>
-    public void Record(int lane, Judgement j, double due, double offset)
+    public void Record(int lane, Judgement j, double due, double offset, bool timed = true)
     {
         if (j == Judgement.Miss)
         {
             Processor.Miss(lane, due);
             Misses++;
             Show(lane, Judgement.Miss, 0.0);
+            return;
+        }
+        if (!timed)
+        {
+            // A hold kept down to its end: counted as the rules judged it, with no offset of its own.
+            Processor.Untimed(lane, due, j);
+            Show(lane, j, 0.0);
             return;
         }
         Processor.Catch(lane, due, due + offset);

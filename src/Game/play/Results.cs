@@ -156,7 +156,7 @@ public sealed class ResultsView
         Array.Clear(BarCounts);
         var n = Math.Min(p.Judged, p.Notes);
         for (var i = 0; i < n; i++)
-            if (p.PointJudgement[i] != Judgement.Miss) BarCounts[BinOf(p.PointOffset[i])]++;
+            if (p.PointTimed[i]) BarCounts[BinOf(p.PointOffset[i])]++;
         var most = 0;
         foreach (var c in BarCounts) most = Math.Max(most, c);
         var bottom = HistogramCentre.Y - HistogramSize.Y / 2f + 8f;
@@ -221,11 +221,18 @@ public sealed class ResultsView
             {
                 t += p.PointTime[i];
                 if (p.PointJudgement[i] == Judgement.Miss) { missed = true; continue; }
+                if (!p.PointTimed[i]) continue;
                 off += p.PointOffset[i];
                 caught++;
             }
             t /= end - start;
             var dot = Dots[d];
+            // Only holds kept down to their ends: nothing timed to plot.
+            if (caught == 0 && !missed)
+            {
+                dot.SetActive(false);
+                continue;
+            }
             var x = PlotCentre.X - PlotSize.X / 2f + (float)Math.Clamp((t - from) / length, 0, 1) * PlotSize.X;
             float y;
             Judgement shown;

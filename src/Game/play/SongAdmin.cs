@@ -250,7 +250,7 @@ public sealed class SongAdmin : LevelAdmin
                 if (!Song.GhostTapsMiss) return;
                 break;
         }
-        judge.Record(l, e.Judgement, e.Time, e.Offset);
+        judge.Record(l, e.Judgement, e.Time, e.Offset, e.Timed);
         if (HasHealth) Chart(e.Time);
     }
 

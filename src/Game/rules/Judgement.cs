@@ -121,6 +121,7 @@ public sealed class JudgementProcessor
     private readonly int[] counts = new int[JudgementInfo.Count];
     private double offsetSum;
     private double offsetSquares;
+    private int timed;
     private int weightSum;
 
     public JudgementProcessor(JudgementWindows windows, int notes)
@@ -131,6 +132,7 @@ public sealed class JudgementProcessor
         PointOffset = new double[notes];
         PointJudgement = new Judgement[notes];
         PointLane = new int[notes];
+        PointTimed = new bool[notes];
     }
 
     public JudgementWindows Windows { get; }
@@ -152,6 +154,8 @@ public sealed class JudgementProcessor
     public double[] PointOffset { get; }
     public Judgement[] PointJudgement { get; }
     public int[] PointLane { get; }
+    /// <summary>Whether a press or release timed the point: a miss has no offset, nor a hold kept down to its end.</summary>
+    public bool[] PointTimed { get; }
 
     public int Count(Judgement j)
     {
@@ -166,11 +170,15 @@ public sealed class JudgementProcessor
         var j = Windows.Judge(offset);
         offsetSum += offset;
         offsetSquares += offset * offset;
-        Apply(j, lane, perfectTime, offset);
+        timed++;
+        Apply(j, lane, perfectTime, offset, true);
         return j;
     }
 
-    public void Miss(int lane, double perfectTime) => Apply(Judgement.Miss, lane, perfectTime, 0.0);
+    public void Miss(int lane, double perfectTime) => Apply(Judgement.Miss, lane, perfectTime, 0.0, false);
+
+    /// <summary>A judgement no press timed (a hold kept down to its end): counted, with no offset for the timing figures.</summary>
+    public void Untimed(int lane, double perfectTime, Judgement j) => Apply(j, lane, perfectTime, 0.0, false);
 
     /// <summary>The rules' combo as it stands; the best of it is the run's max combo.</summary>
     public void SeeCombo(int combo)
@@ -178,7 +186,7 @@ public sealed class JudgementProcessor
         if (combo > MaxCombo) MaxCombo = combo;
     }
 
-    private void Apply(Judgement j, int lane, double time, double offset)
+    private void Apply(Judgement j, int lane, double time, double offset, bool isTimed)
     {
         weightSum += Windows.Weight(j);
         if (Judged < Notes)
@@ -187,6 +195,7 @@ public sealed class JudgementProcessor
             PointOffset[Judged] = offset;
             PointJudgement[Judged] = j;
             PointLane[Judged] = lane;
+            PointTimed[Judged] = isTimed;
         }
         counts[(int)j]++;
         Judged++;
@@ -205,15 +214,15 @@ public sealed class JudgementProcessor
     /// <summary>Every note judged and none missed.</summary>
     public bool FullCombo => Judged == Notes && counts[(int)Judgement.Miss] == 0 && Notes > 0;
 
-    /// <summary>Mean offset of the catches in seconds (negative: early on average).</summary>
-    public double MeanOffset => Catches == 0 ? 0.0 : offsetSum / Catches;
+    /// <summary>Mean offset of the timed catches in seconds (negative: early on average).</summary>
+    public double MeanOffset => timed == 0 ? 0.0 : offsetSum / timed;
 
     /// <summary>Standard deviation of the catches' offsets in seconds: how steady the timing was.</summary>
     public double Spread
     {
         get
         {
-            var n = Catches;
+            var n = timed;
             if (n == 0) return 0.0;
             var mean = offsetSum / n;
             return Math.Sqrt(Math.Max(0.0, offsetSquares / n - mean * mean));

@@ -26,8 +26,12 @@ public enum SongEventKind
     GhostTap,
 }
 
-/// <summary>One decision of the song rules. Note is the note's place in the chart (-1 for a ghost tap); Time the moment judged against.</summary>
-public readonly record struct SongEvent(SongEventKind Kind, int Note, Lane Lane, Judgement Judgement, double Offset, double Time);
+/// <summary>
+/// One decision of the song rules. Note is the note's place in the chart (-1 for a ghost tap); Time
+/// the moment judged against. Timed is false for a hold kept down to its end: it is Perfect by the
+/// rules, but no press or release was made at its tail, so it has no offset to show or to weigh.
+/// </summary>
+public readonly record struct SongEvent(SongEventKind Kind, int Note, Lane Lane, Judgement Judgement, double Offset, double Time, bool Timed = true);
 
 /// <summary>
 /// The rules of a song level, pure: fed the chart and the presses, it decides every judgement.
@@ -259,7 +263,7 @@ public sealed class SongRules
             {
                 holding[l] = -1;
                 Judge(Judgement.Perfect);
-                Raise(SongEventKind.Tail, h, (Lane)l, Judgement.Perfect, 0, notes[h].Tail);
+                Raise(SongEventKind.Tail, h, (Lane)l, Judgement.Perfect, 0, notes[h].Tail, timed: false);
             }
             var lane = byLane[l];
             while (next[l] < lane.Length)
@@ -295,6 +299,6 @@ public sealed class SongRules
         comboSum += Math.Min(Combo, ComboCap);
     }
 
-    private void Raise(SongEventKind kind, int note, Lane lane, Judgement j, double offset, double time) =>
-        Happened?.Invoke(new SongEvent(kind, note, lane, j, offset, time));
+    private void Raise(SongEventKind kind, int note, Lane lane, Judgement j, double offset, double time, bool timed = true) =>
+        Happened?.Invoke(new SongEvent(kind, note, lane, j, offset, time, timed));
 }

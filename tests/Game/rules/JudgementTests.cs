@@ -52,6 +52,20 @@ public sealed class JudgementTests
         Assert.Throws<ArgumentException>(() => new JudgementWindows(windows, 0));
 
     [Fact]
+    public void A_hold_kept_to_its_end_counts_but_moves_no_timing_figure()
+    {
+        // A Perfect 10 ms late, then a hold's tail kept down to its end: both count, only one was timed.
+        var p = new JudgementProcessor(Std, 2);
+        p.Catch(0, 1.0, 1.01);
+        p.Untimed(0, 2.0, Judgement.Perfect);
+        Assert.Equal(2, p.Count(Judgement.Perfect));
+        Assert.Equal(10000, p.Accuracy);
+        Assert.Equal(0.01, p.MeanOffset, 9);
+        Assert.Equal(0.0, p.Spread, 9);
+        Assert.Equal([true, false], p.PointTimed);
+    }
+
+    [Fact]
     public void Accuracy_grade_and_offsets_of_a_mixed_run()
     {
         // Four notes: a Perfect 10 ms early, a Great 60 ms late, a Good 150 ms late, a miss.

@@ -99,13 +99,15 @@ public class SongRulesTests
     [Fact]
     public void A_hold_is_judged_at_its_head_and_its_tail_and_breaks_when_let_go_early()
     {
-        // Hold 1.0 .. 2.0. Kept down: Perfect tail at 2.0. Let go 0.1 s short: judged Good.
+        // Hold 1.0 .. 2.0. Kept down (to the end or past it): Perfect tail at 2.0, with no offset,
+        // as nothing was pressed or let go then. Let go 0.1 s short: judged Good by that offset.
         // Let go at 1.5: broken. Head missed: the tail goes with it.
-        (double? release, Judgement tail)[] cases =
+        (double? release, Judgement tail, bool timed)[] cases =
         {
-            (null, Judgement.Perfect), (2.3, Judgement.Perfect), (1.99, Judgement.Perfect), (1.9, Judgement.Good), (1.5, Judgement.Miss),
+            (null, Judgement.Perfect, false), (2.3, Judgement.Perfect, false), (1.99, Judgement.Perfect, true), (1.9, Judgement.Good, true),
+            (1.5, Judgement.Miss, true),
         };
-        foreach (var (release, tail) in cases)
+        foreach (var (release, tail, timed) in cases)
         {
             var r = Rules(new ChartNote(1.0, Lane.Sun, 1.0));
             var seen = new List<SongEvent>();
@@ -117,6 +119,7 @@ public class SongRulesTests
             Assert.Equal(2, r.Resolved);
             Assert.Equal(tail, seen[^1].Judgement);
             Assert.Equal(tail == Judgement.Miss ? SongEventKind.TailMissed : SongEventKind.Tail, seen[^1].Kind);
+            Assert.Equal(timed, seen[^1].Timed);
             Assert.Equal(-1, r.Holding(Lane.Sun));
         }
         var missed = Rules(new ChartNote(1.0, Lane.Sun, 1.0));
