@@ -12,5 +12,9 @@ internal static class ChildProcesses
 #pragma warning disable CA2255 // the test assembly is where this belongs
     [ModuleInitializer]
     internal static void NoDiagnosticFiles() => Environment.SetEnvironmentVariable("DOTNET_EnableDiagnostics", "0");
+
+    /// <summary>The tests' own songs are measured afresh in every run, never kept in the player's data folder.</summary>
+    [ModuleInitializer]
+    internal static void NoKeptLoudness() => Game.Music.LoudnessStore.Shared = new Game.Music.LoudnessStore(null);
 #pragma warning restore CA2255
 }

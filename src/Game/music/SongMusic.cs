@@ -62,6 +62,17 @@ public sealed class SongMusic : Behaviour, IMusicClock
     /// <summary>The SoundFont a MIDI song sounds through (the scene hands the run's).</summary>
     public SoundFonts fonts = null!;
 
+    /// <summary>
+    /// Over a recording: the catches a flawless run sounds, each note's clip at its time and volume
+    /// (the scene hands them), so the recording and its catches together play at the songs' loudness;
+    /// and what the catches are made from, as a key to keep that by.
+    /// </summary>
+    public Func<IReadOnlyList<SongLoudness.Catch>>? catches;
+    public string? catchesKey;
+
+    /// <summary>Set with the recording's gain: what the catches are turned down by.</summary>
+    public Action<float>? trimCatches;
+
     private double stepped;
 
     /// <summary>Seconds of the music the steps have run so far: the music's frame a press at the coming step's start falls on.</summary>
@@ -99,6 +110,19 @@ public sealed class SongMusic : Behaviour, IMusicClock
         var midi = song.Backing;
         var fonts = this.fonts;
         double Measure() => path != null ? SongLoudness.Of(path) : midi != null ? SongLoudness.Of(midi, fonts.Font()) : double.NaN;
+        if (path != null && catches != null && catchesKey != null)
+        {
+            var (catchesOf, key, trimmed) = (catches, catchesKey, trimCatches);
+            void Even()
+            {
+                var (gain, trim) = SongLoudness.Even(path, key, catchesOf);
+                trimmed?.Invoke(trim);
+                made.Gain = gain;
+            }
+            if (!made.RealTimeRing) Even();
+            else Task.Run(Even);
+            return;
+        }
         if (!made.RealTimeRing)
         {
             made.Gain = Sound.Analysis.LoudnessMeter.GainFor(Measure());

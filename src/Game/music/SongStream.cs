@@ -98,17 +98,18 @@ public sealed class SongStream : IAudioStream, IClipCue
         renderer.Start();
     }
 
-    /// <summary>
-    /// The song's loudness gain (backing and part alike), set from any thread once the song's
-    /// loudness is known; the device thread ramps to it across one read, so a late change never clicks.
-    /// </summary>
     /// <summary>Whether the backing is rendered ahead on a thread of its own (the window), not as it is read (a render).</summary>
     public bool RealTimeRing => realTime;
 
+    /// <summary>
+    /// The song's loudness gain (backing and part alike), set from any thread once the song's
+    /// loudness is known; the device thread ramps to it across one read, so a late change never
+    /// clicks. At most 40 dB up, as far as the loudness meter ever asks.
+    /// </summary>
     public float Gain
     {
         get => Volatile.Read(ref gain);
-        set => Volatile.Write(ref gain, float.IsFinite(value) ? Math.Clamp(value, 0f, 16f) : 1f);
+        set => Volatile.Write(ref gain, float.IsFinite(value) ? Math.Clamp(value, 0f, 100f) : 1f);
     }
     private float gain = 1f;
     private float appliedGain = float.NaN;

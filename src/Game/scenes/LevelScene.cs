@@ -197,9 +197,30 @@ public static class LevelScene
             admin.voices = voices = new ClipVoices((SongClips)kept);
             // A recording beside the level file is its backing; each catch plays its lane's sound over it.
             if (song.Level.Audio is { } recording && song.Folder is { } folder)
-                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File)) { evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1, fonts = fonts });
+            {
+                var catches = voices;
+                admin.music = scene.Create("SongMusic").Add(new SongMusic(song.Level, Path.Combine(folder, recording.File))
+                {
+                    evenLoudness = Options.OptionTable.EvenLoudness.Read(scene.Engine.Settings) == 1,
+                    fonts = fonts,
+                    catches = () => Catches(song.Level, catches.Clips, fall, recording.Offset),
+                    catchesKey = SongLoudness.ChartKey(song.Level, fall, recording.Offset, CatchVolume),
+                    trimCatches = t => catches.Trim = t,
+                });
+            }
         }
         return (voices, cued);
+    }
+
+    /// <summary>How loud a song's catch sounds on its zone's source.</summary>
+    private const float CatchVolume = 0.75f;
+
+    /// <summary>Every note caught on its time: its clip where the recording is when the note reaches its zone.</summary>
+    private static IReadOnlyList<SongLoudness.Catch> Catches(SongLevel song, SongClips clips, float fall, double offset)
+    {
+        var list = new SongLoudness.Catch[song.Notes.Count];
+        for (var i = 0; i < list.Length; i++) list[i] = new SongLoudness.Catch(song.Notes[i].Onset + fall + offset, clips.Of(i), CatchVolume);
+        return list;
     }
 
     /// <summary>A zone per lane, its sound source handed to whichever voices the song sounds through.</summary>
@@ -211,7 +232,7 @@ public static class LevelScene
             zone.Position = new Vector2(lane.X, Layout.ZoneY);
             zone.AddArea(Layout.ZoneWidth, Layout.ZoneHeight, Layout.ZoneLayer).Enabled = false;
             var source = zone.AddAudioSource();
-            source.Volume = 0.75f;
+            source.Volume = CatchVolume;
             if (voices != null) voices.Sources[(int)lane.Lane] = source;
             if (cued != null) cued.Sources[(int)lane.Lane] = source;
             if (level.ZoneParticles)

@@ -98,12 +98,19 @@ public sealed class ClipVoices(SongClips clips) : ISongVoices
 {
     public readonly AudioSource?[] Sources = new AudioSource?[Level.LaneInfo.Count];
 
+    /// <summary>Turns every catch down with its recording, so the two together play at the songs' loudness (set once measured).</summary>
+    public float Trim { get => Volatile.Read(ref trim); set => Volatile.Write(ref trim, value); }
+    private float trim = 1f;
+
+    /// <summary>The song's clips, for measuring what the catches add.</summary>
+    public SongClips Clips => clips;
+
     // Made ahead on their own thread already.
     public void Ready(int note) { }
 
     public void NoteOn(int note, in SoundAt at)
     {
-        Sources[(int)clips.LaneOf(note)]?.PlayOneShot(clips.Of(note), at);
+        Sources[(int)clips.LaneOf(note)]?.PlayOneShot(clips.Of(note), at, Trim);
     }
 
     // A one-shot clip cannot be cut short: it already ends with the note as written.

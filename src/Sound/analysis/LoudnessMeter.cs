@@ -56,34 +56,52 @@ public sealed class LoudnessMeter
     }
 
     /// <summary>The integrated loudness in LUFS; <see cref="double.NegativeInfinity"/> for silence (or under 400 ms).</summary>
-    public double Integrated
+    public double Integrated => Gated(subs);
+
+    /// <summary>The weighted mean square of each tenth of a second measured so far (both channels summed).</summary>
+    public IReadOnlyList<double> Tenths => subs;
+
+    /// <summary>
+    /// The loudness of two sounds played together, each at its gain, from their tenths (both
+    /// from the same moment): their powers add, as they do for sounds that are not copies of
+    /// each other (a recording and the keysounds played over it).
+    /// </summary>
+    public static double Together(IReadOnlyList<double> a, double gainA, IReadOnlyList<double> b, double gainB)
     {
-        get
+        var sum = new double[Math.Max(a.Count, b.Count)];
+        for (var i = 0; i < a.Count; i++) sum[i] += a[i] * gainA * gainA;
+        for (var i = 0; i < b.Count; i++) sum[i] += b[i] * gainB * gainB;
+        return Gated(sum);
+    }
+
+    private static double Gated(IReadOnlyList<double> subs)
+    {
+        var blocks = new List<double>();
+        for (var i = 3; i < subs.Count; i++) blocks.Add((subs[i] + subs[i - 1] + subs[i - 2] + subs[i - 3]) / 4);
+        double Mean(double gate)
         {
-            var blocks = new List<double>();
-            for (var i = 3; i < subs.Count; i++) blocks.Add((subs[i] + subs[i - 1] + subs[i - 2] + subs[i - 3]) / 4);
-            double Mean(double gate)
+            double total = 0;
+            var count = 0;
+            foreach (var b in blocks)
             {
-                double total = 0;
-                var count = 0;
-                foreach (var b in blocks)
-                {
-                    if (Lufs(b) <= gate) continue;
-                    total += b;
-                    count++;
-                }
-                return count == 0 ? double.NegativeInfinity : Lufs(total / count);
+                if (Lufs(b) <= gate) continue;
+                total += b;
+                count++;
             }
-            var ungated = Mean(Silence);
-            return double.IsNegativeInfinity(ungated) ? ungated : Mean(Math.Max(Silence, ungated - 10));
+            return count == 0 ? double.NegativeInfinity : Lufs(total / count);
         }
+        var ungated = Mean(Silence);
+        return double.IsNegativeInfinity(ungated) ? ungated : Mean(Math.Max(Silence, ungated - 10));
     }
 
     private static double Lufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>The gain that brings a loudness to the target, held within ±24 dB (silence: none).</summary>
+    /// <summary>The most a song is raised or lowered: a file whose channels are all turned down to 40 of 127 still reaches the target.</summary>
+    public const double MostGainDb = 40;
+
+    /// <summary>The gain that brings a loudness to the target, held within ±40 dB (silence: none).</summary>
     public static float GainFor(double lufs, double target = Target) =>
-        double.IsFinite(lufs) ? (float)Math.Pow(10, Math.Clamp(target - lufs, -24, 24) / 20) : 1f;
+        double.IsFinite(lufs) ? (float)Math.Pow(10, Math.Clamp(target - lufs, -MostGainDb, MostGainDb) / 20) : 1f;
 
     private static Biquad Shelf(int rate)
     {
