@@ -47,6 +47,11 @@ def build_ref(repo, ref, into):
     return build(into)
 
 
+# LANEBEAT_BENCH_REALTIME=1 runs the benches' sound servers in the realtime scheduling class
+# (round robin, priority 20), as desktops run theirs; the game itself keeps its own priorities.
+REALTIME = os.environ.get("LANEBEAT_BENCH_REALTIME") == "1"
+
+
 class Stage:
     """An Xvfb display and a PulseAudio of its own with a null sink named SINK, in FOLDER.
 
@@ -68,8 +73,10 @@ class Stage:
         self.procs.append(subprocess.Popen(["Xvfb", self.display, "-screen", "0", self.size, "-nolisten", "tcp"],
                                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
         logging = ["-vvvv", f"--log-target=file:{self.log}"] if self.log else ["--log-target=stderr"]
+        # As a desktop runs its sound server: in the realtime scheduling class, when asked for.
+        realtime = ["chrt", "-r", "20"] if REALTIME else []
         self.procs.append(subprocess.Popen(
-            ["pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", *logging,
+            [*realtime, "pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", *logging,
              "--load=module-native-protocol-unix", f"--load=module-null-sink sink_name={self.sink} rate={self.rate}"],
             env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True))
         deadline = time.monotonic() + 15

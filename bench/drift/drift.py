@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """The gap between a long song's falling notes and its music, in the window, two builds side by side.
 
-    python3 bench/drift/drift.py --old REF [--minutes 10] [--displays 105 106]
+    python3 bench/drift/drift.py --old REF [--old REF2] [--minutes 10] [--displays 105 106 107]
 
 Writes the benchmarks' long band (10 minutes, 27,000 notes) as a MIDI file, builds this tree and
 git REF, and plays the song in both at once with autoplay at hard, each in a window of its own
@@ -19,7 +19,8 @@ import benchkit
 from benchkit import build, build_ref
 
 FIELDS = ["presented_drift_ms_p50", "presented_drift_ms_p99", "presented_drift_ms_max", "presented_drift_ms_mean",
-          "presented_within_step", "presented_looks", "step_ms", "music_drift_ms", "music_drift_ms_p99", "audio_underruns", "dropped_steps", "draws"]
+          "presented_within_step", "presented_looks", "step_ms", "music_drift_ms", "music_drift_ms_p99", "audio_underruns", "audio_period_frames",
+          "dropped_steps", "draws"]
 
 
 class Side:
@@ -61,9 +62,10 @@ class Side:
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--old", metavar="REF", required=True, help="the git revision to compare with")
+    ap.add_argument("--old", metavar="REF", required=True, action="append",
+                    help="the git revision to compare with (or a folder of sources); may be given twice")
     ap.add_argument("--minutes", type=float, default=10)
-    ap.add_argument("--displays", type=int, nargs=2, default=[105, 106], metavar="N")
+    ap.add_argument("--displays", type=int, nargs="+", default=[105, 106, 107], metavar="N")
     a = ap.parse_args()
     for tool in ("pulseaudio", "pactl", "Xvfb", "dotnet"):
         if not shutil.which(tool):
@@ -75,7 +77,10 @@ def main():
         song = os.path.join(work, "band.mid")
         subprocess.run(["dotnet", "run", "-c", "Release", "--project", os.path.join(root, "bench"), "--", "band", song,
                         str(int(a.minutes)), str(int(2700 * a.minutes))], check=True, stdout=subprocess.DEVNULL)
-        games = [("old", build_ref(root, a.old, os.path.join(work, "old-tree"))), ("new", build(root))]
+        olds = ["old" if i == 0 else f"old{i + 1}" for i in range(len(a.old))]
+        games = [(name, build_ref(root, ref, os.path.join(work, name + "-tree"))) for name, ref in zip(olds, a.old)] + [("new", build(root))]
+        if len(a.displays) < len(games):
+            sys.exit(f"drift: needs {len(games)} displays")
         sides = [Side(name, game, display, work) for (name, game), display in zip(games, a.displays)]
         for s in sides:
             s.start()
@@ -83,14 +88,16 @@ def main():
         for s in sides:
             s.run(song, seconds)
         results = {s.name: s.result() for s in sides}
-        print(f"song: {a.minutes:g} minutes, hard, autoplay; old = {a.old}, new = this tree; both at once")
-        print(f"{'':28}{'old':>12}{'new':>12}{'new/old':>10}")
+        print(f"song: {a.minutes:g} minutes, hard, autoplay; " + ", ".join(f"{n} = {os.path.basename(r.rstrip('/'))}" for n, r in zip(olds, a.old))
+              + f", new = this tree; all at once; load average {os.getloadavg()[0]:.1f}")
+        print(f"{'':28}" + "".join(f"{n:>12}" for n in olds) + f"{'new':>12}" + "".join(f"{'new/' + n:>12}" for n in olds))
         for field in FIELDS:
-            o, n = results["old"][0].get(field), results["new"][0].get(field)
-            ratio = f"{n / o:.2f}" if isinstance(o, (int, float)) and isinstance(n, (int, float)) and o else ""
-            print(f"{field:28}{str(o):>12}{str(n):>12}{ratio:>10}")
-        print(f"{'server_underruns':28}{results['old'][1]:>12}{results['new'][1]:>12}")
-        for name in ("old", "new"):
+            vals = [results[n][0].get(field) for n in olds]
+            nv = results["new"][0].get(field)
+            ratios = [f"{nv / o:.2f}" if isinstance(o, (int, float)) and isinstance(nv, (int, float)) and o else "" for o in vals]
+            print(f"{field:28}" + "".join(f"{str(v):>12}" for v in vals) + f"{str(nv):>12}" + "".join(f"{r:>12}" for r in ratios))
+        print(f"{'server_underruns':28}" + "".join(f"{results[n][1]:>12}" for n in olds) + f"{results['new'][1]:>12}")
+        for name in olds + ["new"]:
             for line in results[name][2]:
                 print(f"{name}: {line}")
     finally:

@@ -292,7 +292,9 @@ def measure(game, env, notes, what, seconds, work, name, presses_wanted, song=Fa
     # A song's backing is turned down: only the player's notes are heard.
     with open(settings, "w") as f:
         json.dump({"opt.volume.music": 0, "opt.seen_howto": 1} if song else {}, f)
-    proc = subprocess.Popen([*game, *what, "--seconds", str(seconds), "--stats", "--settings", settings],
+    # The run's seconds count from its start, the notes from the song's: the window takes a few
+    # seconds to open and to start the music, so it is given room to take the last notes too.
+    proc = subprocess.Popen([*game, *what, "--seconds", str(seconds + WINDOW_ROOM), "--stats", "--settings", settings],
                             env=env, stdout=out, stderr=subprocess.DEVNULL, text=True)
     window = find_window(env, proc)
     subprocess.run(["xdotool", "windowfocus", "--sync", window], env=env, stderr=subprocess.DEVNULL)
@@ -352,7 +354,7 @@ def measure(game, env, notes, what, seconds, work, name, presses_wanted, song=Fa
                 d = sink_latency(env)
                 if d is not None:
                     device.append(d)
-    proc.wait(seconds + 30)
+    proc.wait(seconds + WINDOW_ROOM + 30)
     out.close()
     time.sleep(0.3)
     latencies = []
@@ -371,6 +373,13 @@ def measure(game, env, notes, what, seconds, work, name, presses_wanted, song=Fa
     reads, stamp_errors, waits = window_figures(out_path, every)
     return dict(lat=latencies, dropped=dropped, late=len(pressed), device=(statistics.median(device) / 1000 if device else None),
                 reads=reads, stamps=stamp_errors, waits=waits, presses=len(every))
+
+
+# Seconds the window's run goes on past the chart's: its start-up and the music's start.
+WINDOW_ROOM = 15
+
+# Says where each press without a stamp near it stands (--why-unstamped).
+LOG_UNSTAMPED = False
 
 
 def window_figures(out_path, presses):
@@ -409,6 +418,10 @@ def window_figures(out_path, presses):
         if j < len(stamps) and stamps[j] - t < 0.05:
             errors.append((stamps[j] - t) * 1000)
             j += 1
+        elif LOG_UNSTAMPED:
+            near = min(stamps, key=lambda x: abs(x - t), default=None)
+            log(f"  press at {t:.3f} has no stamp within 50 ms; the nearest is "
+                + (f"{(near - t) * 1000:+.1f} ms from it" if near is not None else "none") + f" ({len(stamps)} stamps in all)")
     return reads_per_s, errors, waits
 
 
@@ -469,7 +482,8 @@ def summary(values):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("--old", metavar="REF", help="also measure this git revision's build, for the ratios")
+    ap.add_argument("--old", metavar="REF", action="append", default=[],
+                    help="also measure this git revision's build (or a folder of sources), for the ratios; may be given twice")
     ap.add_argument("--game", metavar="CMD", help="the game to run, as one command line (default: build this tree)")
     ap.add_argument("--display", type=int, default=97, help="the Xvfb display number to use (default 97)")
     ap.add_argument("--scene", default="Level_3", help="the level to play (default Level_3: many notes with room around them)")
@@ -479,7 +493,10 @@ def main():
     ap.add_argument("--song", action="store_true", help="play a song of its own by key instead of a level")
     ap.add_argument("--load", type=int, default=0, help="busy processes to run beside the game (default none)")
     ap.add_argument("--no-install", action="store_true", help="say what is missing instead of installing it")
+    ap.add_argument("--why-unstamped", action="store_true", help="say where each press with no stamp near it stands")
     args = ap.parse_args()
+    global LOG_UNSTAMPED
+    LOG_UNSTAMPED = args.why_unstamped
     if args.song and args.seconds == 80:
         args.seconds = SONG_NOTES + 4
 
@@ -487,10 +504,11 @@ def main():
     repo = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
     work = tempfile.mkdtemp(prefix="lanebeat-latency-")
     builds = [("new", args.game.split() if args.game else build(repo))]
-    if args.old:
-        old_tree = os.path.join(work, "old")
+    for i, ref in enumerate(args.old):
+        name = "old" if i == 0 else f"old{i + 1}"
+        old_tree = os.path.join(work, name)
         os.makedirs(old_tree)
-        builds.append(("old", build_ref(repo, args.old, old_tree)))
+        builds.append((name, build_ref(repo, ref, old_tree)))
 
     services = Services(args.display, work)
     services.start()
@@ -517,6 +535,8 @@ def main():
         shutil.rmtree(work, ignore_errors=True)
 
     print(f"Load: {args.load} busy processes beside the game; the machine's load average {os.getloadavg()[0]:.1f}")
+    for i, ref in enumerate(args.old):
+        print(f"  {'old' if i == 0 else f'old{i + 1}'}: {os.path.basename(ref.rstrip('/'))}")
     print(f"Key to sound, late presses in {played_what} with {SILENT_BEFORE * 1000:.0f} ms of silence before them (ms): median, p90, p99, worst over n")
     for name, r in results.items():
         if r["lat"]:
@@ -524,9 +544,12 @@ def main():
             print(f"  {name}: {m:.1f}, {p:.1f}, {p99:.1f}, {x:.1f} over {len(r['lat'])} ({r['dropped']} of {r['late']} late presses dropped: sound before them)")
         else:
             print(f"  {name}: no press was heard ({r['dropped']} of {r['late']} late presses dropped: sound before them)")
-    if "old" in results and results["old"]["lat"] and results["new"]["lat"]:
-        (m1, p1, q1, x1), (m0, p0, q0, x0) = summary(results["new"]["lat"]), summary(results["old"]["lat"])
-        print(f"  new / old: median {m1 / m0:.2f}, p90 {p1 / p0:.2f}, p99 {q1 / q0:.2f}, worst {x1 / x0:.2f}")
+    olds = [k for k in results if k.startswith("old")]
+    for old in olds:
+        if not (results[old]["lat"] and results["new"]["lat"]):
+            continue
+        (m1, p1, q1, x1), (m0, p0, q0, x0) = summary(results["new"]["lat"]), summary(results[old]["lat"])
+        print(f"  new / {old}: median {m1 / m0:.2f}, p90 {p1 / p0:.2f}, p99 {q1 / q0:.2f}, worst {x1 / x0:.2f}")
     print("What the sound server holds of the game's stream (ms, median of five reads in play; part of the figures above)")
     for name, r in results.items():
         print(f"  {name}: " + (f"{r['device']:.1f}" if r["device"] is not None else "not reported"))
@@ -554,9 +577,9 @@ def main():
     print("Idle on the main menu (% of one core, median of runs): whole process, main thread; quit, Escape to exit (ms)")
     for name, r in results.items():
         print(f"  {name}: {statistics.median(r['cpu']):.0f}%, {statistics.median(r['main']):.0f}%; quit {statistics.median(r['quits']):.0f} ms (max {max(r['quits']):.0f})")
-    if "old" in results:
-        n, o = results["new"], results["old"]
-        print(f"  new / old: idle CPU {statistics.median(n['cpu']) / statistics.median(o['cpu']):.2f}, "
+    for old in olds:
+        n, o = results["new"], results[old]
+        print(f"  new / {old}: idle CPU {statistics.median(n['cpu']) / statistics.median(o['cpu']):.2f}, "
               f"quit {statistics.median(n['quits']) / statistics.median(o['quits']):.2f}")
 
 
