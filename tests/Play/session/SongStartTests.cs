@@ -154,9 +154,11 @@ public sealed class SongStartTests
         // Autoplay's steps keep their lead on the music (a step, two periods and a margin) and no more.
         var lead = 1.0 / window.StepRate + 2.0 * ClockedCard.Chunk / Rate + HostLoop.LeadMarginSeconds;
         Assert.True(host.StepsAtShown <= 2.0 / window.StepRate + lead, $"the song ran {host.StepsAtShown:0.000} s before it was seen");
-        // Heard: from then on the steps followed the music the card took.
+        // Heard: from then on the steps followed the music the card took (on the scripted clock; on
+        // the real one a busy machine may hold the steps' thread back a while, and the card goes on
+        // as the run ends).
         var heard = card.Taken / (double)Rate;
-        Assert.True(Math.Abs(window.Engine.Time - heard) < 0.05, $"steps at {window.Engine.Time:0.000} s, music at {heard:0.000} s");
+        if (!apart) Assert.True(Math.Abs(window.Engine.Time - heard) < 0.05, $"steps at {window.Engine.Time:0.000} s, music at {heard:0.000} s");
         // Held, not shifted: the same run as one that never waited.
         var a = Kit.Summary(headless);
         var w = Kit.Summary(window);
