@@ -105,7 +105,7 @@ public sealed class EditorListen
                 var messages = speed == 1 ? midi.Messages : midi.Messages.Select(m => m with { Seconds = m.Seconds / speed }).ToArray();
                 var arranged = new MidiBacking(messages, Array.Empty<int>(), SongStream.Synth(font, rate), rate, 0);
                 // Moved later against the notes, the music heard at the cursor is from that much before.
-                arranged.Seek(Math.Max(0, at - shift) / speed);
+                arranged.Seek(Math.Max(0, at - shift) / speed, sounding: true);
                 backing = arranged;
             }
             else if (song.Audio is { } audio && SongPreview.RecordingOf(target.Entry, audio) is { } path)

@@ -561,14 +561,31 @@ public sealed class MidiBacking : IBacking
     /// every message before the point but its notes is sent first, so the instruments, controllers
     /// and bends are as the song has them there. Before the first render.
     /// </summary>
-    public void Seek(double seconds)
+    /// <param name="sounding">
+    /// The notes still held at the point are struck there too (the drums' hits aside), so music
+    /// heard from inside a long note or chord sounds at once rather than after a silence until the
+    /// next note begins.
+    /// </param>
+    public void Seek(double seconds, bool sounding = false)
     {
+        // Held notes by channel and key, with their velocity.
+        var held = sounding ? new Dictionary<int, byte>() : null;
         while (next < messages.Length && messages[next].Seconds + lead < seconds)
         {
             ref readonly var m = ref messages[next++];
-            if (m.Command is 0x90 or 0x80) continue;
+            if (m.Command is 0x90 or 0x80)
+            {
+                if (held == null || (m.Channel & 15) == 9 || (m.Note >= 0 && m.Note < charted.Length && charted[m.Note] >= 0)) continue;
+                var key = (m.Channel & 15) << 7 | (m.Data1 & 127);
+                if (m.Command == 0x90 && m.Data2 > 0) held[key] = m.Data2;
+                else held.Remove(key);
+                continue;
+            }
             synth.Message(m.Channel, m.Command, m.Data1, m.Data2);
         }
+        if (held != null)
+            foreach (var (key, velocity) in held.OrderBy(h => h.Key))
+                synth.Message(key >> 7, 0x90, key & 127, velocity);
         frame = (long)Math.Round((seconds + lead) * rate);
     }
 

@@ -313,6 +313,47 @@ public sealed class ChartEditTests
     }
 
     [Fact]
+    public void Listening_from_inside_a_held_note_hears_it_at_once()
+    {
+        const int rate = 48000;
+        // 120 a minute: a note held from 0 to 3 s, and the next at 2.5 s.
+        using var dir = new TempDir();
+        var path = dir.Path("held.mid");
+        var events = new NAudio.Midi.MidiEventCollection(0, 480);
+        var track = events.AddTrack();
+        track.Note(0, 1, 60, 100, 2880);
+        track.Note(2400, 1, 67, 100, 240);
+        File.WriteAllBytes(path, events.Bytes());
+        var device = new RenderAudio(rate) { MusicVolume = 1f };
+        var engine = new Engine(new MemorySettings(), device);
+        GameScenes.Register(engine, edit: EditTarget.Open(SongFiles.Open(path, Difficulty.Normal), path, false, SongLevels.Page),
+            services: new GameServices { Fonts = new Sound.Synthesis.SoundFonts() });
+        engine.LoadScene(EditorScene.SceneName);
+        engine.Step(1f / 240);
+        var editor = engine.Scene!.Find(IKeyListener.ObjectName)!.Get<ChartEditor>()!;
+        editor.OnKey(GameKey.N);
+        for (var i = 0; i < 8; i++) editor.OnKey(GameKey.Up);
+        Assert.Equal(1.0, editor.Edit.Cursor, 6);
+
+        editor.OnKey(GameKey.Space);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            engine.Step(1f / 240);
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(device.Stream);
+        var stereo = new float[2 * rate];
+        device.Mix(stereo);
+        var late = new Sound.Mixing.TruePeakLimiter(rate).Delay;
+        double sum = 0;
+        for (var f = late + rate / 20; f < late + rate / 5; f++) sum += stereo[2 * f] * stereo[2 * f];
+        // Not a silence until the next note 1.5 s on: the held one goes on from the cursor.
+        Assert.True(Math.Sqrt(sum / (rate / 5 - rate / 20)) > 1e-3, "silence from inside a held note");
+        device.Silence();
+    }
+
+    [Fact]
     public void A_note_dragged_by_the_pointer_lands_on_the_step_and_lane_let_go_on_and_undoes_as_one()
     {
         var song = new SongLevel("Drag", "test", 5f, new[]
