@@ -58,7 +58,7 @@ public static class OptionTable
     /// <summary>The clips caught notes play, on top of the master volume.</summary>
     public static readonly OptionRow Clips = new("Clips", "opt.volume.clips", 100, 0, 100, 10, "Catch clips", OptionKind.Stepper, false, "%");
     /// <summary>A song's backing (its arrangement or its recording), on top of the master volume.</summary>
-    public static readonly OptionRow Music = new("Music", "opt.volume.music", 80, 0, 100, 10, "Song music", OptionKind.Stepper, false, "%");
+    public static readonly OptionRow Music = new("Music", "opt.volume.music", 100, 0, 100, 10, "Song music", OptionKind.Stepper, false, "%");
     /// <summary>
     /// What MIDI songs play through: 0 the first SoundFont found, n the n-th of them, -1 the
     /// game's own synthesis. The list is the player's soundfonts folder, then the system's.

@@ -24,13 +24,16 @@ public static class SongRender
     /// <summary>Plays the run headless, mixing each step's share of frames, and writes them as 16-bit stereo WAV. Wall seconds and frames.</summary>
     /// <param name="log">Where the game's log goes (what the run says of its sound among it).</param>
     /// <param name="ended">Shown the run once it has played (how it was judged).</param>
+    /// <param name="settings">The player's settings the run plays with (its volumes, even loudness); a fresh game's when null.</param>
     public static (double Seconds, long Frames) Render(RunOptions options, Stream wav, TextWriter errors, int sampleRate = DefaultRate, SoundFonts? fonts = null, TextWriter? log = null,
-        Action<Session>? ended = null)
+        Action<Session>? ended = null, ISettings? settings = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var device = new RenderAudio(sampleRate);
-        using var session = new Session(fonts != null ? options with { Fonts = fonts } : options, new MemorySettings(), log ?? TextWriter.Null, errors);
+        using var session = new Session(fonts != null ? options with { Fonts = fonts } : options, settings ?? new MemorySettings(), log ?? TextWriter.Null, errors);
         session.Engine.Audio = device;
+        // The volumes the window applies, from the settings the run plays with.
+        Volumes.Apply(device, Game.Options.GameOptions.Load(session.Engine.Settings));
         var steps = EndStep(session, options);
         var writer = new WavWriter(wav, sampleRate);
         var buffer = new float[4096];

@@ -118,26 +118,13 @@ internal sealed class RaylibHost : IHost, IDisposable
             fullscreen = o.Fullscreen;
         }
         meter.Visible = o.Meter;
-        SetVolumes(audio, o);
+        Audio.Volumes.Apply(audio, o);
         // A SoundFont chosen on the settings screen is read at once, off the game's thread, for the next song.
         if (main.Options.SoundFont == null) Sound.Synthesis.SoundFonts.Shared.Start(Sound.Synthesis.SoundFonts.Choose(null, o.SoundFontChoice, GameFolders.SoundFonts()), errors.WriteLine, now: false);
         keys = RaylibKeys.Table(KeyBindings.Load(store));
         mirroredKeys = null;
     }
 
-    /// <summary>Through the game's own mixer: it ramps to a new volume within a buffer, so no click.</summary>
-    internal static void SetVolumes(IAudioDevice device, GameOptions o)
-    {
-        device.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
-        device.ClipVolume = o.ClipVolume / (float)GameOptions.MaxVolume;
-        device.MusicVolume = o.MusicVolume / (float)GameOptions.MaxVolume;
-    }
-
-    internal static void SetVolumes(Mixer mixer, GameOptions o)
-    {
-        mixer.MasterVolume = o.MasterVolume / (float)GameOptions.MaxVolume;
-        mixer.ClipVolume = o.ClipVolume / (float)GameOptions.MaxVolume;
-    }
 
     /// <summary>F3 and F11 are kept like the switches on the settings screen.</summary>
     private void Flip(string key)

@@ -356,13 +356,13 @@ public sealed class VolumeTests
     [InlineData(0, 100, 0f)]
     public void Master_and_clip_volume_scale_what_a_clip_sounds_at(int master, int clips, float expected)
     {
-        var mixer = new Lanebeat.Audio.Mixer(48000, 1);
-        RaylibHost.SetVolumes(mixer, new GameOptions { MasterVolume = master, ClipVolume = clips });
-        mixer.Play(new AudioClip("dc", Enumerable.Repeat(0.5f, 4000).ToArray(), 48000), 1f);
+        var device = new Lanebeat.Audio.RenderAudio(48000);
+        Lanebeat.Audio.Volumes.Apply(device, new GameOptions { MasterVolume = master, ClipVolume = clips });
+        device.Play(new AudioClip("dc", Enumerable.Repeat(0.5f, 4000).ToArray(), 48000), 1f);
         var buffer = new float[1024];
-        mixer.Mix(buffer);
+        device.Mix(buffer);
         // The first buffer after a change may ramp; the next one sounds at the new level.
-        mixer.Mix(buffer);
+        device.Mix(buffer);
         Assert.All(buffer, s => Assert.Equal(expected, s, 4));
     }
 }

@@ -30,13 +30,32 @@ public sealed class RealFileLoudnessTests
         return (meter.Integrated, peak);
     }
 
-    private static (double Lufs, float Peak) Render(SongEntry entry, bool autoplay = true)
+    private static (double Lufs, float Peak) Render(SongEntry entry, bool autoplay = true, Platform.ISettings? settings = null)
     {
         var fonts = new SoundFonts();
         fonts.Start(null);
         var wav = new MemoryStream();
-        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, 48000, fonts);
+        SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = autoplay }, wav, TextWriter.Null, 48000, fonts, settings: settings);
         return Measure(wav.ToArray());
+    }
+
+    [Fact]
+    public void A_render_applies_the_volumes_the_window_does_and_a_fresh_game_plays_songs_at_the_target()
+    {
+        using var dir = new ScratchDir();
+        var path = Path.Combine(dir.Path, "song.mid");
+        File.WriteAllBytes(path, Song(0, 48, 90, 100));
+        var entry = SongFiles.Open(path, Difficulty.Normal);
+        var (fresh, _) = Render(entry);
+        Assert.InRange(fresh, LoudnessMeter.Target - 1, LoudnessMeter.Target + 1);
+        // The master at half: all of it 6 dB down, as in the window.
+        var master = new Platform.MemorySettings();
+        master.SetInt(Game.Options.OptionTable.Master.Key, 50);
+        Assert.InRange(fresh - Render(entry, settings: master).Lufs, 5.5, 6.5);
+        // The song's music at half: the backing (all there is with nobody pressing) 6 dB down; the player's part goes with the catch clips.
+        var music = new Platform.MemorySettings();
+        music.SetInt(Game.Options.OptionTable.Music.Key, 50);
+        Assert.InRange(Render(entry, autoplay: false).Lufs - Render(entry, autoplay: false, settings: music).Lufs, 5.5, 6.5);
     }
 
     /// <summary>A tune over chords for 24 bars: the tune's and the chords' programs, their velocity, and each channel's volume (CC7).</summary>
