@@ -326,7 +326,7 @@ public static class AudioDecoder
         VorbisReader reader;
         try
         {
-            reader = new VorbisReader(stream, closeOnDispose: !leaveOpen);
+            reader = new VorbisReader(stream, closeOnDispose: false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -336,11 +336,12 @@ public static class AudioDecoder
         {
             CheckShape(reader.Channels, reader.SampleRate, AudioFormat.OggVorbis);
             CheckLength(granule, reader.SampleRate);
-            return new OggStream(reader, granule);
+            return new OggStream(reader, granule, stream, start, leaveOpen);
         }
         catch
         {
             reader.Dispose();
+            if (!leaveOpen) stream.Dispose();
             throw;
         }
     }
@@ -402,24 +403,56 @@ public static class AudioDecoder
         }
     }
 
-    private sealed class OggStream(VorbisReader reader, long frames)
-        : AudioStream(reader.Channels, reader.SampleRate, frames, AudioFormat.OggVorbis)
+    private sealed class OggStream(VorbisReader first, long frames, Stream stream, long start, bool leaveOpen)
+        : AudioStream(first.Channels, first.SampleRate, frames, AudioFormat.OggVorbis)
     {
+        private VorbisReader reader = first;
         private bool ended;
 
         protected override int ReadCore(Span<float> buffer) => ended ? 0 : reader.ReadSamples(buffer);
+
+        /// <summary>Jumps to a frame this near the start go to the start and read on.</summary>
+        internal const int ReadOnSeconds = 10;
+        private float[]? skipped;
 
         protected override void SeekCore(long frame)
         {
             // Past the last sample there is nothing to decode (and the reader would refuse the place).
             ended = frame >= Frames;
-            // A reader that has read no page yet fails a jump to its very start (where it stands already).
-            if (!ended && !(frame == 0 && reader.SamplePosition == 0)) reader.SeekTo(frame);
+            if (ended) return;
+            if (frame >= (long)ReadOnSeconds * SampleRate)
+            {
+                reader.SeekTo(frame);
+                return;
+            }
+            // The reader's own jumps into the first page land half a short block (128 samples)
+            // early, to its start included, and one into the first 128 samples never returns;
+            // read on from a reader made afresh at the start, it is exact, and ten seconds of
+            // Vorbis decode take a few milliseconds.
+            if (reader.SamplePosition != 0)
+            {
+                reader.Dispose();
+                stream.Position = start;
+                reader = new VorbisReader(stream, closeOnDispose: false);
+            }
+            skipped ??= new float[4096 * Channels];
+            for (var left = frame * Channels; left > 0;)
+            {
+                var n = reader.ReadSamples(skipped.AsSpan(0, (int)Math.Min(skipped.Length, left)));
+                if (n <= 0)
+                {
+                    ended = true;
+                    break;
+                }
+                left -= n;
+            }
         }
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing) reader.Dispose();
+            if (!disposing) return;
+            reader.Dispose();
+            if (!leaveOpen) stream.Dispose();
         }
     }
 

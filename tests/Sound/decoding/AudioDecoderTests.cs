@@ -212,6 +212,34 @@ public class AudioSeekTests
         stream.Seek(stream.Frames);
         Assert.Equal(0, stream.Read(buffer));
     }
+
+    [Fact]
+    public async Task A_jump_into_an_Oggs_first_page_lands_on_its_sample_and_returns()
+    {
+        // The burst lies at 0.3 s, in the file's first page: each jump is read on past it and
+        // must match the whole file's decode sample for sample (a jump that lands 128 early shows
+        // as the burst 128 samples late); a jump into the first 128 samples must return at all.
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "burst.ogg"));
+        var whole = AudioDecoder.Decode(bytes);
+        using var stream = AudioDecoder.Open(new MemoryStream(bytes));
+        var c = stream.Channels;
+        var until = (int)(whole.Frames * 0.7);
+        foreach (var frame in new long[] { 1, 64, 128, 129, 1000, 3000, 12000, 0, 5 })
+        {
+            var buffer = new float[(until - frame) * c];
+            var read = Task.Run(() =>
+            {
+                stream.Seek(frame);
+                var got = 0;
+                for (int n; got < buffer.Length && (n = stream.Read(buffer.AsSpan(got))) > 0;) got += n;
+                return got;
+            });
+            // One that never returns fails here instead of holding the suite.
+            Assert.Equal(buffer.Length, await read.WaitAsync(TimeSpan.FromSeconds(20)));
+            for (var i = 0; i < buffer.Length; i++)
+                Assert.True(Math.Abs(whole.Samples[frame * c + i] - buffer[i]) <= 1e-5f, $"frame {frame}, sample {i}: {buffer[i]} vs {whole.Samples[frame * c + i]}");
+        }
+    }
 }
 
 /// <summary>
