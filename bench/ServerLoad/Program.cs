@@ -149,12 +149,16 @@ public static class Program
         var http = clients[0];
         var acknowledged = ids.Where(id => id != null).ToArray();
         var missing = 0;
+        // Waiting for review as the load ends: a short run kept at first ranks once the player's runs together show a person.
+        var held = 0;
         foreach (var id in acknowledged)
             using (var r = await http.GetAsync($"/api/runs/{id}"))
+            {
                 if (r.StatusCode != HttpStatusCode.OK) missing++;
+                else if ((await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("state").GetString() == "review") held++;
+            }
         var boards = await http.GetFromJsonAsync<JsonElement>("/api/boards?size=100");
         var onBoards = boards.GetProperty("items").EnumerateArray().Sum(b => b.GetProperty("runs").GetInt64()) - before;
-        var held = ids.Where((id, i) => id != null && statuses[i] == 202).Count();
 
         var done = latencies.Where((_, i) => ids[i] != null).OrderBy(x => x).ToArray();
         string P(double p) => done.Length == 0 ? "-" : done[Math.Clamp((int)Math.Ceiling(p / 100 * done.Length) - 1, 0, done.Length - 1)].ToString("0", CultureInfo.InvariantCulture);
