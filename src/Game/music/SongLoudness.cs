@@ -91,15 +91,22 @@ public static class SongLoudness
     /// <param name="chart">What the catches are made from (the chart, its sounds, where they fall), as a key to keep the trim by.</param>
     public static (float Recording, float Trim) Even(string path, string chart, Func<IReadOnlyList<Catch>> catches)
     {
-        var gain = Sound.Analysis.LoudnessMeter.GainFor(Of(path));
-        if (FileKey(path) is not { } file) return (gain, 1f);
-        var trim = (float)Kept("catches:" + file + ":" + chart, () => Trim(path, gain, catches));
+        if (FileKey(path) is not { } file) return (1f, 1f);
+        // Read once for both, when neither is known yet.
+        IReadOnlyList<double>? tenths = null;
+        var read = false;
+        IReadOnlyList<double>? Tenths()
+        {
+            if (!read) (tenths, read) = (TenthsOf(path), true);
+            return tenths;
+        }
+        var gain = Sound.Analysis.LoudnessMeter.GainFor(Kept(file, () => Tenths() is { } t ? Sound.Analysis.LoudnessMeter.Together(t, 1, Array.Empty<double>(), 0) : double.NaN));
+        var trim = (float)Kept("catches:" + file + ":" + chart, () => Trim(Tenths(), gain, catches));
         return (gain * trim, trim);
     }
 
-    private static double Trim(string path, float gain, Func<IReadOnlyList<Catch>> catches)
+    private static double Trim(IReadOnlyList<double>? alone, float gain, Func<IReadOnlyList<Catch>> catches)
     {
-        var alone = TenthsOf(path);
         if (alone == null) return 1;
         IReadOnlyList<double> caught;
         try
