@@ -104,6 +104,11 @@ public sealed class PracticeMenu : Behaviour
 
     /// <summary>The run's practice choices, where what is set here stays with the song.</summary>
     public PracticeChoices choices = null!;
+    /// <summary>
+    /// Each change starts the song again at once, the overlay closed: how practice changed under
+    /// the song rules before health, so a replay of those days plays as it was recorded.
+    /// </summary>
+    public bool restartsAtOnce;
     /// <summary>The practice the song plays as now.</summary>
     private Practice Running => admin.Practice?.Practice ?? Practice.None;
     private Practice? chosen;
@@ -185,7 +190,8 @@ public sealed class PracticeMenu : Behaviour
         // Kept for the run at once (a retry or the song's next start plays it too); Resume starts it.
         chosen = p;
         choices.Set(scene, p);
-        Show();
+        if (restartsAtOnce) Engine.LoadScene(scene);
+        else Show();
     }
 
     private void Say(string text)

@@ -532,7 +532,8 @@ public static class LevelScene
         }, new Vector2(440f, 76f), 14f);
         Widgets.Text(scene, "PauseHint", new Vector2(960f, 250f), "Esc or Enter: resume     R: retry", 28f, Layout.Ink.WithAlpha(170), paused);
         pause.panel = paused;
-        if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause, services.Practices);
+        if (admin is SongAdmin songAdmin) AddPracticeMenu(scene, songAdmin, level, paused, pause, services.Practices,
+            services.Choices.Rules < Rules.SongRules.HealthRules);
     }
 
     /// <summary>A song's clips go by its key, a practice run's by its practice too: its notes are its own.</summary>
@@ -540,7 +541,8 @@ public static class LevelScene
         (level.SongId ?? level.SceneName) + (song.Practice is { } p ? " " + p.Practice : "") + " song clips";
 
     /// <summary>The pause overlay's practice column: where the song stands, the rate, the section, the loop.</summary>
-    private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause, PracticeChoices practices)
+    /// <param name="restartsAtOnce">An old replay's: each change starts the song again at once, as it did when it was recorded.</param>
+    private static void AddPracticeMenu(Scene scene, SongAdmin admin, LevelInfo level, GameObject paused, PauseMenu pause, PracticeChoices practices, bool restartsAtOnce)
     {
         const float x = 1220f;
         // Named so the window hands it the practice keys while the overlay shows.
@@ -552,6 +554,7 @@ public static class LevelScene
             scene = level.SceneName,
             pause = pause,
             choices = practices,
+            restartsAtOnce = restartsAtOnce,
         });
         Widgets.Text(scene, "PracticeTitle", new Vector2(x, 735f), "Practice", 40f, new Rgba(170, 210, 255), paused);
         menu.where = Widgets.Text(scene, "PracticeWhere", new Vector2(x, 690f), "", 26f, Layout.Ink.WithAlpha(200), paused);

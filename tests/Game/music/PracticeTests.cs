@@ -258,6 +258,24 @@ public sealed class PracticeTests
         Assert.Equal(marks, Kit.Obj(again.Engine, "WinnerMods").Label!.Text);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_replay_from_before_health_restarts_on_a_practice_change_as_it_did_when_recorded(int rules, bool atOnce)
+    {
+        // Paused at 1 s and Slower on the overlay (in the pause's step: a pause steps nothing), then nothing until 3 s.
+        var header = Replay.HeaderLine(SongLevels.Scene, 240, 0, new Dictionary<string, int>(), song: Entry(), difficulty: Difficulty.Easy, rules: rules);
+        var text = string.Join("\n", header, Replay.ClickLine(240, "PauseButton"), Replay.ClickLine(240, "PracticeSlowerButton"), Replay.EndLine(720, null)) + "\n";
+        var replay = Replay.Parse(text, _ => false, Program.MinStepRate, Program.MaxStepRate);
+        var session = Kit.Run(new RunOptions { Replay = replay, Headless = true });
+        var run = Kit.Summary(session);
+        // Then: the song again at once at 0.95x, playing. Since: still paused, the change waiting for Resume.
+        Assert.Equal(!atOnce, run.GetProperty("paused").GetBoolean());
+        Assert.Equal(atOnce, run.TryGetProperty("practice", out var practice));
+        if (atOnce) Assert.Equal(0.95, practice.GetProperty("rate").GetDouble(), 3);
+        else Assert.EndsWith("(on Resume)", Kit.Obj(session.Engine, "PracticeWhat").Label!.Text);
+    }
+
     [Fact]
     public void Practice_changes_stay_on_the_overlay_and_Resume_starts_the_song_once_as_set()
     {
