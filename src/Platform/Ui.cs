@@ -106,6 +106,23 @@ public sealed class Label
     /// <summary>A text wider than <see cref="MaxWidth"/> is drawn smaller to fit whole, rather than cut (a line of figures).</summary>
     public bool Shrinks { get; set; }
 
+    /// <summary>
+    /// Shorter wordings of the text, longest first: where the text is wider than <see cref="MaxWidth"/>
+    /// at the size it is drawn (a small window draws text larger), the first that fits is drawn, and
+    /// the last is cut with "..." only if none does.
+    /// </summary>
+    public IReadOnlyList<string>? Shorter
+    {
+        get => shorter;
+        set
+        {
+            shorter = value;
+            Version++;
+        }
+    }
+
+    private IReadOnlyList<string>? shorter;
+
     /// <summary>The label is drawn no higher than this, while its object may go on rising.</summary>
     public float MaxY { get; set; } = float.PositiveInfinity;
 

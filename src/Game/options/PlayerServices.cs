@@ -90,15 +90,15 @@ public sealed class WatchThisRun : Behaviour
     public GameServices services = null!;
 
     // Offered alike in the window and headless, so a run reads the same in both; where nothing
-    // is kept (headless, a replay, a demo) the click finds no shelf and does nothing. Autoplay
-    // and a long song's parts are never kept: their Watch shows locked, by what the run is, not by the host.
+    // is kept (headless, a replay, a demo) the click finds no shelf and does nothing. Autoplay's
+    // runs are never kept: its Watch shows locked, by what the run is, not by the host.
     protected override void OnCreate() => Offer();
     protected override void OnStart() => Offer();
 
     private void Offer()
     {
         var admin = Object.Scene.FindAny(Level.Names.Admin)?.Get<LevelAdmin>();
-        var kept = admin != null && (admin.Mods & Rules.Mods.Autoplay) == 0 && !(admin is Play.SongAdmin && Music.SongShelf.IsPartScene(level));
+        var kept = admin != null && (admin.Mods & Rules.Mods.Autoplay) == 0;
         foreach (var b in buttons) b.Interactable = kept;
     }
 

@@ -195,6 +195,7 @@ public static class SongScenes
             keys.Align = TextAlign.Left;
             keys.Colour = Layout.Ink.WithAlpha(170);
             keys.MaxWidth = 1450f;
+            keys.Shorter = [string.Create(CultureInfo.InvariantCulture, $"{view.Count} songs   \u00b7   Wheel, Page Up/Down, Home, End   \u00b7   Shift+letter")];
         }
         var group = Ui(scene, SongsPage.GroupButton, new Vector2(1680f, 975f)).AddButton(260f, 56f, SongsPage.GroupCaption(shelf.Group));
         group.Colour = shelf.Group == SongGroup.None ? Layout.ButtonBlue : Layout.ButtonGreen;
@@ -317,6 +318,8 @@ public static class SongScenes
         var index = r.Index;
         var details = r.Part($"SongDetails_{index + 1}", 170f, -20f, row).AddLabel(
             SecondLine(card, source, settings, part), 22f);
+        // A small window draws the line larger than it has room for: the facts a player picks by.
+        details.Shorter = ShortLines(card, settings, part);
         details.Align = TextAlign.Left;
         details.MaxWidth = narrow ? 1250f : 1430f;
         details.Colour = card.Playable || card.Charting != null ? Layout.Ink.WithAlpha(190) : new Rgba(255, 150, 150);
@@ -424,6 +427,22 @@ public static class SongScenes
         var by = card is { Playable: true, Artist: { Length: > 0 } artist } ? artist + "  \u00b7  " : "";
         var folder = source.Group.Length > 0 ? source.Group + "  \u00b7  " : "";
         return by + folder + Details(card, source.Shipped, settings, part);
+    }
+
+    /// <summary>"2:53 · normal 5.5 · 4.0 a second · silent 12 s · Best 987654 S FC · Beethoven", then without the artist: the second line where it has little room.</summary>
+    public static string[] ShortLines(SongCard card, ISettings settings, int part = 0)
+    {
+        if (!card.Playable) return [Details(card, shipped: true, settings, part)];
+        var seconds = (int)Math.Ceiling(card.Seconds);
+        var difficulty = card.Difficulty is { } d ? LevelFile.DifficultyName(d) : "level";
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{seconds / 60}:{seconds % 60:00}  ·  {difficulty} {card.Number:0.0}  ·  {card.NotesPerSecond:0.0} a second");
+        if (card.Silence is var (_, length)) text += string.Create(CultureInfo.InvariantCulture, $"  ·  silent {(int)Math.Round(length)} s");
+        var best = BestOf(card, settings, part);
+        text += best.Any
+            ? string.Create(CultureInfo.InvariantCulture, $"  ·  Best {best.Score} {Rules.Grades.Letter(best.Grade)}{(best.FullCombo ? " FC" : "")}")
+            : "  ·  No best yet";
+        return card.Artist is { Length: > 0 } artist ? [text + "  ·  " + artist, text] : [text];
     }
 
     private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 3)].TrimEnd() + "...";

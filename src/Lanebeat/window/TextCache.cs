@@ -56,7 +56,19 @@ internal sealed unsafe class TextCache
             Fill(e, label.Chars);
             // A small window draws small text larger than its scale (to stay readable): the room is what is left at that size.
             var drawn = Scale > 0f ? Painter.Readable(label.Size * Scale) / Scale : label.Size;
-            if (fitted && !label.Shrinks && e.UnitWidth * drawn > label.MaxWidth) Fit(e, label.Chars, label.MaxWidth / drawn);
+            if (fitted && !label.Shrinks && e.UnitWidth * drawn > label.MaxWidth)
+            {
+                // The shorter wordings, if the label has them, before cutting.
+                var last = label.Chars;
+                if (label.Shorter is { } shorter)
+                    foreach (var wording in shorter)
+                    {
+                        Fill(e, wording);
+                        last = wording;
+                        if (e.UnitWidth * drawn <= label.MaxWidth) break;
+                    }
+                if (e.UnitWidth * drawn > label.MaxWidth) Fit(e, last, label.MaxWidth / drawn);
+            }
         }
         return e;
     }

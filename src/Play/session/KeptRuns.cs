@@ -29,26 +29,45 @@ public sealed partial class Session
         // A song's run carries its song whole, so it can go to a board and be watched again from
         // the library, under a name of the song's own (the shelf's scene names change with its files).
         Game.Music.SongEntry? song = null;
-        if (!IsCatalogueLevel(scene.Name) && (song = SongOf(scene.Name)) == null) return;
+        var part = 0;
+        if (!IsCatalogueLevel(scene.Name) && (song = SongOf(scene.Name, out part)) == null) return;
         var start = new SceneStart(Engine.Frames, Engine.TimeScale, Engine.Random.State, Engine.EffectsRandom.State);
         var settings = PlaySettings(Engine.Settings).ToList();
         // A song's run carries the song's own offset it was judged with.
         if (song != null && choices.SongOffsetOf(Engine.Settings, song.BestsId) is var ms && ms != 0)
             settings.Add(new(Game.Play.SongOffsets.Key(song.BestsId), ms));
-        levelRun.Start(scene.Name, admin, start, settings.ToArray(), song);
+        levelRun.Start(scene.Name, admin, start, settings.ToArray(), song, part);
         run = levelRun;
     }
 
-    /// <summary>The song a song scene was built from: the one played from a file, or the Songs page's.</summary>
-    private Game.Music.SongEntry? SongOf(string scene)
+    /// <summary>
+    /// The song a song scene was built from: the one played from a file, or the Songs page's; for
+    /// a part of a long song ("Song_3_2") the song with that part as its level, as it was played.
+    /// </summary>
+    private Game.Music.SongEntry? SongOf(string scene) => SongOf(scene, out _);
+
+    private Game.Music.SongEntry? SongOf(string scene, out int part)
     {
+        part = 0;
         if (scene == Game.Music.SongLevels.Scene) return Song?.Level != null ? Song : null;
         const string prefix = "Song_";
-        if (!scene.StartsWith(prefix, StringComparison.Ordinal)
-            || !int.TryParse(scene.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        if (!scene.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var rest = scene.AsSpan(prefix.Length);
+        if (rest.IndexOf('_') is var cut and > 0)
+        {
+            if (!int.TryParse(rest[(cut + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out part)
+                || part < 1 || part > Game.Music.SongSections.MostParts) return null;
+            rest = rest[..cut];
+        }
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             || n < 1 || n > Shelf.Count) return null;
         var entry = Shelf.Entry(n - 1);
-        return entry.Level != null ? entry : null;
+        if (entry.Level is not { } whole) return null;
+        if (part == 0) return entry;
+        // A part's run carries the part alone, so watching it plays what was played.
+        return part <= Game.Music.SongSections.Parts(whole) && Game.Music.SongSections.Of(whole, part) is { } section
+            ? entry with { Level = section }
+            : null;
     }
 
     /// <summary>
@@ -66,16 +85,17 @@ public sealed partial class Session
     public string? KeptName(string scene)
     {
         if (IsCatalogueLevel(scene)) return scene;
-        if (SongOf(scene) is not { } song) return null;
+        if (SongOf(scene, out var part) is not { } song) return null;
         var practice = Engine.Scene is { } now && now.Name == scene && now.FindAny(Game.Level.Names.Admin)?.Get<Game.Play.SongAdmin>() is { Practice: { } p }
             ? p.Practice
             : null;
-        return SongRunsName(song, practice);
+        return SongRunsName(song, practice, part);
     }
 
-    public static string SongRunsName(Game.Music.SongEntry song, Game.Music.Practice? practice)
+    /// <param name="part">A part of a long song (from 1), kept apart from the song whole; 0 for the whole.</param>
+    public static string SongRunsName(Game.Music.SongEntry song, Game.Music.Practice? practice, int part = 0)
     {
-        var key = song.BestsId + (practice is { Plain: false } p ? " " + p : "");
+        var key = song.BestsId + (part > 0 ? ".part" + part.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + (practice is { Plain: false } p ? " " + p : "");
         return "song_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..20];
     }
 
@@ -118,7 +138,7 @@ public sealed partial class Session
         var r = run;
         run = null;
         if (r == null || Library == null || IsReplay || Assisted || !r.Finished) return;
-        var name = r.Song is { } song ? SongRunsName(song, r.Practice) : r.Scene;
+        var name = r.Song is { } song ? SongRunsName(song, r.Practice, r.Part) : r.Scene;
         if (Library.Keep(name, RunLines(r, endFrame, kept: true)) is { } path) RunKept?.Invoke(path);
     }
 
@@ -131,14 +151,17 @@ public sealed partial class Session
         public List<ReplayClick> Clicks { get; } = new(256);
         public KeyValuePair<string, int>[] Settings { get; private set; } = Array.Empty<KeyValuePair<string, int>>();
         public Game.Music.SongEntry? Song { get; private set; }
+        /// <summary>The part of a long song played, 0 for the song whole.</summary>
+        public int Part { get; private set; }
         public bool Finished;
         /// <summary>Played as a practice run.</summary>
         public bool Practised => Admin is Game.Play.SongAdmin { Practice: not null };
         public Game.Music.Practice? Practice => (Admin as Game.Play.SongAdmin)?.Practice?.Practice;
 
-        public void Start(string scene, LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song)
+        public void Start(string scene, LevelAdmin admin, SceneStart start, KeyValuePair<string, int>[] settings, Game.Music.SongEntry? song, int part)
         {
             Song = song;
+            Part = part;
             // Room for every press and release of the level, so playing it never grows the list.
             Clicks.EnsureCapacity(admin.Level.TotalNotes * 2 + 64);
             Settings = settings;

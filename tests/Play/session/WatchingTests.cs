@@ -76,4 +76,29 @@ public sealed class WatchingTests : IDisposable
         Assert.Equal(watched.GetProperty("score").GetInt32(), fromRow.GetProperty("score").GetInt32());
         Assert.Equal("Songs", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("scene").GetString());
     }
+
+    [Fact]
+    public void A_long_songs_part_is_kept_as_a_run_of_its_own_and_watched_as_it_was_played()
+    {
+        var settings = Path.Combine(dir, "settings.json");
+        var songs = Directory.CreateDirectory(Path.Combine(dir, "songs")).FullName;
+        // Past a quarter of an hour: offered in parts of five minutes.
+        var notes = string.Join(",\n", Enumerable.Range(0, 2000).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{{\"onset\": {i * 0.5}, \"lane\": \"{(i % 3 == 0 ? "star" : i % 3 == 1 ? "sun" : "shuriken")}\", \"pitch\": {60 + i % 12}, \"length\": 0.25, \"loudness\": 0.8}}")));
+        File.WriteAllText(Path.Combine(songs, "long.json"),
+            "{\"format\": \"lanebeat-level\", \"version\": 1, \"title\": \"Long Set\", \"source\": \"us\", \"speed\": 5, \"notes\": [" + notes + "]}");
+        // The fifth row's part button twice (its second part), Play, no press: the misses end it early.
+        var (status, output, errors) = CommandLineTests.Run(settings, "--headless", "--scene", "Songs", "--songs", songs,
+            "--click", "SongPart_5@0.3", "--click", "SongPart_5@0.6", "--click", "PlaySong_5@1", "--click", "GameOverWatchButton@30", "--seconds", "31");
+        Assert.True(status == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var watched = JsonDocument.Parse(lines.Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal))["Replay over: ".Length..]).RootElement;
+        var run = JsonDocument.Parse(lines[^1]).RootElement;
+        Assert.Equal("Song_5_2", run.GetProperty("scene").GetString());
+        Assert.Equal("Long Set (5:00-10:00)", watched.GetProperty("title").GetString());
+        foreach (var figure in new[] { "score", "released", "caught", "missed" })
+            Assert.Equal(run.GetProperty(figure).GetInt32(), watched.GetProperty(figure).GetInt32());
+        Assert.True(watched.GetProperty("game_over").GetBoolean());
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, ReplayLibrary.FolderName), "song_*" + ReplayLibrary.Extension));
+    }
 }
