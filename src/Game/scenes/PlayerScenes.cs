@@ -210,8 +210,12 @@ public static class PlayerScenes
             if (row.Kind == OptionKind.Toggle) toggles[i] = Toggle(scene, page, row, rowY, pitch, menu.Flip);
             else values[i] = Stepper(scene, page, row, rowY, pitch, menu.Down, menu.Up);
             if (row.Hint == null) continue;
-            var hint = Label(scene, row.Name + "Hint", 1100f, rowY - pitch / 2f - 18f, row.Hint, 28f, page);
+            // No larger than the row's own name, and kept inside the page: a small window
+            // raises small text to its floor, which would push a long hint past the edge.
+            var hint = Label(scene, row.Name + "Hint", 1100f, rowY - pitch / 2f - 18f, row.Hint, MathF.Min(28f, RowText(pitch)), page);
             hint.Align = TextAlign.Left;
+            hint.MaxWidth = OptionsRight - 1100f;
+            hint.Shrinks = true;
             hint.Colour = Layout.Ink.WithAlpha(190);
             if (row == OptionTable.SoundFont) menu.soundFontHint = hint;
         }
@@ -247,6 +251,9 @@ public static class PlayerScenes
         menu.useButton = use;
     }
 
+    // Where the options column's text must end, short of the window's right edge.
+    private const float OptionsRight = 1900f;
+
     // A row's buttons shrink with the rows' pitch, so close rows never overlap.
     private static float RowHeight(float pitch) => MathF.Min(76f, pitch - 12f);
 
@@ -258,7 +265,10 @@ public static class PlayerScenes
         Label(scene, name + "Label", 1100f, y, row.Label, RowText(pitch), page).Align = TextAlign.Left;
         var minus = Ui(scene, name + "DownButton", new Vector2(1540f, y), parent: page).AddButton(90f, RowHeight(pitch), "-");
         minus.AddHandler(down, row.Key);
+        // Between the steppers: a long value ("Standard") shrinks rather than run under them.
         var value = Label(scene, name + "Value", 1670f, y, "", RowText(pitch), page);
+        value.MaxWidth = 1800f - 1540f - 90f - 30f;
+        value.Shrinks = true;
         var plus = Ui(scene, name + "UpButton", new Vector2(1800f, y), parent: page).AddButton(90f, RowHeight(pitch), "+");
         plus.AddHandler(up, row.Key);
         return value;
