@@ -37,6 +37,14 @@ public sealed class Button
     /// <summary>Rgba of the button face; the host draws it.</summary>
     public Rgba Colour { get; set; } = new(70, 90, 160);
 
+    /// <summary>
+    /// Buttons of one group (1 to <see cref="CaptionGroups"/>; 0, none) draw their captions at one
+    /// size, the largest at which every one of them fits: a grid of level names reads as one.
+    /// </summary>
+    public int CaptionGroup { get; set; }
+
+    public const int CaptionGroups = 8;
+
     public void AddHandler(Action handler) => handlers.Add(_ => handler());
     public void AddHandler(Action<string> handler, string argument) => handlers.Add(_ => handler(argument));
     /// <summary>A handler told the press itself.</summary>

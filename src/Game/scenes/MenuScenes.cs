@@ -42,8 +42,10 @@ public static class MenuScenes
             var level = catalogue[i];
             var cell = Widgets.GridCell(i, buttons.Length, 3, new Vector2(960f, 500f), new Vector2(440f, 330f));
             var at = cell + new Vector2(0f, 55f);
-            var b = Ui(scene, Names.LevelButtonPrefix + level.Number, at).AddButton(380f, 150f, Looks.Of(level.Number).Title is { } name ? $"{level.Number}  {name}" : level.Title);
+            var b = Ui(scene, Names.LevelButtonPrefix + level.Number, at).AddButton(410f, 150f, Looks.Of(level.Number).Title is { } name ? $"{level.Number}  {name}" : level.Title);
             b.Colour = Layout.ButtonBlue;
+            // All the names at one size, so a long one or a locked one isn't tiny beside the rest.
+            b.CaptionGroup = 1;
             b.AddHandler(levels.StartLevel, level.SceneName);
             buttons[i] = b;
             AddLevelInfo(scene, level.Number, level.SceneName, Play.LevelFacts.Of(level), settings, cell);

@@ -19,6 +19,7 @@ internal struct ItemCopy
     public Rgba ButtonColour;
     public bool Interactable;
     public TextEntry? Caption;
+    public int CaptionGroup;
 
     public bool HasSprite;
     public Shape Shape;
@@ -133,6 +134,7 @@ internal sealed class FrameCopy
             c.ButtonColour = b.Colour;
             c.Interactable = b.Interactable;
             c.Caption = texts.Of(b);
+            c.CaptionGroup = b.CaptionGroup is > 0 and <= Button.CaptionGroups ? b.CaptionGroup : 0;
         }
         if (o.Sprite is { } s)
         {

@@ -147,6 +147,7 @@ internal sealed unsafe class Painter : IDisposable
         for (var i = 0; i < world.Length; i++) PaintObject(world[i], box, state);
         PaintParticles(frame.WorldSparks, box);
         var ui = frame.Interface;
+        GroupCaptions(ui, box);
         ClipBand? clipped = null;
         for (var i = 0; i < ui.Length; i++)
         {
@@ -389,10 +390,35 @@ internal sealed unsafe class Painter : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, MathF.Max(1f, h * 0.025f), Fade(Lighten(face, 0.45f), 0.6f));
     }
 
+    // The size each caption group is drawn at this frame: the smallest its buttons fit.
+    private readonly float[] groupSizes = new float[Button.CaptionGroups + 1];
+
+    private void GroupCaptions(ReadOnlySpan<ItemCopy> ui, in Letterbox box)
+    {
+        Array.Fill(groupSizes, float.PositiveInfinity);
+        for (var i = 0; i < ui.Length; i++)
+        {
+            ref readonly var b = ref ui[i];
+            if (!b.HasButton || b.CaptionGroup == 0 || b.Caption is not { Empty: false }) continue;
+            // Fitted as if unlocked: a locked one's padlock may take a little more from it alone.
+            var size = FittedCaption(b, box.Scale(b.Space, b.Position), padlock: false);
+            if (size < groupSizes[b.CaptionGroup]) groupSizes[b.CaptionGroup] = size;
+        }
+    }
+
+    /// <summary>The size a button's caption fits its button at, beside its padlock if it is locked.</summary>
+    private static float FittedCaption(in ItemCopy b, float k, bool padlock = true)
+    {
+        var h = b.ButtonHeight * k;
+        var size = CaptionSize(h, b.ButtonHeight);
+        var room = b.ButtonWidth * k * 0.86f - (padlock && !b.Interactable ? h * 0.34f * 1.3f : 0f);
+        var text = b.Caption!;
+        return text.UnitWidth * size > room ? room / MathF.Max(text.UnitWidth, 0.001f) : size;
+    }
+
     private void PaintCaption(in ItemCopy b, Vector2 c, float k)
     {
         var text = b.Caption!;
-        var w = b.ButtonWidth * k;
         var h = b.ButtonHeight * k;
         var locked = !b.Interactable;
         var lockSize = locked ? h * 0.34f : 0f;
@@ -401,9 +427,7 @@ internal sealed unsafe class Painter : IDisposable
             if (locked) Padlock(c, lockSize);
             return;
         }
-        var size = CaptionSize(h, b.ButtonHeight);
-        var room = w * 0.86f - (locked ? lockSize * 1.3f : 0f);
-        if (text.UnitWidth * size > room) size = room / MathF.Max(text.UnitWidth, 0.001f);
+        var size = MathF.Min(FittedCaption(b, k), groupSizes[b.CaptionGroup]);
         var tw = text.UnitWidth * size;
         var x = c.X - tw * 0.5f;
         if (locked)
