@@ -85,6 +85,12 @@ public sealed class SongCards
         Interlocked.Increment(ref changed);
     }
 
+    /// <summary>Begins reading the kept cards on another thread, so the page seldom waits for them.</summary>
+    public void LoadSoon()
+    {
+        if (Path != null && !Volatile.Read(ref loaded)) Task.Run(Load);
+    }
+
     /// <summary>Reads the kept cards once; a missing, damaged or other build's file gives none.</summary>
     public void Load()
     {
@@ -97,21 +103,37 @@ public sealed class SongCards
         }
     }
 
+    // More cards than a full songs folder has at every difficulty, with and without drums.
+    private const long MostBytes = 32L << 20;
+
     private void ReadFile(string path)
     {
         try
         {
-            if (!File.Exists(path)) return;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Format
-                || !root.TryGetProperty("build", out var b) || b.GetString() != Build || !root.TryGetProperty("cards", out var list)
-                || list.ValueKind != JsonValueKind.Array) return;
-            foreach (var c in list.EnumerateArray())
-                if (Read(c) is var (key, card)) cards.TryAdd(key, card);
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MostBytes) return;
+            var reader = new Utf8JsonReader(File.ReadAllBytes(path));
+            Next(ref reader, JsonTokenType.StartObject);
+            string? format = null, build = null;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("format"u8)) format = Text(ref reader);
+                else if (reader.ValueTextEquals("build"u8)) build = Text(ref reader);
+                else if (reader.ValueTextEquals("cards"u8))
+                {
+                    // Written after what says whose they are: another build's are never read.
+                    if (format != Format || build != Build) return;
+                    Next(ref reader, JsonTokenType.StartArray);
+                    while (Next(ref reader) == JsonTokenType.StartObject)
+                    {
+                        var (key, card) = ReadCard(ref reader);
+                        cards.TryAdd(key, card);
+                    }
+                }
+                else reader.Skip();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException
-            or FormatException or KeyNotFoundException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             // A damaged file is as good as none: the songs are read again and it is written anew.
             cards.Clear();
@@ -119,16 +141,77 @@ public sealed class SongCards
         }
     }
 
-    private static (Key, SongCard)? Read(JsonElement c)
+    private static JsonTokenType Next(ref Utf8JsonReader reader, JsonTokenType? expected = null)
     {
-        var key = new Key(c.GetProperty("file").GetString()!, Enum.Parse<Difficulty>(c.GetProperty("at").GetString()!), c.GetProperty("drums").GetBoolean(),
-            c.GetProperty("length").GetInt64(), c.GetProperty("ticks").GetInt64());
-        string? Text(string name) => c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        double Number(string name) => c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
-        (double, double)? silence = c.TryGetProperty("silence_at", out var at) ? (at.GetDouble(), c.GetProperty("silence").GetDouble()) : null;
-        var card = new SongCard(Text("path") ?? throw new FormatException("a card names no file"), Text("id") ?? "", c.GetProperty("midi").GetBoolean(),
-            Text("title") ?? "", Text("artist"), Text("problem"), Number("seconds"),
-            Text("difficulty") is { } d ? Enum.Parse<Difficulty>(d) : null, Number("number"), (int)Number("notes"), silence, Text("remark"), Text("judge"), (int)Number("parts"));
+        if (!reader.Read()) throw new FormatException("the cards end short");
+        if (expected is { } want && reader.TokenType != want) throw new FormatException("the cards are not laid out as written");
+        return reader.TokenType;
+    }
+
+    private static string? Text(ref Utf8JsonReader reader) => Next(ref reader) == JsonTokenType.Null ? null : reader.GetString();
+
+    private static double Number(ref Utf8JsonReader reader)
+    {
+        Next(ref reader, JsonTokenType.Number);
+        return reader.GetDouble();
+    }
+
+    private static long Whole(ref Utf8JsonReader reader)
+    {
+        Next(ref reader, JsonTokenType.Number);
+        return reader.GetInt64();
+    }
+
+    private static bool Flag(ref Utf8JsonReader reader) => Next(ref reader) switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw new FormatException("a card's flag is not true or false"),
+    };
+
+    private static Difficulty DifficultyOf(string? name) => name switch
+    {
+        nameof(Music.Difficulty.Easy) => Music.Difficulty.Easy,
+        nameof(Music.Difficulty.Normal) => Music.Difficulty.Normal,
+        nameof(Music.Difficulty.Hard) => Music.Difficulty.Hard,
+        _ => throw new FormatException("a card names no difficulty the game has"),
+    };
+
+    private static (Key, SongCard) ReadCard(ref Utf8JsonReader reader)
+    {
+        string? file = null, at = null, cardPath = null, id = null, title = null, artist = null, problem = null, difficulty = null, remark = null, judge = null;
+        bool drums = false, midi = false;
+        long length = -1, ticks = 0;
+        double seconds = 0, number = 0, silenceAt = -1, silence = 0;
+        int notes = 0, parts = 0;
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("file"u8)) file = Text(ref reader);
+            else if (reader.ValueTextEquals("at"u8)) at = Text(ref reader);
+            else if (reader.ValueTextEquals("drums"u8)) drums = Flag(ref reader);
+            else if (reader.ValueTextEquals("length"u8)) length = Whole(ref reader);
+            else if (reader.ValueTextEquals("ticks"u8)) ticks = Whole(ref reader);
+            else if (reader.ValueTextEquals("path"u8)) cardPath = Text(ref reader);
+            else if (reader.ValueTextEquals("id"u8)) id = Text(ref reader);
+            else if (reader.ValueTextEquals("midi"u8)) midi = Flag(ref reader);
+            else if (reader.ValueTextEquals("title"u8)) title = Text(ref reader);
+            else if (reader.ValueTextEquals("artist"u8)) artist = Text(ref reader);
+            else if (reader.ValueTextEquals("problem"u8)) problem = Text(ref reader);
+            else if (reader.ValueTextEquals("seconds"u8)) seconds = Number(ref reader);
+            else if (reader.ValueTextEquals("difficulty"u8)) difficulty = Text(ref reader);
+            else if (reader.ValueTextEquals("number"u8)) number = Number(ref reader);
+            else if (reader.ValueTextEquals("notes"u8)) notes = (int)Whole(ref reader);
+            else if (reader.ValueTextEquals("silence_at"u8)) silenceAt = Number(ref reader);
+            else if (reader.ValueTextEquals("silence"u8)) silence = Number(ref reader);
+            else if (reader.ValueTextEquals("remark"u8)) remark = Text(ref reader);
+            else if (reader.ValueTextEquals("judge"u8)) judge = Text(ref reader);
+            else if (reader.ValueTextEquals("parts"u8)) parts = (int)Whole(ref reader);
+            else reader.Skip();
+        }
+        if (file == null || cardPath == null || id == null || title == null || length < 0) throw new FormatException("a card lacks what it stands for");
+        var key = new Key(file, DifficultyOf(at), drums, length, ticks);
+        var card = new SongCard(cardPath, id, midi, title, artist, problem, seconds, difficulty == null ? null : DifficultyOf(difficulty),
+            number, notes, silenceAt >= 0 ? (silenceAt, silence) : null, remark, judge, parts);
         return (key, card);
     }
 
@@ -137,6 +220,8 @@ public sealed class SongCards
     public bool Save()
     {
         if (Path is not { } path) return false;
+        // The kept ones too: a run that read a song or two must not write the rest away.
+        Load();
         lock (writing)
         {
             if (Interlocked.Exchange(ref changed, 0) == 0) return true;

@@ -324,7 +324,8 @@ public sealed class SongShelf
         var cards = Cards;
         var thread = new Thread(() =>
         {
-            cards.Load();
+            // The game's thread may wait for the kept cards: they are read at its priority, not this one's.
+            Task.Run(cards.Load).Wait();
             var made = 0;
             for (var index = 0; index < difficulties.Length; index++)
                 if (Sources[index] is { Recording: null } source && DiskKey(source, difficulties[index], Stamp(source)) is { } key && cards.Find(key) == null)

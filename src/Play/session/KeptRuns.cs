@@ -85,17 +85,36 @@ public sealed partial class Session
     public string? KeptName(string scene)
     {
         if (IsCatalogueLevel(scene)) return scene;
-        if (SongOf(scene, out var part) is not { } song) return null;
+        if (SongKeyOf(scene, out var part) is not { } key) return null;
         var practice = Engine.Scene is { } now && now.Name == scene && now.FindAny(Game.Level.Names.Admin)?.Get<Game.Play.SongAdmin>() is { Practice: { } p }
             ? p.Practice
             : null;
-        return SongRunsName(song, practice, part);
+        return SongRunsName(key, practice, part);
+    }
+
+    // The bests key of a song scene's song, from its card: the Songs page asks for every row in
+    // sight, and a row scrolled into sight must not wait on its file.
+    private string? SongKeyOf(string scene, out int part)
+    {
+        part = 0;
+        if (!scene.StartsWith("Song_", StringComparison.Ordinal)) return SongOf(scene)?.BestsId;
+        var rest = scene.AsSpan("Song_".Length);
+        if (rest.IndexOf('_') is var cut and > 0)
+        {
+            if (!int.TryParse(rest[(cut + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out part) || part < 1) return null;
+            rest = rest[..cut];
+        }
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1 || n > Shelf.Count) return null;
+        var card = Shelf.Card(n - 1);
+        return card.Playable && part >= 0 && part <= card.Parts ? card.BestsId : null;
     }
 
     /// <param name="part">A part of a long song (from 1), kept apart from the song whole; 0 for the whole.</param>
-    public static string SongRunsName(Game.Music.SongEntry song, Game.Music.Practice? practice, int part = 0)
+    public static string SongRunsName(Game.Music.SongEntry song, Game.Music.Practice? practice, int part = 0) => SongRunsName(song.BestsId, practice, part);
+
+    private static string SongRunsName(string bestsId, Game.Music.Practice? practice, int part)
     {
-        var key = song.BestsId + (part > 0 ? ".part" + part.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + (practice is { Plain: false } p ? " " + p : "");
+        var key = bestsId + (part > 0 ? ".part" + part.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + (practice is { Plain: false } p ? " " + p : "");
         return "song_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..20];
     }
 

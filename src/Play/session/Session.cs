@@ -69,7 +69,9 @@ public sealed partial class Session : IDisposable
         // In the window a recording is charted while its row shows how far it has got; a headless
         // run or a replay waits for the chart, so it never depends on how fast the machine is.
         Shelf.ChartInBackground = !options.Headless && options.Replay == null;
-        // The window reads the cards of songs new to it while the player is still on the way to the Songs page.
+        // The kept cards are read meanwhile; the window also reads those of songs new to it while
+        // the player is still on the way to the Songs page.
+        Shelf.Cards.LoadSoon();
         if (Shelf.ChartInBackground && options.SongCardsPath != null) Shelf.WarmCards();
         pending = options.Clicks.OrderBy(c => c.At).ToList();
         foreach (var c in pending) scriptPressesLanes |= IsLaneButton(c.Name);
