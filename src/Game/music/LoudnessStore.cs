@@ -34,10 +34,23 @@ public sealed class LoudnessStore
     }
 
     /// <summary>Which build's sound the values belong to: the game's and its sound's code, and the synthesiser's.</summary>
-    public static readonly string Build = string.Join('.',
-        typeof(LoudnessStore).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12],
-        typeof(Sound.Analysis.LoudnessMeter).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12],
-        typeof(MeltySynth.Synthesizer).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
+    public static readonly string Build = BuildOf();
+
+    private static string BuildOf()
+    {
+        try
+        {
+            return string.Join('.',
+                typeof(LoudnessStore).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12],
+                typeof(Sound.Analysis.LoudnessMeter).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12],
+                typeof(MeltySynth.Synthesizer).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or PlatformNotSupportedException)
+        {
+            // A build that cannot tell its code apart goes by the game's version.
+            return "version " + GameVersion.Text;
+        }
+    }
 
     public bool TryGet(string key, out double value)
     {
