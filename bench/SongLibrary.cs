@@ -132,6 +132,24 @@ public class SongsPageOpen
         return page.list.Target;
     }
 
+    private Engine fresh = null!;
+
+    [IterationSetup(Target = nameof(FirstScroll))]
+    public void OpenFresh() => fresh = Opened();
+
+    /// <summary>The first trip down a freshly opened page: forty notches of the wheel and their frames, each making the rows of songs not shown yet in the run.</summary>
+    [Benchmark, InvocationCount(1)]
+    public float FirstScroll()
+    {
+        var page = fresh.Scene!.Find(Game.Options.IKeyListener.ObjectName)!.Get<Game.Menus.SongsPage>()!;
+        for (var i = 0; i < 40; i++)
+        {
+            page.OnWheel(-1f);
+            fresh.Step(1f / 60f);
+        }
+        return page.list.Target;
+    }
+
     [Benchmark]
     public Scene OpenAgain()
     {
