@@ -50,18 +50,9 @@ public sealed partial class Session
     {
         part = 0;
         if (scene == Game.Music.SongLevels.Scene) return Song?.Level != null ? Song : null;
-        const string prefix = "Song_";
-        if (!scene.StartsWith(prefix, StringComparison.Ordinal)) return null;
-        var rest = scene.AsSpan(prefix.Length);
-        if (rest.IndexOf('_') is var cut and > 0)
-        {
-            if (!int.TryParse(rest[(cut + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out part)
-                || part < 1 || part > Game.Music.SongSections.MostParts) return null;
-            rest = rest[..cut];
-        }
-        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-            || n < 1 || n > Shelf.Count) return null;
-        var entry = Shelf.Entry(n - 1);
+        var index = ShelfIndexOf(scene, out part);
+        if (index < 0) return null;
+        var entry = Shelf.Entry(index);
         if (entry.Level is not { } whole) return null;
         if (part == 0) return entry;
         // A part's run carries the part alone, so watching it plays what was played.
@@ -92,20 +83,31 @@ public sealed partial class Session
         return SongRunsName(key, practice, part);
     }
 
+    // The shelf index of a song scene ("Song_3", or a long song's part "Song_3_2" with its part), or -1.
+    private int ShelfIndexOf(string scene, out int part)
+    {
+        part = 0;
+        const string prefix = "Song_";
+        if (!scene.StartsWith(prefix, StringComparison.Ordinal)) return -1;
+        var rest = scene.AsSpan(prefix.Length);
+        if (rest.IndexOf('_') is var cut and > 0)
+        {
+            if (!int.TryParse(rest[(cut + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out part)
+                || part < 1 || part > Game.Music.SongSections.MostParts) return -1;
+            rest = rest[..cut];
+        }
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= Shelf.Count ? n - 1 : -1;
+    }
+
     // The bests key of a song scene's song, from its card: the Songs page asks for every row in
     // sight, and a row scrolled into sight must not wait on its file.
     private string? SongKeyOf(string scene, out int part)
     {
         part = 0;
         if (!scene.StartsWith("Song_", StringComparison.Ordinal)) return SongOf(scene)?.BestsId;
-        var rest = scene.AsSpan("Song_".Length);
-        if (rest.IndexOf('_') is var cut and > 0)
-        {
-            if (!int.TryParse(rest[(cut + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out part) || part < 1) return null;
-            rest = rest[..cut];
-        }
-        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1 || n > Shelf.Count) return null;
-        var card = Shelf.Card(n - 1);
+        var index = ShelfIndexOf(scene, out part);
+        if (index < 0) return null;
+        var card = Shelf.Card(index);
         return card.Playable && part >= 0 && part <= card.Parts ? card.BestsId : null;
     }
 
