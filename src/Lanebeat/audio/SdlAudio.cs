@@ -100,7 +100,18 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
             Mixer = null;
             Device = null;
             errors.WriteLine(NoDevice);
+            return;
         }
+        RaiseThreads();
+    }
+
+    /// <summary>Whether the sound's threads run in the realtime class (<see cref="SoundPriority"/>).</summary>
+    public bool Realtime { get; private set; }
+
+    private void RaiseThreads()
+    {
+        Realtime = SoundPriority.Raise() > 0;
+        if (Realtime) Device += ", realtime";
     }
 
     /// <summary>False without a sound card: every play is then a no-op.</summary>
@@ -208,6 +219,8 @@ internal sealed unsafe class SdlAudio : IAudioDevice, IDisposable
         }
         PeriodFramesActual = granted;
         Device = Describe(format.freq, granted, asked);
+        // The reopened device has threads of its own.
+        RaiseThreads();
         var ms = (granted * 1000.0 / format.freq).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         if (grows)
         {
