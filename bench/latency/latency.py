@@ -399,6 +399,9 @@ def window_figures(out_path, presses):
     if not summary or "stats" not in summary or "window" not in summary["stats"]:
         return None, None, None
     stats, window = summary["stats"], summary["stats"]["window"]
+    if LOG_UNSTAMPED:
+        log("  the run: " + ", ".join(f"{k} {summary.get(k)}" for k in ("scene", "frames", "caught", "missed", "score", "won", "lost"))
+            + f", wall {stats.get('wall_seconds')} s")
     # A build with an input thread counts that thread's reads; an older one its loop's looks.
     reads = window.get("input_thread_reads", window.get("input_reads"))
     reads_per_s = reads / stats["wall_seconds"] if reads is not None and stats.get("wall_seconds") else None
