@@ -400,21 +400,29 @@ internal sealed unsafe class Painter : IDisposable
         {
             ref readonly var b = ref ui[i];
             if (!b.HasButton || b.CaptionGroup == 0 || b.Caption is not { Empty: false }) continue;
-            // Fitted as if unlocked: a locked one's padlock may take a little more from it alone.
-            var size = FittedCaption(b, box.Scale(b.Space, b.Position), padlock: false);
+            var size = FittedCaption(b, box.Scale(b.Space, b.Position));
             if (size < groupSizes[b.CaptionGroup]) groupSizes[b.CaptionGroup] = size;
         }
     }
 
     /// <summary>The size a button's caption fits its button at, beside its padlock if it is locked.</summary>
-    private static float FittedCaption(in ItemCopy b, float k, bool padlock = true)
+    private static float FittedCaption(in ItemCopy b, float k)
     {
         var h = b.ButtonHeight * k;
         var size = CaptionSize(h, b.ButtonHeight);
-        var room = b.ButtonWidth * k * 0.86f - (padlock && !b.Interactable ? h * 0.34f * 1.3f : 0f);
-        var text = b.Caption!;
-        return text.UnitWidth * size > room ? room / MathF.Max(text.UnitWidth, 0.001f) : size;
+        var room = b.ButtonWidth * k * 0.86f;
+        var width = b.Caption!.UnitWidth;
+        if (!b.Interactable)
+        {
+            // A group's padlock is as tall as its caption, so a locked name loses little to it.
+            if (b.CaptionGroup != 0) width += GroupPadlock * 1.3f;
+            else room -= h * 0.34f * 1.3f;
+        }
+        return width * size > room ? room / MathF.Max(width, 0.001f) : size;
     }
+
+    // A grouped caption's padlock, to the caption's size.
+    private const float GroupPadlock = 1.1f;
 
     private void PaintCaption(in ItemCopy b, Vector2 c, float k)
     {
@@ -428,6 +436,7 @@ internal sealed unsafe class Painter : IDisposable
             return;
         }
         var size = MathF.Min(FittedCaption(b, k), groupSizes[b.CaptionGroup]);
+        if (locked && b.CaptionGroup != 0) lockSize = MathF.Min(lockSize, size * GroupPadlock);
         var tw = text.UnitWidth * size;
         var x = c.X - tw * 0.5f;
         if (locked)
