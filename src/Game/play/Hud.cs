@@ -55,6 +55,9 @@ public sealed class Hud : Behaviour
     public GameObject? health;
     public float healthLeft;
     public float healthWidth;
+    /// <summary>The bar's caption: dark on the bright bar, light on the empty track once the bar is short.</summary>
+    public Label? healthLabel;
+    private static readonly Rgba OnBar = new(36, 30, 60);
     private int seenHealthBar = -1;
 
     /// <summary>Green when full, through yellow, to red near empty.</summary>
@@ -116,6 +119,8 @@ public sealed class Hud : Behaviour
             sprite.Width = w;
             sprite.Colour = HealthColour(seenHealthBar);
             health.Position = new System.Numerics.Vector2(healthLeft + w / 2f, health.Position.Y);
+            // The caption's letters take about the first 150 px, a small window's larger text included.
+            if (healthLabel != null) healthLabel.Colour = w >= 160f ? OnBar : Layout.Ink;
         }
 
         var width = MathF.Round(progressWidth * Progress(admin));

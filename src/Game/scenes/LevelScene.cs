@@ -377,10 +377,8 @@ public static class LevelScene
             hud.health = health;
             hud.healthLeft = healthLeft;
             hud.healthWidth = healthWidth;
-            // Under the bar it would be hidden by it; as the bar's child it is drawn over it, with
-            // a shade under the letters so they read on the bright bar and on the dark track alike.
-            Widgets.Text(scene, "HealthShade", new Vector2(healthLeft + 12f, healthY - 2f), "HEALTH", 22f, new Rgba(0, 0, 0, 150), parent: health, align: TextAlign.Left);
-            Widgets.Text(scene, "HealthLabel", new Vector2(healthLeft + 10f, healthY), "HEALTH", 22f, Layout.Ink, parent: health, align: TextAlign.Left);
+            // Under the bar it would be hidden by it; as the bar's child it is drawn over it.
+            hud.healthLabel = Widgets.Text(scene, "HealthLabel", new Vector2(healthLeft + 10f, healthY), "HEALTH", 22f, Layout.Ink, parent: health, align: TextAlign.Left);
         }
         admin.health_1 = hearts[0];
         admin.health_2 = hearts[1];
