@@ -164,7 +164,7 @@ public sealed partial class Session : IDisposable
     /// Paused time is not play. A run paused with no scripted click left to resume it is over
     /// too: at once headless, and in the window once its seconds have passed on the clock.
     /// </summary>
-    public bool Finished => ReplayBroken || (!HoldsAtEnd && (Options.Replay is { } r
+    public bool Finished => ReplayBroken || (LeftAtEnd && AtEnd) || (!HoldsAtEnd && (Options.Replay is { } r
         ? ReplayDone(r) || (Engine.Paused && nextReplayClick >= r.Clicks.Count)
         : Options.Seconds is { } s && (Engine.Time >= s - 1e-9
             || (Engine.Paused && nextClick >= pending.Count && (Options.Headless || Clock >= s - 1e-9)))));
@@ -174,6 +174,15 @@ public sealed partial class Session : IDisposable
     /// picture stays until the player leaves it. A demo ends with its level.
     /// </summary>
     public bool HoldsAtEnd { get; init; }
+
+    /// <summary>
+    /// A watch the script asked for has nobody to leave it (a script has no Esc): held at its end,
+    /// it finishes there, and the player's run goes on as it would headless.
+    /// </summary>
+    public bool LeftAtEnd { get; init; }
+
+    /// <summary>True while a click of the script is being pressed, so what it asks for knows nobody is at the keys.</summary>
+    internal bool ScriptClicking { get; private set; }
 
     /// <summary>The run has played all it was asked to (a demo held at its end: its level is over).</summary>
     public bool AtEnd => ReplayBroken || (Options.Replay is { } r
@@ -292,7 +301,17 @@ public sealed partial class Session : IDisposable
         while (nextClick < pending.Count && pending[nextClick].At <= now + 1e-9)
         {
             var c = pending[nextClick++];
-            if (!Press(c.Name, 0))
+            ScriptClicking = true;
+            bool pressed;
+            try
+            {
+                pressed = Press(c.Name, 0);
+            }
+            finally
+            {
+                ScriptClicking = false;
+            }
+            if (!pressed)
                 errors.WriteLine(LogText.Escape($"click {c.Name}@{c.At:0.###}: no active, interactable button named \"{c.Name}\" in scene \"{Engine.Scene?.Name}\""));
         }
         var held = countIn.Holds(Engine);

@@ -56,22 +56,29 @@ internal sealed class Watching : IReplayShelf
 
     public bool CanWatch(string levelScene) => KeepsRuns && main.KeptName(levelScene) is { } name && main.Library!.Best(name) != null;
 
-    public void WatchBest(string levelScene) => pending = () => main.KeptName(levelScene) is { } name ? Watch(main.Library?.Best(name)) : null;
+    public void WatchBest(string levelScene) => Ask(scripted => main.KeptName(levelScene) is { } name ? Watch(main.Library?.Best(name), scripted) : null);
 
-    public void WatchLast(string levelScene) => pending = () =>
+    public void WatchLast(string levelScene) => Ask(scripted =>
     {
         // The run on screen is kept the moment it is watched.
         main.KeepRunNow();
         var kept = main.KeptName(levelScene) is { } name ? main.Library?.List(name) : null;
-        return Watch(kept is { Count: > 0 } ? kept[0] : null);
-    };
+        return Watch(kept is { Count: > 0 } ? kept[0] : null, scripted);
+    });
 
-    public void Demo(string levelScene) => pending = () =>
+    public void Demo(string levelScene) => Ask(scripted =>
     {
         Announce?.Invoke("Demo: autoplay plays this level     Esc: leave");
         return new Session(new RunOptions { Scene = levelScene, Autoplay = true, StepRate = main.StepRate, Seed = main.Seed },
-            new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
-    };
+            new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true, LeftAtEnd = scripted };
+    });
+
+    /// <summary>A watch asked for, played at the host's next look; one the script asked for is left at its end by itself.</summary>
+    private void Ask(Func<bool, Session?> make)
+    {
+        var scripted = main.ScriptClicking;
+        pending = () => make(scripted);
+    }
 
     private static MemorySettings ReplayStore(Replay replay)
     {
@@ -83,7 +90,7 @@ internal sealed class Watching : IReplayShelf
     /// <summary>A watch asked for could not be played (its replay is damaged): the banner says why until the host takes this.</summary>
     public bool Refused { get; set; }
 
-    private Session? Watch(KeptReplay? kept)
+    private Session? Watch(KeptReplay? kept, bool scripted)
     {
         string? problem = null;
         var replay = kept == null ? null : main.Library!.Load(kept, out problem);
@@ -101,7 +108,7 @@ internal sealed class Watching : IReplayShelf
         var title = level != null ? "level " + level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : replay.Song?.Level?.Title ?? replay.Scene;
         Announce?.Invoke($"Replay of {title}{Marks(replay)}, kept {kept!.Kept.ToLocalTime():d MMM HH:mm}     Esc: leave");
-        return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true };
+        return new Session(new RunOptions { Replay = replay }, new MemorySettings(), TextWriter.Null, errors, main.Levels) { HoldsAtEnd = true, LeftAtEnd = scripted };
     }
 
     /// <summary>
@@ -121,7 +128,12 @@ internal sealed class Watching : IReplayShelf
         try
         {
             var loop = new HostLoop(watched, host, stats);
-            if (host.Paced) loop.Run();
+            if (host.Paced)
+            {
+                loop.Run();
+                // A watch left at its end stops before the host looks at it again: it is over all the same.
+                SeeIfOver();
+            }
             else
             {
                 // Nobody leaves a headless watch: it ends with its run.

@@ -89,16 +89,22 @@ public sealed class WindowPlayerTests : IDisposable
         Assert.Equal(["StarButton", "ShurikenButton"], replay.Clicks.Select(c => c.Button));
     }
 
-    [WindowFact]
-    public void A_kept_replay_watched_from_the_level_select_ends_as_its_run_did_and_writes_nothing()
+    /// <summary>A six-second run of level 1 with a few presses that loses its lives, kept as its best; its summary.</summary>
+    private JsonObject KeepALostRun()
     {
-        // A run with a few presses that loses its lives: kept as level 1's best.
         var output = new StringWriter();
         var status = Program.Run(["--headless", "--scene", "Level_1", "--seconds", "6", "--settings", SettingsFile, "--seed", "3",
             "--click", "StarButton@1", "--click", "SunButton@1.4", "--click", "ShurikenButton@2.2"], output, new StringWriter());
         Assert.Equal(0, status);
         var played = GameProcess.LastJson(output.ToString());
         Assert.True(played["game_over"]!.GetValue<bool>());
+        return played;
+    }
+
+    [WindowFact]
+    public void A_kept_replay_watched_from_the_level_select_ends_as_its_run_did_and_writes_nothing()
+    {
+        var played = KeepALostRun();
         var before = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
         var folder = Path.Combine(dir, ReplayLibrary.FolderName);
         var kept = Directory.GetFiles(folder);
@@ -124,6 +130,25 @@ public sealed class WindowPlayerTests : IDisposable
         Assert.Equal("Levels", run.Summary["scene"]!.GetValue<string>());
         Assert.Equal(kept, Directory.GetFiles(folder));
         Assert.Equal(before, File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "");
+    }
+
+    [WindowFact]
+    public void A_watch_the_script_asks_for_comes_back_to_the_level_select_at_its_end_and_the_run_ends_on_time()
+    {
+        var played = KeepALostRun();
+        // Nobody at the keys to press Esc: the six-second replay is left at its end by itself, and
+        // the level select plays out the rest of its three seconds (held for ever before).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var game = GameProcess.Start(null, "--scene", "Levels", "--seconds", "3", "--settings", SettingsFile, "--click", "WatchButton_1@0.5");
+        var run = game.Finish();
+        Assert.True(run.Status == 0, run.ToString());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the run took {clock.Elapsed.TotalSeconds:0.0} s");
+        var over = run.Output.Split('\n').Single(l => l.StartsWith("Replay over: ", StringComparison.Ordinal));
+        var watched = JsonNode.Parse(over["Replay over: ".Length..])!.AsObject();
+        foreach (var field in new[] { "scene", "game_time", "score", "game_over", "missed" })
+            Assert.Equal(played[field]!.ToJsonString(), watched[field]!.ToJsonString());
+        Assert.Equal("Levels", run.Summary["scene"]!.GetValue<string>());
+        Assert.Equal(3, run.Summary["time"]!.GetValue<double>(), 3);
     }
 
     [WindowFact]
