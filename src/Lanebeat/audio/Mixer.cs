@@ -237,16 +237,7 @@ public sealed class Mixer
     /// </summary>
     public double StreamFrameAt(double outputFrame)
     {
-        long at, frames, seq;
-        IAudioStream? read;
-        do
-        {
-            seq = Volatile.Read(ref streamSequence);
-            read = Volatile.Read(ref streamRead);
-            at = Volatile.Read(ref streamAt);
-            frames = Volatile.Read(ref streamFrames);
-        } while ((seq & 1) != 0 || seq != Volatile.Read(ref streamSequence));
-        if (seq == 0 || !ReferenceEquals(read, Stream)) return double.NaN;
+        if (!StreamPlace(out var at, out var frames)) return double.NaN;
         return frames + (outputFrame - at);
     }
 
@@ -257,7 +248,15 @@ public sealed class Mixer
     /// </summary>
     public long OutputFrameOf(double streamFrame)
     {
-        long at, frames, seq;
+        if (!StreamPlace(out var at, out var frames) || !double.IsFinite(streamFrame)) return -1;
+        return Math.Max(0, (long)Math.Round(streamFrame - frames + at));
+    }
+
+    // Where the last piece of the stream playing now was mixed: its output frame and its own
+    // frame, read whole against the device thread's writes; false before that stream was read.
+    private bool StreamPlace(out long at, out long frames)
+    {
+        long seq;
         IAudioStream? read;
         do
         {
@@ -266,8 +265,7 @@ public sealed class Mixer
             at = Volatile.Read(ref streamAt);
             frames = Volatile.Read(ref streamFrames);
         } while ((seq & 1) != 0 || seq != Volatile.Read(ref streamSequence));
-        if (seq == 0 || !ReferenceEquals(read, Stream) || !double.IsFinite(streamFrame)) return -1;
-        return Math.Max(0, (long)Math.Round(streamFrame - frames + at));
+        return seq != 0 && ReferenceEquals(read, Stream);
     }
 
     /// <summary>Queues a clip to start at a moment (timestamp seconds) by the mixer's clock; see <see cref="FrameAt"/>.</summary>
