@@ -37,23 +37,12 @@ public class LoudnessTests
     {
         var wav = new MemoryStream();
         SongRender.Render(new RunOptions { Song = entry, Headless = true, Autoplay = true }, wav, TextWriter.Null, 48000, fonts);
-        var bytes = wav.ToArray();
-        var frames = (bytes.Length - 44) / 4;
-        var left = new float[frames];
-        var right = new float[frames];
-        var peak = 0f;
-        for (var f = 0; f < frames; f++)
-        {
-            left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
-            right[f] = BitConverter.ToInt16(bytes, 46 + f * 4) / 32768f;
-            peak = Math.Max(peak, Math.Max(Math.Abs(left[f]), Math.Abs(right[f])));
-        }
+        var (left, right) = RenderedWav.Stereo(wav.ToArray());
         var meter = new LoudnessMeter(48000);
         meter.Add(left, right);
         // The loudest of the last tenth of a second: a render runs on until the song no longer sounds.
-        var end = 0f;
-        for (var f = Math.Max(0, frames - 4800); f < frames; f++) end = Math.Max(end, Math.Max(Math.Abs(left[f]), Math.Abs(right[f])));
-        return (meter.Integrated, peak, end);
+        var end = RenderedWav.Peak(left, right, left.Length - 4800);
+        return (meter.Integrated, RenderedWav.Peak(left, right), end);
     }
 
     [Fact]
@@ -86,15 +75,7 @@ public class LoudnessTests
         fonts.Start(null);
         var wav = new MemoryStream();
         SongRender.Render(new RunOptions { Replay = replay, Headless = true }, wav, TextWriter.Null, 48000, fonts);
-        var bytes = wav.ToArray();
-        var frames = (bytes.Length - 44) / 4;
-        var left = new float[frames];
-        var right = new float[frames];
-        for (var f = 0; f < frames; f++)
-        {
-            left[f] = BitConverter.ToInt16(bytes, 44 + f * 4) / 32768f;
-            right[f] = BitConverter.ToInt16(bytes, 46 + f * 4) / 32768f;
-        }
+        var (left, right) = RenderedWav.Stereo(wav.ToArray());
         var meter = new LoudnessMeter(48000);
         meter.Add(left, right);
         Assert.InRange(meter.Integrated, LoudnessMeter.Target - 1, LoudnessMeter.Target + 1);

@@ -15,19 +15,10 @@ public sealed class RealFileLoudnessTests
 {
     private static (double Lufs, float Peak) Measure(byte[] wav)
     {
-        var frames = (wav.Length - 44) / 4;
-        var left = new float[frames];
-        var right = new float[frames];
-        var peak = 0f;
-        for (var f = 0; f < frames; f++)
-        {
-            left[f] = BitConverter.ToInt16(wav, 44 + f * 4) / 32768f;
-            right[f] = BitConverter.ToInt16(wav, 46 + f * 4) / 32768f;
-            peak = Math.Max(peak, Math.Max(Math.Abs(left[f]), Math.Abs(right[f])));
-        }
+        var (left, right) = RenderedWav.Stereo(wav);
         var meter = new LoudnessMeter(48000);
         meter.Add(left, right);
-        return (meter.Integrated, peak);
+        return (meter.Integrated, RenderedWav.Peak(left, right));
     }
 
     private static (double Lufs, float Peak) Render(SongEntry entry, bool autoplay = true, Platform.ISettings? settings = null)
