@@ -266,13 +266,7 @@ public sealed class ChartEditTests
         Assert.Equal(1.0, editor.Edit.Cursor, 6);
 
         editor.OnKey(GameKey.Space);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            engine.Step(1f / 240);
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(device.Stream);
+        ListeningStarts(engine, device);
         var stereo = new float[2 * 2 * rate];
         device.Mix(stereo);
         var late = new Sound.Mixing.TruePeakLimiter(rate).Delay;
@@ -296,13 +290,7 @@ public sealed class ChartEditTests
         device.Silence();
         for (var i = 0; i < 10; i++) editor.OnKey(GameKey.Down, shift: true);
         editor.OnKey(GameKey.Space);
-        waited.Restart();
-        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            engine.Step(1f / 240);
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(device.Stream);
+        ListeningStarts(engine, device);
         device.Mix(stereo);
         quiet = Loudness(0.1, 0.2);
         foreach (var beat in new[] { 0.0, 1.0 }) Assert.True(Loudness(beat, beat + 0.02) > 10 * quiet + 1e-4, $"no tick at {beat} s at half speed");
@@ -336,13 +324,7 @@ public sealed class ChartEditTests
         Assert.Equal(1.0, editor.Edit.Cursor, 6);
 
         editor.OnKey(GameKey.Space);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            engine.Step(1f / 240);
-            Thread.Sleep(5);
-        }
-        Assert.NotNull(device.Stream);
+        ListeningStarts(engine, device);
         var stereo = new float[2 * rate];
         device.Mix(stereo);
         var late = new Sound.Mixing.TruePeakLimiter(rate).Delay;
@@ -412,5 +394,17 @@ public sealed class ChartEditTests
         editor.OnPointer(X(Lane.Shuriken), Y(0.5), false);
         editor.OnPointerUp(X(Lane.Shuriken), Y(0.5));
         Assert.Equal(new[] { (0.5, Lane.Shuriken, 0.0), (3.0, Lane.Sun, 0.0) }, Shape(editor.Edit));
+    }
+
+    // Listening's stream is made off the step: steps until the device has it.
+    private static void ListeningStarts(Engine engine, RenderAudio device)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (device.Stream == null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            engine.Step(1f / 240);
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(device.Stream);
     }
 }
